@@ -1,0 +1,355 @@
+using System.Numerics;
+using System.Reflection;
+using Quillomar.Engine.Timing;
+
+namespace Quillomar.Engine.Core;
+
+/// <summary>
+/// The running world: objects, components, the frame loop, scenes, clocks, physics, input and audio.
+/// One world is current at a time (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
+///
+/// Frame order: starts of new components; physics steps at 50 Hz (each: per-step calls, the
+/// simulation, then trigger and contact events); per-frame calls; sequence resumptions; after-frame
+/// calls; scene-load progress; drawing (by the host); end-of-frame resumptions; delayed removals.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<(GameObject go, float at)> _delayedDestroy = new();
+    private readonly List<Component> _deferredWake = new();
+    private int _batchDepth;
+    private float _physicsAccumulator;
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    public World(IWallClock? wallClock = null)
+    {
+        WallClock = wallClock ?? new SystemWallClock();
+        Clock = new FrameClock();
+        Coroutines = new CoroutineRunner(this);
+        Scenes = new SceneManager(this);
+        Input = new Input.InputState();
+        _current = this;
+        Physics = new Physics.PhysicsWorld(this);
+        Audio = new Audio.AudioSystem(this);
+        GameRandom.InitState(0);
+    }
+
+    /// <summary>The world that game code talks to.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => _current != null;
+
+    public FrameClock Clock { get; }
+    public IWallClock WallClock { get; set; }
+    public CoroutineRunner Coroutines { get; }
+    public SceneManager Scenes { get; }
+    public Input.InputState Input { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Audio.AudioSystem Audio { get; }
+
+    /// <summary>Window (or virtual screen) size in pixels; the host keeps it current.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+    public bool QuitRequested { get; private set; }
+    public int FrameCount => Clock.FrameCount;
+    public int ErrorCount { get; private set; }
+    public Exception? LastError { get; private set; }
+    /// <summary>When set, an exception in a component is rethrown instead of logged (tests use it).</summary>
+    public bool ThrowOnError { get; set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public void MakeCurrent() => _current = this;
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- object registry -------------------------------------------------------------
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void Unregister(GameObject go) => _objects.Remove(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        var t = c.GetType();
+        if (Overrides(t, nameof(Component.Update))) _updaters.Add(c);
+        if (Overrides(t, nameof(Component.FixedUpdate))) _fixedUpdaters.Add(c);
+        if (Overrides(t, nameof(Component.LateUpdate))) _lateUpdaters.Add(c);
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        _updaters.Remove(c);
+        _fixedUpdaters.Remove(c);
+        _lateUpdaters.Remove(c);
+        _pendingStart.Remove(c);
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            v = m != null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
+            OverrideCache[(t, method)] = v;
+            return v;
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    /// <summary>
+    /// Defers waking (awake and enable) of components created inside, until the outermost batch
+    /// ends. Scene assembly and template instantiation run in a batch, so that every field and
+    /// reference is set before any component wakes.
+    /// </summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch");
+        if (--_batchDepth > 0) return;
+        while (_deferredWake.Count > 0)
+        {
+            var list = _deferredWake.ToArray();
+            _deferredWake.Clear();
+            foreach (var c in list) c.RefreshEnabledState();
+        }
+    }
+
+    internal bool Batching => _batchDepth > 0;
+
+    internal void DeferWake(Component c) => _deferredWake.Add(c);
+
+    internal void Invoke(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
+    internal void ReportError(Component c, Exception e)
+    {
+        ErrorCount++;
+        LastError = e;
+        Log.Error($"{c.GetType().Name} on '{c.GameObject?.Name}': {e}");
+        if (ThrowOnError) throw new ComponentException(c, e);
+    }
+
+    // ---- creation and removal --------------------------------------------------------
+
+    public GameObject CreateObject(string name, Vector3 position = default, GameObject? parent = null)
+    {
+        var go = new GameObject(name, this);
+        if (parent != null) go.Transform.SetParent(parent.Transform);
+        go.Transform.LocalPosition = position;
+        return go;
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginBatch();
+        try
+        {
+            var go = new GameObject(template.Name, this) { Tag = template.Tag };
+            if (parent != null) go.Transform.SetParent(parent);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            template.Build(go);
+            return go;
+        }
+        finally { EndBatch(); }
+    }
+
+    public GameObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Removes the object at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(GameObject go, float delay = 0f)
+    {
+        if (go.IsDestroyed) return;
+        if (delay <= 0f) go.PendingDestroy = true;
+        _delayedDestroy.Add((go, Clock.Time + Math.Max(0f, delay)));
+    }
+
+    /// <summary>Removes the object at once.</summary>
+    public void DestroyImmediate(GameObject go) => go.DestroyNow();
+
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform;
+        while (root.Parent != null) root = root.Parent;
+        foreach (var o in root.GameObject.EnumerateSelfAndDescendants()) o.Survives = true;
+    }
+
+    // ---- finding ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Finds an active object by name, or by a path from a root object ("LevelEngine/Start").
+    /// </summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var go in _objects)
+                if (go.Name == nameOrPath && go.ActiveInHierarchy && !go.IsDestroyed) return go;
+            return null;
+        }
+        var first = nameOrPath[..slash];
+        var rest = nameOrPath[(slash + 1)..];
+        foreach (var go in _objects)
+        {
+            if (go.Name != first || go.Transform.Parent != null || !go.ActiveInHierarchy) continue;
+            var t = go.Transform.Find(rest);
+            if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in _objects)
+            if (go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects)
+            if (go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    /// <summary>Every live component of a type, on active objects unless asked otherwise, in creation order.</summary>
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in _objects)
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    // ---- the frame -------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.</summary>
+    public void RunFrame(float dt, Action? draw = null)
+    {
+        MakeCurrent();
+        dt = Math.Clamp(dt, 0f, 0.25f);
+        Clock.FrameCount++;
+        Clock.UnscaledDeltaTime = dt;
+        Clock.DeltaTime = dt * Clock.TimeScale;
+        Clock.UnscaledTime += dt;
+        Clock.Time += Clock.DeltaTime;
+
+        RunStarts();
+
+        _physicsAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= FrameClock.FixedStep - 1e-6f && steps < 8)
+        {
+            _physicsAccumulator -= FrameClock.FixedStep;
+            steps++;
+            Clock.InFixedStep = true;
+            try
+            {
+                foreach (var c in _fixedUpdaters.ToArray())
+                    if (c.EffectivelyEnabled && c.Started) Invoke(c, c.FixedUpdate);
+                Physics.Step(FrameClock.FixedStep);
+            }
+            finally { Clock.InFixedStep = false; }
+        }
+        if (steps == 8) _physicsAccumulator = 0f;
+
+        foreach (var c in _updaters.ToArray())
+            if (c.EffectivelyEnabled && c.Started) Invoke(c, c.Update);
+
+        Coroutines.ResumeFrame();
+
+        foreach (var c in _lateUpdaters.ToArray())
+            if (c.EffectivelyEnabled && c.Started) Invoke(c, c.LateUpdate);
+
+        Scenes.FrameStep();
+        Audio.Update();
+
+        draw?.Invoke();
+
+        Coroutines.ResumeEndOfFrame();
+        ProcessDestroys();
+        Scenes.ActivatePending();
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var list = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in list)
+        {
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.EffectivelyEnabled) { continue; } // started when next enabled
+            c.Started = true;
+            Invoke(c, c.Start);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+        {
+            var (go, at) = _delayedDestroy[i];
+            if (go.IsDestroyed) { _delayedDestroy.RemoveAt(i--); continue; }
+            if (Clock.Time + 1e-6f >= at || go.PendingDestroy)
+            {
+                _delayedDestroy.RemoveAt(i--);
+                go.DestroyNow();
+            }
+        }
+    }
+
+    /// <summary>Tears down every object that does not survive loads (used on scene switches).</summary>
+    internal void ClearSceneObjects()
+    {
+        foreach (var go in _objects.ToArray())
+            if (!go.Survives && !go.IsDestroyed && go.Transform.Parent == null) go.DestroyNow();
+        _delayedDestroy.RemoveAll(d => d.go.IsDestroyed);
+    }
+
+    /// <summary>Tears everything down; the world is unusable afterwards.</summary>
+    public void Shutdown()
+    {
+        foreach (var go in _objects.ToArray())
+            if (!go.IsDestroyed && go.Transform.Parent == null) go.DestroyNow();
+        Audio.Shutdown();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>An exception thrown by a component, rethrown when the world runs with <see cref="World.ThrowOnError"/>.</summary>
+public sealed class ComponentException(Component component, Exception inner)
+    : Exception($"{component.GetType().Name} on '{component.GameObject?.Name}' failed: {inner.Message}", inner);

@@ -1,0 +1,13 @@
+using Quillomar.Engine.Core;
+
+namespace Quillomar.Engine.Physics;
+
+/// <summary>A solid contact, as seen from one of the two objects.</summary>
+public sealed class Collision
+{
+    public Collision(Collider other) { collider = other; }
+    public Collider collider { get; }
+    public GameObject gameObject => collider.GameObject;
+    public string tag => collider.GameObject.Tag;
+    public string name => collider.GameObject.Name;
+}
