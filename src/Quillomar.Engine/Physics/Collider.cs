@@ -24,7 +24,8 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool Dirty;                   // waits for its fixtures to be (re)built
     internal Rigidbody? Attached;
-    internal Body? OwnBody;                // the static body of a collider without a rigidbody
+    internal Body? OwnBody;                // the static body of a collider without a rigidbody (maybe shared)
+    internal bool Moves;                   // a static collider that game code has moved: it gets a body of its own
     internal readonly List<Fixture> Fixtures = new(1);
     internal int ListIndex = -1;           // slot in the static or the attached list
     internal bool InStaticList;
@@ -65,6 +66,8 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(in Frame2D frame, List<Shape> shapes)
     {
+        Footprint.CheckFinite(this, size, nameof(size));
+        Footprint.CheckFinite(this, center, nameof(center));
         var t = Transform;
         Footprint.AddBox(t.TransformPoint(center), t.Rotation, t.LossyScale * size, frame, shapes);
     }
@@ -87,6 +90,8 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(in Frame2D frame, List<Shape> shapes)
     {
+        Footprint.CheckFinite(this, new Vector3(radius), nameof(radius));
+        Footprint.CheckFinite(this, center, nameof(center));
         var t = Transform;
         var s = t.LossyScale;
         float r = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
@@ -119,6 +124,8 @@ public sealed class CapsuleCollider : Collider
     {
         if (direction is < 0 or > 2)
             throw new InvalidOperationException($"capsule on '{Name}': direction must be 0, 1 or 2, not {direction}");
+        Footprint.CheckFinite(this, new Vector3(radius, height, 0f), "radius and height");
+        Footprint.CheckFinite(this, center, nameof(center));
         var t = Transform;
         var s = t.LossyScale;
         float axisScale, radiusScale;

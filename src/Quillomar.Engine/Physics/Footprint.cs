@@ -38,6 +38,12 @@ internal static class Footprint
     private const float MinArea = 1e-6f;
     internal const float Density = 1f;
 
+    public static void CheckFinite(Collider c, Vector3 v, string what)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new InvalidOperationException($"{c.GetType().Name} on '{c.Name}': {what} must be finite, got {v}");
+    }
+
     /// <summary>The floor angle of a world rotation: how far its local +x turns away from world +x, in the floor's own sense.</summary>
     public static float Angle(Quaternion rotation)
     {
@@ -64,6 +70,8 @@ internal static class Footprint
 
     public static void AddCircle(Vector3 center, float radius, in Frame2D frame, List<Shape> shapes)
     {
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Z) || !float.IsFinite(radius))
+            throw new InvalidOperationException("the collider's placement is not finite (a transform holds NaN or infinity)");
         if (!(radius >= MinExtent)) return;
         shapes.Add(new CircleShape(radius, Density) { Position = frame.ToLocal(center) });
     }
@@ -71,6 +79,8 @@ internal static class Footprint
     /// <summary>A capsule between two world points; its floor outline is a circle or a rounded strip.</summary>
     public static void AddCapsule(Vector3 a, Vector3 b, float radius, in Frame2D frame, List<Shape> shapes)
     {
+        if (!float.IsFinite(a.X) || !float.IsFinite(a.Z) || !float.IsFinite(b.X) || !float.IsFinite(b.Z) || !float.IsFinite(radius))
+            throw new InvalidOperationException("the collider's placement is not finite (a transform holds NaN or infinity)");
         if (!(radius >= MinExtent)) return;
         var pa = frame.ToLocal(a);
         var pb = frame.ToLocal(b);
@@ -92,6 +102,9 @@ internal static class Footprint
     /// <summary>Adds the convex hull of <paramref name="pts"/> as one polygon, unless it has no area.</summary>
     private static void AddHull(Span<AVec> pts, List<Shape> shapes)
     {
+        foreach (var p in pts)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                throw new InvalidOperationException("the collider's placement is not finite (a transform holds NaN or infinity)");
         // Monotone chain: sort by x then y, build the lower and upper chains counter-clockwise.
         for (int i = 1; i < pts.Length; i++)
         {

@@ -33,6 +33,9 @@ public sealed class PhysicsWorld
 
     private readonly World _world;
     private readonly AetherWorld _sim = new(AVec.Zero);
+    // Static colliders that never moved share this one body: the simulation walks every body each
+    // step, and a maze has thousands of pieces. A collider that moves gets a body of its own.
+    private readonly Body _ground;
 
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _attached = new();
@@ -65,6 +68,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld(World world)
     {
         _world = world;
+        _ground = _sim.CreateBody(AVec.Zero, 0f, BodyType.Static);
         _overlapCallback = OnOverlapCandidate;
         _rayCallback = OnRayHit;
     }
@@ -89,11 +93,7 @@ public sealed class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         DetachFixtures(c);
-        if (c.OwnBody != null)
-        {
-            _sim.Remove(c.OwnBody);
-            c.OwnBody = null;
-        }
+        ReleaseOwnBody(c);
         Unlist(c);
         c.Attached = null;
         DropPairsOf(c);
@@ -218,7 +218,7 @@ public sealed class PhysicsWorld
         Body body;
         if (rb != null)
         {
-            if (c.OwnBody != null) { _sim.Remove(c.OwnBody); c.OwnBody = null; }
+            ReleaseOwnBody(c);
             SyncBodyFromTransform(rb);
             body = rb.Body!;
             var bp = body.Position;
@@ -228,16 +228,25 @@ public sealed class PhysicsWorld
         else
         {
             c.Attached = null;
-            var center = t.TransformPoint(c.LocalCenter);
-            var origin = new AVec(center.X, center.Z);
-            if (c.OwnBody == null)
+            if (!c.Moves)
             {
-                c.OwnBody = _sim.CreateBody(origin, 0f, BodyType.Static);
-                c.OwnBody.Tag = c;
+                ReleaseOwnBody(c);
+                c.OwnBody = body = _ground;
+                c.BuildShapes(new Frame2D(0f, 0f, 0f), _shapeBuffer);
             }
-            else c.OwnBody.SetTransform(origin, 0f);
-            body = c.OwnBody;
-            c.BuildShapes(new Frame2D(origin.X, origin.Y, 0f), _shapeBuffer);
+            else
+            {
+                var center = t.TransformPoint(c.LocalCenter);
+                var origin = new AVec(center.X, center.Z);
+                if (c.OwnBody == null || c.OwnBody == _ground)
+                {
+                    c.OwnBody = _sim.CreateBody(origin, 0f, BodyType.Static);
+                    c.OwnBody.Tag = c;
+                }
+                else c.OwnBody.SetTransform(origin, 0f);
+                body = c.OwnBody;
+                c.BuildShapes(new Frame2D(origin.X, origin.Y, 0f), _shapeBuffer);
+            }
         }
         foreach (var shape in _shapeBuffer)
         {
@@ -256,6 +265,13 @@ public sealed class PhysicsWorld
         c.BuiltScale = t.LossyScale;
         c.RememberShapeFields();
         TakeChain(c, rb?.Transform);
+    }
+
+    private void ReleaseOwnBody(Collider c)
+    {
+        if (c.OwnBody == null) return;
+        if (c.OwnBody != _ground) _sim.Remove(c.OwnBody);
+        c.OwnBody = null;
     }
 
     private static Rigidbody? FindRigidbody(Collider c)
@@ -334,21 +350,21 @@ public sealed class PhysicsWorld
             var c = _statics[i];
             if (c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged() && !ChainChanged(c, null)) continue;
             var t = c.Transform;
-            if (c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged() && t.Rotation == c.BuiltRotation && t.LossyScale == c.BuiltScale
-                && c.Fixtures.Count > 0)
+            if (c.Moves && c.Fixtures.Count > 0 && c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged()
+                && t.Rotation == c.BuiltRotation && t.LossyScale == c.BuiltScale)
             {
-                // Moved only: shift the body (bullets fly like this every frame).
+                // Moved only: shift its body (bullets fly like this every frame).
                 var center = t.TransformPoint(c.LocalCenter);
                 c.OwnBody!.SetTransform(new AVec(center.X, center.Z), 0f);
                 TakeChain(c, null);
+                continue;
             }
-            else
-            {
-                TryBuild(c);
-                // Build re-listed the collider at the end of the list; the one now at i is unseen.
-                i--;
-                if (i + 1 < _statics.Count && _statics[i + 1] == c) i++;
-            }
+            // Leaves the shared body on its first change, so that further moves are cheap.
+            c.Moves = true;
+            TryBuild(c);
+            // Building re-listed the collider at the end; the one now at i has not been looked at.
+            i--;
+            if (i + 1 < _statics.Count && _statics[i + 1] == c) i++;
         }
     }
 

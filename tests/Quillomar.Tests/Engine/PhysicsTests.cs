@@ -501,6 +501,81 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "TE Artefact/Coin", "TX Artefact/Coin", "CE Artefact/Coin" }, log.Log);
     }
 
+    [Theory]
+    [InlineData("capsule", 0f, 4.5f, true)]
+    [InlineData("capsule", 1f, 4.5f, false)]
+    [InlineData("capsule", 0f, 6.4f, true)]
+    [InlineData("capsule", 0f, 6.6f, false)]
+    [InlineData("capsule", 0f, -0.6f, false)]
+    [InlineData("box", 0f, 4.5f, true)]
+    [InlineData("box", 0.6f, 2f, false)]
+    [InlineData("box", 0f, 6.4f, true)]
+    [InlineData("box", 0f, 6.6f, false)]
+    public void LaidDownBeamCoversTheFloorAlongItsLength(string kind, float ballX, float ballZ, bool touches)
+    {
+        // A beam as the lasers make it: a child turned 90° about x, its local y scaled to the length (6 units along +z).
+        var emitter = _world.CreateObject("Emitter", new Vector3(0f, 0.5f, 0f));
+        var beam = emitter.CreateChild("Beam", new Vector3(0f, 0f, 3f));
+        beam.Tag = "Laser";
+        beam.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        beam.Transform.LocalScale = new Vector3(0.1f, kind == "capsule" ? 3f : 6f, 0.1f);
+        Collider collider = kind == "capsule" ? beam.AddComponent<CapsuleCollider>() : beam.AddComponent<BoxCollider>();
+        collider.isTrigger = true;
+        // A ray that counts triggers meets the beam where it starts.
+        Assert.True(_world.Physics.Raycast(new Vector3(0f, 0.5f, -2f), Vector3.UnitZ, 20f, out var hit, hitTriggers: true));
+        Assert.Same(beam, hit.gameObject);
+        Assert.Equal(2f, hit.distance, 2);
+
+        var ball = Ball(new Vector3(ballX, 0.5f, ballZ));
+        var log = ball.AddComponent<Recorder>();
+        Run(1);
+
+        Assert.Equal(touches, log.Log.Contains("TE Laser/Beam"));
+    }
+
+    [Fact]
+    public void BadColliderSettingsAreReportedAndTheColliderStaysOut()
+    {
+        _world.ThrowOnError = false;
+        var capsule = _world.CreateObject("Odd").AddComponent<CapsuleCollider>();
+        capsule.direction = 3;
+        var box = _world.CreateObject("Nan", new Vector3(0f, 0f, 2f)).AddComponent<BoxCollider>();
+        box.size = new Vector3(float.NaN, 1f, 1f);
+        var good = Box("Wall", new Vector3(0f, 0f, 5f), Vector3.One);
+
+        Run(2);
+
+        Assert.Equal(2, _world.ErrorCount);
+        Assert.True(_world.Physics.Raycast(new Vector3(0f, 0f, -3f), Vector3.UnitZ, 50f, out var hit));
+        Assert.Same(good, hit.gameObject);
+    }
+
+    [Fact]
+    public void SceneSwitchDropsTheOldSceneQuietly()
+    {
+        _world.Scenes.Register(0, "first", w =>
+        {
+            Box("Coin", Vector3.Zero, Vector3.One, tag: "Artefact", trigger: true);
+            for (int i = 0; i < 20; i++) Box("Old" + i, new Vector3(i, 0f, 5f), Vector3.One);
+        });
+        _world.Scenes.Register(1, "second", w => Box("New", new Vector3(0f, 0f, 3f), Vector3.One));
+        _world.Scenes.LoadScene(0);
+        var ball = Ball(Vector3.Zero);
+        _world.DontDestroyOnLoad(ball);
+        var log = ball.AddComponent<Recorder>();
+        Run(2);
+        Assert.Equal("TE Artefact/Coin", log.Log[0]);
+
+        _world.Scenes.LoadScene(1);
+        log.Log.Clear();
+        Run(2);
+
+        Assert.Empty(log.Log);
+        Assert.Equal(2, _world.Physics.ColliderCount);
+        Assert.True(_world.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out var hit));
+        Assert.Equal("New", hit.gameObject.Name);
+    }
+
     // ---- ray casts --------------------------------------------------------------------------------
 
     public static TheoryData<Vector3, Vector3> RayDirections => new()
