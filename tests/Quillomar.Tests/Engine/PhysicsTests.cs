@@ -194,6 +194,47 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(ball.Transform.Position.X <= blockX - 1f + 0.02f, $"ball at {ball.Transform.Position.X} overlaps the block at {blockX}");
     }
 
+    [Fact]
+    public void TurnsOfAFreeBodyAndOfItsTransformAgree()
+    {
+        // A free box struck off its centre spins; its transform must turn the same way as the simulated body.
+        var box = Box("Crate", new Vector3(0f, 0f, 3f), Vector3.One);
+        box.AddComponent<Rigidbody>();
+        var ball = Ball(new Vector3(0.35f, 0f, 0f), radius: 0.3f);
+        var driver = ball.AddComponent<Driver>();
+        driver.Velocity = new Vector3(0f, 0f, 6f);
+        RunSeconds(0.7f);
+        driver.Enabled = false;
+        ball.Transform.Position = new Vector3(50f, 0f, 50f);
+        _world.Physics.Step(0.02f);
+
+        float yaw = box.Transform.EulerAngles.Y;
+        Assert.True(MathF.Abs(MathF.Sin(yaw * 2f * MathF.PI / 180f)) > 0.05f, $"the crate did not turn (yaw {yaw})");
+        AssertFootprintMatchesTransform(box);
+
+        // And the other way: turning the transform turns the body.
+        box.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        box.Transform.Rotation = MathX.FromEuler(0f, 30f, 0f);
+        _world.Physics.Step(0.02f);
+        AssertFootprintMatchesTransform(box);
+    }
+
+    private void AssertFootprintMatchesTransform(GameObject box)
+    {
+        var c = box.Transform.Position;
+        float yaw = box.Transform.EulerAngles.Y * MathF.PI / 180f;
+        for (int k = 0; k < 8; k++)
+        {
+            float beta = k * MathF.PI / 4f + 0.1f;
+            var toBox = new Vector3(MathF.Sin(beta), 0f, MathF.Cos(beta)); // yaw-style direction
+            var origin = c - toBox * 3f;
+            Assert.True(_world.Physics.Raycast(origin, toBox, 10f, out var hit));
+            float rel = beta - yaw;
+            float toEdge = 0.5f / MathF.Max(MathF.Abs(MathF.Cos(rel)), MathF.Abs(MathF.Sin(rel)));
+            Assert.Equal(3f - toEdge, hit.distance, 2);
+        }
+    }
+
     [Theory]
     [InlineData(RigidbodyConstraints.None, true, true)]
     [InlineData(RigidbodyConstraints.FreezePositionX, false, true)]
