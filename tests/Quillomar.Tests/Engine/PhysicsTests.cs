@@ -105,10 +105,14 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(0.5f, p.Y); // height is left alone
     }
 
-    [Fact]
-    public void BallPushedDiagonallyIntoAWallSlidesAlongIt()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100)] // a row of touching unit pieces, as the maze lays them: the seams must not snag
+    public void BallPushedDiagonallyIntoAWallSlidesAlongIt(int pieces)
     {
-        Box("Wall", new Vector3(5.5f, 0.5f, 0f), new Vector3(1f, 1f, 100f));
+        float length = 100f / pieces;
+        for (int i = 0; i < pieces; i++)
+            Box("Wall", new Vector3(5.5f, 0.5f, -50f + length * (i + 0.5f)), new Vector3(1f, 1f, length));
         var ball = Ball(new Vector3(4.4f, 0.5f, 0f));
         var driver = ball.AddComponent<Driver>();
         driver.Velocity = new Vector3(5f, 0f, 5f);
