@@ -25,6 +25,10 @@ public static class SoundBank
 
     public static bool Has(string name) => Cache.ContainsKey(name);
 
+    /// <summary>Makes the clip afresh, bypassing the cache (to check that generation repeats exactly).</summary>
+    internal static AudioClip Generate(string name) =>
+        Array.Find(Makers, m => m.name == name).make?.Invoke() ?? throw new KeyNotFoundException(name);
+
     public static AudioClip Coin => Get("Coin");
     public static AudioClip Key => Get("Key");
     public static AudioClip Lock => Get("Lock");
