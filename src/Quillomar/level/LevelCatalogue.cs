@@ -244,8 +244,12 @@ public static class LevelCatalogue
     private static string FirstSentence(string message)
     {
         // The parser appends its own "Path: ... | LineNumber: ..." tail; the position is given already.
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd();
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        return message.TrimEnd();
     }
 
     // ---- writing ---------------------------------------------------------------------
