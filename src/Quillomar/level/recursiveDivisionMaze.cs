@@ -33,8 +33,8 @@ public class recursiveDivisionMaze : BaseGenerator
             // one starts, just as the nested calls would do it.
             if (a.Horizontal)
             {
-                // The horizontal split tests the extent across x, not along z: kept as the levels
-                // were authored with it.
+                // The horizontal split tests the extent across x, not along z. The authored levels
+                // were made with this rule, so it stays.
                 if (a.MaxX - a.MinX < 2) continue;
                 int wz = 2 * (GameRandom.Range(a.MinZ, a.MaxZ + 1) / 2);
                 addHorizontalWall(a.MinX, a.MaxX, wz);
