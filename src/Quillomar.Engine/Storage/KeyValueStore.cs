@@ -267,10 +267,7 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (!TryRead(key, out var type, out var raw) || type != StoreValueType.Int) return defaultValue;
-            if (raw is long l && l is >= int.MinValue and <= int.MaxValue) return (int)l;
-            if (raw is string s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
-            ReportBad(key, "int", raw);
-            return defaultValue;
+            return DecodeInt(key, raw, defaultValue);
         }
     }
 
@@ -279,14 +276,7 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (!TryRead(key, out var type, out var raw) || type != StoreValueType.Float) return defaultValue;
-            switch (raw)
-            {
-                case double d: return (float)d;
-                case long l: return l;
-                case string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed): return parsed;
-            }
-            ReportBad(key, "float", raw);
-            return defaultValue;
+            return DecodeFloat(key, raw, defaultValue);
         }
     }
 
@@ -295,9 +285,48 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (!TryRead(key, out var type, out var raw) || type != StoreValueType.Text) return defaultValue;
-            if (raw is string s) return s;
-            ReportBad(key, "text", raw);
-            return defaultValue;
+            return DecodeText(key, raw, defaultValue);
+        }
+    }
+
+    private int DecodeInt(string key, object? raw, int defaultValue)
+    {
+        if (raw is long l && l is >= int.MinValue and <= int.MaxValue) return (int)l;
+        if (raw is string s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        ReportBad(key, "int", raw);
+        return defaultValue;
+    }
+
+    private float DecodeFloat(string key, object? raw, float defaultValue)
+    {
+        switch (raw)
+        {
+            case double d: return (float)d;
+            case long l: return l;
+            case string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed): return parsed;
+        }
+        ReportBad(key, "float", raw);
+        return defaultValue;
+    }
+
+    private string DecodeText(string key, object? raw, string defaultValue)
+    {
+        if (raw is string s) return s;
+        ReportBad(key, "text", raw);
+        return defaultValue;
+    }
+
+    private bool DecodeType(string key, string typeName, object? raw, out StoreValueType type)
+    {
+        switch (typeName)
+        {
+            case "int": type = StoreValueType.Int; return true;
+            case "float": type = StoreValueType.Float; return true;
+            case "text": type = StoreValueType.Text; return true;
+            default:
+                type = default;
+                ReportBad(key, $"type '{typeName}'", raw);
+                return false;
         }
     }
 
@@ -332,39 +361,34 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             CheckOpen();
-            // Each value goes through the getters, so a listing follows exactly the same decoding rules.
-            var result = new List<StoreEntry>();
-            foreach (var key in ListKeys())
-            {
-                switch (TypeOf(key))
-                {
-                    case StoreValueType.Int: result.Add(new StoreEntry(key, StoreValueType.Int, GetInt(key), 0f, "")); break;
-                    case StoreValueType.Float: result.Add(new StoreEntry(key, StoreValueType.Float, 0, GetFloat(key), "")); break;
-                    case StoreValueType.Text: result.Add(new StoreEntry(key, StoreValueType.Text, 0, 0f, GetString(key))); break;
-                }
-            }
-            return result;
-        }
-    }
-
-    private List<string> ListKeys()
-    {
-        lock (_gate)
-        {
-            var keys = new List<string>();
+            var rows = new List<(string key, string type, object? raw)>();
             try
             {
                 using var cmd = _connection.CreateCommand();
-                cmd.CommandText = $"SELECT key FROM {Table}";
+                cmd.CommandText = $"SELECT key, type, value FROM {Table}";
                 using var reader = cmd.ExecuteReader();
-                while (reader.Read()) keys.Add(reader.GetString(0));
+                while (reader.Read())
+                    rows.Add((reader.GetString(0), reader.IsDBNull(1) ? "" : reader.GetValue(1).ToString() ?? "", reader.IsDBNull(2) ? null : reader.GetValue(2)));
             }
             catch (SqliteException e)
             {
                 Log.Error($"store: cannot list keys: {e.Message}");
             }
-            keys.Sort(StringComparer.Ordinal);
-            return keys;
+            rows.Sort((a, b) => StringComparer.Ordinal.Compare(a.key, b.key));
+
+            // Decoded by the same rules as the getters, so a listing shows what the game would read.
+            var result = new List<StoreEntry>(rows.Count);
+            foreach (var (key, typeName, raw) in rows)
+            {
+                if (!DecodeType(key, typeName, raw, out var type)) continue;
+                result.Add(type switch
+                {
+                    StoreValueType.Int => new StoreEntry(key, type, DecodeInt(key, raw, 0), 0f, ""),
+                    StoreValueType.Float => new StoreEntry(key, type, 0, DecodeFloat(key, raw, 0f), ""),
+                    _ => new StoreEntry(key, type, 0, 0f, DecodeText(key, raw, "")),
+                });
+            }
+            return result;
         }
     }
 
@@ -389,15 +413,7 @@ public sealed class KeyValueStore : IDisposable
             return false;
         }
 
-        switch (typeName)
-        {
-            case "int": type = StoreValueType.Int; return true;
-            case "float": type = StoreValueType.Float; return true;
-            case "text": type = StoreValueType.Text; return true;
-            default:
-                ReportBad(key, $"type '{typeName}'", raw);
-                return false;
-        }
+        return DecodeType(key, typeName, raw, out type);
     }
 
     private void ReportBad(string key, string expected, object? raw)
