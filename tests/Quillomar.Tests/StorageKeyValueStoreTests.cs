@@ -173,6 +173,28 @@ public sealed class StorageKeyValueStoreTests
         Assert.Equal(260, s.GetInt("coins"));
     }
 
+    [Fact]
+    public void The_files_on_disk_after_a_write_hold_it_even_if_the_process_dies_there()
+    {
+        // A kill leaves exactly the files as they are now, with the store still open: copy them and start
+        // from the copy as the next launch would.
+        using var dir = new StorageTempDir();
+        using var crashed = new StorageTempDir();
+        using var s = KeyValueStore.Open(dir.Path);
+        s.SetInt("lm_current_lives", 4);
+        s.SetString("lm_reset_timestamp", "1710408413.5");
+        s.DeleteKey("lm_reset_timestamp");
+        s.SetString("lm_reset_timestamp", "0");
+        Assert.True(File.Exists(dir.SaveDb + "-wal"), "journal mode is WAL");
+        foreach (var f in Directory.GetFiles(dir.Path))
+            File.Copy(f, Path.Combine(crashed.Path, Path.GetFileName(f)));
+
+        using var next = KeyValueStore.Open(crashed.Path);
+        Assert.Null(next.RecoveryNotice);
+        Assert.Equal(4, next.GetInt("lm_current_lives"));
+        Assert.Equal("0", next.GetString("lm_reset_timestamp"));
+    }
+
     public static TheoryData<string, Action<string>> DamagedFiles => new()
     {
         { "garbage bytes", path => File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 % 251)).ToArray()) },
