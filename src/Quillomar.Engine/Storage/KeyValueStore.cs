@@ -136,7 +136,7 @@ public sealed class KeyValueStore : IDisposable
         }
 
         var aside = MoveAside(path, clock ?? new SystemWallClock());
-        var notice = $"Your saved game could not be read ({damage}). It was kept aside as {Path.GetFileName(aside)} and a new game was started.";
+        var notice = $"Your saved game could not be read. It was kept aside as {Path.GetFileName(aside)} and a new game was started.";
         Log.Warn($"store: {path} is unreadable ({damage}); moved to {aside}; starting a fresh store");
         try
         {
@@ -163,7 +163,7 @@ public sealed class KeyValueStore : IDisposable
         {
             Log.Error($"store: {e.Message}; progress of this session will not be kept");
             var store = InMemory();
-            store.RecoveryNotice = $"Your saved game could not be opened ({e.Message}). Progress made now will not be kept.";
+            store.RecoveryNotice = "Your saved game could not be opened, so progress made now will not be kept.";
             return store;
         }
     }
