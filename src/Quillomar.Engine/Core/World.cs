@@ -299,8 +299,8 @@ public sealed class World
         draw?.Invoke();
 
         Coroutines.ResumeEndOfFrame();
-        ProcessDestroys();
         Scenes.ActivatePending();
+        ProcessDestroys();
     }
 
     private void RunStarts()
@@ -310,7 +310,7 @@ public sealed class World
         _pendingStart.Clear();
         foreach (var c in list)
         {
-            if (c.IsDestroyed || c.Started) continue;
+            if (c.IsDestroyed || c.Started || c.GameObject.PendingDestroy) continue;
             if (!c.EffectivelyEnabled) { continue; } // started when next enabled
             c.Started = true;
             Invoke(c, c.Start);

@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Quillomar.Foundation;
+
+/// <summary>
+/// Saved time stamps: seconds since 1970-01-01 UTC as decimal text with "." as the decimal point;
+/// "0" means no timer runs.
+/// </summary>
+public static class TimeStamp
+{
+    public const string None = "0";
+
+    public static string Format(double unixSeconds) => unixSeconds.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Parses a stored stamp; false for empty or damaged text (the caller decides what that means).</summary>
+    public static bool TryParse(string? text, out double unixSeconds)
+    {
+        unixSeconds = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out unixSeconds)
+               && double.IsFinite(unixSeconds);
+    }
+}
