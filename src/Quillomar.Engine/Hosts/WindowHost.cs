@@ -55,6 +55,9 @@ public sealed class WindowHost
         (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
     };
 
+    /// <summary>Every game key with the window key that drives it.</summary>
+    internal static IReadOnlyList<(Key key, KeyboardKey rl)> KeyBindings => KeyMap;
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();
