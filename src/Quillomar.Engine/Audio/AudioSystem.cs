@@ -32,6 +32,7 @@ public sealed class AudioSystem
             if (_paused == value) return;
             _paused = value;
             foreach (var s in _sources.ToArray()) s.OnGlobalPauseChanged();
+            foreach (var (voice, _) in _oneShots) Device(b => { if (value) b.Pause(voice); else b.Resume(voice); }, "pause a one-shot");
         }
     }
 
