@@ -47,9 +47,17 @@ public sealed class FontMetrics
         return list.ToArray();
     }
 
-    /// <summary>Finds the interface font on this system: DejaVu Sans, else Liberation Sans, else whatever fc-match offers.</summary>
+    /// <summary>Finds the interface font: QUILLOMAR_FONT when set, else DejaVu Sans, Liberation Sans, or whatever fc-match offers.</summary>
     public static string? FindFontFile(bool bold)
     {
+        // QUILLOMAR_FONT picks a TTF by path, or "builtin" for raylib's own font.
+        var forced = Environment.GetEnvironmentVariable("QUILLOMAR_FONT");
+        if (!string.IsNullOrWhiteSpace(forced))
+        {
+            if (forced == "builtin") return null;
+            if (File.Exists(forced)) return forced;
+            Core.Log.Warn($"QUILLOMAR_FONT '{forced}' does not exist; looking for a system font");
+        }
         string[] names = bold
             ? ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf"]
             : ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf"];

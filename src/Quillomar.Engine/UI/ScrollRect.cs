@@ -153,12 +153,17 @@ public sealed class ScrollRect : Component, IPointerHandler, IScrollHandler
         content!.anchoredPosition += new Vector2(pixels.X / k.X, -pixels.Y / k.Y);
     }
 
+    /// <summary>Room left around a control scrolled into view (reference units), so its focus ring shows.</summary>
+    public float revealMargin = 20f;
+
     /// <summary>Scrolls the least needed so that <paramref name="target"/> (inside the content) is in view.</summary>
     public void EnsureVisible(RectTransform target)
     {
         if (content == null) return;
         var view = Viewport.GetScreenRect();
+        var k = Viewport.ChildScale;
         var r = target.GetScreenRect();
+        r = new UiRect(r.X - revealMargin * k.X, r.Y - revealMargin * k.Y, r.Width + 2 * revealMargin * k.X, r.Height + 2 * revealMargin * k.Y);
         float dy = 0, dx = 0;
         if (vertical)
         {
