@@ -147,7 +147,8 @@ public sealed class WindowHost
         Renderer!.Draw(World, World.ScreenSize);
         UI.UiRenderer.Draw(World);
         AfterDraw?.Invoke(World);
-        // Read the back buffer before it is swapped away.
+        // Read the back buffer before it is swapped away; 2D drawing is batched, so flush it first.
+        if (scriptedShot || userShot) Rlgl.DrawRenderBatchActive();
         if (scriptedShot) SaveScreenshot(ScreenshotPath!);
         if (userShot) SaveScreenshot(UserScreenshotPath());
         Raylib.EndDrawing();

@@ -104,9 +104,11 @@ public sealed class Canvas : Component
 }
 
 /// <summary>Fades and locks a whole branch: alpha multiplies the children, interactable and blocksRaycasts gate them.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, Animation.IAlphaTarget
 {
     public float alpha = 1f;
+    /// <summary>Lets clips fade the group.</summary>
+    public float Alpha { get => alpha; set => alpha = value; }
     public bool interactable = true;
     /// <summary>When false nothing in the branch takes the pointer (clicks go through to what is behind).</summary>
     public bool blocksRaycasts = true;
