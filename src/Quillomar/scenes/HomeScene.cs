@@ -43,6 +43,23 @@ public static class HomeScene
         });
         consent.firebaseDataManager = fdm;
         _ = overlay;
+
+        if (app.Store.RecoveryNotice != null) BuildRecoveryNotice(app);
+    }
+
+    /// <summary>Tells the player once that a damaged save was set aside and a new game started.</summary>
+    private static void BuildRecoveryNotice(GameApp app)
+    {
+        var canvas = Ui.Canvas("Canvas_SaveNotice", NoticeOrder);
+        Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.5f)).raycastTarget = true;
+        var panel = Ui.Panel(canvas, "NoticeWindow", AnchorPreset.Center, new Vector2(880, 620));
+        WindowClips(panel.GameObject);
+        LText(panel, "Message", "TXT_SaveRecovered", AnchorPreset.Top, new Vector2(780, 340), new Vector2(0, -60), align: TextAnchor.MiddleCenter);
+        LButton(panel, "OkButton", "TXT_OK", AnchorPreset.Bottom, new Vector2(420, 140), new Vector2(0, 60), () =>
+        {
+            app.Store.AcknowledgeRecoveryNotice();
+            canvas.GameObject.SetActive(false);
+        });
     }
 
     private static GameManager BuildHome()
@@ -72,7 +89,7 @@ public static class HomeScene
         var screen = canvas.GameObject.AddComponent<Consent_Screen>();
 
         // Window 0: terms and privacy policy.
-        var w0 = Ui.Panel(canvas, "TermsWindow", AnchorPreset.Center, new Vector2(920, 1180));
+        var w0 = Ui.Panel(canvas, "TermsWindow", AnchorPreset.Center, new Vector2(920, 1100), new Vector2(0, 120));
         WindowClips(w0.GameObject);
         LText(w0, "Title", "CN_TITLE", AnchorPreset.Top, new Vector2(820, 140), new Vector2(0, -50), fontSize: Ui.TitleSize * 0.8f, bold: true);
         LText(w0, "Body", "CN_TERMS", AnchorPreset.Top, new Vector2(800, 560), new Vector2(0, -230), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
@@ -80,7 +97,7 @@ public static class HomeScene
         LButton(w0, "AcceptButton", "CN_ACCEPT", AnchorPreset.Bottom, new Vector2(560, 150), new Vector2(0, 70), screen.AcceptTermsAndPrivacyPolicy);
 
         // Window 1: the personalised-ads choice.
-        var w1 = Ui.Panel(canvas, "AdsWindow", AnchorPreset.Center, new Vector2(920, 1000));
+        var w1 = Ui.Panel(canvas, "AdsWindow", AnchorPreset.Center, new Vector2(920, 1000), new Vector2(0, 120));
         WindowClips(w1.GameObject);
         LText(w1, "Question", "CN_ADS_Q", AnchorPreset.Top, new Vector2(800, 460), new Vector2(0, -60), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
         LText(w1, "Later", "CN_LATER", AnchorPreset.Top, new Vector2(800, 140), new Vector2(0, -540), fontSize: Ui.SmallSize, color: UiColors.TextDim);

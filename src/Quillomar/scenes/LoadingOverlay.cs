@@ -30,7 +30,7 @@ internal static class LoadingOverlay
         ball.raycastTarget = false;
         LText(canvas, "Loading", "TXT_Loading", AnchorPreset.Center, new Vector2(700, 90), new Vector2(0, -20), fontSize: Ui.BodySize, color: UiColors.TextDim);
 
-        var tipPanel = Ui.Panel(canvas, "Tip", AnchorPreset.Bottom, new Vector2(940, 360), new Vector2(0, 260), color: UiColors.Navy.WithAlpha(0.85f));
+        var tipPanel = Ui.Panel(canvas, "Tip", AnchorPreset.Bottom, new Vector2(940, 340), new Vector2(0, 120), color: UiColors.Navy.WithAlpha(0.85f));
         var icon = Ui.Image(tipPanel, "TipIcon", AnchorPreset.Left, new Vector2(150, 150), new Vector2(120, 0), color: UiColors.Gold, radius: 75);
         icon.raycastTarget = false;
         var text = Ui.Text(tipPanel, "TipText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);

@@ -13,6 +13,7 @@ namespace Quillomar.Scenes;
 internal static class SceneKit
 {
     public const int OverlayOrder = 100;
+    public const int NoticeOrder = 150;
     public const int ConsentOrder = 200;
 
     /// <summary>A localised text.</summary>

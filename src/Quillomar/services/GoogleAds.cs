@@ -27,6 +27,12 @@ public sealed class GoogleAds : Behaviour
 
     public int NonPersonalizedAds => nonPersonalizedAds;
 
+    protected override void Awake()
+    {
+        // A home scene loaded again brings its own copy; the running wrapper stays in charge.
+        if (Instance != null && Instance != this) World.DestroyImmediate(GameObject);
+    }
+
     public void StartAdsService()
     {
         if (Instance != null && Instance != this)
