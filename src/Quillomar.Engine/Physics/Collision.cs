@@ -10,4 +10,8 @@ public sealed class Collision
     public GameObject gameObject => collider.GameObject;
     public string tag => collider.GameObject.Tag;
     public string name => collider.GameObject.Name;
+    /// <summary>The other collider's transform.</summary>
+    public Transform transform => collider.GameObject.Transform;
+    /// <summary>The body the other collider moves with, if any.</summary>
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
 }
