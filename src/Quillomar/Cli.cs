@@ -1,11 +1,137 @@
+using System.Globalization;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Hosts;
+using Quillomar.Level;
+using Quillomar.Platform;
+
 namespace Quillomar;
 
 /// <summary>The command line: play, headless runs, screenshots and the tools.</summary>
 public static class Cli
 {
+    public const string Usage = """
+        usage:
+          quillomar                               play in a window
+            --data-dir DIR                        use DIR for the save, logs and screenshots
+            --headless --frames N                 run N frames without a window
+            --screenshot FILE --frames N          save a screenshot after N frames and quit
+            --events FILE                         append every analytics event as a JSON line
+            --verbose                             log to stderr as well
+          quillomar maze --algorithm A --width W --length L --seed S [--json]
+          quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
+        """;
+
+    private sealed class UsageException(string message) : Exception(message);
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        _ = args; _ = stdout; _ = stderr;
-        return 0;
+        try
+        {
+            // Global options may stand before a tool's name (--data-dir applies to store).
+            string? dataDir = null;
+            var rest = new List<string>();
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i] == "--data-dir")
+                {
+                    dataDir = Value(args, ref i);
+                    continue;
+                }
+                rest.Add(args[i]);
+            }
+
+            if (rest.Count > 0)
+            {
+                switch (rest[0])
+                {
+                    case "store":
+                        return StoreCommand.Run(rest.Skip(1).ToArray(), DataPaths.Resolve(dataDir).Root, stdout, stderr);
+                    case "maze":
+                        return MazeCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
+                    case "--help" or "-h" or "help":
+                        stdout.WriteLine(Usage);
+                        return 0;
+                }
+            }
+            return Play(rest, dataDir, stderr);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"quillomar: {e.Message}");
+            stderr.WriteLine("try 'quillomar --help'");
+            return 2;
+        }
+        catch (StartupException e)
+        {
+            stderr.WriteLine($"quillomar: {e.Message}");
+            return 2;
+        }
+        catch (DataPathsException e)
+        {
+            stderr.WriteLine($"quillomar: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static int Play(List<string> args, string? dataDir, TextWriter stderr)
+    {
+        bool headless = false, verbose = false;
+        int? frames = null;
+        string? screenshot = null, events = null;
+        var a = args.ToArray();
+        for (int i = 0; i < a.Length; i++)
+        {
+            switch (a[i])
+            {
+                case "--headless": headless = true; break;
+                case "--verbose": verbose = true; break;
+                case "--frames":
+                    var f = Value(a, ref i);
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new UsageException($"--frames needs a positive whole number, got '{f}'");
+                    frames = n;
+                    break;
+                case "--screenshot": screenshot = Path.GetFullPath(Value(a, ref i)); break;
+                case "--events": events = Path.GetFullPath(Value(a, ref i)); break;
+                default: throw new UsageException($"unknown argument '{a[i]}'");
+            }
+        }
+        if (headless && frames == null) throw new UsageException("--headless needs --frames N");
+        if (headless && screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");
+
+        using var app = GameApp.Start(new GameOptions { DataDir = dataDir, EventsFile = events, Verbose = verbose });
+        try
+        {
+            if (headless)
+            {
+                new HeadlessHost(app.World).Run(frames!.Value);
+            }
+            else
+            {
+                var host = new WindowHost(app.World)
+                {
+                    ScreenshotDirectory = app.Paths.Screenshots,
+                    ScreenshotPath = screenshot,
+                    ScreenshotAfterFrames = frames ?? 1,
+                    MaxFrames = screenshot == null ? frames : null,
+                };
+                host.Run();
+            }
+        }
+        catch (Exception e) when (e is not StartupException)
+        {
+            Log.Error($"run failed: {e}");
+            stderr.WriteLine($"quillomar: {e.Message}");
+            return 1;
+        }
+        return app.World.ErrorCount > 0 && headless ? 1 : 0;
     }
 }

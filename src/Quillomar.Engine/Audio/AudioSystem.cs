@@ -2,21 +2,134 @@ using Quillomar.Engine.Core;
 
 namespace Quillomar.Engine.Audio;
 
-/// <summary>The audio device side. Placeholder: silent.</summary>
+/// <summary>
+/// The audio side of the world. It keeps every enabled <see cref="AudioSource"/>, moves their play
+/// heads with the frame clock (unscaled: sound keeps going when the game's time scale is 0) and, when
+/// a sound device is open, mirrors their state onto it. With no device the same bookkeeping runs
+/// and nothing is heard, so headless runs and machines without a sound card behave alike.
+/// </summary>
 public sealed class AudioSystem
 {
     private readonly World _world;
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<(int voice, float left)> _oneShots = new();
+    private AudioBackend? _backend;
+    private bool _backendFailed;
+    private bool _paused;
+    private float _masterVolume = 1f;
+
     public AudioSystem(World world) { _world = world; }
 
     /// <summary>True once a sound device has been opened.</summary>
     public bool HasDevice { get; private set; }
 
-    /// <summary>Pause and resume of every source.</summary>
-    public bool Paused { get; set; }
+    /// <summary>Pause and resume of every source (sources marked to ignore the pause go on).</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            foreach (var s in _sources.ToArray()) s.OnGlobalPauseChanged();
+            foreach (var (voice, _) in _oneShots) Device(b => { if (value) b.Pause(voice); else b.Resume(voice); }, "pause a one-shot");
+        }
+    }
+
+    /// <summary>Overall loudness 0..1, applied on top of every source's own volume.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            Device(b => b.SetMasterVolume(_masterVolume), "set master volume");
+        }
+    }
+
+    /// <summary>Enabled sources, in the order they were enabled.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
 
     /// <summary>Tries to open the sound device; with none the game runs silent.</summary>
-    public void OpenDevice() { _ = _world; HasDevice = false; }
+    public void OpenDevice() => OpenDevice(new RaylibAudioBackend());
 
-    public void Update() { }
-    public void Shutdown() { }
+    internal void OpenDevice(AudioBackend backend)
+    {
+        if (HasDevice) return;
+        bool ok = false;
+        _backendFailed = false;
+        BackendGuard.Try(() => ok = backend.Open(), ref _backendFailed, "opening the sound device");
+        if (!ok)
+        {
+            Log.Warn("audio: no sound device; the game runs silent");
+            return;
+        }
+        _backend = backend;
+        HasDevice = true;
+        Device(b => b.SetMasterVolume(_masterVolume), "set master volume");
+        Log.Info("audio: sound device open");
+        // Sources that were already playing start being heard now.
+        foreach (var s in _sources.ToArray()) s.OnDeviceOpened();
+    }
+
+    /// <summary>Advances every source by the frame's unscaled time. The world calls this once per frame.</summary>
+    public void Update()
+    {
+        float dt = _world.Clock.UnscaledDeltaTime;
+        int frame = _world.Clock.FrameCount;
+        foreach (var s in _sources.ToArray()) s.Advance(dt, frame);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var (voice, left) = _oneShots[i];
+            if (!_paused) left -= dt;
+            if (left <= 0)
+            {
+                _oneShots.RemoveAt(i);
+                Device(b => b.ReleaseVoice(voice), "release a voice");
+            }
+            else _oneShots[i] = (voice, left);
+        }
+        Device(b => b.Update(), "update streams");
+    }
+
+    public void Shutdown()
+    {
+        foreach (var s in _sources.ToArray()) s.Stop();
+        _sources.Clear();
+        _oneShots.Clear();
+        if (_backend != null) BackendGuard.Try(_backend.Close, ref _backendFailed, "closing the sound device");
+        _backend = null;
+        HasDevice = false;
+    }
+
+    // ---- used by sources ----------------------------------------------------------------
+
+    internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    /// <summary>Runs a device call when there is a device; failures silence the game instead of throwing.</summary>
+    internal void Device(Action<AudioBackend> call, string what)
+    {
+        var b = _backend;
+        if (b == null || _backendFailed) return;
+        if (!BackendGuard.Try(() => call(b), ref _backendFailed, what)) HasDevice = false;
+    }
+
+    internal int CreateVoice(AudioClip clip, bool loop)
+    {
+        int id = 0;
+        Device(b => id = b.CreateVoice(clip, loop), $"loading clip '{clip.Name}'");
+        return id;
+    }
+
+    internal void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (_backend == null || _paused) return;
+        int voice = CreateVoice(clip, false);
+        if (voice == 0) return;
+        Device(b => { b.SetVolume(voice, volume); b.SetPitch(voice, pitch); b.Play(voice); }, "play a one-shot");
+        _oneShots.Add((voice, clip.Length / Math.Max(pitch, 0.01f) + 0.05f));
+    }
+
+    internal int OneShotCount => _oneShots.Count;
 }

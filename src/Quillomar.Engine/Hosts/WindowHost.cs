@@ -1,10 +1,217 @@
+using System.Numerics;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Input;
+using Quillomar.Engine.Rendering;
+using Raylib_cs;
 
 namespace Quillomar.Engine.Hosts;
 
-/// <summary>Runs the engine in a raylib window. Placeholder.</summary>
+/// <summary>
+/// Runs the world in a raylib window: reads the devices into <see cref="World.Input"/>, runs a
+/// frame, draws the 3D scene and the interface over it. F11 toggles borderless full screen, F12
+/// saves a screenshot into <see cref="ScreenshotDirectory"/>.
+/// </summary>
 public sealed class WindowHost
 {
     public WindowHost(World world) { World = world; }
+
     public World World { get; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Quillomar";
+    /// <summary>Ask for 4× multisampling (granted when the display has it).</summary>
+    public bool Msaa { get; set; } = true;
+    /// <summary>Where F12 screenshots go (created on demand); null: the current directory.</summary>
+    public string? ScreenshotDirectory { get; set; }
+    /// <summary>With <see cref="ScreenshotAfterFrames"/>: save the frame to exactly this file, then quit.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotAfterFrames { get; set; } = 1;
+    /// <summary>Stop after this many frames.</summary>
+    public int? MaxFrames { get; set; }
+    /// <summary>Called before each frame, after the devices were read (tools and tests feed input here).</summary>
+    public Action<World>? BeforeFrame { get; set; }
+    /// <summary>Called after the 3D pass and the interface, before the frame is shown (overlays).</summary>
+    public Action<World>? AfterDraw { get; set; }
+
+    public int FramesRun { get; private set; }
+    /// <summary>The file the last screenshot went to.</summary>
+    public string? LastScreenshot { get; private set; }
+    public Renderer3D? Renderer { get; private set; }
+
+    /// <summary>True when there is a display to open a window on.</summary>
+    public static bool DisplayAvailable =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static readonly (Key key, KeyboardKey rl)[] KeyMap = BuildKeyMap();
+    private static readonly (PadButton button, GamepadButton rl)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    };
+
+    /// <summary>Every game key with the window key that drives it.</summary>
+    internal static IReadOnlyList<(Key key, KeyboardKey rl)> KeyBindings => KeyMap;
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            KeyboardKey rl = k switch
+            {
+                Key.None => KeyboardKey.Null,
+                Key.Up => KeyboardKey.Up, Key.Down => KeyboardKey.Down, Key.Left => KeyboardKey.Left, Key.Right => KeyboardKey.Right,
+                Key.Enter => KeyboardKey.Enter, Key.Space => KeyboardKey.Space, Key.Escape => KeyboardKey.Escape,
+                Key.Tab => KeyboardKey.Tab, Key.Backspace => KeyboardKey.Backspace, Key.Delete => KeyboardKey.Delete,
+                Key.PageUp => KeyboardKey.PageUp, Key.PageDown => KeyboardKey.PageDown, Key.Home => KeyboardKey.Home,
+                Key.End => KeyboardKey.End, Key.LeftShift => KeyboardKey.LeftShift, Key.LeftControl => KeyboardKey.LeftControl,
+                Key.F11 => KeyboardKey.F11, Key.F12 => KeyboardKey.F12,
+                // Letters share their names.
+                _ => Enum.TryParse<KeyboardKey>(k.ToString(), out var letter) ? letter
+                    : throw new InvalidOperationException($"no window key for {k}"),
+            };
+            if (rl != KeyboardKey.Null) list.Add((k, rl));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
+    public void Run()
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int fps = World.Clock.TargetFrameRate;
+        Raylib.SetTargetFPS(fps);
+        World.Audio.OpenDevice();
+        Renderer = new Renderer3D();
+        bool wasFocused = true;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !World.QuitRequested)
+            {
+                if (MaxFrames is int max && FramesRun >= max) break;
+                if (World.Clock.TargetFrameRate != fps)
+                {
+                    fps = World.Clock.TargetFrameRate;
+                    Raylib.SetTargetFPS(fps);
+                }
+                bool focused = Raylib.IsWindowFocused();
+                if (wasFocused && !focused) World.Input.ReleaseAll();
+                wasFocused = focused;
+
+                World.Input.BeginFrame();
+                ReadDevices(World.Input);
+                World.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                BeforeFrame?.Invoke(World);
+
+                if (World.Input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                bool userShot = World.Input.WasPressed(Key.F12);
+
+                float dt = Raylib.GetFrameTime();
+                FramesRun++;
+                bool scriptedShot = ScreenshotPath != null && FramesRun == Math.Max(1, ScreenshotAfterFrames);
+                World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
+                GpuResources.EndFrame();
+                if (scriptedShot) World.Quit();
+            }
+        }
+        finally
+        {
+            Renderer.Dispose();
+            Renderer = null;
+            GpuResources.ReleaseAll();
+            World.Audio.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void DrawFrame(bool userShot, bool scriptedShot)
+    {
+        var cam = Rendering.Camera.main;
+        var sky = cam?.ClearColor ?? new Core.Color(0.1f, 0.12f, 0.2f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(sky.R8, sky.G8, sky.B8, (byte)255));
+        Renderer!.Draw(World, World.ScreenSize);
+        UI.UiRenderer.Draw(World);
+        AfterDraw?.Invoke(World);
+        // Read the back buffer before it is swapped away; 2D drawing is batched, so flush it first.
+        if (scriptedShot || userShot) Rlgl.DrawRenderBatchActive();
+        if (scriptedShot) SaveScreenshot(ScreenshotPath!);
+        if (userShot) SaveScreenshot(UserScreenshotPath());
+        Raylib.EndDrawing();
+    }
+
+    private string UserScreenshotPath()
+    {
+        var dir = ScreenshotDirectory ?? Directory.GetCurrentDirectory();
+        var stamp = World.WallClock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(dir, $"quillomar-{stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"quillomar-{stamp}-{i}.png");
+        return path;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            path = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (!ok) throw new IOException("the image could not be written");
+            LastScreenshot = path;
+            Log.Info($"screenshot saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot to '{path}' failed: {e.Message}");
+        }
+    }
+
+    private static void ReadDevices(InputState input)
+    {
+        foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+
+        if (Raylib.GetTouchPointCount() > 0)
+            input.SetPointer(Raylib.GetTouchPosition(0), true);
+        else
+            input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.AddScroll(Raylib.GetMouseWheelMove());
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.SetPadStick(ApplyDeadZone(stick, 0.2f));
+            foreach (var (button, rl) in PadMap) input.SetPadButton(button, Raylib.IsGamepadButtonDown(0, rl));
+        }
+        else
+        {
+            input.SetPadStick(Vector2.Zero);
+            foreach (var (button, _) in PadMap) input.SetPadButton(button, false);
+        }
+    }
+
+    /// <summary>A resting stick reads a little off centre; below the dead zone it counts as still, above it rescales from zero.</summary>
+    public static Vector2 ApplyDeadZone(Vector2 stick, float deadZone)
+    {
+        float len = stick.Length();
+        if (len <= deadZone) return Vector2.Zero;
+        float scaled = Math.Min(1f, (len - deadZone) / (1f - deadZone));
+        return stick / len * scaled;
+    }
 }

@@ -46,6 +46,18 @@ public sealed class InputState
     /// <summary>Escape or the pad's B button: the platform back key.</summary>
     public bool BackPressed => WasPressed(Key.Escape) || WasPressed(PadButton.B);
 
+    /// <summary>Enter, Space or the pad's A button: presses the focused control.</summary>
+    public bool SubmitPressed => WasPressed(Key.Enter) || WasPressed(Key.Space) || WasPressed(PadButton.A);
+
+    /// <summary>Shortcut for tests and scripts: a pointer press and release at one point within a frame.</summary>
+    public void TapPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerPressed = true;
+        PointerReleased = true;
+        PointerDown = false;
+    }
+
     /// <summary>Starts a frame: the per-frame edges are cleared; held state stays.</summary>
     public void BeginFrame()
     {

@@ -1,10 +1,289 @@
+using System.Numerics;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Input;
+using Quillomar.Engine.Rendering;
+using Raylib_cs;
+using Color = Quillomar.Engine.Core.Color;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
 
 namespace Quillomar.Engine.UI;
 
-/// <summary>Draws every canvas of the world over the 3D view. Placeholder.</summary>
+/// <summary>
+/// Draws every canvas of the world over the 3D view: canvases by sorting order, each tree in
+/// hierarchy order, faded by canvas groups, clipped by scroll viewports. The only UI code that
+/// touches the GPU; it runs in the window host only.
+/// </summary>
 public static class UiRenderer
 {
+    private static Font? _regular, _bold;
+    private static bool _ownsRegular, _ownsBold;
+
     /// <summary>Called by the window host after the 3D pass, inside the frame's drawing.</summary>
-    public static void Draw(World world) { _ = world; }
+    public static void Draw(World world)
+    {
+        var nodes = UiSystem.Collect(world);
+        UiRect? scissor = null;
+        var joysticks = new List<(VirtualJoystick j, UiNode n)>();
+        foreach (var n in nodes)
+        {
+            if (n.Alpha <= 0.002f) continue;
+            SetScissor(ref scissor, n.Clip);
+            if (n.Clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+            foreach (var c in n.GameObject.Components)
+            {
+                if (c.IsDestroyed || !c.Enabled) continue;
+                switch (c)
+                {
+                    case Image img: DrawImage(img, n); break;
+                    case Text txt: DrawText(txt, n); break;
+                    case VirtualJoystick vj: joysticks.Add((vj, n)); break;
+                }
+            }
+        }
+        SetScissor(ref scissor, null);
+        DrawFocus(world, nodes);
+        foreach (var (j, n) in joysticks) DrawJoystick(j, n);
+    }
+
+    /// <summary>Frees the fonts (before the window closes).</summary>
+    public static void ReleaseFonts()
+    {
+        if (_regular is { } r && _ownsRegular) Raylib.UnloadFont(r);
+        if (_bold is { } b && _ownsBold) Raylib.UnloadFont(b);
+        _regular = _bold = null;
+    }
+
+    private static void SetScissor(ref UiRect? current, UiRect? want)
+    {
+        if (current == want) return;
+        if (current != null) Raylib.EndScissorMode();
+        if (want is { } w)
+            Raylib.BeginScissorMode((int)MathF.Floor(w.X), (int)MathF.Floor(w.Y), (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
+        current = want;
+    }
+
+    private static RColor ToRay(Color c, float alpha = 1f) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp(MathF.Round(c.A * alpha * 255f), 0, 255));
+
+    private static Rectangle ToRay(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // ---- images -------------------------------------------------------------------------------
+
+    private static void DrawImage(Image img, UiNode n)
+    {
+        var rect = n.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        float k = MathF.Min(MathF.Abs(n.Scale.X), MathF.Abs(n.Scale.Y));
+        var color = img.TintedColor;
+        float alpha = n.Alpha;
+        float radius = img.cornerRadius * k;
+        float fill = Math.Clamp(img.fillAmount, 0, 1);
+
+        if (img.fillMethod == FillMethod.Radial360)
+        {
+            if (fill <= 0) return;
+            var center = rect.Center;
+            float outer = MathF.Min(rect.Width, rect.Height) / 2;
+            float inner = outer * (1 - Math.Clamp(img.ringThickness, 0.01f, 1));
+            // Angles in screen space: 0 is to the right, growing clockwise; the fill starts at the top.
+            float sweep = 360f * fill * (img.fillClockwise ? 1 : -1);
+            float a0 = -90f, a1 = -90f + sweep;
+            if (a1 < a0) (a0, a1) = (a1, a0);
+            int segs = Math.Clamp((int)(outer * fill / 2), 16, 128);
+            if (img.shadow) Raylib.DrawRing(center + new Vector2(0, 4 * k), inner, outer + 2 * k, a0, a1, segs, ToRay(img.shadowColor, alpha * 0.6f));
+            Raylib.DrawRing(center, inner, outer, a0, a1, segs, ToRay(color, alpha));
+            return;
+        }
+
+        var shown = rect;
+        if (img.fillMethod == FillMethod.Horizontal)
+            shown = img.fillClockwise ? rect with { Width = rect.Width * fill } : new UiRect(rect.Right - rect.Width * fill, rect.Y, rect.Width * fill, rect.Height);
+        else if (img.fillMethod == FillMethod.Vertical)
+            shown = img.fillClockwise ? new UiRect(rect.X, rect.Bottom - rect.Height * fill, rect.Width, rect.Height * fill) : rect with { Height = rect.Height * fill };
+        if (shown.Width <= 0.01f || shown.Height <= 0.01f) return;
+
+        var tex = img.sprite?.Texture ?? img.texture;
+        if (img.shadow) DrawShadow(shown, radius, img, k, alpha);
+
+        if (tex != null)
+        {
+            var t = GpuResources.GetTexture(tex);
+            var src = img.sprite?.Source ?? new Vector4(0, 0, tex.Width, tex.Height);
+            var dest = shown;
+            if (img.preserveAspect && src.Z > 0 && src.W > 0)
+            {
+                float s = MathF.Min(rect.Width / src.Z, rect.Height / src.W);
+                float w = src.Z * s, h = src.W * s;
+                dest = new UiRect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            }
+            else if (img.fillMethod != FillMethod.None)
+            {
+                // Crop the source in step with the fill.
+                float fx = shown.Width / rect.Width, fy = shown.Height / rect.Height;
+                float sx = src.X + (shown.X - rect.X) / rect.Width * src.Z, sy = src.Y + (shown.Y - rect.Y) / rect.Height * src.W;
+                src = new Vector4(sx, sy, src.Z * fx, src.W * fy);
+            }
+            var b = img.sprite?.Border ?? Vector4.Zero;
+            if (b != Vector4.Zero && img.fillMethod == FillMethod.None && !img.preserveAspect)
+            {
+                var patch = new NPatchInfo
+                {
+                    Source = new Rectangle(src.X, src.Y, src.Z, src.W),
+                    Left = (int)b.X, Top = (int)b.Y, Right = (int)b.Z, Bottom = (int)b.W,
+                    Layout = NPatchLayout.NinePatch,
+                };
+                Raylib.DrawTextureNPatch(t, patch, ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
+            }
+            else Raylib.DrawTexturePro(t, new Rectangle(src.X, src.Y, src.Z, src.W), ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
+        }
+        else if (color.A * alpha > 0.002f) DrawRounded(shown, radius, ToRay(color, alpha));
+
+        if (img.outlineWidth > 0)
+        {
+            float w = MathF.Max(1, img.outlineWidth * k);
+            var r = shown.Inflate(-w / 2);
+            DrawRoundedLines(r, MathF.Max(0, radius - w / 2), w, ToRay(img.outlineColor, alpha));
+        }
+    }
+
+    private static void DrawRounded(UiRect r, float radius, RColor c)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float m = MathF.Min(r.Width, r.Height);
+        if (radius < 0.5f || m < 1) { Raylib.DrawRectangleRec(ToRay(r), c); return; }
+        float roundness = Math.Clamp(2 * radius / m, 0, 1);
+        int segs = Math.Clamp((int)(radius / 2), 6, 24);
+        Raylib.DrawRectangleRounded(ToRay(r), roundness, segs, c);
+    }
+
+    private static void DrawRoundedLines(UiRect r, float radius, float thick, RColor c)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        if (m <= 0) return;
+        float roundness = Math.Clamp(2 * radius / m, 0, 1);
+        int segs = Math.Clamp((int)(radius / 2), 6, 24);
+        Raylib.DrawRectangleRoundedLinesEx(ToRay(r), roundness, segs, thick, c);
+    }
+
+    // A soft shadow: translucent rounded rectangles growing outwards, so the edge fades over the softness.
+    private static void DrawShadow(UiRect r, float radius, Image img, float k, float alpha)
+    {
+        const int layers = 6;
+        float soft = MathF.Max(1, img.shadowSoftness * k);
+        var off = new Vector2(img.shadowOffset.X * k, -img.shadowOffset.Y * k);
+        float total = Math.Clamp(img.shadowColor.A * alpha * img.TintedColor.A, 0, 0.99f);
+        float each = 1 - MathF.Pow(1 - total, 1f / layers);
+        var c = img.shadowColor with { A = each };
+        var baseRect = new UiRect(r.X + off.X, r.Y + off.Y, r.Width, r.Height).Inflate(-soft * 0.35f);
+        for (int i = 0; i < layers; i++)
+        {
+            float grow = soft * (i + 1) / layers;
+            DrawRounded(baseRect.Inflate(grow), radius + grow, ToRay(c));
+        }
+    }
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    private static Font GetFont(bool bold)
+    {
+        if (bold && _bold is { } b) return b;
+        if (!bold && _regular is { } r) return r;
+        var metrics = FontMetrics.For(bold);
+        Font font;
+        bool owns = false;
+        if (metrics.Path != null)
+        {
+            var cps = FontMetrics.Codepoints;
+            font = Raylib.LoadFontEx(metrics.Path, FontMetrics.BaseSize, cps, cps.Length);
+            if (font.Texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                owns = true;
+            }
+            else
+            {
+                Log.Warn($"font '{metrics.Path}' did not load; using the built-in font");
+                font = Raylib.GetFontDefault();
+            }
+        }
+        else font = Raylib.GetFontDefault();
+        if (bold) { _bold = font; _ownsBold = owns; } else { _regular = font; _ownsRegular = owns; }
+        return font;
+    }
+
+    private static void DrawText(Text t, UiNode n)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var rect = n.ScreenRect;
+        float s = MathF.Abs(n.Scale.Y);
+        if (s <= 0.0001f) return;
+        var box = new Vector2(rect.Width / MathF.Abs(n.Scale.X), rect.Height / s);
+        var layout = t.GetLayout(box);
+        var font = GetFont(t.bold);
+        bool builtin = font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+        float px = layout.FontSize * s;
+        float adv = layout.LineAdvance * s;
+        float ink = layout.InkHeight * s;
+        int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
+        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - ink) / 2, _ => rect.Bottom - ink };
+        var color = t.TintedColor;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Text.Length == 0) continue;
+            float w = builtin ? Raylib.MeasureTextEx(font, line.Text, px, px / 10).X : line.Width * s;
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.Right - w };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * adv));
+            float spacing = builtin ? px / 10 : 0;
+            if (t.shadow)
+                Raylib.DrawTextEx(font, line.Text, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * s, px, spacing, ToRay(t.shadowColor, n.Alpha * color.A));
+            if (t.outline)
+            {
+                float o = MathF.Max(1, t.outlineWidth * s);
+                var oc = ToRay(t.outlineColor, n.Alpha * color.A);
+                for (int a = 0; a < 8; a++)
+                {
+                    float ang = a * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, line.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, px, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(font, line.Text, pos, px, spacing, ToRay(color, n.Alpha));
+        }
+    }
+
+    // ---- focus and joystick -------------------------------------------------------------------
+
+    private static void DrawFocus(World world, List<UiNode> nodes)
+    {
+        var es = EventSystem.Current;
+        if (es is not { FocusVisible: true, Focused: { IsActiveAndEnabled: true } f } || es.World != world) return;
+        var node = nodes.FirstOrDefault(x => x.GameObject == f.GameObject);
+        if (node == null || node.Alpha <= 0.05f) return;
+        float k = MathF.Min(node.Scale.X, node.Scale.Y);
+        float radius = (f.targetGraphic is Image img ? img.cornerRadius : 0) * k;
+        float gap = 8 * k, thick = MathF.Max(2, 6 * k);
+        float pulse = 0.75f + 0.25f * MathF.Sin(world.Clock.UnscaledTime * 6f);
+        UiRect? scissor = null;
+        SetScissor(ref scissor, node.Clip);
+        DrawRoundedLines(node.ScreenRect.Inflate(gap), radius + gap, thick, ToRay(UiColors.Focus, pulse * node.Alpha));
+        SetScissor(ref scissor, null);
+    }
+
+    private static void DrawJoystick(VirtualJoystick j, UiNode n)
+    {
+        if (!j.IsDragging) return;
+        float r = j.PixelRadius;
+        Raylib.DrawCircleV(j.BasePosition, r, ToRay(j.baseColor, n.Alpha));
+        Raylib.DrawRing(j.BasePosition, r - MathF.Max(2, r * 0.04f), r, 0, 360, 64, ToRay(j.knobColor, n.Alpha * 0.8f));
+        Raylib.DrawCircleV(j.KnobPosition, r * 0.42f, ToRay(j.knobColor, n.Alpha));
+    }
+
+    /// <summary>Saves what is on screen to a PNG (for visual checks).</summary>
+    public static unsafe void SaveScreen(string path)
+    {
+        RImage img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
 }

@@ -1,0 +1,240 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Quillomar.Engine.UI;
+
+/// <summary>
+/// Glyph advances of the interface typeface, read on the CPU so that text can be measured,
+/// wrapped and fitted without a window. The window's font atlas is made from the same file at the
+/// same base size, so what is measured here is what gets drawn. When no font file is found (or
+/// the native library cannot be loaded) an approximate table stands in.
+/// </summary>
+public sealed class FontMetrics
+{
+    /// <summary>Pixel size the font is rasterised at; drawing scales from it.</summary>
+    public const int BaseSize = 96;
+
+    private static FontMetrics? _regular, _bold;
+    private static readonly object Gate = new();
+    private readonly Dictionary<int, float> _advance = new();
+
+    private FontMetrics(string? path) { Path = path; }
+
+    /// <summary>The TTF in use, or null for the approximate table.</summary>
+    public string? Path { get; }
+    public bool Approximate => Path == null;
+
+    /// <summary>Space between baselines as a fraction of the font size.</summary>
+    public const float LineHeight = 1.2f;
+
+    public static FontMetrics Regular { get { lock (Gate) return _regular ??= Load(bold: false); } }
+    public static FontMetrics Bold { get { lock (Gate) return _bold ??= Load(bold: true); } }
+
+    public static FontMetrics For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>
+    /// Codepoints the atlas holds: ASCII, Latin-1 Supplement and Latin Extended-A (all the Spanish
+    /// letters and marks), plus a few typographic signs.
+    /// </summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x25B6, 0x2713]);
+        return list.ToArray();
+    }
+
+    /// <summary>Finds the interface font: QUILLOMAR_FONT when set, else DejaVu Sans, Liberation Sans, or whatever fc-match offers.</summary>
+    public static string? FindFontFile(bool bold)
+    {
+        // QUILLOMAR_FONT picks a TTF by path, or "builtin" for raylib's own font.
+        var forced = Environment.GetEnvironmentVariable("QUILLOMAR_FONT");
+        if (!string.IsNullOrWhiteSpace(forced))
+        {
+            if (forced == "builtin") return null;
+            if (File.Exists(forced)) return forced;
+            Core.Log.Warn($"QUILLOMAR_FONT '{forced}' does not exist; looking for a system font");
+        }
+        string[] names = bold
+            ? ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf"]
+            : ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf"];
+        string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts",
+            System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
+            "/Library/Fonts", "C:\\Windows\\Fonts"];
+        foreach (var name in names)
+            foreach (var root in roots)
+            {
+                if (!Directory.Exists(root)) continue;
+                try
+                {
+                    var hit = Directory.EnumerateFiles(root, name, SearchOption.AllDirectories).FirstOrDefault();
+                    if (hit != null) return hit;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        return FcMatch(bold ? "sans:bold" : "sans");
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    private static FontMetrics Load(bool bold)
+    {
+        var path = FindFontFile(bold);
+        if (path != null)
+        {
+            try { return FromFile(path); }
+            catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+            {
+                Core.Log.Warn($"font '{path}' could not be read ({e.Message}); text is measured approximately");
+            }
+        }
+        return new FontMetrics(null);
+    }
+
+    private static unsafe FontMetrics FromFile(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var cps = Codepoints;
+        var m = new FontMetrics(path);
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            // CPU-only: rasterises the glyphs with stb_truetype to read their advances; no GL context involved.
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidDataException("not a font");
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var g = glyphs[i];
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+                m._advance[g.Value] = adv;
+            }
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        return m;
+    }
+
+    /// <summary>Advance of one codepoint at a font size (same units as the size).</summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (Path != null)
+        {
+            if (_advance.TryGetValue(codepoint, out var a) || _advance.TryGetValue('?', out a)) return a * size / BaseSize;
+        }
+        return ApproxAdvance(codepoint) * size;
+    }
+
+    public float Measure(string text, float size)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += Advance(r.Value, size);
+        return w;
+    }
+
+    // Proportions close to a humanist sans, as a fraction of the font size.
+    private static float ApproxAdvance(int cp)
+    {
+        if (cp == ' ') return 0.32f;
+        if (cp > 0x7F)
+        {
+            var s = new Rune(cp).ToString().Normalize(NormalizationForm.FormD);
+            cp = s.Length > 0 ? s[0] : '?';
+            if (cp > 0x7F) return 0.62f;
+        }
+        char c = (char)cp;
+        if ("iljI.,:;!|'`".Contains(c)) return 0.30f;
+        if ("ftr()[]{}-\"".Contains(c)) return 0.40f;
+        if ("mwMW".Contains(c)) return 0.88f;
+        if (char.IsUpper(c)) return 0.70f;
+        if (char.IsDigit(c)) return 0.64f;
+        return 0.60f;
+    }
+}
+
+/// <summary>One laid-out line of text; the width is in the same units as the font size.</summary>
+public readonly record struct TextLine(string Text, float Width);
+
+/// <summary>Text broken into lines at a font size that fits (when asked to fit).</summary>
+public sealed record TextLayout(float FontSize, IReadOnlyList<TextLine> Lines, float LineSpacing = 1f)
+{
+    public float LineAdvance => FontSize * FontMetrics.LineHeight * LineSpacing;
+    public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
+    public float Height => Lines.Count * LineAdvance;
+
+    /// <summary>
+    /// Lays out <paramref name="text"/> in a box (units of the font size, reference units for UI).
+    /// With <paramref name="wrap"/>, lines break at spaces (and inside words too long for a line);
+    /// with <paramref name="bestFit"/>, the size shrinks from <paramref name="fontSize"/> towards
+    /// <paramref name="minSize"/> until the text fits the box.
+    /// </summary>
+    public static TextLayout Create(string text, float fontSize, float boxWidth, float boxHeight,
+        bool wrap, bool bestFit, float minSize, FontMetrics metrics, float lineSpacing = 1f)
+    {
+        text ??= "";
+        if (!bestFit) return Break(text, fontSize, boxWidth, wrap, metrics, lineSpacing);
+        minSize = MathF.Max(1, MathF.Min(minSize, fontSize));
+        for (float s = fontSize; s > minSize; s = MathF.Max(minSize, s - MathF.Max(1f, s * 0.04f)))
+        {
+            var l = Break(text, s, boxWidth, wrap, metrics, lineSpacing);
+            if (Fits(l, boxWidth, boxHeight)) return l;
+        }
+        return Break(text, minSize, boxWidth, wrap, metrics, lineSpacing);
+    }
+
+    /// <summary>Height of the ink: the last line needs only the glyph height, not a full line advance.</summary>
+    public float InkHeight => Lines.Count == 0 ? 0 : (Lines.Count - 1) * LineAdvance + FontSize;
+
+    private static bool Fits(TextLayout l, float w, float h) => l.Width <= w + 0.01f && l.InkHeight <= h + 0.01f;
+
+    private static TextLayout Break(string text, float size, float width, bool wrap, FontMetrics m, float lineSpacing)
+    {
+        var lines = new List<TextLine>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || width <= 0) { lines.Add(new TextLine(para, m.Measure(para, size))); continue; }
+            var line = new StringBuilder();
+            float lineW = 0, spaceW = m.Advance(' ', size);
+            foreach (var word in para.Split(' '))
+            {
+                float ww = m.Measure(word, size);
+                float need = line.Length == 0 ? ww : lineW + spaceW + ww;
+                if (need <= width + 0.01f)
+                {
+                    if (line.Length > 0) { line.Append(' '); lineW += spaceW; }
+                    line.Append(word);
+                    lineW += ww;
+                    continue;
+                }
+                if (line.Length > 0) { lines.Add(new TextLine(line.ToString(), lineW)); line.Clear(); lineW = 0; }
+                if (ww <= width + 0.01f) { line.Append(word); lineW = ww; continue; }
+                // A word longer than the line is cut where it overflows.
+                foreach (var r in word.EnumerateRunes())
+                {
+                    float a = m.Advance(r.Value, size);
+                    if (line.Length > 0 && lineW + a > width + 0.01f) { lines.Add(new TextLine(line.ToString(), lineW)); line.Clear(); lineW = 0; }
+                    line.Append(r.ToString());
+                    lineW += a;
+                }
+            }
+            lines.Add(new TextLine(line.ToString(), lineW));
+        }
+        return new TextLayout(size, lines, lineSpacing);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Quillomar.Engine.Core;
+
+namespace Quillomar.Engine.UI;
+
+/// <summary>A text in a UI rectangle; sizes are reference units (titles about 96, body 48, small print 36).</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 48;
+    public bool bold;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>Breaks lines to the box width.</summary>
+    public bool wrap = true;
+    /// <summary>Shrinks the size (down to <see cref="minFontSize"/>) until the text fits the box.</summary>
+    public bool bestFit;
+    public float minFontSize = 18;
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float lineSpacing = 1f;
+    public bool outline;
+    public Color outlineColor = new(0, 0, 0, 0.85f);
+    /// <summary>Outline thickness in reference units.</summary>
+    public float outlineWidth = 3;
+    public bool shadow;
+    public Color shadowColor = new(0, 0, 0, 0.5f);
+    /// <summary>Shadow offset in reference units (y up).</summary>
+    public Vector2 shadowOffset = new(3, -4);
+
+    private (string, float, float, float, bool, bool, float, bool, float) _key;
+    private TextLayout? _cached;
+
+    public Text() { raycastTarget = false; }
+
+    /// <summary>The text laid out in its rectangle at the size it will be drawn, in reference units.</summary>
+    public TextLayout GetLayout()
+    {
+        var box = GameObject.GetComponent<RectTransform>()?.RefSize ?? new Vector2(float.MaxValue, float.MaxValue);
+        return GetLayout(box);
+    }
+
+    internal TextLayout GetLayout(Vector2 box)
+    {
+        var key = (text ?? "", fontSize, box.X, box.Y, wrap, bestFit, minFontSize, bold, lineSpacing);
+        if (_cached != null && key == _key) return _cached;
+        _key = key;
+        _cached = TextLayout.Create(text ?? "", fontSize, box.X, box.Y, wrap, bestFit, minFontSize, FontMetrics.For(bold), lineSpacing);
+        return _cached;
+    }
+
+    /// <summary>Width and height the text needs at its font size with no wrapping, in reference units.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var l = TextLayout.Create(text ?? "", fontSize, float.MaxValue, float.MaxValue, false, false, fontSize, FontMetrics.For(bold));
+            return new Vector2(l.Width, l.Height);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.Timing;
+using Quillomar.Foundation;
+using Quillomar.Level;
+using Quillomar.Platform;
+using Quillomar.Scenes;
+
+namespace Quillomar;
+
+/// <summary>How to start the game.</summary>
+public sealed class GameOptions
+{
+    public string? DataDir { get; init; }
+    public string? EventsFile { get; init; }
+    public bool Verbose { get; init; }
+    public IWallClock? Clock { get; init; }
+    /// <summary>Where the content files are (defaults to the build output's content folder).</summary>
+    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Replaces the process launcher of the device service (tests record instead of opening).</summary>
+    public ProcessLauncher? Launcher { get; init; }
+    /// <summary>Keeps the save in memory (benchmarks and some tests).</summary>
+    public bool InMemoryStore { get; init; }
+    /// <summary>The system's environment, for the language (tests replace it).</summary>
+    public Func<string, string?>? Environment { get; init; }
+}
+
+/// <summary>A failure to start that the player or author must fix: one line, exit status 2.</summary>
+public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The game, assembled: data directory, log, store, content, platform services and the world with its
+/// two scenes. Hosts run <see cref="World"/>; tests boot one per test.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private GameApp(World world, KeyValueStore store, DataPaths paths, AllLevels catalogue, DesktopAnalyticsSink analytics)
+    {
+        World = world;
+        Store = store;
+        Paths = paths;
+        Catalogue = catalogue;
+        AnalyticsSink = analytics;
+    }
+
+    public World World { get; }
+    public KeyValueStore Store { get; }
+    public DataPaths Paths { get; }
+    public AllLevels Catalogue { get; }
+    public DesktopAnalyticsSink AnalyticsSink { get; }
+
+    /// <summary>Loads and checks the content, then builds the home scene.</summary>
+    public static GameApp Start(GameOptions options)
+    {
+        GameStatics.Reset();
+        var paths = DataPaths.Resolve(options.DataDir, options.Environment);
+        Log.Verbose = options.Verbose;
+        Log.OpenFile(paths.LogFile);
+        Log.Info("quillomar starting");
+
+        // Content first: a broken file stops the game before anything opens.
+        AllLevels catalogue;
+        try
+        {
+            catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
+            GameSettings.Current = GameSettings.Load(options.ContentDir);
+            Localization.Current = Localization.Load(options.ContentDir);
+        }
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException)
+        {
+            throw new StartupException(e.Message, e);
+        }
+
+        var store = options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.OpenOrInMemory(paths.Root, options.Clock);
+        PlayerPrefs.Store = store;
+        if (store.RecoveryNotice != null) Log.Warn(store.RecoveryNotice);
+
+        var world = new World(options.Clock);
+        var analytics = new DesktopAnalyticsSink(options.EventsFile, paths.Root, () => (world.FrameCount, world.Clock.Time));
+        Analytics.Sink = analytics;
+        Device.Current = new DesktopDevice(options.Launcher, world.Quit);
+        RewardedVideoService.Current = new DesktopRewardedVideoService();
+        GameServicesClient.Current = new DesktopGameServicesClient();
+        FirebaseDataManager.systemEnvironment = options.Environment;
+
+        var app = new GameApp(world, store, paths, catalogue, analytics);
+        world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
+        world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
+        world.Scenes.LoadScene(0);
+        return app;
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        GameStatics.Reset();
+        AnalyticsSink.Dispose();
+        Store.Dispose();
+        Log.Info("quillomar stopped");
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Quillomar.Engine.Core;
+
+namespace Quillomar.Platform;
+
+/// <summary>The device the game runs on: links, quitting, screen wake, platform name.</summary>
+public interface IDevice
+{
+    /// <summary>Opens an http, https or mailto address with the system's handler; false when refused or it fails.</summary>
+    bool OpenUrl(string url);
+    void Quit();
+    void KeepAwake(bool keepAwake);
+    string PlatformName { get; }
+}
+
+/// <summary>Starts a program with its arguments, each passed as its own argument; false when it cannot start.</summary>
+public delegate bool ProcessLauncher(string fileName, IReadOnlyList<string> arguments);
+
+public sealed class DesktopDevice : IDevice
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+
+    private readonly ProcessLauncher _launch;
+    private readonly Action _quit;
+
+    /// <param name="launcher">Replaces process start-up in tests.</param>
+    /// <param name="onQuit">What quitting does; by default the running world is asked to stop.</param>
+    public DesktopDevice(ProcessLauncher? launcher = null, Action? onQuit = null)
+    {
+        _launch = launcher ?? StartProcess;
+        _quit = onQuit ?? (() => { if (World.HasCurrent) World.Current.Quit(); });
+    }
+
+    public string PlatformName =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+
+    public bool KeepingAwake { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool OpenUrl(string url)
+    {
+        if (!IsAllowed(url, out var reason))
+        {
+            Log.Warn($"device: refused to open '{Shorten(url)}': {reason}");
+            return false;
+        }
+        var (opener, args) = Opener(url);
+        if (_launch(opener, args)) return true;
+        Log.Warn($"device: could not start {opener} for '{Shorten(url)}'");
+        return false;
+    }
+
+    /// <summary>
+    /// Only web pages and mail links leave the game. The address goes to the opener as one argument with no
+    /// shell in between, and anything that could be read as something else (file:, javascript:, an option,
+    /// a control character) is turned away here.
+    /// </summary>
+    public static bool IsAllowed(string? url, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(url)) { reason = "empty address"; return false; }
+        if (url.Any(char.IsControl)) { reason = "control characters in the address"; return false; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
+        var scheme = uri.Scheme.ToLowerInvariant();
+        if (!AllowedSchemes.Contains(scheme)) { reason = $"scheme '{scheme}' is not http, https or mailto"; return false; }
+        if (scheme is "http" or "https")
+        {
+            if (string.IsNullOrEmpty(uri.Host) || !url.Contains("://", StringComparison.Ordinal))
+            {
+                reason = "web address without a host";
+                return false;
+            }
+        }
+        else
+        {
+            var address = url["mailto:".Length..];
+            var q = address.IndexOf('?');
+            if (q >= 0) address = address[..q];
+            if (!address.Contains('@') || address.StartsWith('@') || address.EndsWith('@'))
+            {
+                reason = "mail link without an address";
+                return false;
+            }
+        }
+        reason = "";
+        return true;
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        _quit();
+    }
+
+    // A desktop screen does not sleep under a running game the way a phone does; remember the wish only.
+    public void KeepAwake(bool keepAwake) => KeepingAwake = keepAwake;
+
+    private static (string fileName, string[] args) Opener(string url)
+    {
+        if (OperatingSystem.IsWindows()) return ("explorer.exe", [url]);
+        if (OperatingSystem.IsMacOS()) return ("open", [url]);
+        return ("xdg-open", [url]);
+    }
+
+    private static bool StartProcess(string fileName, IReadOnlyList<string> arguments)
+    {
+        var info = new ProcessStartInfo(fileName)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        try
+        {
+            var process = Process.Start(info);
+            if (process == null) return false;
+            // The opener hands off to the browser and ends; don't let its chatter reach our console.
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => process.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warn($"device: {fileName}: {e.Message}");
+            return false;
+        }
+    }
+
+    // For the log only: one line, bounded length.
+    private static string Shorten(string? url)
+    {
+        if (url == null) return "";
+        var flat = new string(url.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return flat.Length > 120 ? flat[..120] + "…" : flat;
+    }
+}
+
+/// <summary>The game's device, set at boot.</summary>
+public static class Device
+{
+    private static IDevice? _current;
+
+    public static IDevice Current
+    {
+        get => _current ?? throw new InvalidOperationException("Device.Current is not set: the game assigns its device at boot.");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current != null;
+}

@@ -1,0 +1,94 @@
+using System.Text.Json;
+
+namespace Quillomar.Platform;
+
+public sealed class GameSettingsException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The addresses that belong to the deployment rather than the code: the privacy policy, the support mail,
+/// the two other titles of the maker and the store page for rating. Read from content/settings.json.
+/// </summary>
+public sealed record GameSettings(string PrivacyPolicyUrl, string SupportEmail, IReadOnlyList<string> OtherGames, string RateUrl)
+{
+    public const string FileName = "settings.json";
+
+    private static GameSettings? _current;
+
+    /// <summary>The settings the game loaded at boot.</summary>
+    public static GameSettings Current
+    {
+        get => _current ?? throw new InvalidOperationException("GameSettings.Current is not set: the game loads content/settings.json at boot.");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current != null;
+
+    /// <summary>Reads settings.json in <paramref name="contentDir"/>; every problem names the file and the field.</summary>
+    public static GameSettings Load(string contentDir)
+    {
+        var path = Path.Combine(contentDir, FileName);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new GameSettingsException($"cannot read {path}: {e.Message}", e);
+        }
+        return Parse(json, path);
+    }
+
+    public static GameSettings Parse(string json, string source = FileName)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new GameSettingsException($"{source}: must be a JSON object");
+
+            var privacy = WebAddress(root, "privacyPolicyUrl", source);
+            var rate = WebAddress(root, "rateUrl", source);
+            var email = Text(root, "supportEmail", source);
+            var at = email.IndexOf('@');
+            if (at <= 0 || at == email.Length - 1 || email.Any(c => char.IsWhiteSpace(c) || c is '?' or '&' or '#'))
+                throw new GameSettingsException($"{source}: \"supportEmail\" is not a mail address: \"{email}\"");
+
+            if (!root.TryGetProperty("otherGames", out var games) || games.ValueKind != JsonValueKind.Array)
+                throw new GameSettingsException($"{source}: \"otherGames\" must be a list of two https addresses");
+            var others = new List<string>();
+            foreach (var g in games.EnumerateArray())
+            {
+                if (g.ValueKind != JsonValueKind.String) throw new GameSettingsException($"{source}: \"otherGames\" entries must be texts");
+                others.Add(CheckHttps(g.GetString()!, "otherGames", source));
+            }
+            if (others.Count != 2)
+                throw new GameSettingsException($"{source}: \"otherGames\" must hold exactly two addresses, not {others.Count}");
+
+            return new GameSettings(privacy, email, others, rate);
+        }
+        catch (JsonException e)
+        {
+            throw new GameSettingsException($"{source}: not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
+        }
+    }
+
+    private static string Text(JsonElement root, string name, string source)
+    {
+        if (!root.TryGetProperty(name, out var value)) throw new GameSettingsException($"{source}: \"{name}\" is missing");
+        if (value.ValueKind != JsonValueKind.String) throw new GameSettingsException($"{source}: \"{name}\" must be a text");
+        var text = value.GetString()!.Trim();
+        if (text.Length == 0) throw new GameSettingsException($"{source}: \"{name}\" is empty");
+        return text;
+    }
+
+    private static string WebAddress(JsonElement root, string name, string source) =>
+        CheckHttps(Text(root, name, source), name, source);
+
+    private static string CheckHttps(string url, string name, string source)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+            throw new GameSettingsException($"{source}: \"{name}\" must be an https address: \"{url}\"");
+        return url;
+    }
+}

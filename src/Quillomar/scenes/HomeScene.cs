@@ -1,0 +1,111 @@
+using System.Numerics;
+using Quillomar.Engine.Animation;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Level;
+using Quillomar.Missions;
+using Quillomar.Services;
+using static Quillomar.Scenes.SceneKit;
+
+namespace Quillomar.Scenes;
+
+/// <summary>Scene 0: the home screen, with the long-lived objects that the first start creates.</summary>
+public static class HomeScene
+{
+    public static readonly Color Sky = Color.FromHex("#1B2A4E");
+
+    public static void Build(World world, GameApp app)
+    {
+        CameraAndLight(new Vector3(0, 6, -6), Vector3.Zero, Sky);
+        var overlay = LoadingOverlay.Build();
+        SharedSounds();
+        var ads = new GameObject("GoogleAds").AddComponent(new GoogleAds
+        {
+            allIDS = { new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded-android" }, new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded" } },
+        });
+        new GameObject("Settings").AddComponent<Settings_Controller>();
+
+        var gm = BuildHome();
+        var consent = BuildConsent();
+
+        var fdmGo = new GameObject("FirebaseDataManager");
+        var builder = fdmGo.AddComponent<mazeManager>();
+        var fdm = fdmGo.AddComponent(new FirebaseDataManager
+        {
+            allData = app.Catalogue,
+            levelReference = builder,
+            consentScreen = consent,
+            gameManager = gm,
+            googleAds = ads,
+        });
+        consent.firebaseDataManager = fdm;
+        _ = overlay;
+
+        if (app.Store.RecoveryNotice != null) BuildRecoveryNotice(app);
+    }
+
+    /// <summary>Tells the player once that a damaged save was set aside and a new game started.</summary>
+    private static void BuildRecoveryNotice(GameApp app)
+    {
+        var canvas = Ui.Canvas("Canvas_SaveNotice", NoticeOrder);
+        Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.5f)).raycastTarget = true;
+        var panel = Ui.Panel(canvas, "NoticeWindow", AnchorPreset.Center, new Vector2(880, 620));
+        WindowClips(panel.GameObject);
+        LText(panel, "Message", "TXT_SaveRecovered", AnchorPreset.Top, new Vector2(780, 340), new Vector2(0, -60), align: TextAnchor.MiddleCenter);
+        LButton(panel, "OkButton", "TXT_OK", AnchorPreset.Bottom, new Vector2(420, 140), new Vector2(0, 60), () =>
+        {
+            app.Store.AcknowledgeRecoveryNotice();
+            canvas.GameObject.SetActive(false);
+        });
+    }
+
+    private static GameManager BuildHome()
+    {
+        var canvas = Ui.Canvas("Canvas_Home");
+        var bg = Ui.Image(canvas, "Background", AnchorPreset.Stretch, Vector2.Zero);
+        bg.texture = Gradient(Color.FromHex("#2B4C8C"), Color.FromHex("#101A33"), "home-sky");
+        bg.raycastTarget = false;
+
+        var root = Ui.Rect(canvas, "Home", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(1000, 220), new Vector2(0, -360), fontSize: 150, color: UiColors.Gold, bold: true);
+        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(300, 300), new Vector2(0, 160), color: Color.White, radius: 150, shadow: true);
+        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
+        ball.raycastTarget = false;
+        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -120), fontSize: 64, color: UiColors.TextDim);
+
+        var gm = canvas.GameObject.AddComponent(new GameManager { homeRoot = root, levelText = level });
+        gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);
+        return gm;
+    }
+
+    private static Consent_Screen BuildConsent()
+    {
+        var canvas = Ui.Canvas("Canvas_Consent", ConsentOrder);
+        var dim = Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.55f));
+        dim.raycastTarget = true; // nothing behind the consent windows can be pressed
+        var screen = canvas.GameObject.AddComponent<Consent_Screen>();
+
+        // Window 0: terms and privacy policy.
+        var w0 = Ui.Panel(canvas, "TermsWindow", AnchorPreset.Center, new Vector2(920, 1100), new Vector2(0, 120));
+        WindowClips(w0.GameObject);
+        LText(w0, "Title", "CN_TITLE", AnchorPreset.Top, new Vector2(820, 140), new Vector2(0, -50), fontSize: Ui.TitleSize * 0.8f, bold: true);
+        LText(w0, "Body", "CN_TERMS", AnchorPreset.Top, new Vector2(800, 560), new Vector2(0, -230), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
+        LButton(w0, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Bottom, new Vector2(700, 130), new Vector2(0, 250), screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(w0, "AcceptButton", "CN_ACCEPT", AnchorPreset.Bottom, new Vector2(560, 150), new Vector2(0, 70), screen.AcceptTermsAndPrivacyPolicy);
+
+        // Window 1: the personalised-ads choice.
+        var w1 = Ui.Panel(canvas, "AdsWindow", AnchorPreset.Center, new Vector2(920, 1000), new Vector2(0, 120));
+        WindowClips(w1.GameObject);
+        LText(w1, "Question", "CN_ADS_Q", AnchorPreset.Top, new Vector2(800, 460), new Vector2(0, -60), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
+        LText(w1, "Later", "CN_LATER", AnchorPreset.Top, new Vector2(800, 140), new Vector2(0, -540), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LButton(w1, "AllowButton", "CN_ADS_YES", AnchorPreset.Bottom, new Vector2(620, 140), new Vector2(0, 230), () => screen.SetPersonalizedAdsPermission(true));
+        LButton(w1, "RefuseButton", "CN_ADS_NO", AnchorPreset.Bottom, new Vector2(620, 140), new Vector2(0, 60), () => screen.SetPersonalizedAdsPermission(false), UiColors.NavyLight);
+
+        screen.windows = new[] { w0.GameObject, w1.GameObject };
+        canvas.GameObject.SetActive(false); // shown by the start-up object when consent is missing
+        return screen;
+    }
+}

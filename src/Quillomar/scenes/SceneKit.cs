@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quillomar.Engine.Animation;
+using Quillomar.Engine.Audio;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Platform;
+
+namespace Quillomar.Scenes;
+
+/// <summary>Pieces that both scenes assemble the same way.</summary>
+internal static class SceneKit
+{
+    public const int OverlayOrder = 100;
+    public const int NoticeOrder = 150;
+    public const int ConsentOrder = 200;
+
+    /// <summary>A localised text.</summary>
+    public static Text LText(UiParent parent, string name, string key, AnchorPreset anchor, Vector2 size, Vector2 pos = default,
+        float fontSize = Ui.BodySize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+        => LocalizedText.Bind(Ui.Text(parent, name, Localization.Current.Get(key), anchor, size, pos, fontSize, color, align, bestFit: true, bold: bold), key);
+
+    /// <summary>A button with a localised label; its press plays the button sound.</summary>
+    public static Button LButton(UiParent parent, string name, string key, AnchorPreset anchor, Vector2 size, Vector2 pos, Action onClick, Color? color = null, float fontSize = Ui.BodySize)
+    {
+        var b = Ui.Button(parent, name, Localization.Current.Get(key), anchor, size, pos, onClick, color, fontSize);
+        var label = b.GameObject.Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        if (label != null) LocalizedText.Bind(label, key);
+        return b;
+    }
+
+    /// <summary>Gives a window its opening and closing clips.</summary>
+    public static Engine.Animation.Animation WindowClips(GameObject window)
+    {
+        var a = window.AddComponent<Engine.Animation.Animation>();
+        a.useUnscaledTime = true;
+        a.AddClip(StandardClips.BasicWindowIn());
+        a.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: true));
+        return a;
+    }
+
+    /// <summary>A camera and the sun, as every scene has them.</summary>
+    public static Camera CameraAndLight(Vector3 position, Vector3 lookAt, Color sky)
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = position;
+        camGo.Transform.LookAt(lookAt);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearColor = sky;
+        new GameObject("Directional Light").AddComponent<Light>();
+        return cam;
+    }
+
+    /// <summary>A full-window soft vertical gradient, made once.</summary>
+    public static Texture Gradient(Color top, Color bottom, string name)
+    {
+        var t = new Texture(4, 256, name) { Mipmaps = false };
+        return t.Fill((_, y) => Color.Lerp(top, bottom, y / 255f));
+    }
+
+    /// <summary>The shared sound player with the game's short effects, in index order.</summary>
+    public static Interscene_Sounds_Controller SharedSounds()
+    {
+        var go = new GameObject("Interscene_Sounds_Controller");
+        // Index: 0 pop, 1 button, 2 coin, 3 scene switch, 4 win, 5 fail.
+        string[] clips = { "Pickup", "Click", "Coin", "Whoosh", "Win", "Fail" };
+        float[] volumes = { 0.7f, 0.6f, 0.8f, 0.5f, 0.9f, 0.8f };
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < clips.Length; i++)
+        {
+            var src = go.AddComponent<AudioSource>();
+            src.clip = SoundBank.Get(clips[i]);
+            src.volume = volumes[i];
+            sources.Add(src);
+        }
+        return go.AddComponent(new Interscene_Sounds_Controller { sounds = sources.ToArray() });
+    }
+}

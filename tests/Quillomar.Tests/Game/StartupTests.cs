@@ -1,0 +1,265 @@
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Missions;
+using Quillomar.Platform;
+using Quillomar.Services;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Game;
+
+[Collection("Engine")]
+public sealed class StartupTests
+{
+    private const string Terms = "Canvas_Consent/TermsWindow";
+    private const string Ads = "Canvas_Consent/AdsWindow";
+
+    private static int OpenAppEvents(GameHarness h) => h.App.AnalyticsSink.Events.Count(e => e.Name == "Open_App");
+
+    private static GameManager Home(GameHarness h) => h.World.FindObjectOfType<GameManager>()!;
+
+    /// <summary>Goes through both consent windows and waits for the home screen.</summary>
+    internal static void PassConsent(GameHarness h, bool allowAds = false)
+    {
+        h.Frames(2);
+        h.Click(Terms + "/AcceptButton");
+        h.Frames(8);
+        h.Click(Ads + (allowAds ? "/AllowButton" : "/RefuseButton"));
+        h.Until(() => Home(h).initialized, 60, "home screen");
+    }
+
+    [Fact]
+    public void FirstStartRunsTheConsentSeriesBeforeAnythingElse()
+    {
+        using var h = new GameHarness();
+        h.Frames(3);
+        Assert.True(h.Object(Terms).ActiveInHierarchy);
+        Assert.Null(h.World.Find(Ads));
+        Assert.Equal(0, OpenAppEvents(h));
+        Assert.Null(FirebaseDataManager.instance);
+        Assert.False(Home(h).initialized);
+        // The analytics switches stay off.
+        Assert.False(h.App.AnalyticsSink.CollectionEnabled);
+        Assert.False(h.App.AnalyticsSink.DeviceStatsEnabled);
+        Assert.False(h.App.AnalyticsSink.InitializeOnStartup);
+
+        h.Click(Terms + "/AcceptButton");
+        h.Frames(8);
+        Assert.Null(h.World.Find(Terms));
+        Assert.True(h.Object(Ads).ActiveInHierarchy);
+        Assert.False(h.App.Store.HasKey(SaveKeys.Consent));
+        Assert.Equal(0, OpenAppEvents(h));
+
+        h.Click(Ads + "/RefuseButton");
+        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.Consent));
+        Assert.Null(h.World.Find("Canvas_Consent"));
+        Assert.Equal(0, OpenAppEvents(h)); // it comes with the home screen, a second later
+    }
+
+    [Fact]
+    public void OpenAppAndTheHomeScreenComeOneSecondAfterTheLastWindow()
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        h.Click(Terms + "/AcceptButton");
+        h.Frames(8);
+        h.Click(Ads + "/AllowButton");
+        // The click's frame is the first; the accepted sequence waits 1 s (30 frames) and the
+        // first-frame sequence brings the home screen up in the frame after.
+        int frames = 0;
+        while (OpenAppEvents(h) == 0 && frames < 100) { h.Frames(1); frames++; }
+        Assert.InRange(frames, 28, 31);
+        Assert.False(Home(h).initialized);
+        h.Frames(1);
+        Assert.True(Home(h).initialized);
+        var open = h.App.AnalyticsSink.Events.Single(e => e.Name == "Open_App");
+        Assert.Equal(0, open["Level"]);
+        Assert.Same(FirebaseDataManager.instance, h.World.FindObjectOfType<FirebaseDataManager>());
+        Assert.True(FirebaseDataManager.instance!.GameObject.Survives);
+        Assert.Equal(FirebaseDataManager.TargetFrameRate, h.World.Clock.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void TheAdsChoiceIsStoredAsNpa(bool allow, int npa)
+    {
+        using var h = new GameHarness();
+        PassConsent(h, allow);
+        Assert.Equal(npa, h.App.Store.GetInt(SaveKeys.Npa));
+        Assert.Equal(npa, GoogleAds.Instance!.nonPersonalizedAds);
+        var extras = RewardedVideoService.Current.RewardedVideo.LastRequestExtras;
+        Assert.Equal(npa.ToString(), extras!["npa"]);
+    }
+
+    [Fact]
+    public void QuittingInTheMiddleOfTheSeriesAsksAgainFromTheStart()
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        h.Click(Terms + "/AcceptButton");
+        h.Frames(8);
+        h.Restart();
+        h.Frames(3);
+        Assert.True(h.Object(Terms).ActiveInHierarchy);
+        Assert.Null(h.World.Find(Ads));
+        Assert.False(h.App.Store.HasKey(SaveKeys.Consent));
+        Assert.Equal(0, h.World.FindObjectOfType<Consent_Screen>(includeInactive: true)!.currentWindow);
+    }
+
+    [Theory]
+    [InlineData("LANG", "es_ES.UTF-8", 1, "es-ES")]
+    [InlineData("LC_ALL", "es_AR.UTF-8", 1, "es-ES")]
+    [InlineData("LANG", "en_US.UTF-8", 0, "en")]
+    [InlineData("LANG", "C", 0, "en")]
+    [InlineData("LANG", "fr_FR.UTF-8", 0, "en")]
+    public void TheFirstStartWritesTheLanguageOnce(string variable, string value, int stored, string culture)
+    {
+        using var h = new GameHarness(env: new Dictionary<string, string> { [variable] = value });
+        h.Frames(1);
+        Assert.Equal(stored, h.App.Store.GetInt(SaveKeys.CurrLanguage, -1));
+        Assert.Equal(culture, Localization.Current.CurrentCulture);
+        var title = h.Object(Terms + "/Title").GetComponent<Text>()!.text;
+        Assert.Equal(Localization.Current.Table(culture)["CN_TITLE"], title);
+
+        // A later start in another language keeps the player's stored choice.
+        h.Env.Clear();
+        h.Env["LANG"] = stored == 1 ? "en_GB.UTF-8" : "es_ES.UTF-8";
+        h.Restart();
+        h.Frames(1);
+        Assert.Equal(stored, h.App.Store.GetInt(SaveKeys.CurrLanguage, -1));
+        Assert.Equal(culture, Localization.Current.CurrentCulture);
+    }
+
+    [Fact]
+    public void LinksOpenWithTheDesktopHandlerAndTheDeletionBodyKeepsItsSpaces()
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        h.Click(Terms + "/PrivacyButton");
+        var (file, args) = h.Opened.Single();
+        Assert.Equal("xdg-open", file);
+        Assert.Equal(new[] { GameSettings.Current.PrivacyPolicyUrl }, args);
+
+        h.World.FindObjectOfType<Consent_Screen>()!.OnRequestDataDeletion();
+        var mail = h.Opened.Last().args.Single();
+        Assert.Equal($"mailto:{GameSettings.Current.SupportEmail}?subject=Request data deletion&body=Write%20here%20your%20request", mail);
+        Assert.DoesNotContain("+", mail);
+    }
+
+    [Fact]
+    public void TipsGoInOrderFromTheFirstStart()
+    {
+        using var h = new GameHarness();
+        h.Frames(1);
+        var tips = h.World.FindObjectOfType<TipsController>()!;
+        Assert.Equal(0, tips.Shown);
+        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.TipsProgress));
+        var text = tips.tipText!.text;
+        Assert.StartsWith("Tip #1\n", text);
+    }
+}
+
+[Collection("Engine")]
+public sealed class SceneSwitchTests
+{
+    private static GameHarness Started()
+    {
+        var h = new GameHarness();
+        h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        return h;
+    }
+
+    private static void Settle(GameHarness h) =>
+        h.Until(() => LoadingScreen.instance!.canLoadLevel && !h.World.Scenes.IsLoading, 120, "load finished");
+
+    [Fact]
+    public void WithConsentTheGameStartsAtOnce()
+    {
+        using var h = Started();
+        Assert.Single(h.App.AnalyticsSink.Events, e => e.Name == "Open_App");
+        Assert.NotNull(FirebaseDataManager.instance);
+        Assert.Null(h.World.Find("Canvas_Consent"));
+    }
+
+    [Fact]
+    public void PressingPlayTwiceLoadsTheLevelOnce()
+    {
+        using var h = Started();
+        int loads = 0;
+        int tipsBefore = h.App.Store.GetInt(SaveKeys.TipsProgress);
+        h.World.Scenes.SceneLoaded += i => { if (i == 1) loads++; };
+        h.Click("Canvas_Home/Home/PlayButton");
+        h.Click("Canvas_Home/Home/PlayButton");
+        Settle(h);
+        Assert.Equal(1, loads);
+        Assert.Equal(1, LoadingScreen.instance!.currentScene);
+        Assert.NotNull(h.World.Find("Canvas_Level"));
+        Assert.Equal(tipsBefore + 1, h.App.Store.GetInt(SaveKeys.TipsProgress)); // the level load showed the next tip
+    }
+
+    [Fact]
+    public void ComingHomeHandsOverToTheSurvivorsAndPreparesTheSavedLevel()
+    {
+        using var h = Started();
+        var fdm = FirebaseDataManager.instance!;
+        var overlay = LoadingScreen.instance!;
+        h.Frames(2);
+        var sounds = Interscene_Sounds_Controller.instance!;
+        h.Click("Canvas_Home/Home/PlayButton");
+        Settle(h);
+
+        h.App.Store.SetInt(SaveKeys.CurrentLevel, 1); // as a win of level 0 leaves it
+        h.Click("Canvas_Level/TopBar/HomeButton");
+        Settle(h);
+        h.Frames(2);
+
+        Assert.Same(fdm, FirebaseDataManager.instance);
+        Assert.Same(overlay, LoadingScreen.instance);
+        Assert.Same(sounds, Interscene_Sounds_Controller.instance);
+        Assert.Single(h.World.FindObjectsOfType<FirebaseDataManager>());
+        Assert.Single(h.World.FindObjectsOfType<LoadingScreen>(includeInactive: true));
+        Assert.Single(h.World.FindObjectsOfType<Interscene_Sounds_Controller>());
+        Assert.Single(h.World.FindObjectsOfType<Settings_Controller>());
+        Assert.Single(h.World.FindObjectsOfType<GoogleAds>());
+        Assert.Equal(1, fdm.currentLevel);
+        Assert.Same(h.App.Catalogue.allLevels[1], fdm.levelReference!.lvlData);
+        Assert.Equal(h.App.Catalogue.allLevels[1].SX, fdm.levelReference.mazeSetup.mazeWidth);
+        Assert.Equal(0, LoadingScreen.instance!.currentScene);
+        Assert.True(h.World.FindObjectOfType<GameManager>()!.initialized);
+        Assert.Equal(1, h.App.AnalyticsSink.Events.Count(e => e.Name == "Open_App"));
+    }
+
+    [Fact]
+    public void ASwitchAskedForDuringALoadIsIgnored()
+    {
+        using var h = Started();
+        LoadingScreen.instance!.LoadLevel(1);
+        h.Frames(5);
+        LoadingScreen.instance.LoadLevel(0);
+        Settle(h);
+        Assert.Equal(1, LoadingScreen.instance.currentScene);
+        Assert.NotNull(h.World.Find("Canvas_Level"));
+    }
+
+    [Fact]
+    public void ADamagedSaveIsSetAsideAndThePlayerToldOnce()
+    {
+        using var h = new GameHarness();
+        h.App.Dispose();
+        File.WriteAllBytes(Path.Combine(h.DataDir, "save.db"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17 });
+        foreach (var f in Directory.GetFiles(h.DataDir, "save.db-*")) File.Delete(f);
+        h.Restart();
+        h.Frames(2);
+        Assert.Single(Directory.GetFiles(h.DataDir, "save.db.damaged-*"));
+        Assert.True(h.Object("Canvas_SaveNotice/NoticeWindow").ActiveInHierarchy);
+        h.Click("Canvas_SaveNotice/NoticeWindow/OkButton");
+        Assert.Null(h.World.Find("Canvas_SaveNotice"));
+        h.Restart();
+        h.Frames(2);
+        Assert.Null(h.World.Find("Canvas_SaveNotice"));
+    }
+}

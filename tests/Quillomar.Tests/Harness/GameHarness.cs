@@ -1,0 +1,90 @@
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Hosts;
+using Quillomar.Engine.Timing;
+using Quillomar.Engine.UI;
+
+namespace Quillomar.Tests.Harness;
+
+/// <summary>
+/// Boots the real game on the headless host with a temporary data directory and a settable clock,
+/// and drives it frame by frame. Every scenario test goes through the real scenes and components.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public static readonly DateTime DefaultStart = new(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc);
+
+    private readonly bool _ownsDir;
+
+    public GameHarness(string? dataDir = null, IDictionary<string, string>? env = null, DateTime? utc = null)
+    {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("quillomar-test-").FullName;
+        Clock = new ManualWallClock(utc ?? DefaultStart);
+        Env = new Dictionary<string, string>(env ?? new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8" });
+        Opened = new List<(string file, IReadOnlyList<string> args)>();
+        App = GameApp.Start(new GameOptions
+        {
+            DataDir = DataDir,
+            Clock = Clock,
+            Environment = k => Env.TryGetValue(k, out var v) ? v : null,
+            Launcher = (file, args) => { Opened.Add((file, args.ToArray())); return true; },
+        });
+        Host = new HeadlessHost(App.World);
+        App.World.ThrowOnError = true;
+    }
+
+    public string DataDir { get; }
+    public ManualWallClock Clock { get; }
+    public Dictionary<string, string> Env { get; }
+    public GameApp App { get; private set; }
+    public HeadlessHost Host { get; private set; }
+    public World World => App.World;
+    /// <summary>Addresses handed to the desktop's handler (file name and argument list).</summary>
+    public List<(string file, IReadOnlyList<string> args)> Opened { get; }
+
+    public void Frames(int n) => Host.Run(n);
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    public void Until(Func<bool> condition, int maxFrames = 600, string what = "condition")
+    {
+        if (!Host.RunUntil(condition, maxFrames))
+            throw new Xunit.Sdk.XunitException($"{what} did not hold within {maxFrames} frames");
+    }
+
+    public GameObject Object(string nameOrPath) =>
+        World.Find(nameOrPath) ?? throw new Xunit.Sdk.XunitException($"no active object '{nameOrPath}'");
+
+    /// <summary>Presses the active button on the object of that name (or path), as a click would.</summary>
+    public void Click(string nameOrPath)
+    {
+        var button = Object(nameOrPath).GetComponent<Button>()
+            ?? throw new Xunit.Sdk.XunitException($"'{nameOrPath}' has no button");
+        Assert.True(button.IsInteractable(), $"button '{nameOrPath}' is not interactable");
+        Assert.True(button.Press(), $"button '{nameOrPath}' did not press");
+        Frames(1);
+    }
+
+    /// <summary>Closes the game and starts it again on the same data directory, as a player would.</summary>
+    public void Restart()
+    {
+        App.Dispose();
+        App = GameApp.Start(new GameOptions
+        {
+            DataDir = DataDir,
+            Clock = Clock,
+            Environment = k => Env.TryGetValue(k, out var v) ? v : null,
+            Launcher = (file, args) => { Opened.Add((file, args.ToArray())); return true; },
+        });
+        Host = new HeadlessHost(App.World);
+        App.World.ThrowOnError = true;
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        if (_ownsDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

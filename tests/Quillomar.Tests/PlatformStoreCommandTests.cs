@@ -1,0 +1,111 @@
+using Quillomar.Engine.Storage;
+using Quillomar.Platform;
+
+namespace Quillomar.Tests;
+
+public sealed class PlatformStoreCommandTests
+{
+    private static (int code, string stdout, string stderr) Run(string dataDir, string command)
+    {
+        var outW = new StringWriter { NewLine = "\n" };
+        var errW = new StringWriter { NewLine = "\n" };
+        var code = StoreCommand.Run(command.Length == 0 ? [] : command.Split(' '), dataDir, outW, errW);
+        return (code, outW.ToString(), errW.ToString());
+    }
+
+    private static void Seed(string dir)
+    {
+        using var s = KeyValueStore.Open(dir);
+        s.SetInt("currentLevel", 12);
+        s.SetFloat("music", 0.1f);
+        s.SetString("lm_reset_timestamp", "1710408413.25");
+        s.SetInt("Consent", 1);
+    }
+
+    [Theory]
+    [InlineData("store dump", 0, "Consent int 1\ncurrentLevel int 12\nlm_reset_timestamp text 1710408413.25\nmusic float 0.1\n")]
+    [InlineData("dump", 0, "Consent int 1\ncurrentLevel int 12\nlm_reset_timestamp text 1710408413.25\nmusic float 0.1\n")]
+    [InlineData("get currentLevel", 0, "12\n")]
+    [InlineData("get music", 0, "0.1\n")]
+    [InlineData("get lm_reset_timestamp", 0, "1710408413.25\n")]
+    [InlineData("get currentlevel", 1, "")]
+    [InlineData("get nothing", 1, "")]
+    [InlineData("set coins int 250", 0, "")]
+    [InlineData("set coins int -3", 0, "")]
+    [InlineData("set music float 1e-3", 0, "")]
+    [InlineData("set name text hello", 0, "")]
+    [InlineData("delete Consent", 0, "")]
+    [InlineData("delete nothing", 0, "")]
+    [InlineData("reset", 0, "")]
+    [InlineData("", 2, "")]
+    [InlineData("store", 2, "")]
+    [InlineData("list", 2, "")]
+    [InlineData("get", 2, "")]
+    [InlineData("get a b", 2, "")]
+    [InlineData("dump extra", 2, "")]
+    [InlineData("set coins int", 2, "")]
+    [InlineData("set coins bool 1", 2, "")]
+    [InlineData("set coins int 2.5", 2, "")]
+    [InlineData("set coins int 99999999999", 2, "")]
+    [InlineData("set coins int ten", 2, "")]
+    [InlineData("set music float 0,5", 2, "")]
+    [InlineData("set music float 1e40", 2, "")]
+    [InlineData("set music float NaN", 2, "")]
+    public void Commands_print_and_exit_as_documented(string command, int code, string stdout)
+    {
+        using var dir = new StorageTempDir();
+        Seed(dir.Path);
+        var before = Run(dir.Path, "dump").stdout;
+
+        var result = Run(dir.Path, command);
+
+        Assert.Equal(code, result.code);
+        Assert.Equal(stdout, result.stdout);
+        if (code == 0) Assert.Equal("", result.stderr);
+        else Assert.Equal(1, result.stderr.Count(c => c == '\n')); // exactly one clear line
+        if (code != 0) Assert.Equal(before, Run(dir.Path, "dump").stdout); // a failed command changes nothing
+    }
+
+    [Theory]
+    [InlineData("set coins int 250", "get coins", "250\n")]
+    [InlineData("set currentLevel float 2.5", "get currentLevel", "2.5\n")] // replaces the int
+    [InlineData("set music float 0.333333343", "get music", "0.33333334\n")]
+    [InlineData("delete currentLevel", "dump", "Consent int 1\nlm_reset_timestamp text 1710408413.25\nmusic float 0.1\n")]
+    [InlineData("reset", "dump", "")]
+    public void Changes_are_seen_by_the_next_command(string change, string check, string expected)
+    {
+        using var dir = new StorageTempDir();
+        Seed(dir.Path);
+        Assert.Equal(0, Run(dir.Path, change).code);
+        var (code, stdout, _) = Run(dir.Path, check);
+        Assert.Equal(0, code);
+        Assert.Equal(expected, stdout);
+    }
+
+    [Fact]
+    public void Texts_with_spaces_and_line_breaks_stay_on_one_dump_line()
+    {
+        using var dir = new StorageTempDir();
+        var outW = new StringWriter { NewLine = "\n" };
+        Assert.Equal(0, StoreCommand.Run(["set", "note", "text", "two words\nand a\\line"], dir.Path, outW, TextWriter.Null));
+        Assert.Equal(0, StoreCommand.Run(["dump"], dir.Path, outW, TextWriter.Null));
+        Assert.Equal("note text two words\\nand a\\\\line\n", outW.ToString());
+    }
+
+    [Fact]
+    public void A_damaged_save_is_set_aside_with_a_notice_and_an_unusable_directory_exits_1()
+    {
+        using var dir = new StorageTempDir();
+        File.WriteAllText(dir.SaveDb, "not a database at all, but somebody's bytes");
+        var (code, stdout, stderr) = Run(dir.Path, "dump");
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("kept aside", stderr);
+        Assert.Single(Directory.GetFiles(dir.Path, "save.db.damaged-*"));
+
+        File.WriteAllText(dir.File("file"), "");
+        var failed = Run(dir.File("file"), "get coins");
+        Assert.Equal(1, failed.code);
+        Assert.StartsWith("quillomar store:", failed.stderr);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quillomar.Tests.Window;
+
+/// <summary>Runs the built game as its own process (raylib keeps one window per process).</summary>
+public static class GameProcess
+{
+    public static bool DisplayAvailable => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                                           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "quillomar.dll");
+
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Reads a PNG into RGBA pixels (CPU only, no window needed).</summary>
+    public static Png Load(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            if (img.Width == 0) throw new IOException($"cannot read {path}");
+            var px = new (byte r, byte g, byte b)[img.Width * img.Height];
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    px[y * img.Width + x] = (c.R, c.G, c.B);
+                }
+            return new Png(img.Width, img.Height, px);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public sealed record Png(int Width, int Height, (byte r, byte g, byte b)[] Pixels)
+    {
+        public (byte r, byte g, byte b) At(float x, float y) => Pixels[(int)y * Width + (int)x];
+        public int DistinctColours => Pixels.Distinct().Count();
+    }
+}

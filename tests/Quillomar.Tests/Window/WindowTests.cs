@@ -1,0 +1,65 @@
+using System.Numerics;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Window;
+
+/// <summary>The game in a real window: what it draws is what the headless layout says.</summary>
+[Collection("Engine")]
+public sealed class WindowTests
+{
+    private static Vector2 CentreOf(string path, bool consent)
+    {
+        using var h = new GameHarness();
+        if (consent)
+        {
+            h.App.Store.SetInt(SaveKeys.Consent, 1);
+            h.Restart();
+        }
+        h.World.ScreenSize = new Vector2(540, 960);
+        h.Frames(40);
+        return h.Object(path).GetComponent<RectTransform>()!.GetScreenRect().Center;
+    }
+
+    private static bool IsGreen((byte r, byte g, byte b) c) => c.g > 150 && c.r < 120 && c.b < 150;
+
+    [WindowFact]
+    public void TheFirstStartDrawsTheConsentWindow()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "consent.png");
+            var r = GameProcess.Run(new[] { "--data-dir", dir, "--screenshot", shot, "--frames", "30" });
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var png = GameProcess.Load(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours > 50, "the screenshot is nearly blank");
+            var accept = CentreOf("Canvas_Consent/TermsWindow/AcceptButton", consent: false);
+            Assert.True(IsGreen(png.At(accept.X - 60, accept.Y)), $"no green accept button at {accept}: {png.At(accept.X - 60, accept.Y)}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void WithConsentTheHomeScreenComesUp()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
+        try
+        {
+            var set = GameProcess.Run(new[] { "--data-dir", dir, "store", "set", "Consent", "int", "1" });
+            Assert.Equal(0, set.ExitCode);
+            var shot = Path.Combine(dir, "home.png");
+            var r = GameProcess.Run(new[] { "--data-dir", dir, "--screenshot", shot, "--frames", "45" });
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var png = GameProcess.Load(shot);
+            var play = CentreOf("Canvas_Home/Home/PlayButton", consent: true);
+            Assert.True(IsGreen(png.At(play.X - 80, play.Y)), $"no green play button at {play}: {png.At(play.X - 80, play.Y)}");
+            var title = CentreOf("Canvas_Home/Home/Title", consent: true);
+            Assert.True(png.Pixels.Skip((int)(title.Y - 40) * png.Width).Take(80 * png.Width).Any(c => c.r > 200 && c.g > 150 && c.b < 120),
+                "no gold title");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
