@@ -22,15 +22,20 @@ public sealed class GameHarness : IDisposable
         Clock = new ManualWallClock(utc ?? DefaultStart);
         Env = new Dictionary<string, string>(env ?? new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8" });
         Opened = new List<(string file, IReadOnlyList<string> args)>();
-        App = GameApp.Start(new GameOptions
+        (App, Host) = Boot();
+    }
+
+    private (GameApp, HeadlessHost) Boot()
+    {
+        var app = GameApp.Start(new GameOptions
         {
             DataDir = DataDir,
             Clock = Clock,
             Environment = k => Env.TryGetValue(k, out var v) ? v : null,
             Launcher = (file, args) => { Opened.Add((file, args.ToArray())); return true; },
         });
-        Host = new HeadlessHost(App.World);
-        App.World.ThrowOnError = true;
+        app.World.ThrowOnError = true;
+        return (app, new HeadlessHost(app.World));
     }
 
     public string DataDir { get; }
@@ -68,15 +73,7 @@ public sealed class GameHarness : IDisposable
     public void Restart()
     {
         App.Dispose();
-        App = GameApp.Start(new GameOptions
-        {
-            DataDir = DataDir,
-            Clock = Clock,
-            Environment = k => Env.TryGetValue(k, out var v) ? v : null,
-            Launcher = (file, args) => { Opened.Add((file, args.ToArray())); return true; },
-        });
-        Host = new HeadlessHost(App.World);
-        App.World.ThrowOnError = true;
+        (App, Host) = Boot();
     }
 
     public void Dispose()
