@@ -448,7 +448,7 @@ public static class LevelProposer
                 if (line.Any(c => _occupied.Contains(c) || _blocked.Contains(c) || _m.IsOpening(c.x, c.z))) continue;
                 bool crosses = line.Any(OnPath);
                 if (crosses == gentle) continue;
-                if (crosses && line.Where(OnPath).Any(c => _pathIndex[c] < 3 || _pathIndex[c] > N - 3)) continue;
+                if (crosses && line.Where(OnPath).Any(c => !CrossesHere(c, line))) continue;
                 if (!CanBlock([e], out var cutOff) || cutOff.Count > 0) continue;
                 Put(ObjectSlots.Pistol, e, rot);
                 _blocked.Add(e);
@@ -456,6 +456,17 @@ public static class LevelProposer
                 placed++;
             }
             return placed;
+        }
+
+        /// <summary>
+        /// The way crosses the line of fire at <paramref name="c"/> instead of running along it (a bullet
+        /// flying down the corridor the ball travels would leave no gap to time), away from the openings.
+        /// </summary>
+        private bool CrossesHere((int x, int z) c, List<(int x, int z)> line)
+        {
+            int i = _pathIndex[c];
+            if (i < 3 || i > N - 3) return false;
+            return !line.Contains(_path[i - 1]) && !line.Contains(_path[i + 1]);
         }
 
         private int PlaceObstacles(int slot, int count, bool gentle)

@@ -5,7 +5,7 @@ namespace Quillomar.Level;
 
 /// <summary>
 /// A level drawn as text for reviewing: a header, the maze from the far edge down ('#' wall,
-/// '.' floor) with each object's letter on its position, laser beams as '|' or '-', the end pad
+/// '.' floor) with each object's letter on its position, laser beams as '|' or '-', pistol lines of fire as ':', the end pad
 /// 'E' one row above the maze and the start pad 'S' one row below, then one legend line per kind.
 /// </summary>
 public static class LevelShow
@@ -43,6 +43,15 @@ public static class LevelShow
             if (!layout.Inside(x, z) || rot % 90 != 0) continue;
             var (dx, _) = LevelLayout.Facing(rot);
             foreach (var (bx, bz) in layout.Ray(x, z, rot, out _)) rows[bz][bx] = dx != 0 ? '-' : '|';
+        }
+
+        // A pistol's line of fire as ':' where it crosses plain floor.
+        foreach (var p in ObjectSlots.Positions(level, ObjectSlots.Pistol))
+        {
+            int x = (int)p.X, z = (int)p.Z, rot = (int)p.Y;
+            if (!layout.Inside(x, z) || rot % 90 != 0) continue;
+            foreach (var (bx, bz) in layout.Ray(x, z, rot, out _))
+                if (rows[bz][bx] == '.') rows[bz][bx] = ':';
         }
 
         var legend = new StringBuilder();
