@@ -126,6 +126,15 @@ public static class LevelCatalogue
         return sb.ToString();
     }
 
+    /// <summary>One level record as a line of JSON, in the catalogue's own shape.</summary>
+    public static string ToJson(LevelData level)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+            WriteLevel(w, level);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     /// <summary>
     /// Writes the catalogue: checked first, then written to a temporary file beside the target,
     /// flushed to disk and moved over the target in one step.
