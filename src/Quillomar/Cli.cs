@@ -18,8 +18,15 @@ public static class Cli
             --events FILE                         append every analytics event as a JSON line
             --verbose                             log to stderr as well
           quillomar maze --algorithm A --width W --length L --seed S [--json]
+          quillomar levels check [FILE]           validate a catalogue
+          quillomar levels show N [FILE]          a level drawn as text, with its objects
+          quillomar levels propose --stage S --index I [--seed N] [--json]
+          quillomar levels generate FILE          write a whole proposed catalogue
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
         """;
+
+    /// <summary>The catalogue that ships with the game, beside the program.</summary>
+    public static string ShippedCatalogue => Path.Combine(AppContext.BaseDirectory, "content", "levels.json");
 
     private sealed class UsageException(string message) : Exception(message);
 
@@ -48,6 +55,8 @@ public static class Cli
                         return StoreCommand.Run(rest.Skip(1).ToArray(), DataPaths.Resolve(dataDir).Root, stdout, stderr);
                     case "maze":
                         return MazeCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
+                    case "levels":
+                        return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "--help" or "-h" or "help":
                         stdout.WriteLine(Usage);
                         return 0;

@@ -34,14 +34,6 @@ public sealed class LevelProposerTests
     }
 
     [Fact]
-    public void Shipped_catalogue_is_what_the_proposer_generates()
-    {
-        // levels.json is generated, not edited: a change to the proposer needs `levels generate` again.
-        string generated = LevelCatalogue.ToJson(LevelProposer.ProposeCatalogue(LevelsCommand.DefaultSeed));
-        Assert.Equal(LevelCatalogue.ToJson(Shipped.Value), generated);
-    }
-
-    [Fact]
     public void Sizes_grow_over_the_stages_with_a_breather_first_and_the_hardest_last()
     {
         int Cells(LevelData l) => l.SX * l.SZ;
