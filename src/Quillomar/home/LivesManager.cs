@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Quillomar.Engine.Core;
-using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.Timing;
 using Quillomar.Engine.UI;
@@ -299,7 +298,7 @@ public sealed class LivesManager : Behaviour
         if (timerText != null) timerText.text = getTimeLeftMsg();
         // The window's countdown follows every missing life (not only the last one), so a player who
         // waits at the window sees the next life arrive instead of a frozen 0:00.
-        if (homeWindowTimerText != null && (currentLives == 0 || currentLives < getMaxNumberOfLives()))
+        if (homeWindowTimerText != null && currentLives < getMaxNumberOfLives())
             homeWindowTimerText.text = nextLifeString + " \n" + getTimeLeftMsg();
     }
 

@@ -241,7 +241,7 @@ public static class HomeLives
             var c = Color.Lerp(HeartRed, HeartLight, shade * 0.6f);
             if (infinite)
             {
-                const float ia = 0.62f, width = 0.11f;
+                const float ia = 0.72f, width = 0.075f;
                 float lx = cx, ly = cy - 0.12f;
                 float r2 = lx * lx + ly * ly;
                 float f = r2 * r2 - ia * ia * (lx * lx - ly * ly);
