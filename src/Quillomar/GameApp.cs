@@ -17,7 +17,7 @@ public sealed class GameOptions
     public IWallClock? Clock { get; init; }
     /// <summary>Where the content files are (defaults to the build output's content folder).</summary>
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
-    /// <summary>Replaces the process launcher of the device service (tests record instead of opening).</summary>
+    /// <summary>Replaces the process launcher of the device service and of the desktop notifications (tests record instead of opening).</summary>
     public ProcessLauncher? Launcher { get; init; }
     /// <summary>Keeps the save in memory (benchmarks and some tests).</summary>
     public bool InMemoryStore { get; init; }
@@ -53,6 +53,9 @@ public sealed class GameApp : IDisposable
     public static GameApp Start(GameOptions options)
     {
         GameStatics.Reset();
+        Home.BoostersScript.instance = null;
+        Home.BoostersScript.enabledBoosters = new bool[3];
+        NotificationToast.instance = null;
         var paths = DataPaths.Resolve(options.DataDir, options.Environment);
         Log.Verbose = options.Verbose;
         Log.OpenFile(paths.LogFile);
@@ -81,6 +84,7 @@ public sealed class GameApp : IDisposable
         Device.Current = new DesktopDevice(options.Launcher, world.Quit);
         RewardedVideoService.Current = new DesktopRewardedVideoService();
         GameServicesClient.Current = new DesktopGameServicesClient();
+        Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
         FirebaseDataManager.systemEnvironment = options.Environment;
 
         var app = new GameApp(world, store, paths, catalogue, analytics);

@@ -1,4 +1,5 @@
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -20,6 +21,15 @@ public sealed class GameManager : Behaviour
     /// <summary>Set once the home screen has come up.</summary>
     public bool initialized;
 
+    // Lives on the home screen: the lives component, the window shown when none are left, the top
+    // bar's coin counter and the two heart pictures of the lives counter.
+    public LivesManager? livesSys;
+    public GameObject? livesWindow;
+    public Text? coinsText;
+    public Sprite? heartSprite;
+    public Sprite? infiniteHeartSprite;
+    public const int LivesRefillPrice = 500;
+
     public void SetFirstTimeBool() => firstLoadHome = true;
 
     public void Init()
@@ -29,6 +39,7 @@ public sealed class GameManager : Behaviour
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         homeRoot?.SetActive(true);
         Refresh();
+        RefreshCoins();
         if (!initialized) Localization.Current.CultureChanged += OnCulture;
         initialized = true;
         Log.Info($"home screen up at level {_currentLevel}");
@@ -42,14 +53,48 @@ public sealed class GameManager : Behaviour
             levelText.text = $"{Localization.Current.Get("TXT_Level")} {_currentLevel + 1}";
     }
 
-    /// <summary>The play button: prepares the next level and switches to the level scene.</summary>
+    /// <summary>The play button: with a life to stake, the pre-level window for the next level; without, the lives window.</summary>
     public void ClickPlay()
     {
         if (!initialized) return;
+        if (livesSys != null && !livesSys.canPlay())
+        {
+            PlaySound(1);
+            if (livesWindow != null) ShowWindow(livesWindow);
+            return;
+        }
+        var boosters = BoostersScript.instance;
+        if (boosters != null)
+        {
+            boosters.SetupPlayWindow(_currentLevel);
+            boosters.OpenWindow(0);
+            return;
+        }
+        // A scene without the pre-level window goes straight in.
         PlaySound(1);
         FirebaseDataManager.instance?.PrepareCurrentLevel(_currentLevel);
         LoadingScreen.instance?.LoadLevel(1);
     }
+
+    /// <summary>The lives window's refill: every life back for 500 coins; with fewer coins nothing happens.</summary>
+    public void PurchaseLives()
+    {
+        int coins = PlayerPrefs.GetInt(SaveKeys.Coins);
+        if (coins < LivesRefillPrice || livesSys == null) return;
+        livesSys.refillAllLives();
+        if (livesWindow != null) HideWindow(livesWindow);
+        // The purse is written here until the animated coin counter takes over the spending.
+        PlayerPrefs.SetInt(SaveKeys.Coins, coins - LivesRefillPrice);
+        RefreshCoins();
+    }
+
+    public void RefreshCoins()
+    {
+        if (coinsText != null) coinsText.text = PlayerPrefs.GetInt(SaveKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void ShowWindow(GameObject window) => UiWindows.Show(window);
+    public void HideWindow(GameObject window) => UiWindows.Hide(window);
 
     public void PlaySound(int soundIndex) => Interscene_Sounds_Controller.instance?.PlaySound(soundIndex);
 

@@ -29,6 +29,7 @@ public static class HomeScene
         new GameObject("Settings").AddComponent<Settings_Controller>();
 
         var gm = BuildHome();
+        HomeLives.Build(gm);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");

@@ -164,6 +164,8 @@ public sealed class StartupTests
 [Collection("Engine")]
 public sealed class SceneSwitchTests
 {
+    internal const string PlayLevel = "Canvas_Boosters/Windows/PlayWindow/Panel/PlayLevelButton";
+
     private static GameHarness Started()
     {
         var h = new GameHarness();
@@ -193,7 +195,8 @@ public sealed class SceneSwitchTests
         int tipsBefore = h.App.Store.GetInt(SaveKeys.TipsProgress);
         h.World.Scenes.SceneLoaded += i => { if (i == 1) loads++; };
         h.Click("Canvas_Home/Home/PlayButton");
-        h.Click("Canvas_Home/Home/PlayButton");
+        h.Click(PlayLevel);
+        h.Click(PlayLevel); // the window is still on its way out: the second press is ignored
         Settle(h);
         Assert.Equal(1, loads);
         Assert.Equal(1, LoadingScreen.instance!.currentScene);
@@ -209,7 +212,9 @@ public sealed class SceneSwitchTests
         var overlay = LoadingScreen.instance!;
         h.Frames(2);
         var sounds = Interscene_Sounds_Controller.instance!;
+        var boosters = BoostersScript.instance!;
         h.Click("Canvas_Home/Home/PlayButton");
+        h.Click(PlayLevel);
         Settle(h);
 
         h.App.Store.SetInt(SaveKeys.CurrentLevel, 1); // as a win of level 0 leaves it
@@ -225,6 +230,8 @@ public sealed class SceneSwitchTests
         Assert.Single(h.World.FindObjectsOfType<Interscene_Sounds_Controller>());
         Assert.Single(h.World.FindObjectsOfType<Settings_Controller>());
         Assert.Single(h.World.FindObjectsOfType<GoogleAds>());
+        Assert.Same(boosters, BoostersScript.instance);
+        Assert.Single(h.World.FindObjectsOfType<BoostersScript>());
         Assert.Equal(1, fdm.currentLevel);
         Assert.Same(h.App.Catalogue.allLevels[1], fdm.levelReference!.lvlData);
         Assert.Equal(h.App.Catalogue.allLevels[1].SX, fdm.levelReference.mazeSetup.mazeWidth);

@@ -1,0 +1,73 @@
+using System.Collections;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Timing;
+using Quillomar.Engine.UI;
+
+namespace Quillomar.Platform;
+
+/// <summary>
+/// Shows notifications that come due while the game runs: a small card slides in at the top of the
+/// window, stays about three seconds and slides out; several due at once follow one another. It lives
+/// on an overlay canvas that survives scene switches, so a reminder shows in the level as well.
+/// </summary>
+public sealed class NotificationToast : Behaviour
+{
+    public const string ClipIn = "ToastIn";
+    public const string ClipOut = "ToastOut";
+
+    public static NotificationToast? instance;
+
+    /// <summary>The card (inactive while nothing shows); it carries the two clips.</summary>
+    public GameObject? card;
+    public Text? titleText;
+    public Text? messageText;
+    public float showSeconds = 3f;
+
+    private readonly Queue<PendingNotification> _queue = new();
+    private bool _showing;
+
+    /// <summary>The notification on show, or null.</summary>
+    public PendingNotification? Current { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            World.DestroyImmediate(GameObject);
+            return;
+        }
+        instance = this;
+        World.DontDestroyOnLoad(GameObject);
+        card?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Notifications.HasCurrent && Notifications.Current is DesktopNotificationScheduler desktop)
+            foreach (var n in desktop.DeliverDue()) _queue.Enqueue(n);
+        if (!_showing && _queue.Count > 0) StartCoroutine(Show(_queue.Dequeue()));
+    }
+
+    private IEnumerator Show(PendingNotification n)
+    {
+        _showing = true;
+        Current = n;
+        if (titleText != null) titleText.text = n.Title;
+        if (messageText != null) messageText.text = n.Message;
+        var anim = card?.GetComponent<Engine.Animation.Animation>();
+        card?.SetActive(true);
+        anim?.Play(ClipIn);
+        // Real seconds: a paused level does not hold the card on screen.
+        yield return new WaitForSecondsRealtime(showSeconds);
+        if (anim != null && anim.GetClip(ClipOut) != null && anim.Play(ClipOut))
+            yield return new WaitWhile(() => anim.IsPlaying(ClipOut));
+        card?.SetActive(false);
+        Current = null;
+        _showing = false;
+    }
+}

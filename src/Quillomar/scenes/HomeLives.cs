@@ -1,0 +1,256 @@
+using System.Numerics;
+using Quillomar.Engine.Animation;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Platform;
+using static Quillomar.Scenes.SceneKit;
+
+namespace Quillomar.Scenes;
+
+/// <summary>
+/// The lives on the home screen: the top bar (lives counter, next-life countdown, coins), the window
+/// for no lives left, the unlimited-lives window, the pre-level window and the notification toast.
+/// The last two survive scene switches; the copies that later home scenes bring remove themselves.
+/// </summary>
+public static class HomeLives
+{
+    public const string TopBarsName = "Canvas_BotTop_Bars";
+    public const int TopBarsOrder = 10;
+    public const int LivesWindowsOrder = 20;
+    public const int BoostersOrder = 30;
+    public const int ToastOrder = 160; // over the loading overlay, under the consent windows
+
+    private static readonly Color HeartRed = Color.FromHex("#E5484D");
+    private static readonly Color HeartLight = Color.FromHex("#FF8A8E");
+    private static readonly Color Dim = new(0, 0, 0, 0.6f);
+
+    public static LivesManager Build(GameManager gm)
+    {
+        var heart = new Sprite(HeartTexture(128, infinite: false), "heart");
+        var infiniteHeart = new Sprite(HeartTexture(128, infinite: true), "heart-infinite");
+        var coin = TextureFactory.RadialDisc(96, Color.FromHex("#FFE58A"), Color.FromHex("#D89A1C"), 0.5f);
+        gm.heartSprite = heart;
+        gm.infiniteHeartSprite = infiniteHeart;
+
+        var lives = gm.GameObject.AddComponent(new LivesManager { isHome = true, gameManager = gm });
+        gm.livesSys = lives;
+
+        BuildTopBar(gm, lives, heart, coin);
+        BuildLivesWindow(gm, lives, heart, coin);
+        BuildUnlimitedWindow(lives, infiniteHeart);
+        BuildBoosters();
+        BuildToast(heart);
+        return lives;
+    }
+
+    // ---- top bar ------------------------------------------------------------------------
+
+    private static void BuildTopBar(GameManager gm, LivesManager lives, Sprite heart, Texture coin)
+    {
+        var existing = World.Current.Find(TopBarsName);
+        var bars = existing ?? Ui.Canvas(TopBarsName, TopBarsOrder).GameObject;
+        var bar = Ui.Panel(bars, "TopBar", AnchorPreset.StretchTop, new Vector2(-48, 150), new Vector2(0, -28), radius: 44);
+        bar.raycastTarget = false;
+
+        // Lives: a heart with the number on it, and the countdown beside it.
+        var livesPill = Ui.Image(bar, "LivesTimer", AnchorPreset.Left, new Vector2(330, 96), new Vector2(110, 0), UiColors.NavyDark, radius: 48);
+        livesPill.raycastTarget = false;
+        var timer = Ui.Text(livesPill, "TimerText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 48, bold: true);
+        timer.rectTransform.Stretch(90, 6, 20, 6);
+        var icon = Ui.Image(bar, "Heart", AnchorPreset.Left, new Vector2(150, 140), new Vector2(28, 0));
+        icon.sprite = heart;
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        var count = Ui.Text(icon, "LivesText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 58, bold: true);
+        count.rectTransform.Stretch(20, 26, 20, 30);
+        count.outline = true;
+
+        // Coins on the right.
+        var coinPill = Ui.Image(bar, "Coins", AnchorPreset.Right, new Vector2(300, 96), new Vector2(-28, 0), UiColors.NavyDark, radius: 48);
+        coinPill.raycastTarget = false;
+        var coinsText = Ui.Text(coinPill, "CoinsText", "0", AnchorPreset.Stretch, Vector2.Zero, fontSize: 52, color: UiColors.Gold, bold: true, align: TextAnchor.MiddleRight);
+        coinsText.rectTransform.Stretch(20, 6, 36, 6);
+        var coinIcon = Ui.Image(coinPill, "CoinIcon", AnchorPreset.Left, new Vector2(110, 110), new Vector2(-30, 0));
+        coinIcon.texture = coin;
+        coinIcon.raycastTarget = false;
+
+        lives.timerText = timer;
+        lives.livesText = count;
+        lives.smallIconHeart = icon;
+        gm.coinsText = coinsText;
+        gm.RefreshCoins();
+    }
+
+    // ---- the window for no lives left -----------------------------------------------------
+
+    private static void BuildLivesWindow(GameManager gm, LivesManager lives, Sprite heart, Texture coin)
+    {
+        var canvas = Ui.Canvas("Canvas_Lives", LivesWindowsOrder);
+        var window = WindowRoot(canvas, "LivesWindow");
+        var panel = Ui.Panel(window, "Panel", AnchorPreset.Center, new Vector2(920, 1180));
+        LText(panel, "Title", "LM_NoLivesTitle", AnchorPreset.Top, new Vector2(700, 130), new Vector2(0, -50), fontSize: 80, bold: true);
+        CloseButton(panel, () => gm.HideWindow(window.GameObject));
+
+        var big = Ui.Image(panel, "Heart", AnchorPreset.Top, new Vector2(280, 260), new Vector2(0, -200));
+        big.sprite = heart;
+        big.preserveAspect = true;
+        big.raycastTarget = false;
+        big.color = new Color(0.55f, 0.55f, 0.6f); // an empty heart: greyed
+        var zero = Ui.Text(big, "Count", "0", AnchorPreset.Stretch, Vector2.Zero, fontSize: 96, bold: true);
+        zero.rectTransform.Stretch(30, 50, 30, 60);
+
+        var countdown = Ui.Text(panel, "TimerText", "", AnchorPreset.Top, new Vector2(800, 170), new Vector2(0, -490), fontSize: 56, color: UiColors.Gold, bold: true);
+        LText(panel, "Message", "LM_NoLivesMsg", AnchorPreset.Top, new Vector2(780, 200), new Vector2(0, -680), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+
+        var refill = LButton(panel, "RefillButton", "LM_Refill", AnchorPreset.Bottom, new Vector2(700, 160), new Vector2(0, 70), gm.PurchaseLives, UiColors.Green, 52);
+        var label = refill.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        label.rectTransform.Stretch(40, 10, 150, 10);
+        var coinIcon = Ui.Image(refill, "CoinIcon", AnchorPreset.Right, new Vector2(100, 100), new Vector2(-40, 0));
+        coinIcon.texture = coin;
+        coinIcon.raycastTarget = false;
+
+        lives.homeWindowTimerText = countdown;
+        gm.livesWindow = window.GameObject;
+        window.GameObject.SetActive(false);
+    }
+
+    // ---- the unlimited-lives window -----------------------------------------------------------
+
+    private static void BuildUnlimitedWindow(LivesManager lives, Sprite infiniteHeart)
+    {
+        var canvas = World.Current.Find("Canvas_Lives")!;
+        var window = WindowRoot(canvas, "UnlimitedWindow");
+        var panel = Ui.Panel(window, "Panel", AnchorPreset.Center, new Vector2(920, 1100));
+        LText(panel, "Title", "LM_UnlimitedTitle", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -50), fontSize: 80, color: UiColors.Gold, bold: true);
+        var big = Ui.Image(panel, "Heart", AnchorPreset.Top, new Vector2(300, 280), new Vector2(0, -200));
+        big.sprite = infiniteHeart;
+        big.preserveAspect = true;
+        big.raycastTarget = false;
+        var timer = Ui.Text(panel, "TimerText", "", AnchorPreset.Top, new Vector2(600, 120), new Vector2(0, -500), fontSize: 84, bold: true);
+        LText(panel, "Message", "LM_UnlimitedMsg", AnchorPreset.Top, new Vector2(780, 200), new Vector2(0, -640), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        void Close()
+        {
+            lives.DisableWindowTimer();
+            UiWindows.Hide(window.GameObject);
+        }
+        LButton(panel, "OkButton", "TXT_OK", AnchorPreset.Bottom, new Vector2(460, 150), new Vector2(0, 70), Close, fontSize: 56);
+        CloseButton(panel, Close);
+
+        lives.unlimitedWindow = window.GameObject;
+        lives.infiniteLivesTimer = timer;
+        window.GameObject.SetActive(false);
+    }
+
+    // ---- the pre-level window -------------------------------------------------------------
+
+    private static void BuildBoosters()
+    {
+        var canvas = Ui.Canvas("Canvas_Boosters", BoostersOrder);
+        var boosters = canvas.GameObject.AddComponent<BoostersScript>(); // first: a duplicate goes before the rest wakes
+        var windows = Ui.Fill(canvas, "Windows");
+
+        var play = WindowRoot(windows, "PlayWindow");
+        var panel = Ui.Panel(play, "Panel", AnchorPreset.Center, new Vector2(900, 920));
+        var title = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(700, 140), new Vector2(0, -50), fontSize: Ui.TitleSize, bold: true);
+        CloseButton(panel, () => boosters.OpenWindow(0));
+        var ball = Ui.Image(panel, "Ball", AnchorPreset.Center, new Vector2(240, 240), new Vector2(0, 90), color: Color.White, radius: 120, shadow: true);
+        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
+        ball.raycastTarget = false;
+        LText(panel, "LifeCost", "BW_LifeCost", AnchorPreset.Bottom, new Vector2(760, 100), new Vector2(0, 250), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        LButton(panel, "PlayLevelButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 170), new Vector2(0, 70), boosters.PlayLevel, fontSize: 80);
+        play.GameObject.SetActive(false);
+
+        boosters.titleText = title;
+    }
+
+    // ---- the toast --------------------------------------------------------------------------
+
+    private static void BuildToast(Sprite heart)
+    {
+        var canvas = Ui.Canvas("Canvas_Notifications", ToastOrder);
+        var toast = canvas.GameObject.AddComponent<NotificationToast>();
+        var card = Ui.Panel(canvas, "Toast", AnchorPreset.Top, new Vector2(980, 200), new Vector2(0, -36), color: UiColors.NavyLight, radius: 36);
+        card.raycastTarget = false; // a passing card never takes a click meant for the screen
+        card.outlineWidth = 4;
+        card.outlineColor = UiColors.Gold;
+        var icon = Ui.Image(card, "Icon", AnchorPreset.Left, new Vector2(120, 112), new Vector2(36, 0));
+        icon.sprite = heart;
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        var titleText = Ui.Text(card, "Title", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 44, bold: true, align: TextAnchor.UpperLeft);
+        titleText.rectTransform.Stretch(190, 24, 36, 110);
+        var messageText = Ui.Text(card, "Message", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize, color: UiColors.TextDim, align: TextAnchor.UpperLeft);
+        messageText.rectTransform.Stretch(190, 82, 36, 18);
+
+        var anim = card.GameObject.AddComponent<Engine.Animation.Animation>();
+        anim.useUnscaledTime = true;
+        var offscreen = new Vector3(0, 280, 0);
+        anim.AddClip(StandardClips.WindowInCanvas(offscreen, NotificationToast.ClipIn));
+        anim.AddClip(StandardClips.WindowOutCanvas(offscreen, deactivateAtEnd: true, NotificationToast.ClipOut));
+
+        toast.card = card.GameObject;
+        toast.titleText = titleText;
+        toast.messageText = messageText;
+    }
+
+    // ---- pieces -----------------------------------------------------------------------------
+
+    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, fading and popping in with it.</summary>
+    private static RectTransform WindowRoot(UiParent parent, string name)
+    {
+        var root = Ui.Fill(parent, name);
+        root.GameObject.AddComponent<CanvasGroup>();
+        WindowClips(root.GameObject);
+        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
+        return root;
+    }
+
+    private static void CloseButton(UiParent panel, Action onClick)
+    {
+        var b = Ui.Button(panel, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(24, 24), onClick, UiColors.Red, 72, radius: 55);
+        b.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
+    }
+
+    /// <summary>
+    /// A heart picture, drawn from the heart curve (x² + y² − 1)³ = x²y³ with three-by-three samples per
+    /// pixel for soft edges; the unlimited one carries a white lemniscate (∞) across it.
+    /// </summary>
+    public static Texture HeartTexture(int size, bool infinite)
+    {
+        var t = new Texture(size, size, infinite ? "heart-infinite" : "heart") { Mipmaps = false };
+        const float span = 2.7f, top = 1.38f, left = -1.35f;
+        float px = span / size;
+        return t.Fill((x, y) =>
+        {
+            int inside = 0;
+            for (int sy = 0; sy < 3; sy++)
+                for (int sx = 0; sx < 3; sx++)
+                {
+                    float hx = left + (x + (sx + 0.5f) / 3f) * px;
+                    float hy = top - (y + (sy + 0.5f) / 3f) * px;
+                    float a = hx * hx + hy * hy - 1;
+                    if (a * a * a - hx * hx * hy * hy * hy <= 0) inside++;
+                }
+            if (inside == 0) return Color.Clear;
+            float cx = left + (x + 0.5f) * px, cy = top - (y + 0.5f) * px;
+            // Lighter towards the upper left, as if lit from there.
+            float shade = Math.Clamp(0.5f + 0.35f * (cy - cx * 0.6f), 0, 1);
+            var c = Color.Lerp(HeartRed, HeartLight, shade * 0.6f);
+            if (infinite)
+            {
+                const float ia = 0.72f, width = 0.075f;
+                float lx = cx, ly = cy - 0.12f;
+                float r2 = lx * lx + ly * ly;
+                float f = r2 * r2 - ia * ia * (lx * lx - ly * ly);
+                float gx = 4 * lx * r2 - 2 * ia * ia * lx, gy = 4 * ly * r2 + 2 * ia * ia * ly;
+                float d = MathF.Abs(f) / MathF.Max(MathF.Sqrt(gx * gx + gy * gy), 0.05f);
+                float cover = Math.Clamp((width - d) / px + 0.5f, 0, 1);
+                c = Color.Lerp(c, Color.White, cover);
+            }
+            return c.WithAlpha(inside / 9f);
+        });
+    }
+}
