@@ -53,9 +53,6 @@ public sealed class GameApp : IDisposable
     public static GameApp Start(GameOptions options)
     {
         GameStatics.Reset();
-        Home.BoostersScript.instance = null;
-        Home.BoostersScript.enabledBoosters = new bool[3];
-        NotificationToast.instance = null;
         var paths = DataPaths.Resolve(options.DataDir, options.Environment);
         Log.Verbose = options.Verbose;
         Log.OpenFile(paths.LogFile);

@@ -12,5 +12,8 @@ public static class GameStatics
         Interscene_Sounds_Controller.instance = null;
         GoogleAds.Instance = null;
         Settings_Controller.instance = null;
+        Home.BoostersScript.instance = null;
+        Home.BoostersScript.enabledBoosters = new bool[3];
+        Platform.NotificationToast.instance = null;
     }
 }
