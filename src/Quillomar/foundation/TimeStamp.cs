@@ -10,7 +10,8 @@ public static class TimeStamp
 {
     public const string None = "0";
 
-    public static string Format(double unixSeconds) => unixSeconds.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>General format with at most 15 significant digits, "." as the decimal point.</summary>
+    public static string Format(double unixSeconds) => unixSeconds.ToString("G15", CultureInfo.InvariantCulture);
 
     /// <summary>Parses a stored stamp; false for empty or damaged text (the caller decides what that means).</summary>
     public static bool TryParse(string? text, out double unixSeconds)
