@@ -46,10 +46,11 @@ public sealed class DifficultyManager : Behaviour
         currentObstacles = MathF.Min(currentObstacles, totalObstacles);
         currentLaserHits = MathF.Min(currentLaserHits, totalLaserHits);
 
-        pointsTime = totalTime > 0 ? RoundEven(currentTime / totalTime * 3) : 0;
+        // Multiplying first keeps an exact half exact (15 of 30 s is 1.5 points, not 1.4999999).
+        pointsTime = totalTime > 0 ? RoundEven(currentTime * 3 / totalTime) : 0;
         pointsRestarts = totalRestarts - currentRestarts;
-        if (totalObstacles > 0) pointsObstacles = RoundEven((totalObstacles - currentObstacles) / totalObstacles * 3);
-        if (totalLaserHits > 0) pointsLaserHits = RoundEven((totalLaserHits - currentLaserHits) / totalLaserHits * 3);
+        if (totalObstacles > 0) pointsObstacles = RoundEven((totalObstacles - currentObstacles) * 3 / totalObstacles);
+        if (totalLaserHits > 0) pointsLaserHits = RoundEven((totalLaserHits - currentLaserHits) * 3 / totalLaserHits);
 
         int best = 6 + (totalObstacles > 0 ? 3 : 0) + (totalLaserHits > 0 ? 3 : 0);
         int sum = pointsTime + pointsRestarts + pointsObstacles + pointsLaserHits;

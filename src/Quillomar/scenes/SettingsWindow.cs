@@ -52,9 +52,12 @@ public static class SettingsWindow
     /// <summary>The surviving controller, or a new one with its window on the first start.</summary>
     public static Settings_Controller Controller()
     {
+        // Scene building wakes components at its end, so the survivor is known before the copy wakes
+        // and removes itself; only a first start builds the window.
+        var survivor = Settings_Controller.instance;
         var go = new GameObject("Settings");
         var c = go.AddComponent<Settings_Controller>();
-        if (Settings_Controller.instance != c) return Settings_Controller.instance!; // this copy removed itself
+        if (survivor != null && survivor != c) return survivor;
         BuildWindow(go, c);
         return c;
     }
