@@ -22,6 +22,8 @@ public static class SettingsWindow
     public const int SettingsButtonOrder = 10;
 
     private static readonly Vector2 PanelSize = new(940, 1640);
+    /// <summary>The small windows stand out from the settings panel they open over.</summary>
+    private static readonly Color PopupColor = Color.FromHex("#2B4A86");
 
     /// <summary>
     /// The home scene's part: the settings controller and its window (a later home scene's copy hands
@@ -84,20 +86,20 @@ public static class SettingsWindow
         Ui.Button(panel, "CloseButton", "X", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(-40, -40), c.OpenSettings, UiColors.Red, 56, radius: 55);
 
         // Volumes.
-        c.musicSlider = SliderRow(panel, "Music", "TXT_Music", -240, c.music, () => c.ValueChanged(true));
-        c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", -370, c.sounds, () => c.ValueChanged(false));
+        c.musicSlider = SliderRow(panel, "Music", "TXT_Music", -290, c.music, () => c.ValueChanged(true));
+        c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", -410, c.sounds, () => c.ValueChanged(false));
 
         // Language: the button shows the flag and the name of the language in use.
         var flags = new[] { new Sprite(EnglishFlag(), "flag-en"), new Sprite(SpanishFlag(), "flag-es") };
         c.flags = flags;
-        RowLabel(panel, "LanguageLabel", "TXT_Language", -510);
-        var langButton = LButton(panel, "LanguageButton", "TXT_LangName", AnchorPreset.Top, new Vector2(500, 110), new Vector2(170, -510), c.OpenLanguageWindow, UiColors.NavyLight);
+        RowLabel(panel, "LanguageLabel", "TXT_Language", -540);
+        var langButton = LButton(panel, "LanguageButton", "TXT_LangName", AnchorPreset.Top, new Vector2(500, 110), new Vector2(170, -485), c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
 
         Separator(panel, -625);
 
         // Game services.
-        var connect = LButton(panel, "ConnectButton", "cnctn", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -710), c.ConnectGooglePlay, UiColors.NavyLight);
+        var connect = LButton(panel, "ConnectButton", "cnctn", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -665), c.ConnectGooglePlay, UiColors.NavyLight);
         c.connectedText = connect.Label;
         c.connectedStates = new[]
         {
@@ -105,20 +107,20 @@ public static class SettingsWindow
             new Sprite(TextureFactory.RadialDisc(64, UiColors.TextDim, UiColors.TextDim.WithAlpha(0f), 0.25f), "not-connected"),
         };
         c.connectedImage = IconOnLeft(connect, "State", new Vector2(56, 56), c.connectedStates[1]);
-        LButton(panel, "AchievementsButton", "TXT_Achievements", AnchorPreset.Top, new Vector2(400, 110), new Vector2(-210, -850), c.OpenAchievements, UiColors.NavyLight, Ui.SmallSize * 1.2f);
-        LButton(panel, "LeaderboardsButton", "TXT_Leaderboard", AnchorPreset.Top, new Vector2(400, 110), new Vector2(210, -850), c.OpenLeaderboards, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(panel, "AchievementsButton", "TXT_Achievements", AnchorPreset.Top, new Vector2(400, 110), new Vector2(-210, -795), c.OpenAchievements, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(panel, "LeaderboardsButton", "TXT_Leaderboard", AnchorPreset.Top, new Vector2(400, 110), new Vector2(210, -795), c.OpenLeaderboards, UiColors.NavyLight, Ui.SmallSize * 1.2f);
 
         // Home only: support, privacy, the maker's other titles.
         var homeOnly = Ui.Rect(panel, "HomeOnly", AnchorPreset.Top, new Vector2(PanelSize.X, 480), new Vector2(0, -930));
-        Separator(homeOnly, -10);
-        LButton(homeOnly, "SupportButton", "TXT_Support", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -80), c.SendSupportMail, UiColors.NavyLight);
-        LButton(homeOnly, "PrivacyButton", "TXT_Privacy", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -210), c.OpenUserConsent, UiColors.NavyLight);
-        LText(homeOnly, "MoreGames", "TXT_MoreGames", AnchorPreset.Top, new Vector2(820, 70), new Vector2(0, -335), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        Separator(homeOnly, -15);
+        LButton(homeOnly, "SupportButton", "TXT_Support", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -35), c.SendSupportMail, UiColors.NavyLight);
+        LButton(homeOnly, "PrivacyButton", "TXT_Privacy", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -160), c.OpenUserConsent, UiColors.NavyLight);
+        LText(homeOnly, "MoreGames", "TXT_MoreGames", AnchorPreset.Top, new Vector2(820, 70), new Vector2(0, -275), fontSize: Ui.SmallSize, color: UiColors.TextDim);
         var games = GameSettings.Current.OtherGames;
         for (int i = 0; i < games.Count && i < 2; i++)
         {
             int game = i;
-            Ui.Button(homeOnly, "Game" + i + "Button", TitleOf(games[i]), AnchorPreset.Top, new Vector2(400, 110), new Vector2(i == 0 ? -210 : 210, -420),
+            Ui.Button(homeOnly, "Game" + i + "Button", TitleOf(games[i]), AnchorPreset.Top, new Vector2(400, 110), new Vector2(i == 0 ? -210 : 210, -345),
                 () => c.OpenLinkOtherGame(game), UiColors.NavyLight, Ui.SmallSize * 1.2f);
         }
         c.androidFeatures = new[] { homeOnly.GameObject };
@@ -138,14 +140,15 @@ public static class SettingsWindow
         window.SetActive(false);
     }
 
-    private static Slider SliderRow(UiParent panel, string name, string key, float y, float value, Action changed)
+    // Rows are placed by their middle; a top-anchored rectangle is placed by its top edge.
+    private static Slider SliderRow(UiParent panel, string name, string key, float middle, float value, Action changed)
     {
-        RowLabel(panel, name + "Label", key, y);
-        return Ui.Slider(panel, name + "Slider", AnchorPreset.Top, new Vector2(500, 80), new Vector2(170, y), value, _ => changed());
+        RowLabel(panel, name + "Label", key, middle);
+        return Ui.Slider(panel, name + "Slider", AnchorPreset.Top, new Vector2(500, 80), new Vector2(170, middle + 40), value, _ => changed());
     }
 
-    private static void RowLabel(UiParent panel, string name, string key, float y) =>
-        LText(panel, name, key, AnchorPreset.Top, new Vector2(300, 100), new Vector2(-260, y), align: TextAnchor.MiddleLeft);
+    private static void RowLabel(UiParent panel, string name, string key, float middle) =>
+        LText(panel, name, key, AnchorPreset.Top, new Vector2(300, 100), new Vector2(-260, middle + 50), align: TextAnchor.MiddleLeft);
 
     private static void Separator(UiParent parent, float y) =>
         Ui.Image(parent, "Separator", AnchorPreset.Top, new Vector2(820, 4), new Vector2(0, y), color: UiColors.TextDim.WithAlpha(0.25f)).raycastTarget = false;
@@ -162,14 +165,14 @@ public static class SettingsWindow
 
     private static void BuildLanguageWindow(GameObject canvas, Settings_Controller c, Sprite[] flags)
     {
-        var w = Ui.Panel(canvas, "LanguageWindow", AnchorPreset.Center, new Vector2(720, 600), new Vector2(0, 100));
+        var w = Ui.Panel(canvas, "LanguageWindow", AnchorPreset.Center, new Vector2(720, 600), new Vector2(0, 100), color: PopupColor);
         WindowClips(w.GameObject);
         LText(w, "Title", "TXT_Language", AnchorPreset.Top, new Vector2(560, 110), new Vector2(0, -60), bold: true);
         Ui.Button(w, "CloseButton", "X", AnchorPreset.TopRight, new Vector2(90, 90), new Vector2(-30, -30), c.OpenLanguageWindow, UiColors.Red, 44, radius: 45);
         // Each language is named in its own words.
-        var en = Ui.Button(w, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), new Vector2(0, -220), () => c.ChooseLanguage(0), UiColors.NavyLight);
+        var en = Ui.Button(w, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), new Vector2(0, -220), () => c.ChooseLanguage(0), UiColors.Navy);
         IconOnLeft(en, "Flag", new Vector2(96, 64), flags[0], radius: 6);
-        var es = Ui.Button(w, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), new Vector2(0, -390), () => c.ChooseLanguage(1), UiColors.NavyLight);
+        var es = Ui.Button(w, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), new Vector2(0, -390), () => c.ChooseLanguage(1), UiColors.Navy);
         IconOnLeft(es, "Flag", new Vector2(96, 64), flags[1], radius: 6);
         c.languageWindow = w.GameObject.GetComponent<Engine.Animation.Animation>();
         w.GameObject.SetActive(false);
@@ -178,15 +181,15 @@ public static class SettingsWindow
     private static void BuildQuitWindows(GameObject canvas, Settings_Controller c)
     {
         // Home: leave the game.
-        var home = Ui.Panel(canvas, "QuitWindowHome", AnchorPreset.Center, new Vector2(840, 640));
+        var home = Ui.Panel(canvas, "QuitWindowHome", AnchorPreset.Center, new Vector2(840, 640), color: PopupColor);
         WindowClips(home.GameObject);
-        LText(home, "Question", "TXT_GUPH", AnchorPreset.Top, new Vector2(740, 260), new Vector2(0, -50));
+        LText(home, "Question", "TXT_GUPH", AnchorPreset.Top, new Vector2(740, 230), new Vector2(0, -50));
         LButton(home, "QuitConfirmButton", "TXT_QLH", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 210), c.ExitGame, UiColors.Red);
-        LButton(home, "CancelButton", "TXT_Cancel", AnchorPreset.Bottom, new Vector2(560, 120), new Vector2(0, 60), c.OpenQuitWindow, UiColors.NavyLight);
+        LButton(home, "CancelButton", "TXT_Cancel", AnchorPreset.Bottom, new Vector2(560, 120), new Vector2(0, 60), c.OpenQuitWindow, UiColors.Navy);
         home.GameObject.SetActive(false);
 
         // Level: give up the attempt, and whether that costs the staked life.
-        var level = Ui.Panel(canvas, "QuitWindowLevel", AnchorPreset.Center, new Vector2(840, 900));
+        var level = Ui.Panel(canvas, "QuitWindowLevel", AnchorPreset.Center, new Vector2(840, 900), color: PopupColor);
         WindowClips(level.GameObject);
         c.giveUpQuestion = LText(level, "Question", "TXT_GUP", AnchorPreset.Top, new Vector2(740, 150), new Vector2(0, -50), bold: true);
         c.heartStates = new[]
@@ -197,10 +200,10 @@ public static class SettingsWindow
         c.heartImage = Ui.Image(level, "Heart", AnchorPreset.Top, new Vector2(170, 170), new Vector2(0, -230));
         c.heartImage.sprite = c.heartStates[0];
         c.heartImage.raycastTarget = false;
-        c.quitLivesText = LText(level, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 170), new Vector2(0, -420), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        c.quitLivesText = LText(level, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 130), new Vector2(0, -415), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
         c.quitButton = LButton(level, "QuitButton", "TXT_QL", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 210), c.OnQuitConfirmed, UiColors.Red);
         c.giveUpButtonText = c.quitButton.Label;
-        LButton(level, "CancelButton", "TXT_Cancel", AnchorPreset.Bottom, new Vector2(560, 120), new Vector2(0, 60), c.OpenQuitWindow, UiColors.NavyLight);
+        LButton(level, "CancelButton", "TXT_Cancel", AnchorPreset.Bottom, new Vector2(560, 120), new Vector2(0, 60), c.OpenQuitWindow, UiColors.Navy);
         level.GameObject.SetActive(false);
 
         c.quitWindows = new[] { home.GameObject, level.GameObject };
@@ -208,15 +211,15 @@ public static class SettingsWindow
 
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)
     {
-        var p = Ui.Panel(canvas, "ConsentPanel", AnchorPreset.Center, new Vector2(860, 860));
+        var p = Ui.Panel(canvas, "ConsentPanel", AnchorPreset.Center, new Vector2(860, 860), color: PopupColor);
         WindowClips(p.GameObject);
         var consent = p.GameObject.AddComponent<SettingsUserConsent>();
         LText(p, "Title", "TXT_Privacy", AnchorPreset.Top, new Vector2(700, 120), new Vector2(0, -60), fontSize: Ui.TitleSize * 0.8f, bold: true);
         var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -220),
-            () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.TogglePersonalizedAdsPermission(); }, UiColors.NavyLight);
+            () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
         consent.personalizedAdsButton = toggle.Label;
-        LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -370), consent.OpenPrivacyPolicyLink, UiColors.NavyLight);
-        LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -520), consent.OnRequestDataDeletion, UiColors.NavyLight);
+        LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -370), consent.OpenPrivacyPolicyLink, UiColors.Navy);
+        LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -520), consent.OnRequestDataDeletion, UiColors.Navy);
         LButton(p, "BackButton", "TXT_Back", AnchorPreset.Bottom, new Vector2(520, 120), new Vector2(0, 60),
             () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.Close(); });
         p.GameObject.SetActive(false);
