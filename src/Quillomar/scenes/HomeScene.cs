@@ -26,7 +26,7 @@ public static class HomeScene
         {
             allIDS = { new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded-android" }, new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded" } },
         });
-        new GameObject("Settings").AddComponent<Settings_Controller>();
+        SettingsWindow.Build(world);
 
         var gm = BuildHome();
         HomeLives.Build(gm);

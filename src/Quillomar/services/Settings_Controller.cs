@@ -1,17 +1,75 @@
+using System.Collections;
+using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
+using Quillomar.Engine.Timing;
+using Quillomar.Engine.UI;
 using Quillomar.Foundation;
+using Quillomar.Platform;
 
 namespace Quillomar.Services;
 
-/// <summary>Settings: music and sound volumes, language, pause. Survives scene loads.</summary>
+/// <summary>
+/// The settings window and everything behind it: the music and sound factors every sound follows,
+/// the language, the game-services buttons, the quit window of each scene and the pause of a level.
+/// One instance lives for the whole run; the copy each later home scene brings removes itself.
+/// </summary>
 public sealed class Settings_Controller : Behaviour
 {
+    public const int HomeScene = 0;
+    public const int LevelScene = 1;
+    public const int ButtonSound = 1;
+    public const string WindowOut = "WindowOutCanvas";
+
     public static Settings_Controller? instance;
 
     public float music = 1f;
     public float sounds = 1f;
+    public Slider? musicSlider;
+    public Slider? soundsSlider;
+    /// <summary>Open window: the level treats it as a pause.</summary>
     public bool gamePaused;
+
+    /// <summary>The window itself; it slides in with its default clip and out with "WindowOutCanvas".</summary>
+    public GameObject? settingsWindow;
+    /// <summary>[0] the home screen's part of the window, [1] the level's.</summary>
+    public GameObject[] objectToEnableAtScene = Array.Empty<GameObject>();
+    /// <summary>Controls shown on the home screen only.</summary>
+    public GameObject[] androidFeatures = Array.Empty<GameObject>();
+    /// <summary>Quit window per scene index (0 home, 1 level).</summary>
+    public GameObject[] quitWindows = Array.Empty<GameObject>();
+    public Engine.Animation.Animation? languageWindow;
+    /// <summary>The level's quit confirmation; the level adds its give-up listener (see <see cref="WireQuitButton"/>).</summary>
+    public Button? quitButton;
+    public Image? flagImage;
+    public Sprite[] flags = Array.Empty<Sprite>();
+    public Image? heartImage;
+    /// <summary>[0] a life is at stake, [1] lives are unlimited.</summary>
+    public Sprite[] heartStates = Array.Empty<Sprite>();
+    public Image? connectedImage;
+    /// <summary>[0] connected, [1] not connected.</summary>
+    public Sprite[] connectedStates = Array.Empty<Sprite>();
+    public Text? connectedText;
+    public Text? quitLivesText;
+    public Text? giveUpQuestion;
+    public Text? giveUpButtonText;
+    public SettingsUserConsent? userConsent;
+
+    public int lastLoadedSettings = -1;
+    public bool isQuitWindowOpen;
+    public bool isLanguageWindowOpen;
+    public bool connectedToGoogle;
+
+    /// <summary>Hum sources of the current level's lasers, in the order the emitters were created.</summary>
+    public List<AudioSource> laserSounds = new();
+    /// <summary>The lasers' own volumes, recorded once the level was built.</summary>
+    public List<float> savedLasersVolume = new();
+    /// <summary>The current scene's volume helper.</summary>
+    public Settings_VolumeHelper? helper;
+
+    private int _quitWindowScene = -1;
+    private Action? _codeQuitListener;
 
     protected override void Awake()
     {
@@ -22,12 +80,389 @@ public sealed class Settings_Controller : Behaviour
         }
         instance = this;
         World.DontDestroyOnLoad(GameObject);
+        // Sounds that play before the first set-up already follow the saved factors.
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        StartCoroutine(SetVarsSoon());
+    }
+
+    private IEnumerator SetVarsSoon()
+    {
+        yield return new WaitForSeconds(0.5f);
+        SetVars();
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>The scene the player is in (0 home, 1 level).</summary>
+    public int CurrentScene => Math.Max(0, World.Scenes.ActiveSceneIndex);
+
+    // ---- volumes ------------------------------------------------------------------------
+
+    public void SetVars()
+    {
+        if (!PlayerPrefs.HasKey(SaveKeys.Music))
+        {
+            PlayerPrefs.SetFloat(SaveKeys.Music, 1f);
+            PlayerPrefs.SetFloat(SaveKeys.Sounds, 1f);
+        }
+        music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
+        sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
+        SetSliders();
+        OnConnectGooglePlay(GameServicesClient.Current.IsSignedIn);
+    }
+
+    public void SetSliders()
+    {
+        musicSlider?.SetValueWithoutNotify(music);
+        soundsSlider?.SetValueWithoutNotify(sounds);
+        ValueChanged(true);
+        ValueChanged(false);
+    }
+
+    /// <summary>Bound to the two sliders: the new value applies at once; it is stored when the window closes.</summary>
+    public void ValueChanged(bool isMusic)
+    {
+        if (isMusic)
+        {
+            if (musicSlider != null) music = musicSlider.value;
+        }
+        else
+        {
+            if (soundsSlider != null) sounds = soundsSlider.value;
+            if (CurrentScene == LevelScene) SetLaserSounds();
+        }
+        helper?.SetupVolumes();
+    }
+
+    public void SaveSettings()
+    {
+        PlayerPrefs.SetFloat(SaveKeys.Music, music);
+        PlayerPrefs.SetFloat(SaveKeys.Sounds, sounds);
+    }
+
+    /// <summary>Records each laser's own volume; the level builder calls it once the level stands.</summary>
+    public void SaveLasersVolume()
+    {
+        savedLasersVolume = laserSounds.Select(s => s.IsDestroyed ? 0f : s.volume).ToList();
+    }
+
+    /// <summary>Every laser at its recorded volume times the sounds factor.</summary>
+    public void SetLaserSounds()
+    {
+        int n = Math.Min(laserSounds.Count, savedLasersVolume.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var source = laserSounds[i];
+            if (source.IsDestroyed) continue;
+            source.volume = savedLasersVolume[i] * sounds;
+        }
+    }
+
+    /// <summary>Silences all game audio while an ad plays, or brings it back.</summary>
+    public void MuteForAds(bool mute)
+    {
+        if (mute) MuteSounds();
+        else UnMuteSounds();
+    }
+
+    /// <summary>Both factors to 0 without storing them.</summary>
+    public void MuteSounds()
+    {
+        music = 0f;
+        sounds = 0f;
+        ApplyFactors();
+    }
+
+    /// <summary>Both factors back from the sliders (or the store when there are none).</summary>
+    public void UnMuteSounds()
+    {
+        music = musicSlider?.value ?? PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
+        sounds = soundsSlider?.value ?? PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
+        ApplyFactors();
+    }
+
+    private void ApplyFactors()
+    {
+        if (CurrentScene == LevelScene) SetLaserSounds();
+        helper?.SetupVolumes();
+    }
+
+    // ---- the window ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens or closes the window. The pause is the <see cref="gamePaused"/> flag alone: the level's
+    /// timer and the ball read it. Sounds go on, so that the sliders can be heard while moved.
+    /// </summary>
+    public void OpenSettings()
+    {
+        PlaySound(ButtonSound);
+        if (!gamePaused) ShowWindow();
+        else HideWindow();
+    }
+
+    /// <summary>Closes the window if it is open (the bottom bar calls it when it opens one of its windows).</summary>
+    public void CloseWindow()
+    {
+        if (!gamePaused) return;
+        PlaySound(ButtonSound);
+        HideWindow();
+    }
+
+    private void ShowWindow()
+    {
+        if (settingsWindow != null)
+        {
+            settingsWindow.SetActive(true);
+            settingsWindow.GetComponent<Engine.Animation.Animation>()?.Play();
+        }
+        gamePaused = true;
+        EnableSpecificSection(CurrentScene);
+        SetFlag(PlayerPrefs.GetInt(SaveKeys.CurrLanguage));
+    }
+
+    private void HideWindow()
+    {
+        // The small windows on top go with it, so none is left floating over the game.
+        if (isQuitWindowOpen) ToggleQuitWindow();
+        if (isLanguageWindowOpen) ToggleLanguageWindow();
+        if (userConsent != null && userConsent.GameObject.ActiveSelf) userConsent.Close();
+        if (settingsWindow != null)
+        {
+            var anim = settingsWindow.GetComponent<Engine.Animation.Animation>();
+            if (anim == null || !anim.Play(WindowOut)) settingsWindow.SetActive(false);
+        }
+        SaveSettings();
+        gamePaused = false;
+    }
+
+    /// <summary>Shows the part of the window that belongs to <paramref name="scene"/>; nothing to do when it already does.</summary>
+    public void EnableSpecificSection(int scene)
+    {
+        if (scene == lastLoadedSettings) return;
+        bool home = scene == HomeScene;
+        if (objectToEnableAtScene.Length > 0) objectToEnableAtScene[0].SetActive(home);
+        if (objectToEnableAtScene.Length > 1) objectToEnableAtScene[1].SetActive(!home);
+        foreach (var o in androidFeatures) o.SetActive(home);
+        SetTextKey(giveUpQuestion, home ? "TXT_GUPH" : "TXT_GUP");
+        SetTextKey(giveUpButtonText, home ? "TXT_QLH" : "TXT_QL");
+        lastLoadedSettings = home ? HomeScene : scene;
+    }
+
+    /// <summary>
+    /// Toggles the quit window of the current scene. In a level it also tells whether giving up costs
+    /// the staked life.
+    /// </summary>
+    public void OpenQuitWindow()
+    {
+        PlaySound(ButtonSound);
+        ToggleQuitWindow();
+    }
+
+    private void ToggleQuitWindow()
+    {
+        int scene = isQuitWindowOpen && _quitWindowScene >= 0 ? _quitWindowScene : Math.Clamp(CurrentScene, 0, 1);
+        if (scene >= quitWindows.Length) return;
+        var window = quitWindows[scene];
+        isQuitWindowOpen = !isQuitWindowOpen;
+        if (!isQuitWindowOpen)
+        {
+            UiWindows.Hide(window);
+            _quitWindowScene = -1;
+            return;
+        }
+        _quitWindowScene = scene;
+        if (scene == LevelScene)
+        {
+            bool unlimited = LivesAreUnlimited();
+            SetTextKey(quitLivesText, unlimited ? "QuSI" : "QuSL");
+            if (heartImage != null && heartStates.Length > 1) heartImage.sprite = heartStates[unlimited ? 1 : 0];
+        }
+        UiWindows.Show(window);
+    }
+
+    /// <summary>
+    /// Gives the level's confirm button its give-up action: the previous action added this way goes,
+    /// the button's own action (closing the quit window and the settings) stays and runs first.
+    /// </summary>
+    public void WireQuitButton(Action onGiveUp)
+    {
+        if (quitButton == null) return;
+        if (_codeQuitListener != null) quitButton.onClick.RemoveListener(_codeQuitListener);
+        _codeQuitListener = onGiveUp;
+        quitButton.onClick.AddListener(onGiveUp);
+    }
+
+    /// <summary>The scene's own action of the level's confirm button: the windows make way for what follows.</summary>
+    public void OnQuitConfirmed()
+    {
+        if (isQuitWindowOpen) ToggleQuitWindow();
+        CloseWindow();
+    }
+
+    /// <summary>Ends the application (the home screen's quit window).</summary>
+    public void ExitGame()
+    {
+        SaveSettings();
+        Log.Info("settings: quitting the game");
+        Device.Current.Quit();
+    }
+
+    // ---- language -----------------------------------------------------------------------
+
+    public void OpenLanguageWindow()
+    {
+        PlaySound(ButtonSound);
+        ToggleLanguageWindow();
+    }
+
+    private void ToggleLanguageWindow()
+    {
+        if (languageWindow == null) return;
+        isLanguageWindowOpen = !isLanguageWindowOpen;
+        if (isLanguageWindowOpen) UiWindows.Show(languageWindow.GameObject);
+        else UiWindows.Hide(languageWindow.GameObject);
+    }
+
+    /// <summary>0 English, anything else Spanish. Every localised text on screen follows at once.</summary>
+    public void SetLanguage(int lang)
+    {
+        int stored = lang == 0 ? 0 : 1;
+        Localization.Current.SetCulture(stored == 0 ? Localization.English : Localization.Spanish);
+        SetFlag(stored);
+        PlayerPrefs.SetInt(SaveKeys.CurrLanguage, stored);
+    }
+
+    /// <summary>A picker button: the language, then the picker goes.</summary>
+    public void ChooseLanguage(int lang)
+    {
+        SetLanguage(lang);
+        if (isLanguageWindowOpen) OpenLanguageWindow();
+    }
+
+    private void SetFlag(int lang)
+    {
+        if (flagImage != null && lang >= 0 && lang < flags.Length) flagImage.sprite = flags[lang];
+    }
+
+    // ---- game services ------------------------------------------------------------------
+
+    /// <summary>Signs in when not connected, out when connected.</summary>
+    public void ConnectGooglePlay()
+    {
+        PlaySound(ButtonSound);
+        if (!connectedToGoogle) GameServicesClient.Current.Authenticate(silent: false, OnConnectGooglePlay);
+        else SignOutOfGameServices();
+    }
+
+    /// <summary>
+    /// The client has no sign-out of its own yet; until it has, the settings only forget the player.
+    /// The game-services side replaces this with its sign-out, which answers through <see cref="OnConnectGooglePlay"/>.
+    /// </summary>
+    public void SignOutOfGameServices()
+    {
+        Log.Info("game services: signed out from the settings");
+        OnConnectGooglePlay(false);
+    }
+
+    /// <summary>The outcome of a sign-in (its success) or of a sign-out (false).</summary>
+    public void OnConnectGooglePlay(bool connected)
+    {
+        connectedToGoogle = connected;
+        if (connectedImage != null && connectedStates.Length > 1) connectedImage.sprite = connectedStates[connected ? 0 : 1];
+        SetTextKey(connectedText, connected ? "cncty" : "cnctn");
+    }
+
+    /// <summary>The client's achievements screen; shown by the game-services side once its screens exist.</summary>
+    public void OpenAchievements()
+    {
+        PlaySound(ButtonSound);
+        ShowAchievementsScreen?.Invoke();
+        if (ShowAchievementsScreen == null) Log.Info("game services: no achievements screen on this client");
+    }
+
+    /// <summary>The client's leaderboard screen; shown by the game-services side once its screens exist.</summary>
+    public void OpenLeaderboards()
+    {
+        PlaySound(ButtonSound);
+        ShowLeaderboardsScreen?.Invoke();
+        if (ShowLeaderboardsScreen == null) Log.Info("game services: no leaderboard screen on this client");
+    }
+
+    /// <summary>Set by the game-services side to open the client's screens.</summary>
+    public static Action? ShowAchievementsScreen;
+    public static Action? ShowLeaderboardsScreen;
+
+    // ---- links --------------------------------------------------------------------------
+
+    public const string SupportSubject = "Quillomar support";
+
+    /// <summary>The store page of one of the two other titles (0 or 1).</summary>
+    public void OpenLinkOtherGame(int game)
+    {
+        PlaySound(ButtonSound);
+        var games = GameSettings.Current.OtherGames;
+        if (game < 0 || game >= games.Count)
+        {
+            Log.Warn($"settings: there is no other title {game}");
+            return;
+        }
+        Device.Current.OpenUrl(games[game]);
+    }
+
+    /// <summary>A mail to support, with the subject filled in.</summary>
+    public void SendSupportMail()
+    {
+        PlaySound(ButtonSound);
+        Device.Current.OpenUrl(MailLink.Compose(GameSettings.Current.SupportEmail, MailLink.Escape(SupportSubject), ""));
+    }
+
+    public void OpenUserConsent()
+    {
+        PlaySound(ButtonSound);
+        userConsent?.Open();
+    }
+
+    // ---- the back key -------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!World.Input.BackPressed) return;
+        // In a level the level controller owns the back key (pause, then the quit question).
+        if (CurrentScene == LevelScene && World.Find("LevelEngine") != null) return;
+        if (userConsent != null && userConsent.GameObject.ActiveSelf) userConsent.Close();
+        else if (isLanguageWindowOpen) OpenLanguageWindow();
+        else if (isQuitWindowOpen) OpenQuitWindow();
+        else if (gamePaused) OpenSettings();
+    }
+
+    // ---- helpers ------------------------------------------------------------------------
+
+    private static void PlaySound(int index) => Interscene_Sounds_Controller.instance?.PlaySound(index);
+
+    /// <summary>Gives a text a new key; a text that follows the language keeps following it.</summary>
+    private static void SetTextKey(Text? text, string key)
+    {
+        if (text == null) return;
+        var localized = text.GameObject.GetComponent<LocalizedText>();
+        if (localized != null)
+        {
+            localized.key = key;
+            localized.Refresh();
+        }
+        else text.text = Localization.Current.Get(key);
+    }
+
+    /// <summary>Lives are unlimited while their saved end lies ahead of the wall clock.</summary>
+    private bool LivesAreUnlimited() =>
+        TimeStamp.TryParse(PlayerPrefs.GetString(SaveKeys.LivesUnlimitedTimestamp), out var end)
+        && end - World.WallClock.UnixSeconds() > 0;
 }

@@ -1,0 +1,46 @@
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Platform;
+
+namespace Quillomar.Services;
+
+/// <summary>
+/// The privacy panel of the settings: flips the personalised-ads choice, shows the privacy policy again
+/// and asks by mail for the player's data to be deleted.
+/// </summary>
+public sealed class SettingsUserConsent : Behaviour
+{
+    public const string LabelPrefix = "Personalized Ads: ";
+
+    /// <summary>The label of the toggle button.</summary>
+    public Text? personalizedAdsButton;
+
+    public void Open()
+    {
+        UpdatePersonalizedAdsButton(CurrentNpa() == 1);
+        UiWindows.Show(GameObject);
+    }
+
+    public void Close() => UiWindows.Hide(GameObject);
+
+    public void TogglePersonalizedAdsPermission()
+    {
+        int next = CurrentNpa() == 1 ? 0 : 1;
+        GoogleAds.SetNonPersonalizedAds(next);
+        UpdatePersonalizedAdsButton(next == 1);
+    }
+
+    public void UpdatePersonalizedAdsButton(bool npa)
+    {
+        if (personalizedAdsButton != null) personalizedAdsButton.text = LabelPrefix + (npa ? "Off" : "On");
+    }
+
+    public void OpenPrivacyPolicyLink() => Device.Current.OpenUrl(Consent_Screen.PRIVACY_POLICY_LINK);
+
+    public void OnRequestDataDeletion() => Consent_Screen.RequestDataDeletion();
+
+    // The wrapper holds the live choice; before it has started, the saved one counts.
+    private static int CurrentNpa() => GoogleAds.Instance?.nonPersonalizedAds ?? PlayerPrefs.GetInt(SaveKeys.Npa, 1);
+}

@@ -1,0 +1,300 @@
+using Quillomar.Engine.Audio;
+using Quillomar.Engine.Input;
+using Quillomar.Engine.Timing;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Platform;
+using Quillomar.Services;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Services;
+
+[Collection("Engine")]
+public sealed class SettingsTests
+{
+    private const string Window = "Settings/Canvas_Settings/SettingsWindow";
+    private const string Panel = Window + "/Panel";
+    private const string Gear = "Canvas_SettingsButton/SettingsButton";
+
+    private static Settings_Controller C => Settings_Controller.instance!;
+
+    /// <summary>A second start with consent given: the home screen comes up at once.</summary>
+    private static GameHarness Started()
+    {
+        var h = new GameHarness();
+        h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        return h;
+    }
+
+    /// <summary>Opens the settings from the home screen's gear, once the first set-up has run.</summary>
+    private static GameHarness StartedWithSettingsOpen()
+    {
+        var h = Started();
+        h.Seconds(0.6f);
+        h.Click(Gear);
+        Assert.True(C.gamePaused);
+        return h;
+    }
+
+    private static void Settle(GameHarness h) =>
+        h.Until(() => LoadingScreen.instance!.canLoadLevel && !h.World.Scenes.IsLoading, 120, "load finished");
+
+    private static void ToLevel(GameHarness h)
+    {
+        h.Click("Canvas_Home/Home/PlayButton");
+        Settle(h);
+        Assert.Equal(1, h.World.Scenes.ActiveSceneIndex);
+    }
+
+    private static void Back(GameHarness h)
+    {
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+    }
+
+    private static string TextAt(GameHarness h, string path) => h.Object(path).GetComponent<Text>()!.text;
+
+    [Fact]
+    public void TheFirstSetUpStoresFullVolumesHalfASecondAfterStart()
+    {
+        using var h = Started();
+        Assert.False(h.App.Store.HasKey(SaveKeys.Music));
+        h.Seconds(0.6f);
+        Assert.Equal(1f, h.App.Store.GetFloat(SaveKeys.Music));
+        Assert.Equal(1f, h.App.Store.GetFloat(SaveKeys.Sounds));
+        Assert.Equal(1f, C.musicSlider!.value);
+        Assert.Equal(1f, C.soundsSlider!.value);
+    }
+
+    [Fact]
+    public void SlidersApplyAtOnceAndAreStoredWhenTheWindowCloses()
+    {
+        using var h = StartedWithSettingsOpen();
+        var music = h.Object("HomeMusic").GetComponent<AudioSource>()!;
+        float authored = C.helper!.musicOriginalVolume;
+        Assert.True(music.isPlaying);
+
+        C.musicSlider!.value = 0.25f;
+        C.soundsSlider!.value = 0.5f;
+        Assert.Equal(authored * 0.25f, music.volume, 4);
+        Assert.Equal(0.5f, C.sounds);
+        var click = Interscene_Sounds_Controller.instance!;
+        click.PlaySound(1);
+        Assert.Equal(click.defaultValue[1] * 0.5f, click.sounds[1].volume, 4);
+        Assert.Equal(1f, h.App.Store.GetFloat(SaveKeys.Music)); // not yet
+
+        h.Click(Panel + "/CloseButton");
+        Assert.False(C.gamePaused);
+        Assert.Equal(0.25f, h.App.Store.GetFloat(SaveKeys.Music));
+        Assert.Equal(0.5f, h.App.Store.GetFloat(SaveKeys.Sounds));
+        h.Frames(12);
+        Assert.Null(h.World.Find(Window));
+
+        // The next start reads them back onto the sliders.
+        h.Restart();
+        h.Seconds(0.8f);
+        Assert.Equal(0.25f, C.musicSlider!.value);
+        Assert.Equal(0.5f, C.soundsSlider!.value);
+    }
+
+    [Fact]
+    public void TheLanguageSwitchesEveryTextAtOnceAndIsStored()
+    {
+        using var h = StartedWithSettingsOpen();
+        const string play = "Canvas_Home/Home/PlayButton/Text";
+        Assert.Equal("Play", TextAt(h, play));
+
+        h.Click(Panel + "/LanguageButton");
+        Assert.True(h.Object("Settings/Canvas_Settings/LanguageWindow").ActiveInHierarchy);
+        h.Click("Settings/Canvas_Settings/LanguageWindow/SpanishButton");
+        Assert.Equal("Jugar", TextAt(h, play));
+        Assert.Equal("Ajustes", TextAt(h, Panel + "/Title"));
+        Assert.Equal("Español", TextAt(h, Panel + "/LanguageButton/Text"));
+        Assert.Same(C.flags[1], C.flagImage!.sprite);
+        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.CurrLanguage));
+        Assert.False(C.isLanguageWindowOpen);
+
+        h.Click(Panel + "/LanguageButton");
+        h.Click("Settings/Canvas_Settings/LanguageWindow/EnglishButton");
+        Assert.Equal("Play", TextAt(h, play));
+        Assert.Equal("Settings", TextAt(h, Panel + "/Title"));
+        Assert.Same(C.flags[0], C.flagImage!.sprite);
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.CurrLanguage));
+
+        // Spanish chosen here outlasts an English desktop.
+        C.SetLanguage(1);
+        h.Restart();
+        h.Frames(2);
+        Assert.Equal(Localization.Spanish, Localization.Current.CurrentCulture);
+        Assert.Equal("Jugar", TextAt(h, play));
+    }
+
+    [Fact]
+    public void InALevelTheWindowIsThePauseAndHomeGetsItsOwnSectionBack()
+    {
+        using var h = Started();
+        h.Seconds(0.6f);
+        var window = C.settingsWindow;
+        ToLevel(h);
+
+        C.OpenSettings();
+        h.Frames(1);
+        Assert.True(C.gamePaused);
+        Assert.True(h.Object(Panel + "/LevelSection").ActiveInHierarchy);
+        Assert.Null(h.World.Find(Panel + "/HomeSection"));
+        Assert.Null(h.World.Find(Panel + "/HomeOnly"));
+        Assert.Equal("Give up", C.giveUpButtonText!.text);
+        // The pause is the flag: time and sound go on, so the sliders can be heard.
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(AudioListener.pause);
+
+        h.Click(Panel + "/LevelSection/ResumeButton");
+        Assert.False(C.gamePaused);
+
+        h.Click("Canvas_Level/TopBar/HomeButton");
+        Settle(h);
+        h.Frames(2);
+        Assert.Same(window, C.settingsWindow);
+        Assert.Single(h.World.FindObjectsOfType<Settings_Controller>());
+        h.Click(Gear);
+        Assert.True(h.Object(Panel + "/HomeSection").ActiveInHierarchy);
+        Assert.True(h.Object(Panel + "/HomeOnly").ActiveInHierarchy);
+        Assert.Null(h.World.Find(Panel + "/LevelSection"));
+        Assert.Equal(Settings_Controller.HomeScene, C.lastLoadedSettings);
+    }
+
+    [Fact]
+    public void LasersFollowTheSoundsSliderFromTheVolumeTheyWereBuiltWith()
+    {
+        using var h = Started();
+        h.Seconds(0.6f);
+        ToLevel(h);
+        var go = new Quillomar.Engine.Core.GameObject("Lasers");
+        var a = go.AddComponent<AudioSource>();
+        var b = go.AddComponent<AudioSource>();
+        a.volume = 0.8f;
+        b.volume = 0.4f;
+        C.laserSounds.Clear();
+        C.laserSounds.AddRange(new[] { a, b });
+        C.SaveLasersVolume();
+        C.SetLaserSounds();
+
+        C.soundsSlider!.value = 0.5f;
+        Assert.Equal(0.4f, a.volume, 4);
+        Assert.Equal(0.2f, b.volume, 4);
+        C.soundsSlider.value = 1f;
+        Assert.Equal(0.8f, a.volume, 4);
+        Assert.Equal(0.4f, b.volume, 4);
+    }
+
+    [Theory]
+    [InlineData(true, "QuSI", 1)]
+    [InlineData(false, "QuSL", 0)]
+    public void TheLevelsQuitWindowTellsWhetherALifeIsAtStake(bool unlimited, string key, int heart)
+    {
+        using var h = Started();
+        double now = h.Clock.UnixSeconds();
+        h.App.Store.SetString(SaveKeys.LivesUnlimitedTimestamp, unlimited ? TimeStamp.Format(now + 300) : "0");
+        ToLevel(h);
+        C.OpenSettings();
+        h.Click(Panel + "/LevelSection/GiveUpButton");
+        Assert.True(h.Object("Settings/Canvas_Settings/QuitWindowLevel").ActiveInHierarchy);
+        Assert.Equal(Localization.Current.Get(key), C.quitLivesText!.text);
+        Assert.Same(C.heartStates[heart], C.heartImage!.sprite);
+    }
+
+    [Fact]
+    public void GivingUpClosesTheWindowsAndRunsOnlyTheLatestLevelAction()
+    {
+        using var h = Started();
+        ToLevel(h);
+        int first = 0, second = 0;
+        C.WireQuitButton(() => first++);
+        C.WireQuitButton(() => second++);
+        C.OpenSettings();
+        C.OpenQuitWindow();
+        h.Frames(10);
+        h.Click("Settings/Canvas_Settings/QuitWindowLevel/QuitButton");
+        Assert.Equal((0, 1), (first, second));
+        Assert.False(C.gamePaused);
+        Assert.False(C.isQuitWindowOpen);
+    }
+
+    [Fact]
+    public void QuittingFromTheHomeScreenQuitsTheGame()
+    {
+        using var h = StartedWithSettingsOpen();
+        h.Click(Panel + "/HomeSection/QuitGameButton");
+        Assert.Equal("Do you really want to leave the game?", TextAt(h, "Settings/Canvas_Settings/QuitWindowHome/Question"));
+        Assert.False(h.World.QuitRequested);
+        h.Click("Settings/Canvas_Settings/QuitWindowHome/QuitConfirmButton");
+        Assert.True(h.World.QuitRequested);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheTopmostWindowFirst()
+    {
+        using var h = StartedWithSettingsOpen();
+        h.Click(Panel + "/LanguageButton");
+        Back(h);
+        Assert.False(C.isLanguageWindowOpen);
+        Assert.True(C.gamePaused);
+        Back(h);
+        Assert.False(C.gamePaused);
+        Assert.Equal(1f, h.App.Store.GetFloat(SaveKeys.Music)); // closing stored the volumes
+        Back(h);
+        Assert.False(C.gamePaused); // a closed window stays closed
+    }
+
+    [Fact]
+    public void ThePrivacyPanelFlipsPersonalisedAdsAndBack()
+    {
+        using var h = StartedWithSettingsOpen();
+        const string consent = "Settings/Canvas_Settings/ConsentPanel";
+        h.Click(Panel + "/HomeOnly/PrivacyButton");
+        Assert.Equal("Personalized Ads: Off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+
+        h.Click(consent + "/PersonalizedAdsButton");
+        Assert.Equal("Personalized Ads: On", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.Npa));
+        Assert.Equal(0, GoogleAds.Instance!.nonPersonalizedAds);
+
+        h.Click(consent + "/PersonalizedAdsButton");
+        Assert.Equal("Personalized Ads: Off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.Npa));
+        Assert.Equal(1, GoogleAds.Instance.nonPersonalizedAds);
+    }
+
+    [Theory]
+    [InlineData("ConsentPanel/DeleteDataButton", "mailto:support@quillomar.example?subject=Request data deletion&body=Write%20here%20your%20request")]
+    [InlineData("ConsentPanel/PrivacyPolicyButton", "https://quillomar.example/privacy")]
+    [InlineData("SettingsWindow/Panel/HomeOnly/SupportButton", "mailto:support@quillomar.example?subject=Quillomar%20support&body=")]
+    [InlineData("SettingsWindow/Panel/HomeOnly/Game0Button", "https://quillomar.example/games/tidewatch")]
+    [InlineData("SettingsWindow/Panel/HomeOnly/Game1Button", "https://quillomar.example/games/lanternfold")]
+    public void LinksGoToTheDevicesHandler(string button, string url)
+    {
+        using var h = StartedWithSettingsOpen();
+        if (button.StartsWith("ConsentPanel", StringComparison.Ordinal)) h.Click(Panel + "/HomeOnly/PrivacyButton");
+        h.Click("Settings/Canvas_Settings/" + button);
+        Assert.Equal(url, Assert.Single(h.Opened).args.Single());
+    }
+
+    [Fact]
+    public void TheConnectButtonSignsOutAndInAgain()
+    {
+        using var h = StartedWithSettingsOpen();
+        const string label = Panel + "/ConnectButton/Text";
+        Assert.True(C.connectedToGoogle); // the silent sign-in at start
+        Assert.Equal("Connected", TextAt(h, label));
+        h.Click(Panel + "/ConnectButton");
+        Assert.False(C.connectedToGoogle);
+        Assert.Equal("Not connected", TextAt(h, label));
+        Assert.Same(C.connectedStates[1], C.connectedImage!.sprite);
+        h.Click(Panel + "/ConnectButton");
+        Assert.True(C.connectedToGoogle);
+        Assert.Same(C.connectedStates[0], C.connectedImage!.sprite);
+    }
+}
