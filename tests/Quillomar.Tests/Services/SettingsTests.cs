@@ -45,6 +45,8 @@ public sealed class SettingsTests
     private static void ToLevel(GameHarness h)
     {
         h.Click("Canvas_Home/Home/PlayButton");
+        h.Frames(10);
+        h.Click(Game.SceneSwitchTests.PlayLevel);
         Settle(h);
         Assert.Equal(1, h.World.Scenes.ActiveSceneIndex);
     }
