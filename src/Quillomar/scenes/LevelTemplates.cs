@@ -78,7 +78,8 @@ public static class LevelTemplates
         spin.AddComponent(new Spinner { speed = 90 });
         spin.AddComponent(new Bobber { height = 0.06f });
         var key = spin.CreateChild("Key");
-        key.Transform.LocalRotation = MathX.FromEuler(-55, 0, 0); // leans towards the camera
+        key.Transform.LocalRotation = MathX.FromEuler(-25, 0, 0); // lies almost flat, tipped towards the camera
+        key.Transform.LocalScale = new Vector3(1.9f);
         Part(key, "Bow", Mesh.Cylinder, Gold, new Vector3(0, 0, -0.17f), new Vector3(0.3f, 0.03f, 0.3f));
         Part(key, "Hole", Mesh.Cylinder, Hole, new Vector3(0, 0, -0.17f), new Vector3(0.12f, 0.035f, 0.12f));
         Part(key, "Shaft", Mesh.Cube, Gold, new Vector3(0, 0, 0.08f), new Vector3(0.08f, 0.06f, 0.36f));
@@ -94,8 +95,8 @@ public static class LevelTemplates
         spin.AddComponent(new Spinner { speed = 160 });
         spin.AddComponent(new Bobber { height = 0.05f });
         var rot = MathX.FromEuler(90, 0, 0);
-        Part(spin, "Disc", Mesh.Cylinder, Gold, Vector3.Zero, new Vector3(0.46f, 0.035f, 0.46f), rot);
-        Part(spin, "Face", Mesh.Cylinder, GoldDark, Vector3.Zero, new Vector3(0.32f, 0.045f, 0.32f), rot);
+        Part(spin, "Disc", Mesh.Cylinder, Gold, Vector3.Zero, new Vector3(0.52f, 0.04f, 0.52f), rot);
+        Part(spin, "Face", Mesh.Cylinder, GoldDark, Vector3.Zero, new Vector3(0.36f, 0.05f, 0.36f), rot);
         Part(spin, "Mark", Mesh.Cube, Gold, Vector3.Zero, new Vector3(0.07f, 0.2f, 0.1f));
         Part(go, "Glow", Mesh.Quad, GoldGlow, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.8f, 0.8f, 1), MathX.FromEuler(90, 0, 0));
     }
@@ -110,8 +111,8 @@ public static class LevelTemplates
         spin.AddComponent(new Spinner { speed = 120 });
         spin.AddComponent(new Bobber { height = 0.06f });
         var tilt = MathX.FromEuler(0, 0, 60);
-        Part(spin, "Capsule", Mesh.Capsule, Cyan, Vector3.Zero, new Vector3(0.24f, 0.22f, 0.24f), tilt);
-        Part(spin, "Band", Mesh.Cylinder, White, Vector3.Zero, new Vector3(0.26f, 0.03f, 0.26f), tilt);
+        Part(spin, "Capsule", Mesh.Capsule, Cyan, Vector3.Zero, new Vector3(0.3f, 0.27f, 0.3f), tilt);
+        Part(spin, "Band", Mesh.Cylinder, White, Vector3.Zero, new Vector3(0.32f, 0.04f, 0.32f), tilt);
         Part(go, "Glow", Mesh.Quad, CyanGlow, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.9f, 0.9f, 1), MathX.FromEuler(90, 0, 0));
     }
 

@@ -98,8 +98,8 @@ public static class StageLooks
                 true, Drift(C("#FFF07A"), 8, 0.06f, 0.25f, 0.4f)),
             Stage(7, new[]
                 {
-                    TextureFactory.Stars(128, C("#1E2356"), C("#FFFFFF"), seed: 1701, count: 40),
-                    TextureFactory.Stars(128, C("#3A2A6E"), C("#FFE9B0"), seed: 1702, count: 40),
+                    TextureFactory.Stars(64, C("#1E2356"), C("#FFFFFF"), seed: 1701, count: 70),
+                    TextureFactory.Stars(64, C("#3A2A6E"), C("#FFE9B0"), seed: 1702, count: 70),
                 },
                 TextureFactory.Tiles(128, C("#262C5E"), C("#1A1F45"), seed: 1710, tilesPerSide: 2, variation: 0.05f),
                 true, Drift(C("#FFF6C8"), 6, 0.06f, 0f, 0.05f)),
