@@ -62,8 +62,8 @@ public static class StageLooks
                 false, Drift(C("#F5E2B5"), 6, 0.05f, 0.02f, 0.6f)),
             Stage(2, new[]
                 {
-                    TextureFactory.Noise(128, C("#E6F8FF"), C("#A6E0F2"), seed: 1201, cells: 3),
-                    TextureFactory.Tiles(128, C("#C4ECF8"), C("#8FCFE4"), seed: 1202, tilesPerSide: 2),
+                    TextureFactory.Noise(128, C("#BDEDFB"), C("#78CFE8"), seed: 1201, cells: 3),
+                    TextureFactory.Tiles(128, C("#A4E2F3"), C("#62BCD8"), seed: 1202, tilesPerSide: 2),
                 },
                 TextureFactory.Tiles(128, C("#EEF9FF"), C("#C3E1EE"), seed: 1210, tilesPerSide: 2, variation: 0.03f),
                 true, Drift(C("#FFFFFF"), 12, 0.07f, 0.35f, 0.15f)),
@@ -92,9 +92,9 @@ public static class StageLooks
                 {
                     TextureFactory.Stripes(128, C("#F59BC1"), C("#FFF3F8"), 3, diagonal: true),
                     TextureFactory.Stripes(128, C("#7FD8BE"), C("#EFFFF8"), 3, diagonal: true),
-                    TextureFactory.Checker(128, C("#FFB3D1"), C("#FFE0EC"), 4),
+                    TextureFactory.Noise(128, C("#F57FB2"), C("#E25C98"), seed: 1603, cells: 5),
                 },
-                TextureFactory.Checker(128, C("#FFE8F1"), C("#FFD9E8"), 2),
+                TextureFactory.Tiles(128, C("#FFF1E6"), C("#F6D6E2"), seed: 1610, tilesPerSide: 2, variation: 0.03f),
                 true, Drift(C("#FFF07A"), 8, 0.06f, 0.25f, 0.4f)),
             Stage(7, new[]
                 {
