@@ -14,6 +14,7 @@ public abstract class Component
     private bool _enabled = true;
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued; // waits in the world's start list (kept as a flag: a maze queues thousands)
     internal bool EffectivelyEnabled;
 
     public GameObject GameObject { get; private set; } = null!;

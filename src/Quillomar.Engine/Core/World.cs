@@ -86,7 +86,11 @@ public sealed class World
         _updaters.Remove(c);
         _fixedUpdaters.Remove(c);
         _lateUpdaters.Remove(c);
-        _pendingStart.Remove(c);
+        if (c.StartQueued)
+        {
+            c.StartQueued = false;
+            _pendingStart.Remove(c);
+        }
     }
 
     private static bool Overrides(Type t, string method)
@@ -103,7 +107,9 @@ public sealed class World
 
     internal void QueueStart(Component c)
     {
-        if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        _pendingStart.Add(c);
     }
 
     /// <summary>
@@ -310,6 +316,7 @@ public sealed class World
         _pendingStart.Clear();
         foreach (var c in list)
         {
+            c.StartQueued = false;
             if (c.IsDestroyed || c.Started || c.GameObject.PendingDestroy) continue;
             if (!c.EffectivelyEnabled) { continue; } // started when next enabled
             c.Started = true;

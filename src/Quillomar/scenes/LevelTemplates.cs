@@ -1,0 +1,277 @@
+using System.Numerics;
+using Quillomar.Ball;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Physics;
+using Quillomar.Engine.Rendering;
+
+namespace Quillomar.Scenes;
+
+/// <summary>
+/// The eleven placed-object templates of the level scene, in slot order. Each kind carries the tag
+/// the game reacts to and the collider its kind needs; the look says at a glance what it is.
+/// Objects stand at (x, 0, z): y = 0 is the middle of a wall piece and the floor's top lies at
+/// <see cref="FloorTop"/>. Every template fits a one-unit corridor.
+/// </summary>
+public static class LevelTemplates
+{
+    // Slot order of the level records (the catalogue and this list must agree).
+    public const int Key = 0, Lock = 1, Energy = 2, Coin = 3, GroundArrow = 4, Laser = 5, Pistol = 6,
+        CheckPoint = 7, LosaTimer = 8, NormalObstacle = 9, Obstacle = 10;
+    public const int SlotCount = 11;
+
+    /// <summary>Height of the floor slab's top face (the slab is centred at 0.01 − ½ and 0.01 thick).</summary>
+    public const float FloorTop = -0.485f;
+
+    // Materials are shared by every instance of a kind: one batch per part, however many are placed.
+    private static readonly Material Gold = new(Color.FromHex("#FFC83D"), name: "gold");
+    private static readonly Material GoldDark = new(Color.FromHex("#D89A1C"), name: "gold-dark");
+    private static readonly Material Hole = new(Color.FromHex("#2A1C08"), name: "keyhole");
+    private static readonly Material DoorWood = new(Color.White, TextureFactory.Stripes(64, Color.FromHex("#A8432F"), Color.FromHex("#8E3524"), 3), "door");
+    private static readonly Material Iron = new(Color.FromHex("#4A4F57"), name: "iron");
+    private static readonly Material Cyan = new(Color.FromHex("#3FE3FF"), name: "cyan");
+    private static readonly Material CyanGlow = new(Color.FromHex("#3FE3FF").WithAlpha(0.35f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "cyan-glow") { Unlit = true, Transparent = true };
+    private static readonly Material White = new(Color.FromHex("#F4F6F8"), name: "white");
+    private static readonly Material ArrowLit = new(Color.FromHex("#FFE14D"), name: "arrow") { Unlit = true };
+    private static readonly Material ArrowPlate = new(Color.FromHex("#2E3440"), name: "arrow-plate");
+    private static readonly Material DarkMetal = new(Color.White, TextureFactory.Noise(64, Color.FromHex("#30343B"), Color.FromHex("#1C1F24"), seed: 51, cells: 6), "dark-metal");
+    private static readonly Material LaserRed = new(Color.FromHex("#FF2A2A"), name: "laser") { Unlit = true };
+    private static readonly Material LaserGlow = new(Color.FromHex("#FF3B3B").WithAlpha(0.55f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "laser-glow") { Unlit = true, Transparent = true };
+    private static readonly Material Grey = new(Color.FromHex("#9AA3AD"), name: "turret");
+    private static readonly Material GreyDark = new(Color.FromHex("#5E6670"), name: "turret-dark");
+    private static readonly Material Orange = new(Color.FromHex("#FF8A1F"), name: "orange") { Unlit = true };
+    private static readonly Material Post = new(Color.FromHex("#E8E2D0"), name: "post");
+    private static readonly Material Flag = new(Color.FromHex("#E0E4EA"), name: "flag");
+    private static readonly Material CheckRing = new(Color.FromHex("#5AD1FF"), name: "check-ring") { Unlit = true };
+    private static readonly Material TileGreen = new(Color.FromHex("#45C24A"), name: "tile-green");
+    private static readonly Material TileFrame = new(Color.FromHex("#3A3F47"), name: "tile-frame");
+    private static readonly Material Hazard = new(Color.White, TextureFactory.Stripes(64, Color.FromHex("#FFC400"), Color.FromHex("#1E1E1E"), 2, diagonal: true), "hazard");
+    private static readonly Material DangerBase = new(Color.FromHex("#7A1616"), name: "danger");
+    private static readonly Material Spike = new(Color.FromHex("#D9DDE3"), name: "spike");
+    private static readonly Material Crate = new(Color.White, TextureFactory.Bricks(64, Color.FromHex("#6B5A4A"), Color.FromHex("#3B3129"), seed: 77, rows: 2, perRow: 1, variation: 0.15f), "crate");
+
+    /// <summary>A four-sided pyramid with its base (side 1) at y = −½ and its tip at y = +½.</summary>
+    public static readonly Mesh Pyramid = BuildPyramid();
+
+    /// <summary>The templates in slot order.</summary>
+    public static Template[] Create() => new[]
+    {
+        new Template("Key", BuildKey, "Key"),
+        new Template("Lock", BuildLock, "Lock"),
+        new Template("Energy", BuildEnergy, "Energy"),
+        new Template("Coin", BuildCoin, "Artefact"),
+        new Template("GroundArrow", BuildArrow, "GroundArrow"),
+        new Template("LaserObject", BuildLaser, "LaserObject"),
+        new Template("Pistol", BuildPistol, "Pistol"),
+        new Template("CheckPoint", BuildCheckPoint, "CheckPoint"),
+        new Template("LosaTimer", BuildTimedTile, "LosaTimer"),
+        new Template("NormalObstacle", BuildSpikes, "NormalObstacle"),
+        new Template("Obstacle", BuildBlock, "Obstacle"),
+    };
+
+    // ---- pickups ------------------------------------------------------------------------------
+
+    // A gold key lying on its side, hovering and turning: bow with a hole, shaft and two teeth.
+    private static void BuildKey(GameObject go)
+    {
+        Trigger(go, new Vector3(0.6f, 1, 0.6f));
+        var spin = go.CreateChild("Model", new Vector3(0, -0.12f, 0));
+        spin.AddComponent(new Spinner { speed = 90 });
+        spin.AddComponent(new Bobber { height = 0.06f });
+        var key = spin.CreateChild("Key");
+        key.Transform.LocalRotation = MathX.FromEuler(-25, 0, 0); // lies almost flat, tipped towards the camera
+        key.Transform.LocalScale = new Vector3(1.9f);
+        Part(key, "Bow", Mesh.Cylinder, Gold, new Vector3(0, 0, -0.17f), new Vector3(0.3f, 0.03f, 0.3f));
+        Part(key, "Hole", Mesh.Cylinder, Hole, new Vector3(0, 0, -0.17f), new Vector3(0.12f, 0.035f, 0.12f));
+        Part(key, "Shaft", Mesh.Cube, Gold, new Vector3(0, 0, 0.08f), new Vector3(0.08f, 0.06f, 0.36f));
+        Part(key, "Tooth1", Mesh.Cube, GoldDark, new Vector3(0.07f, 0, 0.2f), new Vector3(0.08f, 0.06f, 0.05f));
+        Part(key, "Tooth2", Mesh.Cube, GoldDark, new Vector3(0.07f, 0, 0.1f), new Vector3(0.06f, 0.06f, 0.05f));
+    }
+
+    // A gold coin standing on its edge, spinning above a faint glow.
+    private static void BuildCoin(GameObject go)
+    {
+        Trigger(go, new Vector3(0.6f, 1, 0.6f));
+        var spin = go.CreateChild("Model", new Vector3(0, -0.12f, 0));
+        spin.AddComponent(new Spinner { speed = 160 });
+        spin.AddComponent(new Bobber { height = 0.05f });
+        var rot = MathX.FromEuler(90, 0, 0);
+        Part(spin, "Disc", Mesh.Cylinder, Gold, Vector3.Zero, new Vector3(0.52f, 0.04f, 0.52f), rot);
+        Part(spin, "Face", Mesh.Cylinder, GoldDark, Vector3.Zero, new Vector3(0.36f, 0.05f, 0.36f), rot);
+        Part(spin, "Mark", Mesh.Cube, Gold, Vector3.Zero, new Vector3(0.07f, 0.2f, 0.1f));
+        Part(go, "Glow", Mesh.Quad, GoldGlow, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.8f, 0.8f, 1), MathX.FromEuler(90, 0, 0));
+    }
+
+    private static readonly Material GoldGlow = new(Color.FromHex("#FFD75E").WithAlpha(0.45f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "gold-glow") { Unlit = true, Transparent = true };
+
+    // A cyan energy capsule with a white band, tilted and turning over a cyan glow.
+    private static void BuildEnergy(GameObject go)
+    {
+        Trigger(go, new Vector3(0.6f, 1, 0.6f));
+        var spin = go.CreateChild("Model", new Vector3(0, -0.15f, 0));
+        spin.AddComponent(new Spinner { speed = 120 });
+        spin.AddComponent(new Bobber { height = 0.06f });
+        var tilt = MathX.FromEuler(0, 0, 60);
+        Part(spin, "Capsule", Mesh.Capsule, Cyan, Vector3.Zero, new Vector3(0.3f, 0.27f, 0.3f), tilt);
+        Part(spin, "Band", Mesh.Cylinder, White, Vector3.Zero, new Vector3(0.32f, 0.04f, 0.32f), tilt);
+        Part(go, "Glow", Mesh.Quad, CyanGlow, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.9f, 0.9f, 1), MathX.FromEuler(90, 0, 0));
+    }
+
+    // A flat plate on the floor with two chevrons pointing along the object's forward (+z).
+    private static void BuildArrow(GameObject go)
+    {
+        Trigger(go, new Vector3(0.9f, 1, 0.9f));
+        // Child 0 is the part that lights up when the ball runs over it.
+        var arrow = go.CreateChild("Arrow", new Vector3(0, FloorTop + 0.025f, 0));
+        for (int i = 0; i < 2; i++)
+        {
+            float z = -0.14f + i * 0.26f;
+            Part(arrow, "ChevronL" + i, Mesh.Cube, ArrowLit, new Vector3(-0.11f, 0, z), new Vector3(0.09f, 0.02f, 0.34f), MathX.FromEuler(0, 45, 0));
+            Part(arrow, "ChevronR" + i, Mesh.Cube, ArrowLit, new Vector3(0.11f, 0, z), new Vector3(0.09f, 0.02f, 0.34f), MathX.FromEuler(0, -45, 0));
+        }
+        Part(go, "Plate", Mesh.Cube, ArrowPlate, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.86f, 0.02f, 0.86f));
+    }
+
+    // A flag on a post over a light ring; the flag changes colour when the checkpoint is taken.
+    private static void BuildCheckPoint(GameObject go)
+    {
+        Trigger(go, new Vector3(0.9f, 1, 0.9f));
+        Part(go, "Ring", Mesh.Cylinder, CheckRing, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.8f, 0.008f, 0.8f));
+        Part(go, "Pad", Mesh.Cylinder, Post, new Vector3(0, FloorTop + 0.02f, 0), new Vector3(0.64f, 0.01f, 0.64f));
+        Part(go, "Post", Mesh.Cylinder, Post, new Vector3(-0.15f, FloorTop + 0.45f, 0), new Vector3(0.07f, 0.45f, 0.07f));
+        Part(go, "Knob", Mesh.Sphere, Gold, new Vector3(-0.15f, FloorTop + 0.92f, 0), new Vector3(0.11f, 0.11f, 0.11f));
+        Part(go, "Flag", Mesh.Cube, Flag, new Vector3(0.07f, FloorTop + 0.74f, 0), new Vector3(0.42f, 0.28f, 0.03f));
+    }
+
+    // ---- things in the way -----------------------------------------------------------------------
+
+    // A door that fills its corridor: a slab with iron bands and a gold keyhole plate on top and on both faces.
+    private static void BuildLock(GameObject go)
+    {
+        Solid(go, new Vector3(1, 1, 0.5f));
+        var door = go.CreateChild("Door");
+        Part(door, "Slab", Mesh.Cube, DoorWood, Vector3.Zero, new Vector3(0.98f, 0.98f, 0.42f));
+        Part(door, "BandTop", Mesh.Cube, Iron, new Vector3(0, 0.3f, 0), new Vector3(1f, 0.08f, 0.46f));
+        Part(door, "BandLow", Mesh.Cube, Iron, new Vector3(0, -0.3f, 0), new Vector3(1f, 0.08f, 0.46f));
+        Part(door, "TopPlate", Mesh.Cylinder, Gold, new Vector3(0, 0.5f, 0), new Vector3(0.34f, 0.02f, 0.34f));
+        Part(door, "TopHole", Mesh.Cube, Hole, new Vector3(0, 0.52f, -0.03f), new Vector3(0.07f, 0.02f, 0.16f));
+        Part(door, "TopHoleRound", Mesh.Cylinder, Hole, new Vector3(0, 0.52f, 0.05f), new Vector3(0.12f, 0.011f, 0.12f));
+        foreach (int side in new[] { -1, 1 })
+        {
+            var face = MathX.FromEuler(90, 0, 0);
+            Part(door, "Plate" + side, Mesh.Cylinder, Gold, new Vector3(0, 0.05f, side * 0.22f), new Vector3(0.26f, 0.02f, 0.26f), face);
+            Part(door, "Hole" + side, Mesh.Cube, Hole, new Vector3(0, 0.0f, side * 0.235f), new Vector3(0.06f, 0.14f, 0.02f));
+            Part(door, "HoleRound" + side, Mesh.Cylinder, Hole, new Vector3(0, 0.08f, side * 0.235f), new Vector3(0.1f, 0.012f, 0.1f), face);
+        }
+    }
+
+    // A dark metal box with a red lens; the beam (child "Laser", along the forward) is sized by the laser itself.
+    private static void BuildLaser(GameObject go)
+    {
+        Solid(go, new Vector3(0.5f, 1, 0.5f));
+        Part(go, "Box", Mesh.Cube, DarkMetal, new Vector3(0, -0.2f, 0), new Vector3(0.5f, 0.56f, 0.5f));
+        Part(go, "Cap", Mesh.Cube, Iron, new Vector3(0, 0.1f, 0), new Vector3(0.42f, 0.06f, 0.42f));
+        Part(go, "Lens", Mesh.Cylinder, LaserRed, new Vector3(0, -0.15f, 0.25f), new Vector3(0.16f, 0.02f, 0.16f), MathX.FromEuler(90, 0, 0));
+        Part(go, "LensGlow", Mesh.Quad, LaserGlow, new Vector3(0, -0.15f, 0.27f), new Vector3(0.5f, 0.5f, 1), MathX.FromEuler(0, 180, 0));
+        // The beam's local y runs along the emitter's forward, so its y scale is the beam's length.
+        var beam = go.CreateChild("Laser", new Vector3(0, -0.15f, 0.25f));
+        beam.Tag = "Laser";
+        beam.Transform.LocalRotation = MathX.FromEuler(90, 0, 0);
+        beam.Transform.LocalScale = new Vector3(1, 0.75f, 1);
+        Part(beam, "Beam", Mesh.Cube, LaserRed, new Vector3(0, 0.5f, 0), new Vector3(0.05f, 1, 0.05f));
+        Part(beam, "BeamGlow", Mesh.Cube, LaserGlow, new Vector3(0, 0.5f, 0), new Vector3(0.14f, 1, 0.14f));
+    }
+
+    // A grey turret on a round base; its barrel points along the forward.
+    private static void BuildPistol(GameObject go)
+    {
+        var c = go.AddComponent<SphereCollider>();
+        c.radius = 0.32f;
+        Part(go, "Base", Mesh.Cylinder, GreyDark, new Vector3(0, FloorTop + 0.1f, 0), new Vector3(0.64f, 0.1f, 0.64f));
+        Part(go, "Dome", Mesh.Sphere, Grey, new Vector3(0, -0.2f, 0), new Vector3(0.5f, 0.44f, 0.5f));
+        Part(go, "Barrel", Mesh.Cylinder, GreyDark, new Vector3(0, -0.16f, 0.28f), new Vector3(0.15f, 0.2f, 0.15f), MathX.FromEuler(90, 0, 0));
+        Part(go, "Muzzle", Mesh.Cylinder, Orange, new Vector3(0, -0.16f, 0.48f), new Vector3(0.09f, 0.01f, 0.09f), MathX.FromEuler(90, 0, 0));
+        Part(go, "Stripe", Mesh.Cube, Orange, new Vector3(0, -0.02f, 0), new Vector3(0.06f, 0.06f, 0.52f));
+    }
+
+    // A coloured plate in a dark frame. Child 0 ("Box") is the part that lights up and, while it
+    // blocks, holds the solid box; its collider starts switched off.
+    private static void BuildTimedTile(GameObject go)
+    {
+        Trigger(go, new Vector3(0.9f, 1, 0.9f));
+        var box = go.CreateChild("Box");
+        var blocker = box.AddComponent<BoxCollider>();
+        blocker.size = new Vector3(0.9f, 1, 0.9f);
+        blocker.Enabled = false;
+        Part(box, "Light", Mesh.Cube, TileGreen, new Vector3(0, FloorTop + 0.03f, 0), new Vector3(0.78f, 0.04f, 0.78f));
+        Part(go, "Frame", Mesh.Cube, TileFrame, new Vector3(0, FloorTop + 0.015f, 0), new Vector3(0.96f, 0.03f, 0.96f));
+    }
+
+    // A low block in hazard stripes bristling with steel spikes: it hurts to touch.
+    private static void BuildSpikes(GameObject go)
+    {
+        Solid(go, new Vector3(0.8f, 1, 0.8f));
+        Part(go, "Base", Mesh.Cube, Hazard, new Vector3(0, FloorTop + 0.15f, 0), new Vector3(0.8f, 0.3f, 0.8f));
+        Part(go, "Top", Mesh.Cube, DangerBase, new Vector3(0, FloorTop + 0.32f, 0), new Vector3(0.74f, 0.04f, 0.74f));
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+            {
+                float h = i == 0 && j == 0 ? 0.5f : 0.34f;
+                Part(go, $"Spike{i + 1}{j + 1}", Pyramid, Spike, new Vector3(i * 0.24f, FloorTop + 0.34f + h / 2, j * 0.24f), new Vector3(0.18f, h, 0.18f));
+            }
+    }
+
+    // A heavy crate in a striped hazard frame.
+    private static void BuildBlock(GameObject go)
+    {
+        Solid(go, new Vector3(0.9f, 1, 0.9f));
+        Part(go, "Crate", Mesh.Cube, Crate, new Vector3(0, FloorTop + 0.42f, 0), new Vector3(0.84f, 0.84f, 0.84f));
+        Part(go, "Rim", Mesh.Cube, Hazard, new Vector3(0, FloorTop + 0.86f, 0), new Vector3(0.9f, 0.06f, 0.9f));
+        Part(go, "Foot", Mesh.Cube, Hazard, new Vector3(0, FloorTop + 0.04f, 0), new Vector3(0.9f, 0.08f, 0.9f));
+    }
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    internal static GameObject Part(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Quaternion? rot = null)
+    {
+        var go = parent.CreateChild(name, pos);
+        go.Transform.LocalScale = scale;
+        if (rot != null) go.Transform.LocalRotation = rot.Value;
+        go.AddComponent(new MeshRenderer(mesh, mat));
+        return go;
+    }
+
+    private static void Trigger(GameObject go, Vector3 size)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = true;
+    }
+
+    private static void Solid(GameObject go, Vector3 size) => go.AddComponent<BoxCollider>().size = size;
+
+    private static Mesh BuildPyramid()
+    {
+        var apex = new Vector3(0, 0.5f, 0);
+        Vector3[] b = { new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f) };
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            var p = b[i];
+            var q = b[(i + 1) % 4];
+            var normal = Vector3.Normalize(Vector3.Cross(q - p, apex - p));
+            if (Vector3.Dot(normal, (p + q) / 2 - new Vector3(0, -0.5f, 0)) < 0) normal = -normal;
+            int s = v.Count;
+            v.Add(p); v.Add(q); v.Add(apex);
+            n.Add(normal); n.Add(normal); n.Add(normal);
+            uv.Add(new Vector2(0, 1)); uv.Add(new Vector2(1, 1)); uv.Add(new Vector2(0.5f, 0));
+            idx.Add(s); idx.Add(s + 1); idx.Add(s + 2);
+        }
+        int baseStart = v.Count;
+        foreach (var p in b) { v.Add(p); n.Add(-Vector3.UnitY); uv.Add(new Vector2(p.X + 0.5f, p.Z + 0.5f)); }
+        idx.AddRange(new[] { baseStart, baseStart + 1, baseStart + 2, baseStart, baseStart + 2, baseStart + 3 });
+        return new Mesh(v.ToArray(), idx.ToArray(), n.ToArray(), uv.ToArray(), "Pyramid").OrientToNormals();
+    }
+}
