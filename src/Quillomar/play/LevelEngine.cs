@@ -79,9 +79,9 @@ public sealed class LevelEngine : Behaviour
     public Sprite?[] checkPointStates = new Sprite?[2];
     // The camera follower, the skill tracker and the ball control arrive with their own components;
     // until then they are held as plain behaviours.
-    public Behaviour? camFollow;
-    public Behaviour? difficulty;
-    public Behaviour? playerMovement;
+    public Ball.CameraSmoothFollow? camFollow;
+    public Level.DifficultyManager? difficulty;
+    public Ball.MouseMove2D? playerMovement;
     public mazeManager? mazeManagerScript;
     public ParticleBurst? startSmoke;
     public Material? playerMat;
