@@ -85,8 +85,8 @@ public static class HazardParts
         trigger.isTrigger = true;
         trigger.size = new Vector3(1f, 0.5f, 1f);
         trigger.center = new Vector3(0f, 0.25f, 0f);
-        Part(laser, "Core", Mesh.Cube, Glow(new Color(1f, 0.75f, 0.7f), "laser-core"), new Vector3(0f, 0.25f, 0f), new Vector3(0.45f, 0.5f, 0.45f));
-        var glow = Part(laser, "Glow", Mesh.Cube, Glow(BeamRed.WithAlpha(0.4f), "laser-glow", transparent: true), new Vector3(0f, 0.25f, 0f), new Vector3(2.4f, 0.5f, 2.4f));
+        Part(laser, "Core", Mesh.Cube, Glow(new Color(1f, 0.55f, 0.5f), "laser-core"), new Vector3(0f, 0.25f, 0f), new Vector3(0.7f, 0.5f, 0.7f));
+        var glow = Part(laser, "Glow", Mesh.Cube, Glow(BeamRed.WithAlpha(0.4f), "laser-glow", transparent: true), new Vector3(0f, 0.25f, 0f), new Vector3(2.6f, 0.5f, 2.6f));
         var hum = laser.AddComponent<AudioSource>();
         hum.clip = SoundBank.LaserHum;
         hum.loop = true;
@@ -95,8 +95,8 @@ public static class HazardParts
 
         // The spark at the wall: a hot white-orange point with a soft red halo and sparks.
         var ending = emitter.CreateChild("Ending", new Vector3(0f, beamY, 0f));
-        Part(ending, "Spark", Mesh.Sphere, Glow(new Color(1f, 0.9f, 0.6f), "laser-spark"), Vector3.Zero, new Vector3(0.16f));
-        Part(ending, "Halo", Mesh.Sphere, Glow(BeamRed.WithAlpha(0.45f), "laser-halo", transparent: true), Vector3.Zero, new Vector3(0.34f));
+        Part(ending, "Spark", Mesh.Sphere, Glow(new Color(1f, 0.95f, 0.75f), "laser-spark"), Vector3.Zero, new Vector3(0.2f));
+        Part(ending, "Halo", Mesh.Sphere, Glow(new Color(1f, 0.35f, 0.1f, 0.5f), "laser-halo", transparent: true), Vector3.Zero, new Vector3(0.46f));
         var sparks = ending.AddComponent<ParticleBurst>();
         sparks.PlayOnEnable = false;
         sparks.Count = 3;
