@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+
+namespace Quillomar.Ball;
+
+/// <summary>
+/// A pistol: loads a bullet (it grows while the barrel spins once), fires it straight at the wall
+/// it faces, splashes there and loads again, for as long as the scene lives. The bullet is a
+/// trigger named "Bullet" and tagged "Laser"; the ball's collision handler counts the hits, and
+/// the ball does not stop it.
+///
+/// The flight moves a fixed distance per frame, not per second: a shot crosses the corridor in the
+/// same number of frames whatever the frame rate, so its timing reads the same on every device.
+/// </summary>
+public sealed class PistolScript : Behaviour
+{
+    /// <summary>How far a pistol facing open space fires before its bullet bursts in the air.</summary>
+    public const float OpenSpaceRange = 30f;
+
+    /// <summary>Bullet flight in world units per frame.</summary>
+    public float speed = 0.15f;
+    /// <summary>Load rate: progress grows by this times the frame time, so a load lasts 1 / loadDuration s.</summary>
+    public float loadDuration = 1f;
+    /// <summary>The bullet's scale once loaded.</summary>
+    public float finalScale = 0.4f;
+    /// <summary>The bullet (child of the pistol); rests at local (0, 0, 0).</summary>
+    public Transform? bullet;
+    /// <summary>The spinning part of the pistol.</summary>
+    public Transform? pistol;
+    /// <summary>The splash at the wall; its default clip is played when a bullet arrives.</summary>
+    public Engine.Animation.Animation? theSplash;
+    /// <summary>Where bullets fly to: the origin of the object the pistol faces.</summary>
+    public Vector3 endPoint;
+
+    /// <summary>Optional: the bullet's look, tinted from <see cref="emptyColor"/> to <see cref="loadedColor"/> as it loads.</summary>
+    public MeshRenderer? bulletRenderer;
+    public Color emptyColor = new(1f, 0.95f, 0.55f);
+    public Color loadedColor = new(1f, 0.45f, 0.05f);
+
+    /// <summary>False while loading, true while the bullet flies.</summary>
+    public bool flying { get; private set; }
+
+    protected override void Start()
+    {
+        StartCoroutine(Load());
+        var origin = Transform.Position;
+        var forward = Transform.Forward;
+        if (World.Physics.Raycast(origin, forward, out var hit))
+            endPoint = hit.transform.Position;
+        else
+            // Every shipped pistol faces a wall (the level checker refuses any other). One that does
+            // not still works: its bullet flies a fixed range and bursts there, so it never flies for ever.
+            endPoint = origin + forward * OpenSpaceRange;
+        if (theSplash != null)
+        {
+            float d = Vector3.Distance(endPoint, origin);
+            var t = theSplash.Transform;
+            t.LocalPosition = new Vector3(0f, 0f, d - 0.3f);
+            t.LocalRotation = MathX.FromEuler(16f, 0f, 0f);
+        }
+    }
+
+    private IEnumerator Load()
+    {
+        flying = false;
+        float p = 0f;
+        while (true)
+        {
+            p = MathF.Min(p + loadDuration * Engine.Timing.Time.deltaTime, 1f);
+            // Sums of frame times land a hair short of 1; that must not cost a whole extra frame.
+            if (p > 1f - 1e-5f) p = 1f;
+            float s = finalScale * p;
+            if (pistol != null) pistol.LocalRotation = MathX.FromEuler(0f, 0f, 360f * p);
+            if (bullet != null) bullet.LocalScale = new Vector3(s, s, s);
+            if (bulletRenderer?.Material is { } m) m.Color = Color.Lerp(emptyColor, loadedColor, p);
+            yield return null;
+            if (p >= 1f) break;
+        }
+        StartCoroutine(Flight());
+    }
+
+    private IEnumerator Flight()
+    {
+        flying = true;
+        if (bullet != null)
+        {
+            while (Vector3.Distance(bullet.Position, endPoint) > 0.25f)
+            {
+                bullet.Position = MathX.MoveTowards(bullet.Position, endPoint, speed);
+                yield return null;
+            }
+            theSplash?.Play();
+            bullet.LocalPosition = Vector3.Zero;
+            bullet.LocalScale = Vector3.Zero;
+        }
+        else yield return null; // nothing to fire; keep the cycle from spinning within one frame
+        StartCoroutine(Load());
+    }
+}
