@@ -40,11 +40,6 @@ public sealed class LaserScript : Behaviour
     /// <summary>Seconds between two spark bursts at the wall.</summary>
     public float sparkInterval = 0.35f;
 
-    /// <summary>
-    /// Called with each emitter's hum as the emitter is created, so the settings can put it in their
-    /// laser-sound list and make it follow the sounds slider. Whoever keeps the list sets this.
-    /// </summary>
-    public static Action<AudioSource>? registerSound;
 
     private float _sparkClock;
     private float _pulseClock;
@@ -53,7 +48,8 @@ public sealed class LaserScript : Behaviour
     protected override void Awake()
     {
         laserSound ??= Laser?.GameObject.GetComponent<AudioSource>();
-        if (laserSound != null) registerSound?.Invoke(laserSound);
+        // Every emitter's hum joins the settings' laser-sound list as it is created.
+        if (laserSound != null) Services.Settings_Controller.instance?.laserSounds.Add(laserSound);
     }
 
     protected override void Start()

@@ -111,7 +111,6 @@ public sealed class mazeManager : Behaviour
                     var p = pr[i];
                     var go = World.Instantiate(templates[k], new Vector3(p.X, 0, p.Z), MathX.FromEuler(0, p.Y, 0));
                     if (k == NamedSlot) go.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    RegisterLaserSound(go);
                 }
             }
         }
@@ -251,11 +250,14 @@ public sealed class mazeManager : Behaviour
     // these are the three places the build touches it.
 
     /// <summary>Empties the settings' laser-sound list before a build.</summary>
-    private void ClearLaserSounds() { }
-
-    /// <summary>Enters a freshly placed laser emitter's sound into the settings' list.</summary>
-    private void RegisterLaserSound(GameObject placed) { _ = placed; }
+    private static void ClearLaserSounds() => Services.Settings_Controller.instance?.laserSounds.Clear();
 
     /// <summary>Has the settings record the listed sounds' volumes and apply the sound volume to them.</summary>
-    private void ApplyLaserSounds() { }
+    private static void ApplyLaserSounds()
+    {
+        var settings = Services.Settings_Controller.instance;
+        if (settings == null) return;
+        settings.SaveLasersVolume();
+        settings.SetLaserSounds();
+    }
 }

@@ -34,16 +34,9 @@ public static class LevelTemplates
     private static readonly Material ArrowLit = new(Color.FromHex("#FFE14D"), name: "arrow") { Unlit = true };
     private static readonly Material ArrowPlate = new(Color.FromHex("#2E3440"), name: "arrow-plate");
     private static readonly Material DarkMetal = new(Color.White, TextureFactory.Noise(64, Color.FromHex("#30343B"), Color.FromHex("#1C1F24"), seed: 51, cells: 6), "dark-metal");
-    private static readonly Material LaserRed = new(Color.FromHex("#FF2A2A"), name: "laser") { Unlit = true };
-    private static readonly Material LaserGlow = new(Color.FromHex("#FF3B3B").WithAlpha(0.55f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "laser-glow") { Unlit = true, Transparent = true };
-    private static readonly Material Grey = new(Color.FromHex("#9AA3AD"), name: "turret");
-    private static readonly Material GreyDark = new(Color.FromHex("#5E6670"), name: "turret-dark");
-    private static readonly Material Orange = new(Color.FromHex("#FF8A1F"), name: "orange") { Unlit = true };
     private static readonly Material Post = new(Color.FromHex("#E8E2D0"), name: "post");
     private static readonly Material Flag = new(Color.FromHex("#E0E4EA"), name: "flag");
     private static readonly Material CheckRing = new(Color.FromHex("#5AD1FF"), name: "check-ring") { Unlit = true };
-    private static readonly Material TileGreen = new(Color.FromHex("#45C24A"), name: "tile-green");
-    private static readonly Material TileFrame = new(Color.FromHex("#3A3F47"), name: "tile-frame");
     private static readonly Material Hazard = new(Color.White, TextureFactory.Stripes(64, Color.FromHex("#FFC400"), Color.FromHex("#1E1E1E"), 2, diagonal: true), "hazard");
     private static readonly Material DangerBase = new(Color.FromHex("#7A1616"), name: "danger");
     private static readonly Material Spike = new(Color.FromHex("#D9DDE3"), name: "spike");
@@ -60,10 +53,10 @@ public static class LevelTemplates
         new Template("Energy", BuildEnergy, "Energy"),
         new Template("Coin", BuildCoin, "Artefact"),
         new Template("GroundArrow", BuildArrow, "GroundArrow"),
-        new Template("LaserObject", BuildLaser, "LaserObject"),
-        new Template("Pistol", BuildPistol, "Pistol"),
+        new Template("LaserObject", go => HazardParts.AddLaser(go), "LaserObject"),
+        new Template("Pistol", go => HazardParts.AddPistol(go), "Pistol"),
         new Template("CheckPoint", BuildCheckPoint, "CheckPoint"),
-        new Template("LosaTimer", BuildTimedTile, "LosaTimer"),
+        new Template("LosaTimer", go => HazardParts.AddLosaTimer(go), "LosaTimer"),
         new Template("NormalObstacle", BuildSpikes, "NormalObstacle"),
         new Template("Obstacle", BuildBlock, "Obstacle"),
     };
@@ -162,48 +155,6 @@ public static class LevelTemplates
             Part(door, "Hole" + side, Mesh.Cube, Hole, new Vector3(0, 0.0f, side * 0.235f), new Vector3(0.06f, 0.14f, 0.02f));
             Part(door, "HoleRound" + side, Mesh.Cylinder, Hole, new Vector3(0, 0.08f, side * 0.235f), new Vector3(0.1f, 0.012f, 0.1f), face);
         }
-    }
-
-    // A dark metal box with a red lens; the beam (child "Laser", along the forward) is sized by the laser itself.
-    private static void BuildLaser(GameObject go)
-    {
-        Solid(go, new Vector3(0.5f, 1, 0.5f));
-        Part(go, "Box", Mesh.Cube, DarkMetal, new Vector3(0, -0.2f, 0), new Vector3(0.5f, 0.56f, 0.5f));
-        Part(go, "Cap", Mesh.Cube, Iron, new Vector3(0, 0.1f, 0), new Vector3(0.42f, 0.06f, 0.42f));
-        Part(go, "Lens", Mesh.Cylinder, LaserRed, new Vector3(0, -0.15f, 0.25f), new Vector3(0.16f, 0.02f, 0.16f), MathX.FromEuler(90, 0, 0));
-        Part(go, "LensGlow", Mesh.Quad, LaserGlow, new Vector3(0, -0.15f, 0.27f), new Vector3(0.5f, 0.5f, 1), MathX.FromEuler(0, 180, 0));
-        // The beam's local y runs along the emitter's forward, so its y scale is the beam's length.
-        var beam = go.CreateChild("Laser", new Vector3(0, -0.15f, 0.25f));
-        beam.Tag = "Laser";
-        beam.Transform.LocalRotation = MathX.FromEuler(90, 0, 0);
-        beam.Transform.LocalScale = new Vector3(1, 0.75f, 1);
-        Part(beam, "Beam", Mesh.Cube, LaserRed, new Vector3(0, 0.5f, 0), new Vector3(0.05f, 1, 0.05f));
-        Part(beam, "BeamGlow", Mesh.Cube, LaserGlow, new Vector3(0, 0.5f, 0), new Vector3(0.14f, 1, 0.14f));
-    }
-
-    // A grey turret on a round base; its barrel points along the forward.
-    private static void BuildPistol(GameObject go)
-    {
-        var c = go.AddComponent<SphereCollider>();
-        c.radius = 0.32f;
-        Part(go, "Base", Mesh.Cylinder, GreyDark, new Vector3(0, FloorTop + 0.1f, 0), new Vector3(0.64f, 0.1f, 0.64f));
-        Part(go, "Dome", Mesh.Sphere, Grey, new Vector3(0, -0.2f, 0), new Vector3(0.5f, 0.44f, 0.5f));
-        Part(go, "Barrel", Mesh.Cylinder, GreyDark, new Vector3(0, -0.16f, 0.28f), new Vector3(0.15f, 0.2f, 0.15f), MathX.FromEuler(90, 0, 0));
-        Part(go, "Muzzle", Mesh.Cylinder, Orange, new Vector3(0, -0.16f, 0.48f), new Vector3(0.09f, 0.01f, 0.09f), MathX.FromEuler(90, 0, 0));
-        Part(go, "Stripe", Mesh.Cube, Orange, new Vector3(0, -0.02f, 0), new Vector3(0.06f, 0.06f, 0.52f));
-    }
-
-    // A coloured plate in a dark frame. Child 0 ("Box") is the part that lights up and, while it
-    // blocks, holds the solid box; its collider starts switched off.
-    private static void BuildTimedTile(GameObject go)
-    {
-        Trigger(go, new Vector3(0.9f, 1, 0.9f));
-        var box = go.CreateChild("Box");
-        var blocker = box.AddComponent<BoxCollider>();
-        blocker.size = new Vector3(0.9f, 1, 0.9f);
-        blocker.Enabled = false;
-        Part(box, "Light", Mesh.Cube, TileGreen, new Vector3(0, FloorTop + 0.03f, 0), new Vector3(0.78f, 0.04f, 0.78f));
-        Part(go, "Frame", Mesh.Cube, TileFrame, new Vector3(0, FloorTop + 0.015f, 0), new Vector3(0.96f, 0.03f, 0.96f));
     }
 
     // A low block in hazard stripes bristling with steel spikes: it hurts to touch.

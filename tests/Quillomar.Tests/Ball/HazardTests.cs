@@ -40,8 +40,8 @@ internal sealed class HazardWorld : IDisposable
 
     public void Dispose()
     {
-        LaserScript.registerSound = null;
         World.Shutdown();
+        Quillomar.Services.Settings_Controller.instance = null;
     }
 
     /// <summary>A 1 × 1 wall piece with its origin at <paramref name="position"/>.</summary>
@@ -193,10 +193,11 @@ public sealed class LaserTests : IDisposable
     }
 
     [Fact]
-    public void Each_emitter_hands_its_looping_hum_over_as_it_is_created()
+    public void Each_emitter_enters_its_looping_hum_in_the_settings_list_as_it_is_created()
     {
-        var sounds = new List<Quillomar.Engine.Audio.AudioSource>();
-        LaserScript.registerSound = sounds.Add;
+        Quillomar.Engine.Storage.PlayerPrefs.Store = Quillomar.Engine.Storage.KeyValueStore.InMemory();
+        var settings = _w.World.CreateObject("Settings").AddComponent<Quillomar.Services.Settings_Controller>();
+        var sounds = settings.laserSounds;
         var a = HazardParts.AddLaser(_w.Placed("A", Vector3.Zero, 0f));
         var b = HazardParts.AddLaser(_w.Placed("B", new Vector3(2f, 0f, 0f), 0f));
         Assert.Equal(new[] { a.laserSound, b.laserSound }, sounds);
