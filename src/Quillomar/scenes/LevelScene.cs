@@ -18,9 +18,7 @@ namespace Quillomar.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>Where the camera hangs relative to the ball.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 10, -4);
-    public const float BallRadius = 0.4f;
+    public static Vector3 CameraOffset => LevelBall.CameraOffset;
 
     private static readonly Material StartPadMat = new(Color.White, TextureFactory.Tiles(64, Color.FromHex("#4FA3E0"), Color.FromHex("#2C6FA8"), seed: 31, tilesPerSide: 2), "start-pad");
     private static readonly Material EndPadMat = new(Color.White, TextureFactory.Checker(64, Color.FromHex("#FFD24A"), Color.FromHex("#3DBB5C"), 4), "end-pad");
@@ -39,17 +37,7 @@ public static class LevelScene
         var end = Pad(engineGo, "End", EndPadMat);
         LevelTemplates.Part(end, "Glow", Mesh.Quad, EndGlow, new Vector3(0, LevelTemplates.FloorTop + 0.05f, 0), new Vector3(3.2f, 3.2f, 1), MathX.FromEuler(90, 0, 0));
 
-        var skin = BallSkins.Load(BallSkins.PathPrefix + PlayerPrefs.GetInt(SaveKeys.CurrBallSet) * 3);
-        var ballMat = new Material(Color.White, skin, "ball");
-        var player = engineGo.CreateChild("Player");
-        var rb = player.AddComponent<Rigidbody>();
-        rb.isKinematic = true; // the intro lets it drop in and hands it to physics
-        player.AddComponent<SphereCollider>().radius = BallRadius;
-        player.AddComponent(new BlobShadow { Radius = BallRadius * 1.3f, FloorY = LevelTemplates.FloorTop + 0.005f });
-        // The visible ball is a child so that it can roll while the body only slides.
-        var mesh = player.CreateChild("BallMesh", new Vector3(0, LevelTemplates.FloorTop + BallRadius, 0));
-        mesh.Transform.LocalScale = new Vector3(BallRadius * 2);
-        mesh.AddComponent(new MeshRenderer(Mesh.Sphere, ballMat));
+        var player = LevelBall.CreatePlayer(engineGo);
 
         // The stage effect follows the ball along the floor once the attempt starts.
         var follower = new GameObject("PlayerFollower");
@@ -67,22 +55,13 @@ public static class LevelScene
             mazeObjects = LevelTemplates.Create(),
             startObject = start.Transform,
             endObject = end.Transform,
-            ballMesh = mesh.Transform,
-            playerMat = ballMat,
             playerFollower = follower.Transform,
             stagesVFX = vfx,
         });
 
-        var cam = CameraAndLight(CameraOffset, Vector3.Zero, StageLooks.Sky(stage));
-        cam.FogStart = 25f;
-        cam.FogEnd = 70f;
-        cam.GameObject.AddComponent(new CameraStartView { target = player.Transform, offset = CameraOffset });
-
-        var canvas = Ui.Canvas("Canvas_Level");
-        var bar = Ui.Panel(canvas, "TopBar", AnchorPreset.StretchTop, new Vector2(-40, 160), new Vector2(0, -20), radius: 36);
-        Ui.Text(bar, "LevelTitle", $"{Localization.Current.Get("TXT_Level")} {level + 1}", AnchorPreset.Center, new Vector2(600, 120), fontSize: 64, bold: true);
-        LButton(bar, "HomeButton", "TXT_Home", AnchorPreset.Left, new Vector2(240, 110), new Vector2(150, 0),
-            () => LoadingScreen.instance?.LoadLevel(0), UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        var engine = engineGo.GetComponent<LevelEngine>()!;
+        LevelBall.Build(engine, player, StageLooks.Sky(stage));
+        LevelHud.Build(engine, level);
         _ = app;
     }
 
