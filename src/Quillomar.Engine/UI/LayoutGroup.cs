@@ -17,6 +17,8 @@ public abstract class LayoutGroup : Component
     public TextAnchor childAlignment = TextAnchor.UpperCenter;
     public bool stretchChildren = true;
     public bool fitContent;
+    /// <summary>Stacks the last child first (a vertical list then reads from the bottom up).</summary>
+    public bool reverseArrangement;
 
     public void SetPadding(float all) => paddingLeft = paddingRight = paddingTop = paddingBottom = all;
 
@@ -30,7 +32,8 @@ public abstract class LayoutGroup : Component
         float cursor = Vertical ? paddingTop : paddingLeft;
         int col = (int)childAlignment % 3, row = (int)childAlignment / 3;
         int placed = 0;
-        foreach (var t in Transform.Children)
+        var children = reverseArrangement ? Transform.Children.Reverse() : Transform.Children;
+        foreach (var t in children)
         {
             var go = t.GameObject;
             if (!go.ActiveSelf || go.GetComponent<LayoutElement>() is { ignoreLayout: true }) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillomar.Ball;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
@@ -28,6 +29,12 @@ internal static class LoadingOverlay
         var ball = Ui.Image(canvas, "Ball", AnchorPreset.Center, new Vector2(180, 180), new Vector2(0, 140), color: Color.White, radius: 90);
         ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
         ball.raycastTarget = false;
+        // The ball in the middle shows the collection's skins in turn while the level loads.
+        ball.color = Color.White;
+        ball.GameObject.AddComponent(new SpriteSwitcher
+        {
+            sprites = Enumerable.Range(0, BallSkins.Count).Select(i => new Sprite(BallSkins.Get(i)!, "skin" + i)).ToArray(),
+        });
         LText(canvas, "Loading", "TXT_Loading", AnchorPreset.Center, new Vector2(700, 90), new Vector2(0, -20), fontSize: Ui.BodySize, color: UiColors.TextDim);
 
         var tipPanel = Ui.Panel(canvas, "Tip", AnchorPreset.Bottom, new Vector2(940, 340), new Vector2(0, 120), color: UiColors.Navy.WithAlpha(0.85f));
