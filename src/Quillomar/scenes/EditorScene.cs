@@ -124,7 +124,7 @@ public static class EditorScene
         Btn(bg, "SeedRandom", "Random", Margin + 420, y, Inner - 420, editor.RandomSeed);
         y += Row + 8;
         Label(bg, "AlgorithmLabel", "Algorithm", Margin, y, 200, Row, 28, align: TextAnchor.MiddleLeft);
-        p.algorithmButton = Btn(bg, "AlgorithmButton", "", Margin + 210, y, Inner - 210, editor.CycleAlgorithm);
+        p.algorithmButton = Btn(bg, "AlgorithmButton", LevelEditor.AlgorithmName(0), Margin + 210, y, Inner - 210, editor.CycleAlgorithm);
         y += Row + 8;
         p.timeText = Stepper(bg, "BaseTime", y, () => Time(editor, -1), () => Time(editor, 1));
         y += Row + 8;
@@ -161,8 +161,11 @@ public static class EditorScene
         var box = Ui.Image(bg, "StatusBox", AnchorPreset.TopLeft, new Vector2(Inner, 1080 - y - 14), new Vector2(Margin, -y), color: UiColors.NavyDark, radius: 14);
         box.raycastTarget = false;
         p.statusText = Ui.Text(box, "StatusText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 24, align: TextAnchor.UpperLeft, bestFit: true);
-        p.statusText.rectTransform.Stretch(14, 10, 14, 10);
+        p.statusText.rectTransform.Stretch(14, 10, 14, 44);
         p.statusText.minFontSize = 14;
+        var help = Ui.Text(box, "HelpText", "Click: use the tool · Q R X: place, rotate, remove · arrows, WASD or right-drag: pan · wheel: zoom · Home: whole maze",
+            AnchorPreset.StretchBottom, new Vector2(-28, 40), new Vector2(0, 6), fontSize: 19, color: UiColors.TextDim, align: TextAnchor.MiddleLeft);
+        help.minFontSize = 12;
 
         return canvas.GameObject.AddComponent(p);
     }
@@ -293,7 +296,8 @@ public sealed class EditorPanel : Behaviour
 /// <summary>
 /// The author's view: the camera looks straight down on the maze; arrows or WASD pan, the wheel or
 /// Page Up/Down zoom, Home (or the Whole maze button) shows the whole maze again, and a drag with
-/// the right or middle button (fed by the window) pans. A left click on the maze uses the tool;
+/// the right or middle button (fed by the window) pans. Q, R and X pick the place, rotate and
+/// remove tools. A left click on the maze uses the tool;
 /// the cursor marks the cell under the pointer (green: free, red: refused, gold: an object).
 /// </summary>
 public sealed class EditorView : Behaviour
@@ -361,6 +365,12 @@ public sealed class EditorView : Behaviour
         if (input.IsDown(Key.PageUp)) Zoom(dt * 6);
         if (input.IsDown(Key.PageDown)) Zoom(-dt * 6);
         if (input.WasPressed(Key.Home)) Frame();
+        if (editor != null)
+        {
+            if (input.WasPressed(Key.Q)) editor.SelectTool(EditorTool.Place);
+            if (input.WasPressed(Key.R)) editor.SelectTool(EditorTool.Rotate);
+            if (input.WasPressed(Key.X)) editor.SelectTool(EditorTool.Remove);
+        }
 
         bool overUi = OverInterface(input.PointerPosition);
         if (input.ScrollWheel != 0 && !overUi) Zoom(input.ScrollWheel);
