@@ -32,6 +32,9 @@ public sealed class EditorOptions
 /// </summary>
 public sealed class EditorApp : IDisposable
 {
+    /// <summary>The base time the builder starts with when no level is loaded.</summary>
+    public const int NewLevelTime = 30;
+
     private EditorApp(World world, KeyValueStore store, EditorScene.Parts parts, string catalogueFile)
     {
         World = world;
@@ -108,6 +111,7 @@ public sealed class EditorApp : IDisposable
         else
         {
             // Show a maze to start from, and say why the level is not there.
+            p.Builder.levelTime = NewLevelTime;
             editor.Rebuild();
             editor.LoadLevelFromAllLevels();
         }

@@ -291,9 +291,13 @@ public sealed class LevelEditor : Behaviour
         var kept = b.lvlData;
         int time = b.levelTime;
         b.lvlData = new LevelData { MT = time };
+        // The look is the stage of the level in the scene (or of the selected one, or the first).
+        int level = loadedLevel >= 0 ? loadedLevel : InCatalogue(editorLevel) ? editorLevel : 0;
+        if (Engine is { } engine) engine.currentLevel = level;
+        if (StartUp is { } fdm) fdm.currentLevel = level; // the builder takes the stage from it
         try
         {
-            b.currentStage = Math.Max(0, editorLevel) / 10;
+            b.currentStage = level / 10;
             b.createMaze(0, true);
         }
         finally { b.lvlData = kept; }

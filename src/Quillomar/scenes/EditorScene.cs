@@ -249,7 +249,7 @@ public sealed class EditorPanel : Behaviour
     private static readonly Color Chosen = Color.FromHex("#C9962B");
 
     /// <summary>The panel's width in window pixels.</summary>
-    public float PixelWidth => background?.rectTransform is { } rt ? EditorScene.PanelWidth * (GameObject.GetComponent<Canvas>()?.ScaleFactor ?? 1) : 0;
+    public float PixelWidth => background == null ? 0 : EditorScene.PanelWidth * (GameObject.GetComponent<Canvas>()?.ScaleFactor ?? 1);
 
     protected override void LateUpdate() => Refresh();
 
@@ -297,7 +297,7 @@ public sealed class EditorPanel : Behaviour
 /// The author's view: the camera looks straight down on the maze; arrows or WASD pan, the wheel or
 /// Page Up/Down zoom, Home (or the Whole maze button) shows the whole maze again, and a drag with
 /// the right or middle button (fed by the window) pans. Q, R and X pick the place, rotate and
-/// remove tools. A left click on the maze uses the tool;
+/// remove tools. Loading a level or changing the maze's size shows the whole maze again. A left click on the maze uses the tool;
 /// the cursor marks the cell under the pointer (green: free, red: refused, gold: an object).
 /// </summary>
 public sealed class EditorView : Behaviour
@@ -337,6 +337,7 @@ public sealed class EditorView : Behaviour
         float hForX = (maxX - minX) / 2 / (tan * freeW / freeH);
         height = Math.Clamp(MathF.Max(hForZ, hForX) * 1.06f, MinHeight, MaxHeight);
         target = new Vector3((minX + maxX) / 2, 0, (minZ + maxZ) / 2);
+        _framed = (s.mazeWidth, s.mazeLength, editor?.loadedLevel ?? -1);
         Apply();
     }
 
@@ -356,8 +357,12 @@ public sealed class EditorView : Behaviour
         Apply();
     }
 
+    private (int w, int l, int level) _framed;
+
     protected override void Update()
     {
+        // A new level or a new size: show the whole maze again.
+        if (editor?.Setup is { } setup && (setup.mazeWidth, setup.mazeLength, editor.loadedLevel) != _framed) Frame();
         var input = World.Input;
         float dt = World.Clock.UnscaledDeltaTime;
         var v = input.KeyboardVector;

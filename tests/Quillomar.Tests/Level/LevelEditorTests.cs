@@ -284,6 +284,8 @@ public sealed class LevelEditorTests
         f.ClickCell(x, z);
         var laser = Assert.Single(f.Tagged("LaserObject"));
         Assert.Equal(new Vector3(x, 0, z), LevelEditor.Stored(laser.Transform));
+        var cursor = f.World.Find("EditorCursor")!;
+        Assert.Equal((x, z), ((int)cursor.Transform.Position.X, (int)cursor.Transform.Position.Z));
 
         e.SelectTool(EditorTool.Rotate);
         f.ClickCell(x, z);
