@@ -1,0 +1,46 @@
+using Quillomar.Tests.Window;
+
+namespace Quillomar.Tests.Level;
+
+public sealed class EditCommandTests
+{
+    [Theory]
+    [InlineData("--level")]
+    [InlineData("--level", "x")]
+    [InlineData("--level", "-1")]
+    [InlineData("--frames", "0")]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--catalogue", "/no/such/levels.json")]
+    [InlineData("--bogus")]
+    public void Bad_arguments_exit_2_with_one_line(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = EditCommand.Run(args, stdout, stderr);
+
+        Assert.Equal(2, code);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("quillomar edit: ", lines[0]);
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void The_source_catalogue_is_found_from_the_build_output()
+    {
+        var file = EditorApp.FindSourceCatalogue();
+        Assert.NotNull(file);
+        Assert.EndsWith(Path.Combine("src", "Quillomar", "content", "levels.json"), file);
+        Assert.Null(EditorApp.FindSourceCatalogue(Path.GetTempPath()));
+    }
+
+    [Fact]
+    public void Without_a_display_the_editor_exits_1()
+    {
+        if (GameProcess.DisplayAvailable) return; // only meaningful where no window can open
+        var stderr = new StringWriter();
+        Assert.Equal(1, EditCommand.Run([], new StringWriter(), stderr));
+        Assert.Contains("no display", stderr.ToString());
+    }
+}
