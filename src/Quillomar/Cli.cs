@@ -22,6 +22,8 @@ public static class Cli
           quillomar levels show N [FILE]          a level drawn as text, with its objects
           quillomar levels propose --stage S --index I [--seed N] [--json]
           quillomar levels generate FILE          write a whole proposed catalogue
+          quillomar edit [--level N] [--catalogue FILE] [--screenshot FILE --frames N]
+                                                  the authoring mode
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
         """;
 
@@ -55,6 +57,8 @@ public static class Cli
                         return StoreCommand.Run(rest.Skip(1).ToArray(), DataPaths.Resolve(dataDir).Root, stdout, stderr);
                     case "maze":
                         return MazeCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
+                    case "edit":
+                        return EditCommand.Run(dataDir == null ? rest.Skip(1).ToArray() : [.. rest.Skip(1), "--data-dir", dataDir], stdout, stderr);
                     case "levels":
                         return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "--help" or "-h" or "help":
