@@ -154,7 +154,7 @@ public static class LevelBall
     /// The magnet booster's effect: an object of its own that follows the ball, with the trigger that
     /// pulls pickups and a soft ring on the floor. Inactive until the booster is used.
     /// </summary>
-    private static GameObject Magnet(Transform ball)
+    public static GameObject Magnet(Transform ball)
     {
         var go = new GameObject("MagnetEffect");
         go.Transform.Position = ball.Position;
