@@ -227,8 +227,9 @@ public sealed class Collisions : Behaviour
         if (go.Transform.ChildCount > 0) go.Transform.GetChild(0).GameObject.GetComponent<Anim>()?.Play(clip);
         trigger.Enabled = false;
         sound?.Play();
-        var pop = World.CreateObject("PickupBurst", go.Transform.Position);
-        pop.AddComponent(new ParticleBurst { Count = 14, Color = burst, Speed = 2.6f, Lifetime = 0.55f, Size = 0.09f, Gravity = 6f, Upwards = 0.8f, DestroyWhenDone = true });
+        // Thrown up from above the ball, so that the ball rolling through does not hide it.
+        var pop = World.CreateObject("PickupBurst", go.Transform.Position + new Vector3(0, 0.45f, 0));
+        pop.AddComponent(new ParticleBurst { Count = 20, Color = burst, Speed = 3.2f, Lifetime = 0.6f, Size = 0.13f, Gravity = 7f, Upwards = 1.2f, DestroyWhenDone = true });
         World.Destroy(go, RemoveDelay);
     }
 
