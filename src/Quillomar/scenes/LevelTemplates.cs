@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillomar.Ball;
+using Quillomar.Engine.Animation;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
 using Quillomar.Engine.Rendering;
@@ -31,7 +32,15 @@ public static class LevelTemplates
     private static readonly Material Cyan = new(Color.FromHex("#3FE3FF"), name: "cyan");
     private static readonly Material CyanGlow = new(Color.FromHex("#3FE3FF").WithAlpha(0.35f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "cyan-glow") { Unlit = true, Transparent = true };
     private static readonly Material White = new(Color.FromHex("#F4F6F8"), name: "white");
-    private static readonly Material ArrowLit = new(Color.FromHex("#FFE14D"), name: "arrow") { Unlit = true };
+    private static readonly Material ArrowDim = new(Color.FromHex("#8C7A3A"), name: "arrow");
+    private static readonly Material HintBubble = new(Color.FromHex("#FFFFFF"), name: "hint-bubble") { Unlit = true };
+    private static readonly Material HintCross = new(Color.FromHex("#E5484D"), name: "hint-cross") { Unlit = true };
+
+    /// <summary>
+    /// The lit look of a floor arrow, given to its child 0 when the ball runs over it: a glowing yellow
+    /// with a brighter core.
+    /// </summary>
+    public static readonly Sprite ArrowOnSprite = new(TextureFactory.RadialDisc(32, Color.FromHex("#FFF7B0"), Color.FromHex("#FFD21F"), 1f), "arrow-on");
     private static readonly Material ArrowPlate = new(Color.FromHex("#2E3440"), name: "arrow-plate");
     private static readonly Material DarkMetal = new(Color.White, TextureFactory.Noise(64, Color.FromHex("#30343B"), Color.FromHex("#1C1F24"), seed: 51, cells: 6), "dark-metal");
     private static readonly Material Post = new(Color.FromHex("#E8E2D0"), name: "post");
@@ -67,7 +76,8 @@ public static class LevelTemplates
     private static void BuildKey(GameObject go)
     {
         Trigger(go, new Vector3(0.6f, 1, 0.6f));
-        var spin = go.CreateChild("Model", new Vector3(0, -0.12f, 0));
+        var pop = PopPart(go, "KeyOut", -0.12f);
+        var spin = pop.CreateChild("Model");
         spin.AddComponent(new Spinner { speed = 90 });
         spin.AddComponent(new Bobber { height = 0.06f });
         var key = spin.CreateChild("Key");
@@ -84,14 +94,15 @@ public static class LevelTemplates
     private static void BuildCoin(GameObject go)
     {
         Trigger(go, new Vector3(0.6f, 1, 0.6f));
-        var spin = go.CreateChild("Model", new Vector3(0, -0.12f, 0));
+        var pop = PopPart(go, "ItemScaleOut", -0.12f);
+        var spin = pop.CreateChild("Model");
         spin.AddComponent(new Spinner { speed = 160 });
         spin.AddComponent(new Bobber { height = 0.05f });
         var rot = MathX.FromEuler(90, 0, 0);
         Part(spin, "Disc", Mesh.Cylinder, Gold, Vector3.Zero, new Vector3(0.52f, 0.04f, 0.52f), rot);
         Part(spin, "Face", Mesh.Cylinder, GoldDark, Vector3.Zero, new Vector3(0.36f, 0.05f, 0.36f), rot);
         Part(spin, "Mark", Mesh.Cube, Gold, Vector3.Zero, new Vector3(0.07f, 0.2f, 0.1f));
-        Part(go, "Glow", Mesh.Quad, GoldGlow, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.8f, 0.8f, 1), MathX.FromEuler(90, 0, 0));
+        Part(pop, "Glow", Mesh.Quad, GoldGlow, new Vector3(0, FloorTop + 0.01f + 0.12f, 0), new Vector3(0.8f, 0.8f, 1), MathX.FromEuler(90, 0, 0));
     }
 
     private static readonly Material GoldGlow = new(Color.FromHex("#FFD75E").WithAlpha(0.45f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "gold-glow") { Unlit = true, Transparent = true };
@@ -100,13 +111,14 @@ public static class LevelTemplates
     private static void BuildEnergy(GameObject go)
     {
         Trigger(go, new Vector3(0.6f, 1, 0.6f));
-        var spin = go.CreateChild("Model", new Vector3(0, -0.15f, 0));
+        var pop = PopPart(go, "EnergyOut", -0.15f);
+        var spin = pop.CreateChild("Model");
         spin.AddComponent(new Spinner { speed = 120 });
         spin.AddComponent(new Bobber { height = 0.06f });
         var tilt = MathX.FromEuler(0, 0, 60);
         Part(spin, "Capsule", Mesh.Capsule, Cyan, Vector3.Zero, new Vector3(0.3f, 0.27f, 0.3f), tilt);
         Part(spin, "Band", Mesh.Cylinder, White, Vector3.Zero, new Vector3(0.32f, 0.04f, 0.32f), tilt);
-        Part(go, "Glow", Mesh.Quad, CyanGlow, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.9f, 0.9f, 1), MathX.FromEuler(90, 0, 0));
+        Part(pop, "Glow", Mesh.Quad, CyanGlow, new Vector3(0, FloorTop + 0.01f + 0.15f, 0), new Vector3(0.9f, 0.9f, 1), MathX.FromEuler(90, 0, 0));
     }
 
     // A flat plate on the floor with two chevrons pointing along the object's forward (+z).
@@ -118,8 +130,8 @@ public static class LevelTemplates
         for (int i = 0; i < 2; i++)
         {
             float z = -0.14f + i * 0.26f;
-            Part(arrow, "ChevronL" + i, Mesh.Cube, ArrowLit, new Vector3(-0.11f, 0, z), new Vector3(0.09f, 0.02f, 0.34f), MathX.FromEuler(0, 45, 0));
-            Part(arrow, "ChevronR" + i, Mesh.Cube, ArrowLit, new Vector3(0.11f, 0, z), new Vector3(0.09f, 0.02f, 0.34f), MathX.FromEuler(0, -45, 0));
+            Part(arrow, "ChevronL" + i, Mesh.Cube, ArrowDim, new Vector3(-0.11f, 0, z), new Vector3(0.09f, 0.02f, 0.34f), MathX.FromEuler(0, 45, 0));
+            Part(arrow, "ChevronR" + i, Mesh.Cube, ArrowDim, new Vector3(0.11f, 0, z), new Vector3(0.09f, 0.02f, 0.34f), MathX.FromEuler(0, -45, 0));
         }
         Part(go, "Plate", Mesh.Cube, ArrowPlate, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.86f, 0.02f, 0.86f));
     }
@@ -141,6 +153,9 @@ public static class LevelTemplates
     private static void BuildLock(GameObject go)
     {
         Solid(go, new Vector3(1, 1, 0.5f));
+        // The clip folds the door away and switches the lock off, which removes its collider.
+        var anim = go.AddComponent<Engine.Animation.Animation>();
+        anim.AddClip(StandardClips.LockOut());
         var door = go.CreateChild("Door");
         Part(door, "Slab", Mesh.Cube, DoorWood, Vector3.Zero, new Vector3(0.98f, 0.98f, 0.42f));
         Part(door, "BandTop", Mesh.Cube, Iron, new Vector3(0, 0.3f, 0), new Vector3(1f, 0.08f, 0.46f));
@@ -155,6 +170,21 @@ public static class LevelTemplates
             Part(door, "Hole" + side, Mesh.Cube, Hole, new Vector3(0, 0.0f, side * 0.235f), new Vector3(0.06f, 0.14f, 0.02f));
             Part(door, "HoleRound" + side, Mesh.Cylinder, Hole, new Vector3(0, 0.08f, side * 0.235f), new Vector3(0.1f, 0.012f, 0.1f), face);
         }
+        // Child 1: a dark sill the door stands on.
+        Part(go, "Sill", Mesh.Cube, Iron, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(1f, 0.02f, 0.5f));
+        // Child 2: the sign that a key is needed, shown for a moment when the ball bumps the door
+        // without one: a white bubble above the door with a key struck through.
+        var hint = go.CreateChild("KeyHint", new Vector3(0, 0.95f, -0.1f));
+        hint.Transform.LocalRotation = MathX.FromEuler(-22, 0, 0); // faces the camera, which looks down from behind
+        Part(hint, "Bubble", Mesh.Cylinder, HintBubble, Vector3.Zero, new Vector3(0.62f, 0.02f, 0.62f));
+        Part(hint, "Bow", Mesh.Cylinder, Gold, new Vector3(-0.11f, 0.02f, 0), new Vector3(0.16f, 0.02f, 0.16f));
+        Part(hint, "Shaft", Mesh.Cube, Gold, new Vector3(0.06f, 0.02f, 0), new Vector3(0.24f, 0.02f, 0.05f));
+        Part(hint, "Tooth", Mesh.Cube, GoldDark, new Vector3(0.14f, 0.02f, -0.04f), new Vector3(0.04f, 0.02f, 0.06f));
+        Part(hint, "Cross", Mesh.Cube, HintCross, new Vector3(0, 0.035f, 0), new Vector3(0.5f, 0.02f, 0.06f), MathX.FromEuler(0, 45, 0));
+        var pulse = hint.AddComponent<Engine.Animation.Animation>();
+        pulse.clip = StandardClips.Pulse("HintPulse", 0.12f, 0.6f);
+        pulse.playAutomatically = true;
+        hint.SetActive(false);
     }
 
     // A low block in hazard stripes bristling with steel spikes: it hurts to touch.
@@ -181,6 +211,19 @@ public static class LevelTemplates
     }
 
     // ---- helpers --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A pickup's child 0: everything it shows, with the clip it pops out with when collected. The glow
+    /// on the floor goes out as the pop starts.
+    /// </summary>
+    private static GameObject PopPart(GameObject go, string clip, float height)
+    {
+        var pop = go.CreateChild("Pop", new Vector3(0, height, 0));
+        var c = clip == "ItemScaleOut" ? StandardClips.ItemScaleOut() : StandardClips.RiseAndPop(clip);
+        c.Add(new ActiveTrack("Glow", Engine.Animation.Key.At(0f, false)) { Optional = true });
+        pop.AddComponent<Engine.Animation.Animation>().AddClip(c);
+        return pop;
+    }
 
     internal static GameObject Part(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Quaternion? rot = null)
     {

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quillomar.Ball;
+using Quillomar.Engine.Animation;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Physics;
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Play;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Ball;
+
+/// <summary>The ball as the level scene builds it, in the real game.</summary>
+[Collection("Engine")]
+public sealed class BallAssemblyTests
+{
+    [Fact]
+    public void The_level_scene_wires_the_ball_and_a_steered_ball_rolls_away_with_the_camera_on_it()
+    {
+        using var h = new GameHarness();
+        h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.Restart();
+        h.Frames(3);
+        FirebaseDataManager.instance!.PrepareCurrentLevel(1);
+        LoadingScreen.instance!.LoadLevel(1);
+        h.Until(() => h.World.Find("LevelEngine") != null, 120, "level scene");
+        h.Frames(2);
+
+        var engine = h.Object("LevelEngine").GetComponent<LevelEngine>()!;
+        var player = h.Object("LevelEngine/Player");
+        var move = player.GetComponent<MouseMove2D>()!;
+        Assert.Same(move, engine.playerMovement);
+        Assert.NotNull(move.MeshAnimator);
+        Assert.Same(engine.ballMesh, move.RotationObject);
+        Assert.Same(h.Object("LevelEngine/End").Transform, move.EndObject);
+        Assert.Same(engine, player.GetComponent<Collisions>()!.lvlEngine);
+        Assert.NotNull(engine.magnetEffect?.GetComponent<MagnetizeScript>());
+        Assert.False(engine.magnetEffect!.ActiveSelf);
+        Assert.Same(player.Transform, engine.camFollow!.target);
+        // The stick's canvas lies under the level's buttons.
+        var canvases = h.World.FindObjectsOfType<Canvas>().Select(c => c.Name).ToList();
+        Assert.True(canvases.IndexOf("Canvas_Joystick") < canvases.IndexOf("Canvas_Level"));
+
+        // Control as the flow gives it: a dynamic body, the component on.
+        if (!move.Enabled)
+        {
+            player.GetComponent<Rigidbody>()!.isKinematic = false;
+            move.Enabled = true;
+        }
+        var start = player.Transform.Position;
+        var rotation = engine.ballMesh!.Rotation;
+        h.World.Input.ScriptedJoystick = new Vector2(0, 1);
+        h.Seconds(0.3f);
+        h.World.Input.ScriptedJoystick = null;
+
+        Assert.True(player.Transform.Position.Z > start.Z + 1f, $"from {start} to {player.Transform.Position}");
+        Assert.True(Quaternion.Dot(rotation, engine.ballMesh.Rotation) < 0.99f, "the mesh rolled");
+        var cam = Quillomar.Engine.Rendering.Camera.main!;
+        Assert.True(Vector3.Distance(player.Transform.Position + Scenes.LevelBall.CameraOffset, cam.Transform.Position) < 0.05f);
+    }
+}
