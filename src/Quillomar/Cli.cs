@@ -1,5 +1,7 @@
 using System.Globalization;
+using Quillomar.Autoplay;
 using Quillomar.Engine.Core;
+using Quillomar.Foundation;
 using Quillomar.Engine.Hosts;
 using Quillomar.Level;
 using Quillomar.Platform;
@@ -16,6 +18,7 @@ public static class Cli
             --headless --frames N                 run N frames without a window
             --screenshot FILE --frames N          save a screenshot after N frames and quit
             --events FILE                         append every analytics event as a JSON line
+            --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window)
             --verbose                             log to stderr as well
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
@@ -86,6 +89,50 @@ public static class Cli
         }
     }
 
+    private static int Count(string[] args, ref int i, bool allowZero)
+    {
+        var name = args[i];
+        var f = Value(args, ref i);
+        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || (n == 0 && !allowZero))
+            throw new UsageException($"{name} needs a {(allowZero ? "" : "positive ")}whole number, got '{f}'");
+        return n;
+    }
+
+    /// <summary>The bot plays levels as a player would; exit 0 when it won every one.</summary>
+    private static int Autoplay(string? dataDir, bool headless, bool verbose, string? events, int? startLevel, int? levelCount)
+    {
+        using var app = GameApp.Start(new GameOptions
+        {
+            DataDir = dataDir,
+            EventsFile = events,
+            Verbose = verbose,
+            BeforeScenes = store => { if (startLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
+        });
+        int from = app.Store.GetInt(SaveKeys.CurrentLevel);
+        int total = app.Catalogue.allLevels.Length;
+        if (from >= total) throw new UsageException($"level {from} is past the last level ({total - 1})");
+        int count = Math.Min(levelCount ?? total - from, total - from);
+        var bot = new AutoplayBot(count) { OnResult = r => Console.Out.WriteLine(r) };
+        if (headless)
+        {
+            var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
+            int limit = count * bot.FramesPerLevel + 30 * 60;
+            for (int f = 0; f < limit && !bot.Done && !app.World.QuitRequested; f++) host.Step();
+        }
+        else
+        {
+            var host = new WindowHost(app.World)
+            {
+                ScreenshotDirectory = app.Paths.Screenshots,
+                BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Done) w.Quit(); },
+            };
+            host.Run();
+        }
+        if (bot.Stuck != null) Console.Error.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
+        bool allWon = bot.Results.Count == count && bot.Results.All(r => r.Won);
+        return allWon ? 0 : 1;
+    }
+
     private static string Value(string[] args, ref int i)
     {
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -95,8 +142,8 @@ public static class Cli
 
     private static int Play(List<string> args, string? dataDir, TextWriter stderr)
     {
-        bool headless = false, verbose = false;
-        int? frames = null;
+        bool headless = false, verbose = false, autoplay = false;
+        int? frames = null, startLevel = null, levelCount = null;
         string? screenshot = null, events = null;
         var a = args.ToArray();
         for (int i = 0; i < a.Length; i++)
@@ -106,16 +153,18 @@ public static class Cli
                 case "--headless": headless = true; break;
                 case "--verbose": verbose = true; break;
                 case "--frames":
-                    var f = Value(a, ref i);
-                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                        throw new UsageException($"--frames needs a positive whole number, got '{f}'");
-                    frames = n;
+                    frames = Count(a, ref i, allowZero: false);
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value(a, ref i)); break;
+                case "--autoplay": autoplay = true; break;
+                case "--level": startLevel = Count(a, ref i, allowZero: true); break;
+                case "--levels": levelCount = Count(a, ref i, allowZero: false); break;
                 case "--events": events = Path.GetFullPath(Value(a, ref i)); break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
+        if ((startLevel != null || levelCount != null) && !autoplay) throw new UsageException("--level and --levels go with --autoplay");
+        if (autoplay) return Autoplay(dataDir, headless, verbose, events, startLevel, levelCount);
         if (headless && frames == null) throw new UsageException("--headless needs --frames N");
         if (headless && screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");

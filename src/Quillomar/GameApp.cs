@@ -21,6 +21,8 @@ public sealed class GameOptions
     public ProcessLauncher? Launcher { get; init; }
     /// <summary>Keeps the save in memory (benchmarks and some tests).</summary>
     public bool InMemoryStore { get; init; }
+    /// <summary>Runs on the opened store before the first scene is built (tools set keys here).</summary>
+    public Action<KeyValueStore>? BeforeScenes { get; init; }
     /// <summary>The system's environment, for the language (tests replace it).</summary>
     public Func<string, string?>? Environment { get; init; }
 }
@@ -87,6 +89,7 @@ public sealed class GameApp : IDisposable
         var app = new GameApp(world, store, paths, catalogue, analytics);
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
         world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
+        options.BeforeScenes?.Invoke(store);
         world.Scenes.LoadScene(0);
         return app;
     }

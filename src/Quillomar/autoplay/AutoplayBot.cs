@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Play;
+
+namespace Quillomar.Autoplay;
+
+/// <summary>One level the bot played.</summary>
+public sealed record LevelResult(int Level, bool Won, float TimeLeft, int Coins)
+{
+    public override string ToString() =>
+        $"{Level} {(Won ? "won" : "failed")} {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} {Coins}";
+}
+
+/// <summary>
+/// A bot that plays as a player would: it goes through the consent windows if they show, presses the
+/// home screen's play button and the play window's, plans its way on the maze grid, steers only
+/// through the joystick vector, and presses the tutorial, results and failure controls. Hook
+/// <see cref="BeforeFrame"/> into a host; it stops after <see cref="MaxLevels"/> levels.
+/// </summary>
+public sealed class AutoplayBot
+{
+    private enum Phase { Home, PlayWindow, Level, Leaving }
+
+    private Phase _phase = Phase.Home;
+    private int _wait;
+    private int _levelFrames;
+    private Steering? _steering;
+    private int _level = -1;
+    private bool _recorded;
+    private float _timeAtEnd;
+
+    public AutoplayBot(int maxLevels) { MaxLevels = maxLevels; }
+
+    public int MaxLevels { get; }
+    public List<LevelResult> Results { get; } = new();
+    public bool Done => Results.Count >= MaxLevels || Stuck != null;
+    /// <summary>Why the bot gave up, if it did (a control it needed never showed).</summary>
+    public string? Stuck { get; private set; }
+    /// <summary>Called with each result as it comes.</summary>
+    public Action<LevelResult>? OnResult { get; init; }
+    /// <summary>Frames the bot allows itself per level before it counts it as lost.</summary>
+    public int FramesPerLevel { get; init; } = 30 * 60 * 6;
+
+    public void BeforeFrame(World world)
+    {
+        var input = world.Input;
+        input.ScriptedJoystick = Vector2.Zero;
+        if (Done) return;
+        if (_wait > 0) { _wait--; return; }
+
+        // The consent windows of a first start come before anything else.
+        if (Press(world, "Canvas_Consent/TermsWindow/AcceptButton") || Press(world, "Canvas_Consent/AdsWindow/RefuseButton"))
+        {
+            _wait = 10;
+            return;
+        }
+
+        var overlay = LoadingScreen.instance;
+        bool loading = overlay == null || !overlay.canLoadLevel || world.Scenes.IsLoading;
+        switch (_phase)
+        {
+            case Phase.Home:
+                if (loading || world.Scenes.ActiveSceneIndex != 0) return;
+                var gm = world.FindObjectOfType<GameManager>();
+                if (gm is not { initialized: true }) return;
+                if (Press(world, "Canvas_Home/Home/PlayButton")) { _phase = Phase.PlayWindow; _wait = 5; }
+                return;
+
+            case Phase.PlayWindow:
+                if (Press(world, "Canvas_Boosters/Windows/PlayWindow/Panel/PlayLevelButton"))
+                {
+                    _phase = Phase.Level;
+                    _steering = null;
+                    _recorded = false;
+                    _levelFrames = 0;
+                }
+                else if (++_levelFrames > 300) Stuck = "the play window never offered its play button";
+                return;
+
+            case Phase.Level:
+                if (loading || world.Scenes.ActiveSceneIndex != 1) return;
+                PlayLevel(world);
+                return;
+
+            case Phase.Leaving:
+                if (!loading && world.Scenes.ActiveSceneIndex == 0) _phase = Phase.Home;
+                return;
+        }
+    }
+
+    private void PlayLevel(World world)
+    {
+        var engine = world.FindObjectOfType<LevelEngine>();
+        if (engine == null) return;
+        if (_steering == null)
+        {
+            _level = engine.currentLevel;
+            var data = FirebaseDataManager.instance?.allData.allLevels;
+            var route = data != null && _level < data.Length ? RoutePlanner.Plan(data[_level]) : null;
+            if (route == null) { Record(world, won: false); return; }
+            _steering = new Steering(route);
+        }
+        _levelFrames++;
+
+        if (LevelEngine.LevelEnded)
+        {
+            if (!_recorded) { _timeAtEnd = engine.currTimeLeft; _recorded = true; }
+            // The results screen counts up; its buttons bring the player home once it has finished.
+            if (engine.canLoadHome && Press(world, "LevelDoneWindow", "NextButton")) Record(world, won: true);
+            return;
+        }
+
+        // A tutorial, a continue offer, a failure: what a player would press.
+        if (Press(world, "TutorialWindow", "ContinueButton")) { _wait = 3; return; }
+        if (Press(world, "ContinueWindow", "DeclineButton")) { _wait = 3; return; }
+        if (Press(world, "StreakWindow", "GiveUpButton")) { _wait = 3; return; }
+        if (Press(world, "FailedWindow", "HomeButton")) { Record(world, won: false); return; }
+
+        if (_levelFrames > FramesPerLevel)
+        {
+            engine.ExitLevel();
+            Record(world, won: false);
+            return;
+        }
+
+        var ball = world.Find("LevelEngine/Player");
+        if (ball == null || engine.playerMovement is not { Enabled: true }) return;
+        var p = ball.Transform.Position;
+        world.Input.ScriptedJoystick = _steering!.Step(new Vector2(p.X, p.Z));
+    }
+
+    private void Record(World world, bool won)
+    {
+        var result = new LevelResult(_level, won, won ? _timeAtEnd : 0f, LevelEngine.Artefacts);
+        Results.Add(result);
+        OnResult?.Invoke(result);
+        _phase = Phase.Leaving;
+        _steering = null;
+        world.Input.ScriptedJoystick = Vector2.Zero;
+    }
+
+    /// <summary>Presses the button at a path if it is showing and can be pressed.</summary>
+    private static bool Press(World world, string path)
+    {
+        var b = world.Find(path)?.GetComponent<Button>();
+        return b != null && b.IsInteractable() && b.Press();
+    }
+
+    /// <summary>Presses a showing button of that name under a showing window of that name.</summary>
+    private static bool Press(World world, string window, string button)
+    {
+        foreach (var b in world.FindObjectsOfType<Button>())
+        {
+            if (b.Name != button || !b.IsInteractable()) continue;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent)
+                if (t.GameObject.Name == window) return b.Press();
+        }
+        return false;
+    }
+}
