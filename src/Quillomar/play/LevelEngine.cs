@@ -353,7 +353,7 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>The level music comes in from 30 % to its full volume over 2.1 s.</summary>
     private IEnumerator FadeInMusic()
     {
-        var music = Camera.main?.GameObject.GetComponent<AudioSource>() ?? levelMusic;
+        var music = levelMusic ?? Camera.main?.GameObject.GetComponent<AudioSource>();
         if (music == null) yield break;
         float v = music.volume;
         music.volume = 0.3f * v;

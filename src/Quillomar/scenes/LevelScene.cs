@@ -69,15 +69,17 @@ public static class LevelScene
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         LevelHud.Build(engine, level);
-        Effects(engine, start);
-        Sounds(engine);
+        // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
+        var cam = world.FindObjectsOfType<CameraStartView>(includeInactive: true).FirstOrDefault(v => v.target == player.Transform)?.GameObject.GetComponent<Camera>();
+        Effects(engine, start, cam);
+        Sounds(engine, cam);
         _ = app;
     }
 
     /// <summary>The camera's look up at the end, the smoke at the start pad and the active checkpoint's glow.</summary>
-    private static void Effects(LevelEngine engine, GameObject start)
+    private static void Effects(LevelEngine engine, GameObject start, Camera? cam)
     {
-        if (Camera.main is { } cam)
+        if (cam != null)
         {
             var look = cam.GameObject.AddComponent<Engine.Animation.Animation>();
             // Winning tips the camera up over the end pad: it sinks, moves on and raises its gaze.
@@ -100,9 +102,9 @@ public static class LevelScene
     private static readonly Material CheckGlow = new(Color.FromHex("#7CF29A").WithAlpha(0.55f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "checkpoint-glow") { Unlit = true, Transparent = true };
 
     /// <summary>The level's music on the camera and its sound effects; all follow the settings' sliders.</summary>
-    private static void Sounds(LevelEngine engine)
+    private static void Sounds(LevelEngine engine, Camera? cam)
     {
-        var camGo = Camera.main?.GameObject ?? new GameObject("LevelMusic");
+        var camGo = cam?.GameObject ?? new GameObject("LevelMusic");
         var music = camGo.AddComponent<AudioSource>();
         music.clip = SoundBank.MusicLevel;
         music.loop = true;
