@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Quillomar.Ball;
 using Quillomar.Engine.Audio;
@@ -6,9 +8,12 @@ using Quillomar.Engine.Physics;
 using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
+using Quillomar.Engine.Timing;
 using Quillomar.Foundation;
+using Quillomar.Home;
 using Quillomar.Level;
 using Quillomar.Platform;
+using Quillomar.Services;
 using Anim = Quillomar.Engine.Animation.Animation;
 
 namespace Quillomar.Play;
@@ -17,7 +22,7 @@ namespace Quillomar.Play;
 /// The controller of the level scene, on the object named "LevelEngine". It has the maze built when
 /// the scene loads and owns the state of one attempt that the ball, the hazards and the pickups act on.
 /// </summary>
-public sealed class LevelEngine : Behaviour
+public sealed partial class LevelEngine : Behaviour
 {
     /// <summary>Coins picked up in the current (or last) attempt; the home screen grants and clears them.</summary>
     public static int Artefacts;
@@ -77,8 +82,6 @@ public sealed class LevelEngine : Behaviour
     public GameObject?[] stagesVFX = [];
     /// <summary>[0] the active checkpoint, [1] a passed one.</summary>
     public Sprite?[] checkPointStates = new Sprite?[2];
-    // The camera follower, the skill tracker and the ball control arrive with their own components;
-    // until then they are held as plain behaviours.
     public Ball.CameraSmoothFollow? camFollow;
     public Level.DifficultyManager? difficulty;
     public Ball.MouseMove2D? playerMovement;
@@ -92,6 +95,42 @@ public sealed class LevelEngine : Behaviour
     public bool watchedContinueVideo;
     public bool continueForCoins;
     public bool shoudlEnableMovement;
+
+
+    // ---- what this game adds to the controller's references ----------------------------
+
+    /// <summary>The first of the three key icons of the top bar; its children 0 and 1 are the second and third.</summary>
+    public GameObject? keysIcons;
+    /// <summary>Flag colours of a checkpoint: [0] active, [1] passed (the flags are 3D, so they change colour, not sprite).</summary>
+    public Color[] checkPointColors = { Color.FromHex("#3CC46A"), Color.FromHex("#9AA3B5") };
+    /// <summary>The level's lives, on this object.</summary>
+    public LivesManager? livesManager;
+    /// <summary>The failed window's line that says why the attempt was lost.</summary>
+    public Text? failedReasonText;
+
+    /// <summary>Seconds of the intro at multiplier 1.</summary>
+    public const float IntroSeconds = 4f;
+    public const float TutorialOutSeconds = 1.4f;
+    public const float HomeDelay = 0.3f;
+    /// <summary>The respawn point when no checkpoint has been touched in this attempt.</summary>
+    public static readonly Vector3 DefaultRespawn = new(1, 1, -2);
+
+    private float _introT;
+    private bool _introRunning;
+    private Coroutine? _continueTimer;
+    private bool _continueOpen;
+    private bool _homeRequested;
+
+    /// <summary>The ball's object (the one that carries its control and body).</summary>
+    public Transform? Ball => playerMovement?.Transform ?? ballMesh?.Parent;
+    public Rigidbody? BallBody => Ball?.GameObject.GetComponent<Rigidbody>();
+    private Engine.Animation.Animator? BallAnimator => playerMovement?.MeshAnimator;
+    private LivesManager? Lives => livesManager ??= GetComponent<LivesManager>();
+    /// <summary>The continue offer is open (its countdown may be stopped).</summary>
+    public bool ContinueOfferOpen => _continueOpen;
+    /// <summary>Seconds of the intro gone by, at its speed.</summary>
+    public float IntroTime => _introT;
+    public bool IntroRunning => _introRunning;
 
     /// <summary>Scene load: language, the build of the level and the ball skins of the worn set.</summary>
     protected override void Awake()
@@ -113,18 +152,53 @@ public sealed class LevelEngine : Behaviour
         if (playerSkins.Length < 3) playerSkins = new Texture?[3];
         for (int i = 0; i < 3; i++) playerSkins[i] = BallSkins.Load("Balls/" + (set * 3 + i));
         if (set == 0 && ballMesh != null) ballMesh.Rotation = Quaternion.Identity;
-        // 5. Difficulty set-up arrives with the skill tracker.
+        // 5.
+        difficulty?.Setup();
         // 6.
-        if (timerText != null) timerText.text = Math.Round(currTimeLeft, MidpointRounding.ToEven) + "s";
+        SetTimerText();
     }
 
     /// <summary>The start routine, on the scene's first frame.</summary>
     protected override void Start()
     {
-        // 1-2: the attempt's counters and their texts come with the play flow.
-        // 3. The enclosures round the two pads.
+        // 1. The attempt's counters.
+        keys = 0;
+        Artefacts = 0;
+        ArtefactsCredited = 0;
+        respawns = 3;
+        SetControl(false);
+        currTimeLeft = timeLimit;
+        var body = BallBody;
+        if (body != null) rbc = body.constraints;
+        Device.Current.KeepAwake(true);
+        // 2.
+        SetText(respawnsText, respawns);
+        SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
+        SetText(levelCoinsText, 0);
+        // 3.
         SwitchStartTiles();
-        // 4-8: intro, analytics, the quit button, the stage effect and the video request come with the play flow.
+        // 4.
+        StartGame();
+        // 5. A start of the level started last is a restart; the skill measure counts it first.
+        DifficultyManager.CountStart(currentLevel);
+        if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
+            Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
+        else
+        {
+            Analytics.LogEvent("Level_Started", ("Level", currentLevel));
+            PlayerPrefs.SetInt(SaveKeys.LastLevelStarted, currentLevel);
+        }
+        // 6. Giving up from the pause menu goes through the streak check.
+        Settings_Controller.instance?.WireQuitButton(() => CheckForStreak(true));
+        // 7.
+        int stage = currentLevel / 10;
+        if (stage >= 0 && stage < stagesVFX.Length && stagesVFX[stage] is { } vfx)
+        {
+            vfx.SetActive(true);
+            playerFollowerEnabled = true;
+        }
+        // 8.
+        if (!watchedContinueVideo) GoogleAds.Instance?.FetchRewarded();
     }
 
     /// <summary>Walls round the start pad (behind and at the sides) and the end pad, open towards the maze.</summary>
@@ -156,24 +230,326 @@ public sealed class LevelEngine : Behaviour
         }
     }
 
-    // ---- operations the controls and other components call; the play flow fills them in --------
+    // ---- the intro ----------------------------------------------------------------------
 
-    public void StartGame() { }
-    public void SkipStartAnim() { }
-    public void SkipCurrWaitTime(int speed) { multiplier = speed; }
-    public void ContinueTutorial() { }
-    public void PauseGame() { }
-    public void ExitLevel() { }
-    public void LoadHome() { }
-    public void RestartLevel() { }
-    public void ContinueButton(bool accept) { _ = accept; }
-    public void ShowIncentivizedAd() { }
-    public void CloseStreakWin() { }
-    public void EndLevel() { }
-    public void RecieveDamage() { }
-    public void SetNewCheckpoint(Transform checkPoint) { currentCheckPoint = checkPoint; }
-    public void AddGameTime(float timeToAdd) { currTimeLeft += timeToAdd; }
-    public void AddCoin() { Artefacts++; }
-    public void LevelDone() { }
-    public void CheckForStreak(bool quitting) { _ = quitting; }
+    /// <summary>Starts the intro (the start routine does it by itself).</summary>
+    public void StartGame()
+    {
+        if (_introRunning) return;
+        StartCoroutine(LevelIntro());
+    }
+
+    /// <summary>A tap on the intro: it runs half as fast again, its sound pitched up alike.</summary>
+    public void SkipStartAnim()
+    {
+        if (!_introRunning) return;
+        multiplier += 0.5f;
+        var sound = levelIntro?.GameObject.GetComponent<AudioSource>();
+        if (sound != null) sound.pitch = multiplier;
+        var state = levelIntro?["LevelIntro"];
+        if (state != null) state.speed = multiplier;
+    }
+
+    private IEnumerator LevelIntro()
+    {
+        _introRunning = true;
+        // 1.
+        NewSkin();
+        // 2.
+        SetIntroTexts();
+        // 3.
+        multiplier = 1f;
+        _introT = 0f;
+        if (levelIntro != null)
+        {
+            levelIntro.GameObject.SetActive(true);
+            var sound = levelIntro.GameObject.GetComponent<AudioSource>();
+            if (sound != null)
+            {
+                sound.pitch = 1f;
+                sound.PlayDelayed(0.8f);
+            }
+            if (levelIntro["LevelIntro"] is { } state) state.speed = 1f;
+            if (!levelIntro.Play("LevelIntro")) levelIntro.Play();
+        }
+        // 4.
+        while (_introT < IntroSeconds)
+        {
+            yield return null;
+            _introT += Time.deltaTime * multiplier;
+        }
+        _introRunning = false;
+        // 5. The staked life.
+        levelIntro?.GameObject.SetActive(false);
+        var lives = Lives;
+        if (lives != null && lives.canLooseLife()) lives.looseOneLife();
+        else Log.Info("level: no life to stake; the attempt is played all the same");
+        // 6. The ball comes in.
+        startAnim?.Play();
+        doorSound?.Play();
+        BallBody?.AddForce(new Vector3(0, 50, 0));
+        BallAnimator?.SetTrigger("Start");
+        StartCoroutine(SetPlayerPos());
+        startSmoke?.Play();
+        EnablePowerUps();
+        // 7-8.
+        BeginPlay();
+        getReadyWindow?.GameObject.SetActive(false);
+        StartCoroutine(FadeInMusic());
+    }
+
+    private void SetIntroTexts()
+    {
+        var loc = Localization.Current;
+        if (isBonusLevel)
+        {
+            SetText(levelIntroTitle, loc.Get("G_BL"));
+            SetText(levelIntroMessage, loc.Get("G_BLM"));
+        }
+        else
+        {
+            SetText(levelIntroTitle, loc.Get("TXT_Level") + " " + (currentLevel + 1).ToString(CultureInfo.InvariantCulture));
+            SetText(levelIntroMessage, loc.Get("G_FTE"));
+        }
+    }
+
+    /// <summary>Timer and control on, or on the first level the tutorial hold.</summary>
+    private void BeginPlay()
+    {
+        if (currentLevel != 0)
+        {
+            timerOn = true;
+            SetControl(true);
+        }
+        else
+        {
+            timerOn = false;
+            SetControl(false);
+            if (tutWindow != null) UiWindows.Show(tutWindow);
+        }
+    }
+
+    /// <summary>
+    /// The ball drops onto the start pad in 0.2 s, then physics takes it. The floor-plane physics keeps
+    /// the ball's height, so the lift is written as falling from one unit up to where it rests.
+    /// </summary>
+    private IEnumerator SetPlayerPos()
+    {
+        var ball = Ball;
+        if (ball == null) yield break;
+        var rest = ball.Position;
+        float s = 0f;
+        while (s < 1f)
+        {
+            ball.Position = rest + new Vector3(0, 1, 0) * (1f - s);
+            yield return null;
+            s = MathF.Min(s + Time.deltaTime * 5f, 1f);
+        }
+        ball.Position = rest;
+        var body = BallBody;
+        if (body != null) body.isKinematic = false;
+    }
+
+    /// <summary>The level music comes in from 30 % to its full volume over 2.1 s.</summary>
+    private IEnumerator FadeInMusic()
+    {
+        var music = levelMusic ?? Camera.main?.GameObject.GetComponent<AudioSource>();
+        if (music == null) yield break;
+        float v = music.volume;
+        music.volume = 0.3f * v;
+        if (!music.isPlaying) music.Play();
+        float u = 0.9f;
+        while (u < 3f)
+        {
+            yield return null;
+            u = MathF.Min(u + Time.deltaTime, 3f);
+            music.volume = v * u / 3f;
+        }
+    }
+
+    // ---- get ready ----------------------------------------------------------------------
+
+    /// <summary>Speeds up the "Ready?" phase and the results count-up.</summary>
+    public void SkipCurrWaitTime(int speed)
+    {
+        multiplier = speed;
+        if (!pitchCounter && getReadyWindow?.GameObject.GetComponent<AudioSource>() is { } sound) sound.pitch = multiplier;
+    }
+
+    /// <summary>"Ready?" for a second, "Start!" and back to play (after a continue).</summary>
+    public IEnumerator GetReady()
+    {
+        pitchCounter = false;
+        multiplier = 1f;
+        var window = getReadyWindow?.GameObject;
+        var sound = window?.GetComponent<AudioSource>();
+        if (sound != null) sound.pitch = 1f;
+        if (window?.GetComponent<CanvasGroup>() is { } group) group.alpha = 1f;
+        if (continueWindow != null) continueWindow.SetActive(false);
+        _continueOpen = false;
+        window?.SetActive(true);
+        SetText(getReadyCountdown, Localization.Current.Get("G_Ready"));
+        RestartTextAnim(getReadyCountdown);
+        sound?.Play();
+        float t = 0f;
+        while (t < 1f)
+        {
+            yield return null;
+            t = MathF.Min(t + Time.deltaTime * multiplier, 1f);
+        }
+        pitchCounter = true;
+        if (sound != null) sound.pitch = 1f;
+        SetText(getReadyCountdown, Localization.Current.Get("G_Start"));
+        RestartTextAnim(getReadyCountdown);
+        yield return new WaitForSeconds(0.5f);
+        getReadyWindow?.Play();
+        yield return new WaitForSeconds(0.5f);
+        multiplier = 1f;
+        BeginPlay();
+        window?.SetActive(false);
+        StartCoroutine(FadeInMusic());
+        if (sound != null) sound.pitch = multiplier;
+    }
+
+    // ---- every frame --------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        bool paused = Settings_Controller.instance?.gamePaused ?? false;
+        // 1. The clock.
+        if (!LevelEnded && timerOn && !paused)
+        {
+            if (!timeFreeze) currTimeLeft -= Time.deltaTime;
+            SetTimerText();
+            if (currTimeLeft <= 0)
+            {
+                StartContinueOffer();
+                StopTicTac();
+            }
+        }
+        // 2. The back key and the stage effect's follower.
+        if (!LevelEnded && timerOn)
+        {
+            if (World.Input.BackPressed)
+            {
+                var settings = Settings_Controller.instance;
+                if (settings != null)
+                {
+                    if (settings.gamePaused) settings.OpenQuitWindow();
+                    else settings.OpenSettings();
+                }
+            }
+            if (playerFollowerEnabled && playerFollower != null && Ball is { } ball)
+                playerFollower.Position = new Vector3(ball.Position.X, 0, ball.Position.Z);
+        }
+        // 3. A video paid out since the last frame.
+        if (rewardedWatched)
+        {
+            rewardedWatched = false;
+            OnAdCompleted();
+        }
+    }
+
+    // ---- the tutorial hold of the first level ---------------------------------------------
+
+    public void ContinueTutorial() => StartCoroutine(TutorialOut());
+
+    private IEnumerator TutorialOut()
+    {
+        var anim = tutWindow?.GetComponent<Anim>();
+        if (anim == null || !anim.Play("TutorialOut")) anim?.Play(UiWindows.Out);
+        yield return new WaitForSeconds(TutorialOutSeconds);
+        timerOn = true;
+        SetControl(true);
+        tutWindow?.SetActive(false);
+    }
+
+    // ---- pause and leaving ----------------------------------------------------------------
+
+    /// <summary>The pause button: the settings window is the pause.</summary>
+    public void PauseGame() => Settings_Controller.instance?.OpenSettings();
+
+    public void ExitLevel()
+    {
+        Analytics.LogEvent("Level_Exit", ("Level", currentLevel));
+        GoHome();
+    }
+
+    /// <summary>The results screen's way home, once it has finished.</summary>
+    public void LoadHome()
+    {
+        if (!canLoadHome) return;
+        GoHome();
+    }
+
+    /// <summary>A new attempt through the pre-level window, or home when no life is left to stake.</summary>
+    public void RestartLevel()
+    {
+        var lives = Lives;
+        if (lives == null || lives.canPlay())
+        {
+            var boosters = BoostersScript.instance;
+            if (boosters != null)
+            {
+                boosters.OpenWindow(0);
+                return;
+            }
+        }
+        canLoadHome = true;
+        GoHome();
+    }
+
+    private void GoHome()
+    {
+        if (_homeRequested) return;
+        _homeRequested = true;
+        StartCoroutine(HomeLoader());
+    }
+
+    private IEnumerator HomeLoader()
+    {
+        yield return new WaitForSeconds(HomeDelay);
+        _homeRequested = false;
+        LoadingScreen.instance?.LoadLevel(0);
+    }
+
+    // ---- helpers --------------------------------------------------------------------------
+
+    /// <summary>Ball control on or off.</summary>
+    private void SetControl(bool on)
+    {
+        if (playerMovement != null) playerMovement.Enabled = on;
+    }
+
+    private void NewSkin()
+    {
+        if (playerMat == null || playerSkins.Length == 0) return;
+        var skin = playerSkins[GameRandom.Range(0, Math.Min(3, playerSkins.Length))];
+        if (skin != null) playerMat.Texture = skin;
+    }
+
+    private void SetTimerText() =>
+        SetText(timerText, Math.Round(currTimeLeft, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "s");
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
+
+    private static void SetText(Text? text, int value) => SetText(text, value.ToString(CultureInfo.InvariantCulture));
+
+    private static void RestartTextAnim(Text? text)
+    {
+        var anim = text?.GameObject.GetComponent<Anim>();
+        if (anim == null) return;
+        anim.Stop();
+        anim.Play();
+    }
+
+    private void StopTicTac()
+    {
+        if (!ticTacBool) return;
+        tictacSound?.Stop();
+        ticTacBool = false;
+    }
 }

@@ -1,23 +1,622 @@
 using System.Numerics;
+using Quillomar.Engine.Animation;
+using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Platform;
 using Quillomar.Play;
 using static Quillomar.Scenes.SceneKit;
+using Anim = Quillomar.Engine.Animation.Animation;
 
 namespace Quillomar.Scenes;
 
-/// <summary>The level's interface: the top bar and the level's windows.</summary>
+/// <summary>
+/// The level's interface: the top bar (time, coins, respawns, keys, pause), the hit flash and the
+/// floating message, and the windows of an attempt (intro, tutorial, get ready, continue offer,
+/// streak warning, failed, results). Everything is wired to the level controller here.
+/// </summary>
 public static class LevelHud
 {
+    public const int LevelCanvasOrder = 5;
+    public static readonly Color CoinGold = Color.FromHex("#FFC83D");
+    public static readonly Color BarColor = UiColors.Navy.WithAlpha(0.92f);
+    private static readonly Color Dim = new(0, 0, 0, 0.55f);
+
     public static void Build(LevelEngine engine, int level)
     {
-        _ = engine;
-        var canvas = Ui.Canvas("Canvas_Level");
-        var bar = Ui.Panel(canvas, "TopBar", AnchorPreset.StretchTop, new Vector2(-40, 160), new Vector2(0, -20), radius: 36);
-        Ui.Text(bar, "LevelTitle", $"{Localization.Current.Get("TXT_Level")} {level + 1}", AnchorPreset.Center, new Vector2(600, 120), fontSize: 64, bold: true);
-        LButton(bar, "HomeButton", "TXT_Home", AnchorPreset.Left, new Vector2(240, 110), new Vector2(150, 0),
-            () => LoadingScreen.instance?.LoadLevel(0), UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        var canvas = Ui.Canvas("Canvas_Level", LevelCanvasOrder);
+
+        // Under everything else: the hit flash, then the floating message.
+        engine.damageImage = DamageFlash(canvas);
+        engine.damageText = FloatingText(canvas);
+
+        TopBar(engine, canvas, level);
+        Shields(engine, canvas);
+
+        Intro(engine, canvas);
+        Tutorial(engine, canvas);
+        GetReady(engine, canvas);
+        ContinueWindow(engine, canvas);
+        StreakWindow(engine, canvas);
+        FailedWindow(engine, canvas);
+        ResultsWindow(engine, canvas);
+
+        engine.brokenHeartSprite = new Sprite(LevelIcons.BrokenHeart(160), "heart-broken");
+        engine.infiniteHeartSprite = new Sprite(HomeLives.HeartTexture(160, infinite: true), "heart-infinite");
+        engine.enabledStar = new Sprite(LevelIcons.Star(128, true), "star-on");
+        engine.frozenTimerIcon = new Sprite(LevelIcons.Timer(128, Color.FromHex("#7FE3FF")), "timer-frozen");
     }
+
+    // ---- the top bar -----------------------------------------------------------------------
+
+    private static void TopBar(LevelEngine engine, Canvas canvas, int level)
+    {
+        var bar = Ui.Panel(canvas, "TopBar", AnchorPreset.StretchTop, new Vector2(-40, 150), new Vector2(0, -24), color: BarColor, radius: 40);
+        var barAnim = bar.GameObject.AddComponent<Anim>();
+        barAnim.clip = new AnimationClip("TopBarOut")
+            .Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseIn), Key.At(0.45f, new Vector3(0, 320, 0))) { Base = TrackBase.FromRest });
+        engine.topBarAnim = barAnim;
+
+        // Time.
+        var timerIcon = Icon(bar, "TimerIcon", LevelIcons.Timer(128, Color.White), 92, new Vector2(80, 0));
+        engine.timerIcon = timerIcon;
+        engine.timerBarHandle = Pop(timerIcon.GameObject, "TimerPop", 1.35f);
+        engine.timerText = Ui.Text(bar, "TimerText", "0s", AnchorPreset.Left, new Vector2(170, 110), new Vector2(215, 0), fontSize: 64, bold: true, align: TextAnchor.MiddleLeft);
+
+        // Coins of this attempt.
+        var coin = Icon(bar, "CoinIcon", LevelIcons.Coin(128), 80, new Vector2(345, 0));
+        engine.coinImage = Pop(coin.GameObject, "CoinPop", 1.4f);
+        engine.levelCoinsText = Ui.Text(bar, "CoinsText", "0", AnchorPreset.Left, new Vector2(120, 110), new Vector2(455, 0), fontSize: 60, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
+
+        // Respawns left.
+        var ball = Icon(bar, "RespawnsIcon", LevelIcons.Ball(128), 78, new Vector2(555, 0));
+        engine.checkPointUIAnim = Pop(ball.GameObject, "RespawnPop", 1.4f);
+        engine.respawnsText = Ui.Text(bar, "RespawnsText", "3", AnchorPreset.Left, new Vector2(80, 110), new Vector2(635, 0), fontSize: 60, bold: true, align: TextAnchor.MiddleLeft);
+
+        // Keys: three faint slots, and over them the held keys. "Keys" is the first icon; its
+        // children are the second and the third, each shown as a key is picked up.
+        var keyTex = LevelIcons.Key(128, CoinGold);
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Icon(bar, "KeySlot" + i, keyTex, 64, new Vector2(735 + i * 62, 0));
+            slot.color = new Color(1, 1, 1, 0.18f);
+        }
+        var keys = Icon(bar, "Keys", keyTex, 64, new Vector2(735, 0));
+        for (int i = 1; i <= 2; i++)
+        {
+            var k = Ui.Image(keys, "Key" + (i + 1), AnchorPreset.Center, new Vector2(64, 64), new Vector2(62 * i, 0));
+            k.texture = keyTex;
+            k.raycastTarget = false;
+            k.GameObject.SetActive(false);
+        }
+        keys.GameObject.SetActive(false);
+        engine.keysIcons = keys.GameObject;
+
+        // Pause.
+        var pause = Ui.Button(bar, "PauseButton", "", AnchorPreset.Right, new Vector2(120, 120), new Vector2(-75, 0), engine.PauseGame, UiColors.NavyLight, radius: 60);
+        var pauseIcon = Ui.Image(pause, "Icon", AnchorPreset.Center, new Vector2(64, 64));
+        pauseIcon.texture = LevelIcons.Pause(64);
+        pauseIcon.raycastTarget = false;
+
+        // The level's name hangs under the bar and follows a language switch.
+        var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Bottom, new Vector2(420, 70), new Vector2(0, -75), fontSize: 44, bold: true);
+        title.shadow = true;
+        title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
+    }
+
+    /// <summary>The shield booster's four icons, under the bar on the left; hidden until the booster is in play.</summary>
+    private static void Shields(LevelEngine engine, Canvas canvas)
+    {
+        var parent = Ui.Rect(canvas, "Shields", AnchorPreset.TopLeft, new Vector2(320, 80), new Vector2(40, -270)).GameObject;
+        var tex = LevelIcons.Shield(96);
+        for (int i = 0; i < 4; i++)
+        {
+            var s = Ui.Image(parent, "Shield" + i, AnchorPreset.Left, new Vector2(70, 70), new Vector2(40 + i * 78, 0));
+            s.texture = tex;
+            s.raycastTarget = false;
+            var a = s.GameObject.AddComponent<Anim>();
+            a.clip = StandardClips.ItemScaleOut("ShieldUsed").DeactivateAtEnd();
+        }
+        parent.SetActive(false);
+        engine.shieldsParent = parent;
+    }
+
+    // ---- feedback ---------------------------------------------------------------------------
+
+    /// <summary>A red vignette that flashes on a hit (a shield turns it yellow).</summary>
+    private static GameObject DamageFlash(Canvas canvas)
+    {
+        var img = Ui.Image(canvas, "DamageImage", AnchorPreset.Stretch, Vector2.Zero, color: new Color(1, 0, 0, 1));
+        img.texture = TextureFactory.RadialDisc(128, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.9f), 0.8f);
+        img.raycastTarget = false;
+        var group = img.GameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        group.blocksRaycasts = false;
+        var a = img.GameObject.AddComponent<Anim>();
+        a.clip = new AnimationClip("DamageFlash")
+            .Alpha("", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.06f, 1f, Curve.EaseIn), Key.At(0.45f, 0.35f, Curve.EaseInOut), Key.At(1.1f, 0f));
+        img.GameObject.SetActive(false);
+        return img.GameObject;
+    }
+
+    /// <summary>The short message that rises and fades ("Shield!", "+10 sec").</summary>
+    private static Text FloatingText(Canvas canvas)
+    {
+        var t = Ui.Text(canvas, "DamageText", "", AnchorPreset.Center, new Vector2(900, 140), new Vector2(0, 420), fontSize: 84, bold: true);
+        t.outline = true;
+        t.outlineWidth = 5;
+        var group = t.GameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        group.blocksRaycasts = false;
+        var a = t.GameObject.AddComponent<Anim>();
+        a.clip = new AnimationClip("DamageTextFloat")
+            .Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseOut), Key.At(1.1f, new Vector3(0, 160, 0))) { Base = TrackBase.FromRest })
+            .Alpha("", Key.At(0f, 0f), Key.At(0.1f, 1f), Key.At(0.7f, 1f, Curve.EaseIn), Key.At(1.1f, 0f))
+            .UniformScale("", Key.At(0f, 0.6f, Curve.EaseOut), Key.At(0.15f, 1.1f), Key.At(0.3f, 1f));
+        return t;
+    }
+
+    // ---- the intro, the tutorial and the get-ready countdown -------------------------------
+
+    private static void Intro(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "LevelIntro", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        root.AddComponent<CanvasGroup>();
+        // A tap anywhere speeds the intro up.
+        var tap = Ui.Button(root, "SkipButton", "", AnchorPreset.Stretch, Vector2.Zero, onClick: engine.SkipStartAnim, color: Color.Clear, radius: 0);
+        tap.GetComponent<Image>()!.shadow = false;
+        tap.navigable = false;
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(880, 470), new Vector2(0, 180));
+        panel.raycastTarget = false;
+        engine.levelIntroTitle = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(800, 140), new Vector2(0, -55), fontSize: Ui.TitleSize, color: CoinGold, bold: true);
+        engine.levelIntroMessage = Ui.Text(panel, "Message", "", AnchorPreset.Top, new Vector2(780, 150), new Vector2(0, -205), fontSize: Ui.BodySize);
+        LText(panel, "Hint", "G_TAP", AnchorPreset.Bottom, new Vector2(780, 60), new Vector2(0, 30), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        var sound = root.AddComponent<AudioSource>();
+        sound.clip = SoundBank.Whoosh;
+        sound.volume = 0.6f;
+        var a = root.AddComponent<Anim>();
+        a.clip = new AnimationClip("LevelIntro")
+            .UniformScale("Panel", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.3f, 1.08f, Curve.EaseInOut), Key.At(0.45f, 1f), Key.At(3.5f, 1f, Curve.EaseIn), Key.At(4f, 0.8f))
+            .Alpha("", Key.At(0f, 1f), Key.At(3.5f, 1f, Curve.EaseIn), Key.At(4f, 0f));
+        root.SetActive(false);
+        engine.levelIntro = a;
+    }
+
+    private static void Tutorial(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "TutorialWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(920, 1040), new Vector2(0, -60));
+        LText(panel, "Title", "G_TUTT", AnchorPreset.Top, new Vector2(800, 120), new Vector2(0, -50), fontSize: 80, color: CoinGold, bold: true);
+        // Three ways to steer, each with its picture.
+        string[] keys = { "G_TUT1", "G_TUT2", "G_TUT3" };
+        Texture[] pictures = { LevelIcons.Drag(128), LevelIcons.Arrows(128), LevelIcons.Stick(128) };
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -215 - i * 170;
+            var pic = Ui.Image(panel, "Picture" + i, AnchorPreset.Top, new Vector2(130, 130), new Vector2(-330, y));
+            pic.texture = pictures[i];
+            pic.raycastTarget = false;
+            LText(panel, "Way" + i, keys[i], AnchorPreset.Top, new Vector2(620, 150), new Vector2(80, y + 10), fontSize: 44, align: TextAnchor.MiddleLeft);
+        }
+        LText(panel, "Goal", "G_TUT", AnchorPreset.Top, new Vector2(820, 160), new Vector2(0, -730), fontSize: 42, color: UiColors.TextDim);
+        LButton(panel, "ContinueButton", "G_TUTB", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 55), engine.ContinueTutorial);
+        var a = WindowClips(root);
+        a.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, name: "TutorialOut"));
+        root.SetActive(false);
+        engine.tutWindow = root;
+    }
+
+    private static void GetReady(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "GetReadyWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        root.AddComponent<CanvasGroup>();
+        var tap = Ui.Button(root, "SpeedButton", "", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, () => engine.SkipCurrWaitTime(3), Dim, radius: 0);
+        tap.GetComponent<Image>()!.shadow = false;
+        tap.navigable = false;
+        var text = Ui.Text(root, "Countdown", "", AnchorPreset.Center, new Vector2(900, 240), new Vector2(0, 120), fontSize: 150, color: CoinGold, bold: true);
+        text.outline = true;
+        text.outlineWidth = 6;
+        var pop = text.GameObject.AddComponent<Anim>();
+        pop.clip = new AnimationClip("CountdownPop").UniformScale("", Key.At(0f, 1.8f, Curve.EaseOut), Key.At(0.3f, 1f));
+        engine.getReadyCountdown = text;
+        var sound = root.AddComponent<AudioSource>();
+        sound.clip = SoundBank.Countdown;
+        sound.volume = 0.7f;
+        var a = root.AddComponent<Anim>();
+        a.clip = StandardClips.Fade("GetReadyOut", 1f, 0f, 0.45f);
+        root.SetActive(false);
+        engine.getReadyWindow = a;
+    }
+
+    // ---- the continue offer and the streak warning -----------------------------------------
+
+    private static void ContinueWindow(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "ContinueWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(900, 1080), new Vector2(0, -40));
+        engine.continueTitleText = LText(panel, "Title", "OOT", AnchorPreset.Top, new Vector2(820, 130), new Vector2(0, -50), fontSize: 84, color: UiColors.Red, bold: true);
+        var clock = Ui.Image(panel, "Clock", AnchorPreset.Top, new Vector2(150, 150), new Vector2(0, -200));
+        clock.texture = LevelIcons.Timer(128, Color.White);
+        clock.raycastTarget = false;
+        engine.continueMessageText = LText(panel, "Message", "CN_MSGC", AnchorPreset.Top, new Vector2(800, 170), new Vector2(0, -370));
+
+        var coins = ContinueCoinsButton(panel, "CoinsButton", new Vector2(0, -600), () => engine.ContinueButton(true), out var cost);
+        engine.continueCoinsButton = coins;
+        engine.continueCostText = cost;
+        engine.continueVideoButton = VideoButton(panel, "VideoButton", new Vector2(0, -600), () => engine.ContinueButton(true));
+
+        // The countdown bar: it shrinks a fifth every 1.5 s; its handle's colour says how urgent.
+        var track = Ui.Image(panel, "TimerBar", AnchorPreset.Top, new Vector2(760, 44), new Vector2(0, -790), color: UiColors.NavyDark, radius: 22);
+        var area = Ui.Fill(track, "Sliding Area");
+        var handle = Ui.Image(area, "Handle", AnchorPreset.Stretch, Vector2.Zero, color: LevelEngine.UrgencyGreen, radius: 22);
+        handle.raycastTarget = false;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.direction = SliderDirection.LeftToRight;
+        bar.handleRect = handle.rectTransform;
+        bar.interactable = false;
+        bar.navigable = false;
+        bar.size = 1f;
+        engine.continueBarTimer = bar;
+        var tick = handle.GameObject.AddComponent<Anim>();
+        tick.clip = new AnimationClip("HandleTick").Scale("", Key.At(0f, new Vector3(1, 1.5f, 1), Curve.EaseOut), Key.At(0.3f, Vector3.One));
+        engine.handleAnim = tick;
+
+        LButton(panel, "DeclineButton", "CN_NO", AnchorPreset.Bottom, new Vector2(480, 110), new Vector2(0, 50), () => engine.ContinueButton(false), UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        WindowClips(root);
+        root.SetActive(false);
+        engine.continueWindow = root;
+    }
+
+    /// <summary>A green continue button with its price in coins under the label.</summary>
+    private static GameObject ContinueCoinsButton(UiParent parent, string name, Vector2 pos, Action onClick, out Text cost)
+    {
+        var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), pos, onClick, UiColors.Green);
+        LText(b, "Label", "CN_CONT", AnchorPreset.Top, new Vector2(560, 80), new Vector2(0, -12), fontSize: 56, bold: true);
+        var coin = Ui.Image(b, "Coin", AnchorPreset.Bottom, new Vector2(56, 56), new Vector2(-60, 18));
+        coin.texture = LevelIcons.Coin(96);
+        coin.raycastTarget = false;
+        cost = Ui.Text(b, "Cost", "300", AnchorPreset.Bottom, new Vector2(200, 70), new Vector2(50, 12), fontSize: 50, color: Color.FromHex("#FFF2B0"), bold: true, align: TextAnchor.MiddleLeft);
+        return b.GameObject;
+    }
+
+    private static GameObject VideoButton(UiParent parent, string name, Vector2 pos, Action onClick)
+    {
+        var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), pos, onClick, Color.FromHex("#7A4DE0"));
+        var icon = Ui.Image(b, "Icon", AnchorPreset.Left, new Vector2(90, 90), new Vector2(80, 0));
+        icon.texture = LevelIcons.Play(96);
+        icon.raycastTarget = false;
+        LText(b, "Label", "CN_VIDEO", AnchorPreset.Left, new Vector2(460, 120), new Vector2(150, 0), fontSize: 50, bold: true, align: TextAnchor.MiddleLeft);
+        b.GameObject.SetActive(false);
+        return b.GameObject;
+    }
+
+    private static void StreakWindow(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "StreakWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(920, 1180), new Vector2(0, -40), color: Color.FromHex("#2B2150"));
+        LText(panel, "Title", "G_STRK", AnchorPreset.Top, new Vector2(840, 140), new Vector2(0, -45), fontSize: 72, color: CoinGold, bold: true);
+
+        var stars = Ui.Rect(panel, "Stars", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -200));
+        var off = new Sprite(LevelIcons.Star(128, false), "star-off");
+        for (int i = 0; i < 5; i++)
+        {
+            var s = Ui.Image(stars, "Star" + i, AnchorPreset.Left, new Vector2(120, 120), new Vector2(100 + i * 150, 0));
+            s.sprite = off;
+            s.raycastTarget = false;
+        }
+        engine.starsParent = stars.GameObject.Transform;
+
+        var track = Ui.Image(panel, "StreakBar", AnchorPreset.Top, new Vector2(720, 36), new Vector2(0, -355), color: UiColors.NavyDark, radius: 18);
+        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: CoinGold, radius: 18);
+        handle.raycastTarget = false;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.direction = SliderDirection.LeftToRight;
+        bar.handleRect = handle.rectTransform;
+        bar.interactable = false;
+        bar.navigable = false;
+        engine.streakBar = bar;
+
+        // On the continue path: the same continue once more, or give the streak up.
+        var a = Ui.Rect(panel, "OptionA", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        LText(a, "Message", "G_STRKA", AnchorPreset.Top, new Vector2(800, 180), new Vector2(0, -420));
+        engine.continueStreakCoinsButton = ContinueCoinsButton(a, "CoinsButton", new Vector2(0, -650), () => engine.ContinueButton(true), out var cost);
+        engine.continueStreakCostText = cost;
+        engine.continueStreakVideoButton = VideoButton(a, "VideoButton", new Vector2(0, -650), () => engine.ContinueButton(true));
+        LButton(a, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Bottom, new Vector2(480, 120), new Vector2(0, 60), () => { engine.CloseStreakWin(); engine.EndLevel(); }, UiColors.Red);
+        engine.streakOptionA = a;
+
+        // After giving up from the pause menu: confirm, or play on.
+        var b = Ui.Rect(panel, "OptionB", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        LText(b, "Message", "G_STRKB", AnchorPreset.Top, new Vector2(800, 220), new Vector2(0, -430));
+        LButton(b, "KeepButton", "G_KEEP", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 210), engine.CloseStreakWin);
+        LButton(b, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Bottom, new Vector2(480, 120), new Vector2(0, 60), () => { engine.CloseStreakWin(); engine.EndLevel(); }, UiColors.Red);
+        engine.streakOptionB = b;
+
+        WindowClips(root);
+        root.SetActive(false);
+        engine.streakWindow = root;
+    }
+
+    // ---- the end of an attempt -------------------------------------------------------------
+
+    private static void FailedWindow(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "FailedWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(900, 1060), new Vector2(0, -40));
+        LText(panel, "Title", "G_FAIL", AnchorPreset.Top, new Vector2(820, 130), new Vector2(0, -50), fontSize: Ui.TitleSize, color: UiColors.Red, bold: true);
+        engine.failedReasonText = LText(panel, "Reason", "G_FRT", AnchorPreset.Top, new Vector2(800, 90), new Vector2(0, -185), color: UiColors.TextDim);
+        var heart = Ui.Image(panel, "Heart", AnchorPreset.Top, new Vector2(240, 240), new Vector2(0, -300));
+        heart.sprite = new Sprite(HomeLives.HeartTexture(160, infinite: false), "heart");
+        heart.raycastTarget = false;
+        engine.brokenHeartImage = heart;
+        engine.lostLifeText = LText(panel, "LivesText", "LFYL", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -570), fontSize: 44);
+        LButton(panel, "RetryButton", "TXT_Retry", AnchorPreset.Bottom, new Vector2(600, 140), new Vector2(0, 200), engine.RestartLevel);
+        LButton(panel, "HomeButton", "TXT_Home", AnchorPreset.Bottom, new Vector2(600, 120), new Vector2(0, 55), engine.ExitLevel, UiColors.NavyLight);
+        WindowClips(root);
+        root.SetActive(false);
+        engine.failedWindow = root;
+    }
+
+    private static void ResultsWindow(LevelEngine engine, Canvas canvas)
+    {
+        var root = Ui.Rect(canvas, "LevelDoneWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        // A tap speeds the count-up.
+        var tap = Ui.Button(root, "SpeedButton", "", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, () => engine.SkipCurrWaitTime(3), new Color(0, 0, 0, 0.35f), radius: 0);
+        tap.GetComponent<Image>()!.shadow = false;
+        tap.navigable = false;
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(900, 1000), new Vector2(0, -120));
+        engine.levelDoneText = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(820, 200), new Vector2(0, -150), fontSize: 80, color: UiColors.Green, bold: true);
+
+        var star = Ui.Image(panel, "Star", AnchorPreset.Top, new Vector2(300, 300), new Vector2(0, 120));
+        star.texture = LevelIcons.Star(256, true);
+        star.raycastTarget = false;
+        star.GameObject.Transform.LocalScale = Vector3.Zero;
+        var starAnim = star.GameObject.AddComponent<Anim>();
+        starAnim.clip = new AnimationClip("EndStar")
+            .UniformScale("", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.35f, 1.25f, Curve.EaseInOut), Key.At(0.55f, 1f))
+            .Rotation("", Key.At(0f, new Vector3(0, 0, -90), Curve.EaseOut), Key.At(0.55f, Vector3.Zero));
+        engine.endStar = starAnim;
+
+        LText(panel, "CoinsLabel", "G_COINS", AnchorPreset.Top, new Vector2(800, 70), new Vector2(0, -360), color: UiColors.TextDim);
+        var coin = Ui.Image(panel, "Coin", AnchorPreset.Top, new Vector2(120, 120), new Vector2(-120, -450));
+        coin.texture = LevelIcons.Coin(128);
+        coin.raycastTarget = false;
+        engine.endLevelCoinsText = Ui.Text(panel, "CoinsText", "0", AnchorPreset.Top, new Vector2(300, 140), new Vector2(90, -440), fontSize: 110, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
+        var bonus = Ui.Text(panel, "BonusText", "", AnchorPreset.Top, new Vector2(800, 80), new Vector2(0, -600), fontSize: 52, color: UiColors.Green, bold: true);
+        bonus.GameObject.SetActive(false);
+        engine.coinsBonusText = bonus.GameObject;
+
+        var buttons = Ui.Rect(panel, "Buttons", AnchorPreset.StretchBottom, new Vector2(0, 300)).GameObject;
+        buttons.AddComponent<CanvasGroup>();
+        LButton(buttons, "NextButton", "TXT_Next", AnchorPreset.Bottom, new Vector2(600, 140), new Vector2(0, 190), engine.LoadHome);
+        LButton(buttons, "HomeButton", "TXT_Home", AnchorPreset.Bottom, new Vector2(600, 120), new Vector2(0, 50), engine.LoadHome, UiColors.NavyLight);
+        var fade = buttons.AddComponent<Anim>();
+        fade.clip = StandardClips.Fade("ButtonsIn", 0f, 1f, 0.35f);
+        buttons.SetActive(false);
+        engine.fadeText = fade;
+
+        var a = root.AddComponent<Anim>();
+        a.useUnscaledTime = true;
+        a.clip = new AnimationClip("ResultsIn").UniformScale("Panel", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.25f, 1.08f, Curve.EaseInOut), Key.At(0.35f, 1f));
+        root.SetActive(false);
+        engine.lvlDoneAnim = a;
+    }
+
+    // ---- small parts ------------------------------------------------------------------------
+
+    private static Image Icon(UiParent parent, string name, Texture tex, float size, Vector2 leftPos)
+    {
+        var img = Ui.Image(parent, name, AnchorPreset.Left, new Vector2(size, size), leftPos);
+        img.texture = tex;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A quick scale pop, the default clip of a new animation player on the object.</summary>
+    private static Anim Pop(GameObject go, string name, float peak)
+    {
+        var a = go.AddComponent<Anim>();
+        a.clip = new AnimationClip(name).UniformScale("", Key.At(0f, 1f, Curve.EaseOut), Key.At(0.1f, peak, Curve.EaseInOut), Key.At(0.3f, 1f));
+        return a;
+    }
+}
+
+/// <summary>The level interface's pictures, drawn in code with soft edges.</summary>
+internal static class LevelIcons
+{
+    /// <summary>
+    /// Paints a square picture: <paramref name="paint"/> gets a point with x right and y up, both from
+    /// -1 to 1, and gives its colour (clear outside the shape). Nine samples per pixel.
+    /// </summary>
+    public static Texture Paint(int size, string name, Func<float, float, Color> paint)
+    {
+        var t = new Texture(size, size, name) { Mipmaps = false };
+        return t.Fill((x, y) =>
+        {
+            float r = 0, g = 0, b = 0, a = 0;
+            for (int sy = 0; sy < 3; sy++)
+                for (int sx = 0; sx < 3; sx++)
+                {
+                    float u = (x + (sx + 0.5f) / 3f) / size * 2 - 1;
+                    float v = 1 - (y + (sy + 0.5f) / 3f) / size * 2;
+                    var c = paint(u, v);
+                    r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                }
+            if (a <= 0) return Color.Clear;
+            return new Color(r / a, g / a, b / a, a / 9f);
+        });
+    }
+
+    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    /// <summary>Distance from a point to the segment a–b.</summary>
+    private static float Seg(float x, float y, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0, 1);
+        return Len(x - ax - t * dx, y - ay - t * dy);
+    }
+
+    private static bool InRoundRect(float x, float y, float hw, float hh, float r)
+    {
+        float qx = MathF.Abs(x) - hw + r, qy = MathF.Abs(y) - hh + r;
+        return Len(MathF.Max(qx, 0), MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r <= 0;
+    }
+
+    public static Texture Coin(int size) => Paint(size, "coin", (x, y) =>
+    {
+        float d = Len(x, y);
+        if (d > 0.95f) return Color.Clear;
+        if (d > 0.8f) return Color.FromHex("#D99A1E");
+        // A raised centre with a light from the upper left, and a mark in the middle.
+        float light = Math.Clamp(0.55f + 0.45f * (y - x) * 0.6f, 0, 1);
+        var face = Color.Lerp(Color.FromHex("#F2B233"), Color.FromHex("#FFE27A"), light);
+        if (MathF.Abs(x) < 0.13f && MathF.Abs(y) < 0.45f) return Color.FromHex("#D99A1E");
+        return face;
+    });
+
+    public static Texture Timer(int size, Color color) => Paint(size, "timer", (x, y) =>
+    {
+        float cy = y + 0.1f;
+        float d = Len(x, cy);
+        if (MathF.Abs(x) < 0.14f && y > 0.72f && y < 0.95f) return color; // the crown
+        if (d > 0.82f) return Color.Clear;
+        if (d > 0.66f) return color;
+        // Hands at ten past twelve.
+        if (Seg(x, cy, 0, 0, 0, 0.5f) < 0.08f || Seg(x, cy, 0, 0, 0.36f, 0.1f) < 0.08f) return color;
+        return color.WithAlpha(0.18f);
+    });
+
+    public static Texture Ball(int size) => Paint(size, "ball", (x, y) =>
+    {
+        float d = Len(x, y);
+        if (d > 0.92f) return Color.Clear;
+        float hx = x + 0.35f, hy = y - 0.35f;
+        float shine = Math.Clamp(1 - Len(hx, hy) * 1.1f, 0, 1);
+        var body = Color.Lerp(Color.FromHex("#2F6FD6"), Color.FromHex("#7FB5FF"), Math.Clamp(0.5f - 0.5f * d + 0.3f * (y - x), 0, 1));
+        return Color.Lerp(body, Color.White, shine * shine);
+    });
+
+    public static Texture Key(int size, Color color) => Paint(size, "key", (x, y) =>
+    {
+        // A ring on the upper left, a shaft down to the lower right, two teeth.
+        float rx = x + 0.42f, ry = y - 0.42f;
+        float d = Len(rx, ry);
+        if (d < 0.42f && d > 0.2f) return color;
+        if (Seg(x, y, -0.14f, 0.14f, 0.78f, -0.78f) < 0.11f) return color;
+        if (Seg(x, y, 0.42f, -0.42f, 0.62f, -0.22f) < 0.09f) return color;
+        if (Seg(x, y, 0.62f, -0.62f, 0.82f, -0.42f) < 0.09f) return color;
+        return Color.Clear;
+    });
+
+    public static Texture Pause(int size) => Paint(size, "pause", (x, y) =>
+        InRoundRect(x + 0.36f, y, 0.16f, 0.7f, 0.1f) || InRoundRect(x - 0.36f, y, 0.16f, 0.7f, 0.1f) ? Color.White : Color.Clear);
+
+    public static Texture Play(int size) => Paint(size, "play", (x, y) =>
+    {
+        if (Len(x, y) > 0.95f) return Color.Clear;
+        // A white triangle in a disc.
+        bool tri = x > -0.32f && MathF.Abs(y) < (0.5f - x) * 0.62f && x < 0.5f;
+        return tri ? Color.FromHex("#7A4DE0") : Color.White;
+    });
+
+    public static Texture Shield(int size) => Paint(size, "shield", (x, y) =>
+    {
+        float w = y > 0.2f ? 0.8f : 0.8f * MathF.Sqrt(Math.Max(0, (y + 0.95f) / 1.15f));
+        if (y > 0.85f || y < -0.95f || MathF.Abs(x) > w) return Color.Clear;
+        bool rim = MathF.Abs(x) > w - 0.14f || y > 0.71f;
+        return rim ? Color.FromHex("#FFE27A") : Color.FromHex("#3C8BE0");
+    });
+
+    public static Texture Star(int size, bool on) => Paint(size, on ? "star-on" : "star-off", (x, y) =>
+    {
+        // A five-pointed star: the radius swings between the inner and outer one with the angle.
+        float a = MathF.Atan2(x, y);
+        float seg = MathF.PI * 2 / 5;
+        float k = MathF.Abs(((a % seg) + seg) % seg - seg / 2) / (seg / 2);
+        float r = Len(x, y);
+        float edge = 0.42f + (0.95f - 0.42f) * k * k * 0.9f + (1 - k) * 0f;
+        float limit = 0.44f / MathF.Max(0.05f, 1 - k * 0.56f);
+        limit = MathF.Min(limit, 0.95f);
+        _ = edge;
+        if (r > limit) return Color.Clear;
+        if (!on) return r > limit - 0.12f ? Color.FromHex("#8C93B0") : Color.FromHex("#3A3F5C");
+        return r > limit - 0.12f ? Color.FromHex("#E09A10") : Color.Lerp(Color.FromHex("#FFC83D"), Color.FromHex("#FFF1A8"), Math.Clamp(y * 0.6f + 0.3f, 0, 1));
+    });
+
+    /// <summary>A grey heart split by a crack, its halves drawn apart.</summary>
+    public static Texture BrokenHeart(int size)
+    {
+        var whole = HomeLives.HeartTexture(size, infinite: false);
+        var t = new Texture(size, size, "heart-broken") { Mipmaps = false };
+        return t.Fill((x, y) =>
+        {
+            float u = x / (float)size, v = y / (float)size;
+            // The crack zigzags down the middle; each half is shifted away from it.
+            float crack = 0.5f + 0.06f * MathF.Sin(v * 28f);
+            int shift = (int)(size * 0.035f);
+            int sx = u < crack ? x + shift : x - shift;
+            if (MathF.Abs(u - crack) < 0.025f || sx < 0 || sx >= size) return Color.Clear;
+            var c = whole.GetPixel(sx, y);
+            float grey = (c.R + c.G + c.B) / 3f;
+            return new Color(grey * 0.75f + 0.2f, grey * 0.55f, grey * 0.6f, c.A);
+        });
+    }
+
+    /// <summary>A finger on the screen with arrows round it: drag to steer.</summary>
+    public static Texture Drag(int size) => Paint(size, "drag", (x, y) =>
+    {
+        var white = Color.White;
+        if (Len(x, y + 0.05f) < 0.22f) return Color.FromHex("#FFE27A");
+        if (Len(x, y + 0.05f) < 0.3f) return Color.Clear;
+        float r = Len(x, y), a = MathF.Atan2(y, x);
+        // Four short arrows pointing out.
+        for (int i = 0; i < 4; i++)
+        {
+            float ang = i * MathF.PI / 2;
+            float dx = MathF.Cos(ang), dy = MathF.Sin(ang);
+            float along = x * dx + y * dy, across = -x * dy + y * dx;
+            if (along > 0.45f && along < 0.92f && MathF.Abs(across) < (0.92f - along) * 0.9f && along > 0.62f) return white;
+            if (along > 0.4f && along < 0.65f && MathF.Abs(across) < 0.07f) return white;
+        }
+        _ = r; _ = a;
+        return Color.Clear;
+    });
+
+    /// <summary>The four arrow keys.</summary>
+    public static Texture Arrows(int size) => Paint(size, "arrows", (x, y) =>
+    {
+        (float cx, float cy, int dir)[] keys = { (0, 0.45f, 0), (-0.62f, -0.2f, 1), (0, -0.2f, 2), (0.62f, -0.2f, 3) };
+        foreach (var (cx, cy, dir) in keys)
+        {
+            float lx = x - cx, ly = y - cy;
+            if (!InRoundRect(lx, ly, 0.28f, 0.28f, 0.08f)) continue;
+            // The arrow on the key: up, left, down, right.
+            float ax = dir switch { 1 => -lx, 3 => lx, _ => 0 } + (dir is 0 or 2 ? 0 : 0);
+            float along = dir switch { 0 => ly, 2 => -ly, 1 => -lx, _ => lx };
+            float across = dir is 0 or 2 ? lx : ly;
+            _ = ax;
+            bool arrow = along > -0.05f && along < 0.16f && MathF.Abs(across) < (0.16f - along) * 1.1f
+                || along > -0.16f && along <= -0.05f && MathF.Abs(across) < 0.04f;
+            return arrow ? Color.FromHex("#16213E") : Color.White;
+        }
+        return Color.Clear;
+    });
+
+    /// <summary>A gamepad's left stick seen from above.</summary>
+    public static Texture Stick(int size) => Paint(size, "stick", (x, y) =>
+    {
+        float d = Len(x, y);
+        if (d > 0.9f) return Color.Clear;
+        if (d > 0.78f) return Color.FromHex("#B8C4E0");
+        float k = Len(x - 0.12f, y - 0.12f);
+        if (k < 0.42f) return k > 0.34f ? Color.FromHex("#0D1428") : Color.Lerp(Color.FromHex("#5C6A8E"), Color.FromHex("#8FA0C8"), Math.Clamp(0.5f + y - x, 0, 1));
+        return Color.FromHex("#2A3658");
+    });
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillomar.Ball;
+using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
 using Quillomar.Engine.Rendering;
@@ -49,8 +50,14 @@ public static class LevelScene
             vfx[stage] = fx;
         }
 
+        // The level's own lives and skill measure sit on the controller's object.
+        var lives = engineGo.AddComponent<Home.LivesManager>();
+        var difficulty = engineGo.AddComponent<Level.DifficultyManager>();
+
         engineGo.AddComponent(new LevelEngine
         {
+            livesManager = lives,
+            difficulty = difficulty,
             stagesData = looks,
             mazeObjects = LevelTemplates.Create(),
             startObject = start.Transform,
@@ -62,7 +69,70 @@ public static class LevelScene
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         LevelHud.Build(engine, level);
+        // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
+        var cam = world.FindObjectsOfType<CameraStartView>(includeInactive: true).FirstOrDefault(v => v.target == player.Transform)?.GameObject.GetComponent<Camera>();
+        Effects(engine, start, cam);
+        Sounds(engine, cam);
         _ = app;
+    }
+
+    /// <summary>The camera's look up at the end, the smoke at the start pad and the active checkpoint's glow.</summary>
+    private static void Effects(LevelEngine engine, GameObject start, Camera? cam)
+    {
+        if (cam != null)
+        {
+            var look = cam.GameObject.AddComponent<Engine.Animation.Animation>();
+            // Winning tips the camera up over the end pad: it sinks, moves on and raises its gaze.
+            look.AddClip(new Engine.Animation.AnimationClip("CamLookUp")
+                .Add(new Engine.Animation.PositionTrack("", Engine.Animation.Key.At(0f, Vector3.Zero, Engine.Animation.Curve.EaseInOut), Engine.Animation.Key.At(1.6f, new Vector3(0, -5.5f, 1.5f))) { Base = Engine.Animation.TrackBase.FromPlayStart })
+                .Add(new Engine.Animation.RotationTrack("", Engine.Animation.Key.At(0f, Vector3.Zero, Engine.Animation.Curve.EaseInOut), Engine.Animation.Key.At(1.6f, new Vector3(-38f, 0, 0))) { Base = Engine.Animation.TrackBase.FromPlayStart }));
+            engine.camAnim = look;
+        }
+
+        var smoke = start.CreateChild("StartSmoke", new Vector3(0, LevelTemplates.FloorTop + 0.3f, 0));
+        engine.startSmoke = smoke.AddComponent(new ParticleBurst { Count = 28, Color = new Color(0.92f, 0.94f, 1f), Speed = 2.2f, Lifetime = 0.9f, Size = 0.22f, Gravity = -0.6f, Upwards = 1.2f, PlayOnEnable = false });
+
+        var glow = new GameObject("CheckPointParticles");
+        LevelTemplates.Part(glow, "Glow", Mesh.Quad, CheckGlow, new Vector3(0, 0.47f + LevelTemplates.FloorTop, 0), new Vector3(1.6f, 1.6f, 1), MathX.FromEuler(90, 0, 0));
+        glow.AddComponent(new ParticleBurst { Count = 16, Color = Color.FromHex("#7CF29A"), Speed = 1.6f, Lifetime = 0.8f, Size = 0.12f, Gravity = -1f, Upwards = 1.5f, PlayOnEnable = false });
+        glow.SetActive(false);
+        engine.checkPointParticles = glow.Transform;
+    }
+
+    private static readonly Material CheckGlow = new(Color.FromHex("#7CF29A").WithAlpha(0.55f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "checkpoint-glow") { Unlit = true, Transparent = true };
+
+    /// <summary>The level's music on the camera and its sound effects; all follow the settings' sliders.</summary>
+    private static void Sounds(LevelEngine engine, Camera? cam)
+    {
+        var camGo = cam?.GameObject ?? new GameObject("LevelMusic");
+        var music = camGo.AddComponent<AudioSource>();
+        music.clip = SoundBank.MusicLevel;
+        music.loop = true;
+        music.volume = 0.4f;
+        engine.levelMusic = music;
+
+        var go = new GameObject("LevelSounds");
+        AudioSource Source(string clip, float volume, bool loop = false)
+        {
+            var a = go.AddComponent<AudioSource>();
+            a.clip = SoundBank.Get(clip);
+            a.volume = volume;
+            a.loop = loop;
+            return a;
+        }
+        engine.defeatSound = Source("Fail", 0.8f);
+        engine.tictacSound = Source("Countdown", 0.6f, loop: true);
+        engine.laserDamageSound = Source("Hit", 0.8f);
+        engine.shieldProtectSound = Source("Pickup", 0.7f);
+        engine.shieldStartSound = Source("Pickup", 0.7f);
+        engine.coinSound = Source("Coin", 0.6f, loop: true);
+        engine.checkPointSound = Source("Key", 0.7f);
+        engine.reviveSound = Source("Whoosh", 0.6f);
+        engine.doorSound = Source("Lock", 0.7f);
+        var intro = engine.levelIntro?.GameObject.GetComponent<AudioSource>();
+        var ready = engine.getReadyWindow?.GameObject.GetComponent<AudioSource>();
+        SettingsWindow.ForLevel(music, engine.defeatSound, engine.tictacSound, engine.laserDamageSound, engine.shieldProtectSound,
+            engine.shieldStartSound, engine.coinSound, engine.checkPointSound, engine.reviveSound, engine.doorSound, intro, ready);
     }
 
     // A 5 × 5 pad on the floor with a rim, and its trigger (the ball is told when it leaves or enters it).

@@ -11,6 +11,13 @@ public sealed class GoogleAdsIDHolders
     public string rewardedVideoId = "";
 }
 
+/// <summary>A rewarded video that can be shown; the desktop service holds none, so it never reports one loaded.</summary>
+public interface IShowableRewardedVideo : IRewardedVideo
+{
+    /// <summary>Shows the loaded video; <paramref name="rewarded"/> runs when it has paid out, <paramref name="closed"/> when it goes.</summary>
+    void Show(Action rewarded, Action closed);
+}
+
 /// <summary>
 /// The single gateway to the rewarded-video service for the whole run. Started once consent is known;
 /// every request carries the personalised-ads choice as "npa".
@@ -24,6 +31,7 @@ public sealed class GoogleAds : Behaviour
     public int nonPersonalizedAds = 1;
     public IRewardedVideo? rewardBasedVideo;
     public bool adsInited;
+    public Play.LevelEngine? lvleng;
 
     public int NonPersonalizedAds => nonPersonalizedAds;
 
@@ -64,6 +72,36 @@ public sealed class GoogleAds : Behaviour
     public void FetchRewarded() => RequestRewardBasedVideo();
 
     public bool RewardedIsReady() => rewardBasedVideo?.IsLoaded ?? false;
+
+    /// <summary>In a level, the level controller is the one a paid-out video rewards.</summary>
+    public void SetReferences()
+    {
+        lvleng = World.Scenes.ActiveSceneIndex != 0 ? World.Find("LevelEngine")?.GetComponent<Play.LevelEngine>() : null;
+    }
+
+    /// <summary>Shows the loaded video; without one, asks for one and shows nothing now.</summary>
+    public void WatchRewarded()
+    {
+        SetReferences();
+        if (RewardedIsReady() && rewardBasedVideo is IShowableRewardedVideo video)
+        {
+            HandleRewardBasedVideoOpened();
+            video.Show(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed);
+            return;
+        }
+        Log.Info("rewarded video: none loaded; asking for one");
+        RequestRewardBasedVideo();
+    }
+
+    public void HandleRewardBasedVideoOpened() => Engine.Audio.AudioListener.pause = true;
+    public void HandleRewardBasedVideoClosed() => Engine.Audio.AudioListener.pause = false;
+    public void HandleRewardBasedVideoFailedToLoad() => Engine.Audio.AudioListener.pause = false;
+
+    /// <summary>The video paid out. It may come from outside the frame loop, so it only raises a flag.</summary>
+    public void HandleRewardBasedVideoRewarded()
+    {
+        if (lvleng != null && !lvleng.IsDestroyed) lvleng.rewardedWatched = true;
+    }
 
     /// <summary>Stores the personalised-ads choice; the next request carries it.</summary>
     public static void SetNonPersonalizedAds(int value)

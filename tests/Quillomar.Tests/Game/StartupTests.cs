@@ -175,6 +175,9 @@ public sealed class SceneSwitchTests
         return h;
     }
 
+    // The level waits this long before it asks for the home scene.
+    private const float LevelEngineDelay = Quillomar.Play.LevelEngine.HomeDelay + 0.05f;
+
     private static void Settle(GameHarness h) =>
         h.Until(() => LoadingScreen.instance!.canLoadLevel && !h.World.Scenes.IsLoading, 120, "load finished");
 
@@ -218,7 +221,14 @@ public sealed class SceneSwitchTests
         Settle(h);
 
         h.App.Store.SetInt(SaveKeys.CurrentLevel, 1); // as a win of level 0 leaves it
-        h.Click("Canvas_Level/TopBar/HomeButton");
+        // Going home from a level: the pause menu's give-up, then the failed window's home button.
+        h.Click("Canvas_Level/TopBar/PauseButton");
+        Settings_Controller.instance!.OpenQuitWindow();
+        h.Frames(1);
+        h.Click("Settings/Canvas_Settings/QuitWindowLevel/QuitButton");
+        h.Frames(10);
+        h.Click("Canvas_Level/FailedWindow/Panel/HomeButton");
+        h.Seconds(LevelEngineDelay);
         Settle(h);
         h.Frames(2);
 

@@ -376,7 +376,7 @@ public sealed class LevelBuildTests
         Near(Vector3.Normalize(player.Transform.Position - cam.Transform.Position), cam.Transform.Forward);
         Assert.Equal(StageLooks.Sky(0), cam.ClearColor);
         Assert.Equal("Level 2", h.Object("Canvas_Level/TopBar/LevelTitle").GetComponent<Quillomar.Engine.UI.Text>()!.text);
-        Assert.NotNull(h.World.Find("Canvas_Level/TopBar/HomeButton"));
+        Assert.NotNull(h.World.Find("Canvas_Level/TopBar/PauseButton"));
         Assert.Equal(3, h.Object("LevelEngine").GetComponent<LevelEngine>()!.playerSkins.Count(s => s != null));
     }
 }

@@ -156,7 +156,8 @@ public sealed class SettingsTests
         h.Click(Panel + "/LevelSection/ResumeButton");
         Assert.False(C.gamePaused);
 
-        h.Click("Canvas_Level/TopBar/HomeButton");
+        h.Object("LevelEngine").GetComponent<Quillomar.Play.LevelEngine>()!.ExitLevel();
+        h.Seconds(Quillomar.Play.LevelEngine.HomeDelay + 0.05f);
         Settle(h);
         h.Frames(2);
         Assert.Same(window, C.settingsWindow);

@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.Timing;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Level;
+using Quillomar.Platform;
+using Quillomar.Services;
+using Anim = Quillomar.Engine.Animation.Animation;
+
+namespace Quillomar.Play;
+
+// The coin counter, the end of a won attempt and its results screen; the boosters at the start.
+public sealed partial class LevelEngine
+{
+    /// <summary>
+    /// The part of <see cref="Artefacts"/> already in the purse. A win credits the coins picked up to
+    /// "coins" at once, so that nothing won is lost if the game ends on the results screen; the home
+    /// screen's arrival grant then adds only what is beyond this (the results bonus), so a won level's
+    /// coins reach the purse once. After a lost attempt it is 0 and the home grants every coin.
+    /// </summary>
+    public static int ArtefactsCredited;
+
+    /// <summary>Coins of the last attempt that the home screen still has to put in the purse.</summary>
+    public static int UncreditedArtefacts => Math.Max(0, Artefacts - ArtefactsCredited);
+
+    public static readonly string[] LevelAchievements =
+    {
+        GPGSIds.achievement_newbie, GPGSIds.achievement_rookie, GPGSIds.achievement_skilled, GPGSIds.achievement_seasoned,
+        GPGSIds.achievement_experienced, GPGSIds.achievement_senior, GPGSIds.achievement_expert, GPGSIds.achievement_the_goat,
+        GPGSIds.achievement_quillomar_god,
+    };
+
+    public static readonly string[] CoinAchievements =
+    {
+        GPGSIds.achievement_coin_master_i, GPGSIds.achievement_coin_master_ii, GPGSIds.achievement_coin_master_iii,
+        GPGSIds.achievement_coin_master_iv, GPGSIds.achievement_coin_master_v,
+    };
+
+    /// <summary>The results screen is on its way; <see cref="canLoadHome"/> is set when it ends.</summary>
+    public bool ResultsRunning { get; private set; }
+
+    /// <summary>A coin was picked up (the pickup has already counted it).</summary>
+    public void AddCoin()
+    {
+        if (coinImage != null)
+        {
+            coinImage.Stop();
+            coinImage.Play();
+        }
+        StartCoroutine(UpdateTextLater(Artefacts));
+    }
+
+    public IEnumerator UpdateTextLater(int artefacts)
+    {
+        yield return new WaitForSeconds(0.3f);
+        SetText(levelCoinsText, artefacts);
+    }
+
+    /// <summary>The ball reached the exit: the attempt is won.</summary>
+    public void LevelDone()
+    {
+        var loc = Localization.Current;
+        int won = Artefacts;
+        // 1.
+        SetText(levelDoneText, loc.Get("TXT_Level") + " " + (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + " " + loc.Get("TXT_Compl"));
+        // 2-4.
+        StartCoroutine(WaitForBallDisableCam());
+        timerOn = false;
+        StartCoroutine(DoAnimations());
+        // 5.
+        playerMovement?.leftController?.GameObject.GetComponent<Anim>()?.Play("ItemScaleOut");
+        SetControl(false);
+        // 6. The staked life comes back.
+        Lives?.refillOneLife(false);
+        // 7. The streak moves on.
+        if (PlayerPrefs.HasKey(SaveKeys.RiskedStreak))
+        {
+            PlayerPrefs.DeleteKey(SaveKeys.RiskedStreak);
+            PlayerPrefs.SetInt(SaveKeys.CurrentStreakProgress, PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress) + 1);
+        }
+        // 8.
+        var record = CurrentRecord();
+        float baseTime = record?.MT ?? 0;
+        int coinSlots = record?.ob is { } ob && ob.Length > ObjectSlots.Coin ? ob[ObjectSlots.Coin]?.pr?.Length ?? 0 : 0;
+        int timeLeft = baseTime > 0 ? RoundEven(currTimeLeft / baseTime * 100f) : 0;
+        int collected = coinSlots > 0 ? RoundEven(won / (float)coinSlots * 100f) : 0;
+        Analytics.LogEvent("Level_Done", ("Level", currentLevel), ("Time_Left", timeLeft), ("Collected_Coins", collected), ("Respawns_Left", respawns));
+        // 9.
+        if (difficulty != null)
+        {
+            difficulty.currentTime = MathF.Truncate(currTimeLeft);
+            difficulty.SetSkillLevel();
+        }
+        // 10.
+        PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
+        // 11. Only a win at the frontier moves progress on.
+        if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+        // 12. The coins picked up go to the purse now, once (see ArtefactsCredited).
+        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + won);
+        ArtefactsCredited = won;
+        SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
+        // 13.
+        StopTicTac();
+        // 14-15.
+        if (shieldsAmount >= 1) HideShieldsOnEnd();
+        if (magnetEffect != null && magnetEffect.ActiveInHierarchy) magnetEffect.GetComponent<Anim>()?.Play("MagnetParticlesOut");
+        // 16.
+        foreach (var id in LevelAchievements) PlayGamesScript.IncrementAchievement(id, 1);
+        foreach (var id in CoinAchievements) PlayGamesScript.IncrementAchievement(id, won);
+        PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, currentLevel + 1);
+    }
+
+    private static LevelData? CurrentRecord()
+    {
+        var fdm = FirebaseDataManager.instance;
+        var levels = fdm?.allData.allLevels;
+        if (fdm == null || levels == null || fdm.currentLevel < 0 || fdm.currentLevel >= levels.Length) return null;
+        return levels[fdm.currentLevel];
+    }
+
+    private static int RoundEven(float x) => (int)MathF.Round(x, MidpointRounding.ToEven);
+
+    public IEnumerator WaitForBallDisableCam()
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (camFollow != null) camFollow.follow = false;
+    }
+
+    /// <summary>The results screen: the camera looks up, the window comes in and the coins count up.</summary>
+    public IEnumerator DoAnimations()
+    {
+        ResultsRunning = true;
+        // 1.
+        yield return new WaitForSeconds(0.5f);
+        camAnim?.Play("CamLookUp");
+        topBarAnim?.Play();
+        yield return new WaitForSeconds(0.3f);
+        // 2.
+        if (lvlDoneAnim != null)
+        {
+            lvlDoneAnim.GameObject.SetActive(true);
+            lvlDoneAnim.Play();
+        }
+        yield return new WaitForSeconds(2f);
+        // 3.
+        endStar?.Play();
+        multiplier = 1f;
+        coinSound?.Play();
+        yield return CountUp(0, Artefacts);
+        // 4.
+        coinSound?.Stop();
+        multiplier = 1f;
+        int bonus = 20 * (FirebaseDataManager.instance?.stats is { Length: > 2 } st ? st[2] : 0);
+        if (bonus >= 1)
+        {
+            // 5.
+            yield return new WaitForSeconds(0.5f);
+            coinSound?.Play();
+            if (coinsBonusText != null)
+            {
+                coinsBonusText.SetActive(true);
+                var t = coinsBonusText.GetComponent<Engine.UI.Text>() ?? coinsBonusText.GetComponentInChildren<Engine.UI.Text>();
+                if (t != null) t.text = "+" + bonus.ToString(CultureInfo.InvariantCulture) + Localization.Current.Get("BCoi");
+            }
+            int s = Artefacts;
+            int e = RoundEven((1 + bonus * 0.01f) * s);
+            Artefacts = e;
+            yield return CountUp(s, e);
+            // 6.
+            coinSound?.Stop();
+        }
+        fadeText?.GameObject.SetActive(true);
+        fadeText?.Play();
+        canLoadHome = true;
+        ResultsRunning = false;
+    }
+
+    /// <summary>From <paramref name="from"/> to <paramref name="to"/> in 0.5 s at multiplier 1, a step per frame.</summary>
+    private IEnumerator CountUp(int from, int to)
+    {
+        float t = 0f;
+        while (t < 1f)
+        {
+            t = MathF.Min(t + Time.deltaTime * multiplier * 2f, 1f);
+            SetText(endLevelCoinsText, RoundEven(from + (to - from) * t));
+            yield return null;
+        }
+    }
+
+    /// <summary>The shield icons still standing play their end animation.</summary>
+    public void HideShieldsOnEnd()
+    {
+        if (shieldsParent == null) return;
+        for (int i = 0; i < shieldsAmount && i < shieldsParent.Transform.ChildCount; i++)
+            shieldsParent.Transform.GetChild(i).GameObject.GetComponent<Anim>()?.Play();
+    }
+
+    // ---- boosters --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Applies the boosters chosen before the level, once, as the intro ends. The boosters themselves
+    /// come later; for now the choice is consumed so that it never carries into another attempt.
+    /// </summary>
+    public void EnablePowerUps()
+    {
+        var chosen = BoostersScript.enabledBoosters;
+        for (int i = 0; i < chosen.Length; i++)
+        {
+            if (!chosen[i]) continue;
+            Log.Info($"level: booster {i} was chosen; in-level boosters are not in this build yet");
+            chosen[i] = false;
+        }
+    }
+}
