@@ -70,7 +70,7 @@ public static class LevelScene
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         LevelHud.Build(engine, level);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
-        var cam = world.FindObjectsOfType<CameraStartView>(includeInactive: true).FirstOrDefault(v => v.target == player.Transform)?.GameObject.GetComponent<Camera>();
+        var cam = engine.camFollow?.GameObject.GetComponent<Camera>();
         Effects(engine, start, cam);
         Sounds(engine, cam);
         _ = app;

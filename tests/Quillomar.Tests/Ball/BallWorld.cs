@@ -34,6 +34,9 @@ internal sealed class BallWorld : IDisposable
     {
         World.MakeCurrent();
         PlayerPrefs.Store = KeyValueStore.InMemory();
+        // The level's completion writes localised texts.
+        Quillomar.Platform.Localization.Current = Quillomar.Platform.Localization.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        Quillomar.Platform.Analytics.Sink = new Quillomar.Platform.DesktopAnalyticsSink();
         LevelEngine.LevelEnded = false;
         LevelEngine.Artefacts = 0;
 
