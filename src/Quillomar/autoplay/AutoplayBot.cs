@@ -29,6 +29,13 @@ public sealed class AutoplayBot
     private int _wait;
     private int _levelFrames;
     private Steering? _steering;
+    private List<(int x, int z)>? _route;
+    // Positions a pistol's bullet crosses: the pistol's cell and how far along its line the position lies.
+    private Dictionary<(int, int), (Vector3 pistolAt, float distance, float length)> _lines = new();
+    // Until which frame a pistol's line counts as clear (its bullet has just gone by or hit the wall).
+    private readonly Dictionary<Vector3, int> _clearUntil = new();
+    private readonly Dictionary<Vector3, bool> _wasFlying = new();
+    private int _frame;
     private int _level = -1;
     private bool _recorded;
     private float _timeAtEnd;
@@ -103,8 +110,11 @@ public sealed class AutoplayBot
             var route = data != null && _level < data.Length ? RoutePlanner.Plan(data[_level]) : null;
             if (route == null) { Record(world, won: false); return; }
             _steering = new Steering(route);
+            _route = route;
+            _lines = PistolLines(data![_level]);
         }
         _levelFrames++;
+        _frame++;
 
         if (LevelEngine.LevelEnded)
         {
@@ -114,11 +124,11 @@ public sealed class AutoplayBot
             return;
         }
 
-        // A tutorial, a continue offer, a failure: what a player would press.
-        if (Press(world, "TutorialWindow", "ContinueButton")) { _wait = 3; return; }
-        if (Press(world, "ContinueWindow", "DeclineButton")) { _wait = 3; return; }
-        if (Press(world, "StreakWindow", "GiveUpButton")) { _wait = 3; return; }
+        // A failure, a continue offer, a tutorial: what a player would press (windows take a moment to go).
         if (Press(world, "FailedWindow", "HomeButton")) { Record(world, won: false); return; }
+        if (Press(world, "StreakWindow", "GiveUpButton")) { _wait = 15; return; }
+        if (engine.ContinueOfferOpen && Press(world, "ContinueWindow", "DeclineButton")) { _wait = 15; return; }
+        if (Press(world, "TutorialWindow", "ContinueButton")) { _wait = 15; return; }
 
         if (_levelFrames > FramesPerLevel)
         {
@@ -130,7 +140,61 @@ public sealed class AutoplayBot
         var ball = world.Find("LevelEngine/Player");
         if (ball == null || engine.playerMovement is not { Enabled: true }) return;
         var p = ball.Transform.Position;
-        world.Input.ScriptedJoystick = _steering!.Step(new Vector2(p.X, p.Z));
+        var at = new Vector2(p.X, p.Z);
+        var j = _steering!.Step(at);
+        if (!_steering.Finished && MustWait(world, _route![_steering.NextIndex], _route[_steering.NextIndex - 1]))
+        {
+            // Hold still at the last cell, clear of the danger ahead.
+            var (hx, hz) = _route[_steering.NextIndex - 1];
+            j = Vector2.Clamp((new Vector2(hx, hz) - at) * 4f, -Vector2.One, Vector2.One);
+        }
+        world.Input.ScriptedJoystick = j;
+    }
+
+    /// <summary>
+    /// Waits before a bullet's line until the bullet has just flown past (the next one needs its load
+    /// and its flight), and before a timed tile that is counting down.
+    /// </summary>
+    private bool MustWait(World world, (int x, int z) next, (int x, int z) here)
+    {
+        if (_lines.ContainsKey(here)) return false; // already on the line: cross it, never stop on it
+        if (_lines.TryGetValue(next, out var line))
+        {
+            foreach (var pistol in world.FindObjectsOfType<Ball.PistolScript>())
+            {
+                var pp = pistol.Transform.Position;
+                if (MathF.Abs(pp.X - line.pistolAt.X) > 0.1f || MathF.Abs(pp.Z - line.pistolAt.Z) > 0.1f) continue;
+                var b = pistol.bullet?.Position ?? pp;
+                float flown = new Vector2(b.X - pp.X, b.Z - pp.Z).Length();
+                // Gone by: flown past the crossing, or just burst at the wall (it was flying, now it loads).
+                bool burst = !pistol.flying && _wasFlying.TryGetValue(line.pistolAt, out bool was) && was;
+                _wasFlying[line.pistolAt] = pistol.flying;
+                bool gone = burst || (pistol.flying && flown > line.distance + 0.8f);
+                // The next bullet needs its whole load and its flight: a short while after one has gone
+                // by, the line is safe to cross.
+                if (gone) _clearUntil[line.pistolAt] = _frame + 10;
+                if (!_clearUntil.TryGetValue(line.pistolAt, out int until) || _frame > until) return true;
+            }
+        }
+        foreach (var tile in world.FindObjectsOfType<Ball.LosaTiming>())
+        {
+            var tp = tile.Transform.Position;
+            if (tile.inited && (int)MathF.Round(tp.X) == next.x && (int)MathF.Round(tp.Z) == next.z) return true;
+        }
+        return false;
+    }
+
+    private static Dictionary<(int, int), (Vector3, float, float)> PistolLines(Level.LevelData level)
+    {
+        var lines = new Dictionary<(int, int), (Vector3, float, float)>();
+        var layout = Level.LevelLayout.Generate(level);
+        foreach (var p in Level.ObjectSlots.Positions(level, Level.ObjectSlots.Pistol))
+        {
+            int x = (int)MathF.Round(p.X), z = (int)MathF.Round(p.Z);
+            var cells = layout.Ray(x, z, (int)MathF.Round(p.Y), out _);
+            for (int i = 0; i < cells.Count; i++) lines.TryAdd(cells[i], (new Vector3(x, 0, z), i + 1, cells.Count + 0.5f));
+        }
+        return lines;
     }
 
     private void Record(World world, bool won)

@@ -91,6 +91,8 @@ public sealed partial class LevelEngine
     /// <summary>The offer's answer: false declines; true takes the prepared continue (coins or video).</summary>
     public void ContinueButton(bool accept)
     {
+        // A second press while the window is already closing (a double click) must not decide twice.
+        if (!_continueOpen) return;
         if (_continueTimer != null)
         {
             StopCoroutine(_continueTimer);
