@@ -22,6 +22,10 @@ public static class GpuResources
     public static int TextureCount => Textures.Count;
     public static int MeshCount => Meshes.Count;
 
+    /// <summary>
+    /// The GPU copy of a texture. Ask again every frame it is drawn rather than keeping the handle:
+    /// asking is what keeps the copy alive.
+    /// </summary>
     public static unsafe Texture2D GetTexture(Texture texture)
     {
         TextureLastUse[texture.Id] = _frame;

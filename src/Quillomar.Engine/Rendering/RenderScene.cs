@@ -17,6 +17,7 @@ public sealed class RenderScene
     private readonly List<Light> _lights = new();
     private readonly List<ParticleBurst> _particles = new();
     private readonly List<BlobShadow> _shadows = new();
+    private readonly List<SpriteRenderer> _sprites = new();
     private long _nextOrder;
 
     public static RenderScene For(World world) => Scenes.GetValue(world, _ => new RenderScene());
@@ -28,6 +29,7 @@ public sealed class RenderScene
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleBurst> Particles => _particles;
     public IReadOnlyList<BlobShadow> Shadows => _shadows;
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
 
     internal long NextOrder() => ++_nextOrder;
 
@@ -65,6 +67,8 @@ public sealed class RenderScene
     internal void Remove(ParticleBurst p) => _particles.Remove(p);
     internal void Add(BlobShadow s) { if (!_shadows.Contains(s)) _shadows.Add(s); }
     internal void Remove(BlobShadow s) => _shadows.Remove(s);
+    internal void Add(SpriteRenderer s) { if (!_sprites.Contains(s)) _sprites.Add(s); }
+    internal void Remove(SpriteRenderer s) => _sprites.Remove(s);
 
     private static void InsertByOrder<T>(List<T> list, T item, long order) where T : class, IOrdered
     {

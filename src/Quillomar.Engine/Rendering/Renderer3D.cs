@@ -7,8 +7,8 @@ namespace Quillomar.Engine.Rendering;
 
 /// <summary>
 /// Draws a world's 3D scene in the window: every enabled <see cref="MeshRenderer"/> in instanced
-/// batches (one draw call per mesh and material), then blob shadows, transparent surfaces and
-/// particles. Needs a GL context; the window host owns one of these.
+/// batches (one draw call per mesh and material), then blob shadows, transparent surfaces, sprites
+/// and particles. Needs a GL context; the window host owns one of these.
 /// </summary>
 public sealed unsafe class Renderer3D : IDisposable
 {
@@ -147,6 +147,7 @@ public sealed unsafe class Renderer3D : IDisposable
             if (!b.Material.Transparent) continue;
             DrawInstanced(b.Mesh, b.Material, b.Transforms, b.Count);
         }
+        DrawSprites(scene);
         Rlgl.EnableDepthMask();
         DrawParticles(scene);
 
@@ -200,6 +201,16 @@ public sealed unsafe class Renderer3D : IDisposable
             _scratch[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(k, 1, k) * Matrix4x4.CreateTranslation(p.X, s.FloorY + 0.02f, p.Z));
             _shadowMaterial.Color = new Color(0, 0, 0, a);
             DrawInstanced(Mesh.Plane, _shadowMaterial, _scratch, 1);
+        }
+    }
+
+    private void DrawSprites(RenderScene scene)
+    {
+        foreach (var s in scene.Sprites)
+        {
+            if (s.Sprite == null) continue;
+            _scratch[0] = Matrix4x4.Transpose(s.WorldMatrix);
+            DrawInstanced(Mesh.Quad, s.Material, _scratch, 1);
         }
     }
 

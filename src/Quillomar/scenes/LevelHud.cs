@@ -60,33 +60,33 @@ public static class LevelHud
         engine.topBarAnim = barAnim;
 
         // Time.
-        var timerIcon = Icon(bar, "TimerIcon", LevelIcons.Timer(128, Color.White), 92, new Vector2(80, 0));
+        var timerIcon = Icon(bar, "TimerIcon", LevelIcons.Timer(128, Color.White), 84, new Vector2(30, 0));
         engine.timerIcon = timerIcon;
         engine.timerBarHandle = Pop(timerIcon.GameObject, "TimerPop", 1.35f);
-        engine.timerText = Ui.Text(bar, "TimerText", "0s", AnchorPreset.Left, new Vector2(170, 110), new Vector2(215, 0), fontSize: 64, bold: true, align: TextAnchor.MiddleLeft);
+        engine.timerText = Ui.Text(bar, "TimerText", "0s", AnchorPreset.Left, new Vector2(160, 110), new Vector2(124, 0), fontSize: 64, bold: true, align: TextAnchor.MiddleLeft);
 
         // Coins of this attempt.
-        var coin = Icon(bar, "CoinIcon", LevelIcons.Coin(128), 80, new Vector2(345, 0));
+        var coin = Icon(bar, "CoinIcon", LevelIcons.Coin(128), 74, new Vector2(296, 0));
         engine.coinImage = Pop(coin.GameObject, "CoinPop", 1.4f);
-        engine.levelCoinsText = Ui.Text(bar, "CoinsText", "0", AnchorPreset.Left, new Vector2(120, 110), new Vector2(455, 0), fontSize: 60, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
+        engine.levelCoinsText = Ui.Text(bar, "CoinsText", "0", AnchorPreset.Left, new Vector2(120, 110), new Vector2(380, 0), fontSize: 60, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
 
         // Respawns left.
-        var ball = Icon(bar, "RespawnsIcon", LevelIcons.Ball(128), 78, new Vector2(555, 0));
+        var ball = Icon(bar, "RespawnsIcon", LevelIcons.Ball(128), 72, new Vector2(510, 0));
         engine.checkPointUIAnim = Pop(ball.GameObject, "RespawnPop", 1.4f);
-        engine.respawnsText = Ui.Text(bar, "RespawnsText", "3", AnchorPreset.Left, new Vector2(80, 110), new Vector2(635, 0), fontSize: 60, bold: true, align: TextAnchor.MiddleLeft);
+        engine.respawnsText = Ui.Text(bar, "RespawnsText", "3", AnchorPreset.Left, new Vector2(70, 110), new Vector2(592, 0), fontSize: 60, bold: true, align: TextAnchor.MiddleLeft);
 
         // Keys: three faint slots, and over them the held keys. "Keys" is the first icon; its
         // children are the second and the third, each shown as a key is picked up.
         var keyTex = LevelIcons.Key(128, CoinGold);
         for (int i = 0; i < 3; i++)
         {
-            var slot = Icon(bar, "KeySlot" + i, keyTex, 64, new Vector2(735 + i * 62, 0));
+            var slot = Icon(bar, "KeySlot" + i, keyTex, 60, new Vector2(672 + i * 60, 0));
             slot.color = new Color(1, 1, 1, 0.18f);
         }
-        var keys = Icon(bar, "Keys", keyTex, 64, new Vector2(735, 0));
+        var keys = Icon(bar, "Keys", keyTex, 60, new Vector2(672, 0));
         for (int i = 1; i <= 2; i++)
         {
-            var k = Ui.Image(keys, "Key" + (i + 1), AnchorPreset.Center, new Vector2(64, 64), new Vector2(62 * i, 0));
+            var k = Ui.Image(keys, "Key" + (i + 1), AnchorPreset.Center, new Vector2(60, 60), new Vector2(60 * i, 0));
             k.texture = keyTex;
             k.raycastTarget = false;
             k.GameObject.SetActive(false);
@@ -95,13 +95,15 @@ public static class LevelHud
         engine.keysIcons = keys.GameObject;
 
         // Pause.
-        var pause = Ui.Button(bar, "PauseButton", "", AnchorPreset.Right, new Vector2(120, 120), new Vector2(-75, 0), engine.PauseGame, UiColors.NavyLight, radius: 60);
+        var pause = Ui.Button(bar, "PauseButton", "", AnchorPreset.Right, new Vector2(116, 116), new Vector2(-18, 0), engine.PauseGame, UiColors.NavyLight, radius: 60);
         var pauseIcon = Ui.Image(pause, "Icon", AnchorPreset.Center, new Vector2(64, 64));
         pauseIcon.texture = LevelIcons.Pause(64);
         pauseIcon.raycastTarget = false;
 
         // The level's name hangs under the bar and follows a language switch.
-        var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Bottom, new Vector2(420, 70), new Vector2(0, -75), fontSize: 44, bold: true);
+        var pill = Ui.Image(bar, "LevelPill", AnchorPreset.Bottom, new Vector2(260, 64), new Vector2(0, -72), color: BarColor, radius: 32);
+        pill.raycastTarget = false;
+        var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Bottom, new Vector2(250, 60), new Vector2(0, -70), fontSize: 42, bold: true);
         title.shadow = true;
         title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
@@ -130,7 +132,13 @@ public static class LevelHud
     private static GameObject DamageFlash(Canvas canvas)
     {
         var img = Ui.Image(canvas, "DamageImage", AnchorPreset.Stretch, Vector2.Zero, color: new Color(1, 0, 0, 1));
-        img.texture = TextureFactory.RadialDisc(128, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.9f), 0.8f);
+        img.texture = LevelIcons.Paint(64, "vignette", (x, y) =>
+        {
+            // Clear in the middle, growing towards the edges and the corners.
+            float r = MathF.Sqrt(x * x + y * y);
+            float k = Math.Clamp((r - 0.45f) / 0.85f, 0f, 1f);
+            return Color.White.WithAlpha(k * k * (3 - 2 * k) * 0.85f);
+        });
         img.raycastTarget = false;
         var group = img.GameObject.AddComponent<CanvasGroup>();
         group.alpha = 0;
@@ -188,7 +196,7 @@ public static class LevelHud
     private static void Tutorial(LevelEngine engine, Canvas canvas)
     {
         var root = Ui.Rect(canvas, "TutorialWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(920, 1040), new Vector2(0, -60));
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(920, 1120), new Vector2(0, -60));
         LText(panel, "Title", "G_TUTT", AnchorPreset.Top, new Vector2(800, 120), new Vector2(0, -50), fontSize: 80, color: CoinGold, bold: true);
         // Three ways to steer, each with its picture.
         string[] keys = { "G_TUT1", "G_TUT2", "G_TUT3" };
@@ -201,7 +209,7 @@ public static class LevelHud
             pic.raycastTarget = false;
             LText(panel, "Way" + i, keys[i], AnchorPreset.Top, new Vector2(620, 150), new Vector2(80, y + 10), fontSize: 44, align: TextAnchor.MiddleLeft);
         }
-        LText(panel, "Goal", "G_TUT", AnchorPreset.Top, new Vector2(820, 160), new Vector2(0, -730), fontSize: 42, color: UiColors.TextDim);
+        LText(panel, "Goal", "G_TUT", AnchorPreset.Top, new Vector2(820, 170), new Vector2(0, -705), fontSize: 42, color: UiColors.TextDim);
         LButton(panel, "ContinueButton", "G_TUTB", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 55), engine.ContinueTutorial);
         var a = WindowClips(root);
         a.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, name: "TutorialOut"));
@@ -276,10 +284,10 @@ public static class LevelHud
     {
         var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), pos, onClick, UiColors.Green);
         LText(b, "Label", "CN_CONT", AnchorPreset.Top, new Vector2(560, 80), new Vector2(0, -12), fontSize: 56, bold: true);
-        var coin = Ui.Image(b, "Coin", AnchorPreset.Bottom, new Vector2(56, 56), new Vector2(-60, 18));
+        var coin = Ui.Image(b, "Coin", AnchorPreset.Bottom, new Vector2(56, 56), new Vector2(-80, 20));
         coin.texture = LevelIcons.Coin(96);
         coin.raycastTarget = false;
-        cost = Ui.Text(b, "Cost", "300", AnchorPreset.Bottom, new Vector2(200, 70), new Vector2(50, 12), fontSize: 50, color: Color.FromHex("#FFF2B0"), bold: true, align: TextAnchor.MiddleLeft);
+        cost = Ui.Text(b, "Cost", "300", AnchorPreset.Bottom, new Vector2(200, 70), new Vector2(56, 12), fontSize: 50, color: Color.FromHex("#FFF2B0"), bold: true, align: TextAnchor.MiddleLeft);
         return b.GameObject;
     }
 
@@ -387,7 +395,7 @@ public static class LevelHud
         var coin = Ui.Image(panel, "Coin", AnchorPreset.Top, new Vector2(120, 120), new Vector2(-120, -450));
         coin.texture = LevelIcons.Coin(128);
         coin.raycastTarget = false;
-        engine.endLevelCoinsText = Ui.Text(panel, "CoinsText", "0", AnchorPreset.Top, new Vector2(300, 140), new Vector2(90, -440), fontSize: 110, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
+        engine.endLevelCoinsText = Ui.Text(panel, "CoinsText", "0", AnchorPreset.Top, new Vector2(300, 140), new Vector2(115, -440), fontSize: 110, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
         var bonus = Ui.Text(panel, "BonusText", "", AnchorPreset.Top, new Vector2(800, 80), new Vector2(0, -600), fontSize: 52, color: UiColors.Green, bold: true);
         bonus.GameObject.SetActive(false);
         engine.coinsBonusText = bonus.GameObject;

@@ -336,6 +336,17 @@ public sealed class RenderingTests : IDisposable
         Assert.True(height <= 0.4f ? p.X == 0 : p.X > 0); // slides away from the light, down-wind
     }
 
+    [Fact]
+    public void A_sprite_shows_only_its_rectangle_of_the_texture()
+    {
+        var tex = new Texture(64, 32);
+        var s = _world.CreateObject("Icon").AddComponent(new SpriteRenderer { Sprite = new Sprite(tex, new Vector4(16, 8, 32, 16)) });
+        Assert.Equal(new Vector2(0.5f, 0.5f), s.Material.Tiling);
+        Assert.Equal(new Vector2(0.25f, 0.25f), s.Material.Offset);
+        Assert.Same(tex, s.Material.Texture);
+        Assert.Contains(s, RenderScene.For(_world).Sprites);
+    }
+
     // ---- window host pieces that need no window ----------------------------------------
 
     [Fact]
