@@ -36,6 +36,8 @@ public sealed class AutoplayBot
     private readonly Dictionary<Vector3, int> _clearUntil = new();
     private readonly Dictionary<Vector3, bool> _wasFlying = new();
     private int _frame;
+    private const float BlockFrom = Ball.LosaTiming.StepSeconds * Ball.LosaTiming.BoxStep;
+    private const float BlockUntil = BlockFrom + Ball.LosaTiming.StepSeconds;
     private int _level = -1;
     private bool _recorded;
     private float _timeAtEnd;
@@ -179,7 +181,10 @@ public sealed class AutoplayBot
         foreach (var tile in world.FindObjectsOfType<Ball.LosaTiming>())
         {
             var tp = tile.Transform.Position;
-            if (tile.inited && (int)MathF.Round(tp.X) == next.x && (int)MathF.Round(tp.Z) == next.z) return true;
+            if ((int)MathF.Round(tp.X) != next.x || (int)MathF.Round(tp.Z) != next.z) continue;
+            // Its box stands from 1.0 s to 1.5 s of the countdown; crossing takes under half a second.
+            float t = tile.CountdownTime;
+            if (t >= 0 && t + 0.5f > BlockFrom && t < BlockUntil) return true;
         }
         return false;
     }

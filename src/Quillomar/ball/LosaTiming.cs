@@ -59,9 +59,14 @@ public sealed class LosaTiming : Behaviour
         StartCoroutine(Countdown());
     }
 
+    /// <summary>Seconds since the running countdown started; negative while the tile rests.</summary>
+    public float CountdownTime => inited ? Time.time - _started : -1f;
+    private float _started;
+
     private IEnumerator Countdown()
     {
         inited = true;
+        _started = Time.time;
         var child = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         daSprite = child?.GetComponent<MeshRenderer>() ?? daSprite;
         _box = child?.GetComponent<BoxCollider>() ?? _box;

@@ -1,0 +1,57 @@
+using Quillomar.Autoplay;
+using Quillomar.Foundation;
+using Quillomar.Tests.Harness;
+using Quillomar.Tests.Window;
+
+namespace Quillomar.Tests.Autoplay;
+
+[Collection("Engine")]
+public sealed class AutoplayTests
+{
+    [Fact]
+    public void TheBotPlaysThroughTheControlsAndWinsTheFirstLevels()
+    {
+        using var h = new GameHarness();
+        var bot = new AutoplayBot(3);
+        h.Host.BeforeFrame = bot.BeforeFrame;
+        h.Until(() => bot.Done, 30 * 60 * 4, "three levels played");
+        Assert.Null(bot.Stuck);
+        Assert.Equal(new[] { 0, 1, 2 }, bot.Results.Select(r => r.Level));
+        Assert.All(bot.Results, r => Assert.True(r.Won, r.ToString()));
+        Assert.All(bot.Results, r => Assert.True(r.TimeLeft > 0, r.ToString()));
+        h.Until(() => h.World.Scenes.ActiveSceneIndex == 0 && LoadingScreen.instance!.canLoadLevel, 300, "home again");
+        Assert.Equal(3, h.App.Store.GetInt(SaveKeys.CurrentLevel));
+        Assert.Equal(5, h.App.Store.GetInt(SaveKeys.LivesCurrent));
+        Assert.Equal(bot.Results.Sum(r => r.Coins), h.App.Store.GetInt(SaveKeys.Coins)); // credited once per level
+        Assert.True(h.App.Store.GetInt(SaveKeys.PlayTime) > 0);
+    }
+
+    [Fact]
+    public void TheCommandLineBotPrintsALinePerLevelAndExitsZeroWhenAllAreWon()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-bot-").FullName;
+        try
+        {
+            var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--headless", "--level", "5", "--levels", "2" }, timeoutSeconds: 300);
+            Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+            var lines = r.StdOut.Trim().Split('\n');
+            Assert.Equal(2, lines.Length);
+            Assert.Matches(@"^5 won \d+\.\d \d+$", lines[0].Trim());
+            Assert.StartsWith("6 won ", lines[1]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void InAWindowTheBotWinsTheFirstLevel()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-bot-").FullName;
+        try
+        {
+            var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--levels", "1" }, timeoutSeconds: 300);
+            Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+            Assert.StartsWith("0 won ", r.StdOut.Trim());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
