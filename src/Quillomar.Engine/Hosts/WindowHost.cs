@@ -85,10 +85,11 @@ public sealed class WindowHost
     public void Run()
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // raylib's own chatter stays out of the game's output; our log says what matters.
+        Raylib.SetTraceLogLevel(Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         // Escape is the game's back key, not a way out of the program.

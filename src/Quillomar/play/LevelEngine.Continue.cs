@@ -91,8 +91,9 @@ public sealed partial class LevelEngine
     /// <summary>The offer's answer: false declines; true takes the prepared continue (coins or video).</summary>
     public void ContinueButton(bool accept)
     {
-        // A second press while the window is already closing (a double click) must not decide twice.
-        if (!_continueOpen) return;
+        // A second press while the offer is already closing (a double click) must not decide twice;
+        // the streak warning over a declined offer still takes its continue.
+        if (!_continueOpen && !streakIsOpen) return;
         if (_continueTimer != null)
         {
             StopCoroutine(_continueTimer);
