@@ -18,7 +18,7 @@ public sealed class Steering
     }
 
     /// <summary>How close to a cell's centre counts as having reached it.</summary>
-    public float Reach { get; init; } = 0.22f;
+    public float Reach { get; init; } = 0.12f;
     /// <summary>Joystick per unit of distance off the line (keeps the ball centred in 1-unit corridors).</summary>
     public float Gain { get; init; } = 4f;
 
@@ -31,20 +31,28 @@ public sealed class Steering
     {
         if (Finished) return Vector2.Zero;
         // A respawn puts the ball back on the way: pick up from the nearest cell of the route.
-        var t = ToVec(_route[_next]);
-        if (Vector2.Distance(ball, t) > 2.5f) Relocate(ball);
-        while (!Finished && Vector2.Distance(ball, ToVec(_route[_next])) < Reach) _next++;
+        if (Vector2.Distance(ball, ToVec(_route[_next])) > 2.5f) Relocate(ball);
+        // A cell counts as reached once the ball is level with it along the way (or close to it).
+        while (!Finished)
+        {
+            var cell = ToVec(_route[_next]);
+            var dir = cell - ToVec(_route[_next - 1]);
+            if (Vector2.Dot(ball - cell, dir) > -Reach || Vector2.Distance(ball, cell) < Reach) _next++;
+            else break;
+        }
         if (Finished) return Vector2.Zero;
 
-        var target = ToVec(_route[_next]);
-        var prev = ToVec(_route[_next - 1]);
-        var along = target - prev;
-        var d = target - ball;
-        Vector2 j;
-        if (along.X != 0)
-            j = new Vector2(MathF.Sign(d.X) * MathF.Min(1f, MathF.Abs(d.X) * Gain + 0.35f), Math.Clamp(d.Y * Gain, -1f, 1f));
-        else
-            j = new Vector2(Math.Clamp(d.X * Gain, -1f, 1f), MathF.Sign(d.Y) * MathF.Min(1f, MathF.Abs(d.Y) * Gain + 0.35f));
+        // Head for the end of the straight run ahead at full speed, holding the corridor's middle line.
+        var from = ToVec(_route[_next - 1]);
+        var along = ToVec(_route[_next]) - from;
+        int end = _next;
+        while (end + 1 < _route.Count && ToVec(_route[end + 1]) - ToVec(_route[end]) == along) end++;
+        var d = ToVec(_route[end]) - ball;
+        float dAlong = Vector2.Dot(d, along);
+        var perp = new Vector2(-along.Y, along.X);
+        float dPerp = Vector2.Dot(d, perp);
+        float speed = MathF.Min(1f, MathF.Abs(dAlong) * Gain + 0.35f);
+        var j = along * MathF.Sign(dAlong) * speed + perp * Math.Clamp(dPerp * Gain, -1f, 1f);
         return j.LengthSquared() > 1f ? Vector2.Normalize(j) : j;
     }
 

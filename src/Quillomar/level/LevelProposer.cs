@@ -18,6 +18,13 @@ public static class LevelProposer
     /// <summary>The ball's top speed, units per second.</summary>
     public const double Speed = 5;
     public const int MinBaseTime = 10;
+    /// <summary>
+    /// Time allowed for waiting at a pistol's line that crosses the way: up to a whole cycle of the
+    /// bullet (a one-second load and its flight) before it is safe to cross.
+    /// </summary>
+    public const double PistolWaitSeconds = 2.5;
+    /// <summary>Time allowed for a timed tile on the way that is blocking when the player arrives.</summary>
+    public const double TileWaitSeconds = 1.0;
     /// <summary>Mazes tried per proposal before settling for the best one found.</summary>
     public const int MazeTries = 40;
     /// <summary>A maze is interesting when its way is at least this much longer than the straight line.</summary>
@@ -145,6 +152,8 @@ public static class LevelProposer
         private readonly HashSet<(int, int)> _behind = [];    // cut off by a hazard: no pickups there
         private readonly List<(int, int)> _required = [];     // must stay reachable
         private int _keyDetour;
+        // Seconds a player may have to wait on the way: for a bullet to go by, for a tile to sink.
+        private double _waits;
 
         public Placer(LevelLayout layout, List<(int x, int z)> path, int stage, int index, Rng rng)
         {
@@ -241,7 +250,7 @@ public static class LevelProposer
             var level = new LevelData
             {
                 ob = new ObjectType[ObjectSlots.Count],
-                MT = BaseTime(WayUnits, _keyDetour, _stage),
+                MT = BaseTime(WayUnits, _keyDetour, _stage) + (int)Math.Ceiling(_waits),
             };
             for (int k = 0; k < ObjectSlots.Count; k++)
                 level.ob[k] = new ObjectType { pr = _ob[k].Count == 0 ? null : _ob[k].ToArray() };
@@ -451,6 +460,7 @@ public static class LevelProposer
                 if (crosses && line.Where(OnPath).Any(c => !CrossesHere(c, line))) continue;
                 if (!CanBlock([e], out var cutOff) || cutOff.Count > 0) continue;
                 Put(ObjectSlots.Pistol, e, rot);
+                if (crosses) _waits += PistolWaitSeconds;
                 _blocked.Add(e);
                 foreach (var c in line) _occupied.Add(c);
                 placed++;
@@ -505,6 +515,7 @@ public static class LevelProposer
                 var p = Pick(spots);
                 spots.RemoveAll(q => Math.Abs(q.x - p.x) + Math.Abs(q.z - p.z) < 4);
                 Put(ObjectSlots.LosaTimer, p);
+                if (OnPath(p)) _waits += TileWaitSeconds;
                 placed++;
             }
             return placed;

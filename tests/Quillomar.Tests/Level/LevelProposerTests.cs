@@ -132,8 +132,14 @@ public sealed class LevelProposerTests
             var fromWay = DistanceFromWay(layout, path);
             int detour = ObjectSlots.Positions(l, ObjectSlots.Key).Sum(k => 2 * fromWay[(int)k.X, (int)k.Z]);
             double margin = 0.60 - 0.05 * (n / 10);
-            double low = way / 5.0 * (1 + margin);
-            double high = (way + detour) / 5.0 * (1 + margin) + 1;
+            // Waiting is allowed for: a bullet to go by at every line of fire the way crosses, a tile on the way.
+            var onWay = path.ToHashSet();
+            int crossings = ObjectSlots.Positions(l, ObjectSlots.Pistol)
+                .Count(p => layout.Ray((int)p.X, (int)p.Z, (int)p.Y, out _).Any(onWay.Contains));
+            int tiles = ObjectSlots.Positions(l, ObjectSlots.LosaTimer).Count(p => onWay.Contains(((int)p.X, (int)p.Z)));
+            double waits = crossings * LevelProposer.PistolWaitSeconds + tiles * LevelProposer.TileWaitSeconds;
+            double low = way / 5.0 * (1 + margin) + waits;
+            double high = (way + detour) / 5.0 * (1 + margin) + waits + 2;
             Assert.True(l.MT >= Math.Max(10, low - 1e-9) && l.MT <= Math.Max(10, high),
                 $"level {n}: MT {l.MT} outside {low:F1}..{high:F1} for a way of {way} and key detours of {detour}");
         }
