@@ -24,6 +24,26 @@ public sealed class AutoplayTests
         Assert.Equal(5, h.App.Store.GetInt(SaveKeys.LivesCurrent));
         Assert.Equal(bot.Results.Sum(r => r.Coins), h.App.Store.GetInt(SaveKeys.Coins)); // credited once per level
         Assert.True(h.App.Store.GetInt(SaveKeys.PlayTime) > 0);
+        // The home screen shows the purse and five lives.
+        h.Frames(5);
+        var texts = h.World.FindObjectsOfType<Quillomar.Engine.UI.Text>();
+        Assert.Equal(h.App.Store.GetInt(SaveKeys.Coins).ToString(), texts.First(t => t.Name == "CoinsText").text);
+        Assert.Equal("5", texts.First(t => t.Name == "LivesText").text);
+    }
+
+    [Fact]
+    public void TheArrowKeysSteerTheBall()
+    {
+        var (h, e) = Quillomar.Tests.Play.PlayKit.Playing();
+        using var _ = h;
+        var ball = h.Object("LevelEngine/Player").Transform;
+        h.Seconds(0.5f); // the drop onto the pad
+        var before = ball.Position;
+        h.World.Input.SetKey(Quillomar.Engine.Input.Key.Up, true);
+        h.Seconds(0.4f);
+        h.World.Input.SetKey(Quillomar.Engine.Input.Key.Up, false);
+        Assert.True(ball.Position.Z - before.Z > 1.5f, $"the ball went from {before} to {ball.Position}");
+        Assert.Equal(before.X, ball.Position.X, 1);
     }
 
     [Fact]
