@@ -135,9 +135,14 @@ public abstract class KeyedTrack<T> : AnimationTrack
     }
 }
 
-public sealed class PositionTrack(string path, params Key<Vector3>[] keys) : KeyedTrack<Vector3>(path, keys)
+/// <summary>A keyed vector property of a transform; the subclasses say which one and how offsets combine.</summary>
+public abstract class TransformTrack(string path, params Key<Vector3>[] keys) : KeyedTrack<Vector3>(path, keys)
 {
     protected override Vector3 Blend(Vector3 a, Vector3 b, float u) => Mix(a, b, u);
+
+    protected abstract Vector3 Get(Transform t);
+    protected abstract void Set(Transform t, Vector3 v);
+    protected abstract Vector3 Combine(Vector3 rest, Vector3 value);
 
     internal override TrackBinding? Bind(Transform root, out string? problem)
     {
@@ -145,11 +150,18 @@ public sealed class PositionTrack(string path, params Key<Vector3>[] keys) : Key
         problem = go == null ? $"no child '{Path}'" : null;
         if (go == null) return null;
         var t = go.Transform;
-        return new Binding(this, () => t.LocalPosition, v => t.LocalPosition = v, (b, v) => b + v);
+        return new Binding(this, () => Get(t), v => Set(t, v), Combine);
     }
 }
 
-public sealed class ScaleTrack(string path, params Key<Vector3>[] keys) : KeyedTrack<Vector3>(path, keys)
+public sealed class PositionTrack(string path, params Key<Vector3>[] keys) : TransformTrack(path, keys)
+{
+    protected override Vector3 Get(Transform t) => t.LocalPosition;
+    protected override void Set(Transform t, Vector3 v) => t.LocalPosition = v;
+    protected override Vector3 Combine(Vector3 rest, Vector3 value) => rest + value;
+}
+
+public sealed class ScaleTrack(string path, params Key<Vector3>[] keys) : TransformTrack(path, keys)
 {
     /// <summary>The same factor on all three axes.</summary>
     public static ScaleTrack Uniform(string path, params Key<float>[] keys) =>
@@ -158,31 +170,17 @@ public sealed class ScaleTrack(string path, params Key<Vector3>[] keys) : KeyedT
     public static ScaleTrack Uniform(string path, TrackBase trackBase, params Key<float>[] keys) =>
         new(path, Array.ConvertAll(keys, k => new Key<Vector3>(k.Time, new Vector3(k.Value), k.Curve))) { Base = trackBase };
 
-    protected override Vector3 Blend(Vector3 a, Vector3 b, float u) => Mix(a, b, u);
-
-    internal override TrackBinding? Bind(Transform root, out string? problem)
-    {
-        var go = Resolve(root, Path);
-        problem = go == null ? $"no child '{Path}'" : null;
-        if (go == null) return null;
-        var t = go.Transform;
-        return new Binding(this, () => t.LocalScale, v => t.LocalScale = v, (b, v) => b * v);
-    }
+    protected override Vector3 Get(Transform t) => t.LocalScale;
+    protected override void Set(Transform t, Vector3 v) => t.LocalScale = v;
+    protected override Vector3 Combine(Vector3 rest, Vector3 value) => rest * value;
 }
 
 /// <summary>Local rotation as Euler angles in degrees (blended per angle, so 0 → 360 is a full turn).</summary>
-public sealed class RotationTrack(string path, params Key<Vector3>[] keys) : KeyedTrack<Vector3>(path, keys)
+public sealed class RotationTrack(string path, params Key<Vector3>[] keys) : TransformTrack(path, keys)
 {
-    protected override Vector3 Blend(Vector3 a, Vector3 b, float u) => Mix(a, b, u);
-
-    internal override TrackBinding? Bind(Transform root, out string? problem)
-    {
-        var go = Resolve(root, Path);
-        problem = go == null ? $"no child '{Path}'" : null;
-        if (go == null) return null;
-        var t = go.Transform;
-        return new Binding(this, () => t.LocalEulerAngles, v => t.LocalEulerAngles = v, (b, v) => b + v);
-    }
+    protected override Vector3 Get(Transform t) => t.LocalEulerAngles;
+    protected override void Set(Transform t, Vector3 v) => t.LocalEulerAngles = v;
+    protected override Vector3 Combine(Vector3 rest, Vector3 value) => rest + value;
 }
 
 public sealed class AlphaTrack(string path, params Key<float>[] keys) : KeyedTrack<float>(path, keys)

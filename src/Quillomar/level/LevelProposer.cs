@@ -406,20 +406,33 @@ public static class LevelProposer
         private List<(int x, int z)> FreeTips() =>
             OpenPositions().Where(p => IsTip(p) && Free(p) && !_behind.Contains(p) && !_m.IsOpening(p.x, p.z)).ToList();
 
-        private int PlaceLasers(int count, bool gentle)
+        /// <summary>
+        /// Free dead ends in the proposer's random order, each with the way it faces out of its dead end
+        /// and the straight line from it to a wall (dead ends that would fire out of the maze are passed over).
+        /// </summary>
+        private IEnumerable<((int x, int z) e, int rot, List<(int x, int z)> line)> DeadEndLines()
         {
-            // An emitter sits in a dead end and fires back out of it. While lasers are new the beam
-            // stays inside the dead end; later it crosses a branch with a coin behind it.
-            int placed = 0;
             var tips = FreeTips();
-            while (placed < count && tips.Count > 0)
+            while (tips.Count > 0)
             {
                 var e = Pick(tips);
                 tips.Remove(e);
                 var toward = _m.Neighbours(e.x, e.z).First();
                 int rot = LevelLayout.RotationTowards(e, toward);
-                var beam = _m.Ray(e.x, e.z, rot, out var end);
-                if (end != RayEnd.Wall || beam.Count == 0) continue;
+                var line = _m.Ray(e.x, e.z, rot, out var end);
+                if (end != RayEnd.Wall || line.Count == 0) continue;
+                yield return (e, rot, line);
+            }
+        }
+
+        private int PlaceLasers(int count, bool gentle)
+        {
+            // An emitter sits in a dead end and fires back out of it. While lasers are new the beam
+            // stays inside the dead end; later it crosses a branch with a coin behind it.
+            int placed = 0;
+            if (count <= 0) return 0;
+            foreach (var (e, rot, beam) in DeadEndLines())
+            {
                 if (beam.Any(c => OnPath(c) || _occupied.Contains(c) || _blocked.Contains(c) || _m.IsOpening(c.x, c.z))) continue;
                 var cells = new List<(int x, int z)>(beam) { e };
                 if (!CanBlock(cells, out var cutOff)) continue;
@@ -436,7 +449,7 @@ public static class LevelProposer
                 foreach (var c in cells) { _occupied.Add(c); _blocked.Add(c); }
                 _behind.UnionWith(behind);
                 if (coin != (-1, -1)) Put(ObjectSlots.Coin, coin);
-                placed++;
+                if (++placed >= count) break;
             }
             return placed;
         }
@@ -445,15 +458,9 @@ public static class LevelProposer
         {
             // A pistol sits in a dead end and fires out of it; once pistols are known it fires across the way.
             int placed = 0;
-            var tips = FreeTips();
-            while (placed < count && tips.Count > 0)
+            if (count <= 0) return 0;
+            foreach (var (e, rot, line) in DeadEndLines())
             {
-                var e = Pick(tips);
-                tips.Remove(e);
-                var toward = _m.Neighbours(e.x, e.z).First();
-                int rot = LevelLayout.RotationTowards(e, toward);
-                var line = _m.Ray(e.x, e.z, rot, out var end);
-                if (end != RayEnd.Wall || line.Count == 0) continue;
                 if (line.Any(c => _occupied.Contains(c) || _blocked.Contains(c) || _m.IsOpening(c.x, c.z))) continue;
                 bool crosses = line.Any(OnPath);
                 if (crosses == gentle) continue;
@@ -463,7 +470,7 @@ public static class LevelProposer
                 if (crosses) _waits += PistolWaitSeconds;
                 _blocked.Add(e);
                 foreach (var c in line) _occupied.Add(c);
-                placed++;
+                if (++placed >= count) break;
             }
             return placed;
         }
