@@ -74,7 +74,11 @@ public static class HomeScene
         var root = Ui.Rect(canvas, "Home", AnchorPreset.Stretch, Vector2.Zero).GameObject;
         LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(1000, 220), new Vector2(0, -360), fontSize: 150, color: UiColors.Gold, bold: true);
         var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(300, 300), new Vector2(0, 160), color: Color.White, radius: 150, shadow: true);
-        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
+        // The ball the player wears, as a shaded ball.
+        int skin = Engine.Storage.PlayerPrefs.GetInt(SaveKeys.CurrBallSet) * 3;
+        ball.texture = RoundBall(Ball.BallSkins.Get(skin) ?? Ball.BallSkins.Get(0)!, skin);
+        ball.cornerRadius = 0;
+        ball.shadow = false;
         ball.raycastTarget = false;
         var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -120), fontSize: 64, color: UiColors.TextDim);
 

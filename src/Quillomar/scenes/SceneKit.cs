@@ -76,4 +76,36 @@ internal static class SceneKit
         }
         return go.AddComponent(new Interscene_Sounds_Controller { sounds = sources.ToArray() });
     }
+
+    /// <summary>A skin drawn as a shaded ball: the skin inside a circle, lit from the upper left, clear outside.</summary>
+    public static Texture RoundBall(Texture skin, int id)
+    {
+        lock (RoundBalls)
+        {
+            if (!RoundBalls.TryGetValue(id, out var t)) RoundBalls[id] = t = MakeRoundBall(skin, id);
+            return t;
+        }
+    }
+
+    private static readonly Dictionary<int, Texture> RoundBalls = new();
+
+    private static Texture MakeRoundBall(Texture skin, int id)
+    {
+        const int size = 128;
+        var t = new Texture(size, size, "loading-ball-" + id) { Mipmaps = false };
+        return t.Fill((x, y) =>
+        {
+            float u = (x + 0.5f) / size * 2 - 1, v = (y + 0.5f) / size * 2 - 1;
+            float r2 = u * u + v * v;
+            if (r2 > 1f) return Color.Clear;
+            // Wrap the flat skin round the sphere a little, and shade it.
+            int sx = (int)((MathF.Asin(Math.Clamp(u, -1, 1)) / MathF.PI + 0.5f) * (skin.Width - 1));
+            int sy = (int)((MathF.Asin(Math.Clamp(v, -1, 1)) / MathF.PI + 0.5f) * (skin.Height - 1));
+            var c = skin.GetPixel(sx, sy);
+            float nz = MathF.Sqrt(1 - r2);
+            float light = Math.Clamp(0.35f + 0.75f * (nz * 0.7f - u * 0.35f - v * 0.35f), 0.2f, 1.15f);
+            float edge = Math.Clamp((1f - MathF.Sqrt(r2)) * size / 2f, 0f, 1f); // soft rim
+            return new Color(Math.Clamp(c.R * light, 0, 1), Math.Clamp(c.G * light, 0, 1), Math.Clamp(c.B * light, 0, 1), edge);
+        });
+    }
 }
