@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Quillomar.Engine.Core;
@@ -192,6 +193,8 @@ public sealed partial class LevelEngine
             {
                 var star = starsParent.GetChild(i).GameObject;
                 star.SetActive(i < g);
+                // The row of the goal's stars stands centred, however many there are.
+                if (i < g && star.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2((i - (g - 1) / 2f) * 150f, 0);
                 if (i < p && enabledStar != null && star.GetComponent<Image>() is { } img) img.sprite = enabledStar;
             }
         }

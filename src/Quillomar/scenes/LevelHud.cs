@@ -313,7 +313,7 @@ public static class LevelHud
         var off = new Sprite(LevelIcons.Star(128, false), "star-off");
         for (int i = 0; i < 5; i++)
         {
-            var s = Ui.Image(stars, "Star" + i, AnchorPreset.Left, new Vector2(120, 120), new Vector2(100 + i * 150, 0));
+            var s = Ui.Image(stars, "Star" + i, AnchorPreset.Center, new Vector2(120, 120), new Vector2((i - 2) * 150, 0));
             s.sprite = off;
             s.raycastTarget = false;
         }
