@@ -38,6 +38,7 @@ public sealed class World
         Physics = new Physics.PhysicsWorld(this);
         Audio = new Audio.AudioSystem(this);
         GameRandom.InitState(0);
+        Rendering.ParticleBurst.ResetSeeds();
     }
 
     /// <summary>The world that game code talks to.</summary>

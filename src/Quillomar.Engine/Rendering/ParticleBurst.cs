@@ -43,7 +43,11 @@ public sealed class ParticleBurst : Behaviour
 
     private readonly List<Particle> _particles = new();
     private uint _rng;
-    private static uint _seedCounter = 0x9E3779B9u;
+    private const uint FirstSeed = 0x9E3779B9u;
+    private static uint _seedCounter = FirstSeed;
+
+    /// <summary>Starts the bursts' seeds afresh (a new world), so that a run repeats frame for frame.</summary>
+    internal static void ResetSeeds() => _seedCounter = FirstSeed;
     private Material? _material;
 
     public IReadOnlyList<Particle> Particles => _particles;

@@ -32,6 +32,30 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void AHeadlessRunRepeatsFrameForFrame()
+    {
+        static List<string> Trace()
+        {
+            using var h = new GameHarness();
+            var bot = new AutoplayBot(2);
+            h.Host.BeforeFrame = bot.BeforeFrame;
+            var trace = new List<string>();
+            for (int f = 0; f < 30 * 60 && !bot.Done; f++)
+            {
+                h.Frames(1);
+                var ball = h.World.Find("LevelEngine/Player");
+                if (ball != null) trace.Add($"{f} {ball.Transform.Position} {h.World.Objects.Count}");
+            }
+            trace.AddRange(bot.Results.Select(r => r.ToString()));
+            return trace;
+        }
+        var first = Trace();
+        var second = Trace();
+        Assert.True(first.Count > 100);
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void TheArrowKeysSteerTheBall()
     {
         var (h, e) = Quillomar.Tests.Play.PlayKit.Playing();
