@@ -71,7 +71,9 @@ public static class HomeScene
         bg.texture = Gradient(Color.FromHex("#2B4C8C"), Color.FromHex("#101A33"), "home-sky");
         bg.raycastTarget = false;
 
-        var root = Ui.Rect(canvas, "Home", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        var rootRect = Ui.Rect(canvas, "Home", AnchorPreset.Stretch, Vector2.Zero);
+        SafeArea.Fit(rootRect); // the whole window on a desktop
+        var root = rootRect.GameObject;
         LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(1000, 220), new Vector2(0, -360), fontSize: 150, color: UiColors.Gold, bold: true);
         var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(300, 300), new Vector2(0, 160), color: Color.White, radius: 150, shadow: true);
         // The ball the player wears, as a shaded ball.
