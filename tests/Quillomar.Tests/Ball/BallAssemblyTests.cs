@@ -18,14 +18,8 @@ public sealed class BallAssemblyTests
     [Fact]
     public void The_level_scene_wires_the_ball_and_a_steered_ball_rolls_away_with_the_camera_on_it()
     {
-        using var h = new GameHarness();
-        h.App.Store.SetInt(SaveKeys.Consent, 1);
-        h.Restart();
-        h.Frames(3);
-        FirebaseDataManager.instance!.PrepareCurrentLevel(1);
-        LoadingScreen.instance!.LoadLevel(1);
-        h.Until(() => h.World.Find("LevelEngine") != null, 120, "level scene");
-        h.Frames(2);
+        using var h = GameHarness.Consented();
+        h.OpenLevel(1);
 
         var engine = h.Object("LevelEngine").GetComponent<LevelEngine>()!;
         var player = h.Object("LevelEngine/Player");

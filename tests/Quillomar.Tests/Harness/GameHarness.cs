@@ -38,6 +38,26 @@ public sealed class GameHarness : IDisposable
         return (app, new HeadlessHost(app.World));
     }
 
+    /// <summary>A game whose player went through the consent windows on an earlier start.</summary>
+    public static GameHarness Consented(Action<GameHarness>? before = null)
+    {
+        var h = new GameHarness();
+        h.App.Store.SetInt(Foundation.SaveKeys.Consent, 1);
+        before?.Invoke(h);
+        h.Restart();
+        return h;
+    }
+
+    /// <summary>Loads the scene of level <paramref name="level"/> straight away (as the play window would) and waits for it.</summary>
+    public void OpenLevel(int level)
+    {
+        Frames(3);
+        Foundation.FirebaseDataManager.instance!.PrepareCurrentLevel(level);
+        Foundation.LoadingScreen.instance!.LoadLevel(1);
+        Until(() => World.Find("LevelEngine") != null, 120, "level scene");
+        Frames(2);
+    }
+
     public string DataDir { get; }
     public ManualWallClock Clock { get; }
     public Dictionary<string, string> Env { get; }

@@ -354,14 +354,8 @@ public sealed class LevelBuildTests
     [Fact]
     public void TheLevelSceneLooksAtTheBallOnTheStartPadBetweenItsEnclosures()
     {
-        using var h = new GameHarness();
-        h.App.Store.SetInt(SaveKeys.Consent, 1);
-        h.Restart();
-        h.Frames(3);
-        FirebaseDataManager.instance!.PrepareCurrentLevel(1);
-        LoadingScreen.instance!.LoadLevel(1);
-        h.Until(() => h.World.Find("LevelEngine") != null, 120, "level scene");
-        h.Frames(2);
+        using var h = GameHarness.Consented();
+        h.OpenLevel(1);
 
         var player = h.Object("LevelEngine/Player");
         var start = h.Object("LevelEngine/Start");
