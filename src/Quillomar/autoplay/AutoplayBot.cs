@@ -32,6 +32,10 @@ public sealed class AutoplayBot
     private List<(int x, int z)>? _route;
     // Positions a pistol's bullet crosses: the pistol's cell and how far along its line the position lies.
     private Dictionary<(int, int), (Vector3 pistolAt, float distance, float length)> _lines = new();
+    // The level's controls and hazards, found once when the level starts (its scene builds them all).
+    private Button[] _buttons = [];
+    private Ball.PistolScript[] _pistols = [];
+    private Ball.LosaTiming[] _tiles = [];
     // Until which frame a pistol's line counts as clear (its bullet has just gone by or hit the wall).
     private readonly Dictionary<Vector3, int> _clearUntil = new();
     private readonly Dictionary<Vector3, bool> _wasFlying = new();
@@ -114,6 +118,9 @@ public sealed class AutoplayBot
             _steering = new Steering(route);
             _route = route;
             _lines = PistolLines(data![_level]);
+            _buttons = world.FindObjectsOfType<Button>(includeInactive: true);
+            _pistols = world.FindObjectsOfType<Ball.PistolScript>(includeInactive: true);
+            _tiles = world.FindObjectsOfType<Ball.LosaTiming>(includeInactive: true);
         }
         _levelFrames++;
         _frame++;
@@ -122,15 +129,15 @@ public sealed class AutoplayBot
         {
             if (!_recorded) { _timeAtEnd = engine.currTimeLeft; _recorded = true; }
             // The results screen counts up; its buttons bring the player home once it has finished.
-            if (engine.canLoadHome && Press(world, "LevelDoneWindow", "NextButton")) Record(world, won: true);
+            if (engine.canLoadHome && Press("LevelDoneWindow", "NextButton")) Record(world, won: true);
             return;
         }
 
         // A failure, a continue offer, a tutorial: what a player would press (windows take a moment to go).
-        if (Press(world, "FailedWindow", "HomeButton")) { Record(world, won: false); return; }
-        if (Press(world, "StreakWindow", "GiveUpButton")) { _wait = 15; return; }
-        if (engine.ContinueOfferOpen && Press(world, "ContinueWindow", "DeclineButton")) { _wait = 15; return; }
-        if (Press(world, "TutorialWindow", "ContinueButton")) { _wait = 15; return; }
+        if (Press("FailedWindow", "HomeButton")) { Record(world, won: false); return; }
+        if (Press("StreakWindow", "GiveUpButton")) { _wait = 15; return; }
+        if (engine.ContinueOfferOpen && Press("ContinueWindow", "DeclineButton")) { _wait = 15; return; }
+        if (Press("TutorialWindow", "ContinueButton")) { _wait = 15; return; }
 
         if (_levelFrames > FramesPerLevel)
         {
@@ -144,7 +151,7 @@ public sealed class AutoplayBot
         var p = ball.Transform.Position;
         var at = new Vector2(p.X, p.Z);
         var j = _steering!.Step(at);
-        if (!_steering.Finished && MustWait(world, _route![_steering.NextIndex], _route[_steering.NextIndex - 1]))
+        if (!_steering.Finished && MustWait(_route![_steering.NextIndex], _route[_steering.NextIndex - 1]))
         {
             // Hold still at the last cell, clear of the danger ahead.
             var (hx, hz) = _route[_steering.NextIndex - 1];
@@ -157,12 +164,12 @@ public sealed class AutoplayBot
     /// Waits before a bullet's line until the bullet has just flown past (the next one needs its load
     /// and its flight), and before a timed tile that is counting down.
     /// </summary>
-    private bool MustWait(World world, (int x, int z) next, (int x, int z) here)
+    private bool MustWait((int x, int z) next, (int x, int z) here)
     {
         if (_lines.ContainsKey(here)) return false; // already on the line: cross it, never stop on it
         if (_lines.TryGetValue(next, out var line))
         {
-            foreach (var pistol in world.FindObjectsOfType<Ball.PistolScript>())
+            foreach (var pistol in _pistols)
             {
                 var pp = pistol.Transform.Position;
                 if (MathF.Abs(pp.X - line.pistolAt.X) > 0.1f || MathF.Abs(pp.Z - line.pistolAt.Z) > 0.1f) continue;
@@ -178,7 +185,7 @@ public sealed class AutoplayBot
                 if (!_clearUntil.TryGetValue(line.pistolAt, out int until) || _frame > until) return true;
             }
         }
-        foreach (var tile in world.FindObjectsOfType<Ball.LosaTiming>())
+        foreach (var tile in _tiles)
         {
             var tp = tile.Transform.Position;
             if ((int)MathF.Round(tp.X) != next.x || (int)MathF.Round(tp.Z) != next.z) continue;
@@ -209,6 +216,9 @@ public sealed class AutoplayBot
         OnResult?.Invoke(result);
         _phase = Phase.Leaving;
         _steering = null;
+        _buttons = [];
+        _pistols = [];
+        _tiles = [];
         world.Input.ScriptedJoystick = Vector2.Zero;
     }
 
@@ -220,11 +230,11 @@ public sealed class AutoplayBot
     }
 
     /// <summary>Presses a showing button of that name under a showing window of that name.</summary>
-    private static bool Press(World world, string window, string button)
+    private bool Press(string window, string button)
     {
-        foreach (var b in world.FindObjectsOfType<Button>())
+        foreach (var b in _buttons)
         {
-            if (b.Name != button || !b.IsInteractable()) continue;
+            if (b.IsDestroyed || b.Name != button || !b.IsInteractable()) continue;
             for (var t = b.Transform.Parent; t != null; t = t.Parent)
                 if (t.GameObject.Name == window) return b.Press();
         }

@@ -47,13 +47,25 @@ public static class HazardParts
     private static Material Glow(Color c, string name, bool transparent = false) =>
         new(c, null, name) { Unlit = true, Transparent = transparent };
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
-    {
-        var go = parent.CreateChild(name, position);
-        go.Transform.LocalScale = scale;
-        go.AddComponent(new MeshRenderer(mesh, material));
-        return go;
-    }
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale) =>
+        LevelTemplates.Part(parent, name, mesh, material, position, scale);
+
+    // One material per look, shared by every hazard of the kind (so they draw together); the looks
+    // that change per instance (a beam's pulsing glow, a loading bullet) get their own.
+    private static readonly Material LaserBody = Lit(DarkMetal, "laser-body");
+    private static readonly Material LaserCap = Lit(Steel, "laser-cap");
+    private static readonly Material LaserLens = Glow(new Color(1f, 0.35f, 0.3f), "laser-lens");
+    private static readonly Material LaserCore = Glow(new Color(1f, 0.55f, 0.5f), "laser-core");
+    private static readonly Material LaserSpark = Glow(new Color(1f, 0.95f, 0.75f), "laser-spark");
+    private static readonly Material LaserHalo = Glow(new Color(1f, 0.35f, 0.1f, 0.5f), "laser-halo", transparent: true);
+    private static readonly Material PistolGrey = Lit(new Color(0.5f, 0.52f, 0.56f), "pistol-grey");
+    private static readonly Material PistolDark = Lit(new Color(0.26f, 0.27f, 0.3f), "pistol-dark");
+    private static readonly Material PistolMark = Lit(new Color(0.85f, 0.3f, 0.2f), "pistol-mark");
+    private static readonly Material BulletHalo = Glow(new Color(1f, 0.5f, 0.1f, 0.35f), "bullet-halo", transparent: true);
+    private static readonly Material SplashFlash = Glow(new Color(1f, 0.6f, 0.15f, 0.7f), "splash-flash", transparent: true);
+    private static readonly Material LosaPulse = Glow(new Color(1f, 1f, 1f, 0.35f), "losa-pulse", transparent: true);
+    private static readonly Lazy<Material> LosaFace = new(() => new Material(Color.White, TileIdle.Value.Texture, "losa-face"));
+    private static readonly Lazy<Material> LosaBox = new(() => new Material(Color.White, HazardStripes.Value, "losa-box"));
 
     // ---- lasers ----------------------------------------------------------------------------
 
@@ -70,10 +82,10 @@ public static class HazardParts
 
         float beamY = -0.12f;
         float boxH = 0.5f;
-        Part(emitter, "Body", Mesh.Cube, Lit(DarkMetal, "laser-body"), new Vector3(0f, Floor + boxH / 2f, 0f), new Vector3(0.7f, boxH, 0.7f));
-        Part(emitter, "Cap", Mesh.Cube, Lit(Steel, "laser-cap"), new Vector3(0f, Floor + boxH + 0.02f, -0.05f), new Vector3(0.5f, 0.04f, 0.45f));
+        Part(emitter, "Body", Mesh.Cube, LaserBody, new Vector3(0f, Floor + boxH / 2f, 0f), new Vector3(0.7f, boxH, 0.7f));
+        Part(emitter, "Cap", Mesh.Cube, LaserCap, new Vector3(0f, Floor + boxH + 0.02f, -0.05f), new Vector3(0.5f, 0.04f, 0.45f));
         // The lens on the front face: where the beam leaves.
-        Part(emitter, "Lens", Mesh.Cylinder, Glow(new Color(1f, 0.35f, 0.3f), "laser-lens"), new Vector3(0f, beamY, 0.36f), new Vector3(0.22f, 0.02f, 0.22f))
+        Part(emitter, "Lens", Mesh.Cylinder, LaserLens, new Vector3(0f, beamY, 0.36f), new Vector3(0.22f, 0.02f, 0.22f))
             .Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
 
         // The beam: its y axis points forward; y scale 2·d makes its box 0 to d long.
@@ -85,7 +97,7 @@ public static class HazardParts
         trigger.isTrigger = true;
         trigger.size = new Vector3(1f, 0.5f, 1f);
         trigger.center = new Vector3(0f, 0.25f, 0f);
-        Part(laser, "Core", Mesh.Cube, Glow(new Color(1f, 0.55f, 0.5f), "laser-core"), new Vector3(0f, 0.25f, 0f), new Vector3(0.7f, 0.5f, 0.7f));
+        Part(laser, "Core", Mesh.Cube, LaserCore, new Vector3(0f, 0.25f, 0f), new Vector3(0.7f, 0.5f, 0.7f));
         var glow = Part(laser, "Glow", Mesh.Cube, Glow(BeamRed.WithAlpha(0.4f), "laser-glow", transparent: true), new Vector3(0f, 0.25f, 0f), new Vector3(2.6f, 0.5f, 2.6f));
         var hum = laser.AddComponent<AudioSource>();
         hum.clip = SoundBank.LaserHum;
@@ -95,8 +107,8 @@ public static class HazardParts
 
         // The spark at the wall: a hot white-orange point with a soft red halo and sparks.
         var ending = emitter.CreateChild("Ending", new Vector3(0f, beamY, 0f));
-        Part(ending, "Spark", Mesh.Sphere, Glow(new Color(1f, 0.95f, 0.75f), "laser-spark"), Vector3.Zero, new Vector3(0.2f));
-        Part(ending, "Halo", Mesh.Sphere, Glow(new Color(1f, 0.35f, 0.1f, 0.5f), "laser-halo", transparent: true), Vector3.Zero, new Vector3(0.46f));
+        Part(ending, "Spark", Mesh.Sphere, LaserSpark, Vector3.Zero, new Vector3(0.2f));
+        Part(ending, "Halo", Mesh.Sphere, LaserHalo, Vector3.Zero, new Vector3(0.46f));
         var sparks = ending.AddComponent<ParticleBurst>();
         sparks.PlayOnEnable = false;
         sparks.Count = 3;
@@ -130,8 +142,8 @@ public static class HazardParts
         var body = pistol.AddComponent<BoxCollider>();
         body.size = new Vector3(0.7f, 1f, 0.7f);
 
-        var grey = Lit(new Color(0.5f, 0.52f, 0.56f), "pistol-grey");
-        var dark = Lit(new Color(0.26f, 0.27f, 0.3f), "pistol-dark");
+        var grey = PistolGrey;
+        var dark = PistolDark;
         float baseH = 0.3f;
         Part(pistol, "Base", Mesh.Cylinder, dark, new Vector3(0f, Floor + baseH / 2f, 0f), new Vector3(0.72f, baseH / 2f, 0.72f));
         Part(pistol, "Back", Mesh.Cube, grey, new Vector3(0f, -0.05f, -0.28f), new Vector3(0.56f, 0.42f, 0.12f));
@@ -141,7 +153,7 @@ public static class HazardParts
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2f + MathF.PI / 4f;
-            var prong = Part(gun, "Barrel" + i, Mesh.Cylinder, i == 0 ? Lit(new Color(0.85f, 0.3f, 0.2f), "pistol-mark") : grey,
+            var prong = Part(gun, "Barrel" + i, Mesh.Cylinder, i == 0 ? PistolMark : grey,
                 new Vector3(MathF.Cos(a) * 0.25f, MathF.Sin(a) * 0.25f, 0.02f), new Vector3(0.12f, 0.3f, 0.12f));
             prong.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         }
@@ -155,10 +167,10 @@ public static class HazardParts
         var hit = bulletGo.AddComponent<SphereCollider>();
         hit.isTrigger = true;
         hit.radius = 0.5f;
-        Part(bulletGo, "Halo", Mesh.Sphere, Glow(new Color(1f, 0.5f, 0.1f, 0.35f), "bullet-halo", transparent: true), Vector3.Zero, new Vector3(1.6f));
+        Part(bulletGo, "Halo", Mesh.Sphere, BulletHalo, Vector3.Zero, new Vector3(1.6f));
 
         var splashGo = pistol.CreateChild("Splash");
-        var flash = Part(splashGo, "Flash", Mesh.Sphere, Glow(new Color(1f, 0.6f, 0.15f, 0.7f), "splash-flash", transparent: true), Vector3.Zero, Vector3.Zero);
+        Part(splashGo, "Flash", Mesh.Sphere, SplashFlash, Vector3.Zero, Vector3.Zero);
         var burst = splashGo.AddComponent<ParticleBurst>();
         burst.PlayOnEnable = false;
         burst.Count = 14;
@@ -172,7 +184,6 @@ public static class HazardParts
             .AddEvent(0f, go => go.GetComponent<ParticleBurst>()?.Play());
         var splash = splashGo.AddComponent<EngineAnimation>();
         splash.clip = clip;
-        _ = flash;
 
         return pistol.AddComponent(new PistolScript
         {
@@ -204,10 +215,10 @@ public static class HazardParts
 
         var face = tile.CreateChild("Face", new Vector3(0f, Floor + 0.012f, 0f));
         face.Transform.LocalScale = new Vector3(0.94f, 0.02f, 0.94f);
-        face.AddComponent(new MeshRenderer(Mesh.Cube, new Material(Color.White, TileIdle.Value.Texture, "losa-face")));
+        face.AddComponent(new MeshRenderer(Mesh.Cube, LosaFace.Value));
         var box = face.AddComponent<BoxCollider>();
         box.Enabled = false;
-        var pulse = Part(face, "Pulse", Mesh.Cube, Glow(new Color(1f, 1f, 1f, 0.35f), "losa-pulse", transparent: true),
+        var pulse = Part(face, "Pulse", Mesh.Cube, LosaPulse,
             new Vector3(0f, 0.6f, 0f), new Vector3(1f, 0.5f, 1f));
         pulse.SetActive(false);
         var anim = face.AddComponent<EngineAnimation>();
@@ -215,7 +226,7 @@ public static class HazardParts
             .Add(new ActiveTrack("Pulse", Key.At(0f, true), Key.At(0.2f, false)))
             .Add(new ScaleTrack("Pulse", Key.At(0f, new Vector3(0.7f, 0.5f, 0.7f), Curve.EaseOut), Key.At(0.2f, new Vector3(1.15f, 0.5f, 1.15f))));
 
-        var raised = Part(tile, "Box", Mesh.Cube, new Material(Color.White, HazardStripes.Value, "losa-box"),
+        var raised = Part(tile, "Box", Mesh.Cube, LosaBox.Value,
             new Vector3(0f, Floor, 0f), new Vector3(0.86f, 0.001f, 0.86f));
         raised.SetActive(false);
 

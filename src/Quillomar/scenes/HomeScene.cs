@@ -20,7 +20,7 @@ public static class HomeScene
     public static void Build(World world, GameApp app)
     {
         CameraAndLight(new Vector3(0, 6, -6), Vector3.Zero, Sky);
-        var overlay = LoadingOverlay.Build();
+        LoadingOverlay.Build();
         SharedSounds();
         var ads = new GameObject("GoogleAds").AddComponent(new GoogleAds
         {
@@ -44,7 +44,6 @@ public static class HomeScene
             googleAds = ads,
         });
         consent.firebaseDataManager = fdm;
-        _ = overlay;
 
         if (app.Store.RecoveryNotice != null) BuildRecoveryNotice(app);
     }

@@ -549,10 +549,8 @@ internal static class LevelIcons
         float seg = MathF.PI * 2 / 5;
         float k = MathF.Abs(((a % seg) + seg) % seg - seg / 2) / (seg / 2);
         float r = Len(x, y);
-        float edge = 0.42f + (0.95f - 0.42f) * k * k * 0.9f + (1 - k) * 0f;
         float limit = 0.44f / MathF.Max(0.05f, 1 - k * 0.56f);
         limit = MathF.Min(limit, 0.95f);
-        _ = edge;
         if (r > limit) return Color.Clear;
         if (!on) return r > limit - 0.12f ? Color.FromHex("#8C93B0") : Color.FromHex("#3A3F5C");
         return r > limit - 0.12f ? Color.FromHex("#E09A10") : Color.Lerp(Color.FromHex("#FFC83D"), Color.FromHex("#FFF1A8"), Math.Clamp(y * 0.6f + 0.3f, 0, 1));
@@ -583,7 +581,6 @@ internal static class LevelIcons
         var white = Color.White;
         if (Len(x, y + 0.05f) < 0.22f) return Color.FromHex("#FFE27A");
         if (Len(x, y + 0.05f) < 0.3f) return Color.Clear;
-        float r = Len(x, y), a = MathF.Atan2(y, x);
         // Four short arrows pointing out.
         for (int i = 0; i < 4; i++)
         {
@@ -593,7 +590,6 @@ internal static class LevelIcons
             if (along > 0.45f && along < 0.92f && MathF.Abs(across) < (0.92f - along) * 0.9f && along > 0.62f) return white;
             if (along > 0.4f && along < 0.65f && MathF.Abs(across) < 0.07f) return white;
         }
-        _ = r; _ = a;
         return Color.Clear;
     });
 
@@ -606,10 +602,8 @@ internal static class LevelIcons
             float lx = x - cx, ly = y - cy;
             if (!InRoundRect(lx, ly, 0.28f, 0.28f, 0.08f)) continue;
             // The arrow on the key: up, left, down, right.
-            float ax = dir switch { 1 => -lx, 3 => lx, _ => 0 } + (dir is 0 or 2 ? 0 : 0);
             float along = dir switch { 0 => ly, 2 => -ly, 1 => -lx, _ => lx };
             float across = dir is 0 or 2 ? lx : ly;
-            _ = ax;
             bool arrow = along > -0.05f && along < 0.16f && MathF.Abs(across) < (0.16f - along) * 1.1f
                 || along > -0.16f && along <= -0.05f && MathF.Abs(across) < 0.04f;
             return arrow ? Color.FromHex("#16213E") : Color.White;

@@ -125,7 +125,7 @@ public static class TowerView
     /// <summary>One stage as a floor: walls in its colour, a slab of its floor colour, a door and windows in its accent.</summary>
     private static void BuildFloor(GameObject tower, int i)
     {
-        var (name, wall, floor, accent) = Stages[i];
+        var (_, wall, floor, accent) = Stages[i];
         var f = tower.CreateChild("Floor" + i, new Vector3(0f, i * FloorHeight, 0f));
         // Turned back by its step, so that the door faces the camera when the tower stands on it.
         f.Transform.LocalEulerAngles = new Vector3(0f, -TurnPerFloor * i, 0f);
@@ -148,7 +148,6 @@ public static class TowerView
             float x = (k % 2 == 0 ? -1 : 1) * w / 2f, z = (k < 2 ? -1 : 1) * w / 2f;
             Box(f, "Post" + k, new Vector3(x, h / 2f, z), new Vector3(0.22f, h, 0.22f), floor.Scaled(0.85f));
         }
-        _ = name;
     }
 
     private static GameObject Box(GameObject parent, string name, Vector3 position, Vector3 scale, Color color)

@@ -43,10 +43,12 @@ public sealed class HazardDamageTests
         var ball = Ball(h).Transform.Position;
         var pistol = h.World.Instantiate(e.mazeObjects[ObjectSlots.Pistol], new Vector3(MathF.Round(ball.X) - 1, 0, ball.Z), MathX.FromEuler(0, 90, 0));
         var laserHits = e.difficulty!.currentLaserHits;
+        int stored = PlayerPrefs.GetInt(SaveKeys.LaserHits);
         h.Until(() => !e.canGetDamage, 200, "the bullet's hit");
         h.Seconds(1.2f);
         Assert.Equal(2, e.respawns);
         Assert.True(e.difficulty.currentLaserHits > laserHits);
-        Assert.NotNull(pistol.GetComponent<PistolScript>());
+        Assert.True(PlayerPrefs.GetInt(SaveKeys.LaserHits) > stored); // counted with the laser hits
+        Assert.Equal("Bullet", pistol.GetComponent<PistolScript>()!.bullet!.GameObject.Name);
     }
 }
