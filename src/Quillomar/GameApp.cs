@@ -54,7 +54,6 @@ public sealed class GameApp : IDisposable
     /// <summary>Loads and checks the content, then builds the home scene.</summary>
     public static GameApp Start(GameOptions options)
     {
-        GameStatics.Reset();
         var paths = DataPaths.Resolve(options.DataDir, options.Environment);
         Log.Verbose = options.Verbose;
         Log.OpenFile(paths.LogFile);
@@ -62,11 +61,13 @@ public sealed class GameApp : IDisposable
 
         // Content first: a broken file stops the game before anything opens.
         AllLevels catalogue;
+        GameSettings settings;
+        Localization localization;
         try
         {
             catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
-            GameSettings.Current = GameSettings.Load(options.ContentDir);
-            Localization.Current = Localization.Load(options.ContentDir);
+            settings = GameSettings.Load(options.ContentDir);
+            localization = Localization.Load(options.ContentDir);
         }
         catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException)
         {
@@ -74,17 +75,11 @@ public sealed class GameApp : IDisposable
         }
 
         var store = options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.OpenOrInMemory(paths.Root, options.Clock);
-        PlayerPrefs.Store = store;
         if (store.RecoveryNotice != null) Log.Warn(store.RecoveryNotice);
 
         var world = new World(options.Clock);
         var analytics = new DesktopAnalyticsSink(options.EventsFile, paths.Root, () => (world.FrameCount, world.Clock.Time));
-        Analytics.Sink = analytics;
-        Device.Current = new DesktopDevice(options.Launcher, world.Quit);
-        RewardedVideoService.Current = new DesktopRewardedVideoService();
-        GameServicesClient.Current = new DesktopGameServicesClient();
-        Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
-        FirebaseDataManager.systemEnvironment = options.Environment;
+        InstallServices(world, options, paths, store, settings, localization, analytics);
 
         var app = new GameApp(world, store, paths, catalogue, analytics);
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
@@ -94,10 +89,31 @@ public sealed class GameApp : IDisposable
         return app;
     }
 
+    /// <summary>
+    /// The run's services, each set on the world (game code reaches them through <c>PlayerPrefs</c>,
+    /// <c>Localization.Current</c>, <c>GameSettings.Current</c>, <c>Analytics</c>, <c>Device.Current</c>,
+    /// <c>RewardedVideoService.Current</c>, <c>GameServicesClient.Current</c>, <c>Notifications.Current</c>;
+    /// the random generator is the world's own). They go when the world shuts down.
+    /// </summary>
+    private static void InstallServices(World world, GameOptions options, DataPaths paths, KeyValueStore store,
+        GameSettings settings, Localization localization, DesktopAnalyticsSink analytics)
+    {
+        world.MakeCurrent();
+        PlayerPrefs.Store = store;
+        GameSettings.Current = settings;
+        Localization.Current = localization;
+        Analytics.Sink = analytics;
+        Device.Current = new DesktopDevice(options.Launcher, world.Quit);
+        RewardedVideoService.Current = new DesktopRewardedVideoService();
+        GameServicesClient.Current = new DesktopGameServicesClient();
+        Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
+        FirebaseDataManager.systemEnvironment = options.Environment;
+    }
+
     public void Dispose()
     {
+        // The world takes its services and single objects with it; the store facade then points nowhere.
         World.Shutdown();
-        GameStatics.Reset();
         AnalyticsSink.Dispose();
         Store.Dispose();
         Log.Info("quillomar stopped");

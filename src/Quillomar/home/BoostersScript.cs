@@ -18,10 +18,12 @@ public sealed class BoostersScript : Behaviour
 {
     public const float PlayClickGuardSeconds = 2f;
 
-    public static BoostersScript? instance;
+    public static BoostersScript? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<BoostersScript?> TheInstance = new();
 
     /// <summary>Booster i (0 time freeze, 1 shields, 2 magnet) is selected for the next attempt; the level start consumes the flags.</summary>
-    public static bool[] enabledBoosters = new bool[3];
+    public static bool[] enabledBoosters { get => TheEnabledBoosters.Value; set => TheEnabledBoosters.Value = value; }
+    private static readonly WorldValue<bool[]> TheEnabledBoosters = new(() => new bool[3]);
 
     public int[] boostersAmounts = new int[3];
     public int currLevel;

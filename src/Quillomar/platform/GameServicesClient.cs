@@ -1,3 +1,4 @@
+using Quillomar.Engine.Core;
 namespace Quillomar.Platform;
 
 /// <summary>The game-services client (achievements and a leaderboard).</summary>
@@ -27,10 +28,10 @@ public sealed class DesktopGameServicesClient : IGameServicesClient
 /// <summary>The game-services client of this run.</summary>
 public static class GameServicesClient
 {
-    private static IGameServicesClient? _current;
+    private static readonly WorldValue<IGameServicesClient?> _current = new(); // the current world's
     public static IGameServicesClient Current
     {
-        get => _current ?? throw new InvalidOperationException("no game-services client is set");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("no game-services client is set");
+        set => _current.Value = value;
     }
 }

@@ -46,15 +46,15 @@ public interface INotificationScheduler
 /// <summary>The scheduler of this run.</summary>
 public static class Notifications
 {
-    private static INotificationScheduler? _current;
+    private static readonly WorldValue<INotificationScheduler?> _current = new(); // the current world's
 
     public static INotificationScheduler Current
     {
-        get => _current ?? throw new InvalidOperationException("no notification scheduler is set: the game creates it at boot");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("no notification scheduler is set: the game creates it at boot");
+        set => _current.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 }
 
 /// <summary>

@@ -15,7 +15,8 @@ public sealed class NotificationToast : Behaviour
     public const string ClipIn = "ToastIn";
     public const string ClipOut = "ToastOut";
 
-    public static NotificationToast? instance;
+    public static NotificationToast? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<NotificationToast?> TheInstance = new();
 
     /// <summary>The card (inactive while nothing shows); it carries the two clips.</summary>
     public GameObject? card;

@@ -25,9 +25,11 @@ namespace Quillomar.Play;
 public sealed partial class LevelEngine : Behaviour
 {
     /// <summary>Coins picked up in the current (or last) attempt; the home screen grants and clears them.</summary>
-    public static int Artefacts;
+    public static int Artefacts { get => TheArtefacts.Value; set => TheArtefacts.Value = value; }
+    private static readonly WorldValue<int> TheArtefacts = new();
     /// <summary>True once the ball has reached the exit: the timer and the back key stop for good.</summary>
-    public static bool LevelEnded;
+    public static bool LevelEnded { get => TheLevelEnded.Value; set => TheLevelEnded.Value = value; }
+    private static readonly WorldValue<bool> TheLevelEnded = new();
 
     public StageRefsHolder[] stagesData = [];
     public Template[] mazeObjects = [];

@@ -22,7 +22,8 @@ public sealed class Settings_Controller : Behaviour
     public const int ButtonSound = 1;
     public const string WindowOut = "WindowOutCanvas";
 
-    public static Settings_Controller? instance;
+    public static Settings_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<Settings_Controller?> TheInstance = new();
 
     public float music = 1f;
     public float sounds = 1f;
@@ -398,8 +399,10 @@ public sealed class Settings_Controller : Behaviour
     }
 
     /// <summary>Set by the game-services side to open the client's screens.</summary>
-    public static Action? ShowAchievementsScreen;
-    public static Action? ShowLeaderboardsScreen;
+    public static Action? ShowAchievementsScreen { get => TheShowAchievementsScreen.Value; set => TheShowAchievementsScreen.Value = value; }
+    private static readonly WorldValue<Action?> TheShowAchievementsScreen = new();
+    public static Action? ShowLeaderboardsScreen { get => TheShowLeaderboardsScreen.Value; set => TheShowLeaderboardsScreen.Value = value; }
+    private static readonly WorldValue<Action?> TheShowLeaderboardsScreen = new();
 
     // ---- links --------------------------------------------------------------------------
 
