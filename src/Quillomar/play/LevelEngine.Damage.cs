@@ -217,7 +217,7 @@ public sealed partial class LevelEngine
         currTimeLeft = 0;
         timerOn = false;
         SetTimerText();
-        if (failedWindow != null) UiWindows.Show(failedWindow);
+        if (failedWindow != null) UiWindows.Show(failedWindow, onBack: ExitLevel);
         StartCoroutine(LevelEndHeartSpriteSwitch());
         SetControl(false);
         defeatSound?.Play();

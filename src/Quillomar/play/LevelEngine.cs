@@ -327,7 +327,7 @@ public sealed partial class LevelEngine : Behaviour
         {
             timerOn = false;
             SetControl(false);
-            if (tutWindow != null) UiWindows.Show(tutWindow);
+            if (tutWindow != null) UiWindows.Show(tutWindow, onBack: ContinueTutorial);
         }
     }
 
@@ -432,15 +432,8 @@ public sealed partial class LevelEngine : Behaviour
         // 2. The back key and the stage effect's follower.
         if (!LevelEnded && timerOn)
         {
-            if (World.Input.BackPressed)
-            {
-                var settings = Settings_Controller.instance;
-                if (settings != null)
-                {
-                    if (settings.gamePaused) settings.OpenQuitWindow();
-                    else settings.OpenSettings();
-                }
-            }
+            // With no window open the back key pauses; over the pause it asks whether to give up.
+            if (UiWindows.BackLeftToGame()) Settings_Controller.instance?.OpenSettings();
             if (playerFollowerEnabled && playerFollower != null && Ball is { } ball)
                 playerFollower.Position = new Vector3(ball.Position.X, 0, ball.Position.Z);
         }
@@ -458,8 +451,7 @@ public sealed partial class LevelEngine : Behaviour
 
     private IEnumerator TutorialOut()
     {
-        var anim = tutWindow?.GetComponent<Anim>();
-        if (anim == null || !anim.Play("TutorialOut")) anim?.Play(UiWindows.Out);
+        if (tutWindow != null) UiWindows.Hide(tutWindow, "TutorialOut");
         yield return new WaitForSeconds(TutorialOutSeconds);
         timerOn = true;
         SetControl(true);

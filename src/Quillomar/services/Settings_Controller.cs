@@ -29,8 +29,8 @@ public sealed class Settings_Controller : Behaviour
     public float sounds = 1f;
     public Slider? musicSlider;
     public Slider? soundsSlider;
-    /// <summary>Open window: the level treats it as a pause.</summary>
-    public bool gamePaused;
+    /// <summary>The window is open: the level treats it as a pause.</summary>
+    public bool gamePaused => UiWindows.IsOpen(settingsWindow);
 
     /// <summary>The window itself; it slides in with its default clip and out with "WindowOutCanvas".</summary>
     public GameObject? settingsWindow;
@@ -58,8 +58,8 @@ public sealed class Settings_Controller : Behaviour
     public SettingsUserConsent? userConsent;
 
     public int lastLoadedSettings = -1;
-    public bool isQuitWindowOpen;
-    public bool isLanguageWindowOpen;
+    public bool isQuitWindowOpen => quitWindows.Any(UiWindows.IsOpen);
+    public bool isLanguageWindowOpen => UiWindows.IsOpen(languageWindow?.GameObject);
     public bool connectedToGoogle;
 
     /// <summary>Hum sources of the current level's lasers, in the order the emitters were created.</summary>
@@ -69,7 +69,6 @@ public sealed class Settings_Controller : Behaviour
     /// <summary>The current scene's volume helper.</summary>
     public Settings_VolumeHelper? helper;
 
-    private int _quitWindowScene = -1;
     private Action? _codeQuitListener;
 
     protected override void Awake()
@@ -220,29 +219,18 @@ public sealed class Settings_Controller : Behaviour
 
     private void ShowWindow()
     {
-        if (settingsWindow != null)
-        {
-            settingsWindow.SetActive(true);
-            settingsWindow.GetComponent<Engine.Animation.Animation>()?.Play();
-        }
-        gamePaused = true;
+        if (settingsWindow == null) return;
+        // In a level the back key over the pause asks whether to give up; the question closes on it.
+        Action? onBack = CurrentScene == LevelScene && World.Find("LevelEngine") != null ? OpenQuitWindow : null;
+        UiWindows.Show(settingsWindow, onBack: onBack, onClosed: SaveSettings, inClip: null, outClip: WindowOut);
         EnableSpecificSection(CurrentScene);
         SetFlag(PlayerPrefs.GetInt(SaveKeys.CurrLanguage));
     }
 
+    /// <summary>Closes the window; the small windows it opened (quit, language, privacy) go with it.</summary>
     private void HideWindow()
     {
-        // The small windows on top go with it, so none is left floating over the game.
-        if (isQuitWindowOpen) ToggleQuitWindow();
-        if (isLanguageWindowOpen) ToggleLanguageWindow();
-        if (userConsent != null && userConsent.GameObject.ActiveSelf) userConsent.Close();
-        if (settingsWindow != null)
-        {
-            var anim = settingsWindow.GetComponent<Engine.Animation.Animation>();
-            if (anim == null || !anim.Play(WindowOut)) settingsWindow.SetActive(false);
-        }
-        SaveSettings();
-        gamePaused = false;
+        if (settingsWindow != null) UiWindows.Hide(settingsWindow);
     }
 
     /// <summary>Shows the part of the window that belongs to <paramref name="scene"/>; nothing to do when it already does.</summary>
@@ -270,24 +258,21 @@ public sealed class Settings_Controller : Behaviour
 
     private void ToggleQuitWindow()
     {
-        int scene = isQuitWindowOpen && _quitWindowScene >= 0 ? _quitWindowScene : Math.Clamp(CurrentScene, 0, 1);
-        if (scene >= quitWindows.Length) return;
-        var window = quitWindows[scene];
-        isQuitWindowOpen = !isQuitWindowOpen;
-        if (!isQuitWindowOpen)
+        var open = quitWindows.FirstOrDefault(UiWindows.IsOpen);
+        if (open != null)
         {
-            UiWindows.Hide(window);
-            _quitWindowScene = -1;
+            UiWindows.Hide(open);
             return;
         }
-        _quitWindowScene = scene;
+        int scene = Math.Clamp(CurrentScene, 0, 1);
+        if (scene >= quitWindows.Length) return;
         if (scene == LevelScene)
         {
             bool unlimited = LivesAreUnlimited();
             SetTextKey(quitLivesText, unlimited ? "QuSI" : "QuSL");
             if (heartImage != null && heartStates.Length > 1) heartImage.sprite = heartStates[unlimited ? 1 : 0];
         }
-        UiWindows.Show(window);
+        UiWindows.Show(quitWindows[scene], opener: gamePaused ? settingsWindow : null);
     }
 
     /// <summary>
@@ -328,9 +313,8 @@ public sealed class Settings_Controller : Behaviour
     private void ToggleLanguageWindow()
     {
         if (languageWindow == null) return;
-        isLanguageWindowOpen = !isLanguageWindowOpen;
-        if (isLanguageWindowOpen) UiWindows.Show(languageWindow.GameObject);
-        else UiWindows.Hide(languageWindow.GameObject);
+        if (isLanguageWindowOpen) UiWindows.Hide(languageWindow.GameObject);
+        else UiWindows.Show(languageWindow.GameObject, opener: gamePaused ? settingsWindow : null);
     }
 
     /// <summary>0 English, anything else Spanish. Every localised text on screen follows at once.</summary>
@@ -438,13 +422,9 @@ public sealed class Settings_Controller : Behaviour
 
     protected override void Update()
     {
-        if (!World.Input.BackPressed) return;
-        // In a level the level controller owns the back key (pause, then the quit question).
-        if (CurrentScene == LevelScene && World.Find("LevelEngine") != null) return;
-        if (userConsent != null && userConsent.GameObject.ActiveSelf) userConsent.Close();
-        else if (isLanguageWindowOpen) OpenLanguageWindow();
-        else if (isQuitWindowOpen) OpenQuitWindow();
-        else if (gamePaused) OpenSettings();
+        // The open windows take the back key (the top one closes); this object lives in every scene,
+        // so the key is decided here even where no event system runs.
+        UiWindows.BackLeftToGame();
     }
 
     // ---- helpers ------------------------------------------------------------------------
