@@ -24,8 +24,12 @@ public sealed partial class LevelEngine
 
     private Coroutine? _shrink;
 
-    /// <summary>Where the ball comes back: the last checkpoint touched, else a fixed point by the start.</summary>
-    public Vector3 RespawnPoint => currentCheckPoint?.Position ?? DefaultRespawn;
+    /// <summary>
+    /// Where the ball comes back: the last checkpoint touched, else the start pad where the attempt
+    /// began. The pad stands in front of this level's entrance, whichever column the maze cut it in; a
+    /// fixed point by the first column would leave the ball outside the start walls, or inside one.
+    /// </summary>
+    public Vector3 RespawnPoint => currentCheckPoint?.Position ?? startObject?.Position ?? DefaultRespawn;
 
     /// <summary>
     /// A hit from a laser, a bullet or an obstacle. Reports arrive every physics step while the ball is

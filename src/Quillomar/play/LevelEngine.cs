@@ -112,7 +112,7 @@ public sealed partial class LevelEngine : Behaviour
     public const float IntroSeconds = 4f;
     public const float TutorialOutSeconds = 1.4f;
     public const float HomeDelay = 0.3f;
-    /// <summary>The respawn point when no checkpoint has been touched in this attempt.</summary>
+    /// <summary>The respawn point when neither a checkpoint nor the start pad is there (a scene without pads).</summary>
     public static readonly Vector3 DefaultRespawn = new(1, 1, -2);
 
     private float _introT;
