@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quillomar.Ball;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
 using Quillomar.Engine.Rendering;
@@ -37,7 +38,8 @@ public sealed partial class LevelEngine
     /// </summary>
     public void RecieveDamage()
     {
-        if (!canGetDamage || !timerOn) return;
+        // Nothing hurts while the level is paused.
+        if (!canGetDamage || !timerOn || HazardClock.Paused) return;
         if (shieldsAmount > 0)
         {
             shieldsAmount--;
@@ -77,11 +79,11 @@ public sealed partial class LevelEngine
         shieldsParent.Transform.GetChild(index).GameObject.GetComponent<Anim>()?.Play();
     }
 
-    /// <summary>No damage for 1.2 s.</summary>
+    /// <summary>No damage for 1.2 s of play (a pause does not use it up).</summary>
     public IEnumerator DamageTimeRate()
     {
         canGetDamage = false;
-        yield return new WaitForSeconds(ProtectionSeconds);
+        yield return HazardClock.Wait(ProtectionSeconds);
         damageImage?.SetActive(false);
         canGetDamage = true;
     }
