@@ -114,7 +114,7 @@ public sealed partial class LevelEngine : Behaviour
     public const float IntroSeconds = 4f;
     public const float TutorialOutSeconds = 1.4f;
     public const float HomeDelay = 0.3f;
-    /// <summary>The respawn point when no checkpoint has been touched in this attempt.</summary>
+    /// <summary>The respawn point when neither a checkpoint nor the start pad is there (a scene without pads).</summary>
     public static readonly Vector3 DefaultRespawn = new(1, 1, -2);
 
     private float _introT;
@@ -154,7 +154,9 @@ public sealed partial class LevelEngine : Behaviour
         if (playerSkins.Length < 3) playerSkins = new Texture?[3];
         for (int i = 0; i < 3; i++) playerSkins[i] = BallSkins.Load("Balls/" + (set * 3 + i));
         if (set == 0 && ballMesh != null) ballMesh.Rotation = Quaternion.Identity;
-        // 5.
+        // 5. This start is counted first (a start of the level started last is a restart), so the
+        // skill measure reads the count that includes it.
+        DifficultyManager.CountStart(currentLevel);
         difficulty?.Setup();
         // 6.
         SetTimerText();
@@ -181,8 +183,7 @@ public sealed partial class LevelEngine : Behaviour
         SwitchStartTiles();
         // 4.
         StartGame();
-        // 5. A start of the level started last is a restart; the skill measure counts it first.
-        DifficultyManager.CountStart(currentLevel);
+        // 5. (The start was counted as the scene woke.)
         if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
             Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
         else
