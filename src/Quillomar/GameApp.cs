@@ -50,6 +50,10 @@ public sealed class GameApp : IDisposable
     public DataPaths Paths { get; }
     public AllLevels Catalogue { get; }
     public DesktopAnalyticsSink AnalyticsSink { get; }
+    /// <summary>The local achievements and leaderboard client.</summary>
+    public DesktopGameServicesClient GameServices { get; private init; } = null!;
+    /// <summary>The reminder templates the home screen schedules.</summary>
+    public IReadOnlyList<Notification> Reminders { get; private init; } = [];
 
     /// <summary>Loads and checks the content, then builds the home scene.</summary>
     public static GameApp Start(GameOptions options)
@@ -62,13 +66,17 @@ public sealed class GameApp : IDisposable
 
         // Content first: a broken file stops the game before anything opens.
         AllLevels catalogue;
+        AchievementCatalogue achievements;
+        IReadOnlyList<Notification> reminders;
         try
         {
             catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
             GameSettings.Current = GameSettings.Load(options.ContentDir);
             Localization.Current = Localization.Load(options.ContentDir);
+            achievements = AchievementCatalogue.Load(options.ContentDir);
+            reminders = ReminderTemplates.Load(options.ContentDir);
         }
-        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException)
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException)
         {
             throw new StartupException(e.Message, e);
         }
@@ -82,11 +90,12 @@ public sealed class GameApp : IDisposable
         Analytics.Sink = analytics;
         Device.Current = new DesktopDevice(options.Launcher, world.Quit);
         RewardedVideoService.Current = new DesktopRewardedVideoService();
-        GameServicesClient.Current = new DesktopGameServicesClient();
+        var gameServices = new DesktopGameServicesClient(options.InMemoryStore ? null : paths.Root, world.WallClock, achievements);
+        GameServicesClient.Current = gameServices;
         Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
         FirebaseDataManager.systemEnvironment = options.Environment;
 
-        var app = new GameApp(world, store, paths, catalogue, analytics);
+        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders };
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
         world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
         options.BeforeScenes?.Invoke(store);
@@ -97,6 +106,7 @@ public sealed class GameApp : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        GameServices.Dispose();
         GameStatics.Reset();
         AnalyticsSink.Dispose();
         Store.Dispose();
