@@ -110,9 +110,8 @@ internal static class GameServicesWindows
             color: UiColors.TextDim, align: TextAnchor.UpperLeft);
         desc.rectTransform.Stretch(180, 74, 30, 70);
 
-        var track = Ui.Image(row, "Progress", AnchorPreset.StretchBottom, new Vector2(0, 26), color: new Color(0, 0, 0, 0.35f), radius: 13);
-        track.rectTransform.Stretch(180, 0, 210, 0);
-        track.rectTransform.anchoredPosition = new Vector2(track.rectTransform.anchoredPosition.X, 30);
+        var track = Ui.Image(row, "Progress", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.35f), radius: 13);
+        track.rectTransform.Stretch(180, RowHeight - 56, 210, 30);
         track.raycastTarget = false;
         if (a.Fraction > 0)
         {
