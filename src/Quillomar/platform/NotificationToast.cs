@@ -47,6 +47,10 @@ public sealed class NotificationToast : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>Shows a message of the game's own (an unlocked achievement) the way a notification shows.</summary>
+    public void ShowMessage(string title, string message)
+        => _queue.Enqueue(new PendingNotification(-1, 0, title, message, new NotificationOptions { SmallIcon = NotificationIcon.Star }));
+
     protected override void Update()
     {
         if (Notifications.HasCurrent && Notifications.Current is DesktopNotificationScheduler desktop)
