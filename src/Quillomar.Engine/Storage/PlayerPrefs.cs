@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Quillomar.Engine.Core;
 
 namespace Quillomar.Engine.Storage;
 
