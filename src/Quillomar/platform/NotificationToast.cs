@@ -15,7 +15,8 @@ public sealed class NotificationToast : Behaviour
     public const string ClipIn = "ToastIn";
     public const string ClipOut = "ToastOut";
 
-    public static NotificationToast? instance;
+    public static NotificationToast? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<NotificationToast?> TheInstance = new();
 
     /// <summary>The card (inactive while nothing shows); it carries the two clips.</summary>
     public GameObject? card;
@@ -45,6 +46,10 @@ public sealed class NotificationToast : Behaviour
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>Shows a message of the game's own (an unlocked achievement) the way a notification shows.</summary>
+    public void ShowMessage(string title, string message)
+        => _queue.Enqueue(new PendingNotification(-1, 0, title, message, new NotificationOptions { SmallIcon = NotificationIcon.Star }));
 
     protected override void Update()
     {

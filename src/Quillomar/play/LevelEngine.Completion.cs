@@ -21,7 +21,8 @@ public sealed partial class LevelEngine
     /// screen's arrival grant then adds only what is beyond this (the results bonus), so a won level's
     /// coins reach the purse once. After a lost attempt it is 0 and the home grants every coin.
     /// </summary>
-    public static int ArtefactsCredited;
+    public static int ArtefactsCredited { get => TheArtefactsCredited.Value; set => TheArtefactsCredited.Value = value; }
+    private static readonly WorldValue<int> TheArtefactsCredited = new();
 
     /// <summary>Coins of the last attempt that the home screen still has to put in the purse.</summary>
     public static int UncreditedArtefacts => Math.Max(0, Artefacts - ArtefactsCredited);

@@ -24,7 +24,8 @@ public interface IShowableRewardedVideo : IRewardedVideo
 /// </summary>
 public sealed class GoogleAds : Behaviour
 {
-    public static GoogleAds? Instance;
+    public static GoogleAds? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<GoogleAds?> TheInstance = new();
 
     public List<GoogleAdsIDHolders> allIDS = new();
     public int currPlatform;

@@ -30,7 +30,8 @@ internal sealed class BuildFixture : IDisposable
         {
             ["en"] = new Dictionary<string, string>(),
         });
-        FirebaseDataManager.instance = null;
+        Device.Current = new DesktopDevice((_, _) => true); // the level keeps the screen awake
+        Analytics.Sink = new DesktopAnalyticsSink();
         World.BeginBatch();
         var go = World.CreateObject("LevelEngine");
         Start = go.CreateChild("Start");
