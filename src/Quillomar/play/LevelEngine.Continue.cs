@@ -118,8 +118,10 @@ public sealed partial class LevelEngine
             if (respawns == 0) StartCoroutine(Revive());
             AddGameTime(ContinueSecondsAdded);
             SetText(respawnsText, respawns);
-            PlayerPrefs.SetInt(SaveKeys.Coins, coins - price);
-            SetText(totalCoinsText, coins - price);
+            // The purchase is one outcome: whatever it stores goes in together.
+            int left = coins - price;
+            PlayerPrefs.Transaction(() => left = PlayerPrefs.AddInt(SaveKeys.Coins, -price));
+            SetText(totalCoinsText, left);
             currContinues++;
             StartCoroutine(GetReady());
             CloseContinueWindow();
