@@ -26,6 +26,9 @@ public static class GPGSIds
     public const string achievement_boosted_i = "achievement_boosted_i";
     public const string achievement_boosted_ii = "achievement_boosted_ii";
     public const string achievement_boosted_iii = "achievement_boosted_iii";
+    public const string achievement_video_addict = "achievement_video_addict";
+    public const string achievement_supporting_the_team = "achievement_supporting_the_team";
+    public const string achievement_thank_you = "achievement_thank_you";
     public const string leaderboard_progress_leader = "leaderboard_progress_leader";
 }
 
