@@ -21,6 +21,7 @@ public static class Cli
             --audio-out FILE                      write what the game plays to a WAV file (also headless)
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window)
             --verbose                             log to stderr as well
+            --no-videos                           no rewarded videos (the bot never has them)
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
           quillomar levels show N [FILE]          a level drawn as text, with its objects
@@ -155,7 +156,7 @@ public static class Cli
 
     private static int Play(List<string> args, string? dataDir, TextWriter stderr)
     {
-        bool headless = false, verbose = false, autoplay = false;
+        bool headless = false, verbose = false, autoplay = false, noVideos = false;
         int? frames = null, startLevel = null, levelCount = null;
         string? screenshot = null, events = null, audioOut = null;
         var a = args.ToArray();
@@ -165,6 +166,7 @@ public static class Cli
             {
                 case "--headless": headless = true; break;
                 case "--verbose": verbose = true; break;
+                case "--no-videos": noVideos = true; break;
                 case "--frames":
                     frames = Count(a, ref i, allowZero: false);
                     break;
@@ -183,7 +185,9 @@ public static class Cli
         if (headless && screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");
 
-        using var app = GameApp.Start(new GameOptions { DataDir = dataDir, EventsFile = events, Verbose = verbose });
+        // Headless, a video keeps the world's time, so a run repeats frame for frame.
+        var videos = noVideos ? VideoTiming.Off : headless ? VideoTiming.WorldClock : VideoTiming.Threads;
+        using var app = GameApp.Start(new GameOptions { DataDir = dataDir, EventsFile = events, Verbose = verbose, Videos = videos });
         RecordSound(app, audioOut);
         try
         {
