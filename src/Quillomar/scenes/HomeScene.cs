@@ -31,6 +31,7 @@ public static class HomeScene
         var gm = BuildHome();
         HomeLives.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
+        HomeWorld.Build(gm);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");
