@@ -37,6 +37,7 @@ public static class HomeScene
             rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
         });
         HomeExtras.Build(gm.homeRoot!);
+        HomeWorld.Build(gm);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");
