@@ -77,34 +77,41 @@ public sealed partial class LevelEngine
         // The joystick goes and control ends.
         playerMovement?.leftController?.GameObject.GetComponent<Anim>()?.Play("ItemScaleOut");
         SetControl(false);
-        // The staked life comes back.
-        Lives?.refillOneLife(false);
-        // The streak moves on.
-        if (PlayerPrefs.HasKey(SaveKeys.RiskedStreak))
+        // The life, the streak, the skill, progress and the purse are one outcome: they are stored
+        // together or not at all, so a kill in the middle never keeps the level without its coins.
+        bool stored;
+        using (var save = PlayerPrefs.BeginTransaction())
         {
-            PlayerPrefs.DeleteKey(SaveKeys.RiskedStreak);
-            PlayerPrefs.SetInt(SaveKeys.CurrentStreakProgress, PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress) + 1);
+            // The staked life comes back.
+            Lives?.refillOneLife(false);
+            // The streak moves on.
+            if (PlayerPrefs.HasKey(SaveKeys.RiskedStreak))
+            {
+                PlayerPrefs.DeleteKey(SaveKeys.RiskedStreak);
+                PlayerPrefs.AddInt(SaveKeys.CurrentStreakProgress, 1);
+            }
+            // The level-done event: time left as a share of the base time, coins as a share of those placed.
+            var record = CurrentRecord();
+            float baseTime = record?.MT ?? 0;
+            int coinSlots = record?.ob is { } ob && ob.Length > ObjectSlots.Coin ? ob[ObjectSlots.Coin]?.pr?.Length ?? 0 : 0;
+            int timeLeft = baseTime > 0 ? Percent(currTimeLeft, baseTime) : 0;
+            int collected = coinSlots > 0 ? Percent(won, coinSlots) : 0;
+            Analytics.LogEvent("Level_Done", ("Level", currentLevel), ("Time_Left", timeLeft), ("Collected_Coins", collected), ("Respawns_Left", respawns));
+            // The skill level, from the whole seconds left.
+            if (difficulty != null)
+            {
+                difficulty.currentTime = MathF.Truncate(currTimeLeft);
+                difficulty.SetSkillLevel();
+            }
+            // A win ends the run of restarts.
+            PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
+            // Only a win at the frontier moves progress on.
+            if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+            // The coins picked up go to the purse now, once (see ArtefactsCredited).
+            PlayerPrefs.AddInt(SaveKeys.Coins, won);
+            stored = save.Commit();
         }
-        // The level-done event: time left as a share of the base time, coins as a share of those placed.
-        var record = CurrentRecord();
-        float baseTime = record?.MT ?? 0;
-        int coinSlots = record?.ob is { } ob && ob.Length > ObjectSlots.Coin ? ob[ObjectSlots.Coin]?.pr?.Length ?? 0 : 0;
-        int timeLeft = baseTime > 0 ? Percent(currTimeLeft, baseTime) : 0;
-        int collected = coinSlots > 0 ? Percent(won, coinSlots) : 0;
-        Analytics.LogEvent("Level_Done", ("Level", currentLevel), ("Time_Left", timeLeft), ("Collected_Coins", collected), ("Respawns_Left", respawns));
-        // The skill level, from the whole seconds left.
-        if (difficulty != null)
-        {
-            difficulty.currentTime = MathF.Truncate(currTimeLeft);
-            difficulty.SetSkillLevel();
-        }
-        // A win ends the run of restarts.
-        PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
-        // Only a win at the frontier moves progress on.
-        if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
-        // The coins picked up go to the purse now, once (see ArtefactsCredited).
-        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + won);
-        ArtefactsCredited = won;
+        ArtefactsCredited = stored ? won : 0;
         SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
         // The timer's tick-tock and the boosters' effects end.
         StopTicTac();

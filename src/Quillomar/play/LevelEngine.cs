@@ -122,7 +122,7 @@ public sealed partial class LevelEngine : Behaviour
     public const float IntroSoundDelay = 0.8f;
     /// <summary>The upward push that drops the ball in.</summary>
     public const float BallDropForce = 50f;
-    /// <summary>The respawn point when no checkpoint has been touched in this attempt.</summary>
+    /// <summary>The respawn point when neither a checkpoint nor the start pad is there (a scene without pads).</summary>
     public static readonly Vector3 DefaultRespawn = new(1, 1, -2);
 
     private float _introT;
@@ -162,7 +162,9 @@ public sealed partial class LevelEngine : Behaviour
         if (playerSkins.Length < BallsPerSet) playerSkins = new Texture?[BallsPerSet];
         for (int i = 0; i < BallsPerSet; i++) playerSkins[i] = BallSkins.Load(BallSkins.PathPrefix + (set * BallsPerSet + i));
         if (set == 0 && ballMesh != null) ballMesh.Rotation = Quaternion.Identity;
-        // The skill measure counts what was built; the timer shows the time limit.
+        // This start is counted first (a start of the level started last is a restart), so the skill
+        // measure reads the count that includes it; it counts what was built. The timer shows the time limit.
+        DifficultyManager.CountStart(currentLevel);
         difficulty?.Setup();
         SetTimerText();
     }
@@ -187,8 +189,7 @@ public sealed partial class LevelEngine : Behaviour
         // The walls round the pads, then the intro.
         SwitchStartTiles();
         StartGame();
-        // A start of the level started last is a restart; the skill measure counts it first.
-        DifficultyManager.CountStart(currentLevel);
+        // The analytics of a start or a restart (the start was counted as the scene woke).
         if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
             Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
         else
@@ -332,7 +333,7 @@ public sealed partial class LevelEngine : Behaviour
         {
             timerOn = false;
             SetControl(false);
-            if (tutWindow != null) UiWindows.Show(tutWindow);
+            if (tutWindow != null) UiWindows.Show(tutWindow, onBack: ContinueTutorial);
         }
     }
 
@@ -437,15 +438,8 @@ public sealed partial class LevelEngine : Behaviour
         // The back key and the stage effect's follower.
         if (!LevelEnded && timerOn)
         {
-            if (World.Input.BackPressed)
-            {
-                var settings = Settings_Controller.instance;
-                if (settings != null)
-                {
-                    if (settings.gamePaused) settings.OpenQuitWindow();
-                    else settings.OpenSettings();
-                }
-            }
+            // With no window open the back key pauses; over the pause it asks whether to give up.
+            if (UiWindows.BackLeftToGame()) Settings_Controller.instance?.OpenSettings();
             if (playerFollowerEnabled && playerFollower != null && Ball is { } ball)
                 playerFollower.Position = new Vector3(ball.Position.X, 0, ball.Position.Z);
         }
@@ -463,8 +457,7 @@ public sealed partial class LevelEngine : Behaviour
 
     private IEnumerator TutorialOut()
     {
-        var anim = tutWindow?.GetComponent<Anim>();
-        if (anim == null || !anim.Play("TutorialOut")) anim?.Play(UiWindows.Out);
+        if (tutWindow != null) UiWindows.Hide(tutWindow, "TutorialOut");
         yield return new WaitForSeconds(TutorialOutSeconds);
         timerOn = true;
         SetControl(true);

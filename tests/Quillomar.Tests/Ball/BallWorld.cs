@@ -93,12 +93,15 @@ internal sealed class BallWorld : IDisposable
         FirebaseDataManager.instance = f;
     }
 
-    /// <summary>A settings controller (asleep) whose pause flag the tests set.</summary>
+    /// <summary>A settings controller (asleep) with a bare window, which the tests open and close as the pause.</summary>
     public Settings_Controller Settings()
     {
         var go = World.CreateObject("Settings");
         go.SetActive(false);
-        var s = go.AddComponent<Settings_Controller>();
+        var window = World.CreateObject("SettingsWindow");
+        window.AddComponent<Quillomar.Engine.UI.RectTransform>();
+        window.SetActive(false);
+        var s = go.AddComponent(new Settings_Controller { settingsWindow = window });
         Settings_Controller.instance = s;
         return s;
     }
