@@ -7,10 +7,12 @@ namespace Quillomar.Foundation;
 
 /// <summary>
 /// Short sound effects that either scene plays. It survives scene switches, so a sound started just
-/// before a switch plays on. Index 1 is the button sound, 3 the scene switch.
+/// before a switch plays on. The sounds by index are named below.
 /// </summary>
 public sealed class Interscene_Sounds_Controller : Behaviour
 {
+    public const int PopSound = 0, ButtonSound = 1, CoinSound = 2, SceneSwitchSound = 3, WinSound = 4, FailSound = 5;
+
     public static Interscene_Sounds_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
     private static readonly WorldValue<Interscene_Sounds_Controller?> TheInstance = new();
 

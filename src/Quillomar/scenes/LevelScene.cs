@@ -29,7 +29,7 @@ public static class LevelScene
     public static void Build(World world, GameApp app)
     {
         int level = FirebaseDataManager.instance?.currentLevel ?? 0;
-        int stage = level / 10;
+        int stage = Level.LevelStage.Of(level);
         var looks = StageLooks.Create();
 
         // The controller first: the build that runs as it wakes needs its pads and ball.

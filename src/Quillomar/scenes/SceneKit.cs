@@ -63,7 +63,7 @@ internal static class SceneKit
     public static Interscene_Sounds_Controller SharedSounds()
     {
         var go = new GameObject("Interscene_Sounds_Controller");
-        // Index: 0 pop, 1 button, 2 coin, 3 scene switch, 4 win, 5 fail.
+        // In the order of the player's named indices (PopSound, ButtonSound, CoinSound, SceneSwitchSound, WinSound, FailSound).
         string[] clips = { "Pickup", "Click", "Coin", "Whoosh", "Win", "Fail" };
         float[] volumes = { 0.7f, 0.6f, 0.8f, 0.5f, 0.9f, 0.8f };
         var sources = new List<AudioSource>();
