@@ -25,6 +25,8 @@ public sealed class GameOptions
     public Action<KeyValueStore>? BeforeScenes { get; init; }
     /// <summary>The system's environment, for the language (tests replace it).</summary>
     public Func<string, string?>? Environment { get; init; }
+    /// <summary>The level catalogue when the caller has loaded (and checked) it already.</summary>
+    public AllLevels? Catalogue { get; init; }
 }
 
 /// <summary>A failure to start that the player or author must fix: one line, exit status 2.</summary>
@@ -71,7 +73,7 @@ public sealed class GameApp : IDisposable
         IReadOnlyList<Notification> reminders;
         try
         {
-            catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
+            catalogue = options.Catalogue ?? LevelCatalogue.LoadForPlay(Path.Combine(options.ContentDir, "levels.json"));
             settings = GameSettings.Load(options.ContentDir);
             localization = Localization.Load(options.ContentDir);
             achievements = AchievementCatalogue.Load(options.ContentDir);

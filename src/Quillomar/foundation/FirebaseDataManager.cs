@@ -43,7 +43,7 @@ public sealed class FirebaseDataManager : Behaviour
         // 1. Analytics collection stays off for the whole run; events are still submitted.
         SwitchAnalyticsOff();
         // 2.
-        currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        currentLevel = SavedLevel.Read(allData);
         // 3. The consent check switches the analytics settings off once more.
         bool consent = PlayerPrefs.HasKey(SaveKeys.Consent);
         SwitchAnalyticsOff();

@@ -103,7 +103,7 @@ public sealed partial class LevelEngine
             // 10.
             PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
             // 11. Only a win at the frontier moves progress on.
-            if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+            if (SavedLevel.Read() == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
             // 12. The coins picked up go to the purse now, once (see ArtefactsCredited).
             PlayerPrefs.AddInt(SaveKeys.Coins, won);
             stored = save.Commit();
