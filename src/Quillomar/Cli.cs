@@ -205,9 +205,10 @@ public static class Cli
         }
 
         // A save that could not be written fails the run: a script must not take lost progress for success.
-        if (app.Store.FailureCount > 0 && (run.Headless || run.Autoplay))
+        if ((app.Store.FailureCount > 0 || app.Store.ProgressNotKept) && (run.Headless || run.Autoplay))
         {
-            stderr.WriteLine($"quillomar: progress could not be saved: {app.Store.LastFailure}");
+            var why = app.Store.LastFailure ?? $"the data directory {app.Paths.Root} cannot be written";
+            stderr.WriteLine($"quillomar: progress could not be saved: {why}");
             return 1;
         }
         if (signals.Received is string signal)
@@ -245,8 +246,8 @@ public static class Cli
     {
         int from = app.Store.GetInt(SaveKeys.CurrentLevel);
         int total = app.Catalogue.allLevels.Length;
-        if (from < 0) throw new UsageException($"the saved level is {from}, below 0; choose where to start with --level N");
-        if (from >= total) throw new UsageException($"every level is done (the saved level is {from}, the last is {total - 1}); replay one with --level N");
+        if (from < 0) throw new StartupException($"the saved level is {from}, below 0; choose where to start with --level N");
+        if (from >= total) throw new StartupException($"every level is done (the saved level is {from}, the last is {total - 1}); replay one with --level N");
         int count = Math.Min(run.LevelCount ?? total - from, total - from);
         var bot = new AutoplayBot(count) { OnResult = r => stdout.WriteLine(r) };
         int frames = 0;

@@ -27,6 +27,18 @@ public readonly record struct StoreEntry(string Key, StoreValueType Type, int In
     };
 }
 
+/// <summary>What the store had to do with the save it found, for the notice the game shows once.</summary>
+public enum StoreProblem
+{
+    None,
+    /// <summary>The save could not be read; it was moved aside and a new game started.</summary>
+    Recovered,
+    /// <summary>The save was read, but its directory cannot be written: progress made now is not kept.</summary>
+    ReadOnlyCopy,
+    /// <summary>The save could not be opened at all: a new game in memory, not kept.</summary>
+    NotOpened,
+}
+
 /// <summary>The store could not be opened or written, for a reason other than a damaged file.</summary>
 public sealed class StoreException : Exception
 {
@@ -93,6 +105,9 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public string? RecoveryNotice { get; private set; }
 
+    /// <summary>What <see cref="RecoveryNotice"/> is about (it stays after the notice was acknowledged).</summary>
+    public StoreProblem Problem { get; private set; }
+
     /// <summary>Where the unreadable save was moved, when it was.</summary>
     public string? DamagedFilePath { get; private set; }
 
@@ -147,7 +162,7 @@ public sealed class KeyValueStore : IDisposable
         Log.Warn($"store: {path} is unreadable ({damage}); moved to {aside}; starting a fresh store");
         try
         {
-            var store = new KeyValueStore(OpenFile(path), path) { RecoveryNotice = notice, DamagedFilePath = aside };
+            var store = new KeyValueStore(OpenFile(path), path) { RecoveryNotice = notice, DamagedFilePath = aside, Problem = StoreProblem.Recovered };
             return store;
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException)
@@ -185,6 +200,7 @@ public sealed class KeyValueStore : IDisposable
             }
             var store = copy ?? InMemory();
             store.ProgressNotKept = true;
+            store.Problem = copy != null ? StoreProblem.ReadOnlyCopy : StoreProblem.NotOpened;
             store.RecoveryNotice = copy != null
                 ? "Your saved game was read, but its folder cannot be written, so progress made now will not be kept."
                 : "Your saved game could not be opened, so progress made now will not be kept.";
