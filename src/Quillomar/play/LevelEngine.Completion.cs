@@ -106,7 +106,7 @@ public sealed partial class LevelEngine
             // A win ends the run of restarts.
             PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
             // Only a win at the frontier moves progress on.
-            if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+            if (SavedLevel.Read() == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
             // The coins picked up go to the purse now, once (see ArtefactsCredited).
             PlayerPrefs.AddInt(SaveKeys.Coins, won);
             stored = save.Commit();
