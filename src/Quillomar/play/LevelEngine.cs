@@ -425,8 +425,10 @@ public sealed partial class LevelEngine : Behaviour
             {
                 StartContinueOffer();
                 StopTicTac();
+                OnTimeUp();
             }
         }
+        UpdateTickTock();
         // 2. The back key and the stage effect's follower.
         if (!LevelEnded && timerOn)
         {
