@@ -30,6 +30,7 @@ public static class HomeScene
 
         var gm = BuildHome();
         HomeLives.Build(gm);
+        HomeBoosters.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
         var consent = BuildConsent();
 
