@@ -51,6 +51,8 @@ public sealed class BoostersScript : Behaviour
     public Sprite? boosterYellow, boosterGreen, boosterLocked, disabledStar, enabledStar;
     /// <summary>The greyed look of a locked booster's tile and icon (interface images are tinted, not shaded).</summary>
     public Color uiGreyMaterial = new(0.42f, 0.44f, 0.5f, 1f);
+    /// <summary>The tile's rim: gold while available, green while selected.</summary>
+    public Color availableRim = UiColors.Gold.WithAlpha(0.55f), selectedRim = UiColors.Green;
     /// <summary>The buy window's panels, one per booster, and the suggestion window's.</summary>
     public GameObject?[] windows = new GameObject?[3];
     public GameObject?[] suggestionBoosters = new GameObject?[3];
@@ -168,6 +170,7 @@ public sealed class BoostersScript : Behaviour
                 if (boostersBgs[i] is { } bg)
                 {
                     bg.color = uiGreyMaterial;
+                    bg.outlineColor = uiGreyMaterial;
                     if (bg.GameObject.GetComponent<Button>() is { } b) b.interactable = false;
                 }
                 if (boostersImages[i] is { } icon) icon.color = uiGreyMaterial;
@@ -193,6 +196,7 @@ public sealed class BoostersScript : Behaviour
         if (boostersBgs[i] is { } bg)
         {
             bg.color = _normalTint[i];
+            bg.outlineColor = enabledBoosters[i] ? selectedRim : availableRim;
             if (bg.GameObject.GetComponent<Button>() is { } b) b.interactable = true;
         }
         if (boostersImages[i] is { } icon) icon.color = _normalIconTint[i];
@@ -216,12 +220,14 @@ public sealed class BoostersScript : Behaviour
             if (boostersButtons[b] is { } badge) badge.sprite = boosterYellow;
             SetText(boostersAmount[b], StockLabel(boostersAmounts[b]));
             enabledBoosters[b] = false;
+            if (boostersBgs[b] is { } bg) bg.outlineColor = availableRim;
         }
         else
         {
             if (boostersButtons[b] is { } badge) badge.sprite = boosterGreen;
             SetText(boostersAmount[b], "");
             enabledBoosters[b] = true;
+            if (boostersBgs[b] is { } bg) bg.outlineColor = selectedRim;
         }
     }
 

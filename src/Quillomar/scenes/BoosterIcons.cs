@@ -99,17 +99,26 @@ internal static class BoosterIcons
         return Color.Lerp(bottom, top, Math.Clamp(0.5f + y * 0.6f, 0, 1));
     });
 
-    /// <summary>A frosted rim for the screen: clear in the middle, icy towards the edges, with flakes of frost.</summary>
-    public static Texture Frost(int size) => LevelIcons.Paint(size, "frost", (x, y) =>
+    /// <summary>
+    /// A frosted rim for the screen, drawn at the window's shape: clear in the middle, icy towards the
+    /// edges and thickest in the corners, with crystals of frost scattered over the ice.
+    /// </summary>
+    public static Texture Frost(int width, int height)
     {
-        float edge = MathF.Max(MathF.Abs(x), MathF.Abs(y));
-        float k = Math.Clamp((edge - 0.72f) / 0.28f, 0, 1);
-        // Crystals: a cheap hash of the cell gives bright specks near the rim.
-        int cx = (int)((x + 1) * 24), cy = (int)((y + 1) * 24);
-        uint h = (uint)(cx * 73856093) ^ (uint)(cy * 19349663);
-        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
-        float speck = (h & 255) / 255f > 0.86f ? 0.5f : 0f;
-        float a = Math.Clamp(k * k * 0.75f + speck * k, 0, 0.9f);
-        return Color.Lerp(Ice, Color.White, speck).WithAlpha(a);
-    });
+        var t = new Texture(width, height, "frost") { Mipmaps = false };
+        return t.Fill((px, py) =>
+        {
+            float x = (px + 0.5f) / width * 2 - 1, y = (py + 0.5f) / height * 2 - 1;
+            float aspect = (float)height / width;
+            // Distance to the nearest edge, in widths, so the rim is as thick at the sides as at the top.
+            float edge = MathF.Min(1 - MathF.Abs(x), (1 - MathF.Abs(y)) * aspect);
+            float corner = (1 - MathF.Abs(x)) * (1 - MathF.Abs(y)) * aspect;
+            float k = Math.Clamp(1 - MathF.Min(edge, corner * 1.6f) / 0.3f, 0, 1);
+            uint h = (uint)(px * 73856093) ^ (uint)(py * 19349663);
+            h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+            float speck = (h & 255) / 255f > 0.9f ? 1f : 0f;
+            float a = Math.Clamp(k * k * 0.7f + speck * k * 0.4f, 0, 0.85f);
+            return Color.Lerp(Ice, Color.White, 0.3f + speck * 0.7f).WithAlpha(a);
+        });
+    }
 }

@@ -67,6 +67,7 @@ public static class HomeBoosters
         starRow.spacing = 18;
         starRow.childAlignment = TextAnchor.MiddleCenter;
         starRow.stretchChildren = false;
+        starRow.fitContent = true; // as wide as the stars shown, so the row stays centred
         for (int i = 0; i < 5; i++)
         {
             var s = Ui.Image(stars, "Star" + i, AnchorPreset.Left, new Vector2(96, 96));
@@ -93,6 +94,7 @@ public static class HomeBoosters
         rowLayout.spacing = 30;
         rowLayout.childAlignment = TextAnchor.MiddleCenter;
         rowLayout.stretchChildren = false;
+        rowLayout.fitContent = true;
         for (int i = 0; i < 3; i++) BoosterSlot(boosters, row, i, icons[i]);
 
         LText(column, "LifeCost", "BW_LifeCost", AnchorPreset.Top, new Vector2(760, 70), fontSize: Ui.SmallSize * 1.1f, color: UiColors.TextDim);
@@ -110,7 +112,7 @@ public static class HomeBoosters
             boosters.SelectBooster(index);
         }, TileColor, radius: 44);
         var bg = tile.GameObject.GetComponent<Image>()!;
-        bg.outlineWidth = 4;
+        bg.outlineWidth = 6;
         bg.outlineColor = UiColors.Gold.WithAlpha(0.55f);
         var img = Ui.Image(tile, "Icon", AnchorPreset.Center, new Vector2(150, 150));
         img.texture = icon;
@@ -195,7 +197,7 @@ public static class HomeBoosters
         var rewVid = bars.AddComponent(new RewardVid { lm = gm.livesSys });
         gm.rewVid = rewVid;
 
-        var button = Ui.Button(bars, "VideoButton", "", AnchorPreset.TopRight, new Vector2(180, 180), new Vector2(-40, -210), rewVid.WatchCoinsRewarded, Color.FromHex("#7A4DE0"), radius: 90);
+        var button = Ui.Button(bars, "VideoButton", "", AnchorPreset.TopLeft, new Vector2(180, 180), new Vector2(40, -210), rewVid.WatchCoinsRewarded, Color.FromHex("#7A4DE0"), radius: 90);
         var icon = Ui.Image(button, "Icon", AnchorPreset.Center, new Vector2(120, 120), new Vector2(0, 10));
         icon.texture = LevelIcons.Play(120);
         icon.raycastTarget = false;
