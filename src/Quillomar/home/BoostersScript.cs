@@ -26,10 +26,12 @@ public sealed class BoostersScript : Behaviour
     /// <summary>The play window's streak bar never shrinks below this, so its rounded end stays visible.</summary>
     public const float StreakBarFloor = 0.08f;
 
-    public static BoostersScript? instance;
+    public static BoostersScript? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<BoostersScript?> TheInstance = new();
 
-    /// <summary>Booster i is selected for the next attempt; the level start consumes the flags.</summary>
-    public static bool[] enabledBoosters = new bool[3];
+    /// <summary>Booster i (0 time freeze, 1 shields, 2 magnet) is selected for the next attempt; the level start consumes the flags.</summary>
+    public static bool[] enabledBoosters { get => TheEnabledBoosters.Value; set => TheEnabledBoosters.Value = value; }
+    private static readonly WorldValue<bool[]> TheEnabledBoosters = new(() => new bool[3]);
 
     public int[] boostersAmounts = new int[3];
     public int currLevel;
@@ -37,8 +39,11 @@ public sealed class BoostersScript : Behaviour
     public bool riskStreak;
     public bool canPurchase;
     public bool canClick = true;
-    public bool[] isOpen = new bool[3];
+    public const int WindowCount = 3;
     public int boosterToShow;
+
+    /// <summary>Window w is open (0 the play window, 1 the buy window, 2 the suggestion window); the window stack keeps the record.</summary>
+    public bool IsOpen(int w) => UiWindows.IsOpen(Window(w));
 
     // ---- scene references ----------------------------------------------------------------
     public Text? titleText;
@@ -116,13 +121,12 @@ public sealed class BoostersScript : Behaviour
     /// <summary>Opens window <paramref name="windowIndex"/>, or closes it when it is open.</summary>
     public void OpenWindow(int windowIndex)
     {
-        if (windowIndex < 0 || windowIndex >= isOpen.Length) return;
+        if (windowIndex < 0 || windowIndex >= WindowCount) return;
         Interscene_Sounds_Controller.instance?.PlaySound(1);
         var window = Window(windowIndex);
-        if (isOpen[windowIndex])
+        if (UiWindows.IsOpen(window))
         {
-            if (window != null) UiWindows.Hide(window);
-            isOpen[windowIndex] = false;
+            UiWindows.Hide(window!);
             return;
         }
         if (windowIndex == 0)
@@ -142,13 +146,12 @@ public sealed class BoostersScript : Behaviour
         if (windowIndex == 1) RefreshPrices();
         if (window != null) UiWindows.Show(window);
         canPurchase = true;
-        if (windowIndex == 0 && !isOpen[2] && InLevelScene)
+        if (windowIndex == 0 && !IsOpen(2) && InLevelScene)
         {
             // A retry from the level: a booster is suggested, and the streak at stake is lost.
             EnableSuggestion();
             ResetStreak();
         }
-        isOpen[windowIndex] = true;
         Focus(windowIndex);
     }
 
@@ -210,7 +213,7 @@ public sealed class BoostersScript : Behaviour
         if (b < 0 || b >= enabledBoosters.Length || IsLocked(b)) return;
         if (boostersAmounts[b] < 1)
         {
-            if (!isOpen[1]) OpenWindow(1);
+            if (!IsOpen(1)) OpenWindow(1);
             for (int i = 0; i < windows.Length; i++) windows[i]?.SetActive(i == b);
             Focus(1);
             return;
@@ -265,7 +268,7 @@ public sealed class BoostersScript : Behaviour
     {
         // A suggested booster that is still locked is not selected; the window just closes.
         if (!enabledBoosters[boosterToShow]) SelectBooster(boosterToShow);
-        if (isOpen[2]) OpenWindow(2);
+        if (IsOpen(2)) OpenWindow(2);
         suggestionBoosters[boosterToShow]?.SetActive(false);
         Focus(0);
     }
@@ -322,28 +325,12 @@ public sealed class BoostersScript : Behaviour
         canClick = true;
     }
 
-    /// <summary>Escape or B closes the topmost of the three windows.</summary>
-    protected override void Update()
+    /// <summary>The suggestion window's close control: no booster is chosen. (Escape / B close it through the window stack.)</summary>
+    public void DeclineSuggestion()
     {
-        if (!World.Input.BackPressed) return;
-        for (int w = isOpen.Length - 1; w >= 0; w--)
-        {
-            if (!isOpen[w]) continue;
-            if (w == 2) AcceptSuggestionDeclined();
-            else OpenWindow(w);
-            return;
-        }
-    }
-
-    private void AcceptSuggestionDeclined()
-    {
-        OpenWindow(2);
-        suggestionBoosters[boosterToShow]?.SetActive(false);
+        if (IsOpen(2)) OpenWindow(2);
         Focus(0);
     }
-
-    /// <summary>The suggestion window's close control: no booster is chosen.</summary>
-    public void DeclineSuggestion() => AcceptSuggestionDeclined();
 
     /// <summary>Price in red and buy buttons dimmed when the purse cannot pay for a pack.</summary>
     public void RefreshPrices()
@@ -368,7 +355,7 @@ public sealed class BoostersScript : Behaviour
             _ => null,
         };
         // The play window's button waits under an open buy or suggestion window.
-        if (window == 0 && (isOpen[1] || isOpen[2])) return;
+        if (window == 0 && (IsOpen(1) || IsOpen(2))) return;
         if (target != null && target.GameObject.ActiveInHierarchy) es.SetFocus(target, es.FocusVisible);
     }
 

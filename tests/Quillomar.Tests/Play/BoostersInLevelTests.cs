@@ -109,7 +109,7 @@ public sealed class BoostersInLevelTests
         var (h, e) = WithBoosters(2);
         using var _ = h;
         var ball = e.Ball!.Position;
-        var coin = h.World.Instantiate(e.mazeObjects[LevelTemplates.Coin], ball + new Vector3(LevelBall.MagnetRadius * 0.7f, 0, 0), System.Numerics.Quaternion.Identity);
+        var coin = h.World.Instantiate(e.mazeObjects[Quillomar.Level.ObjectSlots.Coin], ball + new Vector3(LevelBall.MagnetRadius * 0.7f, 0, 0), System.Numerics.Quaternion.Identity);
         h.Frames(2);
         float before = Vector2.Distance(new(coin.Transform.Position.X, coin.Transform.Position.Z), new(e.Ball.Position.X, e.Ball.Position.Z));
         h.Frames(6);
