@@ -208,21 +208,4 @@ public sealed partial class LevelEngine
         for (int i = 0; i < shieldsAmount && i < shieldsParent.Transform.ChildCount; i++)
             shieldsParent.Transform.GetChild(i).GameObject.GetComponent<Anim>()?.Play();
     }
-
-    // ---- boosters --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Applies the boosters chosen before the level, once, as the intro ends. The boosters themselves
-    /// come later; for now the choice is consumed so that it never carries into another attempt.
-    /// </summary>
-    public void EnablePowerUps()
-    {
-        var chosen = BoostersScript.enabledBoosters;
-        for (int i = 0; i < chosen.Length; i++)
-        {
-            if (!chosen[i]) continue;
-            Log.Info($"level: booster {i} was chosen; in-level boosters are not in this build yet");
-            chosen[i] = false;
-        }
-    }
 }

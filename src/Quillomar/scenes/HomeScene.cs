@@ -31,6 +31,7 @@ public static class HomeScene
 
         var gm = BuildHome();
         HomeLives.Build(gm);
+        HomeBoosters.Build(gm);
         gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
         {
             notifications = app.Reminders.ToList(),
