@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Home;
@@ -43,6 +44,9 @@ public sealed class AutoplayBot
     private const float BlockFrom = Ball.LosaTiming.StepSeconds * Ball.LosaTiming.BoxStep;
     private const float BlockUntil = BlockFrom + Ball.LosaTiming.StepSeconds;
     private int _level = -1;
+    private int _homeFrames;
+    private int? _purseStart;
+    private readonly int _givenAtStart = UI_RewardGiver.CoinsGiven, _attemptAtStart = GameManager.AttemptCoinsGranted, _spentAtStart = UI_RewardGiver.CoinsSpent;
     private bool _recorded;
     private float _timeAtEnd;
 
@@ -57,6 +61,14 @@ public sealed class AutoplayBot
     public Action<LevelResult>? OnResult { get; init; }
     /// <summary>Frames the bot allows itself per level before it counts it as lost.</summary>
     public int FramesPerLevel { get; init; } = 30 * 60 * 6;
+
+    /// <summary>Coins of the levels played (their lines' sum).</summary>
+    public int LevelCoins => Results.Sum(r => r.Coins);
+    /// <summary>Coins the home screen gave besides the levels' own (daily rewards, the rate prompt, gifts).</summary>
+    public int HomeRewards => (UI_RewardGiver.CoinsGiven - _givenAtStart) - (GameManager.AttemptCoinsGranted - _attemptAtStart);
+    public int Spent => UI_RewardGiver.CoinsSpent - _spentAtStart;
+    /// <summary>What the purse should hold: what it held when the bot began, the levels' coins and the home rewards, less what was spent.</summary>
+    public int ExpectedPurse => (_purseStart ?? 0) + LevelCoins + HomeRewards - Spent;
 
     public void BeforeFrame(World world)
     {
@@ -80,6 +92,15 @@ public sealed class AutoplayBot
                 if (loading || world.Scenes.ActiveSceneIndex != 0) return;
                 var gm = world.FindObjectOfType<GameManager>();
                 if (gm is not { initialized: true }) return;
+                _purseStart ??= PlayerPrefs.GetInt(SaveKeys.Coins) - LevelCoins - HomeRewards + Spent;
+                // Whatever window the home screen's arrival shows is answered the way a player would.
+                if (HomeWindows.AnswerTopWindow(world)) { _wait = 8; _homeFrames = 0; return; }
+                if (!gm.ChainDone)
+                {
+                    if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
+                    return;
+                }
+                _homeFrames = 0;
                 if (Press(world, "Canvas_Home/Home/PlayButton")) { _phase = Phase.PlayWindow; _wait = 5; }
                 return;
 

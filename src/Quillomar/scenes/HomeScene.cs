@@ -31,6 +31,7 @@ public static class HomeScene
         var gm = BuildHome();
         HomeLives.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
+        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");
@@ -74,14 +75,14 @@ public static class HomeScene
         SafeArea.Fit(rootRect); // the whole window on a desktop
         var root = rootRect.GameObject;
         LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(1000, 220), new Vector2(0, -360), fontSize: 150, color: UiColors.Gold, bold: true);
-        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(300, 300), new Vector2(0, 160), color: Color.White, radius: 150, shadow: true);
+        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(260, 260), new Vector2(0, 90), color: Color.White, radius: 130, shadow: true);
         // The ball the player wears, as a shaded ball.
         int skin = Engine.Storage.PlayerPrefs.GetInt(SaveKeys.CurrBallSet) * 3;
         ball.texture = RoundBall(Ball.BallSkins.Get(skin) ?? Ball.BallSkins.Get(0)!, skin);
         ball.cornerRadius = 0;
         ball.shadow = false;
         ball.raycastTarget = false;
-        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -120), fontSize: 64, color: UiColors.TextDim);
+        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -110), fontSize: 64, color: UiColors.TextDim);
 
         var gm = canvas.GameObject.AddComponent(new GameManager { homeRoot = root, levelText = level });
         gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);
