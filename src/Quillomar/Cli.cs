@@ -118,18 +118,19 @@ public static class Cli
         {
             var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
             int limit = count * bot.FramesPerLevel + 30 * 60;
-            for (int f = 0; f < limit && !bot.Done && !app.World.QuitRequested; f++) host.Step();
+            for (int f = 0; f < limit && !bot.Finished && !app.World.QuitRequested; f++) host.Step();
         }
         else
         {
             var host = new WindowHost(app.World)
             {
                 ScreenshotDirectory = app.Paths.Screenshots,
-                BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Done) w.Quit(); },
+                BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); },
             };
             host.Run();
         }
         if (bot.Stuck != null) Console.Error.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
+        Console.Out.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
         bool allWon = bot.Results.Count == count && bot.Results.All(r => r.Won);
         return allWon ? 0 : 1;
     }

@@ -70,11 +70,19 @@ public sealed class AutoplayBot
     /// <summary>What the purse should hold: what it held when the bot began, the levels' coins and the home rewards, less what was spent.</summary>
     public int ExpectedPurse => (_purseStart ?? 0) + LevelCoins + HomeRewards - Spent;
 
+    /// <summary>The last line of a run: the purse and what it is made of ("agrees" when they add up).</summary>
+    public string PurseLine(int purse) => string.Create(CultureInfo.InvariantCulture,
+        $"purse {purse}: {_purseStart ?? 0} before + {LevelCoins} from levels + {HomeRewards} home rewards - {Spent} spent, {(purse == ExpectedPurse ? "agrees" : "DOES NOT AGREE")}");
+
     public void BeforeFrame(World world)
     {
         var input = world.Input;
         input.ScriptedJoystick = Vector2.Zero;
-        if (Done) return;
+        if (Done)
+        {
+            Settle(world);
+            return;
+        }
         if (_wait > 0) { _wait--; return; }
 
         // The consent windows of a first start come before anything else.
@@ -124,6 +132,22 @@ public sealed class AutoplayBot
                 if (!loading && world.Scenes.ActiveSceneIndex == 0) _phase = Phase.Home;
                 return;
         }
+    }
+
+    /// <summary>After the last level: back home, the arrival's windows answered and its chain ended (the purse then holds everything).</summary>
+    public bool Settled { get; private set; }
+    /// <summary>Done and, unless it gave up, settled at home.</summary>
+    public bool Finished => Done && (Settled || Stuck != null);
+
+    private void Settle(World world)
+    {
+        if (Settled || Stuck != null) return;
+        var overlay = LoadingScreen.instance;
+        if (overlay == null || !overlay.canLoadLevel || world.Scenes.IsLoading || world.Scenes.ActiveSceneIndex != 0) return;
+        if (world.FindObjectOfType<GameManager>() is not { initialized: true } gm) return;
+        if (HomeWindows.AnswerTopWindow(world)) return;
+        if (gm.ChainDone) Settled = true;
+        else if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
     }
 
     private void PlayLevel(World world)

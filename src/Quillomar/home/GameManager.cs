@@ -85,6 +85,14 @@ public sealed class GameManager : Behaviour
 
     public void Init()
     {
+        // The first home screen of a run follows no level of this run (what a game played before
+        // in the same process left in the level's statics is not this player's last attempt).
+        if (firstLoadHome)
+        {
+            LevelEngine.LevelEnded = false;
+            LevelEngine.Artefacts = 0;
+            LevelEngine.ArtefactsCredited = 0;
+        }
         // 1. The screen sleeps as the device says.
         if (Device.HasCurrent) Device.Current.KeepAwake(false);
         // 2.
