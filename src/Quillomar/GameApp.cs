@@ -67,8 +67,9 @@ public sealed class GameApp : IDisposable
             catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
             GameSettings.Current = GameSettings.Load(options.ContentDir);
             Localization.Current = Localization.Load(options.ContentDir);
+            Missions.WorldContent.Current = Missions.WorldContent.Load(options.ContentDir);
         }
-        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException)
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or Missions.WorldContentException)
         {
             throw new StartupException(e.Message, e);
         }
