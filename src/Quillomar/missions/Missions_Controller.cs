@@ -397,8 +397,8 @@ public sealed class Missions_Controller : Behaviour
 
     // ---- waits -------------------------------------------------------------------------------
 
-    private static double ParseStamp(string? stamp) =>
-        !string.IsNullOrWhiteSpace(stamp) && double.TryParse(stamp, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0;
+    // An empty, missing or damaged stamp counts as "0": the wait is over.
+    private static double ParseStamp(string? stamp) => TimeStamp.TryParse(stamp, out var v) && double.IsFinite(v) ? v : 0;
 
     private double SecondsLeft(string? stamp) => ParseStamp(stamp) - getCurrentTimeInSeconds();
 
@@ -420,14 +420,14 @@ public sealed class Missions_Controller : Behaviour
 
     public void setLifeRegenerationTimer(int n)
     {
-        string stamp = (getCurrentTimeInSeconds() + timeToWait).ToString("R", CultureInfo.InvariantCulture);
+        string stamp = TimeStamp.Format(getCurrentTimeInSeconds() + timeToWait);
         missions_Slots[n].regenerationTimeStamp = stamp;
         PlayerPrefs.SetString(SaveKeys.MissionTime(n), stamp);
     }
 
     public void resetMissionTime(int n)
     {
-        missions_Slots[n].regenerationTimeStamp = "0";
+        missions_Slots[n].regenerationTimeStamp = TimeStamp.None;
         PlayerPrefs.DeleteKey(SaveKeys.MissionTime(n));
     }
 
