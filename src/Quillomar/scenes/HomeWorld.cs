@@ -48,10 +48,10 @@ public static partial class HomeWorld
 
     private static readonly Vector4[] CardMargins =
     {
-        new(150, 390, 150, 740), // squarish and wide windows
-        new(90, 390, 90, 740),
-        new(50, 390, 50, 740),   // 16:9
-        new(40, 470, 40, 820),   // tall phones: more room above and below
+        new(150, 390, 150, 800), // squarish and wide windows
+        new(90, 390, 90, 800),
+        new(50, 390, 50, 800),   // 16:9
+        new(40, 470, 40, 880),   // tall phones: more room above and below
     };
 
     private static StageController BuildStageCard(GameObject homeCanvas)
@@ -68,7 +68,9 @@ public static partial class HomeWorld
 
         var title = Ui.Text(cardImg, "Title", "", AnchorPreset.StretchTop, new Vector2(-80, 110), new Vector2(0, -36), fontSize: 76, bold: true);
         title.outline = true;
-        var range = Ui.Text(cardImg, "FromTo", "", AnchorPreset.StretchTop, new Vector2(-80, 60), new Vector2(0, -146), fontSize: 42, color: UiColors.TextDim);
+        var rangePill = Ui.Image(cardImg, "Range", AnchorPreset.Top, new Vector2(360, 64), new Vector2(0, -146), color: UiColors.NavyDark.WithAlpha(0.75f), radius: 32);
+        rangePill.raycastTarget = false;
+        var range = Ui.Text(rangePill, "FromTo", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 42, color: UiColors.Gold, bold: true);
 
         var frame = Ui.Image(cardImg, "PreviewFrame", AnchorPreset.Stretch, Vector2.Zero, color: Color.White, radius: 36, shadow: true);
         frame.rectTransform.Stretch(40, 220, 40, 190);
@@ -134,7 +136,15 @@ public static partial class HomeWorld
             LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(440, 110), new Vector2(310, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
             GreyLook.Set(item, true);
             GreyLook.Set(pic, true);
-            item.GameObject.AddComponent<WorldMapItem>();
+            GameObject Mark(string name, string icon)
+            {
+                var m = Ui.Image(item, name, AnchorPreset.Right, new Vector2(84, 84), new Vector2(-24, 0));
+                m.texture = HomeWorldIcons.Mission(icon);
+                m.raycastTarget = false;
+                return m.GameObject;
+            }
+            var look = item.GameObject.AddComponent(new WorldMapItem { lockMark = Mark("Locked", "lock"), doneMark = Mark("Done", "star"), hereMark = Mark("Here", "ball") });
+            look.Show(WorldMapItem.Look.Locked);
         }
         var map = canvas.GameObject.AddComponent(new WorldMap
         {

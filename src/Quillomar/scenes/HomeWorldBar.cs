@@ -19,10 +19,15 @@ public static partial class HomeWorld
 
     private static BotBar_Controller BuildBottomBar(GameManager gm, WorldMap map, Missions_Controller missions)
     {
-        var bar = Ui.Panel(gm.GameObject, "BotBar", AnchorPreset.StretchBottom, new Vector2(0, BarHeight), radius: 0, color: UiColors.NavyDark);
-        bar.shadow = true;
-        bar.shadowOffset = new Vector2(0, 6);
-        bar.GameObject.AddComponent<BotBarSafeZone>();
+        var back = Ui.Panel(gm.GameObject, "BotBarBack", AnchorPreset.StretchBottom, new Vector2(0, BarHeight), radius: 0, color: UiColors.NavyDark);
+        back.shadow = true;
+        back.shadowOffset = new Vector2(0, 6);
+        back.GameObject.AddComponent<BotBarSafeZone>();
+        var topLine = Ui.Image(back, "TopLine", AnchorPreset.StretchTop, new Vector2(0, 6), color: UiColors.NavyLight);
+        topLine.raycastTarget = false;
+        // The buttons sit in a centred row as wide as the reference screen, however wide the window.
+        var bar = Ui.Image(back, "BotBar", AnchorPreset.StretchCenter, new Vector2(1040, 0), color: Color.Clear);
+        bar.raycastTarget = false;
         var row = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.stretchChildren = false;
         row.childAlignment = TextAnchor.MiddleCenter;
@@ -48,8 +53,8 @@ public static partial class HomeWorld
             b.GameObject.AddComponent(new BotBarButtonLook { face = icon, normal = Color.White, pressed = Color.White });
             buttons[i] = b.GameObject;
         }
-        // Child 4: a thin light along the top; child 5: the lock tooltip.
-        var line = Ui.Image(bar, "TopLine", AnchorPreset.StretchTop, new Vector2(0, 6), color: UiColors.NavyLight);
+        // Child 4: the glow under a pressed button's window; child 5: the lock tooltip.
+        var line = Ui.Image(bar, "Glow", AnchorPreset.StretchTop, new Vector2(0, 4), color: UiColors.Gold.WithAlpha(0.0f));
         line.raycastTarget = false;
         line.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
         var tip = Ui.Rect(bar, "LockTooltip", AnchorPreset.Bottom, new Vector2(360, 110), new Vector2(0, BarHeight + 10));

@@ -94,7 +94,7 @@ public static partial class HomeWorld
         fader.useUnscaledTime = true;
         fader.AddClip(new AnimationClip(Prixie_Controller.FadeIn).Add(new AlphaTrack("Overlay", Key.At(0f, 0f), Key.At(0.3f, 1f))));
         fader.AddClip(new AnimationClip(Prixie_Controller.FadeOut).Add(new AlphaTrack("Overlay", Key.At(0f, 1f), Key.At(1f, 0f))));
-        var bars = canvas.GameObject.AddComponent(new BarsSlide { bottom = bar.GameObject, topName = HomeLives.TopBarsName + "/TopBar" });
+        var bars = canvas.GameObject.AddComponent(new BarsSlide { bottom = bar.Transform.Parent?.GameObject ?? bar.GameObject, topName = HomeLives.TopBarsName + "/TopBar" });
         var barsAnim = canvas.GameObject.CreateChild("Bars").AddComponent<Engine.Animation.Animation>();
         barsAnim.useUnscaledTime = true;
         barsAnim.AddClip(new AnimationClip(Prixie_Controller.BarsOut).Add(new FloatTrack("", _ => bars.amount, (_, v) => bars.amount = v, Key.At(0f, 0f, Curve.EaseIn), Key.At(0.35f, 1f))));

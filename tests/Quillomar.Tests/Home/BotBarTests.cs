@@ -25,13 +25,13 @@ public sealed class BotBarTests
         using var h = Home(5);
         var bar = Bar(h);
         var missions = h.World.FindObjectOfType<Missions_Controller>()!;
-        h.Click("Canvas_Home/BotBar/Button1");
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
         Assert.True(missions.IsOpen);
         Assert.True(bar.IsPressed(1));
         h.Seconds(0.6f);
         Assert.Equal(0f, Card(h).Group!.alpha);
 
-        h.Click("Canvas_Home/BotBar/Button1");
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
         Assert.False(missions.IsOpen);
         Assert.False(bar.IsPressed(1));
         Assert.Equal(-1, bar.lastWindowOpened);
@@ -39,7 +39,7 @@ public sealed class BotBarTests
         Assert.Equal(1f, Card(h).Group!.alpha);
 
         // The back key closes it as well.
-        h.Click("Canvas_Home/BotBar/Button1");
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
         h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
         h.Frames(2);
         Assert.False(missions.IsOpen);
