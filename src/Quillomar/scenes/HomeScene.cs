@@ -27,9 +27,15 @@ public static class HomeScene
             allIDS = { new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded-android" }, new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded" } },
         });
         SettingsWindow.Build(world);
+        GameServicesWindows.Build();
 
         var gm = BuildHome();
         HomeLives.Build(gm);
+        gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
+        {
+            notifications = app.Reminders.ToList(),
+            rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
+        });
         HomeExtras.Build(gm.homeRoot!);
         HomeWorld.Build(gm);
         var consent = BuildConsent();

@@ -106,7 +106,7 @@ public static partial class HomeWorld
             overlay = overlay.GameObject,
             voice = voice,
             etapa = content.Etapa,
-            refs = new References
+            refs = new Missions.References
             {
                 eyesBlink = blink, mouth = mouth.GameObject, eye_L = eyeL, eye_R = eyeR, eyes_closed = eyesClosed, eyes_open = eyesOpen,
                 prixiePos = body.Transform, panelPos = panel.Transform, panelPicoPos = pico.Transform, copyCatParent = copies.Transform,

@@ -208,14 +208,16 @@ public sealed class MissionsTests
     [Fact]
     public void TheMissionsButtonPulsesOnClosingWithAMissionDoneOnlyOnceItWorks()
     {
-        using var h = Home();
-        var m = M(h);
-        Open(h);
-        var type = m.missions_Data[m.applied_Missions[1]];
-        h.App.Store.SetInt(type.valueName, h.App.Store.GetInt(type.valueName) + type.Level.missionReq);
-        Bar(h).ButtonClick(BotBar_Controller.MissionsButton);
-        h.Frames(2);
-        Assert.True(Bar(h).IsPulsing(BotBar_Controller.MissionsButton));
+        using (var h = Home())
+        {
+            var m = M(h);
+            Open(h);
+            var type = m.missions_Data[m.applied_Missions[1]];
+            h.App.Store.SetInt(type.valueName, h.App.Store.GetInt(type.valueName) + type.Level.missionReq);
+            Bar(h).ButtonClick(BotBar_Controller.MissionsButton);
+            h.Frames(2);
+            Assert.True(Bar(h).IsPulsing(BotBar_Controller.MissionsButton));
+        }
 
         using var low = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 0));
         low.Until(() => M(low) is { inited: true }, 30, "missions set up");
