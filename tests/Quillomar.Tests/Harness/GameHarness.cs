@@ -51,6 +51,24 @@ public sealed class GameHarness : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// A home screen with nothing of its arrival left to show: consent given, a level inside a stage
+    /// (no world map), today's daily reward taken, and every window of the chain closed.
+    /// </summary>
+    public static GameHarness AtRest(int level = 3, Action<GameHarness>? before = null)
+    {
+        var h = Consented(g =>
+        {
+            g.App.Store.SetInt(Foundation.SaveKeys.CurrentLevel, level);
+            g.App.Store.SetInt(Foundation.SaveKeys.LastDay, g.Clock.Now.Day);
+            before?.Invoke(g);
+        });
+        h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()?.initialized == true, 30, "home screen");
+        h.Seconds(1.5f);
+        h.Until(() => Foundation.UiWindows.Top == null, 300, "the arrival chain to settle");
+        return h;
+    }
+
     /// <summary>Loads the scene of level <paramref name="level"/> straight away (as the play window would) and waits for it.</summary>
     public void OpenLevel(int level)
     {

@@ -20,10 +20,7 @@ public sealed class GameServicesTests
 
     private static GameHarness Home()
     {
-        var h = GameHarness.Consented();
-        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
-        h.Seconds(0.6f);
-        return h;
+        return GameHarness.AtRest();
     }
 
     private static void Win(LevelEngine e, int coins)
@@ -127,8 +124,9 @@ public sealed class GameServicesTests
         h.App.GameServices.Flush();
 
         h.Restart();
-        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
-        h.Seconds(0.6f);
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
+        h.Seconds(1.5f);
+        h.Until(() => UiWindows.Top == null, 300, "the arrival chain to settle");
         Assert.False(PlayGamesScript.CheckIfConnected());
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
         h.Click(Gear);

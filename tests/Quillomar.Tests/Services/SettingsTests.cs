@@ -32,8 +32,7 @@ public sealed class SettingsTests
     /// <summary>Opens the settings from the home screen's gear, once the first set-up has run.</summary>
     private static GameHarness StartedWithSettingsOpen()
     {
-        var h = Started();
-        h.Seconds(0.6f);
+        var h = GameHarness.AtRest();
         h.Click(Gear);
         Assert.True(C.gamePaused);
         return h;
