@@ -170,9 +170,9 @@ public static class WindowKit
 public sealed class AffordLook : Behaviour
 {
     public const float CheckSeconds = 0.25f;
-    private static readonly Color Dimmed = new(0.55f, 0.57f, 0.62f);
-    private static readonly Color DimmedLit = new(0.62f, 0.64f, 0.69f);
-    private static readonly Color DimmedPressed = new(0.45f, 0.46f, 0.5f);
+    private static readonly Color Dimmed = new(0.55f, 0.57f, 0.62f, 0.75f);
+    private static readonly Color DimmedLit = new(0.62f, 0.64f, 0.69f, 0.8f);
+    private static readonly Color DimmedPressed = new(0.45f, 0.46f, 0.5f, 0.75f);
 
     public Button? button;
     public Text? price;
