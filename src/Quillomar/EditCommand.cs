@@ -96,7 +96,7 @@ public sealed class EditorApp : IDisposable
         Localization.Current = localization;
         // The start-up object reports its start and signs in; in the editor both go nowhere.
         Analytics.Sink = new DesktopAnalyticsSink();
-        GameServicesClient.Current = new DesktopGameServicesClient();
+        GameServicesClient.Current = new DesktopGameServicesClient(null, world.WallClock, new AchievementCatalogue([], []), synchronous: true);
 
         EditorScene.Parts? parts = null;
         world.Scenes.Register(1, "editor", w => parts = EditorScene.Build(w, catalogue, file));

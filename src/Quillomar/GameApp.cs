@@ -25,6 +25,10 @@ public sealed class GameOptions
     public Action<KeyValueStore>? BeforeScenes { get; init; }
     /// <summary>The system's environment, for the language (tests replace it).</summary>
     public Func<string, string?>? Environment { get; init; }
+    /// <summary>How the desktop's rewarded videos keep time; off unless a run asks for them.</summary>
+    public VideoTiming Videos { get; init; } = VideoTiming.Off;
+    /// <summary>The level catalogue when the caller has loaded (and checked) it already.</summary>
+    public AllLevels? Catalogue { get; init; }
 }
 
 /// <summary>A failure to start that the player or author must fix: one line, exit status 2.</summary>
@@ -50,6 +54,10 @@ public sealed class GameApp : IDisposable
     public DataPaths Paths { get; }
     public AllLevels Catalogue { get; }
     public DesktopAnalyticsSink AnalyticsSink { get; }
+    /// <summary>The local achievements and leaderboard client.</summary>
+    public DesktopGameServicesClient GameServices { get; private init; } = null!;
+    /// <summary>The reminder templates the home screen schedules.</summary>
+    public IReadOnlyList<Notification> Reminders { get; private init; } = [];
 
     /// <summary>Loads and checks the content, then builds the home scene.</summary>
     public static GameApp Start(GameOptions options)
@@ -63,13 +71,17 @@ public sealed class GameApp : IDisposable
         AllLevels catalogue;
         GameSettings settings;
         Localization localization;
+        AchievementCatalogue achievements;
+        IReadOnlyList<Notification> reminders;
         try
         {
-            catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
+            catalogue = options.Catalogue ?? LevelCatalogue.LoadForPlay(Path.Combine(options.ContentDir, "levels.json"));
             settings = GameSettings.Load(options.ContentDir);
             localization = Localization.Load(options.ContentDir);
+            achievements = AchievementCatalogue.Load(options.ContentDir);
+            reminders = ReminderTemplates.Load(options.ContentDir);
         }
-        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException)
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException)
         {
             throw new StartupException(e.Message, e);
         }
@@ -79,9 +91,10 @@ public sealed class GameApp : IDisposable
 
         var world = new World(options.Clock);
         var analytics = new DesktopAnalyticsSink(options.EventsFile, paths.Root, () => (world.FrameCount, world.Clock.Time));
-        InstallServices(world, options, paths, store, settings, localization, analytics);
+        var gameServices = new DesktopGameServicesClient(options.InMemoryStore ? null : paths.Root, world.WallClock, achievements);
+        InstallServices(world, options, paths, store, settings, localization, analytics, gameServices);
 
-        var app = new GameApp(world, store, paths, catalogue, analytics);
+        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders };
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
         world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
         options.BeforeScenes?.Invoke(store);
@@ -96,7 +109,7 @@ public sealed class GameApp : IDisposable
     /// the random generator is the world's own). They go when the world shuts down.
     /// </summary>
     private static void InstallServices(World world, GameOptions options, DataPaths paths, KeyValueStore store,
-        GameSettings settings, Localization localization, DesktopAnalyticsSink analytics)
+        GameSettings settings, Localization localization, DesktopAnalyticsSink analytics, IGameServicesClient gameServices)
     {
         world.MakeCurrent();
         PlayerPrefs.Store = store;
@@ -104,8 +117,8 @@ public sealed class GameApp : IDisposable
         Localization.Current = localization;
         Analytics.Sink = analytics;
         Device.Current = new DesktopDevice(options.Launcher, world.Quit);
-        RewardedVideoService.Current = new DesktopRewardedVideoService();
-        GameServicesClient.Current = new DesktopGameServicesClient();
+        RewardedVideoService.Current = new DesktopRewardedVideoService(options.Videos);
+        GameServicesClient.Current = gameServices;
         Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
         FirebaseDataManager.systemEnvironment = options.Environment;
     }
@@ -114,6 +127,7 @@ public sealed class GameApp : IDisposable
     {
         // The world takes its services and single objects with it; the store facade then points nowhere.
         World.Shutdown();
+        GameServices.Dispose();
         AnalyticsSink.Dispose();
         Store.Dispose();
         Log.Info("quillomar stopped");

@@ -13,15 +13,14 @@ namespace Quillomar.Scenes;
 
 /// <summary>
 /// The lives on the home screen: the top bar (lives counter, next-life countdown, coins), the window
-/// for no lives left, the unlimited-lives window, the pre-level window and the notification toast.
-/// The last two survive scene switches; the copies that later home scenes bring remove themselves.
+/// for no lives left, the unlimited-lives window and the notification toast.
+/// The toast survives scene switches; the copies that later home scenes bring remove themselves.
 /// </summary>
 public static class HomeLives
 {
     public const string TopBarsName = "Canvas_BotTop_Bars";
     public const int TopBarsOrder = 10;
     public const int LivesWindowsOrder = 20;
-    public const int BoostersOrder = 30;
     public const int ToastOrder = 160; // over the loading overlay, under the consent windows
 
     private static readonly Color HeartRed = Color.FromHex("#E5484D");
@@ -41,7 +40,6 @@ public static class HomeLives
         BuildTopBar(gm, lives, heart, coin);
         BuildLivesWindow(gm, lives, heart, coin);
         BuildUnlimitedWindow(lives, infiniteHeart);
-        BuildBoosters();
         BuildToast(heart);
         return lives;
     }
@@ -134,25 +132,6 @@ public static class HomeLives
         lives.infiniteLivesTimer = timer;
     }
 
-    // ---- the pre-level window -------------------------------------------------------------
-
-    private static void BuildBoosters()
-    {
-        var canvas = Ui.Canvas("Canvas_Boosters", BoostersOrder);
-        var boosters = canvas.GameObject.AddComponent<BoostersScript>(); // first: a duplicate goes before the rest wakes
-        var windows = Ui.Fill(canvas, "Windows");
-
-        var play = WindowKit.Window(windows, "PlayWindow", null, onClose: () => boosters.OpenWindow(0));
-        var title = Ui.Text(play.Panel, "Title", "", AnchorPreset.Top, new Vector2(620, WindowKit.TitleHeight), fontSize: Ui.TitleSize, bold: true);
-        var ball = Ui.Image(play.Panel, "Ball", AnchorPreset.Top, new Vector2(240, 240), color: Color.White, radius: 120, shadow: true);
-        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
-        ball.raycastTarget = false;
-        LText(play.Panel, "LifeCost", "BW_LifeCost", AnchorPreset.Top, new Vector2(760, 90), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
-        LButton(play.Panel, "PlayLevelButton", "TXT_Play", AnchorPreset.Top, new Vector2(560, 170), Vector2.Zero, boosters.PlayLevel, fontSize: 80);
-
-        boosters.titleText = title;
-    }
-
     // ---- the toast --------------------------------------------------------------------------
 
     private static void BuildToast(Sprite heart)
@@ -180,6 +159,9 @@ public static class HomeLives
 
         toast.card = card.GameObject;
         toast.titleText = titleText;
+        toast.icon = icon;
+        toast.heartSprite = heart;
+        toast.medalTexture = GameServicesWindows.Medal(96, unlocked: true);
         toast.messageText = messageText;
     }
 

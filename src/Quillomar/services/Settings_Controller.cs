@@ -19,7 +19,7 @@ public sealed class Settings_Controller : Behaviour
 {
     public const int HomeScene = 0;
     public const int LevelScene = 1;
-    public const int ButtonSound = 1;
+    public const int ButtonSound = Interscene_Sounds_Controller.ButtonSound;
     public const string WindowOut = "WindowOutCanvas";
 
     public static Settings_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
@@ -119,7 +119,7 @@ public sealed class Settings_Controller : Behaviour
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
         SetSliders();
-        OnConnectGooglePlay(GameServicesClient.Current.IsSignedIn);
+        OnConnectGooglePlay(PlayGamesScript.CheckIfConnected());
     }
 
     public void SetSliders()
@@ -343,22 +343,11 @@ public sealed class Settings_Controller : Behaviour
 
     // ---- game services ------------------------------------------------------------------
 
-    /// <summary>Signs in when not connected, out when connected.</summary>
+    /// <summary>Signs in when not connected, out when connected; the answer comes back through <see cref="OnConnectGooglePlay"/>.</summary>
     public void ConnectGooglePlay()
     {
         PlaySound(ButtonSound);
-        if (!connectedToGoogle) GameServicesClient.Current.Authenticate(silent: false, OnConnectGooglePlay);
-        else SignOutOfGameServices();
-    }
-
-    /// <summary>
-    /// The client has no sign-out of its own yet; until it has, the settings only forget the player.
-    /// The game-services side replaces this with its sign-out, which answers through <see cref="OnConnectGooglePlay"/>.
-    /// </summary>
-    public void SignOutOfGameServices()
-    {
-        Log.Info("game services: signed out from the settings");
-        OnConnectGooglePlay(false);
+        PlayGamesScript.ToggleConnection();
     }
 
     /// <summary>The outcome of a sign-in (its success) or of a sign-out (false).</summary>
@@ -369,27 +358,19 @@ public sealed class Settings_Controller : Behaviour
         SetTextKey(connectedText, connected ? "cncty" : "cnctn");
     }
 
-    /// <summary>The client's achievements screen; shown by the game-services side once its screens exist.</summary>
+    /// <summary>The client's achievements screen.</summary>
     public void OpenAchievements()
     {
         PlaySound(ButtonSound);
-        ShowAchievementsScreen?.Invoke();
-        if (ShowAchievementsScreen == null) Log.Info("game services: no achievements screen on this client");
+        PlayGamesScript.ShowAchievementsUI();
     }
 
-    /// <summary>The client's leaderboard screen; shown by the game-services side once its screens exist.</summary>
+    /// <summary>The client's leaderboard screen.</summary>
     public void OpenLeaderboards()
     {
         PlaySound(ButtonSound);
-        ShowLeaderboardsScreen?.Invoke();
-        if (ShowLeaderboardsScreen == null) Log.Info("game services: no leaderboard screen on this client");
+        PlayGamesScript.ShowLeaderboardsUI();
     }
-
-    /// <summary>Set by the game-services side to open the client's screens.</summary>
-    public static Action? ShowAchievementsScreen { get => TheShowAchievementsScreen.Value; set => TheShowAchievementsScreen.Value = value; }
-    private static readonly WorldValue<Action?> TheShowAchievementsScreen = new();
-    public static Action? ShowLeaderboardsScreen { get => TheShowLeaderboardsScreen.Value; set => TheShowLeaderboardsScreen.Value = value; }
-    private static readonly WorldValue<Action?> TheShowLeaderboardsScreen = new();
 
     // ---- links --------------------------------------------------------------------------
 
