@@ -19,7 +19,6 @@ public static class HomeBoosters
     public const int BoostersOrder = 30;
     public const int VideoOrder = 190; // over everything but the consent windows
 
-    private static readonly Color Dim = new(0, 0, 0, 0.6f);
     private static readonly Color TileColor = UiColors.NavyLight;
     private static readonly Color BadgeText = Color.FromHex("#3A2A05");
 
@@ -233,20 +232,14 @@ public static class HomeBoosters
         return column;
     }
 
-    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, fading and popping in with it.</summary>
+    /// <summary>A window over the whole screen, popping in and out (the window stack dims what is behind it).</summary>
     private static RectTransform WindowRoot(UiParent parent, string name)
     {
         var root = Ui.Fill(parent, name);
         root.GameObject.AddComponent<CanvasGroup>();
         WindowClips(root.GameObject);
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
         return root;
     }
 
-    private static void CloseButton(UiParent panel, Action onClick)
-    {
-        var b = Ui.Button(panel, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(24, 24), onClick, UiColors.Red, 72, radius: 55);
-        b.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
-        b.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
-    }
+    private static void CloseButton(UiParent panel, Action onClick) => WindowKit.CloseButton(panel, onClick);
 }

@@ -73,6 +73,29 @@ public sealed class FlowWindowTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_video_over_the_offer_and_leaves_the_offer_open()
+    {
+        using var h = new GameHarness(videos: Quillomar.Platform.VideoTiming.WorldClock);
+        h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.App.Store.SetInt(SaveKeys.CurrentLevel, 1);
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()!.initialized, 10, "home screen");
+        var e = Enter(h);
+        PastIntro(h, e);
+        h.Seconds(4f); // a video loads
+        TimeOut(h, e);
+        h.Click(Continue + "/Panel/VideoButton");
+        h.Frames(5);
+        var overlay = Quillomar.Services.RewardedVideoOverlay.instance!.root!;
+        Assert.Same(overlay, UiWindows.Top);
+        Back(h, pad: false);
+        h.Frames(5);
+        Assert.False(overlay.ActiveSelf);
+        Assert.True(e.ContinueOfferOpen);               // the offer still waits for its answer
+        Assert.Same(h.Object(Continue), UiWindows.Top);
+    }
+
+    [Fact]
     public void The_results_come_in_over_the_lifted_camera_and_count_up_time_left_and_coins()
     {
         var (h, e) = Playing();
