@@ -98,6 +98,7 @@ public sealed class GameManager : Behaviour
 
     public void ShowWindow(GameObject window) => UiWindows.Show(window);
     public void HideWindow(GameObject window) => UiWindows.Hide(window);
+    public void CloseActivatedWindow(GameObject window) => UiWindows.Hide(window);
 
     public void PlaySound(int soundIndex) => Interscene_Sounds_Controller.instance?.PlaySound(soundIndex);
 

@@ -256,18 +256,9 @@ public static class LevelHud
         engine.continueVideoButton = VideoButton(w.Panel, "VideoButton", () => engine.ContinueButton(true));
 
         // The countdown bar: it shrinks a fifth every 1.5 s; its handle's colour says how urgent.
-        var track = Ui.Image(w.Panel, "TimerBar", AnchorPreset.Top, new Vector2(760, 44), color: UiColors.NavyDark, radius: 22);
-        var area = Ui.Fill(track, "Sliding Area");
-        var handle = Ui.Image(area, "Handle", AnchorPreset.Stretch, Vector2.Zero, color: LevelEngine.UrgencyGreen, radius: 22);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        bar.size = 1f;
+        var bar = WindowKit.Bar(w.Panel, "TimerBar", AnchorPreset.Top, new Vector2(760, 44), LevelEngine.UrgencyGreen);
         engine.continueBarTimer = bar;
-        var tick = handle.GameObject.AddComponent<Anim>();
+        var tick = bar.handleRect!.GameObject.AddComponent<Anim>();
         tick.clip = new AnimationClip("HandleTick").Scale("", Key.At(0f, new Vector3(1, 1.5f, 1), Curve.EaseOut), Key.At(0.3f, Vector3.One));
         engine.handleAnim = tick;
 
@@ -317,15 +308,7 @@ public static class LevelHud
         }
         engine.starsParent = stars.GameObject.Transform;
 
-        var track = Ui.Image(w.Panel, "StreakBar", AnchorPreset.Top, new Vector2(720, 36), color: UiColors.NavyDark, radius: 18);
-        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: CoinGold, radius: 18);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        engine.streakBar = bar;
+        engine.streakBar = WindowKit.Bar(w.Panel, "StreakBar", AnchorPreset.Top, new Vector2(720, 36), CoinGold);
 
         // On the continue path: the same continue once more, or give the streak up.
         var a = WindowKit.Section(w.Panel, "OptionA");

@@ -137,6 +137,21 @@ public static class WindowKit
         return line;
     }
 
+    /// <summary>A bar that fills from the left to show a share (a countdown, progress): a track and its handle, not a control.</summary>
+    public static Scrollbar Bar(UiParent parent, string name, AnchorPreset anchor, Vector2 size, Color fill, Vector2 position = default, float value = 1f)
+    {
+        var track = Ui.Image(parent, name, anchor, size, position, color: UiColors.NavyDark, radius: size.Y / 2);
+        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: fill, radius: size.Y / 2);
+        handle.raycastTarget = false;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.direction = SliderDirection.LeftToRight;
+        bar.handleRect = handle.rectTransform;
+        bar.interactable = false;
+        bar.navigable = false;
+        bar.size = value;
+        return bar;
+    }
+
     /// <summary>A picture of a given size (no pointer).</summary>
     public static Image Picture(UiParent parent, string name, Vector2 size, Texture? texture = null, Sprite? sprite = null)
     {
