@@ -19,7 +19,6 @@ public static class HomeBoosters
     public const int BoostersOrder = 30;
     public const int VideoOrder = 190; // over everything but the consent windows
 
-    private static readonly Color Dim = new(0, 0, 0, 0.6f);
     private static readonly Color TileColor = UiColors.NavyLight;
     private static readonly Color BadgeText = Color.FromHex("#3A2A05");
 
@@ -75,16 +74,7 @@ public static class HomeBoosters
             s.raycastTarget = false;
             s.GameObject.SetActive(i < 3);
         }
-        var track = Ui.Image(streak, "StreakBar", AnchorPreset.Bottom, new Vector2(560, 30), new Vector2(0, 4), color: UiColors.NavyDark, radius: 15);
-        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Gold, radius: 15);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        bar.size = BoostersScript.StreakBarFloor;
-        boosters.streakBar = bar;
+        boosters.streakBar = WindowKit.Bar(streak, "StreakBar", AnchorPreset.Bottom, new Vector2(560, 30), UiColors.Gold, new Vector2(0, 4), BoostersScript.StreakBarFloor);
         boosters.streakStarsParent = stars.GameObject.Transform;
 
         LText(column, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
@@ -233,20 +223,14 @@ public static class HomeBoosters
         return column;
     }
 
-    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, fading and popping in with it.</summary>
+    /// <summary>A window over the whole screen, popping in and out (the window stack dims what is behind it).</summary>
     private static RectTransform WindowRoot(UiParent parent, string name)
     {
         var root = Ui.Fill(parent, name);
         root.GameObject.AddComponent<CanvasGroup>();
         WindowClips(root.GameObject);
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
         return root;
     }
 
-    private static void CloseButton(UiParent panel, Action onClick)
-    {
-        var b = Ui.Button(panel, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(24, 24), onClick, UiColors.Red, 72, radius: 55);
-        b.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
-        b.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
-    }
+    private static void CloseButton(UiParent panel, Action onClick) => WindowKit.CloseButton(panel, onClick);
 }

@@ -60,7 +60,8 @@ public sealed class RewardedVideoOverlay : Behaviour
         }
         if (!root.ActiveSelf)
         {
-            root.SetActive(true);
+            // On the window stack, so the back key closes the video and not the window under it.
+            Foundation.UiWindows.Show(root, onBack: Close, inClip: null);
             if (closeButton != null) EventSystem.Current?.SetFocus(closeButton, EventSystem.Current.FocusVisible);
         }
         float t = playback!.Elapsed, length = playback.Duration;
@@ -70,7 +71,6 @@ public sealed class RewardedVideoOverlay : Behaviour
         if (countdownRing != null) countdownRing.fillAmount = length > 0 ? 1 - t / length : 0;
         if (progressFill != null) progressFill.fillAmount = length > 0 ? t / length : 1;
         rewardBanner?.SetActive(playback.HasRewarded);
-        if (World.Input.BackPressed) Close();
     }
 }
 
