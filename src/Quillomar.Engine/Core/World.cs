@@ -22,7 +22,8 @@ namespace Quillomar.Engine.Core;
 /// or another sequence.</item>
 /// <item>After-frame calls (<c>LateUpdate</c>).</item>
 /// <item>Scene-load progress moves on (it holds at <see cref="SceneLoadOperation.ReadyProgress"/> until activation is allowed).</item>
-/// <item>Audio: sources advance by the unscaled frame time (delayed plays start, fades run), finished one-shots free their voices.</item>
+/// <item>Audio: sources advance by the unscaled frame time (delayed plays start, fades run), finished one-shots
+/// free their voices, and the mixer mixes the frame's time of sound.</item>
 /// <item>Drawing, by the window host (the headless host draws nothing).</item>
 /// <item>Sequences waiting for the end of the frame resume.</item>
 /// <item>Scene activation: a load that is ready and allowed tears down every object not kept across loads and
