@@ -42,8 +42,8 @@ public sealed class FirebaseDataManager : Behaviour
     {
         // Analytics collection stays off for the whole run; events are still submitted.
         SwitchAnalyticsOff();
-        // The saved current level.
-        currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        // The saved current level (a negative one reads as 0).
+        currentLevel = SavedLevel.Read(allData);
         // The consent check switches the analytics settings off once more.
         bool consent = PlayerPrefs.HasKey(SaveKeys.Consent);
         SwitchAnalyticsOff();

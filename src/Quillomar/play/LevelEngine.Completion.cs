@@ -106,7 +106,7 @@ public sealed partial class LevelEngine
             // A win ends the run of restarts.
             PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
             // Only a win at the frontier moves progress on.
-            if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+            if (SavedLevel.Read() == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
             // The coins picked up go to the purse now, once (see ArtefactsCredited).
             PlayerPrefs.AddInt(SaveKeys.Coins, won);
             stored = save.Commit();
@@ -207,22 +207,5 @@ public sealed partial class LevelEngine
         if (shieldsParent == null) return;
         for (int i = 0; i < shieldsAmount && i < shieldsParent.Transform.ChildCount; i++)
             shieldsParent.Transform.GetChild(i).GameObject.GetComponent<Anim>()?.Play();
-    }
-
-    // ---- boosters --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Applies the boosters chosen before the level, once, as the intro ends. The boosters themselves
-    /// come later; for now the choice is consumed so that it never carries into another attempt.
-    /// </summary>
-    public void EnablePowerUps()
-    {
-        var chosen = BoostersScript.enabledBoosters;
-        for (int i = 0; i < chosen.Length; i++)
-        {
-            if (!chosen[i]) continue;
-            Log.Info($"level: booster {i} was chosen; in-level boosters are not in this build yet");
-            chosen[i] = false;
-        }
     }
 }

@@ -72,6 +72,7 @@ public sealed partial class LevelEngine
             yield return new WaitForSeconds(ContinueTickSeconds);
             continueTime++;
             handleAnim?.Play();
+            OnContinueTick();
             SetBar(continueTime);
         }
         // Unanswered: it closes and the streak check follows.

@@ -433,8 +433,10 @@ public sealed partial class LevelEngine : Behaviour
             {
                 StartContinueOffer();
                 StopTicTac();
+                OnTimeUp();
             }
         }
+        UpdateTickTock();
         // The back key and the stage effect's follower.
         if (!LevelEnded && timerOn)
         {

@@ -53,6 +53,8 @@ public sealed class Settings_Controller : Behaviour
     public Sprite[] connectedStates = Array.Empty<Sprite>();
     public Text? connectedText;
     public Text? quitLivesText;
+    /// <summary>The window's title: "Settings" at home, the pause in a level.</summary>
+    public Text? titleText;
     public Text? giveUpQuestion;
     public Text? giveUpButtonText;
     public SettingsUserConsent? userConsent;
@@ -241,6 +243,7 @@ public sealed class Settings_Controller : Behaviour
         if (objectToEnableAtScene.Length > 0) objectToEnableAtScene[0].SetActive(home);
         if (objectToEnableAtScene.Length > 1) objectToEnableAtScene[1].SetActive(!home);
         foreach (var o in androidFeatures) o.SetActive(home);
+        SetTextKey(titleText, home ? "TXT_Settings" : "TXT_Pause");
         SetTextKey(giveUpQuestion, home ? "TXT_GUPH" : "TXT_GUP");
         SetTextKey(giveUpButtonText, home ? "TXT_QLH" : "TXT_QL");
         lastLoadedSettings = home ? HomeScene : scene;
