@@ -37,7 +37,7 @@ public sealed class GameManager : Behaviour
     public void Init()
     {
         _currentLevel = SavedLevel.Read();
-        _currentStage = _currentLevel / 10;
+        _currentStage = Level.LevelStage.Of(_currentLevel);
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         homeRoot?.SetActive(true);
         Refresh();
@@ -62,7 +62,7 @@ public sealed class GameManager : Behaviour
         if (!initialized) return;
         if (livesSys != null && !livesSys.canPlay())
         {
-            PlaySound(1);
+            PlaySound(Interscene_Sounds_Controller.ButtonSound);
             if (livesWindow != null) ShowWindow(livesWindow);
             return;
         }
@@ -74,7 +74,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         // A scene without the pre-level window goes straight in.
-        PlaySound(1);
+        PlaySound(Interscene_Sounds_Controller.ButtonSound);
         FirebaseDataManager.instance?.PrepareCurrentLevel(_currentLevel);
         LoadingScreen.instance?.LoadLevel(1);
     }
