@@ -694,7 +694,8 @@ public sealed class KeyValueStore : IDisposable
         if (min > max) throw new ArgumentOutOfRangeException(nameof(min), $"min {min} is above max {max}");
         lock (_gate)
         {
-            long sum = (long)GetInt(key, Math.Clamp(0, min, max)) + delta;
+            // A stored value outside the limits (a damaged or hand-edited save) counts from the limit.
+            long sum = (long)Math.Clamp(GetInt(key, Math.Clamp(0, min, max)), min, max) + delta;
             int value = (int)Math.Clamp(sum, min, max);
             SetInt(key, value);
             return value;

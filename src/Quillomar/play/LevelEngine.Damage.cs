@@ -133,7 +133,7 @@ public sealed partial class LevelEngine
         // 3.
         if (BallBody is { } b) b.constraints = rbc;
         if (shoudlEnableMovement) SetControl(true);
-        PlayerPrefs.SetInt(SaveKeys.RevivedTimes, PlayerPrefs.GetInt(SaveKeys.RevivedTimes) + 1);
+        PlayerPrefs.AddInt(SaveKeys.RevivedTimes, 1);
     }
 
     /// <summary>
