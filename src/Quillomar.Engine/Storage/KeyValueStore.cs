@@ -148,7 +148,9 @@ public sealed class KeyValueStore : IDisposable
         string? damage;
         try
         {
-            return new KeyValueStore(OpenFile(path), path);
+            var opened = new KeyValueStore(OpenFile(path), path);
+            Opened?.Invoke(opened);
+            return opened;
         }
         catch (DamagedStoreException e) { damage = e.Message; }
         catch (SqliteException e) when (IsDamage(e)) { damage = e.Message; }
@@ -649,6 +651,9 @@ public sealed class KeyValueStore : IDisposable
     }
 
     // ---- test hooks ------------------------------------------------------------------------------
+
+    /// <summary>Called with every store <see cref="Open"/> opens (tests reach the store a command opens here).</summary>
+    internal static Action<KeyValueStore>? Opened { get; set; }
 
     /// <summary>Called before each commit is tried, with the number of commits tried so far. Tests throw a
     /// <see cref="SqliteException"/> here to stand for a failing disk, or copy the file to stand for a kill.</summary>
