@@ -19,7 +19,8 @@ public static class Cli
             --headless --frames N                 run N frames without a window
             --screenshot FILE --frames N          save a screenshot after N frames and quit
             --events FILE                         append every analytics event as a JSON line
-            --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window)
+            --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
+                                                  with --frames N: stops after N frames)
             --verbose                             log to stderr as well
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
