@@ -19,9 +19,11 @@ public static class Cli
             --headless --frames N                 run N frames without a window
             --screenshot FILE --frames N          save a screenshot after N frames and quit
             --events FILE                         append every analytics event as a JSON line
+            --audio-out FILE                      write what the game plays to a WAV file (also headless)
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
                                                   with --frames N: stops after N frames)
             --verbose                             log to stderr as well
+            --no-videos                           no rewarded videos (the bot never has them)
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
           quillomar levels show N [FILE]          a level drawn as text, with its objects
@@ -99,6 +101,16 @@ public static class Cli
         return n;
     }
 
+    /// <summary>With --audio-out, the game's mixed sound goes to that file from the first frame on.</summary>
+    private static void RecordSound(GameApp app, string? path)
+    {
+        if (path == null) return;
+        try { app.World.Audio.RecordTo(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the sound to {path}: {e.Message}", e);
+        }
+    }
     private static string Value(string[] args, ref int i)
     {
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -109,9 +121,9 @@ public static class Cli
     /// <summary>What a game run was asked for on the command line.</summary>
     private sealed class PlayArgs
     {
-        public bool Headless, Verbose, Autoplay;
+        public bool Headless, Verbose, Autoplay, NoVideos;
         public int? Frames, StartLevel, LevelCount;
-        public string? Screenshot, Events;
+        public string? Screenshot, Events, AudioOut;
     }
 
     private static PlayArgs Parse(List<string> args)
@@ -124,6 +136,7 @@ public static class Cli
             {
                 case "--headless": run.Headless = true; break;
                 case "--verbose": run.Verbose = true; break;
+                case "--no-videos": run.NoVideos = true; break;
                 case "--frames":
                     run.Frames = Count(a, ref i, allowZero: false);
                     break;
@@ -132,6 +145,7 @@ public static class Cli
                 case "--level": run.StartLevel = Count(a, ref i, allowZero: true); break;
                 case "--levels": run.LevelCount = Count(a, ref i, allowZero: false); break;
                 case "--events": run.Events = FullPath(Value(a, ref i)); break;
+                case "--audio-out": run.AudioOut = FullPath(Value(a, ref i)); break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
@@ -187,8 +201,11 @@ public static class Cli
             EventsFile = run.Events,
             Verbose = run.Verbose,
             Catalogue = catalogue,
+            // The bot never has videos; headless, a video keeps the world's time, so a run repeats frame for frame.
+            Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
             BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
         });
+        RecordSound(app, run.AudioOut);
         if (locked == DataDirLock.Outcome.Unavailable)
             Log.Warn($"cannot lock the data directory {paths.Root} ({lockProblem}); nothing can be written there either");
         signals.Attach(app.World);

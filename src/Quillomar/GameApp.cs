@@ -25,6 +25,8 @@ public sealed class GameOptions
     public Action<KeyValueStore>? BeforeScenes { get; init; }
     /// <summary>The system's environment, for the language (tests replace it).</summary>
     public Func<string, string?>? Environment { get; init; }
+    /// <summary>How the desktop's rewarded videos keep time; off unless a run asks for them.</summary>
+    public VideoTiming Videos { get; init; } = VideoTiming.Off;
     /// <summary>The level catalogue when the caller has loaded (and checked) it already.</summary>
     public AllLevels? Catalogue { get; init; }
 }
@@ -115,7 +117,7 @@ public sealed class GameApp : IDisposable
         Localization.Current = localization;
         Analytics.Sink = analytics;
         Device.Current = new DesktopDevice(options.Launcher, world.Quit);
-        RewardedVideoService.Current = new DesktopRewardedVideoService();
+        RewardedVideoService.Current = new DesktopRewardedVideoService(options.Videos);
         GameServicesClient.Current = gameServices;
         Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
         FirebaseDataManager.systemEnvironment = options.Environment;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Timing;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 
 namespace Quillomar.Platform;
@@ -23,6 +24,10 @@ public sealed class NotificationToast : Behaviour
     public Text? titleText;
     public Text? messageText;
     public float showSeconds = 3f;
+    /// <summary>The card's picture: the heart for the lives reminder, the medal for everything else.</summary>
+    public Image? icon;
+    public Sprite? heartSprite;
+    public Texture? medalTexture;
 
     private readonly Queue<PendingNotification> _queue = new();
     private bool _showing;
@@ -64,6 +69,12 @@ public sealed class NotificationToast : Behaviour
         Current = n;
         if (titleText != null) titleText.text = n.Title;
         if (messageText != null) messageText.text = n.Message;
+        if (icon != null)
+        {
+            bool heart = n.Options.SmallIcon == NotificationIcon.Heart || medalTexture == null;
+            icon.sprite = heart ? heartSprite : null;
+            icon.texture = heart ? null : medalTexture;
+        }
         var anim = card?.GetComponent<Engine.Animation.Animation>();
         card?.SetActive(true);
         anim?.Play(ClipIn);

@@ -69,13 +69,12 @@ internal static class GameServicesWindows
 
     private static RectTransform rectTransform(this ScrollRect sr) => sr.GameObject.GetComponent<RectTransform>()!;
 
-    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, popping in with it.</summary>
+    /// <summary>A window over the whole screen; the window stack dims and shields what is behind it.</summary>
     private static RectTransform WindowRoot(UiParent parent, string name)
     {
         var root = Ui.Fill(parent, name);
         root.GameObject.AddComponent<CanvasGroup>();
         WindowClips(root.GameObject);
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.6f)).raycastTarget = true;
         root.GameObject.SetActive(false);
         return root;
     }

@@ -31,12 +31,14 @@ public static class HomeScene
 
         var gm = BuildHome();
         HomeLives.Build(gm);
+        HomeBoosters.Build(gm);
         gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
         {
             notifications = app.Reminders.ToList(),
             rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
         });
         HomeExtras.Build(gm.homeRoot!);
+        HomeWorld.Build(gm);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");

@@ -65,7 +65,7 @@ public sealed class GameServicesTests
         PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, 9);
         h.App.GameServices.Flush();
         h.Click(Gear);
-        h.Click(Panel + "/AchievementsButton");
+        h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         var list = h.Object(Achievements + "/Panel/List/Viewport/Content");
         Assert.Equal(25, list.Transform.ChildCount);
@@ -73,13 +73,48 @@ public sealed class GameServicesTests
         Assert.Equal("2 / 5", rookie.Transform.Find("Count")!.GameObject.GetComponent<Text>()!.text);
         Assert.Equal("0 of 25 unlocked", TextOf(h, Achievements + "/Panel/Summary"));
 
-        UiWindows.Hide(h.Object(Achievements));
+        h.Click(Achievements + "/Panel/CloseButton");
         h.Frames(10);
-        h.Click(Panel + "/LeaderboardsButton");
+        h.Click(Panel + "/ServicesRow/LeaderboardsButton");
         h.Frames(10);
         Assert.Equal("Your best: level 9", TextOf(h, Leaderboard + "/Panel/Best"));
         Assert.Equal(2, h.Object(Leaderboard + "/Panel/Scores/Viewport/Content").Transform.ChildCount);
         Assert.Equal("Progress Leaders", TextOf(h, Leaderboard + "/Panel/BoardTitle"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheScreensCloseWithTheBackKeyBackToTheSettings(bool pad)
+    {
+        using var h = Home();
+        h.Click(Gear);
+        h.Click(Panel + "/ServicesRow/AchievementsButton");
+        h.Frames(10);
+        Assert.Same(h.Object(Achievements), UiWindows.Top);
+        Back(h, pad);
+        h.Frames(15);
+        Assert.False(Shown(h, Achievements));
+        Assert.True(Shown(h, "Settings/Canvas_Settings/SettingsWindow"));
+        h.Click(Panel + "/ServicesRow/LeaderboardsButton");
+        h.Frames(10);
+        Back(h, pad);
+        h.Frames(15);
+        Assert.False(Shown(h, Leaderboard));
+        Back(h, pad);
+        h.Frames(15);
+        Assert.False(Shown(h, "Settings/Canvas_Settings/SettingsWindow"));
+    }
+
+    private static void Back(GameHarness h, bool pad)
+    {
+        h.Host.BeforeFrame = w =>
+        {
+            if (pad) w.Input.SetPadButton(Quillomar.Engine.Input.PadButton.B, true);
+            else w.Input.TapKey(Quillomar.Engine.Input.Key.Escape);
+            h.Host.BeforeFrame = w2 => { w2.Input.SetPadButton(Quillomar.Engine.Input.PadButton.B, false); h.Host.BeforeFrame = null; };
+        };
+        h.Frames(2);
     }
 
     [Fact]
@@ -98,7 +133,7 @@ public sealed class GameServicesTests
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
         h.Click(Gear);
         Assert.Equal("Not connected", TextOf(h, Panel + "/ConnectButton/Text"));
-        h.Click(Panel + "/AchievementsButton");
+        h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         Assert.True(Shown(h, Achievements + "/Panel/SignedOut"));
         Assert.False(Shown(h, Achievements + "/Panel/List/Viewport/Content"));
