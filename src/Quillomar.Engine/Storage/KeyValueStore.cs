@@ -49,6 +49,10 @@ public sealed class StoreException : Exception
 /// The saved game: a key → int | float | text map in one SQLite file (<see cref="FileName"/>).
 /// Every write is its own committed transaction with synchronous=FULL, so when a setter returns the value
 /// is on disk; a crash or a kill afterwards loses nothing, and <see cref="Save"/> has nothing left to do.
+/// Writes that belong together go in one transaction (<see cref="BeginTransaction"/>): all of them reach
+/// the file in one commit, or none. A commit or read that SQLite refuses is tried once more on a freshly
+/// opened connection; if it fails again it is counted (<see cref="FailureCount"/>) for the player to be
+/// told, and a key whose value could not be read is not written until it reads again.
 ///
 /// A file that is not a database, is corrupt, or holds somebody else's tables is never overwritten: it is
 /// renamed to "save.db.damaged-YYYYMMDD-HHMMSS", a fresh store starts, and <see cref="RecoveryNotice"/>
