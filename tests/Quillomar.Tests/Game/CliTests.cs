@@ -87,9 +87,12 @@ public sealed class CliTests
         Assert.Equal(Quillomar.Platform.DataDirLock.Outcome.Acquired, Quillomar.Platform.DataDirLock.TryAcquire(game.Dir, TimeSpan.Zero, out var first, out _));
         using (first)
         {
-            var (code, _, err) = Run("--data-dir", game.Dir, "--headless", "--autoplay", "--levels", "1");
-            Assert.Equal(1, code);
-            Assert.Equal($"quillomar: the game is already running with the data directory {game.Dir}\n", err.ReplaceLineEndings("\n"));
+            foreach (var second in new[] { new[] { "--headless", "--autoplay", "--levels", "1" }, ["edit", "--level", "0"] })
+            {
+                var (code, _, err) = Run(["--data-dir", game.Dir, .. second]);
+                Assert.Equal(1, code);
+                Assert.Equal($"quillomar: the game is already running with the data directory {game.Dir}\n", err.ReplaceLineEndings("\n"));
+            }
             Assert.Contains("currentLevel int 4", game.Dump());
         }
         Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "3").code);
