@@ -105,10 +105,15 @@ public sealed class CliTests
     {
         using var game = new SavedGame(level: 0, coins: 0);
         int left = failures;
-        Quillomar.Engine.Storage.KeyValueStore.Opened = s => s.BeforeCommit = _ =>
+        // Only this game's save: tests elsewhere may open stores meanwhile.
+        Quillomar.Engine.Storage.KeyValueStore.Opened = s =>
         {
-            if (Quillomar.Play.LevelEngine.LevelEnded && left > 0 && left-- > 0)
-                throw new Microsoft.Data.Sqlite.SqliteException("disk I/O error", 10);
+            if (s.FilePath?.StartsWith(game.Dir, StringComparison.Ordinal) != true) return;
+            s.BeforeCommit = _ =>
+            {
+                if (Quillomar.Play.LevelEngine.LevelEnded && left > 0 && left-- > 0)
+                    throw new Microsoft.Data.Sqlite.SqliteException("disk I/O error", 10);
+            };
         };
         try
         {
