@@ -91,3 +91,54 @@ public sealed class LaserHumMixTests
         Assert.True(MaxStep(Slice(s, 1.9, 3.0)) <= MaxStep(Slice(s, 1.0, 1.9)) * 1.05f);
     }
 }
+
+/// <summary>A pistol's shot and its bullet's splash, heard from the ball.</summary>
+[Collection("Engine")]
+public sealed class PistolSoundTests
+{
+    /// <summary>One cycle of a pistol facing a wall five units on, heard from <paramref name="ear"/>: the recording and the seconds of the shot and the splash.</summary>
+    private static (float[] s, double fired, double splashed) Cycle(Vector3 ear)
+    {
+        var w = new HazardWorld();
+        var dir = Directory.CreateTempSubdirectory("quillomar-pistol-").FullName;
+        try
+        {
+            w.Wall(new Vector3(0, 0, 5));
+            w.Ball(ear);
+            var pistol = HazardParts.AddPistol(w.Placed("Pistol", Vector3.Zero, 0));
+            w.World.Audio.RecordTo(Path.Combine(dir, "p.wav"));
+            int frame = 0;
+            double fired = -1, splashed = -1;
+            while (splashed < 0 && frame < 300)
+            {
+                bool was = pistol.flying;
+                w.Run(1);
+                frame++;
+                if (!was && pistol.flying) fired = frame / 30.0;
+                if (was && !pistol.flying) splashed = frame / 30.0;
+            }
+            w.Run(10);
+            w.World.Audio.Shutdown();
+            return (Quillomar.Engine.Audio.Wav.Read(Path.Combine(dir, "p.wav"), out _), fired, splashed);
+        }
+        finally
+        {
+            w.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_shot_and_the_splash_are_heard_and_a_far_pistol_is_quieter()
+    {
+        var (near, fired, splashed) = Cycle(new Vector3(2, 0, 2));
+        Assert.True(fired > 0 && splashed > fired, "the pistol did not go through a cycle");
+        Assert.True(Rms(Slice(near, 0, fired - 0.1)) < 1e-4, "sound while the pistol loads");
+        // Both short sounds well above −40 dBFS (the level tune plays near −24 dBFS).
+        double shot = Rms(Slice(near, fired - 0.05, fired + 0.12)), splash = Rms(Slice(near, splashed - 0.05, splashed + 0.15));
+        Assert.True(shot > 0.02, $"the shot is hardly heard ({shot:0.###})");
+        Assert.True(splash > 0.015, $"the splash is hardly heard ({splash:0.###})");
+        var (far, farFired, _) = Cycle(new Vector3(12, 0, 2));
+        Assert.True(Db(Rms(Slice(far, farFired - 0.05, farFired + 0.12)) / shot) <= -12, "a pistol across the maze sounds as loud as one beside the ball");
+    }
+}
