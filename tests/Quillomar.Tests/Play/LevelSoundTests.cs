@@ -170,4 +170,23 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         output.WriteLine($"hit in 1-4 kHz: {above:0.0} dB above the hum");
         Assert.True(above >= 6, $"the hit's 1-4 kHz energy is only {above:0.0} dB above the hum");
     }
+
+    [Fact]
+    public void The_level_tune_steps_back_under_the_fail_jingle()
+    {
+        var (h, e) = Playing(1);
+        using var _ = h;
+        h.Seconds(3f); // the tune has faded in
+        var rec = new Recording(h);
+        h.Seconds(2f);
+        double failed = rec.Now;
+        e.EndLevel();
+        h.Seconds(1.2f);
+        var s = rec.Stop();
+        // The tune's bright overtones, above where the jingle's soft notes reach.
+        double before = BandEnergy(Slice(s, 0, failed - 0.1), 2500, 6000);
+        double under = BandEnergy(Slice(s, failed + 0.2, failed + 1.1), 2500, 6000);
+        output.WriteLine($"tune under the jingle: {10 * Math.Log10(under / before):0.0} dB");
+        Assert.InRange(10 * Math.Log10(under / before), -14, -5);
+    }
 }
