@@ -102,7 +102,7 @@ public sealed class Button : Selectable
     public readonly UiEvent onClick = new();
 
     /// <summary>The button's text (the first one below it), if any.</summary>
-    public Text? Label => GameObject.GetComponentInChildren<Text>();
+    public Text? Label => GameObject.GetComponentInChildren<Text>(includeInactive: true);
 
     /// <summary>Runs the click listeners, as a real click would; nothing happens when the button is not interactable.</summary>
     public bool Press()

@@ -15,15 +15,16 @@ namespace Quillomar.Foundation;
 /// </summary>
 public sealed class Interscene_Sounds_Controller : Behaviour
 {
-    public static Interscene_Sounds_Controller? instance;
+    public const int PopSound = 0, ButtonSound = 1, CoinSound = 2, SceneSwitchSound = 3, WinSound = 4, FailSound = 5;
+    /// <summary>The curtain opening; played in place of the second scene-switch sound of a switch.</summary>
+    public const int SceneRevealSound = 6;
+
+    public static Interscene_Sounds_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<Interscene_Sounds_Controller?> TheInstance = new();
 
     public AudioSource[] sounds = Array.Empty<AudioSource>();
     public float[] defaultValue = Array.Empty<float>();
 
-    public const int ButtonSound = 1;
-    public const int SceneSwitchSound = 3;
-    /// <summary>The curtain opening; played in place of the second scene-switch sound of a switch.</summary>
-    public const int SceneRevealSound = 6;
     private bool _curtainClosed;
 
     protected override void Start()

@@ -39,7 +39,7 @@ public sealed class Localization : ILocalization
     public const string Spanish = "es-ES";
     public static readonly IReadOnlyList<string> KnownCultures = [English, Spanish];
 
-    private static Localization? _current;
+    private static readonly WorldValue<Localization?> _current = new(); // the current world's
 
     private readonly Dictionary<string, IReadOnlyDictionary<string, string>> _tables;
     private readonly HashSet<(string culture, string key)> _reportedMissing = new();
@@ -48,11 +48,11 @@ public sealed class Localization : ILocalization
     /// <summary>The game's one instance, set at boot.</summary>
     public static Localization Current
     {
-        get => _current ?? throw new InvalidOperationException("Localization.Current is not set: the game loads the tables at boot.");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("Localization.Current is not set: the game loads the tables at boot.");
+        set => _current.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 
     public Localization(IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> tables, string culture = English)
     {
@@ -76,7 +76,21 @@ public sealed class Localization : ILocalization
     {
         var tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var code in KnownCultures)
-            tables[code] = LoadTable(Path.Combine(contentDir, "localization", code + ".json"));
+        {
+            var table = LoadTable(Path.Combine(contentDir, "localization", code + ".json"));
+            // Further tables of a culture (localization/<culture>/*.json) join its main one.
+            var more = Path.Combine(contentDir, "localization", code);
+            if (Directory.Exists(more))
+            {
+                var merged = new Dictionary<string, string>(table, StringComparer.Ordinal);
+                foreach (var file in Directory.GetFiles(more, "*.json").Order(StringComparer.Ordinal))
+                    foreach (var (key, text) in LoadTable(file))
+                        if (!merged.TryAdd(key, text))
+                            throw new LocalizationException($"{file}: key \"{key}\" is already in the {code} table");
+                table = merged;
+            }
+            tables[code] = table;
+        }
         return new Localization(tables, culture);
     }
 

@@ -27,10 +27,16 @@ public static class HomeScene
             allIDS = { new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded-android" }, new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded" } },
         });
         SettingsWindow.Build(world);
+        GameServicesWindows.Build();
 
         var gm = BuildHome();
         HomeLives.Build(gm);
+        HomeBoosters.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
+        HomeWorld.Build(gm);
+        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!);
+        gm.notiffer!.notifications = app.Reminders.ToList();
+        gm.notiffer.rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification();
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");
@@ -45,22 +51,7 @@ public static class HomeScene
         });
         consent.firebaseDataManager = fdm;
 
-        if (app.Store.RecoveryNotice != null) BuildRecoveryNotice(app);
-    }
-
-    /// <summary>Tells the player once that a damaged save was set aside and a new game started.</summary>
-    private static void BuildRecoveryNotice(GameApp app)
-    {
-        var canvas = Ui.Canvas("Canvas_SaveNotice", NoticeOrder);
-        Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.5f)).raycastTarget = true;
-        var panel = Ui.Panel(canvas, "NoticeWindow", AnchorPreset.Center, new Vector2(880, 620));
-        WindowClips(panel.GameObject);
-        LText(panel, "Message", "TXT_SaveRecovered", AnchorPreset.Top, new Vector2(780, 340), new Vector2(0, -60), align: TextAnchor.MiddleCenter);
-        LButton(panel, "OkButton", "TXT_OK", AnchorPreset.Bottom, new Vector2(420, 140), new Vector2(0, 60), () =>
-        {
-            app.Store.AcknowledgeRecoveryNotice();
-            canvas.GameObject.SetActive(false);
-        });
+        SaveNoticeParts.Build(app.Store);
     }
 
     private static GameManager BuildHome()
@@ -74,14 +65,14 @@ public static class HomeScene
         SafeArea.Fit(rootRect); // the whole window on a desktop
         var root = rootRect.GameObject;
         LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(1000, 220), new Vector2(0, -360), fontSize: 150, color: UiColors.Gold, bold: true);
-        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(300, 300), new Vector2(0, 160), color: Color.White, radius: 150, shadow: true);
+        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(260, 260), new Vector2(0, 90), color: Color.White, radius: 130, shadow: true);
         // The ball the player wears, as a shaded ball.
         int skin = Engine.Storage.PlayerPrefs.GetInt(SaveKeys.CurrBallSet) * 3;
         ball.texture = RoundBall(Ball.BallSkins.Get(skin) ?? Ball.BallSkins.Get(0)!, skin);
         ball.cornerRadius = 0;
         ball.shadow = false;
         ball.raycastTarget = false;
-        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -120), fontSize: 64, color: UiColors.TextDim);
+        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -110), fontSize: 64, color: UiColors.TextDim);
 
         var gm = canvas.GameObject.AddComponent(new GameManager { homeRoot = root, levelText = level });
         gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);

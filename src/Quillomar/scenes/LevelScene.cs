@@ -29,7 +29,7 @@ public static class LevelScene
     public static void Build(World world, GameApp app)
     {
         int level = FirebaseDataManager.instance?.currentLevel ?? 0;
-        int stage = level / 10;
+        int stage = Level.LevelStage.Of(level);
         var looks = StageLooks.Create();
 
         // The controller first: the build that runs as it wakes needs its pads and ball.
@@ -69,6 +69,7 @@ public static class LevelScene
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         LevelHud.Build(engine, level);
+        LevelBoosters.Build(engine);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
         var cam = engine.camFollow?.GameObject.GetComponent<Camera>();
         Effects(engine, start, cam);

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Quillomar.Engine.Animation;
+using Quillomar.Engine.Audio;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Home;
+using Quillomar.Missions;
+using static Quillomar.Scenes.SceneKit;
+
+namespace Quillomar.Scenes;
+
+/// <summary>
+/// The world around the levels on the home screen: the stage card, the world map, the bottom bar,
+/// the missions window and the guide.
+/// </summary>
+public static partial class HomeWorld
+{
+    public const int StageCardOrder = 5;
+    public const int BottomBarOrder = 12;
+    public const int MissionsOrder = 25;
+    public const int WorldMapOrder = 36;
+    public const int GuideOrder = 45;
+
+    // Until the home screen controller has its own chain, its stand-in operations land here.
+    internal static Action<int>? OnChain { get => TheOnChain.Value; set => TheOnChain.Value = value; }
+    internal static StageController? Stage { get => TheStage.Value; set => TheStage.Value = value; }
+    private static readonly WorldValue<Action<int>?> TheOnChain = new();
+    private static readonly WorldValue<StageController?> TheStage = new();
+
+    /// <summary>Everything this file builds, for the rest of the home scene's assembly.</summary>
+    public sealed record Parts(StageController Card, WorldMap Map, BotBar_Controller Bar, Missions_Controller Missions, Prixie_Controller Guide);
+
+    public static Parts Build(GameManager gm)
+    {
+        var card = BuildStageCard(gm.GameObject);
+        var map = BuildWorldMap(gm, card);
+        var missions = BuildMissions(gm);
+        var bar = BuildBottomBar(gm, map, missions);
+        missions.generalRefs.botbar_Controller = bar;
+        var guide = BuildGuide(gm, bar);
+        Stage = card;
+        OnChain = null;
+        card.GameObject.AddComponent(new HomeWorldBoot { gm = gm, card = card, missions = missions, map = map, guide = guide });
+        BuildGuideButton(gm, card, guide);
+        return new Parts(card, map, bar, missions, guide);
+    }
+
+    // ---- the stage card ----------------------------------------------------------------------
+
+    private static readonly Vector4[] CardMargins =
+    {
+        new(150, 390, 150, 800), // squarish and wide windows
+        new(90, 390, 90, 800),
+        new(50, 390, 50, 800),   // 16:9
+        new(40, 470, 40, 880),   // tall phones: more room above and below
+    };
+
+    private static StageController BuildStageCard(GameObject homeCanvas)
+    {
+        var holder = Ui.Rect(homeCanvas, "StageLayer", AnchorPreset.Stretch, Vector2.Zero);
+        var fade = Ui.Rect(holder, "StageCard", AnchorPreset.StretchCenter, new Vector2(1080, 0));
+        fade.GameObject.AddComponent<CanvasGroup>();
+        var stage = Ui.Rect(fade, "Stage", AnchorPreset.Stretch, Vector2.Zero);
+        var cardImg = Ui.Panel(stage, "Card", AnchorPreset.Stretch, Vector2.Zero, radius: 48);
+        cardImg.raycastTarget = false;
+        var bg = Ui.Image(cardImg, "Background", AnchorPreset.Stretch, Vector2.Zero, radius: 48);
+        bg.raycastTarget = false;
+        bg.rectTransform.Stretch(10, 10, 10, 10);
+
+        var title = Ui.Text(cardImg, "Title", "", AnchorPreset.StretchTop, new Vector2(-80, 110), new Vector2(0, -36), fontSize: 76, bold: true);
+        title.outline = true;
+        var rangePill = Ui.Image(cardImg, "Range", AnchorPreset.Top, new Vector2(360, 64), new Vector2(0, -146), color: UiColors.NavyDark.WithAlpha(0.75f), radius: 32);
+        rangePill.raycastTarget = false;
+        var range = Ui.Text(rangePill, "FromTo", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 42, color: UiColors.Gold, bold: true);
+
+        var frame = Ui.Image(cardImg, "PreviewFrame", AnchorPreset.Stretch, Vector2.Zero, color: Color.White, radius: 36, shadow: true);
+        frame.rectTransform.Stretch(40, 220, 40, 190);
+        frame.raycastTarget = false;
+        var preview = Ui.Image(frame, "Preview", AnchorPreset.Stretch, Vector2.Zero, radius: 30);
+        preview.rectTransform.Stretch(8, 8, 8, 8);
+        preview.raycastTarget = false;
+        preview.cornerRadius = 0;
+
+        var strip = Ui.Rect(cardImg, "Levels", AnchorPreset.Bottom, new Vector2(760, 130), new Vector2(0, 36));
+        var row = strip.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 22;
+        row.stretchChildren = false;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        for (int k = 0; k < 5; k++)
+        {
+            var slot = Ui.Image(strip, "Slot" + k, AnchorPreset.Center, new Vector2(130, 130), color: UiColors.NavyLight, radius: 65, shadow: true);
+            slot.raycastTarget = false;
+            var n = Ui.Text(slot, "Number", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 54, bold: true);
+            slot.GameObject.AddComponent(new StageSlotLook { face = slot, label = n });
+        }
+
+        var sprites = new Sprite[StageLooks.StageCount];
+        for (int s = 0; s < sprites.Length; s++) sprites[s] = new Sprite(HomeWorldArt.Background(s), "stage-bg-" + s);
+        return holder.GameObject.AddComponent(new StageController
+        {
+            bg = bg, preview = preview, title = title, fromTo = range,
+            stage = stage, levelsParent = strip, bgs = sprites,
+            offSetStageWindow = CardMargins,
+            loadPicture = HomeWorldArt.Load,
+        });
+    }
+
+    // ---- the world map -----------------------------------------------------------------------
+
+    private static WorldMap BuildWorldMap(GameManager gm, StageController card)
+    {
+        var canvas = Ui.Canvas("Canvas_WorldMap", WorldMapOrder);
+        var dim = Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.55f));
+        dim.raycastTarget = true;
+        var window = Ui.Panel(canvas, "WorldMapWindow", AnchorPreset.Center, new Vector2(960, 1680));
+        var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
+        anim.useUnscaledTime = true;
+        anim.AddClip(StandardClips.BasicWindowIn(WorldMap.ClipIn));
+        anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, WorldMap.ClipOut));
+        LText(window, "Title", "TXT_WorldMap", AnchorPreset.Top, new Vector2(860, 120), new Vector2(0, -40), fontSize: 80, bold: true);
+
+        var list = Ui.Rect(window, "Stages", AnchorPreset.Stretch, Vector2.Zero);
+        list.Stretch(40, 180, 40, 200);
+        var col = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        col.spacing = 14;
+        col.reverseArrangement = true; // stage 1 at the foot, the map climbs
+        var plateLocked = new Sprite(Texture.Solid(Color.FromHex("#243B6B")), "plate-locked");
+        var plateDone = new Sprite(Texture.Solid(Color.FromHex("#2E8C58")), "plate-done");
+        var plateSelected = new Sprite(Texture.Solid(Color.FromHex("#C9962A")), "plate-selected");
+        for (int s = 0; s < StageLooks.StageCount; s++)
+        {
+            var item = Ui.Image(list, "Stage" + s, AnchorPreset.Center, new Vector2(0, 130), radius: 30, shadow: true);
+            item.sprite = plateLocked;
+            var pic = Ui.Image(item, "Picture", AnchorPreset.Left, new Vector2(190, 110), new Vector2(14, 0), radius: 20);
+            pic.texture = HomeWorldArt.Preview(s);
+            Ui.Text(item, "Number", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Left, new Vector2(90, 110), new Vector2(220, 0), fontSize: 60, bold: true);
+            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(440, 110), new Vector2(310, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
+            GreyLook.Set(item, true);
+            GreyLook.Set(pic, true);
+            GameObject Mark(string name, string icon)
+            {
+                var m = Ui.Image(item, name, AnchorPreset.Right, new Vector2(84, 84), new Vector2(-24, 0));
+                m.texture = HomeWorldIcons.Mission(icon);
+                m.raycastTarget = false;
+                return m.GameObject;
+            }
+            var look = item.GameObject.AddComponent(new WorldMapItem { lockMark = Mark("Locked", "lock"), doneMark = Mark("Done", "star"), hereMark = Mark("Here", "ball") });
+            look.Show(WorldMapItem.Look.Locked);
+        }
+        var map = canvas.GameObject.AddComponent(new WorldMap
+        {
+            levelsParent = list, doneLevel = plateDone, selectedLevel = plateSelected,
+            zoomClip = StandardClips.Pulse(WorldMap.Zoomer, 0.06f, 1f),
+            flipClip = new AnimationClip(WorldMap.Flip).Add(new ScaleTrack("", Key.At(0f, Vector3.One, Curve.EaseIn), Key.At(0.25f, new Vector3(1, 0.05f, 1), Curve.EaseOut), Key.At(0.5f, Vector3.One))),
+            gm = gm, window = window.GameObject,
+            sound = canvas.GameObject.AddComponent(new AudioSource { clip = SoundBank.Whoosh, volume = 0.6f }),
+        });
+        LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 44), map.OpenWindow, UiColors.Red);
+        window.GameObject.SetActive(false);
+        dim.GameObject.SetActive(false);
+        canvas.GameObject.AddComponent(new ShowWith { target = dim.GameObject, with = window.GameObject });
+
+        var open = LButton(card.stage!.Transform.GetChild(0).GameObject, "WorldMapButton", "TXT_WorldMap", AnchorPreset.TopRight, new Vector2(230, 90), new Vector2(-30, -150), map.OpenWindow, UiColors.NavyLight, Ui.SmallSize);
+        map.openButton = open.GameObject;
+        return map;
+    }
+}
+
+/// <summary>
+/// Sets the stage card and the missions up once the home screen has come up, and runs the first
+/// steps of the arrival chain that the world map and the guide take part in, for a home screen
+/// controller that has no chain of its own.
+/// </summary>
+public sealed class HomeWorldBoot : Behaviour
+{
+    public GameManager? gm;
+    public StageController? card;
+    public Missions_Controller? missions;
+    public WorldMap? map;
+    public Prixie_Controller? guide;
+    private bool _watchedWorldMap;
+
+    protected override void Update()
+    {
+        if (gm is not { initialized: true }) return;
+        Enabled = false;
+        card?.Init(gm._currentLevel);
+        missions?.Init();
+        HomeWorld.OnChain = Step;
+        Step(0);
+    }
+
+    private void Step(int n)
+    {
+        if (gm == null) return;
+        if (n == 0)
+        {
+            if (Play.LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && guide != null)
+            {
+                guide.StartPrixie(PhaseType.afterLevelPhase);
+                return;
+            }
+            n = 1;
+        }
+        if (n == 1)
+        {
+            if (!_watchedWorldMap && gm._currentLevel % 10 == 0 && map != null)
+            {
+                _watchedWorldMap = true;
+                map.OpenWindow();
+                return;
+            }
+            card?.ShowLevels(true);
+        }
+    }
+}
+
+/// <summary>Keeps one object shown exactly while another is (a window's dim backdrop).</summary>
+public sealed class ShowWith : Behaviour
+{
+    public GameObject? target;
+    public GameObject? with;
+    /// <summary>Shown exactly while the other is hidden instead.</summary>
+    public bool invert;
+
+    protected override void LateUpdate()
+    {
+        if (target == null || with == null) return;
+        bool on = with.ActiveSelf != invert;
+        if (target.ActiveSelf != on) target.SetActive(on);
+    }
+}
