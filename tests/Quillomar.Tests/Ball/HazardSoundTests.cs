@@ -25,7 +25,7 @@ public sealed class LaserHumMixTests
         try
         {
             Quillomar.Engine.Storage.PlayerPrefs.Store = Quillomar.Engine.Storage.KeyValueStore.InMemory();
-            Quillomar.Platform.GameServicesClient.Current = new Quillomar.Platform.DesktopGameServicesClient();
+            Quillomar.Platform.GameServicesClient.Current = new Quillomar.Platform.DesktopGameServicesClient(null, w.World.WallClock, new Quillomar.Platform.AchievementCatalogue([], []), synchronous: true);
             var settings = w.World.CreateObject("Settings").AddComponent<Quillomar.Services.Settings_Controller>();
             w.Ball(Vector3.Zero);
             // Parallel beams on either side and one across, each ending at a wall four units on.
