@@ -68,6 +68,7 @@ public static class LevelScene
 
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
+        new GameObject("WallShadows").AddComponent<WallFootShadows>();
         LevelHud.Build(engine, level);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
         var cam = engine.camFollow?.GameObject.GetComponent<Camera>();
