@@ -27,6 +27,18 @@ public readonly record struct StoreEntry(string Key, StoreValueType Type, int In
     };
 }
 
+/// <summary>What the store had to do with the save it found, for the notice the game shows once.</summary>
+public enum StoreProblem
+{
+    None,
+    /// <summary>The save could not be read; it was moved aside and a new game started.</summary>
+    Recovered,
+    /// <summary>The save was read, but its directory cannot be written: progress made now is not kept.</summary>
+    ReadOnlyCopy,
+    /// <summary>The save could not be opened at all: a new game in memory, not kept.</summary>
+    NotOpened,
+}
+
 /// <summary>The store could not be opened or written, for a reason other than a damaged file.</summary>
 public sealed class StoreException : Exception
 {
@@ -54,25 +66,32 @@ public sealed class KeyValueStore : IDisposable
     private const string Table = "prefs";
 
     private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _select;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteCommand _exists;
+    private SqliteConnection _connection;
+    private SqliteCommand _select = null!;
+    private SqliteCommand _upsert = null!;
+    private SqliteCommand _delete = null!;
     private readonly HashSet<string> _reportedBadKeys = new(StringComparer.Ordinal);
+    // Keys whose stored value could not be read: writing them now could replace a value we never saw.
+    private readonly HashSet<string> _unreadKeys = new(StringComparer.Ordinal);
+    // A transaction belongs to the thread that began it; the ads thread's writes never join the game's.
+    private readonly ThreadLocal<Batch?> _batch = new();
     private bool _disposed;
 
     private KeyValueStore(SqliteConnection connection, string? path)
     {
         _connection = connection;
         FilePath = path;
+        PrepareCommands();
+    }
+
+    private void PrepareCommands()
+    {
         _select = Prepare($"SELECT type, value FROM {Table} WHERE key = $key", "$key");
         _upsert = Prepare(
             $"INSERT INTO {Table}(key, type, value) VALUES($key, $type, $value) " +
             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value",
             "$key", "$type", "$value");
         _delete = Prepare($"DELETE FROM {Table} WHERE key = $key", "$key");
-        _exists = Prepare($"SELECT 1 FROM {Table} WHERE key = $key", "$key");
     }
 
     /// <summary>Full path of the database file; null for an in-memory store.</summary>
@@ -85,6 +104,9 @@ public sealed class KeyValueStore : IDisposable
     /// all and this store lives in memory): one line for the player. Null when all is well.
     /// </summary>
     public string? RecoveryNotice { get; private set; }
+
+    /// <summary>What <see cref="RecoveryNotice"/> is about (it stays after the notice was acknowledged).</summary>
+    public StoreProblem Problem { get; private set; }
 
     /// <summary>Where the unreadable save was moved, when it was.</summary>
     public string? DamagedFilePath { get; private set; }
@@ -140,7 +162,7 @@ public sealed class KeyValueStore : IDisposable
         Log.Warn($"store: {path} is unreadable ({damage}); moved to {aside}; starting a fresh store");
         try
         {
-            var store = new KeyValueStore(OpenFile(path), path) { RecoveryNotice = notice, DamagedFilePath = aside };
+            var store = new KeyValueStore(OpenFile(path), path) { RecoveryNotice = notice, DamagedFilePath = aside, Problem = StoreProblem.Recovered };
             return store;
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException)
@@ -150,8 +172,10 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// The game's boot path: <see cref="Open"/>, and when even that fails, an in-memory store so the game can
-    /// still be played, with a notice that this session's progress will not be kept.
+    /// The game's boot path: <see cref="Open"/>, and when even that fails, a store in memory so the game can
+    /// still be played, with <see cref="ProgressNotKept"/> set and a notice that this session's progress will
+    /// not be kept. When the save is there but its directory cannot be written (read-only), the memory store
+    /// starts as a copy of it: the player plays on with their progress, which simply is not written back.
     /// </summary>
     public static KeyValueStore OpenOrInMemory(string directory, IWallClock? clock = null)
     {
@@ -161,10 +185,96 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (StoreException e)
         {
-            Log.Error($"store: {e.Message}; progress of this session will not be kept");
-            var store = InMemory();
-            store.RecoveryNotice = "Your saved game could not be opened, so progress made now will not be kept.";
+            var path = SavePath(directory);
+            KeyValueStore? copy = null;
+            if (path != null && File.Exists(path))
+            {
+                try
+                {
+                    copy = CopyIntoMemory(path);
+                }
+                catch (Exception c) when (c is StoreException or SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"store: the save at {path} could not be read either: {c.Message}");
+                }
+            }
+            var store = copy ?? InMemory();
+            store.ProgressNotKept = true;
+            store.Problem = copy != null ? StoreProblem.ReadOnlyCopy : StoreProblem.NotOpened;
+            store.RecoveryNotice = copy != null
+                ? "Your saved game was read, but its folder cannot be written, so progress made now will not be kept."
+                : "Your saved game could not be opened, so progress made now will not be kept.";
+            Log.Error($"store: {e.Message}; {(copy != null ? "playing on from a copy of the save in memory" : "playing in memory")}; progress of this session will not be kept");
             return store;
+        }
+    }
+
+    /// <summary>
+    /// True when this store stands in for a save it cannot write (see <see cref="OpenOrInMemory"/>): the game
+    /// tells the player that progress is not being kept.
+    /// </summary>
+    public bool ProgressNotKept { get; private set; }
+
+    /// <summary>
+    /// Opens the save in <paramref name="directory"/> to look at it, changing nothing on disk: no journal set
+    /// up, no schema made, a damaged file left where it is (a <see cref="StoreException"/> says why). No save
+    /// there gives an empty store. What it reads it holds in memory, so writes to it go nowhere.
+    /// </summary>
+    public static KeyValueStore OpenForReading(string directory)
+    {
+        var path = SavePath(directory) ?? throw new StoreException($"cannot use data directory {directory}");
+        if (!File.Exists(path)) return InMemory();
+        try
+        {
+            return CopyIntoMemory(path);
+        }
+        catch (Exception e) when (e is SqliteException or DamagedStoreException)
+        {
+            throw new StoreException($"the save {path} cannot be read ({e.Message}); it is left as it is", e);
+        }
+    }
+
+    private static string? SavePath(string directory)
+    {
+        try
+        {
+            return Path.Combine(Path.GetFullPath(directory), FileName);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    // The save read through a read-only connection into a fresh memory database. With no journal beside it
+    // the file is opened as immutable, so not even the journal's index files are created; with one (the
+    // game is running, or was killed) it is read the ordinary way, journal included.
+    private static KeyValueStore CopyIntoMemory(string path)
+    {
+        bool journal = File.Exists(path + "-wal");
+        var source = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        using (source)
+        {
+            source.Open();
+            Validate(source);
+            var memory = new SqliteConnection("Data Source=:memory:");
+            memory.Open();
+            try
+            {
+                if (HasTable(source)) source.BackupDatabase(memory);
+                if (!HasTable(memory)) CreateSchema(memory);
+                return new KeyValueStore(memory, null);
+            }
+            catch
+            {
+                memory.Dispose();
+                throw;
+            }
         }
     }
 
@@ -266,7 +376,8 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (_gate)
         {
-            if (!TryRead(key, out var type, out var raw) || type != StoreValueType.Int) return defaultValue;
+            if (!TryView(key, out var type, out var raw)) return defaultValue;
+            if (type != StoreValueType.Int) return WrongType(key, "int", type, defaultValue);
             return DecodeInt(key, raw, defaultValue);
         }
     }
@@ -275,7 +386,8 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (_gate)
         {
-            if (!TryRead(key, out var type, out var raw) || type != StoreValueType.Float) return defaultValue;
+            if (!TryView(key, out var type, out var raw)) return defaultValue;
+            if (type != StoreValueType.Float) return WrongType(key, "float", type, defaultValue);
             return DecodeFloat(key, raw, defaultValue);
         }
     }
@@ -284,9 +396,17 @@ public sealed class KeyValueStore : IDisposable
     {
         lock (_gate)
         {
-            if (!TryRead(key, out var type, out var raw) || type != StoreValueType.Text) return defaultValue;
+            if (!TryView(key, out var type, out var raw)) return defaultValue;
+            if (type != StoreValueType.Text) return WrongType(key, "text", type, defaultValue);
             return DecodeText(key, raw, defaultValue);
         }
+    }
+
+    private T WrongType<T>(string key, string expected, StoreValueType found, T defaultValue)
+    {
+        if (_reportedBadKeys.Add(key))
+            Log.Warn($"store: key '{key}' holds a {TypeName(found)}, not a {expected}; reading the default");
+        return defaultValue;
     }
 
     private int DecodeInt(string key, object? raw, int defaultValue)
@@ -332,27 +452,13 @@ public sealed class KeyValueStore : IDisposable
 
     public bool HasKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            CheckOpen();
-            try
-            {
-                _exists.Parameters[0].Value = key;
-                return _exists.ExecuteScalar() != null;
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"store: cannot read key '{key}': {e.Message}");
-                return false;
-            }
-        }
+        lock (_gate) return TryViewRow(key, out _, out _);
     }
 
     /// <summary>The type of <paramref name="key"/>, or null when it is absent (or of an unknown kind).</summary>
     public StoreValueType? TypeOf(string key)
     {
-        lock (_gate) return TryRead(key, out var type, out _) ? type : null;
+        lock (_gate) return TryView(key, out var type, out _) ? type : null;
     }
 
     /// <summary>Every key with its type and value, sorted by key (ordinal). Rows that cannot be read are logged and left out.</summary>
@@ -361,24 +467,38 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             CheckOpen();
-            var rows = new List<(string key, string type, object? raw)>();
-            try
+            var rows = new Dictionary<string, (string type, object? raw)>(StringComparer.Ordinal);
+            var batch = _batch.Value;
+            if (batch is not { ClearAll: true })
             {
-                using var cmd = _connection.CreateCommand();
-                cmd.CommandText = $"SELECT key, type, value FROM {Table}";
-                using var reader = cmd.ExecuteReader();
-                while (reader.Read())
-                    rows.Add((reader.GetString(0), reader.IsDBNull(1) ? "" : reader.GetValue(1).ToString() ?? "", reader.IsDBNull(2) ? null : reader.GetValue(2)));
+                try
+                {
+                    WithRetry("list keys", () =>
+                    {
+                        rows.Clear();
+                        BeforeRead?.Invoke("*");
+                        using var cmd = _connection.CreateCommand();
+                        cmd.CommandText = $"SELECT key, type, value FROM {Table}";
+                        using var reader = cmd.ExecuteReader();
+                        while (reader.Read())
+                            rows[reader.GetString(0)] = (reader.IsDBNull(1) ? "" : reader.GetValue(1).ToString() ?? "", reader.IsDBNull(2) ? null : reader.GetValue(2));
+                    });
+                }
+                catch (StoreException e)
+                {
+                    Log.Error($"store: {e.Message}");
+                }
             }
-            catch (SqliteException e)
-            {
-                Log.Error($"store: cannot list keys: {e.Message}");
-            }
-            rows.Sort((a, b) => StringComparer.Ordinal.Compare(a.key, b.key));
+            if (batch != null)
+                foreach (var (key, p) in batch.Writes)
+                {
+                    if (p.Type == null) rows.Remove(key);
+                    else rows[key] = (p.Type, p.Value);
+                }
 
             // Decoded by the same rules as the getters, so a listing shows what the game would read.
             var result = new List<StoreEntry>(rows.Count);
-            foreach (var (key, typeName, raw) in rows)
+            foreach (var (key, (typeName, raw)) in rows.OrderBy(r => r.Key, StringComparer.Ordinal))
             {
                 if (!DecodeType(key, typeName, raw, out var type)) continue;
                 result.Add(type switch
@@ -392,28 +512,66 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private bool TryRead(string key, out StoreValueType type, out object? raw)
+    // The value as this thread sees it: its own transaction's writes first, then the file.
+    private bool TryView(string key, out StoreValueType type, out object? raw)
+    {
+        type = default;
+        if (!TryViewRow(key, out var typeName, out raw)) return false;
+        return DecodeType(key, typeName, raw, out type);
+    }
+
+    private bool TryViewRow(string key, out string typeName, out object? raw)
     {
         ArgumentNullException.ThrowIfNull(key);
         CheckOpen();
-        type = default;
-        raw = null;
-        string typeName;
+        if (_batch.Value is { } batch)
+        {
+            if (batch.Writes.TryGetValue(key, out var p))
+            {
+                typeName = p.Type ?? "";
+                raw = p.Value;
+                return p.Type != null;
+            }
+            if (batch.ClearAll)
+            {
+                typeName = "";
+                raw = null;
+                return false;
+            }
+        }
+        return TryReadRow(key, out typeName, out raw);
+    }
+
+    private bool TryReadRow(string key, out string typeName, out object? raw)
+    {
+        string t = "";
+        object? r = null;
+        bool found = false;
         try
         {
-            _select.Parameters[0].Value = key;
-            using var reader = _select.ExecuteReader();
-            if (!reader.Read()) return false;
-            typeName = reader.IsDBNull(0) ? "" : reader.GetValue(0).ToString() ?? "";
-            raw = reader.IsDBNull(1) ? null : reader.GetValue(1);
+            WithRetry($"read key '{key}'", () =>
+            {
+                BeforeRead?.Invoke(key);
+                _select.Parameters[0].Value = key;
+                using var reader = _select.ExecuteReader();
+                found = reader.Read();
+                if (!found) return;
+                t = reader.IsDBNull(0) ? "" : reader.GetValue(0).ToString() ?? "";
+                r = reader.IsDBNull(1) ? null : reader.GetValue(1);
+            });
+            _unreadKeys.Remove(key);
         }
-        catch (SqliteException e)
+        catch (StoreException e)
         {
-            Log.Error($"store: cannot read key '{key}': {e.Message}");
-            return false;
+            // The default is handed out so the game goes on, but the key is not writable until it reads
+            // again: a default plus an increment written back would replace the player's real value.
+            _unreadKeys.Add(key);
+            RecordFailure(e.Message);
+            found = false;
         }
-
-        return DecodeType(key, typeName, raw, out type);
+        typeName = t;
+        raw = r;
+        return found;
     }
 
     private void ReportBad(string key, string expected, object? raw)
@@ -431,6 +589,87 @@ public sealed class KeyValueStore : IDisposable
         _ => $"{raw.GetType().Name} {Convert.ToString(raw, CultureInfo.InvariantCulture)}",
     };
 
+    // ---- failures --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// How many reads or writes failed even after the connection was reopened. Once this is above zero
+    /// the game tells the player that progress is not being saved, and headless runs end with status 1.
+    /// </summary>
+    public int FailureCount { get { lock (_gate) return _failureCount; } }
+
+    /// <summary>The last failure's message (for the log and the player's notice), or null.</summary>
+    public string? LastFailure { get { lock (_gate) return _lastFailure; } }
+
+    private int _failureCount;
+    private string? _lastFailure;
+
+    private void RecordFailure(string message)
+    {
+        _failureCount++;
+        _lastFailure = message;
+        Log.Error($"store: {message}");
+    }
+
+    // Runs a statement; when SQLite refuses it, the connection is reopened (a failed statement can leave
+    // it stuck, every later one failing the same way) and the statement runs once more.
+    private void WithRetry(string what, Action body)
+    {
+        try
+        {
+            body();
+            return;
+        }
+        catch (SqliteException first)
+        {
+            if (IsInMemory) throw new StoreException($"cannot {what}: {first.Message}", first);
+            Log.Warn($"store: cannot {what} ({first.Message}); reopening the save and trying once more");
+            try
+            {
+                Reopen();
+                body();
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreException($"cannot {what}: {e.Message}", e);
+            }
+            catch (DamagedStoreException e)
+            {
+                throw new StoreException($"cannot {what}: {e.Message}", e);
+            }
+        }
+    }
+
+    private void Reopen()
+    {
+        var fresh = OpenFile(FilePath!);
+        DisposeCommands();
+        _connection.Dispose();
+        _connection = fresh;
+        PrepareCommands();
+    }
+
+    // ---- test hooks ------------------------------------------------------------------------------
+
+    /// <summary>Called before each commit is tried, with the number of commits tried so far. Tests throw a
+    /// <see cref="SqliteException"/> here to stand for a failing disk, or copy the file to stand for a kill.</summary>
+    internal Action<int>? BeforeCommit { get; set; }
+
+    /// <summary>Called before each read of the file with the key read ("*" for a listing).</summary>
+    internal Action<string>? BeforeRead { get; set; }
+
+    private int _commitsTried;
+
+    /// <summary>Copies what is committed (what a process killed now would leave) to <paramref name="file"/>.</summary>
+    internal void CopyCommittedTo(string file)
+    {
+        lock (_gate)
+        {
+            using var target = new SqliteConnection($"Data Source={file};Pooling=False");
+            target.Open();
+            _connection.BackupDatabase(target);
+        }
+    }
+
     // ---- writing ---------------------------------------------------------------------------------
 
     public void SetInt(string key, int value) => Write(key, "int", (long)value);
@@ -445,22 +684,31 @@ public sealed class KeyValueStore : IDisposable
         Write(key, "text", value);
     }
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to an int key and returns what is stored, held within
+    /// [<paramref name="min"/>, <paramref name="max"/>]: counters stop at their limit instead of wrapping round,
+    /// and a bad stored value below the floor comes back to it.
+    /// </summary>
+    public int AddInt(string key, int delta, int min = 0, int max = int.MaxValue)
+    {
+        if (min > max) throw new ArgumentOutOfRangeException(nameof(min), $"min {min} is above max {max}");
+        lock (_gate)
+        {
+            long sum = (long)GetInt(key, Math.Clamp(0, min, max)) + delta;
+            int value = (int)Math.Clamp(sum, min, max);
+            SetInt(key, value);
+            return value;
+        }
+    }
+
     /// <summary>Removes <paramref name="key"/>; true when it was there.</summary>
     public bool DeleteKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            CheckOpen();
-            try
-            {
-                _delete.Parameters[0].Value = key;
-                return _delete.ExecuteNonQuery() > 0;
-            }
-            catch (SqliteException e)
-            {
-                throw new StoreException($"cannot delete key '{key}': {e.Message}", e);
-            }
+            bool existed = HasKey(key);
+            Write(key, null, null);
+            return existed;
         }
     }
 
@@ -469,44 +717,162 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             CheckOpen();
-            try
+            if (_batch.Value is { } batch)
             {
-                Execute(_connection, $"DELETE FROM {Table}");
+                batch.Writes.Clear();
+                batch.ClearAll = true;
+                return;
             }
-            catch (SqliteException e)
-            {
-                throw new StoreException($"cannot delete all keys: {e.Message}", e);
-            }
+            Commit(new Batch { ClearAll = true }, "delete all keys");
         }
     }
 
     /// <summary>
     /// Kept for the game's explicit saves. Every write is already committed and synced when its setter
-    /// returns, so there is nothing to flush; this only checks the store is still open.
+    /// returns (or its transaction commits), so there is nothing to flush; this only checks the store is open.
     /// </summary>
     public void Save()
     {
         lock (_gate) CheckOpen();
     }
 
-    private void Write(string key, string type, object value)
+    // type null: delete the key.
+    private void Write(string key, string? type, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0) throw new ArgumentException("a key cannot be empty", nameof(key));
         lock (_gate)
         {
             CheckOpen();
-            try
+            var what = type == null ? $"delete key '{key}'" : $"write key '{key}'";
+            var batch = _batch.Value;
+            if (_unreadKeys.Contains(key))
             {
-                _upsert.Parameters[0].Value = key;
-                _upsert.Parameters[1].Value = type;
-                _upsert.Parameters[2].Value = value;
-                _upsert.ExecuteNonQuery();
-                _reportedBadKeys.Remove(key);
+                var reason = $"did not {what}: its stored value could not be read";
+                if (batch != null)
+                {
+                    batch.Doom(reason);
+                    return;
+                }
+                RecordFailure(reason);
+                throw new StoreException(reason);
             }
-            catch (SqliteException e)
+            if (batch != null)
             {
-                throw new StoreException($"cannot write key '{key}': {e.Message}", e);
+                batch.Writes[key] = new Pending(type, value);
+                return;
             }
+            var single = new Batch();
+            single.Writes[key] = new Pending(type, value);
+            Commit(single, what);
+        }
+    }
+
+    // One SQLite transaction with every write of the batch: on disk there is all of it or none of it.
+    private void Commit(Batch batch, string what)
+    {
+        try
+        {
+            WithRetry(what, () =>
+            {
+                BeforeCommit?.Invoke(++_commitsTried);
+                using var tx = _connection.BeginTransaction();
+                if (batch.ClearAll) Execute(_connection, $"DELETE FROM {Table}", tx);
+                foreach (var (key, p) in batch.Writes)
+                {
+                    if (p.Type == null)
+                    {
+                        _delete.Transaction = tx;
+                        _delete.Parameters[0].Value = key;
+                        _delete.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        _upsert.Transaction = tx;
+                        _upsert.Parameters[0].Value = key;
+                        _upsert.Parameters[1].Value = p.Type;
+                        _upsert.Parameters[2].Value = p.Value;
+                        _upsert.ExecuteNonQuery();
+                    }
+                }
+                tx.Commit();
+            });
+        }
+        catch (StoreException e)
+        {
+            RecordFailure(e.Message);
+            throw;
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            _delete.Transaction = null;
+        }
+        if (batch.ClearAll) _reportedBadKeys.Clear();
+        foreach (var key in batch.Writes.Keys) _reportedBadKeys.Remove(key);
+    }
+
+    // ---- transactions ----------------------------------------------------------------------------
+
+    private readonly record struct Pending(string? Type, object? Value);
+
+    private sealed class Batch
+    {
+        public readonly Dictionary<string, Pending> Writes = new(StringComparer.Ordinal);
+        public bool ClearAll;
+        public int Depth;
+        public string? DoomedBy;
+
+        public void Doom(string reason) => DoomedBy ??= reason;
+    }
+
+    /// <summary>
+    /// Starts a batch of writes that reach the file together when the outermost scope commits: until then
+    /// this thread reads its own writes and nobody else sees them; a kill or a failed commit leaves none of
+    /// them stored. A scope begun inside another joins it. A scope disposed without <see cref="StoreTransaction.Commit"/>
+    /// (an exception on the way) drops the whole batch.
+    /// </summary>
+    public StoreTransaction BeginTransaction()
+    {
+        lock (_gate)
+        {
+            CheckOpen();
+            var batch = _batch.Value ??= new Batch();
+            batch.Depth++;
+            return new StoreTransaction(this, batch.Depth == 1);
+        }
+    }
+
+    /// <summary>Runs <paramref name="body"/> in a transaction (see <see cref="BeginTransaction"/>) and commits it.</summary>
+    public void InTransaction(Action body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        using var tx = BeginTransaction();
+        body();
+        tx.Commit();
+    }
+
+    /// <summary>True while this thread is inside a transaction.</summary>
+    public bool InTransactionNow => _batch.Value != null;
+
+    internal void EndScope(bool outer, bool commit)
+    {
+        lock (_gate)
+        {
+            var batch = _batch.Value ?? throw new InvalidOperationException("no transaction is open on this thread");
+            batch.Depth--;
+            if (!commit) batch.Doom("a part of it was abandoned");
+            if (!outer) return;
+            _batch.Value = null;
+            if (!commit || _disposed) return;
+            if (batch.DoomedBy != null)
+            {
+                var message = $"nothing of a batch of {batch.Writes.Count} writes was stored: {batch.DoomedBy}";
+                RecordFailure(message);
+                throw new StoreException(message);
+            }
+            if (batch.Writes.Count == 0 && !batch.ClearAll) return;
+            Commit(batch, $"commit {batch.Writes.Count} writes together ({string.Join(", ", batch.Writes.Keys.Take(6))}{(batch.Writes.Count > 6 ? ", …" : "")})");
         }
     }
 
@@ -544,6 +910,13 @@ public sealed class KeyValueStore : IDisposable
         return cmd.ExecuteScalar();
     }
 
+    private void DisposeCommands()
+    {
+        _select.Dispose();
+        _upsert.Dispose();
+        _delete.Dispose();
+    }
+
     private void CheckOpen() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     public void Dispose()
@@ -551,12 +924,16 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            // Fold the journal into the file, so what is left on disk is one self-contained save.
+            if (!IsInMemory && _batch.Value == null)
+            {
+                try { Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)"); }
+                catch (SqliteException e) { Log.Warn($"store: checkpoint failed: {e.Message}"); }
+            }
             _disposed = true;
-            _select.Dispose();
-            _upsert.Dispose();
-            _delete.Dispose();
-            _exists.Dispose();
+            DisposeCommands();
             _connection.Dispose();
+            _batch.Dispose();
         }
     }
 }

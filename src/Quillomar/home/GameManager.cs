@@ -24,6 +24,8 @@ public sealed class GameManager : Behaviour
     // Lives on the home screen: the lives component, the window shown when none are left, the top
     // bar's coin counter and the two heart pictures of the lives counter.
     public LivesManager? livesSys;
+    /// <summary>The home screen's rewarded-video offers.</summary>
+    public RewardVid? rewVid;
     public GameObject? livesWindow;
     public Text? coinsText;
     public Sprite? heartSprite;
@@ -34,12 +36,13 @@ public sealed class GameManager : Behaviour
 
     public void Init()
     {
-        _currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        _currentLevel = SavedLevel.Read();
         _currentStage = _currentLevel / 10;
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         homeRoot?.SetActive(true);
         Refresh();
         RefreshCoins();
+        rewVid?.Init(_currentLevel);
         if (!initialized) Localization.Current.CultureChanged += OnCulture;
         initialized = true;
         Log.Info($"home screen up at level {_currentLevel}");

@@ -17,9 +17,11 @@ public sealed class mazeManager : Behaviour
     public const string MazeElementTag = "mazeElement";
     public const string FloorTag = "floor";
     /// <summary>The slot whose instances are named after their place in the slot's list.</summary>
-    public const int NamedSlot = 7;
-    public const int BonusFillerSlot = 2;
-    public const int CoinSlot = 3;
+    public const int NamedSlot = ObjectSlots.CheckPoint;
+    public const int BonusFillerSlot = ObjectSlots.BonusFiller;
+    public const int CoinSlot = ObjectSlots.Coin;
+    /// <summary>Positions across and along the bonus room, walls included.</summary>
+    public const int BonusWidth = 7, BonusLength = 15;
 
     public int levelTime;
     public LevelData? lvlData;
@@ -36,7 +38,7 @@ public sealed class mazeManager : Behaviour
     {
         // Surviving scene changes comes with the start-up object this builder sits on.
         var fdm = FirebaseDataManager.instance;
-        if (fdm != null) currentStage = fdm.currentLevel / 10;
+        if (fdm != null) currentStage = LevelStage.Of(fdm.currentLevel);
     }
 
     /// <summary>Copies the record's size, seed and algorithm into the setup.</summary>
@@ -81,7 +83,7 @@ public sealed class mazeManager : Behaviour
         if (fdm != null)
         {
             ClearLaserSounds();
-            currentStage = fdm.currentLevel / 10;
+            currentStage = LevelStage.Of(fdm.currentLevel);
         }
         var data = lvlData;
         levelTime = data?.MT ?? 0;
@@ -90,7 +92,7 @@ public sealed class mazeManager : Behaviour
         if (fdm != null && lvlEngine != null)
         {
             int skill = PlayerPrefs.GetInt(SaveKeys.SkillLevel);
-            lvlEngine.timeLimit = levelTime + (fdm.stats[0] + 2 - skill) * 10;
+            lvlEngine.timeLimit = DifficultyManager.TimeLimit(levelTime, fdm.stats[0], skill);
         }
 
         var slots = data?.ob;
@@ -110,7 +112,7 @@ public sealed class mazeManager : Behaviour
                 {
                     var p = pr[i];
                     var go = World.Instantiate(templates[k], new Vector3(p.X, 0, p.Z), MathX.FromEuler(0, p.Y, 0));
-                    if (k == NamedSlot) go.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (ObjectSlots.Get(k).Placement == Placement.InOrderMet) go.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 }
             }
         }
@@ -208,13 +210,15 @@ public sealed class mazeManager : Behaviour
         var objects = lvlEngine?.mazeObjects ?? [];
         Template? filler = objects.Length > BonusFillerSlot ? objects[BonusFillerSlot] : null;
         Template? coin = objects.Length > CoinSlot ? objects[CoinSlot] : null;
-        for (int i = 0; i <= 6; i++)
+        int middle = BonusWidth / 2;
+        for (int i = 0; i < BonusWidth; i++)
         {
-            for (int j = 0; j <= 14; j++)
+            for (int j = 0; j < BonusLength; j++)
             {
+                // Side walls; end walls open in the middle; coins in the odd columns of rows 5 and 10.
                 Template? t;
-                if (i == 0 || i == 6) t = n > 0 ? walls[GameRandom.Range(0, n)] : null;
-                else if (j == 0 || j == 14) t = i == 3 ? null : n > 0 ? walls[GameRandom.Range(0, n)] : null;
+                if (i == 0 || i == BonusWidth - 1) t = n > 0 ? walls[GameRandom.Range(0, n)] : null;
+                else if (j == 0 || j == BonusLength - 1) t = i == middle ? null : n > 0 ? walls[GameRandom.Range(0, n)] : null;
                 else t = (i & 1) == 1 && (j == 5 || j == 10) ? coin : filler;
                 if (t != null) World.Instantiate(t, new Vector3(i, 0, j), Quaternion.Identity);
             }

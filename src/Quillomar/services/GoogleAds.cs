@@ -1,6 +1,9 @@
+using System.Collections;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
+using Quillomar.Engine.Timing;
 using Quillomar.Foundation;
+using Quillomar.Home;
 using Quillomar.Platform;
 
 namespace Quillomar.Services;
@@ -11,29 +14,30 @@ public sealed class GoogleAdsIDHolders
     public string rewardedVideoId = "";
 }
 
-/// <summary>A rewarded video that can be shown; the desktop service holds none, so it never reports one loaded.</summary>
-public interface IShowableRewardedVideo : IRewardedVideo
-{
-    /// <summary>Shows the loaded video; <paramref name="rewarded"/> runs when it has paid out, <paramref name="closed"/> when it goes.</summary>
-    void Show(Action rewarded, Action closed);
-}
-
 /// <summary>
 /// The single gateway to the rewarded-video service for the whole run. Started once consent is known;
-/// every request carries the personalised-ads choice as "npa".
+/// every request carries the personalised-ads choice as "npa". The service reports from outside the
+/// frame loop, so its handlers only note what happened: a paid-out video raises the owner's
+/// <c>rewardedWatched</c> flag, and the audio pause follows the video on this object's next frame.
 /// </summary>
 public sealed class GoogleAds : Behaviour
 {
-    public static GoogleAds? Instance;
+    public static GoogleAds? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<GoogleAds?> TheInstance = new();
 
     public List<GoogleAdsIDHolders> allIDS = new();
     public int currPlatform;
     public int nonPersonalizedAds = 1;
     public IRewardedVideo? rewardBasedVideo;
     public bool adsInited;
+    public RewardVid? rewardVid;
     public Play.LevelEngine? lvleng;
 
     public int NonPersonalizedAds => nonPersonalizedAds;
+
+    private IRewardedVideo? _handlersOn;
+    // Written by the service's handlers (any thread), read on the main thread.
+    private volatile int _audioWanted; // 0 no change, 1 pause, 2 resume
 
     protected override void Awake()
     {
@@ -52,6 +56,8 @@ public sealed class GoogleAds : Behaviour
         World.DontDestroyOnLoad(GameObject);
         nonPersonalizedAds = PlayerPrefs.GetInt(SaveKeys.Npa, 1);
         currPlatform = Device.Current.PlatformName == "Android" ? 0 : 1;
+        if (RewardedVideoService.Current is DesktopRewardedVideoService { Scheduler: ManualVideoScheduler manual })
+            StartCoroutine(PumpAtEndOfFrame(manual));
         RewardedVideoService.Current.Initialize(() =>
         {
             rewardBasedVideo = RewardedVideoService.Current.RewardedVideo;
@@ -60,10 +66,21 @@ public sealed class GoogleAds : Behaviour
         });
     }
 
+    /// <summary>Videos timed by the world's clock report between frames: after this frame's work, before the next.</summary>
+    private static IEnumerator PumpAtEndOfFrame(ManualVideoScheduler scheduler)
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            scheduler.Pump(Time.unscaledTime);
+        }
+    }
+
     public void RequestRewardBasedVideo()
     {
         var video = rewardBasedVideo;
         if (video == null) return;
+        AttachHandlers(video);
         string unit = currPlatform < allIDS.Count ? allIDS[currPlatform].rewardedVideoId : "";
         var extras = new Dictionary<string, string> { ["npa"] = nonPersonalizedAds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         video.Load(unit, extras);
@@ -73,34 +90,77 @@ public sealed class GoogleAds : Behaviour
 
     public bool RewardedIsReady() => rewardBasedVideo?.IsLoaded ?? false;
 
-    /// <summary>In a level, the level controller is the one a paid-out video rewards.</summary>
+    /// <summary>Finds who a paid-out video rewards: the level controller in a level, the home offers at home.</summary>
     public void SetReferences()
     {
-        lvleng = World.Scenes.ActiveSceneIndex != 0 ? World.Find("LevelEngine")?.GetComponent<Play.LevelEngine>() : null;
+        if (World.Scenes.ActiveSceneIndex != 0)
+        {
+            lvleng = World.Find("LevelEngine")?.GetComponent<Play.LevelEngine>();
+            rewardVid = null;
+        }
+        else
+        {
+            rewardVid = World.Find(RewardVid.HolderName)?.GetComponent<RewardVid>();
+            lvleng = null;
+        }
     }
 
     /// <summary>Shows the loaded video; without one, asks for one and shows nothing now.</summary>
     public void WatchRewarded()
     {
         SetReferences();
-        if (RewardedIsReady() && rewardBasedVideo is IShowableRewardedVideo video)
+        var video = rewardBasedVideo;
+        if (video != null && video.IsLoaded)
         {
-            HandleRewardBasedVideoOpened();
-            video.Show(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed);
+            AttachHandlers(video);
+            video.Show();
             return;
         }
         Log.Info("rewarded video: none loaded; asking for one");
         RequestRewardBasedVideo();
     }
 
-    public void HandleRewardBasedVideoOpened() => Engine.Audio.AudioListener.pause = true;
-    public void HandleRewardBasedVideoClosed() => Engine.Audio.AudioListener.pause = false;
-    public void HandleRewardBasedVideoFailedToLoad() => Engine.Audio.AudioListener.pause = false;
+    private void AttachHandlers(IRewardedVideo video)
+    {
+        if (_handlersOn == video) return;
+        if (_handlersOn != null)
+        {
+            _handlersOn.Loaded -= HandleRewardBasedVideoLoaded;
+            _handlersOn.FailedToLoad -= HandleRewardBasedVideoFailedToLoad;
+            _handlersOn.Opened -= HandleRewardBasedVideoOpened;
+            _handlersOn.Rewarded -= HandleRewardBasedVideoRewarded;
+            _handlersOn.Closed -= HandleRewardBasedVideoClosed;
+        }
+        video.Loaded += HandleRewardBasedVideoLoaded;
+        video.FailedToLoad += HandleRewardBasedVideoFailedToLoad;
+        video.Opened += HandleRewardBasedVideoOpened;
+        video.Rewarded += HandleRewardBasedVideoRewarded;
+        video.Closed += HandleRewardBasedVideoClosed;
+        _handlersOn = video;
+    }
 
-    /// <summary>The video paid out. It may come from outside the frame loop, so it only raises a flag.</summary>
+    // ---- the service's events (any thread) -----------------------------------------------
+
+    public void HandleRewardBasedVideoLoaded() { }
+    public void HandleRewardBasedVideoOpened() => _audioWanted = 1;
+    public void HandleRewardBasedVideoClosed() => _audioWanted = 2;
+    public void HandleRewardBasedVideoFailedToLoad() => _audioWanted = 2;
+
+    /// <summary>The video paid out: only the owner's flag is raised; the owner pays in its next frame.</summary>
     public void HandleRewardBasedVideoRewarded()
     {
-        if (lvleng != null && !lvleng.IsDestroyed) lvleng.rewardedWatched = true;
+        var level = lvleng;
+        var home = rewardVid;
+        if (level != null) level.rewardedWatched = true;
+        else if (home != null) home.rewardedWatched = true;
+    }
+
+    protected override void Update()
+    {
+        int wanted = _audioWanted;
+        if (wanted == 0) return;
+        _audioWanted = 0;
+        Engine.Audio.AudioListener.pause = wanted == 1;
     }
 
     /// <summary>Stores the personalised-ads choice; the next request carries it.</summary>

@@ -15,13 +15,16 @@ public sealed class ContinueTests
     private const string Window = "Canvas_Level/ContinueWindow/Panel";
 
     /// <summary>A video that is always loaded and pays out as soon as it is shown.</summary>
-    private sealed class LoadedVideo : IShowableRewardedVideo
+    private sealed class LoadedVideo : IRewardedVideo
     {
         public bool IsLoaded => true;
         public IReadOnlyDictionary<string, string>? LastRequestExtras { get; private set; }
         public int Shown;
         public void Load(string adUnitId, IReadOnlyDictionary<string, string> extras) => LastRequestExtras = extras;
-        public void Show(Action rewarded, Action closed) { Shown++; rewarded(); closed(); }
+        public void Show() { Shown++; Opened?.Invoke(); Rewarded?.Invoke(); Closed?.Invoke(); }
+        public event Action? Loaded { add { } remove { } }
+        public event Action? FailedToLoad { add { } remove { } }
+        public event Action? Opened, Rewarded, Closed;
     }
 
     private static void TimeOut(GameHarness h, LevelEngine e)

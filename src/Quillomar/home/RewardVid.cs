@@ -1,0 +1,130 @@
+using System.Globalization;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Platform;
+using Quillomar.Services;
+
+namespace Quillomar.Home;
+
+/// <summary>
+/// The home screen's rewarded videos, on "Canvas_BotTop_Bars": a gift video earned every four levels
+/// of progress (at most two held), paying 100 coins or, one time in five, unlimited lives; and the
+/// video that ends a mission slot's wait. The wrapper raises <see cref="rewardedWatched"/> when a video
+/// paid out (possibly from outside the frame loop); the payment runs in the next frame.
+/// </summary>
+public sealed class RewardVid : Behaviour
+{
+    public const string HolderName = "Canvas_BotTop_Bars";
+    public const int GiftCoins = 100;
+    public const float GiftCoinsDelay = 1.0f;
+
+    /// <summary>The gift-video button; its label (<see cref="videoLabel"/>) shows the videos held.</summary>
+    public GameObject? videoButton;
+    public Text? videoLabel;
+    public LivesManager? lm;
+    /// <summary>Pays coins (amount, counter delay) through the purse's reward animation; without it the purse is written directly.</summary>
+    public Action<int, float>? giveCoins;
+    /// <summary>The missions' <c>RewardedDone</c>: a mission video paid out.</summary>
+    public Action? missionRewardedDone;
+
+    /// <summary>What the next video pays: 0 a gift video, 1 a mission wait skip.</summary>
+    public int typeOfRewarded;
+    public int videos;
+    public int currentLevel;
+    public int repeatRate = 4;
+    /// <summary>Set by the wrapper when a video paid out; handled on the next frame.</summary>
+    public volatile bool rewardedWatched;
+
+    public void Init(int currLvl)
+    {
+        currentLevel = currLvl;
+        int m = PlayerPrefs.GetInt(SaveKeys.Lwl);
+        // Never more than two held: older unwatched videos are dropped, four levels at a time.
+        while ((currLvl + 1) / 4 - m / 4 > 2) m += 4;
+        PlayerPrefs.SetInt(SaveKeys.Lwl, m);
+        videos = (currLvl + 1) / repeatRate - m / repeatRate;
+        FetchVideo();
+    }
+
+    /// <summary>Shows the button when a gift video is held and one is loaded; otherwise asks for one.</summary>
+    public void FetchVideo()
+    {
+        if (videos <= 0) return;
+        var ads = GoogleAds.Instance;
+        if (ads != null && ads.RewardedIsReady()) EnableButton();
+        else ads?.RequestRewardBasedVideo();
+    }
+
+    public void EnableButton()
+    {
+        if (videoButton == null) return;
+        videoButton.SetActive(true);
+        if (videoLabel != null) videoLabel.text = videos.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The gift-video button.</summary>
+    public void WatchCoinsRewarded()
+    {
+        typeOfRewarded = 0;
+        ShowRewarded();
+    }
+
+    /// <summary>A mission slot's skip button.</summary>
+    public void WatchMissionRewarded()
+    {
+        typeOfRewarded = 1;
+        ShowRewarded();
+    }
+
+    public void ShowRewarded()
+    {
+        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        var ads = GoogleAds.Instance;
+        if (ads == null) return;
+        if (!ads.RewardedIsReady()) ads.RequestRewardBasedVideo();
+        ads.WatchRewarded();
+    }
+
+    protected override void Update()
+    {
+        if (!rewardedWatched) return;
+        rewardedWatched = false;
+        OnAdCompleted();
+    }
+
+    /// <summary>A video paid out: the gift or the mission skip, then the next offer and the video achievements.</summary>
+    public void OnAdCompleted()
+    {
+        if (typeOfRewarded == 0)
+        {
+            Analytics.LogEvent("Gift_Video", ("Level", currentLevel), ("VideoNumber", PlayerPrefs.GetInt(SaveKeys.VidAmount)), ("AvailableVideos", videos));
+            int r = GameRandom.Range(0, 100);
+            if (r >= 80 && lm != null && lm.canGetUnlimitedLives()) lm.getUnlimitedLives();
+            else GiveCoins(GiftCoins, GiftCoinsDelay);
+            videoButton?.SetActive(false);
+            videos--;
+            PlayerPrefs.SetInt(SaveKeys.Lwl, PlayerPrefs.GetInt(SaveKeys.Lwl) + repeatRate);
+        }
+        else if (typeOfRewarded == 1)
+        {
+            missionRewardedDone?.Invoke();
+        }
+        FetchVideo();
+        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_video_addict, 1);
+        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_supporting_the_team, 1);
+        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_thank_you, 1);
+    }
+
+    private void GiveCoins(int amount, float delay)
+    {
+        if (giveCoins != null)
+        {
+            giveCoins(amount, delay);
+            return;
+        }
+        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + amount);
+        World.FindObjectOfType<GameManager>()?.RefreshCoins();
+    }
+}
