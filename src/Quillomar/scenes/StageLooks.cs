@@ -36,9 +36,31 @@ public static class StageLooks
     public static Color Sky(int stage) => Skies[Math.Clamp(stage, 0, StageCount - 1)];
 
     private static StageRefsHolder[]? _looks;
+    private static readonly Material?[] WallMaterials = new Material?[StageCount];
+    private static readonly Material?[] FloorMaterials = new Material?[StageCount];
 
     /// <summary>The nine looks, made once and shared by every level scene.</summary>
     public static StageRefsHolder[] Create() => _looks ??= Build();
+
+    /// <summary>A copy of the stage's first wall side (without its cap), for showing the stage elsewhere.</summary>
+    public static Material WallSideLook(int stage)
+    {
+        Create();
+        var m = WallMaterials[Math.Clamp(stage, 0, StageCount - 1)]!.Clone();
+        m.Tiling = new Vector2(1f, 0.5f);
+        m.Offset = new Vector2(0f, 0.5f);
+        return m;
+    }
+
+    /// <summary>A copy of the stage's floor look.</summary>
+    public static Material FloorLook(int stage)
+    {
+        Create();
+        var m = FloorMaterials[Math.Clamp(stage, 0, StageCount - 1)]!.Clone();
+        m.Tiling = Vector2.One;
+        m.Offset = Vector2.Zero;
+        return m;
+    }
 
     // Every stage keeps the same order of tones, so the maze reads as relief on any of them: wall sides
     // darkest (they also face away from most of the light), the floor a clear step lighter, and the
@@ -167,6 +189,7 @@ public static class StageLooks
             var look = wallLooks[v];
             var tex = WallTexture(look.side, look.topA, look.topB, 1900 + index * 10 + v, $"wall-{name}-{v}", look.rim, look.glow);
             var mat = new Material(Color.White, tex, $"wall-{name}-{v}");
+            if (v == 0) WallMaterials[index] = mat;
             walls[v] = new Template($"Wall-{name}-{v}", go =>
             {
                 go.AddComponent(new MeshRenderer(WallMesh, mat));
@@ -174,6 +197,7 @@ public static class StageLooks
             }, mazeManager.MazeElementTag);
         }
         var floorMat = new Material(Color.White, floorTexture, $"floor-{name}");
+        FloorMaterials[index] = floorMat;
         var floor = new Template($"Floor-{name}", go => go.AddComponent(new MeshRenderer(Mesh.Cube, floorMat)), mazeManager.FloorTag);
         var vfx = new Template($"VFX-{name}", go => go.AddComponent(new AmbientDrift
         {
