@@ -185,4 +185,8 @@ public static class TextureFactory
     // A shared soft disc for blob shadows: black, opaque at the centre, clear at the rim.
     private static readonly Lazy<Texture> ShadowDisc = new(() => RadialDisc(64, new Color(0, 0, 0, 1), new Color(0, 0, 0, 0), 0.55f));
     internal static Texture ShadowTexture => ShadowDisc.Value;
+
+    private static readonly Lazy<Texture> SoftDotTexture = new(() => RadialDisc(32, Color.White, Color.White.WithAlpha(0), 0.7f));
+    /// <summary>A white dot fading out to its rim: what a particle looks like.</summary>
+    public static Texture SoftDot => SoftDotTexture.Value;
 }
