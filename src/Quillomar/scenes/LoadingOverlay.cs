@@ -27,7 +27,7 @@ internal static class LoadingOverlay
         bg.raycastTarget = true;
         LText(canvas, "Title", "TXT_Title", AnchorPreset.Center, new Vector2(1000, 200), new Vector2(0, 420), fontSize: 140, color: UiColors.Gold, bold: true);
         var ball = Ui.Image(canvas, "Ball", AnchorPreset.Center, new Vector2(180, 180), new Vector2(0, 140), color: Color.White, radius: 90);
-        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
+        ball.texture = SceneKit.RoundBall(BallSkins.Get(0)!, 0);
         ball.raycastTarget = false;
         // The ball in the middle shows the collection's skins in turn while the level loads.
         ball.color = Color.White;
