@@ -6,7 +6,7 @@ namespace Quillomar.Scenes;
 /// <summary>The tip card's badge: a glowing light bulb on a navy medallion in a gold ring.</summary>
 internal static class HintArt
 {
-    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    private static float Len(float x, float y) => LevelIcons.Len(x, y);
 
     public static Texture Bulb(int size) => LevelIcons.Paint(size, "tip-bulb", (x, y) =>
     {

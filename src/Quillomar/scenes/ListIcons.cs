@@ -6,14 +6,9 @@ namespace Quillomar.Scenes;
 /// <summary>The level list's marks: a tick for a won level, a play mark for the next, a padlock for the rest.</summary>
 internal static class ListIcons
 {
-    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    private static float Len(float x, float y) => LevelIcons.Len(x, y);
 
-    private static float Seg(float x, float y, float ax, float ay, float bx, float by)
-    {
-        float dx = bx - ax, dy = by - ay;
-        float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0, 1);
-        return Len(x - ax - t * dx, y - ay - t * dy);
-    }
+    private static float Seg(float x, float y, float ax, float ay, float bx, float by) => LevelIcons.Seg(x, y, ax, ay, bx, by);
 
     /// <summary>A white tick in a dark green disc.</summary>
     public static Texture Tick(int size) => LevelIcons.Paint(size, "list-tick", (x, y) =>
