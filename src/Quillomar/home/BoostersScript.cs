@@ -61,8 +61,7 @@ public sealed class BoostersScript : Behaviour
     /// <summary>The buy window's panels, one per booster, and the suggestion window's.</summary>
     public GameObject?[] windows = new GameObject?[3];
     public GameObject?[] suggestionBoosters = new GameObject?[3];
-    /// <summary>The buy window's price texts and buy buttons, per booster: red and dimmed when the purse is short.</summary>
-    public Text?[] priceTexts = new Text?[3];
+    /// <summary>The buy window's buy buttons, per booster (their look follows the purse).</summary>
     public Button?[] buyButtons = new Button?[3];
     /// <summary>
     /// The play window's streak row. The win streak fills it when the home screen sets up (see
@@ -143,7 +142,6 @@ public sealed class BoostersScript : Behaviour
             }
             if (stale) SetupBoosters();
         }
-        if (windowIndex == 1) RefreshPrices();
         if (window != null) UiWindows.Show(window);
         canPurchase = true;
         if (windowIndex == 0 && !IsOpen(2) && InLevelScene)
@@ -241,9 +239,17 @@ public sealed class BoostersScript : Behaviour
         if (!canPurchase || n < 0 || n >= boostersAmounts.Length) return;
         int coins = PlayerPrefs.GetInt(SaveKeys.Coins);
         if (coins < PackPrice) return;
-        PlayerPrefs.SetInt(SaveKeys.Coins, coins - PackPrice);
-        PlayerPrefs.SetInt(SaveKeys.Booster(n), PackSize);
+        // At home the purse's counter takes the coins; the price and the pack are stored together.
+        var purse = InLevelScene ? null : World.Find(RewardVid.HolderName)?.GetComponent<UI_RewardGiver>();
+        bool stored = PlayerPrefs.Transaction(() =>
+        {
+            if (purse != null) purse.SpendCurrency(0, PackPrice, 0f);
+            else PlayerPrefs.SetInt(SaveKeys.Coins, coins - PackPrice);
+            PlayerPrefs.SetInt(SaveKeys.Booster(n), PackSize);
+        });
+        purse?.ShowStored(0);
         World.FindObjectOfType<GameManager>()?.RefreshCoins();
+        if (!stored) return; // nothing was bought: purse and stock are as they were
         Interscene_Sounds_Controller.instance?.PlaySound(2);
         OpenWindow(1);
         SetupBoosters();
@@ -332,17 +338,6 @@ public sealed class BoostersScript : Behaviour
         Focus(0);
     }
 
-    /// <summary>Price in red and buy buttons dimmed when the purse cannot pay for a pack.</summary>
-    public void RefreshPrices()
-    {
-        bool afford = PlayerPrefs.GetInt(SaveKeys.Coins) >= PackPrice;
-        for (int i = 0; i < priceTexts.Length; i++)
-        {
-            if (priceTexts[i] is { } t) t.color = afford ? UiColors.Text : UiColors.Red;
-            if (buyButtons[i] is { } b) b.interactable = afford;
-        }
-    }
-
     private void Focus(int window)
     {
         var es = EventSystem.Current;
@@ -362,7 +357,7 @@ public sealed class BoostersScript : Behaviour
     private Selectable? BuyFocus()
     {
         for (int i = 0; i < windows.Length; i++)
-            if (windows[i] is { ActiveSelf: true } && buyButtons[i] is { } b && b.IsInteractable()) return b;
+            if (windows[i] is { ActiveSelf: true } && buyButtons[i] is { } b) return b;
         return null;
     }
 

@@ -24,8 +24,8 @@ public sealed class RewardVid : Behaviour
     public GameObject? videoButton;
     public Text? videoLabel;
     public LivesManager? lm;
-    /// <summary>Pays coins (amount, counter delay) through the purse's reward animation; without it the purse is written directly.</summary>
-    public Action<int, float>? giveCoins;
+    /// <summary>The purse on the same object; it pays the gift's coins with its reward burst.</summary>
+    public UI_RewardGiver? rewGiver;
     /// <summary>The missions' <c>RewardedDone</c>: a mission video paid out.</summary>
     public Action? missionRewardedDone;
 
@@ -119,9 +119,10 @@ public sealed class RewardVid : Behaviour
 
     private void GiveCoins(int amount, float delay)
     {
-        if (giveCoins != null)
+        rewGiver ??= GetComponent<UI_RewardGiver>();
+        if (rewGiver != null)
         {
-            giveCoins(amount, delay);
+            rewGiver.GetReward(0, amount, delay);
             return;
         }
         PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + amount);
