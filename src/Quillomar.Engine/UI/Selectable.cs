@@ -109,8 +109,12 @@ public sealed class Button : Selectable
     {
         if (!IsInteractable()) return false;
         onClick.Invoke(this);
+        AnyPressed?.Invoke(this);
         return true;
     }
+
+    /// <summary>Raised after any button's listeners ran (the game's interface sound listens).</summary>
+    public static event Action<Button>? AnyPressed;
 
     public override void OnPointerClick(PointerEventData e) => Press();
     internal override void OnSubmit() => Press();

@@ -36,7 +36,7 @@ public sealed class GameManager : Behaviour
 
     public void Init()
     {
-        _currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        _currentLevel = SavedLevel.Read();
         _currentStage = _currentLevel / 10;
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         homeRoot?.SetActive(true);

@@ -23,8 +23,10 @@ public static class HomeWorld
     public const int GuideOrder = 45;
 
     // Until the home screen controller has its own chain, its stand-in operations land here.
-    internal static Action<int>? OnChain;
-    internal static StageController? Stage;
+    internal static Action<int>? OnChain { get => TheOnChain.Value; set => TheOnChain.Value = value; }
+    internal static StageController? Stage { get => TheStage.Value; set => TheStage.Value = value; }
+    private static readonly WorldValue<Action<int>?> TheOnChain = new();
+    private static readonly WorldValue<StageController?> TheStage = new();
 
     /// <summary>Everything this file builds, for the rest of the home scene's assembly.</summary>
     public sealed record Parts(StageController Card, WorldMap Map, BotBar_Controller Bar, Missions_Controller Missions, Prixie_Controller Guide);

@@ -19,7 +19,7 @@ public sealed class Settings_Controller : Behaviour
 {
     public const int HomeScene = 0;
     public const int LevelScene = 1;
-    public const int ButtonSound = 1;
+    public const int ButtonSound = Interscene_Sounds_Controller.ButtonSound;
     public const string WindowOut = "WindowOutCanvas";
 
     public static Settings_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
