@@ -130,6 +130,9 @@ public sealed class BoostersScript : Behaviour
         }
         if (windowIndex == 0)
         {
+            // The streak row as the saved streak stands (the home screen's streak may animate it further).
+            if (PlayerPrefs.HasKey(SaveKeys.CurrentStreakObjective))
+                ShowStreakRow(PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress), PlayerPrefs.GetInt(SaveKeys.CurrentStreakObjective));
             SetupBoosters();
             // Every attempt starts with no booster selected.
             bool stale = false;

@@ -168,7 +168,7 @@ public static class HomeBoosters
         var rewVid = bars.AddComponent(new RewardVid { lm = gm.livesSys });
         gm.rewVid = rewVid;
 
-        var button = Ui.Button(bars, "VideoButton", "", AnchorPreset.TopLeft, new Vector2(180, 180), new Vector2(40, -210), rewVid.WatchCoinsRewarded, Color.FromHex("#7A4DE0"), radius: 90);
+        var button = Ui.Button(bars, "VideoButton", "", AnchorPreset.BottomLeft, new Vector2(180, 180), new Vector2(50, 430), rewVid.WatchCoinsRewarded, Color.FromHex("#7A4DE0"), radius: 90);
         var icon = Ui.Image(button, "Icon", AnchorPreset.Center, new Vector2(120, 120), new Vector2(0, 10));
         icon.texture = LevelIcons.Play(120);
         icon.raycastTarget = false;
