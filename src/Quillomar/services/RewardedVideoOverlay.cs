@@ -14,7 +14,8 @@ namespace Quillomar.Services;
 /// </summary>
 public sealed class RewardedVideoOverlay : Behaviour
 {
-    public static RewardedVideoOverlay? instance;
+    public static RewardedVideoOverlay? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<RewardedVideoOverlay?> TheInstance = new();
 
     /// <summary>The full-window content, shown while a video plays.</summary>
     public GameObject? root;
