@@ -48,10 +48,10 @@ public sealed class RewardedVideoServiceTests
         Assert.Equal("1", service.RewardedVideo.LastRequestExtras!["npa"]);
     }
 
-    [Fact]
-    public void TheContinueVideoPlaysOverTheLevelAndContinuesTheFrameAfterItPaidOut()
+    /// <summary>A level past its intro, timed out with a video loaded, the video continue pressed.</summary>
+    private static (GameHarness, LevelEngine) WatchingTheContinueVideo()
     {
-        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4), VideoTiming.WorldClock);
+        var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4), VideoTiming.WorldClock);
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
         var e = Enter(h);
         PastIntro(h, e);
@@ -63,6 +63,30 @@ public sealed class RewardedVideoServiceTests
         h.Frames(2);
         Assert.True(Shown(h, "Canvas_Video/Player"));
         Assert.True(h.World.Audio.Paused);
+        return (h, e);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheVideoAndLeavesTheOfferOpen()
+    {
+        var (h, e) = WatchingTheContinueVideo();
+        using var _ = h;
+        h.Seconds(1f);
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(3);
+        Assert.False(Shown(h, "Canvas_Video/Player"));
+        Assert.True(e.ContinueOfferOpen); // not declined by the same key
+        Assert.True(Shown(h, "Canvas_Level/ContinueWindow"));
+        h.Seconds((float)DesktopRewardedVideoService.ClipSeconds);
+        Assert.False(e.timerOn); // nothing paid
+        Assert.Equal(0, Count(h, "Failed_ByTime"));
+    }
+
+    [Fact]
+    public void TheContinueVideoPlaysOverTheLevelAndContinuesTheFrameAfterItPaidOut()
+    {
+        var (h, e) = WatchingTheContinueVideo();
+        using var _ = h;
 
         // Nothing is granted while the clip plays; the payout raises the flag and the level acts on it.
         bool flagSeen = false;
