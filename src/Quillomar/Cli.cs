@@ -272,16 +272,17 @@ public static class Cli
         {
             var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
             int limit = run.Frames ?? count * bot.FramesPerLevel + 30 * 60;
-            for (; frames < limit && !bot.Done && !app.World.QuitRequested; frames++) host.Step();
+            for (; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
         }
         else
         {
             var host = NewWindow(app, run);
-            host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Done) w.Quit(); };
+            host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
             host.Run();
             frames = host.FramesRun;
         }
         if (bot.Stuck != null) stderr.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
+        stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
         bool cutShort = run.Frames is int n && frames >= n || app.World.QuitRequested && !bot.Done;
         bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
         return allWon ? 0 : 1;

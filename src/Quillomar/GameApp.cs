@@ -80,8 +80,9 @@ public sealed class GameApp : IDisposable
             localization = Localization.Load(options.ContentDir);
             achievements = AchievementCatalogue.Load(options.ContentDir);
             reminders = ReminderTemplates.Load(options.ContentDir);
+            Missions.WorldContent.Current = Missions.WorldContent.Load(options.ContentDir);
         }
-        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException)
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException or Missions.WorldContentException)
         {
             throw new StartupException(e.Message, e);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Home;
@@ -43,6 +44,9 @@ public sealed class AutoplayBot
     private const float BlockFrom = Ball.LosaTiming.StepSeconds * Ball.LosaTiming.BoxStep;
     private const float BlockUntil = BlockFrom + Ball.LosaTiming.StepSeconds;
     private int _level = -1;
+    private int _homeFrames;
+    private int? _purseStart;
+    private readonly int _givenAtStart = UI_RewardGiver.CoinsGiven, _attemptAtStart = GameManager.AttemptCoinsGranted, _spentAtStart = UI_RewardGiver.CoinsSpent;
     private bool _recorded;
     private float _timeAtEnd;
 
@@ -58,11 +62,27 @@ public sealed class AutoplayBot
     /// <summary>Frames the bot allows itself per level before it counts it as lost.</summary>
     public int FramesPerLevel { get; init; } = 30 * 60 * 6;
 
+    /// <summary>Coins of the levels played (their lines' sum).</summary>
+    public int LevelCoins => Results.Sum(r => r.Coins);
+    /// <summary>Coins the home screen gave besides the levels' own (daily rewards, the rate prompt, gifts).</summary>
+    public int HomeRewards => (UI_RewardGiver.CoinsGiven - _givenAtStart) - (GameManager.AttemptCoinsGranted - _attemptAtStart);
+    public int Spent => UI_RewardGiver.CoinsSpent - _spentAtStart;
+    /// <summary>What the purse should hold: what it held when the bot began, the levels' coins and the home rewards, less what was spent.</summary>
+    public int ExpectedPurse => (_purseStart ?? 0) + LevelCoins + HomeRewards - Spent;
+
+    /// <summary>The last line of a run: the purse and what it is made of ("agrees" when they add up).</summary>
+    public string PurseLine(int purse) => string.Create(CultureInfo.InvariantCulture,
+        $"purse {purse}: {_purseStart ?? 0} before + {LevelCoins} from levels + {HomeRewards} home rewards - {Spent} spent, {(purse == ExpectedPurse ? "agrees" : "DOES NOT AGREE")}");
+
     public void BeforeFrame(World world)
     {
         var input = world.Input;
         input.ScriptedJoystick = Vector2.Zero;
-        if (Done) return;
+        if (Done)
+        {
+            Settle(world);
+            return;
+        }
         if (_wait > 0) { _wait--; return; }
 
         // The consent windows of a first start come before anything else.
@@ -80,6 +100,15 @@ public sealed class AutoplayBot
                 if (loading || world.Scenes.ActiveSceneIndex != 0) return;
                 var gm = world.FindObjectOfType<GameManager>();
                 if (gm is not { initialized: true }) return;
+                _purseStart ??= PlayerPrefs.GetInt(SaveKeys.Coins) - LevelCoins - HomeRewards + Spent;
+                // Whatever window the home screen's arrival shows is answered the way a player would.
+                if (HomeWindows.AnswerTopWindow(world)) { _wait = 8; _homeFrames = 0; return; }
+                if (!gm.ChainDone)
+                {
+                    if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
+                    return;
+                }
+                _homeFrames = 0;
                 if (Press(world, "Canvas_Home/Home/PlayButton")) { _phase = Phase.PlayWindow; _wait = 5; }
                 return;
 
@@ -103,6 +132,22 @@ public sealed class AutoplayBot
                 if (!loading && world.Scenes.ActiveSceneIndex == 0) _phase = Phase.Home;
                 return;
         }
+    }
+
+    /// <summary>After the last level: back home, the arrival's windows answered and its chain ended (the purse then holds everything).</summary>
+    public bool Settled { get; private set; }
+    /// <summary>Done and, unless it gave up, settled at home.</summary>
+    public bool Finished => Done && (Settled || Stuck != null);
+
+    private void Settle(World world)
+    {
+        if (Settled || Stuck != null) return;
+        var overlay = LoadingScreen.instance;
+        if (overlay == null || !overlay.canLoadLevel || world.Scenes.IsLoading || world.Scenes.ActiveSceneIndex != 0) return;
+        if (world.FindObjectOfType<GameManager>() is not { initialized: true } gm) return;
+        if (HomeWindows.AnswerTopWindow(world)) return;
+        if (gm.ChainDone) Settled = true;
+        else if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
     }
 
     private void PlayLevel(World world)

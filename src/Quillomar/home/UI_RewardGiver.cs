@@ -60,7 +60,7 @@ public sealed class UI_RewardGiver : Behaviour
     {
         if (type < 0 || type >= refs.Length) return;
         var r = refs[type];
-        PlayerPrefs.SetInt(r.varName, PlayerPrefs.GetInt(r.varName) + amount);
+        PlayerPrefs.AddInt(r.varName, amount);
         if (type == 0) CoinsGiven += amount;
         if (r.parent != null)
         {
@@ -77,7 +77,7 @@ public sealed class UI_RewardGiver : Behaviour
         if (type < 0 || type >= refs.Length) return;
         var r = refs[type];
         int take = Math.Abs(amount);
-        PlayerPrefs.SetInt(r.varName, PlayerPrefs.GetInt(r.varName) - take);
+        PlayerPrefs.AddInt(r.varName, -take);
         if (type == 0) CoinsSpent += take;
         ShowStored(type);
     }

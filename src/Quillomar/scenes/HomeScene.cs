@@ -32,13 +32,11 @@ public static class HomeScene
         var gm = BuildHome();
         HomeLives.Build(gm);
         HomeBoosters.Build(gm);
-        gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
-        {
-            notifications = app.Reminders.ToList(),
-            rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
-        });
         HomeExtras.Build(gm.homeRoot!);
         HomeWorld.Build(gm);
+        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!);
+        gm.notiffer!.notifications = app.Reminders.ToList();
+        gm.notiffer.rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification();
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");
@@ -67,14 +65,14 @@ public static class HomeScene
         SafeArea.Fit(rootRect); // the whole window on a desktop
         var root = rootRect.GameObject;
         LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(1000, 220), new Vector2(0, -360), fontSize: 150, color: UiColors.Gold, bold: true);
-        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(300, 300), new Vector2(0, 160), color: Color.White, radius: 150, shadow: true);
+        var ball = Ui.Image(root, "Ball", AnchorPreset.Center, new Vector2(260, 260), new Vector2(0, 90), color: Color.White, radius: 130, shadow: true);
         // The ball the player wears, as a shaded ball.
         int skin = Engine.Storage.PlayerPrefs.GetInt(SaveKeys.CurrBallSet) * 3;
         ball.texture = RoundBall(Ball.BallSkins.Get(skin) ?? Ball.BallSkins.Get(0)!, skin);
         ball.cornerRadius = 0;
         ball.shadow = false;
         ball.raycastTarget = false;
-        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -120), fontSize: 64, color: UiColors.TextDim);
+        var level = Ui.Text(root, "LevelText", "", AnchorPreset.Center, new Vector2(800, 100), new Vector2(0, -110), fontSize: 64, color: UiColors.TextDim);
 
         var gm = canvas.GameObject.AddComponent(new GameManager { homeRoot = root, levelText = level });
         gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);

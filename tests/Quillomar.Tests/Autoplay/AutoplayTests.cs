@@ -22,13 +22,20 @@ public sealed class AutoplayTests
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 0 && LoadingScreen.instance!.canLoadLevel, 300, "home again");
         Assert.Equal(3, h.App.Store.GetInt(SaveKeys.CurrentLevel));
         Assert.Equal(5, h.App.Store.GetInt(SaveKeys.LivesCurrent));
-        Assert.Equal(bot.Results.Sum(r => r.Coins), h.App.Store.GetInt(SaveKeys.Coins)); // credited once per level
+        // Credited once per level; the home screen adds only its own rewards (the first day's 100 coins).
+        // The third win fills the first row of the streak: the gift box opens and gives a ball.
+        h.Until(() => { HomeWindows.AnswerTopWindow(h.World); return h.World.FindObjectOfType<Quillomar.Home.GameManager>() is { ChainDone: true }; }, 900, "arrival chain");
+        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.TotalBalls));
+        Assert.Equal(100, bot.HomeRewards);
+        Assert.Equal(bot.ExpectedPurse, h.App.Store.GetInt(SaveKeys.Coins));
+        Assert.Equal(bot.Results.Sum(r => r.Coins) + 100, h.App.Store.GetInt(SaveKeys.Coins));
         Assert.True(h.App.Store.GetInt(SaveKeys.PlayTime) > 0);
-        // The home screen shows the purse and five lives.
+        // The home screen shows the purse.
         h.Frames(5);
         var texts = h.World.FindObjectsOfType<Quillomar.Engine.UI.Text>();
         Assert.Equal(h.App.Store.GetInt(SaveKeys.Coins).ToString(), texts.First(t => t.Name == "CoinsText").text);
-        Assert.Equal("5", texts.First(t => t.Name == "LivesText").text);
+        // Lives are unlimited for ten minutes from the gift of the arrival at level index 1: no count shows.
+        Assert.Equal("", texts.First(t => t.Name == "LivesText").text);
     }
 
     [Fact]
@@ -79,9 +86,10 @@ public sealed class AutoplayTests
             var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--headless", "--level", "5", "--levels", "2" }, timeoutSeconds: 300);
             Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
             var lines = r.StdOut.Trim().Split('\n');
-            Assert.Equal(2, lines.Length);
+            Assert.Equal(3, lines.Length);
             Assert.Matches(@"^5 won \d+\.\d \d+$", lines[0].Trim());
             Assert.StartsWith("6 won ", lines[1]);
+            Assert.Matches(@"^purse \d+: .* agrees$", lines[2].Trim());
         }
         finally { Directory.Delete(dir, true); }
     }
