@@ -26,8 +26,8 @@ public sealed class RewardVid : Behaviour
     public LivesManager? lm;
     /// <summary>The purse on the same object; it pays the gift's coins with its reward burst.</summary>
     public UI_RewardGiver? rewGiver;
-    /// <summary>The missions' <c>RewardedDone</c>: a mission video paid out.</summary>
-    public Action? missionRewardedDone;
+    /// <summary>The missions window; a mission video that paid out ends its slot's wait.</summary>
+    public Missions.Missions_Controller? missions;
 
     /// <summary>What the next video pays: 0 a gift video, 1 a mission wait skip.</summary>
     public int typeOfRewarded;
@@ -109,7 +109,7 @@ public sealed class RewardVid : Behaviour
         }
         else if (typeOfRewarded == 1)
         {
-            missionRewardedDone?.Invoke();
+            missions?.RewardedDone();
         }
         FetchVideo();
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_video_addict, 1);

@@ -4,7 +4,9 @@ using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Home;
+using Quillomar.Missions;
 using Quillomar.Platform;
+using Quillomar.Services;
 using static Quillomar.Scenes.SceneKit;
 
 namespace Quillomar.Scenes;
@@ -22,16 +24,31 @@ public static class HomeBoosters
     private static readonly Color TileColor = UiColors.NavyLight;
     private static readonly Color BadgeText = Color.FromHex("#3A2A05");
 
+    /// <summary>Builds them and wires them to the home screen's streak and missions (call it after those are built).</summary>
     public static void Build(GameManager gm)
     {
-        BuildBoosters();
-        BuildVideoButton(gm);
-        VideoClip.Build();
+        // The long-lived windows are built once; a later home scene finds them standing.
+        var boosters = BoostersScript.instance ?? BuildBoosters();
+        if (RewardedVideoOverlay.instance == null) VideoClip.Build();
+        var rewVid = BuildVideoButton(gm);
+
+        // The play window's streak row is the one the win streak fills.
+        if (gm.streakSys != null)
+        {
+            gm.streakSys.playBar = boosters.streakBar;
+            gm.streakSys.playStars = boosters.streakStarsParent;
+            if (gm.streakSys.starStates[0] is { } off) boosters.disabledStar = off; // one look for an empty star
+        }
+        if (World.Current.FindObjectOfType<Missions_Controller>(includeInactive: true) is { } missions)
+        {
+            rewVid.missions = missions;
+            missions.generalRefs.vidRew = rewVid.WatchMissionRewarded;
+        }
     }
 
     // ---- the pre-level windows -------------------------------------------------------------
 
-    private static void BuildBoosters()
+    private static BoostersScript BuildBoosters()
     {
         var canvas = Ui.Canvas("Canvas_Boosters", BoostersOrder);
         var boosters = canvas.GameObject.AddComponent<BoostersScript>(); // first: a duplicate goes before the rest wakes
@@ -40,13 +57,13 @@ public static class HomeBoosters
         boosters.boosterGreen = new Sprite(BoosterIcons.Badge("green"), "booster-green");
         boosters.boosterLocked = new Sprite(BoosterIcons.Badge("locked"), "booster-locked");
         boosters.disabledStar = new Sprite(LevelIcons.Star(96, false), "star-off");
-        boosters.enabledStar = new Sprite(LevelIcons.Star(96, true), "star-on");
         var icons = new Texture[3];
         for (int i = 0; i < 3; i++) icons[i] = BoosterIcons.Booster(i);
 
         PlayWindow(boosters, windows, icons);
         BuyWindow(boosters, windows, icons);
         SuggestionWindow(boosters, windows, icons);
+        return boosters;
     }
 
     private static void PlayWindow(BoostersScript boosters, RectTransform windows, Texture[] icons)
@@ -162,7 +179,7 @@ public static class HomeBoosters
 
     // ---- the gift video --------------------------------------------------------------------
 
-    private static void BuildVideoButton(GameManager gm)
+    private static RewardVid BuildVideoButton(GameManager gm)
     {
         var bars = World.Current.Find(HomeLives.TopBarsName) ?? Ui.Canvas(HomeLives.TopBarsName, HomeLives.TopBarsOrder).GameObject;
         var rewVid = bars.AddComponent(new RewardVid { lm = gm.livesSys });
@@ -184,5 +201,6 @@ public static class HomeBoosters
         button.GameObject.SetActive(false);
         rewVid.videoButton = button.GameObject;
         rewVid.videoLabel = count;
+        return rewVid;
     }
 }

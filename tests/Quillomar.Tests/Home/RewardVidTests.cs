@@ -148,13 +148,13 @@ public sealed class RewardVidTests
     {
         using var h = Home(1);
         h.Seconds((float)DesktopRewardedVideoService.LoadDelay + 0.5f);
-        var offers = Offers(h);
-        int skips = 0;
-        offers.missionRewardedDone = () => skips++;
+        var missions = h.World.FindObjectOfType<Quillomar.Missions.Missions_Controller>(includeInactive: true)!;
+        missions.missions_Slots[0].regenerationTimeStamp = "2000000000"; // a wait running
         int coins = Coins;
-        offers.WatchMissionRewarded();
+        missions.SkipButton(0);
+        Assert.Equal(1, Offers(h).typeOfRewarded);
         h.Seconds((float)DesktopRewardedVideoService.ClipSeconds + 0.5f);
-        Assert.Equal(1, skips);
+        Assert.Equal("0", missions.missions_Slots[0].regenerationTimeStamp); // the wait is over
         Assert.Equal(coins, Coins);
         Assert.Equal(0, Count(h, "Gift_Video"));
         Assert.False(h.World.FindObjectOfType<LivesManager>()!.isUnlimitedLives());
