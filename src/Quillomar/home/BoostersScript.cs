@@ -97,7 +97,7 @@ public sealed class BoostersScript : Behaviour
     /// <summary>Level number (index + 1) from which booster <paramref name="i"/> can be used: 3, 6, 9.</summary>
     public static int UnlockLevelNumber(int i) => 3 * i + 3;
 
-    /// <summary>Booster <paramref name="i"/> is still locked at the level the window is set up for.</summary>
+    /// <summary>Booster <paramref name="i"/> is still locked at the current level (the one the start-up object holds).</summary>
     public bool IsLocked(int i) => LevelForUnlock() + 1 < UnlockLevelNumber(i);
 
     // The lock test looks at the player's current level, as the start-up object holds it.
