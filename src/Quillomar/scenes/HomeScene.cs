@@ -31,10 +31,10 @@ public static class HomeScene
 
         var gm = BuildHome();
         HomeLives.Build(gm);
-        HomeBoosters.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
         HomeWorld.Build(gm);
         HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!);
+        HomeBoosters.Build(gm);
         gm.notiffer!.notifications = app.Reminders.ToList();
         gm.notiffer.rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification();
         var consent = BuildConsent();
