@@ -37,7 +37,7 @@ public class LevelBuildBenchmarks
         var parts = Size.Split('x');
         int sx = int.Parse(parts[0]), sz = int.Parse(parts[1]);
         // Three objects of every kind, spread over the cells.
-        var ob = new ObjectType[LevelTemplates.SlotCount];
+        var ob = new ObjectType[ObjectSlots.Count];
         for (int k = 0; k < ob.Length; k++)
         {
             var pr = new Vector3[3];

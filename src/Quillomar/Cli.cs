@@ -18,6 +18,7 @@ public static class Cli
             --headless --frames N                 run N frames without a window
             --screenshot FILE --frames N          save a screenshot after N frames and quit
             --events FILE                         append every analytics event as a JSON line
+            --audio-out FILE                      write what the game plays to a WAV file (also headless)
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window)
             --verbose                             log to stderr as well
             --no-videos                           no rewarded videos (the bot never has them)
@@ -100,7 +101,7 @@ public static class Cli
     }
 
     /// <summary>The bot plays levels as a player would; exit 0 when it won every one.</summary>
-    private static int Autoplay(string? dataDir, bool headless, bool verbose, string? events, int? startLevel, int? levelCount)
+    private static int Autoplay(string? dataDir, bool headless, bool verbose, string? events, int? startLevel, int? levelCount, string? audioOut)
     {
         using var app = GameApp.Start(new GameOptions
         {
@@ -109,6 +110,7 @@ public static class Cli
             Verbose = verbose,
             BeforeScenes = store => { if (startLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
         });
+        RecordSound(app, audioOut);
         int from = app.Store.GetInt(SaveKeys.CurrentLevel);
         int total = app.Catalogue.allLevels.Length;
         if (from >= total) throw new UsageException($"level {from} is past the last level ({total - 1})");
@@ -135,6 +137,17 @@ public static class Cli
         return allWon ? 0 : 1;
     }
 
+    /// <summary>With --audio-out, the game's mixed sound goes to that file from the first frame on.</summary>
+    private static void RecordSound(GameApp app, string? path)
+    {
+        if (path == null) return;
+        try { app.World.Audio.RecordTo(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the sound to {path}: {e.Message}", e);
+        }
+    }
+
     private static string Value(string[] args, ref int i)
     {
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -146,7 +159,7 @@ public static class Cli
     {
         bool headless = false, verbose = false, autoplay = false, noVideos = false;
         int? frames = null, startLevel = null, levelCount = null;
-        string? screenshot = null, events = null;
+        string? screenshot = null, events = null, audioOut = null;
         var a = args.ToArray();
         for (int i = 0; i < a.Length; i++)
         {
@@ -163,11 +176,12 @@ public static class Cli
                 case "--level": startLevel = Count(a, ref i, allowZero: true); break;
                 case "--levels": levelCount = Count(a, ref i, allowZero: false); break;
                 case "--events": events = Path.GetFullPath(Value(a, ref i)); break;
+                case "--audio-out": audioOut = Path.GetFullPath(Value(a, ref i)); break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
         if ((startLevel != null || levelCount != null) && !autoplay) throw new UsageException("--level and --levels go with --autoplay");
-        if (autoplay) return Autoplay(dataDir, headless, verbose, events, startLevel, levelCount);
+        if (autoplay) return Autoplay(dataDir, headless, verbose, events, startLevel, levelCount, audioOut);
         if (headless && frames == null) throw new UsageException("--headless needs --frames N");
         if (headless && screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");
@@ -175,6 +189,7 @@ public static class Cli
         // Headless, a video keeps the world's time, so a run repeats frame for frame.
         var videos = noVideos ? VideoTiming.Off : headless ? VideoTiming.WorldClock : VideoTiming.Threads;
         using var app = GameApp.Start(new GameOptions { DataDir = dataDir, EventsFile = events, Verbose = verbose, Videos = videos });
+        RecordSound(app, audioOut);
         try
         {
             if (headless)

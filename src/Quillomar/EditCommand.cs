@@ -70,17 +70,17 @@ public sealed class EditorApp : IDisposable
             : FindSourceCatalogue() ?? throw new StartupException(
                 "cannot find the source catalogue (no Quillomar.slnx with src/Quillomar/content/levels.json above the program); pass --catalogue FILE");
 
-        GameStatics.Reset();
         var paths = options.InMemoryStore && options.DataDir == null ? null : DataPaths.Resolve(options.DataDir);
         Log.Verbose = options.Verbose;
         if (paths != null) Log.OpenFile(paths.LogFile);
         Log.Info($"quillomar editor starting on {file}");
 
         AllLevels catalogue;
+        Localization localization;
         try
         {
             catalogue = LevelCatalogue.Load(file);
-            if (!Localization.HasCurrent) Localization.Current = Localization.Load(options.ContentDir);
+            localization = Localization.Load(options.ContentDir);
         }
         catch (Exception e) when (e is LevelFileException or LocalizationException)
         {
@@ -88,14 +88,15 @@ public sealed class EditorApp : IDisposable
         }
 
         var store = options.InMemoryStore || paths == null ? KeyValueStore.InMemory() : KeyValueStore.OpenOrInMemory(paths.Root, options.Clock);
-        PlayerPrefs.Store = store;
         if (store.RecoveryNotice != null) Log.Warn(store.RecoveryNotice);
 
         var world = new World(options.Clock);
         world.MakeCurrent();
+        PlayerPrefs.Store = store;
+        Localization.Current = localization;
         // The start-up object reports its start and signs in; in the editor both go nowhere.
         Analytics.Sink = new DesktopAnalyticsSink();
-        GameServicesClient.Current = new DesktopGameServicesClient();
+        GameServicesClient.Current = new DesktopGameServicesClient(null, world.WallClock, new AchievementCatalogue([], []), synchronous: true);
 
         EditorScene.Parts? parts = null;
         world.Scenes.Register(1, "editor", w => parts = EditorScene.Build(w, catalogue, file));
@@ -121,7 +122,6 @@ public sealed class EditorApp : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        GameStatics.Reset();
         Store.Dispose();
         Log.Info("quillomar editor stopped");
         Log.CloseFile();

@@ -52,11 +52,14 @@ public sealed class GameApp : IDisposable
     public DataPaths Paths { get; }
     public AllLevels Catalogue { get; }
     public DesktopAnalyticsSink AnalyticsSink { get; }
+    /// <summary>The local achievements and leaderboard client.</summary>
+    public DesktopGameServicesClient GameServices { get; private init; } = null!;
+    /// <summary>The reminder templates the home screen schedules.</summary>
+    public IReadOnlyList<Notification> Reminders { get; private init; } = [];
 
     /// <summary>Loads and checks the content, then builds the home scene.</summary>
     public static GameApp Start(GameOptions options)
     {
-        GameStatics.Reset();
         var paths = DataPaths.Resolve(options.DataDir, options.Environment);
         Log.Verbose = options.Verbose;
         Log.OpenFile(paths.LogFile);
@@ -64,31 +67,32 @@ public sealed class GameApp : IDisposable
 
         // Content first: a broken file stops the game before anything opens.
         AllLevels catalogue;
+        GameSettings settings;
+        Localization localization;
+        AchievementCatalogue achievements;
+        IReadOnlyList<Notification> reminders;
         try
         {
             catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
-            GameSettings.Current = GameSettings.Load(options.ContentDir);
-            Localization.Current = Localization.Load(options.ContentDir);
+            settings = GameSettings.Load(options.ContentDir);
+            localization = Localization.Load(options.ContentDir);
+            achievements = AchievementCatalogue.Load(options.ContentDir);
+            reminders = ReminderTemplates.Load(options.ContentDir);
         }
-        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException)
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException)
         {
             throw new StartupException(e.Message, e);
         }
 
         var store = options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.OpenOrInMemory(paths.Root, options.Clock);
-        PlayerPrefs.Store = store;
         if (store.RecoveryNotice != null) Log.Warn(store.RecoveryNotice);
 
         var world = new World(options.Clock);
         var analytics = new DesktopAnalyticsSink(options.EventsFile, paths.Root, () => (world.FrameCount, world.Clock.Time));
-        Analytics.Sink = analytics;
-        Device.Current = new DesktopDevice(options.Launcher, world.Quit);
-        RewardedVideoService.Current = new DesktopRewardedVideoService(options.Videos);
-        GameServicesClient.Current = new DesktopGameServicesClient();
-        Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
-        FirebaseDataManager.systemEnvironment = options.Environment;
+        var gameServices = new DesktopGameServicesClient(options.InMemoryStore ? null : paths.Root, world.WallClock, achievements);
+        InstallServices(world, options, paths, store, settings, localization, analytics, gameServices);
 
-        var app = new GameApp(world, store, paths, catalogue, analytics);
+        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders };
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
         world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
         options.BeforeScenes?.Invoke(store);
@@ -96,10 +100,32 @@ public sealed class GameApp : IDisposable
         return app;
     }
 
+    /// <summary>
+    /// The run's services, each set on the world (game code reaches them through <c>PlayerPrefs</c>,
+    /// <c>Localization.Current</c>, <c>GameSettings.Current</c>, <c>Analytics</c>, <c>Device.Current</c>,
+    /// <c>RewardedVideoService.Current</c>, <c>GameServicesClient.Current</c>, <c>Notifications.Current</c>;
+    /// the random generator is the world's own). They go when the world shuts down.
+    /// </summary>
+    private static void InstallServices(World world, GameOptions options, DataPaths paths, KeyValueStore store,
+        GameSettings settings, Localization localization, DesktopAnalyticsSink analytics, IGameServicesClient gameServices)
+    {
+        world.MakeCurrent();
+        PlayerPrefs.Store = store;
+        GameSettings.Current = settings;
+        Localization.Current = localization;
+        Analytics.Sink = analytics;
+        Device.Current = new DesktopDevice(options.Launcher, world.Quit);
+        RewardedVideoService.Current = new DesktopRewardedVideoService(options.Videos);
+        GameServicesClient.Current = gameServices;
+        Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
+        FirebaseDataManager.systemEnvironment = options.Environment;
+    }
+
     public void Dispose()
     {
+        // The world takes its services and single objects with it; the store facade then points nowhere.
         World.Shutdown();
-        GameStatics.Reset();
+        GameServices.Dispose();
         AnalyticsSink.Dispose();
         Store.Dispose();
         Log.Info("quillomar stopped");

@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 
 namespace Quillomar.Engine.Audio;
 
+/// <summary>What a clip is to the mix: jingles duck the music while they sound.</summary>
+public enum AudioRole { Effect, Music, Jingle }
+
 /// <summary>
 /// A mono sound held as float samples in −1..1. Clips are plain data: the audio system makes the
 /// device copy lazily the first time a clip plays, so clips can be built and inspected headless.
@@ -35,8 +38,12 @@ public sealed class AudioClip
     /// <summary>Same as <see cref="SampleRate"/>, in the name game code expects.</summary>
     public int frequency => SampleRate;
     public bool Loopable { get; }
+    /// <summary>How the mix treats the clip (music is ducked under jingles).</summary>
+    public AudioRole Role { get; init; }
     public int SampleCount => _samples.Length;
     public ReadOnlySpan<float> Samples => _samples;
+    /// <summary>The samples themselves, for the mixer (never written).</summary>
+    internal float[] Data => _samples;
     /// <summary>Length in seconds.</summary>
     public float Length => _samples.Length / (float)SampleRate;
     public float length => Length;
@@ -59,35 +66,15 @@ public sealed class AudioClip
     }
 
     /// <summary>The samples as signed 16-bit PCM (clamped, rounded).</summary>
-    public short[] ToPcm16()
-    {
-        var pcm = new short[_samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(_samples[i] * 32767f), -32768f, 32767f);
-        return pcm;
-    }
+    public short[] ToPcm16() => Array.ConvertAll(_samples, Wav.ToPcm16);
 
     /// <summary>A complete 16-bit mono WAV file.</summary>
     public byte[] ToWavBytes()
     {
         var pcm = ToPcm16();
-        int dataBytes = pcm.Length * 2;
-        var b = new byte[44 + dataBytes];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], SampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], pcm[i]);
+        var b = new byte[Wav.HeaderSize + pcm.Length * 2];
+        Wav.WriteHeader(b, SampleRate, pcm.Length * 2);
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(Wav.HeaderSize + 2 * i), pcm[i]);
         return b;
     }
 

@@ -222,7 +222,7 @@ public sealed class AudioSource : Component
     private void StartVoice()
     {
         var audio = World.Audio;
-        if (!audio.HasDevice || _clip == null) return;
+        if (!audio.HasOutput || _clip == null) return;
         if (_voice == 0 || !ReferenceEquals(_voiceClip, _clip) || _voiceLoop != _loop)
         {
             ReleaseVoice();

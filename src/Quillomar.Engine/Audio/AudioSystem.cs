@@ -17,11 +17,15 @@ public sealed class AudioSystem
     private bool _backendFailed;
     private bool _paused;
     private float _masterVolume = 1f;
+    private bool _saidSilent;
 
     public AudioSystem(World world) { _world = world; }
 
-    /// <summary>True once a sound device has been opened.</summary>
-    public bool HasDevice { get; private set; }
+    /// <summary>True while something takes the sound: a sound device, a recording, or both.</summary>
+    public bool HasOutput { get; private set; }
+
+    /// <summary>The file the game's sound is being recorded to, if any.</summary>
+    public string? RecordingPath { get; private set; }
 
     /// <summary>Pause and resume of every source (sources marked to ignore the pause go on).</summary>
     public bool Paused
@@ -50,12 +54,47 @@ public sealed class AudioSystem
     /// <summary>Enabled sources, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    /// <summary>Tries to open the sound device; with none the game runs silent.</summary>
-    public void OpenDevice() => OpenDevice(new RaylibAudioBackend());
+    /// <summary>
+    /// Tries to open the sound device; with none the game runs silent (said once in the log). What the
+    /// sound system prints while it starts goes into the log, never to the terminal.
+    /// </summary>
+    public void OpenDevice()
+    {
+        var mixer = _backend as Mixer ?? new Mixer();
+        if (mixer.HasDevice) return;
+        bool ok = false;
+        string chatter = "";
+        bool failed = false;
+        BackendGuard.Try(() => ok = mixer.AttachDevice(out chatter), ref failed, "opening the sound device");
+        var said = chatter.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var line in said.Take(3)) Log.Info($"audio: (sound system) {line}");
+        if (said.Length > 3) Log.Info($"audio: (sound system) … and {said.Length - 3} more lines like these");
+        if (!ok)
+        {
+            if (!_saidSilent) Log.Warn("audio: no sound device; the game runs silent");
+            _saidSilent = true;
+            if (!mixer.HasOutput) return;
+        }
+        else Log.Info("audio: sound device open");
+        Install(mixer);
+    }
+
+    /// <summary>
+    /// Records what the game plays (the mixed output) to a 16-bit mono WAV file at the game's own pace:
+    /// each frame adds its frame time of sound, with or without a device or a window.
+    /// </summary>
+    public void RecordTo(string path)
+    {
+        var mixer = _backend as Mixer ?? new Mixer();
+        mixer.AttachRecorder(path);
+        RecordingPath = Path.GetFullPath(path);
+        Log.Info($"audio: recording the game's sound to {RecordingPath}");
+        Install(mixer);
+    }
 
     internal void OpenDevice(AudioBackend backend)
     {
-        if (HasDevice) return;
+        if (HasOutput) return;
         bool ok = false;
         _backendFailed = false;
         BackendGuard.Try(() => ok = backend.Open(), ref _backendFailed, "opening the sound device");
@@ -64,13 +103,23 @@ public sealed class AudioSystem
             Log.Warn("audio: no sound device; the game runs silent");
             return;
         }
-        _backend = backend;
-        HasDevice = true;
-        Device(b => b.SetMasterVolume(_masterVolume), "set master volume");
+        Install(backend);
         Log.Info("audio: sound device open");
+    }
+
+    private void Install(AudioBackend backend)
+    {
+        if (ReferenceEquals(_backend, backend)) return;
+        _backend = backend;
+        _backendFailed = false;
+        HasOutput = true;
+        Device(b => b.SetMasterVolume(_masterVolume), "set master volume");
         // Sources that were already playing start being heard now.
         foreach (var s in _sources.ToArray()) s.OnDeviceOpened();
     }
+
+    /// <summary>The mixer, when the game's sound is being made (tests render from it).</summary>
+    internal Mixer? Mixer => _backend as Mixer;
 
     /// <summary>Advances every source by the frame's unscaled time. The world calls this once per frame.</summary>
     public void Update()
@@ -89,7 +138,7 @@ public sealed class AudioSystem
             }
             else _oneShots[i] = (voice, left);
         }
-        Device(b => b.Update(), "update streams");
+        Device(b => b.Update(dt), "mix the frame's sound");
     }
 
     public void Shutdown()
@@ -99,7 +148,8 @@ public sealed class AudioSystem
         _oneShots.Clear();
         if (_backend != null) BackendGuard.Try(_backend.Close, ref _backendFailed, "closing the sound device");
         _backend = null;
-        HasDevice = false;
+        HasOutput = false;
+        RecordingPath = null;
     }
 
     // ---- used by sources ----------------------------------------------------------------
@@ -112,7 +162,7 @@ public sealed class AudioSystem
     {
         var b = _backend;
         if (b == null || _backendFailed) return;
-        if (!BackendGuard.Try(() => call(b), ref _backendFailed, what)) HasDevice = false;
+        if (!BackendGuard.Try(() => call(b), ref _backendFailed, what)) HasOutput = false;
     }
 
     internal int CreateVoice(AudioClip clip, bool loop)

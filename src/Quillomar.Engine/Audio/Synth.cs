@@ -211,7 +211,7 @@ public sealed class SynthBuffer
         for (int i = 0; i < n; i++) Data[Data.Length - 1 - i] *= i / (float)n;
     }
 
-    public AudioClip ToClip(string name) => new(name, SampleRate, Data, Loop);
+    public AudioClip ToClip(string name, AudioRole role = AudioRole.Effect) => new(name, SampleRate, Data, Loop) { Role = role };
 }
 
 /// <summary>Sounds made in code. Everything is deterministic: the same call gives the same samples.</summary>

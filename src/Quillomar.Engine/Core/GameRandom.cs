@@ -1,17 +1,17 @@
 namespace Quillomar.Engine.Core;
 
 /// <summary>
-/// The game's single seeded random generator (xorshift128 seeded through splitmix32).
-/// Every draw in the game goes through it, so a re-seed makes everything after it repeatable.
+/// A seeded random generator (xorshift128 seeded through splitmix32). Each world owns one
+/// (<see cref="World.Random"/>), seeded 0 when the world is made.
 /// </summary>
-public static class GameRandom
+public sealed class RandomGenerator
 {
-    private static uint _x, _y, _z, _w;
+    private uint _x, _y, _z, _w;
 
-    static GameRandom() => InitState(0);
+    public RandomGenerator(int seed = 0) => InitState(seed);
 
     /// <summary>Re-seeds the generator.</summary>
-    public static void InitState(int seed)
+    public void InitState(int seed)
     {
         uint s = unchecked((uint)seed);
         _x = SplitMix(ref s);
@@ -33,7 +33,7 @@ public static class GameRandom
         }
     }
 
-    private static uint NextUInt()
+    private uint NextUInt()
     {
         unchecked
         {
@@ -45,7 +45,7 @@ public static class GameRandom
     }
 
     /// <summary>Integer in [min, max); yields <paramref name="min"/> when max ≤ min.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         ulong span = (ulong)((long)max - min);
@@ -55,8 +55,32 @@ public static class GameRandom
     }
 
     /// <summary>Float in [min, max] (max included, as game engines do for float ranges).</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>Float in [0, 1].</summary>
-    public static float Value => NextUInt() / (float)uint.MaxValue;
+    public float Value => NextUInt() / (float)uint.MaxValue;
+}
+
+/// <summary>
+/// The game's single random generator as game code calls it: the current world's
+/// (<see cref="World.Random"/>), so a re-seed makes everything after it in that world repeatable and no
+/// world disturbs another's sequence. Outside any world a detached generator serves (command-line tools).
+/// </summary>
+public static class GameRandom
+{
+    private static readonly RandomGenerator Detached = new();
+
+    private static RandomGenerator G => World.HasCurrent ? World.Current.Random : Detached;
+
+    /// <summary>Re-seeds the generator.</summary>
+    public static void InitState(int seed) => G.InitState(seed);
+
+    /// <summary>Integer in [min, max); yields <paramref name="min"/> when max ≤ min.</summary>
+    public static int Range(int min, int max) => G.Range(min, max);
+
+    /// <summary>Float in [min, max] (max included, as game engines do for float ranges).</summary>
+    public static float Range(float min, float max) => G.Range(min, max);
+
+    /// <summary>Float in [0, 1].</summary>
+    public static float Value => G.Value;
 }

@@ -26,6 +26,7 @@ public sealed class World
     private int _batchDepth;
     private float _physicsAccumulator;
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+    private readonly Dictionary<object, object> _values = new();
 
     public World(IWallClock? wallClock = null)
     {
@@ -37,8 +38,6 @@ public sealed class World
         _current = this;
         Physics = new Physics.PhysicsWorld(this);
         Audio = new Audio.AudioSystem(this);
-        GameRandom.InitState(0);
-        Rendering.ParticleBurst.ResetSeeds();
     }
 
     /// <summary>The world that game code talks to.</summary>
@@ -52,6 +51,8 @@ public sealed class World
     public Input.InputState Input { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; }
+    /// <summary>This world's random generator, seeded 0 when the world is made (<see cref="GameRandom"/> reads it).</summary>
+    public RandomGenerator Random { get; } = new(0);
 
     /// <summary>Window (or virtual screen) size in pixels; the host keeps it current.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -65,6 +66,14 @@ public sealed class World
     public IReadOnlyList<GameObject> Objects => _objects;
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>This world's copy of a <see cref="WorldValue{T}"/>, made from its initial value on first use.</summary>
+    internal System.Runtime.CompilerServices.StrongBox<T> ValueBox<T>(WorldValue<T> key, Func<T> initial)
+    {
+        if (!_values.TryGetValue(key, out var box))
+            _values[key] = box = new System.Runtime.CompilerServices.StrongBox<T>(initial());
+        return (System.Runtime.CompilerServices.StrongBox<T>)box;
+    }
 
     public void Quit() => QuitRequested = true;
 
@@ -354,6 +363,7 @@ public sealed class World
         foreach (var go in _objects.ToArray())
             if (!go.IsDestroyed && go.Transform.Parent == null) go.DestroyNow();
         Audio.Shutdown();
+        _values.Clear();
         if (_current == this) _current = null;
     }
 }

@@ -19,6 +19,11 @@ public sealed class Camera : Behaviour, IOrdered
     public float FogStart = 30f;
     /// <summary>Distance at which they are gone into it; at or below <see cref="FogStart"/> there is no fog.</summary>
     public float FogEnd = 90f;
+    /// <summary>
+    /// Lens shift, in frames: the image moves without turning the camera. A positive y moves the view up,
+    /// so what the camera looks at shows below the middle of the screen (0.1: a tenth of the height lower).
+    /// </summary>
+    public Vector2 LensShift;
 
     public long Order { get; private set; }
 
@@ -45,7 +50,7 @@ public sealed class Camera : Behaviour, IOrdered
     public Matrix4x4 ViewMatrix => CameraMath.View(Transform.Position, Transform.Rotation);
 
     /// <summary>Eye space to clip space (row-vector convention, GL depth range −1 to 1).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Perspective(FieldOfView, aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Perspective(FieldOfView, aspect, NearClip, FarClip, LensShift);
 
     /// <summary>
     /// Screen pixel (origin top left) of a world point; z is the distance in front of the camera
@@ -67,7 +72,7 @@ public sealed class Camera : Behaviour, IOrdered
         float ndcY = 1 - screenPoint.Y / MathF.Max(1, screenSize.Y) * 2;
         float t = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2);
         var rot = Transform.Rotation;
-        var dir = Vector3.Transform(new Vector3(ndcX * t * aspect, ndcY * t, 1), rot);
+        var dir = Vector3.Transform(new Vector3((ndcX + 2 * LensShift.X) * t * aspect, (ndcY + 2 * LensShift.Y) * t, 1), rot);
         return (Transform.Position, Vector3.Normalize(dir));
     }
 }
@@ -87,7 +92,7 @@ public static class CameraMath
             -Vector3.Dot(position, r), -Vector3.Dot(position, u), Vector3.Dot(position, f), 1);
     }
 
-    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far, Vector2 shift = default)
     {
         if (near <= 0 || far <= near) throw new ArgumentOutOfRangeException(nameof(near), $"clip planes must satisfy 0 < near < far (got {near}, {far})");
         float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathX.Deg2Rad / 2);
@@ -95,7 +100,7 @@ public static class CameraMath
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
+            2 * shift.X, 2 * shift.Y, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
     }
 }

@@ -44,10 +44,8 @@ public sealed class ParticleBurst : Behaviour
     private readonly List<Particle> _particles = new();
     private uint _rng;
     private const uint FirstSeed = 0x9E3779B9u;
-    private static uint _seedCounter = FirstSeed;
-
-    /// <summary>Starts the bursts' seeds afresh (a new world), so that a run repeats frame for frame.</summary>
-    internal static void ResetSeeds() => _seedCounter = FirstSeed;
+    /// <summary>Each world starts the bursts' seeds afresh, so that a run repeats frame for frame.</summary>
+    private static readonly WorldValue<uint> SeedCounter = new(() => FirstSeed);
     private Material? _material;
 
     public IReadOnlyList<Particle> Particles => _particles;
@@ -71,7 +69,7 @@ public sealed class ParticleBurst : Behaviour
 
     protected internal override void Awake()
     {
-        if (_rng == 0) _rng = Hash.Mix(_seedCounter += 0x6D2B79F5u) | 1u;
+        if (_rng == 0) _rng = Hash.Mix(SeedCounter.Value += 0x6D2B79F5u) | 1u;
     }
 
     protected internal override void OnEnable()

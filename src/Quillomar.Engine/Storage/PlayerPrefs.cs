@@ -1,12 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
+using Quillomar.Engine.Core;
 
 namespace Quillomar.Engine.Storage;
 
 /// <summary>
-/// The store as game code calls it: static, always answering. The game sets <see cref="Store"/> at boot
-/// (tests set an in-memory one). A write the disk refuses (after the store's own retry) is logged, not
-/// thrown: the game's logic reports no errors, and the store counts the failure
-/// (<see cref="KeyValueStore.FailureCount"/>) so the player is told that progress is not being saved.
+/// The store as game code calls it: static, always answering. The game sets <see cref="Store"/> on its
+/// world at boot (tests set an in-memory one); the store belongs to that world and is gone with it.
+/// A write the disk refuses (after the store's own retry) is logged, not thrown: the game's logic
+/// reports no errors, and the store counts the failure (<see cref="KeyValueStore.FailureCount"/>) so the
+/// player is told that progress is not being saved.
 ///
 /// Writes that belong together go in one transaction, so a kill or a failed disk leaves all of them or
 /// none: <c>PlayerPrefs.Transaction(() => { ... })</c>, or a <c>using</c> scope from
@@ -14,18 +16,18 @@ namespace Quillomar.Engine.Storage;
 /// </summary>
 public static class PlayerPrefs
 {
-    private static volatile KeyValueStore? _store;
+    private static readonly WorldValue<KeyValueStore?> CurrentStore = new();
 
-    /// <summary>The store behind the facade. Reading it before the game has set one is a wiring error.</summary>
+    /// <summary>The current world's store behind the facade. Reading it before the game has set one is a wiring error.</summary>
     [AllowNull]
     public static KeyValueStore Store
     {
-        get => _store ?? throw new InvalidOperationException(
+        get => CurrentStore.Value ?? throw new InvalidOperationException(
             "PlayerPrefs.Store is not set: the game assigns the opened KeyValueStore at boot (tests assign KeyValueStore.InMemory()).");
-        set => _store = value;
+        set => CurrentStore.Value = value;
     }
 
-    public static bool HasStore => _store != null;
+    public static bool HasStore => CurrentStore.Value != null;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

@@ -13,8 +13,9 @@ namespace Quillomar.Engine.UI;
 /// Keyboard and gamepad: arrows, the d-pad and the left stick move the focus to the nearest control
 /// in that direction among those the player can reach on the topmost canvas (Tab and Shift+Tab walk
 /// them in reading order); Enter, Space or A press it. While an on-screen joystick can take input, the
-/// arrows and the stick steer it instead and only Tab moves the focus. The back key (Escape, B) is
-/// left to the game (<see cref="InputState.BackPressed"/>).
+/// arrows and the stick steer it instead and only Tab moves the focus. While a window is open on the
+/// <see cref="WindowStack"/>, only its controls can be reached, and the back key (Escape, B) goes to
+/// it; otherwise the key is left to the game (<see cref="WindowStack.BackLeftToGame"/>).
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -73,6 +74,24 @@ public sealed class EventSystem : Component
         Nodes = nodes;
         ProcessPointer(input, nodes);
         ProcessNavigation(input, nodes, dt);
+        WindowStack.Find(World)?.HandleBack(input);
+    }
+
+    private bool _focusIntoWindow;
+
+    /// <summary>A window came on top: the focus leaves what is behind it (a keyboard user's moves into the window).</summary>
+    internal void WindowOpened()
+    {
+        _focusIntoWindow = FocusVisible;
+        Focused = null;
+    }
+
+    /// <summary>A window closed: the focus goes back to what had it before the window opened, if it is still there.</summary>
+    internal void WindowClosed(Selectable? previous, bool visible)
+    {
+        _focusIntoWindow = false;
+        Focused = previous is { IsDestroyed: false } && previous.IsInteractable() ? previous : null;
+        FocusVisible = visible && Focused != null;
     }
 
     private void ProcessPointer(InputState input, List<UiNode> nodes)
@@ -170,6 +189,11 @@ public sealed class EventSystem : Component
         }
         else _stickDir = null;
 
+        if (_focusIntoWindow && Candidates(nodes) is { Count: > 0 } inWindow)
+        {
+            _focusIntoWindow = false;
+            SetFocus(ReadingOrder(inWindow)[0]);
+        }
         if (dir is { } d) Navigate(d, nodes);
         if (input.WasPressed(Key.Tab)) Cycle(input.IsDown(Key.LeftShift) ? -1 : 1, nodes);
 
@@ -258,11 +282,13 @@ public sealed class EventSystem : Component
 
     /// <summary>
     /// Controls the player can reach now: navigable, interactable, not covered by something else, and
-    /// on the topmost canvas that has any. A control scrolled out of a scroll view still counts.
+    /// inside the top open window, or else on the topmost canvas that has any. A control scrolled out
+    /// of a scroll view still counts.
     /// </summary>
     public List<Selectable> Candidates(IReadOnlyList<UiNode> nodes)
     {
         var list = nodes as List<UiNode> ?? nodes.ToList();
+        var topWindow = WindowStack.Find(World)?.Top;
         var found = new List<(Selectable s, int canvasRank)>();
         var canvasRank = new Dictionary<Canvas, int>();
         foreach (var n in list)
@@ -278,10 +304,11 @@ public sealed class EventSystem : Component
                 if (hit == null) continue;
                 bool reachable = IsUnder(hit.GameObject, s.GameObject)
                     || (UiSystem.InParents<ScrollRect>(s.GameObject) is { } sr && IsUnder(hit.GameObject, sr.GameObject));
-                if (reachable) found.Add((s, canvasRank[n.Canvas]));
+                if (reachable && (topWindow == null || IsUnder(s.GameObject, topWindow))) found.Add((s, canvasRank[n.Canvas]));
             }
         }
         if (found.Count == 0) return new List<Selectable>();
+        if (topWindow != null) return found.Select(f => f.s).ToList();
         int top = found.Max(f => f.canvasRank);
         return found.Where(f => f.canvasRank == top).Select(f => f.s).ToList();
     }

@@ -45,29 +45,96 @@ public static class UiSystem
 {
     /// <summary>
     /// Runs layout groups, scroll clamps and control visuals, then returns every active UI object in
-    /// drawing order (canvases by sorting order, then the hierarchy depth first).
+    /// drawing order (canvases by sorting order, then the hierarchy depth first). Windows open on the
+    /// world's <see cref="WindowStack"/> leave their place in the hierarchy and come after the canvases
+    /// below the stack's layer, in stack order, the dim lying just under the top one.
     /// </summary>
     public static List<UiNode> Collect(World world, bool refresh = true)
     {
         var roots = Canvas.RootsOf(world);
         if (refresh) Refresh(roots);
         var nodes = new List<UiNode>();
+        var stack = WindowStack.Find(world);
+        var lifted = stack?.Lifted();
+        HashSet<GameObject>? skip = null;
+        int layer = WindowStack.Layer;
+        if (lifted is { Count: > 0 })
+        {
+            stack!.StepDim();
+            skip = new HashSet<GameObject>();
+            foreach (var (w, _) in lifted)
+            {
+                skip.Add(w);
+                if (w.GetComponent<RectTransform>()?.Canvas is { } c) layer = Math.Max(layer, c.sortingOrder);
+            }
+        }
+        var screen = world.ScreenSize;
+        bool liftedDone = skip == null;
         foreach (var canvas in roots)
         {
+            if (!liftedDone && canvas.sortingOrder > layer) { WalkLifted(world, stack!, lifted!, nodes, skip!); liftedDone = true; }
             var rt = canvas.GameObject.GetComponent<RectTransform>();
             if (rt == null) continue;
             float s = canvas.ScaleFactor;
-            var screen = world.ScreenSize;
-            Walk(canvas, canvas.Transform, new UiRect(0, 0, screen.X, screen.Y), new Vector2(s, s), null, 1f, true, true, 0, nodes, isRoot: true);
+            Walk(canvas, canvas.Transform, new UiRect(0, 0, screen.X, screen.Y), new Vector2(s, s), null, 1f, true, true, 0, nodes, isRoot: true, skip);
         }
+        if (!liftedDone) WalkLifted(world, stack!, lifted!, nodes, skip!);
         return nodes;
     }
 
+    private static void WalkLifted(World world, WindowStack stack, List<(GameObject window, bool open)> lifted, List<UiNode> nodes, HashSet<GameObject> skip)
+    {
+        // The dim goes under the top open window, or under the first closing one while it fades out.
+        int dimAt = lifted.FindLastIndex(l => l.open);
+        if (dimAt < 0) dimAt = 0;
+        for (int i = 0; i < lifted.Count; i++)
+        {
+            var (window, open) = lifted[i];
+            var rt = window.GetComponent<RectTransform>();
+            var canvas = rt?.Canvas;
+            if (rt == null || canvas == null || !window.ActiveInHierarchy || !canvas.IsActiveAndEnabled) continue;
+            if (i == dimAt && stack.Dim is { } dim && stack.DimLevel > 0.002f && dim.GetComponent<RectTransform>() is { } drt)
+            {
+                var screen = world.ScreenSize;
+                nodes.Add(new UiNode
+                {
+                    GameObject = dim, Rect = drt, Canvas = canvas, ScreenRect = new UiRect(0, 0, screen.X, screen.Y),
+                    Scale = Vector2.One, Alpha = stack.DimLevel, BlocksRaycasts = lifted.Exists(l => l.open),
+                    Order = nodes.Count, Depth = 0,
+                });
+            }
+            // What the window's ancestors would have passed down to it.
+            float alpha = 1f;
+            bool blocks = open, interactable = open;
+            for (var t = window.Transform.Parent; t != null; t = t.Parent)
+                if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } g)
+                {
+                    alpha *= Math.Clamp(g.alpha, 0, 1);
+                    blocks &= g.blocksRaycasts;
+                    interactable &= g.interactable;
+                }
+            var parent = rt.ParentRect;
+            UiRect parentRect;
+            Vector2 k;
+            if (parent != null) { parentRect = parent.GetScreenRect(); k = parent.ChildScale; }
+            else
+            {
+                float s = canvas.ScaleFactor;
+                parentRect = new UiRect(0, 0, world.ScreenSize.X, world.ScreenSize.Y);
+                k = new Vector2(s, s);
+            }
+            skip.Remove(window);
+            Walk(canvas, window.Transform, parentRect, k, null, alpha, blocks, interactable, 1, nodes, isRoot: false, skip);
+            skip.Add(window);
+        }
+    }
+
     private static void Walk(Canvas canvas, Transform t, UiRect parentRect, Vector2 k, UiRect? clip,
-        float alpha, bool blocks, bool interactable, int depth, List<UiNode> nodes, bool isRoot)
+        float alpha, bool blocks, bool interactable, int depth, List<UiNode> nodes, bool isRoot, HashSet<GameObject>? skip)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (skip != null && skip.Contains(go)) return;
         var rt = go.GetComponent<RectTransform>();
         UiRect rect = parentRect;
         Vector2 childK = k;
@@ -89,7 +156,7 @@ public static class UiSystem
         if (go.GetComponent<RectMask2D>() is { Enabled: true })
             clip = clip is { } c ? c.Intersect(rect) : rect;
         for (int i = 0; i < t.ChildCount; i++)
-            Walk(canvas, t.GetChild(i), rect, childK, clip, alpha, blocks, interactable, depth + 1, nodes, isRoot: false);
+            Walk(canvas, t.GetChild(i), rect, childK, clip, alpha, blocks, interactable, depth + 1, nodes, isRoot: false, skip);
     }
 
     private static void Refresh(List<Canvas> roots)

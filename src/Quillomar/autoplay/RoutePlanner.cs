@@ -5,7 +5,8 @@ namespace Quillomar.Autoplay;
 
 /// <summary>
 /// Plans the bot's way through a level on the maze grid: from the start pad to the end pad, picking
-/// up keys before the locks they open, around laser beams, emitters, pistols and obstacles.
+/// up keys before the locks they open, around whatever the table of kinds says closes the way
+/// (laser beams, emitters, pistols and obstacles).
 /// </summary>
 public static class RoutePlanner
 {
@@ -13,15 +14,16 @@ public static class RoutePlanner
     public static List<(int x, int z)>? Plan(LevelData level)
     {
         var layout = LevelLayout.Generate(level);
+        // What the table says closes the way for good: the kind's position, and the beam it casts.
         var blocked = new HashSet<(int, int)>();
-        foreach (var slot in new[] { ObjectSlots.Laser, ObjectSlots.Pistol, ObjectSlots.NormalObstacle, ObjectSlots.Obstacle })
-            foreach (var p in ObjectSlots.Positions(level, slot))
-                blocked.Add(Cell(p));
-        foreach (var p in ObjectSlots.Positions(level, ObjectSlots.Laser))
-        {
-            var (x, z) = Cell(p);
-            foreach (var c in layout.Ray(x, z, (int)MathF.Round(p.Y), out _)) blocked.Add(c);
-        }
+        foreach (var kind in ObjectSlots.Where(k => k.Blocks is WayBlock.Cell or WayBlock.CellAndBeam))
+            foreach (var p in ObjectSlots.Positions(level, kind.Slot))
+            {
+                var (x, z) = Cell(p);
+                blocked.Add((x, z));
+                if (kind.Blocks == WayBlock.CellAndBeam)
+                    foreach (var c in layout.Ray(x, z, (int)MathF.Round(p.Y), out _)) blocked.Add(c);
+            }
 
         var keys = ObjectSlots.Positions(level, ObjectSlots.Key).Select(Cell).ToArray();
         var locks = ObjectSlots.Positions(level, ObjectSlots.Lock).Select(Cell).ToArray();

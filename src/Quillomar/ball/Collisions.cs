@@ -7,6 +7,7 @@ using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.Timing;
 using Quillomar.Foundation;
+using Quillomar.Level;
 using Quillomar.Play;
 using Anim = Quillomar.Engine.Animation.Animation;
 
@@ -24,6 +25,8 @@ public sealed class Collisions : Behaviour
     public const float HintSeconds = 1.5f;
     /// <summary>Seconds between a used key's icon popping and its hiding.</summary>
     public const float IconHideDelay = 0.3f;
+    /// <summary>Seconds a time bonus adds to the countdown.</summary>
+    public const float TimeBonusSeconds = 5f;
     /// <summary>Where the top bar's key icons live (the first icon; the others are its children 1 and 2).</summary>
     public const string KeysPath = "Canvas_Level/TopBar/Keys";
 
@@ -60,8 +63,9 @@ public sealed class Collisions : Behaviour
     {
         var go = other.GameObject;
         string tag = go.Tag, name = go.Name;
+        var kind = ObjectSlots.ByTag(tag);
 
-        if (tag == "Laser")
+        if (tag == ObjectTags.Beam)
         {
             // A bullet has no emitter to cut short; a beam's emitter is its parent.
             if (name != "Bullet") go.Transform.Parent?.GameObject.GetComponent<LaserScript>()?.EnableScale();
@@ -77,38 +81,39 @@ public sealed class Collisions : Behaviour
             Raise(SaveKeys.PlayTime, (int)Time.timeSinceLevelLoad);
             hitend = true;
         }
-        if (tag == "Key")
+        if (tag == ObjectTags.Key)
         {
             Collect(other, "KeyOut", keySound, new Color(1f, 0.84f, 0.25f));
             AddKey(true);
-            Raise(SaveKeys.CollectedKeys);
+            Raise(kind?.Statistic);
         }
-        if (tag == "Energy")
+        if (tag == ObjectTags.Energy)
         {
             Collect(other, "EnergyOut", energySound, new Color(0.35f, 0.9f, 1f));
-            lvlEngine?.AddGameTime(5);
+            lvlEngine?.AddGameTime(TimeBonusSeconds);
         }
-        if (tag == "Artefact")
+        if (tag == ObjectTags.Coin)
         {
             Collect(other, "ItemScaleOut", CoinSound, new Color(1f, 0.8f, 0.2f));
             LevelEngine.Artefacts++;
             lvlEngine?.AddCoin();
-            Raise(SaveKeys.CollectedCoins);
+            Raise(kind?.Statistic);
         }
-        if (tag == "GroundArrow")
+        if (tag == ObjectTags.GroundArrow)
         {
             if (go.Transform.ChildCount > 0 && arrowOn != null) ShowSprite(go.Transform.GetChild(0), arrowOn);
             other.Enabled = false;
             arrowSound?.Play();
         }
-        if (tag == "CheckPoint") lvlEngine?.SetNewCheckpoint(go.Transform);
-        if (tag == "LosaTimer") go.GetComponent<LosaTiming>()?.EnableTimer();
+        if (tag == ObjectTags.CheckPoint) lvlEngine?.SetNewCheckpoint(go.Transform);
+        if (tag == ObjectTags.LosaTimer) go.GetComponent<LosaTiming>()?.EnableTimer();
+        if (kind is { Trigger: true, Hurts: Harm.OnContact }) HurtOnContact(kind);
     }
 
     protected override void OnTriggerStay(Collider other)
     {
         // The controller's protection decides which of these count.
-        if (other.Tag == "Laser") ReportDamage();
+        if (other.Tag == ObjectTags.Beam) ReportDamage();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -122,7 +127,8 @@ public sealed class Collisions : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var go = collision.gameObject;
-        if (go.Tag == "Lock")
+        var kind = ObjectSlots.ByTag(go.Tag);
+        if (go.Tag == ObjectTags.Lock)
         {
             int keys = lvlEngine?.keys ?? 0;
             var lockPos = go.Transform.Position;
@@ -133,19 +139,22 @@ public sealed class Collisions : Behaviour
                 AddKey(false);
                 LastLockPosition = lockPos;
                 unlockSound?.Play();
-                Raise(SaveKeys.UnlockedLocks);
+                Raise(kind?.Statistic);
             }
             else if (keys == 0 && !showingKey)
             {
                 StartCoroutine(LockHint(go.Transform));
             }
         }
-        if (go.Tag == "NormalObstacle")
-        {
-            ReportDamage();
-            if (lvlEngine?.difficulty != null) lvlEngine.difficulty.currentObstacles++;
-            Raise(SaveKeys.ObstacleHits);
-        }
+        if (kind is { Trigger: false, Hurts: Harm.OnContact }) HurtOnContact(kind);
+    }
+
+    /// <summary>A kind that hurts to touch: a hit, counted by the skill measure and in the player's statistics.</summary>
+    private void HurtOnContact(ObjectKind kind)
+    {
+        ReportDamage();
+        if (lvlEngine?.difficulty != null) lvlEngine.difficulty.currentObstacles++;
+        Raise(kind.Statistic);
     }
 
     // ---- keys -----------------------------------------------------------------------------------
@@ -239,9 +248,9 @@ public sealed class Collisions : Behaviour
         lvlEngine?.RecieveDamage();
     }
 
-    private static void Raise(string key, int by = 1)
+    private static void Raise(string? key, int by = 1)
     {
-        if (!PlayerPrefs.HasStore) return;
+        if (key == null || !PlayerPrefs.HasStore) return;
         PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key) + by);
     }
 

@@ -97,7 +97,7 @@ public sealed class LaserScript : Behaviour
 
     protected override void Update()
     {
-        float dt = Engine.Timing.Time.deltaTime;
+        float dt = HazardClock.DeltaTime;
         _pulseClock += dt;
         if (glow?.Material is { } m)
         {

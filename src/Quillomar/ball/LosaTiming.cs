@@ -59,21 +59,22 @@ public sealed class LosaTiming : Behaviour
         StartCoroutine(Countdown());
     }
 
-    /// <summary>Seconds since the running countdown started; negative while the tile rests.</summary>
-    public float CountdownTime => inited ? Time.time - _started : -1f;
-    private float _started;
+    /// <summary>Seconds of play since the running countdown started (a pause does not count); negative while the tile rests.</summary>
+    public float CountdownTime => inited ? _elapsed : -1f;
+    private float _elapsed;
+    private int _startFrame;
 
     private IEnumerator Countdown()
     {
         inited = true;
-        _started = Time.time;
+        _elapsed = 0f;
+        _startFrame = Time.frameCount;
         var child = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         daSprite = child?.GetComponent<MeshRenderer>() ?? daSprite;
         _box = child?.GetComponent<BoxCollider>() ?? _box;
         var clip = child?.GetComponent<Engine.Animation.Animation>();
         // Steps are timed from the start of the countdown, so that frame-time rounding cannot
-        // stretch each of them by a frame.
-        float start = Time.time;
+        // stretch each of them by a frame. The count stands still while the level is paused.
         for (int i = 0; i < 4; i++)
         {
             if (i < steps.Length) Show(steps[i]);
@@ -83,8 +84,8 @@ public sealed class LosaTiming : Behaviour
                 if (i == BoxStep) _box.Enabled = true;
                 else if (i == BoxStep + 1) _box.Enabled = false;
             }
-            float until = start + StepSeconds * (i + 1) - 1e-4f;
-            yield return new WaitUntil(() => Time.time >= until);
+            float until = StepSeconds * (i + 1) - 1e-4f;
+            yield return new WaitUntil(() => _elapsed >= until);
         }
         inited = false;
         if (idleSprite != null) Show(idleSprite);
@@ -107,6 +108,9 @@ public sealed class LosaTiming : Behaviour
 
     protected override void Update()
     {
+        // Counted here, before the frame's sequences resume, so the countdown reads the frame's time
+        // in every part of the frame, as the frame clock would.
+        if (inited && Time.frameCount > _startFrame) _elapsed += HazardClock.DeltaTime;
         if (raisedBox == null) return;
         // The box pops up fast and sinks a little slower, so its rise reads as a threat.
         float target = _box != null && _box.Enabled ? 1f : 0f;

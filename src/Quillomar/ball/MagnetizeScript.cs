@@ -23,7 +23,7 @@ public sealed class MagnetizeScript : Behaviour
     /// <summary>Items being pulled now.</summary>
     public int PullCount => _pulling.Count;
 
-    public static bool Attracts(string tag) => tag is "Artefact" or "Energy" or "Key";
+    public static bool Attracts(string tag) => Level.ObjectSlots.ByTag(tag) is { Magnetic: true };
 
     protected override void Update()
     {

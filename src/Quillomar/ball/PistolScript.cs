@@ -68,7 +68,7 @@ public sealed class PistolScript : Behaviour
         float p = 0f;
         while (true)
         {
-            p = MathF.Min(p + loadDuration * Engine.Timing.Time.deltaTime, 1f);
+            p = MathF.Min(p + loadDuration * HazardClock.DeltaTime, 1f);
             // Sums of frame times land a hair short of 1; that must not cost a whole extra frame.
             if (p > 1f - 1e-5f) p = 1f;
             float s = finalScale * p;
@@ -88,6 +88,11 @@ public sealed class PistolScript : Behaviour
         {
             while (Vector3.Distance(bullet.Position, endPoint) > 0.25f)
             {
+                if (HazardClock.Paused)
+                {
+                    yield return null;
+                    continue;
+                }
                 bullet.Position = MathX.MoveTowards(bullet.Position, endPoint, speed);
                 yield return null;
             }

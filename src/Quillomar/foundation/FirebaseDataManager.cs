@@ -16,7 +16,8 @@ namespace Quillomar.Foundation;
 /// </summary>
 public sealed class FirebaseDataManager : Behaviour
 {
-    public static FirebaseDataManager? instance;
+    public static FirebaseDataManager? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<FirebaseDataManager?> TheInstance = new();
 
     public int currentLevel;
     public AllLevels allData = new();
@@ -32,7 +33,8 @@ public sealed class FirebaseDataManager : Behaviour
     private bool _isDuplicate;
 
     /// <summary>The environment the system language is read from (tests replace it).</summary>
-    public static Func<string, string?>? systemEnvironment;
+    public static Func<string, string?>? systemEnvironment { get => TheSystemEnvironment.Value; set => TheSystemEnvironment.Value = value; }
+    private static readonly WorldValue<Func<string, string?>?> TheSystemEnvironment = new();
 
     public const int TargetFrameRate = 30;
 

@@ -11,7 +11,8 @@ namespace Quillomar.Foundation;
 /// </summary>
 public sealed class Interscene_Sounds_Controller : Behaviour
 {
-    public static Interscene_Sounds_Controller? instance;
+    public static Interscene_Sounds_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<Interscene_Sounds_Controller?> TheInstance = new();
 
     public AudioSource[] sounds = Array.Empty<AudioSource>();
     public float[] defaultValue = Array.Empty<float>();

@@ -16,7 +16,8 @@ public sealed class LoadingScreen : Behaviour
     public const string ClipOut = "LoadingScreenOut";
     public const int SceneSwitchSound = 3;
 
-    public static LoadingScreen? instance;
+    public static LoadingScreen? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<LoadingScreen?> TheInstance = new();
 
     public int currentScene;
     public bool canLoadLevel = true;

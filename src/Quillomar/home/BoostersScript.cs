@@ -18,10 +18,12 @@ public sealed class BoostersScript : Behaviour
 {
     public const float PlayClickGuardSeconds = 2f;
 
-    public static BoostersScript? instance;
+    public static BoostersScript? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<BoostersScript?> TheInstance = new();
 
     /// <summary>Booster i (0 time freeze, 1 shields, 2 magnet) is selected for the next attempt; the level start consumes the flags.</summary>
-    public static bool[] enabledBoosters = new bool[3];
+    public static bool[] enabledBoosters { get => TheEnabledBoosters.Value; set => TheEnabledBoosters.Value = value; }
+    private static readonly WorldValue<bool[]> TheEnabledBoosters = new(() => new bool[3]);
 
     public int[] boostersAmounts = new int[3];
     public int currLevel;
@@ -29,7 +31,7 @@ public sealed class BoostersScript : Behaviour
     public bool riskStreak;
     public bool canPurchase;
     public bool canClick = true;
-    public bool[] isOpen = new bool[3];
+    public const int WindowCount = 3;
     public Text? titleText;
 
     protected override void Awake()
@@ -65,13 +67,12 @@ public sealed class BoostersScript : Behaviour
     /// <summary>Opens window <paramref name="windowIndex"/>, or closes it when it is open.</summary>
     public void OpenWindow(int windowIndex)
     {
-        if (windowIndex < 0 || windowIndex >= isOpen.Length) return;
+        if (windowIndex < 0 || windowIndex >= WindowCount) return;
         Interscene_Sounds_Controller.instance?.PlaySound(1);
         var window = Window(windowIndex);
-        if (isOpen[windowIndex])
+        if (UiWindows.IsOpen(window))
         {
-            if (window != null) UiWindows.Hide(window);
-            isOpen[windowIndex] = false;
+            UiWindows.Hide(window!);
             return;
         }
         if (windowIndex == 0)
@@ -82,7 +83,6 @@ public sealed class BoostersScript : Behaviour
         }
         if (window != null) UiWindows.Show(window);
         canPurchase = true;
-        isOpen[windowIndex] = true;
     }
 
     /// <summary>Reads the stock and sets the title; the booster buttons come with the booster choice.</summary>

@@ -343,6 +343,12 @@ public sealed class LivesManager : Behaviour
 
     // ---- the full-lives reminder ---------------------------------------------------------
 
+    /// <summary>After the home screen's reminders were cancelled: the full-lives one again, while lives are short.</summary>
+    public void RescheduleFullLivesNotification()
+    {
+        if (currentLives < getMaxNumberOfLives()) ScheduleFullLivesNotification();
+    }
+
     private void ScheduleFullLivesNotification()
     {
         if (!Notifications.HasCurrent) return;

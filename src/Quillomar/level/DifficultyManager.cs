@@ -18,6 +18,12 @@ public sealed class DifficultyManager : Behaviour
 {
     public const int MaxRestarts = 3;
     public const int MaxSkill = 2;
+    /// <summary>Seconds of time limit each skill level below the top adds.</summary>
+    public const int SecondsPerSkillStep = 10;
+    /// <summary>The most points each of the four scores gives.</summary>
+    public const int MaxPoints = 3;
+    /// <summary>Laser hits a level allows per emitter before the laser score reaches 0.</summary>
+    public const int HitsPerEmitter = 3;
 
     public int skillLevel;
     public float totalTime;
@@ -30,13 +36,19 @@ public sealed class DifficultyManager : Behaviour
     public float currentLaserHits;
     public int pointsTime, pointsRestarts, pointsObstacles, pointsLaserHits;
 
+    /// <summary>
+    /// An attempt's time limit: the base time plus a skill step for every skill level below the top, and as
+    /// many more as the time tuning <paramref name="timeStat"/> asks for (0 to 20 s more without tuning).
+    /// </summary>
+    public static int TimeLimit(int baseTime, int timeStat, int skill) => baseTime + (timeStat + MaxSkill - skill) * SecondsPerSkillStep;
+
     /// <summary>At the start of an attempt, once the level has been built.</summary>
     public void Setup()
     {
         totalTime = BaseTimeOfCurrentLevel();
         totalRestarts = MaxRestarts;
-        totalObstacles = World.FindGameObjectsWithTag("Obstacle").Length;
-        totalLaserHits = 3 * World.FindGameObjectsWithTag("LaserObject").Length;
+        totalObstacles = Placed(SkillCount.Obstacle);
+        totalLaserHits = HitsPerEmitter * Placed(SkillCount.LaserEmitter);
         currentRestarts = PlayerPrefs.GetInt(SaveKeys.Restarts);
     }
 
@@ -47,14 +59,16 @@ public sealed class DifficultyManager : Behaviour
         currentLaserHits = MathF.Min(currentLaserHits, totalLaserHits);
 
         // Multiplying first keeps an exact half exact (15 of 30 s is 1.5 points, not 1.4999999).
-        pointsTime = totalTime > 0 ? RoundEven(currentTime * 3 / totalTime) : 0;
+        pointsTime = totalTime > 0 ? RoundEven(currentTime * MaxPoints / totalTime) : 0;
         pointsRestarts = totalRestarts - currentRestarts;
-        if (totalObstacles > 0) pointsObstacles = RoundEven((totalObstacles - currentObstacles) * 3 / totalObstacles);
-        if (totalLaserHits > 0) pointsLaserHits = RoundEven((totalLaserHits - currentLaserHits) * 3 / totalLaserHits);
+        if (totalObstacles > 0) pointsObstacles = RoundEven((totalObstacles - currentObstacles) * MaxPoints / totalObstacles);
+        if (totalLaserHits > 0) pointsLaserHits = RoundEven((totalLaserHits - currentLaserHits) * MaxPoints / totalLaserHits);
 
-        int best = 6 + (totalObstacles > 0 ? 3 : 0) + (totalLaserHits > 0 ? 3 : 0);
+        // The best sum the level allows (time and restarts always score; obstacles and lasers when it has them),
+        // cut into as many equal bands as there are skill levels.
+        int best = 2 * MaxPoints + (totalObstacles > 0 ? MaxPoints : 0) + (totalLaserHits > 0 ? MaxPoints : 0);
         int sum = pointsTime + pointsRestarts + pointsObstacles + pointsLaserHits;
-        skillLevel = (int)Math.Floor(sum * 3.0 / best);
+        skillLevel = (int)Math.Floor(sum * (MaxSkill + 1.0) / best);
 
         int stored = PlayerPrefs.GetInt(SaveKeys.SkillLevel);
         stored += Math.Sign(skillLevel - stored);
@@ -71,6 +85,10 @@ public sealed class DifficultyManager : Behaviour
         int restarts = again ? Math.Min(PlayerPrefs.GetInt(SaveKeys.Restarts) + 1, MaxRestarts) : 0;
         PlayerPrefs.SetInt(SaveKeys.Restarts, restarts);
     }
+
+    /// <summary>The placed objects of the kinds the table counts as <paramref name="count"/>.</summary>
+    private int Placed(SkillCount count) =>
+        ObjectSlots.Where(k => k.Skill == count).Sum(k => World.FindGameObjectsWithTag(k.Tag).Length);
 
     private static int RoundEven(float x) => (int)MathF.Round(x, MidpointRounding.ToEven);
 

@@ -12,7 +12,7 @@ public readonly record struct LevelProblem(int Level, string Reason)
 /// <summary>A placed object of a record, with the grid position it stands on.</summary>
 public readonly record struct PlacedObject(int Slot, int Index, int X, int Z, int Rotation)
 {
-    public ObjectSlot Kind => ObjectSlots.Get(Slot);
+    public ObjectKind Kind => ObjectSlots.Get(Slot);
     public (int x, int z) Position => (X, Z);
     public override string ToString() => $"{Kind.Kind} at ({X}, {Z})";
 }
@@ -263,18 +263,19 @@ public static class LevelChecker
         var beams = new List<(PlacedObject emitter, List<(int x, int z)> cells)>();
         foreach (var o in placed)
         {
-            if (o.Slot is not (ObjectSlots.Laser or ObjectSlots.Pistol)) continue;
+            bool facesWall = o.Kind.Placement == Placement.FacingAWall, casts = o.Kind.Blocks == WayBlock.CellAndBeam;
+            if (!facesWall && !casts) continue;
             if (o.Rotation % 90 != 0)
             {
-                Add($"{o} must face along the grid (rotation a multiple of 90), got {o.Rotation}");
+                if (facesWall) Add($"{o} must face along the grid (rotation a multiple of 90), got {o.Rotation}");
                 continue;
             }
             var cells = layout.Ray(o.X, o.Z, o.Rotation, out var end);
             string facing = LevelLayout.FacingName(o.Rotation);
-            if (end == RayEnd.Entrance) Add($"{o} facing {facing} does not face a wall: it fires out through the open entrance");
-            else if (end == RayEnd.Exit) Add($"{o} facing {facing} does not face a wall: it fires out through the open exit");
-            else if (end == RayEnd.Nothing) Add($"{o} facing {facing} does not face a wall");
-            else if (o.Slot == ObjectSlots.Laser) beams.Add((o, cells));
+            if (facesWall && end == RayEnd.Entrance) Add($"{o} facing {facing} does not face a wall: it fires out through the open entrance");
+            else if (facesWall && end == RayEnd.Exit) Add($"{o} facing {facing} does not face a wall: it fires out through the open exit");
+            else if (facesWall && end == RayEnd.Nothing) Add($"{o} facing {facing} does not face a wall");
+            else if (casts) beams.Add((o, cells));
         }
 
         CheckWay(layout, placed, beams, Add);
@@ -320,10 +321,10 @@ public static class LevelChecker
             return;
         }
 
-        // What never lets the ball through: obstacles, the bodies of lasers and pistols, and beams.
-        // Pistol bullets come and go, and a timed tile only blocks for part of its cycle, so neither closes the way.
-        var solid = placed.Where(o => o.Slot is ObjectSlots.NormalObstacle or ObjectSlots.Obstacle
-            or ObjectSlots.Laser or ObjectSlots.Pistol).ToList();
+        // What never lets the ball through, as the table of kinds says: obstacles, the bodies of lasers
+        // and pistols, and beams. Pistol bullets come and go, and a timed tile only blocks for part of its
+        // cycle, so neither closes the way.
+        var solid = placed.Where(o => o.Kind.Blocks is WayBlock.Cell or WayBlock.CellAndBeam).ToList();
         var blocked = new HashSet<(int, int)>(solid.Select(o => o.Position));
         foreach (var (_, cells) in beams) blocked.UnionWith(cells);
 
@@ -333,7 +334,7 @@ public static class LevelChecker
             foreach (var o in solid)
             {
                 if (layout.ShortestPath((x, z) => (x, z) == o.Position) != null) continue;
-                add(o.Slot == ObjectSlots.Laser || o.Slot == ObjectSlots.Pistol ? $"{o} stands on the only way" : $"{o} blocks the only way");
+                add(o.Kind.Placement == Placement.FacingAWall ? $"{o} stands on the only way" : $"{o} blocks the only way");
                 named = true;
             }
             foreach (var (emitter, cells) in beams)

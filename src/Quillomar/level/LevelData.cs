@@ -19,3 +19,12 @@ public sealed class LevelData
     /// <summary>Seed of the maze.</summary>
     public int S;
 }
+
+/// <summary>Levels are grouped ten to a stage; the stage chooses the look of walls, floor and effects.</summary>
+public static class LevelStage
+{
+    public const int LevelsPerStage = 10;
+
+    /// <summary>The stage of level <paramref name="level"/> (0-based both).</summary>
+    public static int Of(int level) => level / LevelsPerStage;
+}

@@ -93,7 +93,7 @@ public sealed class LevelEditor : Behaviour
         if (builder == null) return Refuse("no level builder in the scene");
 
         PlayerPrefs.SetInt(CurrentLevelKey, editorLevel);
-        PlayerPrefs.SetInt(CurrentStageKey, editorLevel / 10);
+        PlayerPrefs.SetInt(CurrentStageKey, LevelStage.Of(editorLevel));
         if (StartUp is { } fdm) fdm.currentLevel = editorLevel;
         if (Engine is { } engine) engine.currentLevel = editorLevel;
 
@@ -102,7 +102,7 @@ public sealed class LevelEditor : Behaviour
         Log.Info("Loaded level: " + editorLevel.ToString(CultureInfo.InvariantCulture));
 
         ClearObjects();
-        builder.currentStage = editorLevel / 10;
+        builder.currentStage = LevelStage.Of(editorLevel);
         builder.createMaze(0, true);
         Engine?.SwitchStartTiles();
         loadedLevel = editorLevel;
@@ -297,7 +297,7 @@ public sealed class LevelEditor : Behaviour
         if (StartUp is { } fdm) fdm.currentLevel = level; // the builder takes the stage from it
         try
         {
-            b.currentStage = level / 10;
+            b.currentStage = LevelStage.Of(level);
             b.createMaze(0, true);
         }
         finally { b.lvlData = kept; }
@@ -341,7 +341,7 @@ public sealed class LevelEditor : Behaviour
         if (g == 1) { Refuse($"Not placed: ({x}, {z}) is a wall piece"); return null; }
         if (ObjectAt(x, z) is { } there) { Refuse($"Not placed: ({x}, {z}) already holds a {KindOf(there)}"); return null; }
         var go = World.Instantiate(templates[slot], new Vector3(x, 0, z), MathX.FromEuler(0, 0, 0));
-        if (slot == mazeManager.NamedSlot)
+        if (ObjectSlots.Get(slot).Placement == Placement.InOrderMet)
             go.Name = (World.FindGameObjectsWithTag(templates[slot].Tag).Length - 1).ToString(CultureInfo.InvariantCulture);
         Done($"Placed a {kind} at ({x}, {z})");
         return go;

@@ -13,7 +13,7 @@ namespace Quillomar.Level;
 public static class LevelProposer
 {
     public const int Stages = 9;
-    public const int LevelsPerStage = 10;
+    public const int LevelsPerStage = LevelStage.LevelsPerStage;
     public const int LevelCount = Stages * LevelsPerStage;
     /// <summary>The ball's top speed, units per second.</summary>
     public const double Speed = 5;
@@ -34,27 +34,11 @@ public static class LevelProposer
     /// <summary>Levels after a kind's first one in which it still only stands where it cannot hurt.</summary>
     private const int GentleRun = 3;
 
-    /// <summary>The level at which each kind first appears, in the order they are introduced.</summary>
-    public static readonly IReadOnlyList<(int Slot, int FirstLevel)> Introductions =
-    [
-        (ObjectSlots.Coin, 0),
-        (ObjectSlots.Key, 5),
-        (ObjectSlots.Lock, 5),
-        (ObjectSlots.Energy, 12),
-        (ObjectSlots.GroundArrow, 16),
-        (ObjectSlots.CheckPoint, 22),
-        (ObjectSlots.Laser, 25),
-        (ObjectSlots.NormalObstacle, 33),
-        (ObjectSlots.Obstacle, 36),
-        (ObjectSlots.Pistol, 43),
-        (ObjectSlots.LosaTimer, 53),
-    ];
+    /// <summary>The level at which each kind first appears (from the table of kinds), in the order they are introduced.</summary>
+    public static IReadOnlyList<(int Slot, int FirstLevel)> Introductions =>
+        ObjectSlots.Where(k => k.FirstLevel != int.MaxValue).OrderBy(k => k.FirstLevel).Select(k => (k.Slot, k.FirstLevel)).ToList();
 
-    public static int FirstLevel(int slot)
-    {
-        foreach (var (s, first) in Introductions) if (s == slot) return first;
-        return int.MaxValue;
-    }
+    public static int FirstLevel(int slot) => ObjectSlots.Get(slot).FirstLevel;
 
     /// <summary>Share of time on top of the way at full speed: 60 % in stage 0 down to 20 % in stage 8.</summary>
     public static double Margin(int stage) => 0.60 - 0.40 * Math.Clamp(stage, 0, Stages - 1) / (Stages - 1);

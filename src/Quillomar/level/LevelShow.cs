@@ -18,14 +18,14 @@ public static class LevelShow
         string algorithm = level.BT is >= 0 and <= 3 ? AlgorithmNames[level.BT] : "binary tree";
         if (level.SX < 1 || level.SZ < 1 || level.SX > LevelCatalogue.MaxCells || level.SZ > LevelCatalogue.MaxCells)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"level {index} (stage {index / 10}): BT={level.BT} {algorithm}, {level.SX}×{level.SZ} cells, seed {level.S}, base time {level.MT} s, no maze of that size\n");
+            sb.Append(CultureInfo.InvariantCulture, $"level {index} (stage {LevelStage.Of(index)}): BT={level.BT} {algorithm}, {level.SX}×{level.SZ} cells, seed {level.S}, base time {level.MT} s, no maze of that size\n");
             return sb.ToString();
         }
 
         var layout = LevelLayout.Generate(level);
         int way = layout.WayUnits();
         sb.Append(CultureInfo.InvariantCulture,
-            $"level {index} (stage {index / 10}): BT={level.BT} {algorithm}, {level.SX}×{level.SZ} cells, seed {level.S}, base time {level.MT} s, shortest way {(way < 0 ? "none" : way + " units")}\n");
+            $"level {index} (stage {LevelStage.Of(index)}): BT={level.BT} {algorithm}, {level.SX}×{level.SZ} cells, seed {level.S}, base time {level.MT} s, shortest way {(way < 0 ? "none" : way + " units")}\n");
 
         int w = layout.W, h = layout.H;
         var rows = new char[h][];
@@ -37,7 +37,7 @@ public static class LevelShow
         }
 
         // Beams first, so objects standing in them stay visible.
-        foreach (var p in ObjectSlots.Positions(level, ObjectSlots.Laser))
+        foreach (var p in Positions(level, k => k.Blocks == WayBlock.CellAndBeam))
         {
             int x = (int)p.X, z = (int)p.Z, rot = (int)p.Y;
             if (!layout.Inside(x, z) || rot % 90 != 0) continue;
@@ -46,7 +46,7 @@ public static class LevelShow
         }
 
         // A pistol's line of fire as ':' where it crosses plain floor.
-        foreach (var p in ObjectSlots.Positions(level, ObjectSlots.Pistol))
+        foreach (var p in Positions(level, k => k.Hurts == Harm.Bullet))
         {
             int x = (int)p.X, z = (int)p.Z, rot = (int)p.Y;
             if (!layout.Inside(x, z) || rot % 90 != 0) continue;
@@ -61,7 +61,7 @@ public static class LevelShow
             var pr = ObjectSlots.Positions(level, k);
             if (pr.Length == 0) continue;
             var slot = ObjectSlots.Get(k);
-            bool turned = k is ObjectSlots.Laser or ObjectSlots.Pistol or ObjectSlots.GroundArrow;
+            bool turned = slot.Turned;
             legend.Append(CultureInfo.InvariantCulture, $"{slot.Symbol} {slot.Kind} ×{pr.Length}:");
             foreach (var p in pr)
             {
@@ -84,6 +84,9 @@ public static class LevelShow
         sb.Append(legend);
         return sb.ToString();
     }
+
+    private static IEnumerable<System.Numerics.Vector3> Positions(LevelData level, Func<ObjectKind, bool> kinds) =>
+        ObjectSlots.Where(kinds).SelectMany(k => ObjectSlots.Positions(level, k.Slot));
 
     private static string PadRow(int width, int x, char symbol)
     {

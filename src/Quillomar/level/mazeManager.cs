@@ -17,9 +17,9 @@ public sealed class mazeManager : Behaviour
     public const string MazeElementTag = "mazeElement";
     public const string FloorTag = "floor";
     /// <summary>The slot whose instances are named after their place in the slot's list.</summary>
-    public const int NamedSlot = 7;
-    public const int BonusFillerSlot = 2;
-    public const int CoinSlot = 3;
+    public const int NamedSlot = ObjectSlots.CheckPoint;
+    public const int BonusFillerSlot = ObjectSlots.BonusFiller;
+    public const int CoinSlot = ObjectSlots.Coin;
 
     public int levelTime;
     public LevelData? lvlData;
@@ -36,7 +36,7 @@ public sealed class mazeManager : Behaviour
     {
         // Surviving scene changes comes with the start-up object this builder sits on.
         var fdm = FirebaseDataManager.instance;
-        if (fdm != null) currentStage = fdm.currentLevel / 10;
+        if (fdm != null) currentStage = LevelStage.Of(fdm.currentLevel);
     }
 
     /// <summary>Copies the record's size, seed and algorithm into the setup.</summary>
@@ -81,7 +81,7 @@ public sealed class mazeManager : Behaviour
         if (fdm != null)
         {
             ClearLaserSounds();
-            currentStage = fdm.currentLevel / 10;
+            currentStage = LevelStage.Of(fdm.currentLevel);
         }
         var data = lvlData;
         levelTime = data?.MT ?? 0;
@@ -90,7 +90,7 @@ public sealed class mazeManager : Behaviour
         if (fdm != null && lvlEngine != null)
         {
             int skill = PlayerPrefs.GetInt(SaveKeys.SkillLevel);
-            lvlEngine.timeLimit = levelTime + (fdm.stats[0] + 2 - skill) * 10;
+            lvlEngine.timeLimit = DifficultyManager.TimeLimit(levelTime, fdm.stats[0], skill);
         }
 
         var slots = data?.ob;
@@ -110,7 +110,7 @@ public sealed class mazeManager : Behaviour
                 {
                     var p = pr[i];
                     var go = World.Instantiate(templates[k], new Vector3(p.X, 0, p.Z), MathX.FromEuler(0, p.Y, 0));
-                    if (k == NamedSlot) go.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (ObjectSlots.Get(k).Placement == Placement.InOrderMet) go.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 }
             }
         }

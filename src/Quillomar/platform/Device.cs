@@ -144,13 +144,13 @@ public sealed class DesktopDevice : IDevice
 /// <summary>The game's device, set at boot.</summary>
 public static class Device
 {
-    private static IDevice? _current;
+    private static readonly WorldValue<IDevice?> _current = new(); // the current world's
 
     public static IDevice Current
     {
-        get => _current ?? throw new InvalidOperationException("Device.Current is not set: the game assigns its device at boot.");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("Device.Current is not set: the game assigns its device at boot.");
+        set => _current.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 }

@@ -1,3 +1,4 @@
+using Quillomar.Engine.Core;
 using System.Text.Json;
 
 namespace Quillomar.Platform;
@@ -12,16 +13,16 @@ public sealed record GameSettings(string PrivacyPolicyUrl, string SupportEmail, 
 {
     public const string FileName = "settings.json";
 
-    private static GameSettings? _current;
+    private static readonly WorldValue<GameSettings?> _current = new(); // the current world's
 
     /// <summary>The settings the game loaded at boot.</summary>
     public static GameSettings Current
     {
-        get => _current ?? throw new InvalidOperationException("GameSettings.Current is not set: the game loads content/settings.json at boot.");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("GameSettings.Current is not set: the game loads content/settings.json at boot.");
+        set => _current.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 
     /// <summary>Reads settings.json in <paramref name="contentDir"/>; every problem names the file and the field.</summary>
     public static GameSettings Load(string contentDir)

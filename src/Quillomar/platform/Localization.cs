@@ -39,7 +39,7 @@ public sealed class Localization : ILocalization
     public const string Spanish = "es-ES";
     public static readonly IReadOnlyList<string> KnownCultures = [English, Spanish];
 
-    private static Localization? _current;
+    private static readonly WorldValue<Localization?> _current = new(); // the current world's
 
     private readonly Dictionary<string, IReadOnlyDictionary<string, string>> _tables;
     private readonly HashSet<(string culture, string key)> _reportedMissing = new();
@@ -48,11 +48,11 @@ public sealed class Localization : ILocalization
     /// <summary>The game's one instance, set at boot.</summary>
     public static Localization Current
     {
-        get => _current ?? throw new InvalidOperationException("Localization.Current is not set: the game loads the tables at boot.");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("Localization.Current is not set: the game loads the tables at boot.");
+        set => _current.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 
     public Localization(IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> tables, string culture = English)
     {

@@ -46,15 +46,15 @@ public interface INotificationScheduler
 /// <summary>The scheduler of this run.</summary>
 public static class Notifications
 {
-    private static INotificationScheduler? _current;
+    private static readonly WorldValue<INotificationScheduler?> _current = new(); // the current world's
 
     public static INotificationScheduler Current
     {
-        get => _current ?? throw new InvalidOperationException("no notification scheduler is set: the game creates it at boot");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("no notification scheduler is set: the game creates it at boot");
+        set => _current.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 }
 
 /// <summary>
@@ -62,8 +62,8 @@ public static class Notifications
 /// (notifications/pending.json, replaced whole through a temporary file, so a crash leaves the old
 /// list or the new one, never half of either). While the game runs, <see cref="DeliverDue"/> hands out
 /// the ones that have come due; they also go to the desktop through notify-send when it is installed.
-/// Whatever came due while the game was closed is dropped at start: a phone would have shown it then,
-/// and showing a pile of stale reminders on the next start helps no one.
+/// Of what came due while the game was closed, the newest is handed out once at the next start; the
+/// older ones are dropped.
 /// </summary>
 public sealed class DesktopNotificationScheduler : INotificationScheduler
 {
@@ -204,14 +204,18 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
             return;
         }
 
-        double now = Now;
-        int stale = loaded.RemoveAll(n => n.DueAt <= now);
         // One id, one notification: a hand-edited file with repeats keeps the last.
         foreach (var n in loaded) { _pending.RemoveAll(p => p.Id == n.Id); _pending.Add(n); }
         Sort();
-        if (stale > 0)
+        // What came due while the game was closed: the newest shows once, at the next delivery (the
+        // start's first frame); older ones are dropped, as a pile of stale reminders helps no one.
+        double now = Now;
+        var stale = _pending.Where(n => n.DueAt <= now).ToList();
+        if (stale.Count > 1)
         {
-            Log.Info($"notifications: dropped {stale} that came due while the game was closed");
+            var newest = stale.OrderBy(n => n.DueAt).ThenBy(n => n.Id).Last();
+            _pending.RemoveAll(n => n.DueAt <= now && n != newest);
+            Log.Info($"notifications: {stale.Count - 1} that came due while the game was closed were dropped; the newest shows now");
             Save();
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Timing;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 
 namespace Quillomar.Platform;
@@ -15,13 +16,18 @@ public sealed class NotificationToast : Behaviour
     public const string ClipIn = "ToastIn";
     public const string ClipOut = "ToastOut";
 
-    public static NotificationToast? instance;
+    public static NotificationToast? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<NotificationToast?> TheInstance = new();
 
     /// <summary>The card (inactive while nothing shows); it carries the two clips.</summary>
     public GameObject? card;
     public Text? titleText;
     public Text? messageText;
     public float showSeconds = 3f;
+    /// <summary>The card's picture: the heart for the lives reminder, the medal for everything else.</summary>
+    public Image? icon;
+    public Sprite? heartSprite;
+    public Texture? medalTexture;
 
     private readonly Queue<PendingNotification> _queue = new();
     private bool _showing;
@@ -46,6 +52,10 @@ public sealed class NotificationToast : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>Shows a message of the game's own (an unlocked achievement) the way a notification shows.</summary>
+    public void ShowMessage(string title, string message)
+        => _queue.Enqueue(new PendingNotification(-1, 0, title, message, new NotificationOptions { SmallIcon = NotificationIcon.Star }));
+
     protected override void Update()
     {
         if (Notifications.HasCurrent && Notifications.Current is DesktopNotificationScheduler desktop)
@@ -59,6 +69,12 @@ public sealed class NotificationToast : Behaviour
         Current = n;
         if (titleText != null) titleText.text = n.Title;
         if (messageText != null) messageText.text = n.Message;
+        if (icon != null)
+        {
+            bool heart = n.Options.SmallIcon == NotificationIcon.Heart || medalTexture == null;
+            icon.sprite = heart ? heartSprite : null;
+            icon.texture = heart ? null : medalTexture;
+        }
         var anim = card?.GetComponent<Engine.Animation.Animation>();
         card?.SetActive(true);
         anim?.Play(ClipIn);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillomar.Engine.Core;
 
 namespace Quillomar.Platform;
 
@@ -274,10 +275,10 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
 /// <summary>The rewarded-video service of this run.</summary>
 public static class RewardedVideoService
 {
-    private static IRewardedVideoService? _current;
+    private static readonly WorldValue<IRewardedVideoService?> _current = new(); // the current world's
     public static IRewardedVideoService Current
     {
-        get => _current ?? throw new InvalidOperationException("no rewarded-video service is set");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("no rewarded-video service is set");
+        set => _current.Value = value;
     }
 }

@@ -21,7 +21,8 @@ public sealed partial class LevelEngine
     /// screen's arrival grant then adds only what is beyond this (the results bonus), so a won level's
     /// coins reach the purse once. After a lost attempt it is 0 and the home grants every coin.
     /// </summary>
-    public static int ArtefactsCredited;
+    public static int ArtefactsCredited { get => TheArtefactsCredited.Value; set => TheArtefactsCredited.Value = value; }
+    private static readonly WorldValue<int> TheArtefactsCredited = new();
 
     /// <summary>Coins of the last attempt that the home screen still has to put in the purse.</summary>
     public static int UncreditedArtefacts => Math.Max(0, Artefacts - ArtefactsCredited);
@@ -73,34 +74,41 @@ public sealed partial class LevelEngine
         // 5.
         playerMovement?.leftController?.GameObject.GetComponent<Anim>()?.Play("ItemScaleOut");
         SetControl(false);
-        // 6. The staked life comes back.
-        Lives?.refillOneLife(false);
-        // 7. The streak moves on.
-        if (PlayerPrefs.HasKey(SaveKeys.RiskedStreak))
+        // Steps 6 to 12 are one outcome: the life, the streak, the skill, progress and the purse are
+        // stored together or not at all, so a kill in the middle never keeps the level without its coins.
+        bool stored;
+        using (var save = PlayerPrefs.BeginTransaction())
         {
-            PlayerPrefs.DeleteKey(SaveKeys.RiskedStreak);
-            PlayerPrefs.SetInt(SaveKeys.CurrentStreakProgress, PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress) + 1);
+            // 6. The staked life comes back.
+            Lives?.refillOneLife(false);
+            // 7. The streak moves on.
+            if (PlayerPrefs.HasKey(SaveKeys.RiskedStreak))
+            {
+                PlayerPrefs.DeleteKey(SaveKeys.RiskedStreak);
+                PlayerPrefs.AddInt(SaveKeys.CurrentStreakProgress, 1);
+            }
+            // 8.
+            var record = CurrentRecord();
+            float baseTime = record?.MT ?? 0;
+            int coinSlots = record?.ob is { } ob && ob.Length > ObjectSlots.Coin ? ob[ObjectSlots.Coin]?.pr?.Length ?? 0 : 0;
+            int timeLeft = baseTime > 0 ? RoundEven(currTimeLeft / baseTime * 100f) : 0;
+            int collected = coinSlots > 0 ? RoundEven(won / (float)coinSlots * 100f) : 0;
+            Analytics.LogEvent("Level_Done", ("Level", currentLevel), ("Time_Left", timeLeft), ("Collected_Coins", collected), ("Respawns_Left", respawns));
+            // 9.
+            if (difficulty != null)
+            {
+                difficulty.currentTime = MathF.Truncate(currTimeLeft);
+                difficulty.SetSkillLevel();
+            }
+            // 10.
+            PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
+            // 11. Only a win at the frontier moves progress on.
+            if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+            // 12. The coins picked up go to the purse now, once (see ArtefactsCredited).
+            PlayerPrefs.AddInt(SaveKeys.Coins, won);
+            stored = save.Commit();
         }
-        // 8.
-        var record = CurrentRecord();
-        float baseTime = record?.MT ?? 0;
-        int coinSlots = record?.ob is { } ob && ob.Length > ObjectSlots.Coin ? ob[ObjectSlots.Coin]?.pr?.Length ?? 0 : 0;
-        int timeLeft = baseTime > 0 ? RoundEven(currTimeLeft / baseTime * 100f) : 0;
-        int collected = coinSlots > 0 ? RoundEven(won / (float)coinSlots * 100f) : 0;
-        Analytics.LogEvent("Level_Done", ("Level", currentLevel), ("Time_Left", timeLeft), ("Collected_Coins", collected), ("Respawns_Left", respawns));
-        // 9.
-        if (difficulty != null)
-        {
-            difficulty.currentTime = MathF.Truncate(currTimeLeft);
-            difficulty.SetSkillLevel();
-        }
-        // 10.
-        PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
-        // 11. Only a win at the frontier moves progress on.
-        if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
-        // 12. The coins picked up go to the purse now, once (see ArtefactsCredited).
-        PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + won);
-        ArtefactsCredited = won;
+        ArtefactsCredited = stored ? won : 0;
         SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
         // 13.
         StopTicTac();

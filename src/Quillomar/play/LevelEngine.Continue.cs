@@ -58,7 +58,7 @@ public sealed partial class LevelEngine
         timerOn = false;
         if (currTimeLeft < 1) currTimeLeft = 0;
         SetTimerText();
-        if (continueWindow != null && !continueWindow.ActiveSelf) UiWindows.Show(continueWindow);
+        if (continueWindow != null && !continueWindow.ActiveSelf) UiWindows.Show(continueWindow, onBack: () => ContinueButton(false));
         _continueOpen = true;
         SetControl(false);
         string price = ContinuePrice.ToString(CultureInfo.InvariantCulture);
@@ -118,8 +118,10 @@ public sealed partial class LevelEngine
             if (respawns == 0) StartCoroutine(Revive());
             AddGameTime(ContinueSecondsAdded);
             SetText(respawnsText, respawns);
-            PlayerPrefs.SetInt(SaveKeys.Coins, coins - price);
-            SetText(totalCoinsText, coins - price);
+            // The purchase is one outcome: whatever it stores goes in together.
+            int left = coins - price;
+            PlayerPrefs.Transaction(() => left = PlayerPrefs.AddInt(SaveKeys.Coins, -price));
+            SetText(totalCoinsText, left);
             currContinues++;
             StartCoroutine(GetReady());
             CloseContinueWindow();
@@ -155,8 +157,7 @@ public sealed partial class LevelEngine
     {
         _continueOpen = false;
         if (continueWindow == null || !continueWindow.ActiveSelf) return;
-        var anim = continueWindow.GetComponent<Anim>();
-        if (anim == null || !anim.Play(UiWindows.Out)) continueWindow.SetActive(false);
+        UiWindows.Hide(continueWindow);
     }
 
     /// <summary>Adds time to the clock, never past the level's limit, and says so on screen.</summary>
@@ -199,7 +200,9 @@ public sealed partial class LevelEngine
             }
         }
         if (streakBar != null) streakBar.size = g > 0 ? Math.Clamp((float)p / g, 0f, 1f) : 0f;
-        if (streakWindow != null) UiWindows.Show(streakWindow);
+        // The back key answers as the window's lower button does: keep playing, or give the attempt up.
+        if (streakWindow != null)
+            UiWindows.Show(streakWindow, onBack: fromSettings ? CloseStreakWin : () => { CloseStreakWin(); EndLevel(); });
         if (fromSettings)
         {
             streakOptionB?.SetActive(true);
@@ -215,7 +218,7 @@ public sealed partial class LevelEngine
 
     public IEnumerator CloseStreakWindow()
     {
-        streakWindow?.GetComponent<Anim>()?.Play(UiWindows.Out);
+        if (streakWindow != null) UiWindows.Hide(streakWindow);
         yield return new WaitForSeconds(0.5f);
         streakWindow?.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quillomar.Ball;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
 using Quillomar.Engine.Rendering;
@@ -24,8 +25,12 @@ public sealed partial class LevelEngine
 
     private Coroutine? _shrink;
 
-    /// <summary>Where the ball comes back: the last checkpoint touched, else a fixed point by the start.</summary>
-    public Vector3 RespawnPoint => currentCheckPoint?.Position ?? DefaultRespawn;
+    /// <summary>
+    /// Where the ball comes back: the last checkpoint touched, else the start pad where the attempt
+    /// began. The pad stands in front of this level's entrance, whichever column the maze cut it in; a
+    /// fixed point by the first column would leave the ball outside the start walls, or inside one.
+    /// </summary>
+    public Vector3 RespawnPoint => currentCheckPoint?.Position ?? startObject?.Position ?? DefaultRespawn;
 
     /// <summary>
     /// A hit from a laser, a bullet or an obstacle. Reports arrive every physics step while the ball is
@@ -33,7 +38,8 @@ public sealed partial class LevelEngine
     /// </summary>
     public void RecieveDamage()
     {
-        if (!canGetDamage || !timerOn) return;
+        // Nothing hurts while the level is paused.
+        if (!canGetDamage || !timerOn || HazardClock.Paused) return;
         if (shieldsAmount > 0)
         {
             shieldsAmount--;
@@ -73,11 +79,11 @@ public sealed partial class LevelEngine
         shieldsParent.Transform.GetChild(index).GameObject.GetComponent<Anim>()?.Play();
     }
 
-    /// <summary>No damage for 1.2 s.</summary>
+    /// <summary>No damage for 1.2 s of play (a pause does not use it up).</summary>
     public IEnumerator DamageTimeRate()
     {
         canGetDamage = false;
-        yield return new WaitForSeconds(ProtectionSeconds);
+        yield return HazardClock.Wait(ProtectionSeconds);
         damageImage?.SetActive(false);
         canGetDamage = true;
     }
@@ -217,7 +223,7 @@ public sealed partial class LevelEngine
         currTimeLeft = 0;
         timerOn = false;
         SetTimerText();
-        if (failedWindow != null) UiWindows.Show(failedWindow);
+        if (failedWindow != null) UiWindows.Show(failedWindow, onBack: ExitLevel);
         StartCoroutine(LevelEndHeartSpriteSwitch());
         SetControl(false);
         defeatSound?.Play();

@@ -25,9 +25,11 @@ namespace Quillomar.Play;
 public sealed partial class LevelEngine : Behaviour
 {
     /// <summary>Coins picked up in the current (or last) attempt; the home screen grants and clears them.</summary>
-    public static int Artefacts;
+    public static int Artefacts { get => TheArtefacts.Value; set => TheArtefacts.Value = value; }
+    private static readonly WorldValue<int> TheArtefacts = new();
     /// <summary>True once the ball has reached the exit: the timer and the back key stop for good.</summary>
-    public static bool LevelEnded;
+    public static bool LevelEnded { get => TheLevelEnded.Value; set => TheLevelEnded.Value = value; }
+    private static readonly WorldValue<bool> TheLevelEnded = new();
 
     public StageRefsHolder[] stagesData = [];
     public Template[] mazeObjects = [];
@@ -112,7 +114,7 @@ public sealed partial class LevelEngine : Behaviour
     public const float IntroSeconds = 4f;
     public const float TutorialOutSeconds = 1.4f;
     public const float HomeDelay = 0.3f;
-    /// <summary>The respawn point when no checkpoint has been touched in this attempt.</summary>
+    /// <summary>The respawn point when neither a checkpoint nor the start pad is there (a scene without pads).</summary>
     public static readonly Vector3 DefaultRespawn = new(1, 1, -2);
 
     private float _introT;
@@ -152,7 +154,9 @@ public sealed partial class LevelEngine : Behaviour
         if (playerSkins.Length < 3) playerSkins = new Texture?[3];
         for (int i = 0; i < 3; i++) playerSkins[i] = BallSkins.Load("Balls/" + (set * 3 + i));
         if (set == 0 && ballMesh != null) ballMesh.Rotation = Quaternion.Identity;
-        // 5.
+        // 5. This start is counted first (a start of the level started last is a restart), so the
+        // skill measure reads the count that includes it.
+        DifficultyManager.CountStart(currentLevel);
         difficulty?.Setup();
         // 6.
         SetTimerText();
@@ -179,8 +183,7 @@ public sealed partial class LevelEngine : Behaviour
         SwitchStartTiles();
         // 4.
         StartGame();
-        // 5. A start of the level started last is a restart; the skill measure counts it first.
-        DifficultyManager.CountStart(currentLevel);
+        // 5. (The start was counted as the scene woke.)
         if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
             Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
         else
@@ -325,7 +328,7 @@ public sealed partial class LevelEngine : Behaviour
         {
             timerOn = false;
             SetControl(false);
-            if (tutWindow != null) UiWindows.Show(tutWindow);
+            if (tutWindow != null) UiWindows.Show(tutWindow, onBack: ContinueTutorial);
         }
     }
 
@@ -430,15 +433,8 @@ public sealed partial class LevelEngine : Behaviour
         // 2. The back key and the stage effect's follower.
         if (!LevelEnded && timerOn)
         {
-            if (World.Input.BackPressed)
-            {
-                var settings = Settings_Controller.instance;
-                if (settings != null)
-                {
-                    if (settings.gamePaused) settings.OpenQuitWindow();
-                    else settings.OpenSettings();
-                }
-            }
+            // With no window open the back key pauses; over the pause it asks whether to give up.
+            if (UiWindows.BackLeftToGame()) Settings_Controller.instance?.OpenSettings();
             if (playerFollowerEnabled && playerFollower != null && Ball is { } ball)
                 playerFollower.Position = new Vector3(ball.Position.X, 0, ball.Position.Z);
         }
@@ -456,8 +452,7 @@ public sealed partial class LevelEngine : Behaviour
 
     private IEnumerator TutorialOut()
     {
-        var anim = tutWindow?.GetComponent<Anim>();
-        if (anim == null || !anim.Play("TutorialOut")) anim?.Play(UiWindows.Out);
+        if (tutWindow != null) UiWindows.Hide(tutWindow, "TutorialOut");
         yield return new WaitForSeconds(TutorialOutSeconds);
         timerOn = true;
         SetControl(true);

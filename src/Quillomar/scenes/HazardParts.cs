@@ -76,7 +76,7 @@ public static class HazardParts
     /// </summary>
     public static LaserScript AddLaser(GameObject emitter)
     {
-        emitter.Tag = "LaserObject";
+        emitter.Tag = Level.ObjectTags.Laser;
         var body = emitter.AddComponent<BoxCollider>();
         body.size = new Vector3(0.7f, 1f, 0.7f);
 
@@ -138,7 +138,7 @@ public static class HazardParts
     /// </summary>
     public static PistolScript AddPistol(GameObject pistol)
     {
-        pistol.Tag = "Pistol";
+        pistol.Tag = Level.ObjectTags.Pistol;
         var body = pistol.AddComponent<BoxCollider>();
         body.size = new Vector3(0.7f, 1f, 0.7f);
 
@@ -208,7 +208,7 @@ public static class HazardParts
     /// </summary>
     public static LosaTiming AddLosaTimer(GameObject tile)
     {
-        tile.Tag = "LosaTimer";
+        tile.Tag = Level.ObjectTags.LosaTimer;
         var trigger = tile.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(0.9f, 1f, 0.9f);

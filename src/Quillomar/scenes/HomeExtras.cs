@@ -32,7 +32,6 @@ internal static class HomeExtras
     private static GameObject BuildLevelList()
     {
         var canvas = Ui.Canvas("Canvas_Levels", 40);
-        Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.5f)).raycastTarget = true;
         var window = Ui.Panel(canvas, "LevelsWindow", AnchorPreset.Center, new Vector2(900, 1400));
         WindowClips(window.GameObject);
         LText(window, "Title", "TXT_Levels", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -40), fontSize: 80, bold: true);
@@ -54,15 +53,13 @@ internal static class HomeExtras
         window.GameObject.AddComponent(new LevelListView { items = items.ToArray(), sizer = sizer, scroll = scroll });
 
         LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 50),
-            () => canvas.GameObject.SetActive(false), UiColors.Red);
-        canvas.GameObject.SetActive(false);
-        return canvas.GameObject;
+            () => UiWindows.Hide(window.GameObject), UiColors.Red);
+        window.GameObject.SetActive(false);
+        return window.GameObject;
     }
 
-    private static void Open(GameObject canvas)
+    private static void Open(GameObject window)
     {
-        canvas.SetActive(true);
-        var window = canvas.Transform.Find("LevelsWindow")!.GameObject;
         UiWindows.Show(window);
         window.GetComponent<LevelListView>()?.Refresh();
     }

@@ -193,6 +193,9 @@ public static class HomeLives
 
         toast.card = card.GameObject;
         toast.titleText = titleText;
+        toast.icon = icon;
+        toast.heartSprite = heart;
+        toast.medalTexture = GameServicesWindows.Medal(96, unlocked: true);
         toast.messageText = messageText;
     }
 

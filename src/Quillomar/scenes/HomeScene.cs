@@ -27,11 +27,18 @@ public static class HomeScene
             allIDS = { new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded-android" }, new GoogleAdsIDHolders { rewardedVideoId = "desktop-rewarded" } },
         });
         SettingsWindow.Build(world);
+        GameServicesWindows.Build();
 
         var gm = BuildHome();
         HomeLives.Build(gm);
+        gm.notiffer = gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
+        {
+            notifications = app.Reminders.ToList(),
+            rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
+        });
         HomeExtras.Build(gm.homeRoot!);
-        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!);
+        var worldParts = HomeWorld.Build(gm);
+        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!, worldParts);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");

@@ -19,8 +19,18 @@ namespace Quillomar.Scenes;
 /// <summary>The ball of the level scene, its control, collisions, magnet, and the camera that follows it.</summary>
 public static class LevelBall
 {
-    /// <summary>Where the camera hangs relative to the ball.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 10, -4);
+    /// <summary>
+    /// Where the camera hangs relative to the ball: high and well behind, so that about nine cells show
+    /// across a portrait window and the way ahead (up the screen) reaches further than the way back.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0, 17, -9);
+    /// <summary>The level camera's vertical field of view, in degrees.</summary>
+    public const float CameraFieldOfView = 45f;
+    /// <summary>
+    /// The level camera's lens shift: it still looks at the ball, but the ball shows a little below the
+    /// middle of the window, leaving more of the way ahead in view under the top bar.
+    /// </summary>
+    public static readonly Vector2 CameraLensShift = new(0, 0.13f);
     public const float BallRadius = 0.4f;
     /// <summary>World height of the ball mesh's centre when it rests on the floor.</summary>
     public const float RestY = LevelTemplates.FloorTop + BallRadius;
@@ -89,8 +99,11 @@ public static class LevelBall
         engine.magnetEffect = Magnet(player.Transform);
 
         var cam = CameraAndLight(player.Transform.Position + CameraOffset, player.Transform.Position, sky);
-        cam.FogStart = 25f;
-        cam.FogEnd = 70f;
+        cam.FieldOfView = CameraFieldOfView;
+        cam.LensShift = CameraLensShift;
+        // The fog starts past the far edge of the view, so only the maze's distant end fades into the sky.
+        cam.FogStart = 32f;
+        cam.FogEnd = 80f;
         engine.camFollow = cam.GameObject.AddComponent(new CameraSmoothFollow { target = player.Transform, offset = CameraOffset });
     }
 

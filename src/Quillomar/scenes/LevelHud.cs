@@ -53,7 +53,7 @@ public static class LevelHud
 
     private static void TopBar(LevelEngine engine, Canvas canvas, int level)
     {
-        var bar = Ui.Panel(canvas, "TopBar", AnchorPreset.StretchTop, new Vector2(-40, 150), new Vector2(0, -24), color: BarColor, radius: 40);
+        var bar = Ui.Panel(canvas, "TopBar", AnchorPreset.StretchTop, new Vector2(-40, 184), new Vector2(0, -24), color: BarColor, radius: 40);
         var barAnim = bar.GameObject.AddComponent<Anim>();
         barAnim.clip = new AnimationClip("TopBarOut")
             .Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseIn), Key.At(0.45f, new Vector3(0, 320, 0))) { Base = TrackBase.FromRest });
@@ -100,11 +100,9 @@ public static class LevelHud
         pauseIcon.texture = LevelIcons.Pause(64);
         pauseIcon.raycastTarget = false;
 
-        // The level's name hangs under the bar and follows a language switch.
-        var pill = Ui.Image(bar, "LevelPill", AnchorPreset.Bottom, new Vector2(260, 64), new Vector2(0, -72), color: BarColor, radius: 32);
-        pill.raycastTarget = false;
-        var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Bottom, new Vector2(250, 60), new Vector2(0, -70), fontSize: 42, bold: true);
-        title.shadow = true;
+        // The level's name heads the bar, over the row of counters, and follows a language switch.
+        var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Top, new Vector2(360, 44), new Vector2(0, -8), fontSize: 36, bold: true,
+            color: UiColors.Text.WithAlpha(0.8f));
         title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
     }

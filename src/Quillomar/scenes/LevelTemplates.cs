@@ -8,18 +8,14 @@ using Quillomar.Engine.Rendering;
 namespace Quillomar.Scenes;
 
 /// <summary>
-/// The eleven placed-object templates of the level scene, in slot order. Each kind carries the tag
-/// the game reacts to and the collider its kind needs; the look says at a glance what it is.
+/// The build functions of the placed-object templates of the level scene (the table of kinds,
+/// <see cref="Level.ObjectSlots"/>, names each kind's). Each gives the collider its kind needs; the
+/// look says at a glance what it is.
 /// Objects stand at (x, 0, z): y = 0 is the middle of a wall piece and the floor's top lies at
 /// <see cref="FloorTop"/>. Every template fits a one-unit corridor.
 /// </summary>
 public static class LevelTemplates
 {
-    // Slot order of the level records (the catalogue and this list must agree).
-    public const int Key = 0, Lock = 1, Energy = 2, Coin = 3, GroundArrow = 4, Laser = 5, Pistol = 6,
-        CheckPoint = 7, LosaTimer = 8, NormalObstacle = 9, Obstacle = 10;
-    public const int SlotCount = 11;
-
     /// <summary>Height of the floor slab's top face (the slab is centred at 0.01 − ½ and 0.01 thick).</summary>
     public const float FloorTop = -0.485f;
 
@@ -54,26 +50,13 @@ public static class LevelTemplates
     /// <summary>A four-sided pyramid with its base (side 1) at y = −½ and its tip at y = +½.</summary>
     public static readonly Mesh Pyramid = BuildPyramid();
 
-    /// <summary>The templates in slot order.</summary>
-    public static Template[] Create() => new[]
-    {
-        new Template("Key", BuildKey, "Key"),
-        new Template("Lock", BuildLock, "Lock"),
-        new Template("Energy", BuildEnergy, "Energy"),
-        new Template("Coin", BuildCoin, "Artefact"),
-        new Template("GroundArrow", BuildArrow, "GroundArrow"),
-        new Template("LaserObject", go => HazardParts.AddLaser(go), "LaserObject"),
-        new Template("Pistol", go => HazardParts.AddPistol(go), "Pistol"),
-        new Template("CheckPoint", BuildCheckPoint, "CheckPoint"),
-        new Template("LosaTimer", go => HazardParts.AddLosaTimer(go), "LosaTimer"),
-        new Template("NormalObstacle", BuildSpikes, "NormalObstacle"),
-        new Template("Obstacle", BuildBlock, "Obstacle"),
-    };
+    /// <summary>The templates in slot order, one per kind of the table.</summary>
+    public static Template[] Create() => Level.ObjectSlots.Table.Select(k => k.Template()).ToArray();
 
     // ---- pickups ------------------------------------------------------------------------------
 
     // A gold key lying on its side, hovering and turning: bow with a hole, shaft and two teeth.
-    private static void BuildKey(GameObject go)
+    internal static void BuildKey(GameObject go)
     {
         Trigger(go, new Vector3(0.6f, 1, 0.6f));
         var pop = PopPart(go, "KeyOut", -0.12f);
@@ -91,7 +74,7 @@ public static class LevelTemplates
     }
 
     // A gold coin standing on its edge, spinning above a faint glow.
-    private static void BuildCoin(GameObject go)
+    internal static void BuildCoin(GameObject go)
     {
         Trigger(go, new Vector3(0.6f, 1, 0.6f));
         var pop = PopPart(go, "ItemScaleOut", -0.12f);
@@ -108,7 +91,7 @@ public static class LevelTemplates
     private static readonly Material GoldGlow = new(Color.FromHex("#FFD75E").WithAlpha(0.45f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "gold-glow") { Unlit = true, Transparent = true };
 
     // A cyan energy capsule with a white band, tilted and turning over a cyan glow.
-    private static void BuildEnergy(GameObject go)
+    internal static void BuildEnergy(GameObject go)
     {
         Trigger(go, new Vector3(0.6f, 1, 0.6f));
         var pop = PopPart(go, "EnergyOut", -0.15f);
@@ -122,7 +105,7 @@ public static class LevelTemplates
     }
 
     // A flat plate on the floor with two chevrons pointing along the object's forward (+z).
-    private static void BuildArrow(GameObject go)
+    internal static void BuildArrow(GameObject go)
     {
         Trigger(go, new Vector3(0.9f, 1, 0.9f));
         // Child 0 is the part that lights up when the ball runs over it.
@@ -137,7 +120,7 @@ public static class LevelTemplates
     }
 
     // A flag on a post over a light ring; the flag changes colour when the checkpoint is taken.
-    private static void BuildCheckPoint(GameObject go)
+    internal static void BuildCheckPoint(GameObject go)
     {
         Trigger(go, new Vector3(0.9f, 1, 0.9f));
         Part(go, "Ring", Mesh.Cylinder, CheckRing, new Vector3(0, FloorTop + 0.01f, 0), new Vector3(0.8f, 0.008f, 0.8f));
@@ -150,7 +133,7 @@ public static class LevelTemplates
     // ---- things in the way -----------------------------------------------------------------------
 
     // A door that fills its corridor: a slab with iron bands and a gold keyhole plate on top and on both faces.
-    private static void BuildLock(GameObject go)
+    internal static void BuildLock(GameObject go)
     {
         Solid(go, new Vector3(1, 1, 0.5f));
         // The clip folds the door away and switches the lock off, which removes its collider.
@@ -188,7 +171,7 @@ public static class LevelTemplates
     }
 
     // A low block in hazard stripes bristling with steel spikes: it hurts to touch.
-    private static void BuildSpikes(GameObject go)
+    internal static void BuildSpikes(GameObject go)
     {
         Solid(go, new Vector3(0.8f, 1, 0.8f));
         Part(go, "Base", Mesh.Cube, Hazard, new Vector3(0, FloorTop + 0.15f, 0), new Vector3(0.8f, 0.3f, 0.8f));
@@ -202,7 +185,7 @@ public static class LevelTemplates
     }
 
     // A heavy crate in a striped hazard frame.
-    private static void BuildBlock(GameObject go)
+    internal static void BuildBlock(GameObject go)
     {
         Solid(go, new Vector3(0.9f, 1, 0.9f));
         Part(go, "Crate", Mesh.Cube, Crate, new Vector3(0, FloorTop + 0.42f, 0), new Vector3(0.84f, 0.84f, 0.84f));

@@ -1,5 +1,6 @@
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
+using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Platform;
 
@@ -26,7 +27,7 @@ public sealed class Consent_Screen : Behaviour
         firebaseDataManager = manager;
         currentWindow = 0;
         foreach (var w in windows) w.SetActive(false);
-        if (windows.Length > 0) UiWindows.Show(windows[0]);
+        if (windows.Length > 0) UiWindows.Show(windows[0], back: BackKey.Ignored);
     }
 
     public void NextStep()
@@ -35,7 +36,7 @@ public sealed class Consent_Screen : Behaviour
         currentWindow++;
         if (currentWindow < windows.Length)
         {
-            UiWindows.Show(windows[currentWindow]);
+            UiWindows.Show(windows[currentWindow], back: BackKey.Ignored);
             return;
         }
         PlayerPrefs.SetInt(SaveKeys.Consent, 1);

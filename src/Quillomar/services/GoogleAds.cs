@@ -22,7 +22,8 @@ public sealed class GoogleAdsIDHolders
 /// </summary>
 public sealed class GoogleAds : Behaviour
 {
-    public static GoogleAds? Instance;
+    public static GoogleAds? Instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<GoogleAds?> TheInstance = new();
 
     public List<GoogleAdsIDHolders> allIDS = new();
     public int currPlatform;

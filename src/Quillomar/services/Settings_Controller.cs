@@ -22,14 +22,15 @@ public sealed class Settings_Controller : Behaviour
     public const int ButtonSound = 1;
     public const string WindowOut = "WindowOutCanvas";
 
-    public static Settings_Controller? instance;
+    public static Settings_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<Settings_Controller?> TheInstance = new();
 
     public float music = 1f;
     public float sounds = 1f;
     public Slider? musicSlider;
     public Slider? soundsSlider;
-    /// <summary>Open window: the level treats it as a pause.</summary>
-    public bool gamePaused;
+    /// <summary>The window is open: the level treats it as a pause.</summary>
+    public bool gamePaused => UiWindows.IsOpen(settingsWindow);
 
     /// <summary>The window itself; it slides in with its default clip and out with "WindowOutCanvas".</summary>
     public GameObject? settingsWindow;
@@ -57,8 +58,8 @@ public sealed class Settings_Controller : Behaviour
     public SettingsUserConsent? userConsent;
 
     public int lastLoadedSettings = -1;
-    public bool isQuitWindowOpen;
-    public bool isLanguageWindowOpen;
+    public bool isQuitWindowOpen => quitWindows.Any(UiWindows.IsOpen);
+    public bool isLanguageWindowOpen => UiWindows.IsOpen(languageWindow?.GameObject);
     public bool connectedToGoogle;
 
     /// <summary>Hum sources of the current level's lasers, in the order the emitters were created.</summary>
@@ -68,7 +69,6 @@ public sealed class Settings_Controller : Behaviour
     /// <summary>The current scene's volume helper.</summary>
     public Settings_VolumeHelper? helper;
 
-    private int _quitWindowScene = -1;
     private Action? _codeQuitListener;
 
     protected override void Awake()
@@ -117,7 +117,7 @@ public sealed class Settings_Controller : Behaviour
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
         SetSliders();
-        OnConnectGooglePlay(GameServicesClient.Current.IsSignedIn);
+        OnConnectGooglePlay(PlayGamesScript.CheckIfConnected());
     }
 
     public void SetSliders()
@@ -219,29 +219,18 @@ public sealed class Settings_Controller : Behaviour
 
     private void ShowWindow()
     {
-        if (settingsWindow != null)
-        {
-            settingsWindow.SetActive(true);
-            settingsWindow.GetComponent<Engine.Animation.Animation>()?.Play();
-        }
-        gamePaused = true;
+        if (settingsWindow == null) return;
+        // In a level the back key over the pause asks whether to give up; the question closes on it.
+        Action? onBack = CurrentScene == LevelScene && World.Find("LevelEngine") != null ? OpenQuitWindow : null;
+        UiWindows.Show(settingsWindow, onBack: onBack, onClosed: SaveSettings, inClip: null, outClip: WindowOut);
         EnableSpecificSection(CurrentScene);
         SetFlag(PlayerPrefs.GetInt(SaveKeys.CurrLanguage));
     }
 
+    /// <summary>Closes the window; the small windows it opened (quit, language, privacy) go with it.</summary>
     private void HideWindow()
     {
-        // The small windows on top go with it, so none is left floating over the game.
-        if (isQuitWindowOpen) ToggleQuitWindow();
-        if (isLanguageWindowOpen) ToggleLanguageWindow();
-        if (userConsent != null && userConsent.GameObject.ActiveSelf) userConsent.Close();
-        if (settingsWindow != null)
-        {
-            var anim = settingsWindow.GetComponent<Engine.Animation.Animation>();
-            if (anim == null || !anim.Play(WindowOut)) settingsWindow.SetActive(false);
-        }
-        SaveSettings();
-        gamePaused = false;
+        if (settingsWindow != null) UiWindows.Hide(settingsWindow);
     }
 
     /// <summary>Shows the part of the window that belongs to <paramref name="scene"/>; nothing to do when it already does.</summary>
@@ -269,24 +258,21 @@ public sealed class Settings_Controller : Behaviour
 
     private void ToggleQuitWindow()
     {
-        int scene = isQuitWindowOpen && _quitWindowScene >= 0 ? _quitWindowScene : Math.Clamp(CurrentScene, 0, 1);
-        if (scene >= quitWindows.Length) return;
-        var window = quitWindows[scene];
-        isQuitWindowOpen = !isQuitWindowOpen;
-        if (!isQuitWindowOpen)
+        var open = quitWindows.FirstOrDefault(UiWindows.IsOpen);
+        if (open != null)
         {
-            UiWindows.Hide(window);
-            _quitWindowScene = -1;
+            UiWindows.Hide(open);
             return;
         }
-        _quitWindowScene = scene;
+        int scene = Math.Clamp(CurrentScene, 0, 1);
+        if (scene >= quitWindows.Length) return;
         if (scene == LevelScene)
         {
             bool unlimited = LivesAreUnlimited();
             SetTextKey(quitLivesText, unlimited ? "QuSI" : "QuSL");
             if (heartImage != null && heartStates.Length > 1) heartImage.sprite = heartStates[unlimited ? 1 : 0];
         }
-        UiWindows.Show(window);
+        UiWindows.Show(quitWindows[scene], opener: gamePaused ? settingsWindow : null);
     }
 
     /// <summary>
@@ -327,9 +313,8 @@ public sealed class Settings_Controller : Behaviour
     private void ToggleLanguageWindow()
     {
         if (languageWindow == null) return;
-        isLanguageWindowOpen = !isLanguageWindowOpen;
-        if (isLanguageWindowOpen) UiWindows.Show(languageWindow.GameObject);
-        else UiWindows.Hide(languageWindow.GameObject);
+        if (isLanguageWindowOpen) UiWindows.Hide(languageWindow.GameObject);
+        else UiWindows.Show(languageWindow.GameObject, opener: gamePaused ? settingsWindow : null);
     }
 
     /// <summary>0 English, anything else Spanish. Every localised text on screen follows at once.</summary>
@@ -355,22 +340,11 @@ public sealed class Settings_Controller : Behaviour
 
     // ---- game services ------------------------------------------------------------------
 
-    /// <summary>Signs in when not connected, out when connected.</summary>
+    /// <summary>Signs in when not connected, out when connected; the answer comes back through <see cref="OnConnectGooglePlay"/>.</summary>
     public void ConnectGooglePlay()
     {
         PlaySound(ButtonSound);
-        if (!connectedToGoogle) GameServicesClient.Current.Authenticate(silent: false, OnConnectGooglePlay);
-        else SignOutOfGameServices();
-    }
-
-    /// <summary>
-    /// The client has no sign-out of its own yet; until it has, the settings only forget the player.
-    /// The game-services side replaces this with its sign-out, which answers through <see cref="OnConnectGooglePlay"/>.
-    /// </summary>
-    public void SignOutOfGameServices()
-    {
-        Log.Info("game services: signed out from the settings");
-        OnConnectGooglePlay(false);
+        PlayGamesScript.ToggleConnection();
     }
 
     /// <summary>The outcome of a sign-in (its success) or of a sign-out (false).</summary>
@@ -381,25 +355,19 @@ public sealed class Settings_Controller : Behaviour
         SetTextKey(connectedText, connected ? "cncty" : "cnctn");
     }
 
-    /// <summary>The client's achievements screen; shown by the game-services side once its screens exist.</summary>
+    /// <summary>The client's achievements screen.</summary>
     public void OpenAchievements()
     {
         PlaySound(ButtonSound);
-        ShowAchievementsScreen?.Invoke();
-        if (ShowAchievementsScreen == null) Log.Info("game services: no achievements screen on this client");
+        PlayGamesScript.ShowAchievementsUI();
     }
 
-    /// <summary>The client's leaderboard screen; shown by the game-services side once its screens exist.</summary>
+    /// <summary>The client's leaderboard screen.</summary>
     public void OpenLeaderboards()
     {
         PlaySound(ButtonSound);
-        ShowLeaderboardsScreen?.Invoke();
-        if (ShowLeaderboardsScreen == null) Log.Info("game services: no leaderboard screen on this client");
+        PlayGamesScript.ShowLeaderboardsUI();
     }
-
-    /// <summary>Set by the game-services side to open the client's screens.</summary>
-    public static Action? ShowAchievementsScreen;
-    public static Action? ShowLeaderboardsScreen;
 
     // ---- links --------------------------------------------------------------------------
 
@@ -435,13 +403,9 @@ public sealed class Settings_Controller : Behaviour
 
     protected override void Update()
     {
-        if (!World.Input.BackPressed) return;
-        // In a level the level controller owns the back key (pause, then the quit question).
-        if (CurrentScene == LevelScene && World.Find("LevelEngine") != null) return;
-        if (userConsent != null && userConsent.GameObject.ActiveSelf) userConsent.Close();
-        else if (isLanguageWindowOpen) OpenLanguageWindow();
-        else if (isQuitWindowOpen) OpenQuitWindow();
-        else if (gamePaused) OpenSettings();
+        // The open windows take the back key (the top one closes); this object lives in every scene,
+        // so the key is decided here even where no event system runs.
+        UiWindows.BackLeftToGame();
     }
 
     // ---- helpers ------------------------------------------------------------------------

@@ -53,4 +53,33 @@ public sealed class BallAssemblyTests
         var cam = Quillomar.Engine.Rendering.Camera.main!;
         Assert.True(Vector3.Distance(player.Transform.Position + Scenes.LevelBall.CameraOffset, cam.Transform.Position) < 0.05f);
     }
+
+    [Fact]
+    public void The_camera_shows_about_nine_cells_across_a_portrait_window_and_more_of_the_way_ahead_than_behind()
+    {
+        using var h = GameHarness.Consented();
+        h.OpenLevel(1);
+        h.World.ScreenSize = new Vector2(540, 960);
+        var cam = Quillomar.Engine.Rendering.Camera.main!;
+        var ball = h.Object("LevelEngine/Player").Transform.Position;
+        var screen = h.World.ScreenSize;
+
+        // Where a pixel's ray meets the floor.
+        Vector3 Floor(float x, float y)
+        {
+            var (o, d) = cam.ScreenPointToRay(new Vector2(x, y), screen);
+            float t = (Scenes.LevelTemplates.FloorTop - o.Y) / d.Y;
+            return o + d * t;
+        }
+        float ballRow = cam.WorldToScreenPoint(ball, screen).Y;
+        float across = Floor(screen.X, ballRow).X - Floor(0, ballRow).X;
+        Assert.InRange(across, 8.5f, 10f);
+
+        // Under the top bar, the way ahead reaches further than the floor seen behind the ball.
+        float barBottom = h.Object("Canvas_Level/TopBar").GetComponent<RectTransform>()!.GetScreenRect().Bottom;
+        float ahead = Floor(screen.X / 2, barBottom).Z - ball.Z;
+        float behind = ball.Z - Floor(screen.X / 2, screen.Y).Z;
+        Assert.True(ahead >= 8f, $"only {ahead:0.0} units ahead show under the top bar");
+        Assert.True(ahead > behind * 1.4f, $"{ahead:0.0} ahead, {behind:0.0} behind");
+    }
 }

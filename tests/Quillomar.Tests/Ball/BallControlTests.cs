@@ -36,7 +36,8 @@ public sealed class BallControlTests
     {
         using var w = new BallWorld(Vector3.Zero);
         var settings = w.Settings();
-        settings.gamePaused = hold == Hold.Paused;
+        if (hold == Hold.Paused) settings.OpenSettings();
+        Assert.Equal(hold == Hold.Paused, settings.gamePaused);
         LevelEngine.LevelEnded = hold == Hold.LevelEnded;
         w.Move.goToStart = hold == Hold.GoToStart;
         w.Joystick = new Vector2(0, 1);
@@ -44,7 +45,8 @@ public sealed class BallControlTests
         Near(Vector3.Zero, w.Position);
 
         // Released, the same stick moves it.
-        settings.gamePaused = false;
+        settings.CloseWindow();
+        Assert.False(settings.gamePaused);
         LevelEngine.LevelEnded = false;
         w.Move.goToStart = false;
         w.Seconds(0.5f);

@@ -37,8 +37,6 @@ internal sealed class BallWorld : IDisposable
         // The level's completion writes localised texts.
         Quillomar.Platform.Localization.Current = Quillomar.Platform.Localization.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         Quillomar.Platform.Analytics.Sink = new Quillomar.Platform.DesktopAnalyticsSink();
-        LevelEngine.LevelEnded = false;
-        LevelEngine.Artefacts = 0;
 
         var stickGo = World.CreateObject("Joystick");
         Stick = stickGo.AddComponent<VirtualJoystick>();
@@ -57,14 +55,7 @@ internal sealed class BallWorld : IDisposable
         Move = Player.AddComponent(new MouseMove2D { leftController = Stick, RotationObject = Mesh, MeshAnimator = Animator });
     }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        LevelEngine.LevelEnded = false;
-        LevelEngine.Artefacts = 0;
-        FirebaseDataManager.instance = null;
-        Settings_Controller.instance = null;
-    }
+    public void Dispose() => World.Shutdown();
 
     public Vector2? Joystick { set => World.Input.ScriptedJoystick = value; }
 
@@ -102,12 +93,15 @@ internal sealed class BallWorld : IDisposable
         FirebaseDataManager.instance = f;
     }
 
-    /// <summary>A settings controller (asleep) whose pause flag the tests set.</summary>
+    /// <summary>A settings controller (asleep) with a bare window, which the tests open and close as the pause.</summary>
     public Settings_Controller Settings()
     {
         var go = World.CreateObject("Settings");
         go.SetActive(false);
-        var s = go.AddComponent<Settings_Controller>();
+        var window = World.CreateObject("SettingsWindow");
+        window.AddComponent<Quillomar.Engine.UI.RectTransform>();
+        window.SetActive(false);
+        var s = go.AddComponent(new Settings_Controller { settingsWindow = window });
         Settings_Controller.instance = s;
         return s;
     }

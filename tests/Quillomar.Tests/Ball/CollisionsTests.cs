@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillomar.Level;
 using Quillomar.Ball;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
@@ -24,9 +25,9 @@ public sealed class CollisionsTests
     }
 
     [Theory]
-    [InlineData(LevelTemplates.Coin, "ItemScaleOut", SaveKeys.CollectedCoins)]
-    [InlineData(LevelTemplates.Key, "KeyOut", SaveKeys.CollectedKeys)]
-    [InlineData(LevelTemplates.Energy, "EnergyOut", null)]
+    [InlineData(ObjectSlots.Coin, "ItemScaleOut", SaveKeys.CollectedCoins)]
+    [InlineData(ObjectSlots.Key, "KeyOut", SaveKeys.CollectedKeys)]
+    [InlineData(ObjectSlots.Energy, "EnergyOut", null)]
     public void A_pickup_pops_once_and_is_removed_after_a_moment(int slot, string clip, string? counter)
     {
         using var w = new BallWorld(Vector3.Zero, kinematic: true);
@@ -48,9 +49,9 @@ public sealed class CollisionsTests
         if (counter != null) Assert.Equal(1, Saved(counter));
         switch (slot)
         {
-            case LevelTemplates.Key: Assert.Equal(1, engine.keys); break;
-            case LevelTemplates.Energy: Assert.Equal(15f, engine.currTimeLeft, 3); break;
-            case LevelTemplates.Coin: Assert.True(LevelEngine.Artefacts >= 1); break;
+            case ObjectSlots.Key: Assert.Equal(1, engine.keys); break;
+            case ObjectSlots.Energy: Assert.Equal(15f, engine.currTimeLeft, 3); break;
+            case ObjectSlots.Coin: Assert.True(LevelEngine.Artefacts >= 1); break;
         }
 
         w.Seconds(1.3f);
@@ -115,7 +116,7 @@ public sealed class CollisionsTests
         using var w = new BallWorld(Vector3.Zero);
         var (engine, handler) = w.Handler();
         engine.keys = 2;
-        var lockGo = w.Placed(LevelTemplates.Lock, new Vector3(0, 0, 2));
+        var lockGo = w.Placed(ObjectSlots.Lock, new Vector3(0, 0, 2));
         w.Joystick = new Vector2(0, 1);
         w.Seconds(0.4f);
 
@@ -140,8 +141,8 @@ public sealed class CollisionsTests
     {
         using var w = new BallWorld(Vector3.Zero, kinematic: true);
         var (engine, handler) = w.Handler();
-        var a = w.Placed(LevelTemplates.Lock, new Vector3(0, 0, 2));
-        var b = w.Placed(LevelTemplates.Lock, new Vector3(3, 0, 2));
+        var a = w.Placed(ObjectSlots.Lock, new Vector3(0, 0, 2));
+        var b = w.Placed(ObjectSlots.Lock, new Vector3(3, 0, 2));
         var hintA = a.Transform.GetChild(2).GameObject;
         var hintB = b.Transform.GetChild(2).GameObject;
         w.Frames(1);
@@ -251,7 +252,7 @@ public sealed class CollisionsTests
     {
         using var w = new BallWorld(Vector3.Zero);
         var (engine, handler) = w.Handler();
-        w.Placed(LevelTemplates.NormalObstacle, new Vector3(0, 0, 2));
+        w.Placed(ObjectSlots.NormalObstacle, new Vector3(0, 0, 2));
         w.Joystick = new Vector2(0, 1);
         w.Seconds(0.5f);
         Assert.Equal(1, handler.DamageReports);
@@ -265,9 +266,9 @@ public sealed class CollisionsTests
     {
         using var w = new BallWorld(Vector3.Zero, kinematic: true);
         var (engine, _) = w.Handler();
-        var arrow = w.Placed(LevelTemplates.GroundArrow, new Vector3(0, 0, 2));
-        var check = w.Placed(LevelTemplates.CheckPoint, new Vector3(0, 0, 4));
-        var tile = w.Placed(LevelTemplates.LosaTimer, new Vector3(0, 0, 6));
+        var arrow = w.Placed(ObjectSlots.GroundArrow, new Vector3(0, 0, 2));
+        var check = w.Placed(ObjectSlots.CheckPoint, new Vector3(0, 0, 4));
+        var tile = w.Placed(ObjectSlots.LosaTimer, new Vector3(0, 0, 6));
         w.Frames(2);
 
         MoveTo(w, new Vector3(0, 0, 2));
@@ -291,9 +292,9 @@ public sealed class CollisionsTests
         var magnet = LevelBall.Magnet(w.Player.Transform);
         Assert.False(magnet.ActiveSelf); // off until the booster is used
         magnet.SetActive(true);
-        var near = w.Placed(LevelTemplates.Coin, new Vector3(0, 0, 2));
-        var far = w.Placed(LevelTemplates.Key, new Vector3(5, 0, 0));
-        var flag = w.Placed(LevelTemplates.CheckPoint, new Vector3(-1.5f, 0, 0));
+        var near = w.Placed(ObjectSlots.Coin, new Vector3(0, 0, 2));
+        var far = w.Placed(ObjectSlots.Key, new Vector3(5, 0, 0));
+        var flag = w.Placed(ObjectSlots.CheckPoint, new Vector3(-1.5f, 0, 0));
         w.Frames(2);
         var before = near.Transform.Position;
 

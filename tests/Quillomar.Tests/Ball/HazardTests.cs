@@ -38,11 +38,7 @@ internal sealed class HazardWorld : IDisposable
 
     public HazardWorld() => World.MakeCurrent();
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        Quillomar.Services.Settings_Controller.instance = null;
-    }
+    public void Dispose() => World.Shutdown();
 
     /// <summary>A 1 × 1 wall piece with its origin at <paramref name="position"/>.</summary>
     public GameObject Wall(Vector3 position)

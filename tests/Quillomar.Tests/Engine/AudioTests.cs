@@ -225,7 +225,7 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void Without_a_device_everything_is_bookkeeping_and_nothing_throws()
     {
-        Assert.False(_world.Audio.HasDevice);
+        Assert.False(_world.Audio.HasOutput);
         var s = Source(SoundBank.Coin);
         s.volume = 2f;
         Assert.Equal(1f, s.volume);
@@ -244,7 +244,7 @@ public sealed class AudioTests : IDisposable
     public void A_device_that_fails_to_open_leaves_the_game_silent()
     {
         _world.Audio.OpenDevice(new FakeBackend { FailOpen = true });
-        Assert.False(_world.Audio.HasDevice);
+        Assert.False(_world.Audio.HasOutput);
         var s = Source();
         s.Play();
         _host.Run(3);
@@ -261,7 +261,7 @@ public sealed class AudioTests : IDisposable
         fake.ThrowOnCall = true;
         s.volume = 0.3f;
         _host.Run(3);
-        Assert.False(_world.Audio.HasDevice);
+        Assert.False(_world.Audio.HasOutput);
         Assert.True(s.isPlaying);
     }
 
@@ -323,6 +323,6 @@ public sealed class AudioTests : IDisposable
         public override void SetPitch(int voice, float pitch) => Note($"pitch {voice} {pitch:0.###}");
         public override void Seek(int voice, float seconds) => Note($"seek {voice} {seconds:0.###}");
         public override void SetMasterVolume(float volume) => Note($"master {volume:0.###}");
-        public override void Update() { if (ThrowOnCall) throw new InvalidOperationException("device gone"); }
+        public override void Update(float dt) { if (ThrowOnCall) throw new InvalidOperationException("device gone"); }
     }
 }

@@ -296,6 +296,41 @@ public sealed class MathAndRandomTests
         Assert.NotEqual(a, Enumerable.Range(0, 200).Select(_ => GameRandom.Range(3, 9)).ToArray());
     }
 
+    [Fact]
+    public void EachWorldDrawsFromItsOwnGenerator()
+    {
+        var reference = new RandomGenerator(7);
+        var expected = new[] { reference.Range(0, 1000), reference.Range(0, 1000) };
+
+        var a = new World();
+        GameRandom.InitState(7);
+        var first = GameRandom.Range(0, 1000);
+        var b = new World(); // a second world starts its own sequence and leaves the first one's alone
+        Assert.Equal(new RandomGenerator(0).Range(0, 1000), GameRandom.Range(0, 1000));
+        a.MakeCurrent();
+        Assert.Equal(expected, new[] { first, GameRandom.Range(0, 1000) });
+        b.Shutdown();
+        a.Shutdown();
+    }
+
+    [Fact]
+    public void AWorldValueBelongsToTheWorldThatSetIt()
+    {
+        var value = new WorldValue<int>(() => 3);
+        var a = new World();
+        value.Value = 10;
+        var b = new World();
+        Assert.Equal(3, value.Value);
+        value.Value = 20;
+        a.MakeCurrent();
+        Assert.Equal(10, value.Value);
+        a.Shutdown();
+        b.MakeCurrent();
+        Assert.Equal(20, value.Value);
+        b.Shutdown();
+        Assert.Equal(3, value.Value); // outside any world, the detached copy
+    }
+
     [Theory]
     [InlineData(5, 5)]
     [InlineData(5, 2)]

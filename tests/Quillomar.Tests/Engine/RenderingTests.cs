@@ -275,6 +275,29 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_lens_shift_moves_the_image_without_turning_the_camera_and_rays_still_meet_their_pixels()
+    {
+        var ball = new Vector3(2, 0.4f, 3);
+        var go = _world.CreateObject("Camera", ball + new Vector3(0, 17, -9));
+        go.Transform.LookAt(ball);
+        var cam = go.AddComponent<Camera>();
+        cam.LensShift = new Vector2(0, 0.1f);
+        var screen = new Vector2(540, 960);
+
+        // What the camera looks at shows a tenth of the height below the middle.
+        var at = cam.WorldToScreenPoint(ball, screen);
+        Assert.Equal(270, at.X, 1);
+        Assert.Equal(480 + 96, at.Y, 1);
+        foreach (var pixel in new[] { new Vector2(270, 576), new Vector2(30, 120), new Vector2(500, 900) })
+        {
+            var (origin, dir) = cam.ScreenPointToRay(pixel, screen);
+            var back = cam.WorldToScreenPoint(origin + dir * 9, screen);
+            Assert.Equal(pixel.X, back.X, 1);
+            Assert.Equal(pixel.Y, back.Y, 1);
+        }
+    }
+
+    [Fact]
     public void Clip_planes_in_the_wrong_order_are_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => CameraMath.Perspective(45, 1, 10, 1));

@@ -21,6 +21,7 @@ public sealed class CliTests
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
     public void BadUsageExitsTwoWithOneClearLine(string[] args, string message)
     {
         var (code, _, err) = Run(args);
@@ -65,6 +66,28 @@ public sealed class CliTests
             Assert.True(code == 0, err);
             Assert.Contains("\"event\":\"Open_App\"", File.ReadAllText(events));
             Assert.Contains("currLanguage int", Run("--data-dir", dir, "store", "dump").stdout);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AudioOutRecordsTheGamesSoundOnItsOwnClockAndAPathItCannotWriteIsOneLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+        try
+        {
+            var wav = Path.Combine(dir, "sound", "run.wav");
+            var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "45", "--audio-out", wav);
+            Assert.True(code == 0, err);
+            var samples = Quillomar.Engine.Audio.Wav.Read(wav, out int rate);
+            Assert.Equal(44100 * 45 / 30, samples.Length);
+            Assert.True(SoundAnalysis.Rms(samples) > 0.01, "the home screen's music is missing from the recording");
+
+            File.WriteAllText(Path.Combine(dir, "afile"), "");
+            (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "3", "--audio-out", Path.Combine(dir, "afile", "x.wav"));
+            Assert.Equal(2, code);
+            Assert.Single(err.Trim().Split('\n'));
+            Assert.Contains("cannot write the sound", err);
         }
         finally { Directory.Delete(dir, true); }
     }

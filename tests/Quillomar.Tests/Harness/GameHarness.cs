@@ -43,6 +43,7 @@ public sealed class GameHarness : IDisposable
     {
         var h = new GameHarness();
         h.App.Store.SetInt(Foundation.SaveKeys.Consent, 1);
+        h.DailyTaken();
         before?.Invoke(h);
         h.Restart();
         return h;
@@ -55,6 +56,24 @@ public sealed class GameHarness : IDisposable
         Foundation.FirebaseDataManager.instance!.PrepareCurrentLevel(level);
         Foundation.LoadingScreen.instance!.LoadLevel(1);
         Until(() => World.Find("LevelEngine") != null, 120, "level scene");
+        Frames(2);
+    }
+
+    /// <summary>Today's daily reward is already taken, so the home screen's arrival opens no reward window.</summary>
+    public void DailyTaken() => App.Store.SetInt(Foundation.SaveKeys.LastDay, Clock.Now.Day);
+
+    /// <summary>
+    /// Waits for the home screen and answers what its arrival opens by itself (the world map of a new
+    /// stage, a gift, a prompt) the way a player in a hurry would, until the play button can be pressed.
+    /// </summary>
+    public void SettleHome(int maxFrames = 900)
+    {
+        Until(() =>
+        {
+            if (World.Scenes.ActiveSceneIndex != 0 || World.FindObjectOfType<Quillomar.Home.GameManager>() is not { initialized: true } gm) return false;
+            Quillomar.Autoplay.HomeWindows.AnswerTopWindow(World);
+            return gm.ChainDone;
+        }, maxFrames, "the home screen's arrival");
         Frames(2);
     }
 

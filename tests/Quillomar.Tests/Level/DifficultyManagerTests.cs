@@ -95,6 +95,31 @@ public sealed class DifficultyManagerTests : IDisposable
     }
 
     [Fact]
+    public void TwoRestartsAndAWinScoreTwoRestarts()
+    {
+        var (h, e) = Quillomar.Tests.Play.PlayKit.Playing(level: 2);
+        using var _ = h;
+        for (int restart = 1; restart <= 2; restart++)
+        {
+            var before = e;
+            Quillomar.Tests.Play.PlayKit.PastIntro(h, e);
+            e.RestartLevel();
+            h.Frames(10);
+            h.Click(Quillomar.Tests.Play.PlayKit.PlayLevel);
+            h.Until(() => h.World.Find("LevelEngine")?.GetComponent<Quillomar.Play.LevelEngine>() is { } now && now != before, 200, "the level again");
+            h.Frames(2);
+            e = h.Object("LevelEngine").GetComponent<Quillomar.Play.LevelEngine>()!;
+            Assert.Equal(restart, h.App.Store.GetInt(SaveKeys.Restarts));
+        }
+        Quillomar.Tests.Play.PlayKit.PastIntro(h, e);
+        Quillomar.Play.LevelEngine.LevelEnded = true;
+        e.LevelDone();
+        Assert.Equal(2, e.difficulty!.currentRestarts);
+        Assert.Equal(1, e.difficulty.pointsRestarts);
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.Restarts));
+    }
+
+    [Fact]
     public void SetupCountsTheTaggedObjectsAndReadsTheBaseTimeOfTheCurrentLevel()
     {
         using var h = new GameHarness();

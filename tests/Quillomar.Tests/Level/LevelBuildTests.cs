@@ -30,7 +30,8 @@ internal sealed class BuildFixture : IDisposable
         {
             ["en"] = new Dictionary<string, string>(),
         });
-        FirebaseDataManager.instance = null;
+        Device.Current = new DesktopDevice((_, _) => true); // the level keeps the screen awake
+        Analytics.Sink = new DesktopAnalyticsSink();
         World.BeginBatch();
         var go = World.CreateObject("LevelEngine");
         Start = go.CreateChild("Start");
@@ -269,7 +270,7 @@ public sealed class LevelBuildTests
     [MemberData(nameof(Slots))]
     public void EachSlotPlacesItsKindAtItsPositionsTurnedAboutTheVertical(int slot, string tag)
     {
-        var ob = new ObjectType[LevelTemplates.SlotCount];
+        var ob = new ObjectType[ObjectSlots.Count];
         ob[slot] = new ObjectType { pr = new[] { new Vector3(3, 90, 5), new Vector3(7, 180, 1.5f), new Vector3(1, 0, 9) } };
         using var f = new BuildFixture();
         f.Build(Record(sx: 6, sz: 6, ob: ob));
@@ -292,7 +293,7 @@ public sealed class LevelBuildTests
     public void TemplateTagsAreDistinctAndTheirCollidersFitTheirKind()
     {
         var templates = LevelTemplates.Create();
-        Assert.Equal(LevelTemplates.SlotCount, templates.Length);
+        Assert.Equal(ObjectSlots.Count, templates.Length);
         Assert.Equal(templates.Length, templates.Select(t => t.Tag).Distinct().Count());
         using var f = new BuildFixture();
         string[] triggers = { "Key", "Energy", "Artefact", "GroundArrow", "CheckPoint", "LosaTimer" };
@@ -307,7 +308,7 @@ public sealed class LevelBuildTests
     [Fact]
     public void AbsentOrEmptySlotsAndAnAbsentObjectListPlaceNothing()
     {
-        var ob = new ObjectType[LevelTemplates.SlotCount];
+        var ob = new ObjectType[ObjectSlots.Count];
         ob[0] = new ObjectType { pr = null };
         ob[1] = new ObjectType { pr = Array.Empty<Vector3>() };
         ob[2] = null!;

@@ -56,23 +56,26 @@ public sealed class NotificationSchedulerTests : IDisposable
         Assert.True(s.CancelById(2));
         Assert.False(s.CancelById(2));
         Assert.Equal(new[] { 3, 1 }, s.Pending.Select(n => n.Id));
-        Assert.Equal(new[] { 1 }, Open().Pending.Select(n => n.Id)); // 3 was already due: a new start drops it
+        Assert.Equal(new[] { 3, 1 }, Open().Pending.Select(n => n.Id)); // 3 is due: a new start keeps it to show once
         s.CancelAll();
         Assert.Empty(Open().Pending);
     }
 
     [Fact]
-    public void WhatCameDueWhileTheGameWasClosedIsDroppedAtStart()
+    public void OfWhatCameDueWhileTheGameWasClosedTheNewestShowsOnceAtTheNextStart()
     {
         var s = Open();
         s.Schedule(1, 60, "t", "soon");
+        s.Schedule(4, 1800, "t", "newest due");
         s.Schedule(2, 7200, "t", "later");
         _clock.Advance(3600);
         var after = Open();
-        Assert.Equal(new[] { 2 }, after.Pending.Select(n => n.Id));
+        Assert.Equal(new[] { 4, 2 }, after.Pending.Select(n => n.Id)); // the older one that came due is dropped
+        Assert.Equal("newest due", Assert.Single(after.DeliverDue()).Message);
+        Assert.Single(_launched);
         Assert.Empty(after.DeliverDue());
-        Assert.Empty(_launched);
-        Assert.Equal(new[] { 2 }, Open().Pending.Select(n => n.Id)); // and the file no longer has it
+        Assert.Equal(new[] { 2 }, Open().Pending.Select(n => n.Id)); // shown once: the next start has only what is still to come
+        Assert.Single(_launched);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class CompletionTests
         var (h, e) = Playing(level: 1, before: h =>
         {
             h.App.Store.SetInt(SaveKeys.Coins, 50);
+            h.App.Store.SetInt(SaveKeys.CurrentStreakObjective, 3);
             h.App.Store.SetInt(SaveKeys.CurrentStreakProgress, 1);
         });
         using var _ = h;

@@ -5,6 +5,7 @@ using Quillomar.Engine.Storage;
 using Quillomar.Foundation;
 using Quillomar.Engine.Timing;
 using Quillomar.Play;
+using Quillomar.Scenes;
 using Quillomar.Tests.Harness;
 using static Quillomar.Tests.Play.PlayKit;
 
@@ -81,12 +82,39 @@ public sealed class DamageTests
         h.Seconds(0.4f);
         Assert.True(mesh.LocalScale.X < full.X * 0.5f);
         h.Seconds(0.2f);
-        Assert.Equal(1f, Ball(h).X, 3);
-        Assert.Equal(-2f, Ball(h).Z, 3);
+        var pad = e.startObject!.Position;
+        Assert.Equal(pad.X, Ball(h).X, 3);
+        Assert.Equal(pad.Z, Ball(h).Z, 3);
         h.Seconds(0.6f);
         Assert.Equal(full.X, mesh.LocalScale.X, 3);
         Assert.Equal(full.Y, mesh.LocalScale.Y, 3);
         Assert.Equal(revived + 1, PlayerPrefs.GetInt(SaveKeys.RevivedTimes));
+    }
+
+    // Levels whose entrance is in column 1, 3, 5 and 7: the ball comes back on the start pad, in front
+    // of that entrance, and can be steered into the maze again.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(26, 3)]
+    [InlineData(45, 5)]
+    [InlineData(87, 7)]
+    public void ADeathBeforeAnyCheckpointRevivesOnTheStartPadInFrontOfTheEntrance(int level, int column)
+    {
+        var (h, e) = Playing(level);
+        using var _ = h;
+        Assert.Equal(column, e.startObject!.Position.X, 3);
+        e.RecieveDamage();
+        h.Seconds(1.3f);
+        Assert.Equal(2, e.respawns);
+        Assert.Equal(column, Ball(h).X, 2);
+        Assert.True(e.camFollow!.follow);
+        Assert.Equal(column + LevelScene.CameraOffset.X, e.camFollow.Transform.Position.X, 1);
+
+        h.World.Input.ScriptedJoystick = new Vector2(0, 1);
+        h.Seconds(1.5f);
+        h.World.Input.ScriptedJoystick = null;
+        Assert.True(Ball(h).Z > 1f, $"level {level}: the ball stays outside the maze at {Ball(h)}");
+        Assert.Equal(column, Ball(h).X, 1);
     }
 
     [Fact]

@@ -1,0 +1,354 @@
+namespace Quillomar.Engine.Audio;
+
+/// <summary>
+/// The game's own mixer: every voice is mixed in software into one mono stream at <see cref="Rate"/>.
+/// Each frame the main thread renders as much sound as the frame's game time calls for; a sound
+/// device takes that stream from its own thread (and renders on by itself when a slow frame has not
+/// fed it, so the sound never starves), and a recording writes every sample that was rendered.
+///
+/// Nothing here cuts a sound dead: a stopped or released voice fades out (loops over
+/// <see cref="LoopFade"/>, one-shots over a few milliseconds), a restarted voice lets its old copy
+/// fade while the new one starts, volume changes glide, and music is ducked while a jingle sounds.
+/// All calls may come from the main thread while the device thread renders; one lock guards both.
+/// </summary>
+internal sealed class Mixer : AudioBackend
+{
+    public const int Rate = 44100;
+    /// <summary>Seconds over which a stopped loop fades out.</summary>
+    public const float LoopFade = 0.15f;
+    private const float ShotFade = 0.01f;
+    private const float PauseFade = 0.01f;
+    private const float StartRamp = 0.002f;
+    /// <summary>Music level while a jingle sounds (about −9 dB).</summary>
+    public const float DuckLevel = 0.35f;
+    private const float DuckAttack = 0.06f, DuckRelease = 0.3f;
+    private static readonly float VolumeGlide = 1f - MathF.Exp(-1f / (0.008f * Rate));
+    private static readonly float MasterGlide = 1f - MathF.Exp(-1f / (0.02f * Rate));
+
+    private sealed class Voice
+    {
+        public required AudioClip Clip;
+        public bool Loop;
+        public bool Playing;
+        public bool Paused;
+        public double Pos;
+        public double Step;
+        public float Volume = 1f, CurrentVolume = 1f;
+        public float Gain = 1f, GainTarget = 1f, GainStep;
+        public Voice Copy() => (Voice)MemberwiseClone();
+        public float Fade => Loop ? LoopFade : ShotFade;
+    }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<Voice> _tails = new(); // stopped copies fading out
+    private int _next = 1;
+    private float _master = 1f, _masterNow = 1f;
+    private float _duck = 1f;
+    private double _owed;
+    private float[] _block = new float[2048];
+    private float[] _duckCurve = new float[2048];
+    private readonly float[] _ring = new float[Rate / 4];
+    private int _ringStart, _ringCount;
+    private DeviceOutput? _device;
+    private WavWriter? _recorder;
+    private bool _deviceFailed;
+
+    /// <summary>Samples rendered since the mixer was made (by either thread).</summary>
+    public long Rendered { get; private set; }
+    public bool HasDevice => _device != null;
+    public bool IsRecording => _recorder != null;
+    public bool HasOutput => _device != null || _recorder != null;
+
+    /// <summary>Starts the sound device. Whatever the sound system says while it starts is returned, not printed.</summary>
+    public bool AttachDevice(out string chatter)
+    {
+        chatter = "";
+        if (_device != null) return true;
+        if (_deviceFailed) return false;
+        var device = new DeviceOutput(this);
+        bool ok = false;
+        chatter = NativeStderr.Capture(() => ok = device.Open());
+        if (!ok) { _deviceFailed = true; return false; }
+        lock (_gate) _device = device;
+        return true;
+    }
+
+    /// <summary>Writes everything rendered from now on to <paramref name="path"/> as a mono 16-bit WAV file.</summary>
+    public void AttachRecorder(string path)
+    {
+        var w = new WavWriter(path, Rate);
+        lock (_gate)
+        {
+            _recorder?.Dispose();
+            _recorder = w;
+        }
+    }
+
+    // ---- the backend's voice calls (main thread) ----------------------------------------
+
+    public override bool Open() => true;
+
+    public override void Close()
+    {
+        DeviceOutput? device;
+        lock (_gate)
+        {
+            device = _device;
+            _device = null;
+        }
+        // The device thread takes the lock in its callback: close it outside.
+        device?.Close();
+        lock (_gate)
+        {
+            _recorder?.Dispose();
+            _recorder = null;
+            _voices.Clear();
+            _tails.Clear();
+        }
+    }
+
+    public override int CreateVoice(AudioClip clip, bool loop)
+    {
+        lock (_gate)
+        {
+            int id = _next++;
+            _voices[id] = new Voice { Clip = clip, Loop = loop, Step = clip.SampleRate / (double)Rate };
+            return id;
+        }
+    }
+
+    public override void ReleaseVoice(int voice)
+    {
+        lock (_gate)
+        {
+            if (!_voices.Remove(voice, out var v)) return;
+            FadeAway(v, v.Fade);
+        }
+    }
+
+    public override void Play(int voice)
+    {
+        lock (_gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            FadeAway(v, v.Fade);
+            v.Playing = true;
+            v.Paused = false;
+            v.Pos = 0;
+            v.CurrentVolume = v.Volume;
+            Ramp(v, 0f, 1f, StartRamp);
+        }
+    }
+
+    public override void Stop(int voice)
+    {
+        lock (_gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            FadeAway(v, v.Fade);
+            v.Playing = false;
+            v.Pos = 0;
+        }
+    }
+
+    public override void Pause(int voice)
+    {
+        lock (_gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v) || v.Paused) return;
+            FadeAway(v, PauseFade);
+            v.Paused = true;
+        }
+    }
+
+    public override void Resume(int voice)
+    {
+        lock (_gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
+            v.Paused = false;
+            Ramp(v, 0f, 1f, PauseFade);
+        }
+    }
+
+    public override void SetVolume(int voice, float volume)
+    {
+        lock (_gate)
+            if (_voices.TryGetValue(voice, out var v)) v.Volume = Math.Clamp(volume, 0f, 1f);
+    }
+
+    public override void SetPitch(int voice, float pitch)
+    {
+        lock (_gate)
+            if (_voices.TryGetValue(voice, out var v)) v.Step = Math.Max(pitch, 0.01f) * v.Clip.SampleRate / (double)Rate;
+    }
+
+    public override void Seek(int voice, float seconds)
+    {
+        lock (_gate)
+        {
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            FadeAway(v, ShotFade);
+            v.Pos = Math.Clamp(seconds * v.Clip.SampleRate, 0, Math.Max(0, v.Clip.SampleCount - 1));
+            Ramp(v, 0f, 1f, PauseFade);
+        }
+    }
+
+    public override void SetMasterVolume(float volume)
+    {
+        lock (_gate) _master = Math.Clamp(volume, 0f, 1f);
+    }
+
+    public override void Update(float dt)
+    {
+        lock (_gate)
+        {
+            _owed = Math.Clamp(_owed + dt * (double)Rate, -Rate / 2.0, Rate / 2.0);
+            int n = (int)Math.Floor(_owed);
+            if (n <= 0) return;
+            if (_device != null) n = Math.Min(n, _ring.Length - _ringCount);
+            _owed -= n;
+            while (n > 0)
+            {
+                int k = Math.Min(n, _block.Length);
+                var span = _block.AsSpan(0, k);
+                Render(span);
+                if (_device != null) PushRing(span);
+                n -= k;
+            }
+        }
+    }
+
+    /// <summary>The device thread asks for <paramref name="dst"/>: what the frames rendered, then fresh sound if they fell behind.</summary>
+    internal void Pull(Span<float> dst)
+    {
+        lock (_gate)
+        {
+            int got = PopRing(dst);
+            var rest = dst[got..];
+            while (rest.Length > 0)
+            {
+                int k = Math.Min(rest.Length, _block.Length);
+                Render(rest[..k]);
+                _owed -= k;
+                rest = rest[k..];
+            }
+        }
+    }
+
+    /// <summary>The mix of everything sounding, <paramref name="dst"/>.Length samples on (also used by tests).</summary>
+    internal void Render(Span<float> dst)
+    {
+        dst.Clear();
+        if (_duckCurve.Length < dst.Length) _duckCurve = new float[dst.Length];
+        if (_block.Length < dst.Length) _block = new float[dst.Length];
+        bool jingle = false;
+        foreach (var v in _voices.Values)
+            if (v.Playing && !v.Paused && v.Clip.Role == AudioRole.Jingle && v.Volume > 0) { jingle = true; break; }
+        float duckTarget = jingle ? DuckLevel : 1f;
+        float duckK = 1f - MathF.Exp(-1f / ((jingle ? DuckAttack : DuckRelease) * Rate));
+        for (int i = 0; i < dst.Length; i++)
+        {
+            _duck += (duckTarget - _duck) * duckK;
+            _duckCurve[i] = _duck;
+        }
+        foreach (var v in _voices.Values)
+            if (v.Playing && !v.Paused && !Mix(v, dst)) v.Playing = false;
+        for (int i = _tails.Count - 1; i >= 0; i--)
+            if (!Mix(_tails[i], dst)) _tails.RemoveAt(i);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            _masterNow += (_master - _masterNow) * MasterGlide;
+            dst[i] = Limit(dst[i] * _masterNow);
+        }
+        Rendered += dst.Length;
+        _recorder?.Write(dst);
+    }
+
+    /// <summary>Adds one voice into <paramref name="dst"/>; false once it has ended (its clip ran out or it faded to nothing).</summary>
+    private bool Mix(Voice v, Span<float> dst)
+    {
+        var d = v.Clip.Data;
+        int len = d.Length;
+        if (len == 0) return false;
+        bool music = v.Clip.Role == AudioRole.Music;
+        double pos = v.Pos, step = v.Step;
+        float vol = v.CurrentVolume, target = v.Volume;
+        float g = v.Gain, gt = v.GainTarget, gs = v.GainStep;
+        bool alive = true;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            if (g != gt) g = g < gt ? Math.Min(g + gs, gt) : Math.Max(g - gs, gt);
+            if (g <= 0f && gt <= 0f) { alive = false; break; }
+            vol += (target - vol) * VolumeGlide;
+            int i0 = (int)pos;
+            float fr = (float)(pos - i0);
+            float a = d[i0];
+            float b = i0 + 1 < len ? d[i0 + 1] : v.Loop ? d[0] : 0f;
+            float s = (a + (b - a) * fr) * vol * g;
+            dst[i] += music ? s * _duckCurve[i] : s;
+            pos += step;
+            if (pos >= len)
+            {
+                if (!v.Loop) { alive = false; break; }
+                pos %= len;
+            }
+        }
+        v.Pos = pos;
+        v.CurrentVolume = vol;
+        v.Gain = g;
+        return alive;
+    }
+
+    // Soft knee above 0.8: loud moments are rounded off rather than clipped.
+    private static float Limit(float x)
+    {
+        float a = Math.Abs(x);
+        if (a <= 0.8f) return x;
+        return MathF.CopySign(0.8f + 0.2f * MathF.Tanh((a - 0.8f) / 0.2f), x);
+    }
+
+    private void FadeAway(Voice v, float seconds)
+    {
+        if (!v.Playing || v.Paused) return;
+        var tail = v.Copy();
+        Ramp(tail, tail.Gain, 0f, seconds);
+        _tails.Add(tail);
+    }
+
+    private static void Ramp(Voice v, float from, float to, float seconds)
+    {
+        v.Gain = from;
+        v.GainTarget = to;
+        v.GainStep = 1f / Math.Max(1f, seconds * Rate);
+    }
+
+    private void PushRing(ReadOnlySpan<float> s)
+    {
+        foreach (var x in s)
+        {
+            if (_ringCount == _ring.Length) return;
+            _ring[(_ringStart + _ringCount) % _ring.Length] = x;
+            _ringCount++;
+        }
+    }
+
+    private int PopRing(Span<float> dst)
+    {
+        int n = Math.Min(dst.Length, _ringCount);
+        for (int i = 0; i < n; i++)
+        {
+            dst[i] = _ring[_ringStart];
+            _ringStart = (_ringStart + 1) % _ring.Length;
+        }
+        _ringCount -= n;
+        return n;
+    }
+
+    /// <summary>Voices still sounding (playing ones and fading copies).</summary>
+    internal int Sounding
+    {
+        get { lock (_gate) return _voices.Values.Count(v => v.Playing && !v.Paused) + _tails.Count; }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+
+namespace Quillomar.Engine.Core;
+
+/// <summary>
+/// A static value that belongs to the running world: every world starts from the initial value, reads
+/// and writes go to the current world's copy, and the copy goes when that world shuts down. So a game
+/// that is disposed leaves nothing behind, and the next one never sees it. Outside any world (command
+/// line tools, unit tests without a world) one detached copy serves.
+///
+/// The pattern for a single object or service reached through a static:
+/// <code>
+/// private static readonly WorldValue&lt;Foo?&gt; TheInstance = new();
+/// public static Foo? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+/// </code>
+/// </summary>
+public sealed class WorldValue<T>
+{
+    private readonly Func<T> _initial;
+    private StrongBox<T>? _detached;
+
+    public WorldValue() : this(static () => default!) { }
+
+    /// <param name="initial">Makes each world's first value (a fresh array per world, say).</param>
+    public WorldValue(Func<T> initial) => _initial = initial;
+
+    public T Value
+    {
+        get => Box.Value!;
+        set => Box.Value = value;
+    }
+
+    private StrongBox<T> Box =>
+        World.HasCurrent ? World.Current.ValueBox(this, _initial) : _detached ??= new StrongBox<T>(_initial());
+}

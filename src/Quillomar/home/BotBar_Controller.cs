@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Missions;
+using Quillomar.Platform;
+using Quillomar.Services;
+
+namespace Quillomar.Home;
+
+/// <summary>
+/// The home screen's bottom bar: four buttons that open the home windows. A button stays grey until
+/// the player reaches its unlock level (a tap then shows a tooltip with that level); a button can
+/// pulse to draw the eye (a finished mission, a new ball). At most one bar window is open at a time,
+/// and the stage card hides while it is.
+/// </summary>
+public sealed class BotBar_Controller : Behaviour
+{
+    public const int ButtonCount = 4;
+    public const int MissionsButton = 1;
+    public const int CollectionButton = 2;
+    public static readonly Color LockedLabel = new(0.7f, 0.7f, 0.7f, 1f);
+
+    /// <summary>Per button, the level index from which it works.</summary>
+    public int[] unlockingLevel = { int.MaxValue, 2, 4, int.MaxValue };
+    public GameManager? gm;
+    public Sprite? pressedButt;
+    public Sprite? unpressedButt;
+    public int currentLevel;
+    public int lastWindowOpened = -1;
+    /// <summary>Opens or closes the ball collection (button 2).</summary>
+    public Action<bool>? collections;
+    public Missions_Controller? missions;
+    /// <summary>Each button: its image, a child 0 icon and a child 1 label.</summary>
+    public GameObject[] buttons = Array.Empty<GameObject>();
+    public WorldMap? wm;
+
+    /// <summary>The lock tooltip (child 5 of the bar) and its text (child 2 of its child 0).</summary>
+    public GameObject? Tooltip => Transform.ChildCount > 5 ? Transform.GetChild(5).GameObject : null;
+    public Text? TooltipText
+    {
+        get
+        {
+            var t = Tooltip?.Transform;
+            if (t == null || t.ChildCount == 0 || t.GetChild(0).ChildCount < 3) return null;
+            return t.GetChild(0).GetChild(2).GameObject.GetComponent<Text>();
+        }
+    }
+
+    protected override void Start()
+    {
+        currentLevel = FirebaseDataManager.instance?.currentLevel ?? 0;
+        for (int i = 0; i < buttons.Length && i < ButtonCount; i++)
+        {
+            if (!IsLocked(i)) continue;
+            var b = buttons[i];
+            GreyLook.Set(b.GetComponent<Image>(), true);
+            if (b.Transform.ChildCount > 0) GreyLook.Set(b.Transform.GetChild(0).GameObject.GetComponent<Image>(), true);
+            if (b.Transform.ChildCount > 1 && b.Transform.GetChild(1).GameObject.GetComponent<Text>() is { } label) label.color = LockedLabel;
+        }
+    }
+
+    public bool IsLocked(int i) => i < 0 || i >= unlockingLevel.Length || currentLevel < unlockingLevel[i];
+
+    public void ButtonClick(int buttonIndex)
+    {
+        if (buttonIndex < 0 || buttonIndex >= buttons.Length) return;
+        EnableNotification(false, buttonIndex);
+        if (IsLocked(buttonIndex))
+        {
+            ShowLockTooltip(buttonIndex);
+            return;
+        }
+        if (buttonIndex == lastWindowOpened)
+        {
+            gm?.ShowLevels(true);
+            OpenWindow(buttonIndex, false);
+            SetPressed(buttonIndex, false);
+            lastWindowOpened = -1;
+            return;
+        }
+        gm?.ShowLevels(false);
+        if (lastWindowOpened >= 0)
+        {
+            OpenWindow(lastWindowOpened, false);
+            SetPressed(lastWindowOpened, false);
+        }
+        OpenWindow(buttonIndex, true);
+        SetPressed(buttonIndex, true);
+        lastWindowOpened = buttonIndex;
+    }
+
+    private void ShowLockTooltip(int i)
+    {
+        var tip = Tooltip;
+        var text = TooltipText;
+        var loc = Localization.Current;
+        if (text != null)
+            text.text = i == 0 || i >= unlockingLevel.Length || unlockingLevel[i] == int.MaxValue
+                ? loc.Get("TXT_Soon")
+                : loc.Get("TXT_Level") + " " + (unlockingLevel[i] + 1).ToString(CultureInfo.InvariantCulture);
+        if (tip == null) return;
+        tip.SetActive(true);
+        var tipRect = tip.GetComponent<RectTransform>();
+        var bRect = buttons[i].GetComponent<RectTransform>();
+        if (tipRect != null && bRect != null) tipRect.anchoredPosition = new Vector2(bRect.anchoredPosition.X + bRect.sizeDelta.X / 2 - (tipRect.anchorMin.X - 0.5f) * 0, tipRect.anchoredPosition.Y);
+        var anim = tip.GetComponent<Engine.Animation.Animation>();
+        if (anim != null) { anim.Stop(); anim.Play(); }
+        LockedTooltipFor = i;
+    }
+
+    /// <summary>The button whose lock the tooltip showed last (for the screen and tests).</summary>
+    public int LockedTooltipFor { get; private set; } = -1;
+
+    private void SetPressed(int i, bool pressed)
+    {
+        if (i < 0 || i >= buttons.Length) return;
+        var img = buttons[i].GetComponent<Image>();
+        if (img != null) img.sprite = pressed ? pressedButt : unpressedButt;
+        buttons[i].GetComponent<BotBarButtonLook>()?.SetPressed(pressed);
+    }
+
+    public bool IsPressed(int i) => i >= 0 && i < buttons.Length && buttons[i].GetComponent<BotBarButtonLook>()?.Pressed == true;
+
+    public void OpenWindow(int windowIndex, bool open)
+    {
+        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        switch (windowIndex)
+        {
+            case MissionsButton: missions?.OpenCloseButton(open); break;
+            case CollectionButton: collections?.Invoke(open); break;
+        }
+        Settings_Controller.instance?.CloseWindow();
+        wm?.CloseWindow();
+    }
+
+    public void CloseLastWindow()
+    {
+        if (lastWindowOpened < 0) return;
+        OpenWindow(lastWindowOpened, false);
+        SetPressed(lastWindowOpened, false);
+        lastWindowOpened = -1;
+        gm?.ShowLevels(true);
+    }
+
+    public void EnableNotification(bool enable, int buttonIndex)
+    {
+        if (buttonIndex < 0 || buttonIndex >= buttons.Length) return;
+        var b = buttons[buttonIndex];
+        var anim = b.GetComponent<Engine.Animation.Animation>();
+        if (enable) { anim?.Play(); return; }
+        if (anim != null && anim.isPlaying)
+        {
+            anim.Stop();
+            b.Transform.LocalScale = Vector3.One;
+            if (b.GetComponent<Image>() is { } img) img.color = Color.White;
+        }
+    }
+
+    public bool IsPulsing(int i) => i >= 0 && i < buttons.Length && buttons[i].GetComponent<Engine.Animation.Animation>()?.isPlaying == true;
+
+    protected override void Update()
+    {
+        // The back key closes the bar's open window.
+        if (lastWindowOpened >= 0 && World.Input.BackPressed) ButtonClick(lastWindowOpened);
+    }
+}
+
+/// <summary>A bar button's pressed look: raised and lit while its window is open.</summary>
+public sealed class BotBarButtonLook : Behaviour
+{
+    public Image? face;
+    public Color normal = Color.White, pressed = Color.White;
+    public bool Pressed { get; private set; }
+
+    public void SetPressed(bool on)
+    {
+        Pressed = on;
+        if (face != null) face.color = on ? pressed : normal;
+    }
+}

@@ -1,0 +1,130 @@
+using Quillomar.Engine.Audio;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Hosts;
+using Quillomar.Tests.Harness;
+using static Quillomar.Tests.Harness.SoundAnalysis;
+
+namespace Quillomar.Tests.Engine;
+
+/// <summary>The game's mixer, heard through a recording of its output.</summary>
+[Collection("Engine")]
+public sealed class MixerTests : IDisposable
+{
+    private readonly World _world = new() { ThrowOnError = true };
+    private readonly HeadlessHost _host;
+    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-mix-").FullName;
+    private string Wav => Path.Combine(_dir, "out.wav");
+
+    public MixerTests()
+    {
+        _host = new HeadlessHost(_world);
+        _world.Audio.RecordTo(Wav);
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private float[] Recording()
+    {
+        _world.Audio.Shutdown();
+        var s = Quillomar.Engine.Audio.Wav.Read(Wav, out int rate);
+        Assert.Equal(Rate, rate);
+        return s;
+    }
+
+    private static AudioClip Sine(string name, float hz, float seconds, float amp = 0.5f, bool loop = false, AudioRole role = AudioRole.Effect)
+    {
+        var b = new SynthBuffer(44100, seconds, loop);
+        for (int i = 0; i < b.Data.Length; i++) b.Data[i] = amp * MathF.Sin(2 * MathF.PI * hz * i / 44100f);
+        return b.ToClip(name, role);
+    }
+
+    private AudioSource Source(AudioClip clip, bool loop = false)
+    {
+        var s = _world.CreateObject(clip.Name).AddComponent<AudioSource>();
+        s.clip = clip;
+        s.loop = loop;
+        return s;
+    }
+
+    [Fact]
+    public void The_recording_runs_on_the_game_clock_with_each_sound_where_its_frame_played_it()
+    {
+        var beep = Source(Sine("beep", 1000, 0.2f));
+        _host.Run(30);
+        beep.Play();
+        _host.Run(30);
+        var s = Recording();
+        Assert.InRange(s.Length, At(2.0) - 1, At(2.0) + 1);
+        Assert.True(Rms(Slice(s, 0, 0.95)) < 1e-4, "sound before the frame that played it");
+        Assert.InRange(Tone(Slice(s, 1.02, 1.18), 1000), 0.4, 0.6);
+        Assert.True(Rms(Slice(s, 1.3, 2)) < 1e-4, "the one-shot did not end");
+    }
+
+    [Fact]
+    public void Stopped_and_dropped_loops_fade_out_without_a_click_and_a_restart_does_not_click()
+    {
+        var clip = Sine("loop", 440, 1f, loop: true);
+        var other = Sine("other", 660, 1f, loop: true);
+        var a = Source(clip, loop: true);
+        var b = Source(other, loop: true);
+        a.Play();
+        b.Play();
+        _host.Run(15);
+        a.Stop();
+        _world.DestroyImmediate(b.GameObject); // as a scene change does
+        _host.Run(15);
+        var shotClip = Sine("shot", 880, 0.5f);
+        var shot = Source(shotClip);
+        shot.Play();
+        _host.Run(5);
+        shot.Play(); // pressed again while it still sounds
+        _host.Run(10);
+        var s = Recording();
+        double stop = 15 * HeadlessHost.FrameTime;
+        float own = MaxStep(clip.Samples) + MaxStep(other.Samples);
+        Assert.True(MaxStep(Slice(s, 0, 2 * stop)) <= own, $"a step of {MaxStep(Slice(s, 0, 2 * stop)):0.###} against the loops' own {own:0.###}");
+        Assert.True(MaxStep(Slice(s, 2 * stop, 3)) <= MaxStep(shotClip.Samples) * 1.05f, "the restarted sound clicked");
+        Assert.True(Rms(Slice(s, stop + 0.06, stop + 0.09)) > 0.02, "the loops were cut, not faded");
+        Assert.True(Rms(Slice(s, stop + 0.2, stop + 0.45)) < 1e-4, "the loops went on after their fade");
+    }
+
+    [Fact]
+    public void Music_steps_back_while_a_jingle_sounds_and_comes_back_after()
+    {
+        var music = Source(Sine("music", 200, 1f, 0.4f, loop: true, role: AudioRole.Music), loop: true);
+        var jingle = Source(Sine("jingle", 2000, 0.8f, 0.3f, role: AudioRole.Jingle));
+        music.Play();
+        _host.Run(15);
+        jingle.Play();
+        _host.Run(60);
+        var s = Recording();
+        double before = Tone(Slice(s, 0.1, 0.45), 200);
+        double under = Tone(Slice(s, 0.7, 1.2), 200);
+        double after = Tone(Slice(s, 2.2, 2.5), 200);
+        Assert.InRange(Db(under / before), -12, -6);
+        Assert.InRange(Db(after / before), -0.5, 0.5);
+    }
+
+    [Fact]
+    public void A_slow_frame_does_not_starve_the_device_which_mixes_on_by_itself()
+    {
+        var mixer = new Mixer();
+        var clip = Sine("tone", 300, 1f, loop: true);
+        int v = mixer.CreateVoice(clip, loop: true);
+        mixer.Play(v);
+        mixer.Update(1 / 30f);
+        // The device wants 200 ms while the game is stuck in one long frame.
+        var out1 = new float[At(0.2)];
+        mixer.Pull(out1);
+        for (int i = 0; i < out1.Length; i += At(0.02))
+            Assert.True(Rms(out1.AsSpan(i, At(0.02))) > 0.3, $"silence at {i / (double)Rate:0.###} s");
+        // When the long frame ends, the game's clock does not add that time a second time.
+        long before = mixer.Rendered;
+        mixer.Update(0.2f);
+        Assert.True(mixer.Rendered - before < At(0.05), $"{mixer.Rendered - before} samples rendered twice");
+    }
+}

@@ -1,0 +1,111 @@
+namespace Quillomar.Tests.Harness;
+
+/// <summary>
+/// Measures on recorded sound: loudness (K-weighted, as LUFS), the level of one frequency or a band,
+/// and the largest step between neighbouring samples (a click shows as a step the music never makes).
+/// </summary>
+public static class SoundAnalysis
+{
+    public const int Rate = 44100;
+
+    public static int At(double seconds) => (int)Math.Round(seconds * Rate);
+
+    public static float[] Slice(float[] s, double from, double to) =>
+        s[Math.Clamp(At(from), 0, s.Length)..Math.Clamp(At(to), 0, s.Length)];
+
+    public static double Rms(ReadOnlySpan<float> s)
+    {
+        if (s.Length == 0) return 0;
+        double sum = 0;
+        foreach (var v in s) sum += v * (double)v;
+        return Math.Sqrt(sum / s.Length);
+    }
+
+    public static double Db(double ratio) => 20 * Math.Log10(Math.Max(ratio, 1e-12));
+
+    /// <summary>Integrated loudness of a mono signal: the K-weighting pre-filter and high-pass, then −0.691 + 10·log10(mean square).</summary>
+    public static double Lufs(ReadOnlySpan<float> s)
+    {
+        var k = KWeight(s);
+        double sum = 0;
+        foreach (var v in k) sum += v * v;
+        return -0.691 + 10 * Math.Log10(Math.Max(sum / Math.Max(1, k.Length), 1e-20));
+    }
+
+    /// <summary>Loudness in windows of <paramref name="window"/> seconds.</summary>
+    public static double[] LufsWindows(float[] s, double window)
+    {
+        int w = At(window);
+        var k = KWeight(s);
+        var r = new double[k.Length / w];
+        for (int i = 0; i < r.Length; i++)
+        {
+            double sum = 0;
+            for (int j = i * w; j < (i + 1) * w; j++) sum += k[j] * k[j];
+            r[i] = -0.691 + 10 * Math.Log10(Math.Max(sum / w, 1e-20));
+        }
+        return r;
+    }
+
+    private static double[] KWeight(ReadOnlySpan<float> s)
+    {
+        // The two stages of the loudness standard (a high shelf of about +4 dB and a high-pass near
+        // 38 Hz), made for this sample rate from their analogue prototypes.
+        double k = Math.Tan(Math.PI * 1681.9744509555319 / Rate), q = 0.7071752369554193;
+        double vh = Math.Pow(10, 3.99984385397 / 20), vb = Math.Pow(vh, 0.4996667741545416);
+        double a0 = 1 + k / q + k * k;
+        double[] shelfB = [(vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0];
+        double[] shelfA = [2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0];
+        k = Math.Tan(Math.PI * 38.13547087613982 / Rate);
+        q = 0.5003270373253953;
+        a0 = 1 + k / q + k * k;
+        double[] hpA = [2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0];
+        var x = new double[s.Length];
+        for (int i = 0; i < s.Length; i++) x[i] = s[i];
+        return Biquad(Biquad(x, shelfB, shelfA), [1.0, -2.0, 1.0], hpA);
+    }
+
+    private static double[] Biquad(double[] x, double[] b, double[] a)
+    {
+        var y = new double[x.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = b[0] * x[i] + b[1] * x1 + b[2] * x2 - a[0] * y1 - a[1] * y2;
+            x2 = x1; x1 = x[i]; y2 = y1; y1 = v;
+            y[i] = v;
+        }
+        return y;
+    }
+
+    /// <summary>Amplitude of the component at <paramref name="hz"/> (Goertzel, Hann window).</summary>
+    public static double Tone(ReadOnlySpan<float> s, double hz)
+    {
+        int n = s.Length;
+        if (n == 0) return 0;
+        double w = 2 * Math.PI * hz / Rate, c = 2 * Math.Cos(w), q1 = 0, q2 = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Math.Max(1, n - 1));
+            double q0 = c * q1 - q2 + s[i] * win;
+            q2 = q1; q1 = q0;
+        }
+        double p = q1 * q1 + q2 * q2 - c * q1 * q2;
+        return 2 * Math.Sqrt(Math.Max(p, 0)) / (n * 0.5);
+    }
+
+    /// <summary>Energy of the signal between two frequencies, summed over steps of 25 Hz (relative measure).</summary>
+    public static double BandEnergy(ReadOnlySpan<float> s, double fromHz, double toHz)
+    {
+        double e = 0;
+        for (double f = fromHz; f <= toHz; f += 25) { double a = Tone(s, f); e += a * a; }
+        return e;
+    }
+
+    public static float MaxStep(ReadOnlySpan<float> s)
+    {
+        float m = 0;
+        for (int i = 1; i < s.Length; i++) m = Math.Max(m, Math.Abs(s[i] - s[i - 1]));
+        return m;
+    }
+}

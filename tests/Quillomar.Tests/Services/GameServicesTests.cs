@@ -1,0 +1,150 @@
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Play;
+using Quillomar.Platform;
+using Quillomar.Services;
+using Quillomar.Tests.Harness;
+using static Quillomar.Tests.Play.PlayKit;
+
+namespace Quillomar.Tests.Services;
+
+/// <summary>The achievements and the leaderboard as the player meets them: won levels, the settings, the client's screens.</summary>
+[Collection("Engine")]
+public sealed class GameServicesTests
+{
+    private const string Panel = "Settings/Canvas_Settings/SettingsWindow/Panel";
+    private const string Gear = "Canvas_SettingsButton/SettingsButton";
+    private const string Achievements = "Canvas_GameServices/AchievementsWindow";
+    private const string Leaderboard = "Canvas_GameServices/LeaderboardWindow";
+
+    private static GameHarness Home()
+    {
+        var h = GameHarness.Consented();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
+        h.Seconds(0.6f);
+        return h;
+    }
+
+    private static void Win(LevelEngine e, int coins)
+    {
+        LevelEngine.Artefacts = coins;
+        LevelEngine.LevelEnded = true;
+        e.LevelDone();
+    }
+
+    [Fact]
+    public void WinningTheFirstLevelPostsScoreOneUnlocksTheFirstAchievementAndShowsItOnce()
+    {
+        var (h, e) = Playing(level: 0);
+        using var _ = h;
+        PlayGamesScript.ClearReports();
+        Win(e, 0);
+        Assert.Equal(new PlayGamesScript.Report(GPGSIds.leaderboard_progress_leader, 1, true), PlayGamesScript.Reports[^1]);
+        Assert.All(PlayGamesScript.Reports.Where(r => GPGSIds.CoinAchievements.Contains(r.Id)), r => Assert.Equal(0, r.Value));
+        h.App.GameServices.Flush();
+        h.Frames(2);
+        Assert.Equal("Achievement unlocked!", NotificationToast.instance!.Current?.Title);
+        Assert.Equal("Newbie", NotificationToast.instance!.Current?.Message);
+
+        h.Restart();
+        var client = h.App.GameServices;
+        Assert.True(client.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_newbie).Unlocked);
+        Assert.Equal(1, client.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_rookie).Steps);
+        Assert.Equal(1, Assert.Single(client.Scores(GPGSIds.leaderboard_progress_leader)).Score);
+        h.Frames(3);
+        Assert.Null(NotificationToast.instance!.Current); // not told again after a restart
+    }
+
+    [Fact]
+    public void TheSettingsOpenTheAchievementsAndTheLeaderboardWithThePlayersProgress()
+    {
+        using var h = Home();
+        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_rookie, 2);
+        PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, 4);
+        PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, 9);
+        h.App.GameServices.Flush();
+        h.Click(Gear);
+        h.Click(Panel + "/AchievementsButton");
+        h.Frames(10);
+        var list = h.Object(Achievements + "/Panel/List/Viewport/Content");
+        Assert.Equal(25, list.Transform.ChildCount);
+        var rookie = h.Object(Achievements + "/Panel/List/Viewport/Content/" + GPGSIds.achievement_rookie);
+        Assert.Equal("2 / 5", rookie.Transform.Find("Count")!.GameObject.GetComponent<Text>()!.text);
+        Assert.Equal("0 of 25 unlocked", TextOf(h, Achievements + "/Panel/Summary"));
+
+        h.Click(Achievements + "/Panel/CloseButton");
+        h.Frames(10);
+        h.Click(Panel + "/LeaderboardsButton");
+        h.Frames(10);
+        Assert.Equal("Your best: level 9", TextOf(h, Leaderboard + "/Panel/Best"));
+        Assert.Equal(2, h.Object(Leaderboard + "/Panel/Scores/Viewport/Content").Transform.ChildCount);
+        Assert.Equal("Progress Leaders", TextOf(h, Leaderboard + "/Panel/BoardTitle"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheScreensCloseWithTheBackKeyBackToTheSettings(bool pad)
+    {
+        using var h = Home();
+        h.Click(Gear);
+        h.Click(Panel + "/AchievementsButton");
+        h.Frames(10);
+        Assert.Same(h.Object(Achievements), UiWindows.Top);
+        Back(h, pad);
+        h.Frames(15);
+        Assert.False(Shown(h, Achievements));
+        Assert.True(Shown(h, "Settings/Canvas_Settings/SettingsWindow"));
+        h.Click(Panel + "/LeaderboardsButton");
+        h.Frames(10);
+        Back(h, pad);
+        h.Frames(15);
+        Assert.False(Shown(h, Leaderboard));
+        Back(h, pad);
+        h.Frames(15);
+        Assert.False(Shown(h, "Settings/Canvas_Settings/SettingsWindow"));
+    }
+
+    private static void Back(GameHarness h, bool pad)
+    {
+        h.Host.BeforeFrame = w =>
+        {
+            if (pad) w.Input.SetPadButton(Quillomar.Engine.Input.PadButton.B, true);
+            else w.Input.TapKey(Quillomar.Engine.Input.Key.Escape);
+            h.Host.BeforeFrame = w2 => { w2.Input.SetPadButton(Quillomar.Engine.Input.PadButton.B, false); h.Host.BeforeFrame = null; };
+        };
+        h.Frames(2);
+    }
+
+    [Fact]
+    public void ASignOutHoldsAcrossARestartAndTheScreensOfferASignIn()
+    {
+        using var h = Home();
+        h.Click(Gear);
+        h.Click(Panel + "/ConnectButton");
+        Assert.False(PlayGamesScript.CheckIfConnected());
+        h.App.GameServices.Flush();
+
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
+        h.Seconds(0.6f);
+        Assert.False(PlayGamesScript.CheckIfConnected());
+        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
+        h.Click(Gear);
+        Assert.Equal("Not connected", TextOf(h, Panel + "/ConnectButton/Text"));
+        h.Click(Panel + "/AchievementsButton");
+        h.Frames(10);
+        Assert.True(Shown(h, Achievements + "/Panel/SignedOut"));
+        Assert.False(Shown(h, Achievements + "/Panel/List/Viewport/Content"));
+
+        h.Click(Achievements + "/Panel/SignedOut/SignInButton");
+        Assert.True(PlayGamesScript.CheckIfConnected());
+        Assert.False(Shown(h, Achievements + "/Panel/SignedOut"));
+        Assert.Equal(25, h.Object(Achievements + "/Panel/List/Viewport/Content").Transform.ChildCount);
+        Assert.Equal(0, h.App.GameServices.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_collector_i).Steps);
+        Assert.Equal("Connected", TextOf(h, Panel + "/ConnectButton/Text"));
+    }
+}
