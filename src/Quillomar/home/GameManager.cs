@@ -116,8 +116,10 @@ public sealed class GameManager : Behaviour
         PlayMusic();
         if (!initialized) Localization.Current.CultureChanged += OnCulture;
         initialized = true;
-        // 9.
-        NextChainAction(0);
+        // 9. With every level done the max-level window comes first; the chain waits for it, so
+        // nothing the chain opens sits on it (closing a window closes what was opened over it).
+        if (maxLevelWindow is { ActiveSelf: true }) StartCoroutine(ChainWhenClosed(maxLevelWindow, 0));
+        else NextChainAction(0);
         // 10.
         rewVid?.Init(_currentLevel);
         // 11.
@@ -155,6 +157,7 @@ public sealed class GameManager : Behaviour
                 }
                 goto case 1;
             case 1:
+                chainStep = 1;
                 if (CheckForNewStageDone()) return;
                 ShowLevels(true);
                 int coins = LevelEngine.UncreditedArtefacts;
