@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Quillomar.Autoplay;
 using Quillomar.Engine.Core;
 using Quillomar.Foundation;
@@ -59,7 +60,7 @@ public static class Cli
                 switch (rest[0])
                 {
                     case "store":
-                        return StoreCommand.Run(rest.Skip(1).ToArray(), DataPaths.Resolve(dataDir).Root, stdout, stderr);
+                        return StoreCommand.Run(rest.Skip(1).ToArray(), DataPaths.Choose(dataDir), stdout, stderr);
                     case "maze":
                         return MazeCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
                     case "edit":
@@ -71,12 +72,11 @@ public static class Cli
                         return 0;
                 }
             }
-            return Play(rest, dataDir, stderr);
+            return Play(rest, dataDir, stdout, stderr);
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"quillomar: {e.Message}");
-            stderr.WriteLine("try 'quillomar --help'");
+            stderr.WriteLine($"quillomar: {e.Message} (see quillomar --help)");
             return 2;
         }
         catch (StartupException e)
@@ -100,43 +100,6 @@ public static class Cli
         return n;
     }
 
-    /// <summary>The bot plays levels as a player would; exit 0 when it won every one.</summary>
-    private static int Autoplay(string? dataDir, bool headless, bool verbose, string? events, int? startLevel, int? levelCount, string? audioOut)
-    {
-        using var app = GameApp.Start(new GameOptions
-        {
-            DataDir = dataDir,
-            EventsFile = events,
-            Verbose = verbose,
-            BeforeScenes = store => { if (startLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
-        });
-        RecordSound(app, audioOut);
-        int from = app.Store.GetInt(SaveKeys.CurrentLevel);
-        int total = app.Catalogue.allLevels.Length;
-        if (from >= total) throw new UsageException($"level {from} is past the last level ({total - 1})");
-        int count = Math.Min(levelCount ?? total - from, total - from);
-        var bot = new AutoplayBot(count) { OnResult = r => Console.Out.WriteLine(r) };
-        if (headless)
-        {
-            var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
-            int limit = count * bot.FramesPerLevel + 30 * 60;
-            for (int f = 0; f < limit && !bot.Finished && !app.World.QuitRequested; f++) host.Step();
-        }
-        else
-        {
-            var host = new WindowHost(app.World)
-            {
-                ScreenshotDirectory = app.Paths.Screenshots,
-                BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); },
-            };
-            host.Run();
-        }
-        if (bot.Stuck != null) Console.Error.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
-        Console.Out.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
-        bool allWon = bot.Results.Count == count && bot.Results.All(r => r.Won);
-        return allWon ? 0 : 1;
-    }
-
     /// <summary>With --audio-out, the game's mixed sound goes to that file from the first frame on.</summary>
     private static void RecordSound(GameApp app, string? path)
     {
@@ -147,7 +110,6 @@ public static class Cli
             throw new StartupException($"cannot write the sound to {path}: {e.Message}", e);
         }
     }
-
     private static string Value(string[] args, ref int i)
     {
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -155,65 +117,215 @@ public static class Cli
         return args[++i];
     }
 
-    private static int Play(List<string> args, string? dataDir, TextWriter stderr)
+    /// <summary>What a game run was asked for on the command line.</summary>
+    private sealed class PlayArgs
     {
-        bool headless = false, verbose = false, autoplay = false, noVideos = false;
-        int? frames = null, startLevel = null, levelCount = null;
-        string? screenshot = null, events = null, audioOut = null;
+        public bool Headless, Verbose, Autoplay, NoVideos;
+        public int? Frames, StartLevel, LevelCount;
+        public string? Screenshot, Events, AudioOut;
+    }
+
+    private static PlayArgs Parse(List<string> args)
+    {
+        var run = new PlayArgs();
         var a = args.ToArray();
         for (int i = 0; i < a.Length; i++)
         {
             switch (a[i])
             {
-                case "--headless": headless = true; break;
-                case "--verbose": verbose = true; break;
-                case "--no-videos": noVideos = true; break;
+                case "--headless": run.Headless = true; break;
+                case "--verbose": run.Verbose = true; break;
+                case "--no-videos": run.NoVideos = true; break;
                 case "--frames":
-                    frames = Count(a, ref i, allowZero: false);
+                    run.Frames = Count(a, ref i, allowZero: false);
                     break;
-                case "--screenshot": screenshot = Path.GetFullPath(Value(a, ref i)); break;
-                case "--autoplay": autoplay = true; break;
-                case "--level": startLevel = Count(a, ref i, allowZero: true); break;
-                case "--levels": levelCount = Count(a, ref i, allowZero: false); break;
-                case "--events": events = Path.GetFullPath(Value(a, ref i)); break;
-                case "--audio-out": audioOut = Path.GetFullPath(Value(a, ref i)); break;
+                case "--screenshot": run.Screenshot = FullPath(Value(a, ref i)); break;
+                case "--autoplay": run.Autoplay = true; break;
+                case "--level": run.StartLevel = Count(a, ref i, allowZero: true); break;
+                case "--levels": run.LevelCount = Count(a, ref i, allowZero: false); break;
+                case "--events": run.Events = FullPath(Value(a, ref i)); break;
+                case "--audio-out": run.AudioOut = FullPath(Value(a, ref i)); break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
-        if ((startLevel != null || levelCount != null) && !autoplay) throw new UsageException("--level and --levels go with --autoplay");
-        if (autoplay) return Autoplay(dataDir, headless, verbose, events, startLevel, levelCount, audioOut);
-        if (headless && frames == null) throw new UsageException("--headless needs --frames N");
-        if (headless && screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
-        if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");
+        if ((run.StartLevel != null || run.LevelCount != null) && !run.Autoplay) throw new UsageException("--level and --levels go with --autoplay");
+        if (run.Headless && run.Frames == null && !run.Autoplay) throw new UsageException("--headless needs --frames N");
+        if (run.Headless && run.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (run.Screenshot != null && run.Frames == null) throw new UsageException("--screenshot needs --frames N");
+        return run;
+    }
 
-        // Headless, a video keeps the world's time, so a run repeats frame for frame.
-        var videos = noVideos ? VideoTiming.Off : headless ? VideoTiming.WorldClock : VideoTiming.Threads;
-        using var app = GameApp.Start(new GameOptions { DataDir = dataDir, EventsFile = events, Verbose = verbose, Videos = videos });
-        RecordSound(app, audioOut);
+    private static string FullPath(string path)
+    {
         try
         {
-            if (headless)
-            {
-                new HeadlessHost(app.World).Run(frames!.Value);
-            }
-            else
-            {
-                var host = new WindowHost(app.World)
-                {
-                    ScreenshotDirectory = app.Paths.Screenshots,
-                    ScreenshotPath = screenshot,
-                    ScreenshotAfterFrames = frames ?? 1,
-                    MaxFrames = screenshot == null ? frames : null,
-                };
-                host.Run();
-            }
+            return Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is not StartupException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"'{path}' is not a usable file name");
+        }
+    }
+
+    private static int Play(List<string> args, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        // Every argument is checked before anything is written, so a bad one changes nothing on disk;
+        // the catalogue too, before a window opens.
+        var run = Parse(args);
+        AllLevels catalogue;
+        try
+        {
+            catalogue = LevelCatalogue.LoadForPlay(ShippedCatalogue);
+        }
+        catch (LevelFileException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
+        int total = catalogue.allLevels.Length;
+        if (run.StartLevel is int start && start >= total)
+            throw new UsageException($"--level {start} is past the last level ({total - 1})");
+
+        var paths = DataPaths.Resolve(dataDir);
+        var locked = DataDirLock.TryAcquire(paths.Root, TimeSpan.Zero, out var dirLock, out var lockProblem);
+        if (locked == DataDirLock.Outcome.Busy)
+        {
+            stderr.WriteLine($"quillomar: the game is already running with the data directory {paths.Root}");
+            return 1;
+        }
+        using var heldLock = dirLock;
+        using var signals = new StopSignals();
+        using var app = GameApp.Start(new GameOptions
+        {
+            DataDir = paths.Root,
+            EventsFile = run.Events,
+            Verbose = run.Verbose,
+            Catalogue = catalogue,
+            // The bot never has videos; headless, a video keeps the world's time, so a run repeats frame for frame.
+            Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
+            BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
+        });
+        RecordSound(app, run.AudioOut);
+        if (locked == DataDirLock.Outcome.Unavailable)
+            Log.Warn($"cannot lock the data directory {paths.Root} ({lockProblem}); nothing can be written there either");
+        signals.Attach(app.World);
+
+        int code;
+        try
+        {
+            code = run.Autoplay ? Autoplay(app, run, stdout, stderr) : RunHosts(app, run);
+        }
+        catch (Exception e) when (e is not StartupException and not UsageException)
         {
             Log.Error($"run failed: {e}");
             stderr.WriteLine($"quillomar: {e.Message}");
             return 1;
         }
-        return app.World.ErrorCount > 0 && headless ? 1 : 0;
+
+        // A save that could not be written fails the run: a script must not take lost progress for success.
+        if ((app.Store.FailureCount > 0 || app.Store.ProgressNotKept) && (run.Headless || run.Autoplay))
+        {
+            var why = app.Store.LastFailure ?? $"the data directory {app.Paths.Root} cannot be written";
+            stderr.WriteLine($"quillomar: progress could not be saved: {why}");
+            return 1;
+        }
+        if (signals.Received is string signal)
+        {
+            Log.Info($"stopping on {signal}");
+            return 0;
+        }
+        return code;
+    }
+
+    private static int RunHosts(GameApp app, PlayArgs run)
+    {
+        if (run.Headless)
+        {
+            new HeadlessHost(app.World).Run(run.Frames!.Value);
+            return app.World.ErrorCount > 0 ? 1 : 0;
+        }
+        NewWindow(app, run).Run();
+        return 0;
+    }
+
+    private static WindowHost NewWindow(GameApp app, PlayArgs run) => new(app.World)
+    {
+        ScreenshotDirectory = app.Paths.Screenshots,
+        ScreenshotPath = run.Screenshot,
+        ScreenshotAfterFrames = run.Frames ?? 1,
+        MaxFrames = run.Screenshot == null ? run.Frames : null,
+    };
+
+    /// <summary>
+    /// The bot plays levels as a player would, one line per level; exit 0 when it won every one (with
+    /// --frames, every one it finished in that many frames).
+    /// </summary>
+    private static int Autoplay(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
+    {
+        int from = app.Store.GetInt(SaveKeys.CurrentLevel);
+        int total = app.Catalogue.allLevels.Length;
+        if (from < 0) throw new StartupException($"the saved level is {from}, below 0; choose where to start with --level N");
+        if (from >= total) throw new StartupException($"every level is done (the saved level is {from}, the last is {total - 1}); replay one with --level N");
+        int count = Math.Min(run.LevelCount ?? total - from, total - from);
+        var bot = new AutoplayBot(count) { OnResult = r => stdout.WriteLine(r) };
+        int frames = 0;
+        if (run.Headless)
+        {
+            var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
+            int limit = run.Frames ?? count * bot.FramesPerLevel + 30 * 60;
+            for (; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+        }
+        else
+        {
+            var host = NewWindow(app, run);
+            host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
+            host.Run();
+            frames = host.FramesRun;
+        }
+        if (bot.Stuck != null) stderr.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
+        stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
+        bool cutShort = run.Frames is int n && frames >= n || app.World.QuitRequested && !bot.Done;
+        bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
+        return allWon ? 0 : 1;
+    }
+
+    /// <summary>
+    /// SIGINT (Ctrl+C) and SIGTERM end the run the way closing the window does: the frame loop stops,
+    /// the save is checkpointed and closed, the log says so, and the exit status is 0.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private volatile World? _world;
+        private volatile string? _received;
+
+        public StopSignals()
+        {
+            foreach (var (signal, name) in new[] { (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGTERM, "SIGTERM") })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        _received ??= name;
+                        _world?.Quit();
+                    }));
+                }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public string? Received => _received;
+
+        public void Attach(World world)
+        {
+            _world = world;
+            if (_received != null) world.Quit();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 }

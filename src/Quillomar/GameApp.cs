@@ -27,6 +27,8 @@ public sealed class GameOptions
     public Func<string, string?>? Environment { get; init; }
     /// <summary>How the desktop's rewarded videos keep time; off unless a run asks for them.</summary>
     public VideoTiming Videos { get; init; } = VideoTiming.Off;
+    /// <summary>The level catalogue when the caller has loaded (and checked) it already.</summary>
+    public AllLevels? Catalogue { get; init; }
 }
 
 /// <summary>A failure to start that the player or author must fix: one line, exit status 2.</summary>
@@ -73,13 +75,14 @@ public sealed class GameApp : IDisposable
         IReadOnlyList<Notification> reminders;
         try
         {
-            catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"));
+            catalogue = options.Catalogue ?? LevelCatalogue.LoadForPlay(Path.Combine(options.ContentDir, "levels.json"));
             settings = GameSettings.Load(options.ContentDir);
             localization = Localization.Load(options.ContentDir);
             achievements = AchievementCatalogue.Load(options.ContentDir);
             reminders = ReminderTemplates.Load(options.ContentDir);
+            Missions.WorldContent.Current = Missions.WorldContent.Load(options.ContentDir);
         }
-        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException)
+        catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException or Missions.WorldContentException)
         {
             throw new StartupException(e.Message, e);
         }

@@ -51,6 +51,9 @@ public sealed class PlatformStoreCommandTests
     [InlineData("set music float 0,5", 2, "")]
     [InlineData("set music float 1e40", 2, "")]
     [InlineData("set music float NaN", 2, "")]
+    [InlineData("set  int 1", 2, "")] // an empty key
+    [InlineData("get ", 2, "")]
+    [InlineData("delete ", 2, "")]
     public void Commands_print_and_exit_as_documented(string command, int code, string stdout)
     {
         using var dir = new StorageTempDir();
@@ -83,29 +86,83 @@ public sealed class PlatformStoreCommandTests
     }
 
     [Fact]
-    public void Texts_with_spaces_and_line_breaks_stay_on_one_dump_line()
+    public void Keys_and_texts_with_spaces_and_line_breaks_stay_on_one_dump_line()
     {
         using var dir = new StorageTempDir();
         var outW = new StringWriter { NewLine = "\n" };
         Assert.Equal(0, StoreCommand.Run(["set", "note", "text", "two words\nand a\\line"], dir.Path, outW, TextWriter.Null));
+        Assert.Equal(0, StoreCommand.Run(["set", "odd\nkey", "int", "3"], dir.Path, outW, TextWriter.Null));
         Assert.Equal(0, StoreCommand.Run(["dump"], dir.Path, outW, TextWriter.Null));
-        Assert.Equal("note text two words\\nand a\\\\line\n", outW.ToString());
+        Assert.Equal("note text two words\\nand a\\\\line\nodd\\nkey int 3\n", outW.ToString());
     }
 
     [Fact]
-    public void A_damaged_save_is_set_aside_with_a_notice_and_an_unusable_directory_exits_1()
+    public void Looking_at_a_damaged_save_changes_nothing_and_a_change_sets_it_aside()
     {
         using var dir = new StorageTempDir();
-        File.WriteAllText(dir.SaveDb, "not a database at all, but somebody's bytes");
-        var (code, stdout, stderr) = Run(dir.Path, "dump");
-        Assert.Equal(0, code);
-        Assert.Equal("", stdout);
-        Assert.Contains("kept aside", stderr);
+        const string bytes = "not a database at all, but somebody's bytes";
+        File.WriteAllText(dir.SaveDb, bytes);
+        foreach (var look in new[] { "dump", "get coins" })
+        {
+            var (code, stdout, stderr) = Run(dir.Path, look);
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Equal(1, stderr.Count(c => c == '\n'));
+            Assert.Contains("left as it is", stderr);
+        }
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(bytes, File.ReadAllText(dir.SaveDb));
+
+        var set = Run(dir.Path, "set coins int 5");
+        Assert.Equal(0, set.code);
+        Assert.Contains("kept aside", set.stderr);
         Assert.Single(Directory.GetFiles(dir.Path, "save.db.damaged-*"));
 
         File.WriteAllText(dir.File("file"), "");
-        var failed = Run(dir.File("file"), "get coins");
+        var failed = Run(dir.File("file"), "set coins int 1");
         Assert.Equal(1, failed.code);
         Assert.StartsWith("quillomar store:", failed.stderr);
+    }
+
+    [Fact]
+    public void Looking_at_a_good_save_leaves_the_directory_as_it_was()
+    {
+        using var dir = new StorageTempDir();
+        Seed(dir.Path); // closed: the journal is folded into the file
+        var before = Directory.GetFiles(dir.Path).Order().ToArray();
+        Assert.Equal("12\n", Run(dir.Path, "get currentLevel").stdout);
+        Assert.Equal(before, Directory.GetFiles(dir.Path).Order().ToArray());
+        var empty = new StorageTempDir();
+        using (empty)
+        {
+            Assert.Equal((0, ""), (Run(empty.Path, "dump").code, Run(empty.Path, "dump").stdout));
+            Assert.Empty(Directory.GetFiles(empty.Path));
+        }
+    }
+
+    [Fact]
+    public void A_change_is_refused_while_the_game_runs_but_looking_is_not()
+    {
+        using var dir = new StorageTempDir();
+        Seed(dir.Path);
+        var wait = StoreCommand.LockWait;
+        StoreCommand.LockWait = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            Assert.Equal(DataDirLock.Outcome.Acquired, DataDirLock.TryAcquire(dir.Path, TimeSpan.Zero, out var game, out _));
+            using (game)
+            {
+                var (code, _, stderr) = Run(dir.Path, "set currentLevel int 3");
+                Assert.Equal(1, code);
+                Assert.Contains("the game is running", stderr);
+                Assert.Equal("12\n", Run(dir.Path, "get currentLevel").stdout);
+            }
+            Assert.Equal(0, Run(dir.Path, "set currentLevel int 3").code);
+            Assert.Equal("3\n", Run(dir.Path, "get currentLevel").stdout);
+        }
+        finally
+        {
+            StoreCommand.LockWait = wait;
+        }
     }
 }

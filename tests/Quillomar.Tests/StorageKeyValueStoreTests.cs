@@ -365,10 +365,10 @@ public sealed class StorageKeyValueStoreTests
     [Fact]
     public void PlayerPrefs_needs_a_store_and_then_passes_through()
     {
-        var before = PlayerPrefs.HasStore ? PlayerPrefs.Store : null;
+        // The store belongs to the world: a fresh one has none until the game sets it.
+        var world = new World();
         try
         {
-            PlayerPrefs.Store = null;
             var e = Assert.Throws<InvalidOperationException>(() => PlayerPrefs.GetInt("coins"));
             Assert.Contains("PlayerPrefs.Store", e.Message);
 
@@ -388,7 +388,7 @@ public sealed class StorageKeyValueStoreTests
         }
         finally
         {
-            PlayerPrefs.Store = before;
+            world.Shutdown();
         }
     }
 }

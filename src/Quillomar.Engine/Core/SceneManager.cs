@@ -3,6 +3,9 @@ namespace Quillomar.Engine.Core;
 /// <summary>Progress of a background scene load.</summary>
 public sealed class SceneLoadOperation
 {
+    /// <summary>Where the progress of a load holds until activation is allowed.</summary>
+    public const float ReadyProgress = 0.9f;
+
     internal SceneLoadOperation(int index) { SceneIndex = index; }
     public int SceneIndex { get; }
     /// <summary>0 to 0.9 while loading; holds at 0.9 until activation is allowed; 1 when done.</summary>
@@ -53,14 +56,14 @@ public sealed class SceneManager
 
     internal void FrameStep()
     {
-        if (_pending == null || _pending.Progress >= 0.9f) return;
-        _pending.Progress = Math.Min(0.9f, _pending.Progress + ProgressPerFrame);
+        if (_pending == null || _pending.Progress >= SceneLoadOperation.ReadyProgress) return;
+        _pending.Progress = Math.Min(SceneLoadOperation.ReadyProgress, _pending.Progress + ProgressPerFrame);
     }
 
     internal void ActivatePending()
     {
         var op = _pending;
-        if (op == null || op.Progress < 0.9f || !op.AllowSceneActivation) return;
+        if (op == null || op.Progress < SceneLoadOperation.ReadyProgress || !op.AllowSceneActivation) return;
         _pending = null;
         Activate(op.SceneIndex);
         op.Progress = 1f;

@@ -5,12 +5,32 @@ using Quillomar.Engine.Timing;
 namespace Quillomar.Engine.Core;
 
 /// <summary>
-/// The running world: objects, components, the frame loop, scenes, clocks, physics, input and audio.
-/// One world is current at a time (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
+/// The running world: objects, components, the frame loop, scenes, clocks, physics, input, audio, the
+/// random generator and the run's services (<see cref="WorldValue{T}"/>). One world is current at a time
+/// (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
 ///
-/// Frame order: starts of new components; physics steps at 50 Hz (each: per-step calls, the
-/// simulation, then trigger and contact events); per-frame calls; sequence resumptions; after-frame
-/// calls; scene-load progress; drawing (by the host); end-of-frame resumptions; delayed removals.
+/// The frame, in order (the host has already cleared last frame's input edges and read the devices or
+/// the script into <see cref="Input"/>):
+/// <list type="number">
+/// <item>The world becomes current; the clocks advance (frame time clamped to 0.25 s, scaled by the time scale).</item>
+/// <item>Starts: components created or enabled in earlier frames that have not started get <c>Start</c>.</item>
+/// <item>Physics: fixed 50 Hz steps as the scaled time calls for (at most 8; a longer backlog is dropped).
+/// Each step: per-step calls (<c>FixedUpdate</c>); then the simulation (pending bodies and colliders join,
+/// transforms are read, the bodies move, transforms are written back); then trigger and contact events.</item>
+/// <item>Per-frame calls (<c>Update</c>).</item>
+/// <item>Timed sequences resume: those waiting for the next frame, for seconds, real seconds, a condition
+/// or another sequence.</item>
+/// <item>After-frame calls (<c>LateUpdate</c>).</item>
+/// <item>Scene-load progress moves on (it holds at <see cref="SceneLoadOperation.ReadyProgress"/> until activation is allowed).</item>
+/// <item>Audio: sources advance by the unscaled frame time (delayed plays start, fades run), finished one-shots free their voices.</item>
+/// <item>Drawing, by the window host (the headless host draws nothing).</item>
+/// <item>Sequences waiting for the end of the frame resume.</item>
+/// <item>Scene activation: a load that is ready and allowed tears down every object not kept across loads and
+/// builds the new scene in one batch (its components wake when the batch ends; they start next frame).</item>
+/// <item>Delayed removals: objects whose removal time has come, or that were removed this frame, go.</item>
+/// </list>
+/// Components created inside a batch (scene assembly, template instantiation) wake (<c>Awake</c>,
+/// <c>OnEnable</c>) when the batch ends; outside a batch they wake at once.
 /// </summary>
 public sealed class World
 {

@@ -27,6 +27,18 @@ public readonly record struct StoreEntry(string Key, StoreValueType Type, int In
     };
 }
 
+/// <summary>What the store had to do with the save it found, for the notice the game shows once.</summary>
+public enum StoreProblem
+{
+    None,
+    /// <summary>The save could not be read; it was moved aside and a new game started.</summary>
+    Recovered,
+    /// <summary>The save was read, but its directory cannot be written: progress made now is not kept.</summary>
+    ReadOnlyCopy,
+    /// <summary>The save could not be opened at all: a new game in memory, not kept.</summary>
+    NotOpened,
+}
+
 /// <summary>The store could not be opened or written, for a reason other than a damaged file.</summary>
 public sealed class StoreException : Exception
 {
@@ -93,6 +105,9 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public string? RecoveryNotice { get; private set; }
 
+    /// <summary>What <see cref="RecoveryNotice"/> is about (it stays after the notice was acknowledged).</summary>
+    public StoreProblem Problem { get; private set; }
+
     /// <summary>Where the unreadable save was moved, when it was.</summary>
     public string? DamagedFilePath { get; private set; }
 
@@ -147,7 +162,7 @@ public sealed class KeyValueStore : IDisposable
         Log.Warn($"store: {path} is unreadable ({damage}); moved to {aside}; starting a fresh store");
         try
         {
-            var store = new KeyValueStore(OpenFile(path), path) { RecoveryNotice = notice, DamagedFilePath = aside };
+            var store = new KeyValueStore(OpenFile(path), path) { RecoveryNotice = notice, DamagedFilePath = aside, Problem = StoreProblem.Recovered };
             return store;
         }
         catch (Exception e) when (e is SqliteException or DamagedStoreException)
@@ -157,8 +172,10 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// The game's boot path: <see cref="Open"/>, and when even that fails, an in-memory store so the game can
-    /// still be played, with a notice that this session's progress will not be kept.
+    /// The game's boot path: <see cref="Open"/>, and when even that fails, a store in memory so the game can
+    /// still be played, with <see cref="ProgressNotKept"/> set and a notice that this session's progress will
+    /// not be kept. When the save is there but its directory cannot be written (read-only), the memory store
+    /// starts as a copy of it: the player plays on with their progress, which simply is not written back.
     /// </summary>
     public static KeyValueStore OpenOrInMemory(string directory, IWallClock? clock = null)
     {
@@ -168,10 +185,96 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (StoreException e)
         {
-            Log.Error($"store: {e.Message}; progress of this session will not be kept");
-            var store = InMemory();
-            store.RecoveryNotice = "Your saved game could not be opened, so progress made now will not be kept.";
+            var path = SavePath(directory);
+            KeyValueStore? copy = null;
+            if (path != null && File.Exists(path))
+            {
+                try
+                {
+                    copy = CopyIntoMemory(path);
+                }
+                catch (Exception c) when (c is StoreException or SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"store: the save at {path} could not be read either: {c.Message}");
+                }
+            }
+            var store = copy ?? InMemory();
+            store.ProgressNotKept = true;
+            store.Problem = copy != null ? StoreProblem.ReadOnlyCopy : StoreProblem.NotOpened;
+            store.RecoveryNotice = copy != null
+                ? "Your saved game was read, but its folder cannot be written, so progress made now will not be kept."
+                : "Your saved game could not be opened, so progress made now will not be kept.";
+            Log.Error($"store: {e.Message}; {(copy != null ? "playing on from a copy of the save in memory" : "playing in memory")}; progress of this session will not be kept");
             return store;
+        }
+    }
+
+    /// <summary>
+    /// True when this store stands in for a save it cannot write (see <see cref="OpenOrInMemory"/>): the game
+    /// tells the player that progress is not being kept.
+    /// </summary>
+    public bool ProgressNotKept { get; private set; }
+
+    /// <summary>
+    /// Opens the save in <paramref name="directory"/> to look at it, changing nothing on disk: no journal set
+    /// up, no schema made, a damaged file left where it is (a <see cref="StoreException"/> says why). No save
+    /// there gives an empty store. What it reads it holds in memory, so writes to it go nowhere.
+    /// </summary>
+    public static KeyValueStore OpenForReading(string directory)
+    {
+        var path = SavePath(directory) ?? throw new StoreException($"cannot use data directory {directory}");
+        if (!File.Exists(path)) return InMemory();
+        try
+        {
+            return CopyIntoMemory(path);
+        }
+        catch (Exception e) when (e is SqliteException or DamagedStoreException)
+        {
+            throw new StoreException($"the save {path} cannot be read ({e.Message}); it is left as it is", e);
+        }
+    }
+
+    private static string? SavePath(string directory)
+    {
+        try
+        {
+            return Path.Combine(Path.GetFullPath(directory), FileName);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    // The save read through a read-only connection into a fresh memory database. With no journal beside it
+    // the file is opened as immutable, so not even the journal's index files are created; with one (the
+    // game is running, or was killed) it is read the ordinary way, journal included.
+    private static KeyValueStore CopyIntoMemory(string path)
+    {
+        bool journal = File.Exists(path + "-wal");
+        var source = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        using (source)
+        {
+            source.Open();
+            Validate(source);
+            var memory = new SqliteConnection("Data Source=:memory:");
+            memory.Open();
+            try
+            {
+                if (HasTable(source)) source.BackupDatabase(memory);
+                if (!HasTable(memory)) CreateSchema(memory);
+                return new KeyValueStore(memory, null);
+            }
+            catch
+            {
+                memory.Dispose();
+                throw;
+            }
         }
     }
 
@@ -633,23 +736,6 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate) CheckOpen();
     }
 
-    /// <summary>Folds the journal into the database file; the game calls it as it stops.</summary>
-    public void Checkpoint()
-    {
-        lock (_gate)
-        {
-            if (_disposed || IsInMemory) return;
-            try
-            {
-                Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
-            }
-            catch (SqliteException e)
-            {
-                Log.Warn($"store: checkpoint failed: {e.Message}");
-            }
-        }
-    }
-
     // type null: delete the key.
     private void Write(string key, string? type, object? value)
     {
@@ -838,6 +924,12 @@ public sealed class KeyValueStore : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            // Fold the journal into the file, so what is left on disk is one self-contained save.
+            if (!IsInMemory && _batch.Value == null)
+            {
+                try { Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)"); }
+                catch (SqliteException e) { Log.Warn($"store: checkpoint failed: {e.Message}"); }
+            }
             _disposed = true;
             DisposeCommands();
             _connection.Dispose();

@@ -5,10 +5,14 @@ namespace Quillomar.Engine.UI;
 
 /// <summary>
 /// Stacks the active child rectangles one after another (top to bottom, or left to right), with
-/// spacing and padding in reference units. Children keep their own size along the stacking axis;
-/// across it they stretch (with <see cref="stretchChildren"/>) or sit by <see cref="childAlignment"/>.
-/// With <see cref="fitContent"/> the group's own length becomes the children's total, which is what a
-/// scroll view's content wants.
+/// spacing and padding in reference units. Children keep their own size along the stacking axis
+/// (a <see cref="LayoutElement"/> with a flexible share takes part of the room left over instead);
+/// across it they stretch (with <see cref="stretchChildren"/>, or each with
+/// <see cref="LayoutElement.stretchAcross"/>) or sit by <see cref="childAlignment"/>, which also places
+/// the whole run along the axis when it is shorter than the group. With <see cref="fitContent"/> the
+/// group's own length becomes the children's total: a scroll view's content, or a window sized to
+/// what it holds. With <see cref="fitAcross"/> its width (of a column; height of a row) becomes its
+/// widest child's.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
@@ -17,6 +21,8 @@ public abstract class LayoutGroup : Component
     public TextAnchor childAlignment = TextAnchor.UpperCenter;
     public bool stretchChildren = true;
     public bool fitContent;
+    /// <summary>The group's size across the stacking axis follows its largest child (plus padding).</summary>
+    public bool fitAcross;
     /// <summary>Stacks the last child first (a vertical list then reads from the bottom up).</summary>
     public bool reverseArrangement;
 
@@ -29,48 +35,77 @@ public abstract class LayoutGroup : Component
     {
         var self = GameObject.GetComponent<RectTransform>();
         if (self == null) return;
-        float cursor = Vertical ? paddingTop : paddingLeft;
         int col = (int)childAlignment % 3, row = (int)childAlignment / 3;
-        int placed = 0;
-        var children = reverseArrangement ? Transform.Children.Reverse() : Transform.Children;
-        foreach (var t in children)
+        var children = new List<(RectTransform rt, LayoutElement? le)>();
+        foreach (var t in reverseArrangement ? Transform.Children.Reverse() : Transform.Children)
         {
             var go = t.GameObject;
-            if (!go.ActiveSelf || go.GetComponent<LayoutElement>() is { ignoreLayout: true }) continue;
-            var rt = go.GetComponent<RectTransform>();
-            if (rt == null) continue;
+            var le = go.GetComponent<LayoutElement>();
+            if (!go.ActiveSelf || le is { ignoreLayout: true }) continue;
+            if (go.GetComponent<RectTransform>() is { } rt) children.Add((rt, le));
+        }
+
+        // Lengths along the axis: fixed ones as they are, flexible ones share what is left.
+        float padStart = Vertical ? paddingTop : paddingLeft, padEnd = Vertical ? paddingBottom : paddingRight;
+        float fixedTotal = padStart + padEnd + spacing * Math.Max(0, children.Count - 1), flexTotal = 0, widest = 0;
+        foreach (var (rt, le) in children)
+        {
+            if (le is { flexible: > 0 }) flexTotal += le.flexible;
+            else fixedTotal += Vertical ? rt.sizeDelta.Y : rt.sizeDelta.X;
+            if (le is not { stretchAcross: true }) widest = MathF.Max(widest, Vertical ? rt.sizeDelta.X : rt.sizeDelta.Y);
+        }
+        float length = Vertical ? self.RefSize.Y : self.RefSize.X;
+        float spare = MathF.Max(0, length - fixedTotal);
+        float cursor = padStart;
+        // A run shorter than the group sits by the alignment along the axis (top/left, middle, bottom/right).
+        if (flexTotal == 0 && !fitContent) cursor += spare * (Vertical ? row : col) * 0.5f;
+
+        int placed = 0;
+        foreach (var (rt, le) in children)
+        {
             if (placed++ > 0) cursor += spacing;
+            bool flex = le is { flexible: > 0 };
+            bool across = stretchChildren || le is { stretchAcross: true };
             if (Vertical)
             {
+                if (flex) rt.sizeDelta = new Vector2(rt.sizeDelta.X, spare * le!.flexible / flexTotal);
                 float h = rt.sizeDelta.Y;
                 rt.anchorMin = new Vector2(rt.anchorMin.X, 1); rt.anchorMax = new Vector2(rt.anchorMax.X, 1);
                 rt.pivot = new Vector2(rt.pivot.X, 1);
-                float x = CrossPlace(rt, 0, col, paddingLeft, paddingRight);
+                float x = CrossPlace(rt, 0, col, paddingLeft, paddingRight, across);
                 rt.anchoredPosition = new Vector2(x, -cursor);
                 cursor += h;
             }
             else
             {
+                if (flex) rt.sizeDelta = new Vector2(spare * le!.flexible / flexTotal, rt.sizeDelta.Y);
                 float w = rt.sizeDelta.X;
                 rt.anchorMin = new Vector2(0, rt.anchorMin.Y); rt.anchorMax = new Vector2(0, rt.anchorMax.Y);
                 rt.pivot = new Vector2(0, rt.pivot.Y);
-                float y = CrossPlace(rt, 1, 2 - row, paddingBottom, paddingTop);
+                float y = CrossPlace(rt, 1, 2 - row, paddingBottom, paddingTop, across);
                 rt.anchoredPosition = new Vector2(cursor, y);
                 cursor += w;
             }
         }
-        cursor += Vertical ? paddingBottom : paddingRight;
-        if (!fitContent) return;
-        if (Vertical && self.anchorMin.Y == self.anchorMax.Y) self.sizeDelta = new Vector2(self.sizeDelta.X, cursor);
-        if (!Vertical && self.anchorMin.X == self.anchorMax.X) self.sizeDelta = new Vector2(cursor, self.sizeDelta.Y);
+        cursor += padEnd;
+        if (fitContent)
+        {
+            if (Vertical && self.anchorMin.Y == self.anchorMax.Y) self.sizeDelta = new Vector2(self.sizeDelta.X, cursor);
+            if (!Vertical && self.anchorMin.X == self.anchorMax.X) self.sizeDelta = new Vector2(cursor, self.sizeDelta.Y);
+        }
+        if (fitAcross)
+        {
+            if (Vertical && self.anchorMin.X == self.anchorMax.X) self.sizeDelta = new Vector2(widest + paddingLeft + paddingRight, self.sizeDelta.Y);
+            if (!Vertical && self.anchorMin.Y == self.anchorMax.Y) self.sizeDelta = new Vector2(self.sizeDelta.X, widest + paddingTop + paddingBottom);
+        }
     }
 
     // Places a child across the stacking axis; slot 0 = start (left/bottom), 1 = middle, 2 = end. Returns its anchored offset.
-    private float CrossPlace(RectTransform rt, int axis, int slot, float padStart, float padEnd)
+    private static float CrossPlace(RectTransform rt, int axis, int slot, float padStart, float padEnd, bool stretch)
     {
         var min = rt.anchorMin; var max = rt.anchorMax; var pivot = rt.pivot; var size = rt.sizeDelta;
         float a, p, off;
-        if (stretchChildren)
+        if (stretch)
         {
             SetAxis(ref min, axis, 0); SetAxis(ref max, axis, 1); SetAxis(ref pivot, axis, 0.5f);
             SetAxis(ref size, axis, -(padStart + padEnd));
@@ -90,5 +125,13 @@ public abstract class LayoutGroup : Component
 public sealed class VerticalLayoutGroup : LayoutGroup { protected override bool Vertical => true; }
 public sealed class HorizontalLayoutGroup : LayoutGroup { protected override bool Vertical => false; }
 
-/// <summary>Marks a child that a layout group leaves where it is.</summary>
-public sealed class LayoutElement : Component { public bool ignoreLayout; }
+/// <summary>How a layout group treats one child.</summary>
+public sealed class LayoutElement : Component
+{
+    /// <summary>The group leaves this child where it is (a close button in a corner, a badge).</summary>
+    public bool ignoreLayout;
+    /// <summary>Above 0: the child's length along the axis is this share of the room the fixed children leave.</summary>
+    public float flexible;
+    /// <summary>The child fills the group across the axis, whatever the group does with the others.</summary>
+    public bool stretchAcross;
+}

@@ -102,15 +102,19 @@ public sealed class Button : Selectable
     public readonly UiEvent onClick = new();
 
     /// <summary>The button's text (the first one below it), if any.</summary>
-    public Text? Label => GameObject.GetComponentInChildren<Text>();
+    public Text? Label => GameObject.GetComponentInChildren<Text>(includeInactive: true);
 
     /// <summary>Runs the click listeners, as a real click would; nothing happens when the button is not interactable.</summary>
     public bool Press()
     {
         if (!IsInteractable()) return false;
         onClick.Invoke(this);
+        AnyPressed?.Invoke(this);
         return true;
     }
+
+    /// <summary>Raised after any button's listeners ran (the game's interface sound listens).</summary>
+    public static event Action<Button>? AnyPressed;
 
     public override void OnPointerClick(PointerEventData e) => Press();
     internal override void OnSubmit() => Press();

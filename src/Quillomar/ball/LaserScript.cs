@@ -31,7 +31,11 @@ public sealed class LaserScript : Behaviour
     /// <summary>Full length factor of the beam, measured at start; 0 when the ray met nothing.</summary>
     public float startScale;
 
-    /// <summary>The beam's hum. Looked up on <see cref="Laser"/> when not set.</summary>
+    /// <summary>
+    /// The beam's hum: its volume is this laser's share of the level's hum (it follows the sounds
+    /// slider through the settings' list), while the level's <see cref="LaserHumMix"/> does the sounding.
+    /// Looked up on <see cref="Laser"/> when not set.
+    /// </summary>
     public AudioSource? laserSound;
     /// <summary>Optional sparks thrown now and then from <see cref="ending"/>.</summary>
     public ParticleBurst? sparks;
@@ -50,6 +54,8 @@ public sealed class LaserScript : Behaviour
         laserSound ??= Laser?.GameObject.GetComponent<AudioSource>();
         // Every emitter's hum joins the settings' laser-sound list as it is created.
         if (laserSound != null) Services.Settings_Controller.instance?.laserSounds.Add(laserSound);
+        // The hums of a level sound as one, led by the nearest beam.
+        LaserHumMix.Of(World).Add(this);
     }
 
     protected override void Start()

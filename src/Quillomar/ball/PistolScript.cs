@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
 
@@ -39,8 +40,25 @@ public sealed class PistolScript : Behaviour
     public Color emptyColor = new(1f, 0.95f, 0.55f);
     public Color loadedColor = new(1f, 0.45f, 0.05f);
 
+    /// <summary>The shot and the splash at the wall, heard from the ball (made on the pistol when not set).</summary>
+    public AudioSource? fireSound, splashSound;
+    public float fireVolume = 0.5f, splashVolume = 0.45f;
+
     /// <summary>False while loading, true while the bullet flies.</summary>
     public bool flying { get; private set; }
+
+    protected override void Awake()
+    {
+        fireSound ??= Sound(SoundBank.PistolFire);
+        splashSound ??= Sound(SoundBank.Splash);
+    }
+
+    private AudioSource Sound(AudioClip clip)
+    {
+        var s = GameObject.AddComponent<AudioSource>();
+        s.clip = clip;
+        return s;
+    }
 
     protected override void Start()
     {
@@ -86,6 +104,7 @@ public sealed class PistolScript : Behaviour
         flying = true;
         if (bullet != null)
         {
+            HazardSound.PlayAt(fireSound, fireVolume, Transform.Position);
             while (Vector3.Distance(bullet.Position, endPoint) > 0.25f)
             {
                 if (HazardClock.Paused)
@@ -97,6 +116,7 @@ public sealed class PistolScript : Behaviour
                 yield return null;
             }
             theSplash?.Play();
+            HazardSound.PlayAt(splashSound, splashVolume, endPoint);
             bullet.LocalPosition = Vector3.Zero;
             bullet.LocalScale = Vector3.Zero;
         }

@@ -40,17 +40,17 @@ public sealed class FirebaseDataManager : Behaviour
 
     protected override void Awake()
     {
-        // 1. Analytics collection stays off for the whole run; events are still submitted.
+        // Analytics collection stays off for the whole run; events are still submitted.
         SwitchAnalyticsOff();
-        // 2.
-        currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
-        // 3. The consent check switches the analytics settings off once more.
+        // The saved current level (a negative one reads as 0).
+        currentLevel = SavedLevel.Read(allData);
+        // The consent check switches the analytics settings off once more.
         bool consent = PlayerPrefs.HasKey(SaveKeys.Consent);
         SwitchAnalyticsOff();
 
         if (!consent)
         {
-            // 4. First start: the consent windows come first; the overlay stands still behind them.
+            // First start: the consent windows come first; the overlay stands still behind them.
             consentWindowOpen = true;
             if (consentScreen != null)
             {
@@ -61,7 +61,7 @@ public sealed class FirebaseDataManager : Behaviour
         }
         else if (instance == null)
         {
-            // 5. A normal first start.
+            // A normal first start.
             World.Clock.TargetFrameRate = TargetFrameRate;
             Analytics.LogEvent("Open_App", ("Level", currentLevel));
             gameManager?.SetFirstTimeBool();
@@ -72,7 +72,7 @@ public sealed class FirebaseDataManager : Behaviour
         }
         else
         {
-            // 6. Home again after a level: the survivor prepares the level, this copy goes.
+            // Home again after a level: the survivor prepares the level, this copy goes.
             _isDuplicate = true;
             instance.PrepareCurrentLevel(currentLevel);
             LoadingScreen.instance?.PlayClip(LoadingScreen.ClipOut);
@@ -80,7 +80,7 @@ public sealed class FirebaseDataManager : Behaviour
             World.Destroy(GameObject);
         }
 
-        // 7. Language, in every case.
+        // Language, in every case.
         ApplyLanguage();
     }
 
@@ -168,7 +168,7 @@ public sealed class FirebaseDataManager : Behaviour
         var loc = Localization.Current;
         if (!PlayerPrefs.HasKey(SaveKeys.CurrLanguage))
             PlayerPrefs.SetInt(SaveKeys.CurrLanguage, Localization.SystemLanguage(systemEnvironment).IsSpanish ? 1 : 0);
-        loc.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) != 0 ? "es-ES" : "en");
+        loc.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) != 0 ? Localization.Spanish : Localization.English);
     }
 
     protected override void OnDestroy()

@@ -14,7 +14,7 @@ public sealed class LoadingScreen : Behaviour
     public const string ClipIn = "LoadingScreenIn";
     public const string ClipIdle = "LoadingScreenIdle";
     public const string ClipOut = "LoadingScreenOut";
-    public const int SceneSwitchSound = 3;
+    public const int SceneSwitchSound = Interscene_Sounds_Controller.SceneSwitchSound;
 
     public static LoadingScreen? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
     private static readonly WorldValue<LoadingScreen?> TheInstance = new();
@@ -78,7 +78,7 @@ public sealed class LoadingScreen : Behaviour
         currentScene = target;
         while (!op.IsDone)
         {
-            if (op.Progress >= 0.9f) op.AllowSceneActivation = true;
+            if (op.Progress >= SceneLoadOperation.ReadyProgress) op.AllowSceneActivation = true;
             yield return null;
         }
         PlayClip(ClipOut);

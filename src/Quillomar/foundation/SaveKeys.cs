@@ -63,6 +63,8 @@ public static class SaveKeys
     public const string StartingValuePrefix = "starting_value_";
     public const string MissionTimePrefix = "missionTime";
     public const string CurrSkipsPrefix = "currSkips";
+    public const string MainMissionProgress = "mainMissionProgress"; // int, 0: side missions collected (the main mission's counter)
+    public const string GuideStoryStage = "guideStoryStage";         // int, absent: no story told; the last stage whose story the guide told
 
     // Rewarded video
     public const string Lwl = "LWL";
@@ -125,6 +127,8 @@ public static class SaveKeys
         new(StartingValuePrefix + "+", SaveType.Int, "0"),
         new(MissionTimePrefix + "+", SaveType.Text, "no wait"),
         new(CurrSkipsPrefix + "+", SaveType.Int, "0"),
+        new(MainMissionProgress, SaveType.Int, "0"),
+        new(GuideStoryStage, SaveType.Int, "no story told"),
         new(Lwl, SaveType.Int, "0"),
         new(VidAmount, SaveType.Int, "0"),
         new(Music, SaveType.Float, "1"),

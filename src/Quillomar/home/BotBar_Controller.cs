@@ -105,7 +105,14 @@ public sealed class BotBar_Controller : Behaviour
         tip.SetActive(true);
         var tipRect = tip.GetComponent<RectTransform>();
         var bRect = buttons[i].GetComponent<RectTransform>();
-        if (tipRect != null && bRect != null) tipRect.anchoredPosition = new Vector2(bRect.anchoredPosition.X + bRect.sizeDelta.X / 2 - (tipRect.anchorMin.X - 0.5f) * 0, tipRect.anchoredPosition.Y);
+        if (tipRect != null && bRect != null)
+        {
+            // Over the button, wherever the bar's layout put it.
+            Ui.Refresh();
+            float k = tipRect.ParentRect?.ChildScale.X ?? 1f;
+            float dx = bRect.GetScreenRect().Center.X - tipRect.GetScreenRect().Center.X;
+            if (k > 0) tipRect.anchoredPosition += new Vector2(dx / k, 0);
+        }
         var anim = tip.GetComponent<Engine.Animation.Animation>();
         if (anim != null) { anim.Stop(); anim.Play(); }
         LockedTooltipFor = i;

@@ -43,6 +43,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The step the chain waits at (-1 before it starts, 5 once it has ended): for the bot and tests.</summary>
     public int chainStep = -1;
     public bool ChainDone => chainStep >= 5;
+    /// <summary>Raised each time the chain is entered at a step (for tests).</summary>
+    public event Action<int>? ChainStepped;
     /// <summary>Coins of level attempts granted on arrival in this run (the bot tells them from the home screen's own rewards).</summary>
     public static int AttemptCoinsGranted;
 
@@ -98,7 +100,7 @@ public sealed class GameManager : Behaviour
         // 2.
         EnableInteractions(false);
         // 3.
-        _currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        _currentLevel = SavedLevel.Read();
         _currentStage = _currentLevel / 10;
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         // 4. First run: the first set and the sets every player owns from the start.
@@ -147,12 +149,14 @@ public sealed class GameManager : Behaviour
     {
         if (nextAction < 0 || nextAction > 4) return;
         chainStep = nextAction;
+        ChainStepped?.Invoke(nextAction);
         switch (nextAction)
         {
             case 0:
                 if (LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && startGuide != null)
                 {
-                    startGuide();
+                    // A frame later: Init runs while the scene is still waking, and the guide must be awake to fly in.
+                    StartCoroutine(Later(startGuide));
                     return;
                 }
                 goto case 1;
@@ -191,6 +195,12 @@ public sealed class GameManager : Behaviour
                 chainStep = 5;
                 return;
         }
+    }
+
+    private static IEnumerator Later(Action action)
+    {
+        yield return null;
+        action();
     }
 
     public void WaitForNextChainAction(int nextAction, float delay) => StartCoroutine(WaitThenChain(nextAction, delay));

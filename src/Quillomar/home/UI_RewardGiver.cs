@@ -41,7 +41,9 @@ public sealed class UI_RewardGiver : Behaviour
     public References[] refs = [];
 
     /// <summary>Coins given through <see cref="GetReward"/> and taken through <see cref="SpendCurrency"/> in this run (the bot's tally).</summary>
-    public static int CoinsGiven, CoinsSpent;
+    public static int CoinsGiven { get => TheCoinsGiven.Value; set => TheCoinsGiven.Value = value; }
+    public static int CoinsSpent { get => TheCoinsSpent.Value; set => TheCoinsSpent.Value = value; }
+    private static readonly WorldValue<int> TheCoinsGiven = new(), TheCoinsSpent = new();
 
     protected override void Awake()
     {

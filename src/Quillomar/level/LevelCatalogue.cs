@@ -14,8 +14,11 @@ namespace Quillomar.Level;
 /// </summary>
 public static class LevelCatalogue
 {
+    /// <summary>The sizes a catalogue file may hold for the tools; the game plays only what <see cref="LoadForPlay"/> lets through.</summary>
     public const int MinCells = 1;
     public const int MaxCells = 1000;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Reads and checks a catalogue file.</summary>
     /// <exception cref="LevelFileException">The file cannot be read or holds a broken level.</exception>
@@ -33,11 +36,36 @@ public static class LevelCatalogue
         return Parse(bytes, path);
     }
 
+    /// <summary>
+    /// Reads a catalogue for the game to play: <see cref="Load"/>, and every level's size and base time
+    /// within the ranges `levels check` holds a shipped level to. The tools read with <see cref="Load"/>, so
+    /// that the checker can list every problem and the editor can open a level to mend it; the game refuses
+    /// what the checker refuses (a 1000 × 1000 maze would take minutes and gigabytes to build).
+    /// </summary>
+    /// <exception cref="LevelFileException">The first level out of range, naming file, level and field.</exception>
+    public static AllLevels LoadForPlay(string path)
+    {
+        var all = Load(path);
+        for (int i = 0; i < all.allLevels.Length; i++)
+        {
+            var l = all.allLevels[i];
+            if (l.SX < LevelChecker.MinSX || l.SX > LevelChecker.MaxSX)
+                throw new LevelFileException(path, i, "SX", $"SX must be {LevelChecker.MinSX} to {LevelChecker.MaxSX}, got {l.SX}");
+            if (l.SZ < LevelChecker.MinSZ || l.SZ > LevelChecker.MaxSZ)
+                throw new LevelFileException(path, i, "SZ", $"SZ must be {LevelChecker.MinSZ} to {LevelChecker.MaxSZ}, got {l.SZ}");
+            if (l.MT < LevelChecker.MinMT || l.MT > LevelChecker.MaxMT)
+                throw new LevelFileException(path, i, "MT", $"MT must be {LevelChecker.MinMT} to {LevelChecker.MaxMT} seconds, got {l.MT}");
+        }
+        return all;
+    }
+
     /// <summary>Parses catalogue JSON; <paramref name="source"/> names it in error messages.</summary>
     public static AllLevels Parse(string json, string source) => Parse(Encoding.UTF8.GetBytes(json), source);
 
     public static AllLevels Parse(ReadOnlyMemory<byte> json, string source)
     {
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is not part of the JSON.
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
         JsonDocument doc;
         try
         {

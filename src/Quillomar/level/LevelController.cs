@@ -43,14 +43,14 @@ public sealed class LevelController : Behaviour
     /// <summary>Clears the saved state, places the record's objects, sets the builder up and builds the maze.</summary>
     public void BuildLevel()
     {
-        // 1. The bench starts from a clean saved state.
+        // The bench starts from a clean saved state.
         PlayerPrefs.DeleteAll();
 
         foreach (var go in _placed)
             if (!go.IsDestroyed) World.DestroyImmediate(go);
         _placed.Clear();
 
-        // 2. The record's objects, with the bench's own templates.
+        // The record's objects, with the bench's own templates.
         var slots = lvlData?.ob;
         if (slots != null)
         {
@@ -69,7 +69,7 @@ public sealed class LevelController : Behaviour
             }
         }
 
-        // 3. The builder's setup.
+        // The builder's setup.
         var b = builder ??= GameObject.GetComponent<mazeManager>() ?? World.Find("CurrentLevel")?.GetComponent<mazeManager>();
         if (b == null)
         {
@@ -81,7 +81,7 @@ public sealed class LevelController : Behaviour
         b.mazeSetup.seed = seed;
         b.mazeSetup.buildMode = buildType;
 
-        // 4. The build, with the objects already placed.
+        // The build, with the objects already placed.
         var kept = b.lvlData;
         b.lvlData = new LevelData { MT = lvlData?.MT ?? kept?.MT ?? 0 };
         try { b.createMaze(0, true); }

@@ -20,6 +20,8 @@ public sealed class mazeManager : Behaviour
     public const int NamedSlot = ObjectSlots.CheckPoint;
     public const int BonusFillerSlot = ObjectSlots.BonusFiller;
     public const int CoinSlot = ObjectSlots.Coin;
+    /// <summary>Positions across and along the bonus room, walls included.</summary>
+    public const int BonusWidth = 7, BonusLength = 15;
 
     public int levelTime;
     public LevelData? lvlData;
@@ -208,13 +210,15 @@ public sealed class mazeManager : Behaviour
         var objects = lvlEngine?.mazeObjects ?? [];
         Template? filler = objects.Length > BonusFillerSlot ? objects[BonusFillerSlot] : null;
         Template? coin = objects.Length > CoinSlot ? objects[CoinSlot] : null;
-        for (int i = 0; i <= 6; i++)
+        int middle = BonusWidth / 2;
+        for (int i = 0; i < BonusWidth; i++)
         {
-            for (int j = 0; j <= 14; j++)
+            for (int j = 0; j < BonusLength; j++)
             {
+                // Side walls; end walls open in the middle; coins in the odd columns of rows 5 and 10.
                 Template? t;
-                if (i == 0 || i == 6) t = n > 0 ? walls[GameRandom.Range(0, n)] : null;
-                else if (j == 0 || j == 14) t = i == 3 ? null : n > 0 ? walls[GameRandom.Range(0, n)] : null;
+                if (i == 0 || i == BonusWidth - 1) t = n > 0 ? walls[GameRandom.Range(0, n)] : null;
+                else if (j == 0 || j == BonusLength - 1) t = i == middle ? null : n > 0 ? walls[GameRandom.Range(0, n)] : null;
                 else t = (i & 1) == 1 && (j == 5 || j == 10) ? coin : filler;
                 if (t != null) World.Instantiate(t, new Vector3(i, 0, j), Quaternion.Identity);
             }

@@ -19,22 +19,44 @@ public sealed record DataPaths(string Root)
     /// </summary>
     public static DataPaths Resolve(string? dataDirArg, Func<string, string?>? getEnv = null)
     {
-        var root = Path.GetFullPath(Choose(dataDirArg, getEnv ?? Environment.GetEnvironmentVariable));
+        var root = Choose(dataDirArg, getEnv);
         var paths = new DataPaths(root);
         try
         {
             Directory.CreateDirectory(paths.Root);
-            Directory.CreateDirectory(paths.Screenshots);
-            Directory.CreateDirectory(paths.Notifications);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new DataPathsException($"cannot create the data directory {root}: {e.Message}", e);
         }
+        try
+        {
+            Directory.CreateDirectory(paths.Screenshots);
+            Directory.CreateDirectory(paths.Notifications);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A data directory that exists but cannot be written: the save is still read (and the player
+            // told that progress is not kept); screenshots and reminders simply have nowhere to go.
+            Quillomar.Engine.Core.Log.Warn($"cannot create the folders in {root}: {e.Message}");
+        }
         return paths;
     }
 
-    private static string Choose(string? dataDirArg, Func<string, string?> getEnv)
+    /// <summary>The data directory as <see cref="Resolve"/> chooses it, as a full path, without creating anything.</summary>
+    public static string Choose(string? dataDirArg, Func<string, string?>? getEnv = null)
+    {
+        try
+        {
+            return Path.GetFullPath(ChooseRaw(dataDirArg, getEnv ?? Environment.GetEnvironmentVariable));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataPathsException($"cannot use {dataDirArg} as the data directory: {e.Message}", e);
+        }
+    }
+
+    private static string ChooseRaw(string? dataDirArg, Func<string, string?> getEnv)
     {
         if (dataDirArg != null)
         {
@@ -49,4 +71,75 @@ public sealed record DataPaths(string Root)
         if (string.IsNullOrEmpty(home)) throw new DataPathsException("no home directory to keep the save in; pass --data-dir DIR");
         return Path.Combine(home, ".local", "share", AppFolder);
     }
+}
+
+/// <summary>
+/// The data directory held by one game run: an exclusive lock on a file in it, released when the run ends
+/// (or the process dies). Two copies of the game on one directory would each count from what they read and
+/// write over the other's increments; the second one is turned away instead.
+/// </summary>
+public sealed class DataDirLock : IDisposable
+{
+    public const string FileName = "quillomar.lock";
+
+    public enum Outcome
+    {
+        /// <summary>This run holds the directory.</summary>
+        Acquired,
+        /// <summary>Another process holds it.</summary>
+        Busy,
+        /// <summary>The lock file cannot be made (a read-only directory): nothing will be written there either.</summary>
+        Unavailable,
+    }
+
+    private readonly FileStream _file;
+
+    private DataDirLock(FileStream file) => _file = file;
+
+    /// <summary>Takes the lock on <paramref name="root"/>, trying again for up to <paramref name="wait"/> while another process holds it.</summary>
+    public static Outcome TryAcquire(string root, TimeSpan wait, out DataDirLock? held, out string? why)
+    {
+        var path = Path.Combine(root, FileName);
+        var until = DateTime.UtcNow + wait;
+        while (true)
+        {
+            try
+            {
+                // On Unix an unshared open takes an exclusive advisory lock (flock) on the file.
+                var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                try
+                {
+                    file.SetLength(0);
+                    var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
+                    file.Write(pid);
+                    file.Flush();
+                }
+                catch (IOException) { } // the number is only for people; the lock is what counts
+                held = new DataDirLock(file);
+                why = null;
+                return Outcome.Acquired;
+            }
+            catch (IOException e) when (IsSharingViolation(e))
+            {
+                if (DateTime.UtcNow >= until)
+                {
+                    held = null;
+                    why = e.Message;
+                    return Outcome.Busy;
+                }
+                Thread.Sleep(100);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                held = null;
+                why = e.Message;
+                return Outcome.Unavailable;
+            }
+        }
+    }
+
+    private static bool IsSharingViolation(IOException e) =>
+        (e.HResult & 0xFFFF) is 32 /* ERROR_SHARING_VIOLATION */ or 33 /* ERROR_LOCK_VIOLATION */ or 11 /* EWOULDBLOCK */;
+
+    public void Dispose() => _file.Dispose();
 }

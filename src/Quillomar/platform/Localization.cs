@@ -76,7 +76,21 @@ public sealed class Localization : ILocalization
     {
         var tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var code in KnownCultures)
-            tables[code] = LoadTable(Path.Combine(contentDir, "localization", code + ".json"));
+        {
+            var table = LoadTable(Path.Combine(contentDir, "localization", code + ".json"));
+            // Further tables of a culture (localization/<culture>/*.json) join its main one.
+            var more = Path.Combine(contentDir, "localization", code);
+            if (Directory.Exists(more))
+            {
+                var merged = new Dictionary<string, string>(table, StringComparer.Ordinal);
+                foreach (var file in Directory.GetFiles(more, "*.json").Order(StringComparer.Ordinal))
+                    foreach (var (key, text) in LoadTable(file))
+                        if (!merged.TryAdd(key, text))
+                            throw new LocalizationException($"{file}: key \"{key}\" is already in the {code} table");
+                table = merged;
+            }
+            tables[code] = table;
+        }
         return new Localization(tables, culture);
     }
 

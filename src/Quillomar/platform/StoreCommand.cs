@@ -12,6 +12,9 @@ public static class StoreCommand
 {
     public const string Usage = "usage: quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset";
 
+    /// <summary>How long a change waits for a game that is closing to let go of the data directory.</summary>
+    public static TimeSpan LockWait { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <param name="args">The words after "store" (a leading "store" is skipped too).</param>
     public static int Run(string[] args, string dataDir, TextWriter stdout, TextWriter stderr)
     {
@@ -29,7 +32,8 @@ public static class StoreCommand
         if (expected < 0) return Fail(stderr, 2, $"quillomar store: unknown command '{verb}'; {Usage}");
         if (args.Length != expected) return Fail(stderr, 2, $"quillomar store {verb}: wrong number of arguments; {Usage}");
 
-        // Check the value before touching the save, so a typo changes nothing.
+        // Check the key and the value before touching the save, so a typo changes nothing.
+        if (args.Length > 1 && args[1].Length == 0) return Fail(stderr, 2, $"quillomar store {verb}: a key cannot be empty");
         object? value = null;
         if (verb == "set")
         {
@@ -37,16 +41,38 @@ public static class StoreCommand
             if (error != null) return Fail(stderr, 2, $"quillomar store set: {error}");
         }
 
+        // Looking changes nothing: no lock, no journal set up, a damaged save left where it is. A change
+        // waits briefly for a running game to let go of the directory, and is refused while it plays,
+        // since the game would write over it from what it read before.
+        bool reading = verb is "dump" or "get";
+        DataDirLock? dirLock = null;
+        if (!reading)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(stderr, 1, $"quillomar store: cannot use data directory {dataDir}: {e.Message}");
+            }
+            var locked = DataDirLock.TryAcquire(dataDir, LockWait, out dirLock, out _);
+            if (locked == DataDirLock.Outcome.Busy)
+                return Fail(stderr, 1, $"quillomar store {verb}: the game is running with the data directory {dataDir}; close it first");
+        }
+
         KeyValueStore store;
         try
         {
-            store = KeyValueStore.Open(dataDir);
+            store = reading ? KeyValueStore.OpenForReading(dataDir) : KeyValueStore.Open(dataDir);
         }
         catch (StoreException e)
         {
+            dirLock?.Dispose();
             return Fail(stderr, 1, $"quillomar store: {e.Message}");
         }
 
+        using (dirLock)
         using (store)
         {
             if (store.RecoveryNotice != null) stderr.WriteLine($"quillomar store: {store.RecoveryNotice}");
@@ -56,7 +82,7 @@ public static class StoreCommand
                 {
                     case "dump":
                         foreach (var e in store.Entries())
-                            stdout.WriteLine($"{e.Key} {e.TypeName} {(e.Type == StoreValueType.Text ? EscapeLine(e.ValueText) : e.ValueText)}");
+                            stdout.WriteLine($"{EscapeLine(e.Key)} {e.TypeName} {(e.Type == StoreValueType.Text ? EscapeLine(e.ValueText) : e.ValueText)}");
                         return 0;
                     case "get":
                         var entry = store.Entries().FirstOrDefault(x => x.Key == args[1]);
@@ -109,7 +135,7 @@ public static class StoreCommand
         }
     }
 
-    // One key per line: a line break inside a text must not start a false entry.
+    // One key per line: a line break inside a key or a text must not start a false entry.
     private static string EscapeLine(string text)
     {
         if (text.AsSpan().IndexOfAny("\\\n\r\t") < 0) return text;

@@ -24,6 +24,9 @@ public sealed partial class LevelEngine
     public static int ArtefactsCredited { get => TheArtefactsCredited.Value; set => TheArtefactsCredited.Value = value; }
     private static readonly WorldValue<int> TheArtefactsCredited = new();
 
+    /// <summary>Per cent of the level's coins the win bonus adds per step of the coin tuning (stats[2]).</summary>
+    public const int WinBonusPercentPerStep = 20;
+
     /// <summary>Coins of the last attempt that the home screen still has to put in the purse.</summary>
     public static int UncreditedArtefacts => Math.Max(0, Artefacts - ArtefactsCredited);
 
@@ -65,57 +68,56 @@ public sealed partial class LevelEngine
     {
         var loc = Localization.Current;
         int won = Artefacts;
-        // 1.
+        // The results title.
         SetText(levelDoneText, loc.Get("TXT_Level") + " " + (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + " " + loc.Get("TXT_Compl"));
-        // 2-4.
+        // The camera lets the ball go, the timer stops and the results screen starts.
         StartCoroutine(WaitForBallDisableCam());
         timerOn = false;
         StartCoroutine(DoAnimations());
-        // 5.
+        // The joystick goes and control ends.
         playerMovement?.leftController?.GameObject.GetComponent<Anim>()?.Play("ItemScaleOut");
         SetControl(false);
-        // Steps 6 to 12 are one outcome: the life, the streak, the skill, progress and the purse are
-        // stored together or not at all, so a kill in the middle never keeps the level without its coins.
+        // The life, the streak, the skill, progress and the purse are one outcome: they are stored
+        // together or not at all, so a kill in the middle never keeps the level without its coins.
         bool stored;
         using (var save = PlayerPrefs.BeginTransaction())
         {
-            // 6. The staked life comes back.
+            // The staked life comes back.
             Lives?.refillOneLife(false);
-            // 7. The streak moves on.
+            // The streak moves on.
             if (PlayerPrefs.HasKey(SaveKeys.RiskedStreak))
             {
                 PlayerPrefs.DeleteKey(SaveKeys.RiskedStreak);
                 PlayerPrefs.AddInt(SaveKeys.CurrentStreakProgress, 1);
             }
-            // 8.
+            // The level-done event: time left as a share of the base time, coins as a share of those placed.
             var record = CurrentRecord();
             float baseTime = record?.MT ?? 0;
             int coinSlots = record?.ob is { } ob && ob.Length > ObjectSlots.Coin ? ob[ObjectSlots.Coin]?.pr?.Length ?? 0 : 0;
-            int timeLeft = baseTime > 0 ? RoundEven(currTimeLeft / baseTime * 100f) : 0;
-            int collected = coinSlots > 0 ? RoundEven(won / (float)coinSlots * 100f) : 0;
+            int timeLeft = baseTime > 0 ? Percent(currTimeLeft, baseTime) : 0;
+            int collected = coinSlots > 0 ? Percent(won, coinSlots) : 0;
             Analytics.LogEvent("Level_Done", ("Level", currentLevel), ("Time_Left", timeLeft), ("Collected_Coins", collected), ("Respawns_Left", respawns));
-            // 9.
+            // The skill level, from the whole seconds left.
             if (difficulty != null)
             {
                 difficulty.currentTime = MathF.Truncate(currTimeLeft);
                 difficulty.SetSkillLevel();
             }
-            // 10.
+            // A win ends the run of restarts.
             PlayerPrefs.SetInt(SaveKeys.Restarts, 0);
-            // 11. Only a win at the frontier moves progress on.
-            if (PlayerPrefs.GetInt(SaveKeys.CurrentLevel) == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
-            // 12. The coins picked up go to the purse now, once (see ArtefactsCredited).
+            // Only a win at the frontier moves progress on.
+            if (SavedLevel.Read() == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
+            // The coins picked up go to the purse now, once (see ArtefactsCredited).
             PlayerPrefs.AddInt(SaveKeys.Coins, won);
             stored = save.Commit();
         }
         ArtefactsCredited = stored ? won : 0;
         SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
-        // 13.
+        // The timer's tick-tock and the boosters' effects end.
         StopTicTac();
-        // 14-15.
         if (shieldsAmount >= 1) HideShieldsOnEnd();
         if (magnetEffect != null && magnetEffect.ActiveInHierarchy) magnetEffect.GetComponent<Anim>()?.Play("MagnetParticlesOut");
-        // 16.
+        // Achievements and the progress leaderboard.
         foreach (var id in LevelAchievements) PlayGamesScript.IncrementAchievement(id, 1);
         foreach (var id in CoinAchievements) PlayGamesScript.IncrementAchievement(id, won);
         PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, currentLevel + 1);
@@ -131,6 +133,9 @@ public sealed partial class LevelEngine
 
     private static int RoundEven(float x) => (int)MathF.Round(x, MidpointRounding.ToEven);
 
+    /// <summary><paramref name="part"/> as a whole percentage of <paramref name="whole"/>, rounded half to even.</summary>
+    private static int Percent(float part, float whole) => RoundEven(part / whole * 100f);
+
     public IEnumerator WaitForBallDisableCam()
     {
         yield return new WaitForSeconds(0.5f);
@@ -141,30 +146,29 @@ public sealed partial class LevelEngine
     public IEnumerator DoAnimations()
     {
         ResultsRunning = true;
-        // 1.
+        // The camera looks up as the top bar leaves.
         yield return new WaitForSeconds(0.5f);
         camAnim?.Play("CamLookUp");
         topBarAnim?.Play();
         yield return new WaitForSeconds(0.3f);
-        // 2.
+        // The results window comes in.
         if (lvlDoneAnim != null)
         {
             lvlDoneAnim.GameObject.SetActive(true);
             lvlDoneAnim.Play();
         }
         yield return new WaitForSeconds(2f);
-        // 3.
+        // The star, and the coins of the level counting up.
         endStar?.Play();
         multiplier = 1f;
         coinSound?.Play();
         yield return CountUp(0, Artefacts);
-        // 4.
+        // The win bonus of the coin tuning, in per cent, counted up on top.
         coinSound?.Stop();
         multiplier = 1f;
-        int bonus = 20 * (FirebaseDataManager.instance?.stats is { Length: > 2 } st ? st[2] : 0);
+        int bonus = WinBonusPercentPerStep * (FirebaseDataManager.instance?.stats is { Length: > 2 } st ? st[2] : 0);
         if (bonus >= 1)
         {
-            // 5.
             yield return new WaitForSeconds(0.5f);
             coinSound?.Play();
             if (coinsBonusText != null)
@@ -177,7 +181,6 @@ public sealed partial class LevelEngine
             int e = RoundEven((1 + bonus * 0.01f) * s);
             Artefacts = e;
             yield return CountUp(s, e);
-            // 6.
             coinSound?.Stop();
         }
         fadeText?.GameObject.SetActive(true);
@@ -204,22 +207,5 @@ public sealed partial class LevelEngine
         if (shieldsParent == null) return;
         for (int i = 0; i < shieldsAmount && i < shieldsParent.Transform.ChildCount; i++)
             shieldsParent.Transform.GetChild(i).GameObject.GetComponent<Anim>()?.Play();
-    }
-
-    // ---- boosters --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Applies the boosters chosen before the level, once, as the intro ends. The boosters themselves
-    /// come later; for now the choice is consumed so that it never carries into another attempt.
-    /// </summary>
-    public void EnablePowerUps()
-    {
-        var chosen = BoostersScript.enabledBoosters;
-        for (int i = 0; i < chosen.Length; i++)
-        {
-            if (!chosen[i]) continue;
-            Log.Info($"level: booster {i} was chosen; in-level boosters are not in this build yet");
-            chosen[i] = false;
-        }
     }
 }

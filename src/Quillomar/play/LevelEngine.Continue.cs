@@ -53,7 +53,7 @@ public sealed partial class LevelEngine
     /// <summary>Opens the offer and counts it down: 8 s without an answer, then the streak check.</summary>
     public IEnumerator DoContinueTimer()
     {
-        // 1.
+        // The offer opens over the stopped level, with its price.
         SetupWindow();
         timerOn = false;
         if (currTimeLeft < 1) currTimeLeft = 0;
@@ -66,15 +66,16 @@ public sealed partial class LevelEngine
         SetText(continueStreakCostText, price);
         continueTime = 0;
         SetBar(0);
-        // 2.
+        // Its countdown, one tick of the bar at a time.
         while (continueTime < ContinueTicks)
         {
             yield return new WaitForSeconds(ContinueTickSeconds);
             continueTime++;
             handleAnim?.Play();
+            OnContinueTick();
             SetBar(continueTime);
         }
-        // 3.
+        // Unanswered: it closes and the streak check follows.
         yield return new WaitForSeconds(0.5f);
         _continueTimer = null;
         CloseContinueWindow();

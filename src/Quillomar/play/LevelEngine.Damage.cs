@@ -90,7 +90,7 @@ public sealed partial class LevelEngine
 
     public IEnumerator Die()
     {
-        // 1-3.
+        // The camera goes back to the respawn point, the hit flash runs and the ball dies where it stands.
         camFollow?.Revive(RespawnPoint);
         StartCoroutine(DamageTimeRate());
         SetControl(false);
@@ -99,9 +99,8 @@ public sealed partial class LevelEngine
         else ShrinkBall();
         checkPointUIAnim?.Play();
         if (BallBody is { } body) body.constraints = RigidbodyConstraints.FreezeAll;
-        // 4.
         yield return new WaitForSeconds(DeathSeconds);
-        // 5.
+        // Out of respawns, the continue offer; otherwise one respawn is spent.
         if (respawns <= 0)
         {
             shoudlEnableMovement = false;
@@ -118,7 +117,7 @@ public sealed partial class LevelEngine
 
     public IEnumerator Revive()
     {
-        // 1.
+        // The ball back at the respawn point, at rest, in a new skin.
         if (Ball is { } ball)
         {
             // The floor-plane body keeps its height: only the floor position of the point is taken.
@@ -128,9 +127,8 @@ public sealed partial class LevelEngine
         }
         reviveSound?.Play();
         NewSkin();
-        // 2.
         yield return new WaitForSeconds(ReviveSeconds);
-        // 3.
+        // Free to roll again.
         if (BallBody is { } b) b.constraints = rbc;
         if (shoudlEnableMovement) SetControl(true);
         PlayerPrefs.SetInt(SaveKeys.RevivedTimes, PlayerPrefs.GetInt(SaveKeys.RevivedTimes) + 1);

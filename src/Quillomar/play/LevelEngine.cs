@@ -114,6 +114,14 @@ public sealed partial class LevelEngine : Behaviour
     public const float IntroSeconds = 4f;
     public const float TutorialOutSeconds = 1.4f;
     public const float HomeDelay = 0.3f;
+    /// <summary>Respawns an attempt starts with.</summary>
+    public const int RespawnsPerAttempt = 3;
+    /// <summary>Balls in a set of the collection.</summary>
+    public const int BallsPerSet = 3;
+    /// <summary>Seconds into the intro its sound starts.</summary>
+    public const float IntroSoundDelay = 0.8f;
+    /// <summary>The upward push that drops the ball in.</summary>
+    public const float BallDropForce = 50f;
     /// <summary>The respawn point when neither a checkpoint nor the start pad is there (a scene without pads).</summary>
     public static readonly Vector3 DefaultRespawn = new(1, 1, -2);
 
@@ -137,11 +145,11 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>Scene load: language, the build of the level and the ball skins of the worn set.</summary>
     protected override void Awake()
     {
-        // 1. Language.
+        // The saved language.
         Localization.Current.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) == 0 ? Localization.English : Localization.Spanish);
-        // 2.
+        // A new level scene has not ended yet.
         LevelEnded = false;
-        // 3. The build. Without the start-up object (the scene opened on its own) nothing is built.
+        // The build. Without the start-up object (the scene opened on its own) nothing is built.
         var fdm = FirebaseDataManager.instance;
         if (fdm != null)
         {
@@ -149,41 +157,39 @@ public sealed partial class LevelEngine : Behaviour
             mazeManagerScript = fdm.GameObject.GetComponent<mazeManager>();
             mazeManagerScript?.createMaze(0, true);
         }
-        // 4. Ball skins of the worn set.
+        // Ball skins of the worn set.
         int set = PlayerPrefs.GetInt(SaveKeys.CurrBallSet);
-        if (playerSkins.Length < 3) playerSkins = new Texture?[3];
-        for (int i = 0; i < 3; i++) playerSkins[i] = BallSkins.Load("Balls/" + (set * 3 + i));
+        if (playerSkins.Length < BallsPerSet) playerSkins = new Texture?[BallsPerSet];
+        for (int i = 0; i < BallsPerSet; i++) playerSkins[i] = BallSkins.Load(BallSkins.PathPrefix + (set * BallsPerSet + i));
         if (set == 0 && ballMesh != null) ballMesh.Rotation = Quaternion.Identity;
-        // 5. This start is counted first (a start of the level started last is a restart), so the
-        // skill measure reads the count that includes it.
+        // This start is counted first (a start of the level started last is a restart), so the skill
+        // measure reads the count that includes it; it counts what was built. The timer shows the time limit.
         DifficultyManager.CountStart(currentLevel);
         difficulty?.Setup();
-        // 6.
         SetTimerText();
     }
 
     /// <summary>The start routine, on the scene's first frame.</summary>
     protected override void Start()
     {
-        // 1. The attempt's counters.
+        // The attempt's counters.
         keys = 0;
         Artefacts = 0;
         ArtefactsCredited = 0;
-        respawns = 3;
+        respawns = RespawnsPerAttempt;
         SetControl(false);
         currTimeLeft = timeLimit;
         var body = BallBody;
         if (body != null) rbc = body.constraints;
         Device.Current.KeepAwake(true);
-        // 2.
+        // The top bar's counters.
         SetText(respawnsText, respawns);
         SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
         SetText(levelCoinsText, 0);
-        // 3.
+        // The walls round the pads, then the intro.
         SwitchStartTiles();
-        // 4.
         StartGame();
-        // 5. (The start was counted as the scene woke.)
+        // The analytics of a start or a restart (the start was counted as the scene woke).
         if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
             Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
         else
@@ -191,16 +197,16 @@ public sealed partial class LevelEngine : Behaviour
             Analytics.LogEvent("Level_Started", ("Level", currentLevel));
             PlayerPrefs.SetInt(SaveKeys.LastLevelStarted, currentLevel);
         }
-        // 6. Giving up from the pause menu goes through the streak check.
+        // Giving up from the pause menu goes through the streak check.
         Settings_Controller.instance?.WireQuitButton(() => CheckForStreak(true));
-        // 7.
-        int stage = currentLevel / 10;
+        // The stage's effect, following the ball.
+        int stage = LevelStage.Of(currentLevel);
         if (stage >= 0 && stage < stagesVFX.Length && stagesVFX[stage] is { } vfx)
         {
             vfx.SetActive(true);
             playerFollowerEnabled = true;
         }
-        // 8.
+        // A video ready for the continue offer.
         if (!watchedContinueVideo) GoogleAds.Instance?.FetchRewarded();
     }
 
@@ -212,7 +218,7 @@ public sealed partial class LevelEngine : Behaviour
             mazeManagerScript = FirebaseDataManager.instance?.GameObject.GetComponent<mazeManager>()
                 ?? World.Find("CurrentLevel")?.GetComponent<mazeManager>();
         }
-        int stage = currentLevel / 10;
+        int stage = LevelStage.Of(currentLevel);
         if (stagesData.Length == 0) return;
         var walls = stagesData[Math.Clamp(stage, 0, stagesData.Length - 1)].walls;
         if (walls.Length == 0) return;
@@ -256,11 +262,10 @@ public sealed partial class LevelEngine : Behaviour
     private IEnumerator LevelIntro()
     {
         _introRunning = true;
-        // 1.
+        // The ball's skin and the intro's texts.
         NewSkin();
-        // 2.
         SetIntroTexts();
-        // 3.
+        // The intro plays at normal speed until tapped.
         multiplier = 1f;
         _introT = 0f;
         if (levelIntro != null)
@@ -270,32 +275,32 @@ public sealed partial class LevelEngine : Behaviour
             if (sound != null)
             {
                 sound.pitch = 1f;
-                sound.PlayDelayed(0.8f);
+                sound.PlayDelayed(IntroSoundDelay);
             }
             if (levelIntro["LevelIntro"] is { } state) state.speed = 1f;
             if (!levelIntro.Play("LevelIntro")) levelIntro.Play();
         }
-        // 4.
+        // Its length, faster as taps speed it up.
         while (_introT < IntroSeconds)
         {
             yield return null;
             _introT += Time.deltaTime * multiplier;
         }
         _introRunning = false;
-        // 5. The staked life.
+        // The staked life.
         levelIntro?.GameObject.SetActive(false);
         var lives = Lives;
         if (lives != null && lives.canLooseLife()) lives.looseOneLife();
         else Log.Info("level: no life to stake; the attempt is played all the same");
-        // 6. The ball comes in.
+        // The ball comes in.
         startAnim?.Play();
         doorSound?.Play();
-        BallBody?.AddForce(new Vector3(0, 50, 0));
+        BallBody?.AddForce(new Vector3(0, BallDropForce, 0));
         BallAnimator?.SetTrigger("Start");
         StartCoroutine(SetPlayerPos());
         startSmoke?.Play();
         EnablePowerUps();
-        // 7-8.
+        // Control and the timer (on the first level once the tutorial closes), and the music.
         BeginPlay();
         getReadyWindow?.GameObject.SetActive(false);
         StartCoroutine(FadeInMusic());
@@ -419,7 +424,7 @@ public sealed partial class LevelEngine : Behaviour
     protected override void Update()
     {
         bool paused = Settings_Controller.instance?.gamePaused ?? false;
-        // 1. The clock.
+        // The clock.
         if (!LevelEnded && timerOn && !paused)
         {
             if (!timeFreeze) currTimeLeft -= Time.deltaTime;
@@ -428,9 +433,11 @@ public sealed partial class LevelEngine : Behaviour
             {
                 StartContinueOffer();
                 StopTicTac();
+                OnTimeUp();
             }
         }
-        // 2. The back key and the stage effect's follower.
+        UpdateTickTock();
+        // The back key and the stage effect's follower.
         if (!LevelEnded && timerOn)
         {
             // With no window open the back key pauses; over the pause it asks whether to give up.
@@ -438,7 +445,7 @@ public sealed partial class LevelEngine : Behaviour
             if (playerFollowerEnabled && playerFollower != null && Ball is { } ball)
                 playerFollower.Position = new Vector3(ball.Position.X, 0, ball.Position.Z);
         }
-        // 3. A video paid out since the last frame.
+        // A video paid out since the last frame.
         if (rewardedWatched)
         {
             rewardedWatched = false;

@@ -12,15 +12,14 @@ namespace Quillomar.Scenes;
 
 /// <summary>
 /// The lives on the home screen: the top bar (lives counter, next-life countdown, coins), the window
-/// for no lives left, the unlimited-lives window, the pre-level window and the notification toast.
-/// The last two survive scene switches; the copies that later home scenes bring remove themselves.
+/// for no lives left, the unlimited-lives window and the notification toast.
+/// The toast survives scene switches; the copies that later home scenes bring remove themselves.
 /// </summary>
 public static class HomeLives
 {
     public const string TopBarsName = "Canvas_BotTop_Bars";
     public const int TopBarsOrder = 10;
     public const int LivesWindowsOrder = 20;
-    public const int BoostersOrder = 30;
     public const int ToastOrder = 160; // over the loading overlay, under the consent windows
 
     private static readonly Color HeartRed = Color.FromHex("#E5484D");
@@ -41,7 +40,6 @@ public static class HomeLives
         BuildTopBar(gm, lives, heart, coin);
         BuildLivesWindow(gm, lives, heart, coin);
         BuildUnlimitedWindow(lives, infiniteHeart);
-        BuildBoosters();
         BuildToast(heart);
         return lives;
     }
@@ -142,28 +140,6 @@ public static class HomeLives
         lives.unlimitedWindow = window.GameObject;
         lives.infiniteLivesTimer = timer;
         window.GameObject.SetActive(false);
-    }
-
-    // ---- the pre-level window -------------------------------------------------------------
-
-    private static void BuildBoosters()
-    {
-        var canvas = Ui.Canvas("Canvas_Boosters", BoostersOrder);
-        var boosters = canvas.GameObject.AddComponent<BoostersScript>(); // first: a duplicate goes before the rest wakes
-        var windows = Ui.Fill(canvas, "Windows");
-
-        var play = WindowRoot(windows, "PlayWindow");
-        var panel = Ui.Panel(play, "Panel", AnchorPreset.Center, new Vector2(900, 920));
-        var title = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(700, 140), new Vector2(0, -50), fontSize: Ui.TitleSize, bold: true);
-        CloseButton(panel, () => boosters.OpenWindow(0));
-        var ball = Ui.Image(panel, "Ball", AnchorPreset.Center, new Vector2(240, 240), new Vector2(0, 90), color: Color.White, radius: 120, shadow: true);
-        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
-        ball.raycastTarget = false;
-        LText(panel, "LifeCost", "BW_LifeCost", AnchorPreset.Bottom, new Vector2(760, 100), new Vector2(0, 250), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
-        LButton(panel, "PlayLevelButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 170), new Vector2(0, 70), boosters.PlayLevel, fontSize: 80);
-        play.GameObject.SetActive(false);
-
-        boosters.titleText = title;
     }
 
     // ---- the toast --------------------------------------------------------------------------

@@ -36,6 +36,7 @@ public static class HomeScene
             notifications = app.Reminders.ToList(),
             rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
         });
+        HomeBoosters.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
         var worldParts = HomeWorld.Build(gm);
         HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!, worldParts);
@@ -53,22 +54,7 @@ public static class HomeScene
         });
         consent.firebaseDataManager = fdm;
 
-        if (app.Store.RecoveryNotice != null) BuildRecoveryNotice(app);
-    }
-
-    /// <summary>Tells the player once that a damaged save was set aside and a new game started.</summary>
-    private static void BuildRecoveryNotice(GameApp app)
-    {
-        var canvas = Ui.Canvas("Canvas_SaveNotice", NoticeOrder);
-        Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.5f)).raycastTarget = true;
-        var panel = Ui.Panel(canvas, "NoticeWindow", AnchorPreset.Center, new Vector2(880, 620));
-        WindowClips(panel.GameObject);
-        LText(panel, "Message", "TXT_SaveRecovered", AnchorPreset.Top, new Vector2(780, 340), new Vector2(0, -60), align: TextAnchor.MiddleCenter);
-        LButton(panel, "OkButton", "TXT_OK", AnchorPreset.Bottom, new Vector2(420, 140), new Vector2(0, 60), () =>
-        {
-            app.Store.AcknowledgeRecoveryNotice();
-            canvas.GameObject.SetActive(false);
-        });
+        SaveNoticeParts.Build(app.Store);
     }
 
     private static GameManager BuildHome()

@@ -14,7 +14,7 @@ namespace Quillomar.Scenes;
 /// The world around the levels on the home screen: the stage card, the world map, the bottom bar,
 /// the missions window and the guide.
 /// </summary>
-public static class HomeWorld
+public static partial class HomeWorld
 {
     public const int StageCardOrder = 5;
     public const int BottomBarOrder = 12;
@@ -23,22 +23,26 @@ public static class HomeWorld
     public const int GuideOrder = 45;
 
     // Until the home screen controller has its own chain, its stand-in operations land here.
-    internal static Action<int>? OnChain;
-    internal static StageController? Stage;
+    internal static Action<int>? OnChain { get => TheOnChain.Value; set => TheOnChain.Value = value; }
+    internal static StageController? Stage { get => TheStage.Value; set => TheStage.Value = value; }
+    private static readonly WorldValue<Action<int>?> TheOnChain = new();
+    private static readonly WorldValue<StageController?> TheStage = new();
 
     /// <summary>Everything this file builds, for the rest of the home scene's assembly.</summary>
     public sealed record Parts(StageController Card, WorldMap Map, BotBar_Controller Bar, Missions_Controller Missions, Prixie_Controller Guide);
 
     public static Parts Build(GameManager gm)
     {
-        var card = BuildStageCard();
+        var card = BuildStageCard(gm.GameObject);
         var map = BuildWorldMap(gm, card);
-        var missions = BuildMissions();
+        var missions = BuildMissions(gm);
         var bar = BuildBottomBar(gm, map, missions);
-        var guide = BuildGuide(gm);
+        missions.generalRefs.botbar_Controller = bar;
+        var guide = BuildGuide(gm, bar);
         Stage = card;
         OnChain = null;
-        card.GameObject.AddComponent(new HomeWorldBoot { gm = gm, card = card, missions = missions });
+        card.GameObject.AddComponent(new HomeWorldBoot { gm = gm, card = card, missions = missions, map = map, guide = guide });
+        BuildGuideButton(gm, card, guide);
         return new Parts(card, map, bar, missions, guide);
     }
 
@@ -46,16 +50,16 @@ public static class HomeWorld
 
     private static readonly Vector4[] CardMargins =
     {
-        new(150, 220, 150, 760), // squarish and wide windows: height is the short side of the reference
-        new(90, 220, 90, 760),
-        new(60, 220, 60, 760),   // 16:9
-        new(50, 300, 50, 860),   // tall phones: more room above and below
+        new(150, 390, 150, 800), // squarish and wide windows
+        new(90, 390, 90, 800),
+        new(50, 390, 50, 800),   // 16:9
+        new(40, 470, 40, 880),   // tall phones: more room above and below
     };
 
-    private static StageController BuildStageCard()
+    private static StageController BuildStageCard(GameObject homeCanvas)
     {
-        var canvas = Ui.Canvas("Canvas_Stage", StageCardOrder);
-        var fade = Ui.Rect(canvas, "StageCard", AnchorPreset.StretchCenter, new Vector2(1080, 0));
+        var holder = Ui.Rect(homeCanvas, "StageLayer", AnchorPreset.Stretch, Vector2.Zero);
+        var fade = Ui.Rect(holder, "StageCard", AnchorPreset.StretchCenter, new Vector2(1080, 0));
         fade.GameObject.AddComponent<CanvasGroup>();
         var stage = Ui.Rect(fade, "Stage", AnchorPreset.Stretch, Vector2.Zero);
         var cardImg = Ui.Panel(stage, "Card", AnchorPreset.Stretch, Vector2.Zero, radius: 48);
@@ -66,7 +70,9 @@ public static class HomeWorld
 
         var title = Ui.Text(cardImg, "Title", "", AnchorPreset.StretchTop, new Vector2(-80, 110), new Vector2(0, -36), fontSize: 76, bold: true);
         title.outline = true;
-        var range = Ui.Text(cardImg, "FromTo", "", AnchorPreset.StretchTop, new Vector2(-80, 60), new Vector2(0, -146), fontSize: 42, color: UiColors.TextDim);
+        var rangePill = Ui.Image(cardImg, "Range", AnchorPreset.Top, new Vector2(360, 64), new Vector2(0, -146), color: UiColors.NavyDark.WithAlpha(0.75f), radius: 32);
+        rangePill.raycastTarget = false;
+        var range = Ui.Text(rangePill, "FromTo", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 42, color: UiColors.Gold, bold: true);
 
         var frame = Ui.Image(cardImg, "PreviewFrame", AnchorPreset.Stretch, Vector2.Zero, color: Color.White, radius: 36, shadow: true);
         frame.rectTransform.Stretch(40, 220, 40, 190);
@@ -91,7 +97,7 @@ public static class HomeWorld
 
         var sprites = new Sprite[StageLooks.StageCount];
         for (int s = 0; s < sprites.Length; s++) sprites[s] = new Sprite(HomeWorldArt.Background(s), "stage-bg-" + s);
-        return canvas.GameObject.AddComponent(new StageController
+        return holder.GameObject.AddComponent(new StageController
         {
             bg = bg, preview = preview, title = title, fromTo = range,
             stage = stage, levelsParent = strip, bgs = sprites,
@@ -132,7 +138,15 @@ public static class HomeWorld
             LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(440, 110), new Vector2(310, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
             GreyLook.Set(item, true);
             GreyLook.Set(pic, true);
-            item.GameObject.AddComponent<WorldMapItem>();
+            GameObject Mark(string name, string icon)
+            {
+                var m = Ui.Image(item, name, AnchorPreset.Right, new Vector2(84, 84), new Vector2(-24, 0));
+                m.texture = HomeWorldIcons.Mission(icon);
+                m.raycastTarget = false;
+                return m.GameObject;
+            }
+            var look = item.GameObject.AddComponent(new WorldMapItem { lockMark = Mark("Locked", "lock"), doneMark = Mark("Done", "star"), hereMark = Mark("Here", "ball") });
+            look.Show(WorldMapItem.Look.Locked);
         }
         var map = canvas.GameObject.AddComponent(new WorldMap
         {
@@ -151,76 +165,54 @@ public static class HomeWorld
         map.openButton = open.GameObject;
         return map;
     }
-
-    // ---- missions, bar and guide -------------------------------------------------------------
-
-    private static Missions_Controller BuildMissions()
-    {
-        var canvas = Ui.Canvas("Canvas_Missions", MissionsOrder);
-        var window = Ui.Panel(canvas, "MissionsWindow", AnchorPreset.Stretch, Vector2.Zero, radius: 0);
-        window.rectTransform.Stretch(0, 200, 0, 230);
-        WindowClips(window.GameObject);
-        LText(window, "Title", "TXT_Missions", AnchorPreset.Top, new Vector2(860, 120), new Vector2(0, -30), fontSize: 80, bold: true);
-        window.GameObject.SetActive(false);
-        return canvas.GameObject.AddComponent(new Missions_Controller { window = window.GameObject });
-    }
-
-    private static BotBar_Controller BuildBottomBar(GameManager gm, WorldMap map, Missions_Controller missions)
-    {
-        var canvas = Ui.Canvas("Canvas_BottomBar", BottomBarOrder);
-        var bar = Ui.Panel(canvas, "BotBar", AnchorPreset.StretchBottom, new Vector2(0, 200), radius: 0);
-        var row = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
-        string[] labels = { "TXT_Shop", "TXT_Missions", "TXT_Balls", "TXT_Events" };
-        var buttons = new GameObject[4];
-        var controller = bar.GameObject.AddComponent(new BotBar_Controller { gm = gm, wm = map, missions = missions });
-        for (int i = 0; i < 4; i++)
-        {
-            int index = i;
-            var b = Ui.Button(bar, "Button" + i, "", AnchorPreset.Center, new Vector2(250, 180), onClick: () => controller.ButtonClick(index), color: Color.White, radius: 30);
-            var icon = Ui.Image(b, "Icon", AnchorPreset.Top, new Vector2(90, 90), new Vector2(0, -16), color: UiColors.Gold, radius: 45);
-            icon.raycastTarget = false;
-            LText(b, "Label", labels[i], AnchorPreset.Bottom, new Vector2(230, 56), new Vector2(0, 14), fontSize: 36, bold: true);
-            var pulse = b.GameObject.AddComponent<Engine.Animation.Animation>();
-            pulse.clip = StandardClips.Pulse("Attention", 0.08f, 0.9f);
-            buttons[i] = b.GameObject;
-        }
-        var line = Ui.Image(bar, "TopLine", AnchorPreset.StretchTop, new Vector2(0, 6), color: UiColors.NavyLight);
-        line.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
-        var tip = Ui.Rect(bar, "LockTooltip", AnchorPreset.BottomLeft, new Vector2(320, 110), new Vector2(0, 210));
-        tip.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
-        var bubble = Ui.Panel(tip, "Bubble", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.NavyDark, radius: 30);
-        Ui.Image(bubble, "Lock", AnchorPreset.Left, new Vector2(60, 60), new Vector2(20, 0), UiColors.Gold, radius: 12);
-        Ui.Image(bubble, "Pointer", AnchorPreset.Bottom, new Vector2(30, 30), new Vector2(0, -14), UiColors.NavyDark, radius: 4);
-        Ui.Text(bubble, "Text", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 40, bold: true).rectTransform.Stretch(90, 6, 16, 6);
-        var tipAnim = tip.GameObject.AddComponent<Engine.Animation.Animation>();
-        tipAnim.clip = new AnimationClip("Tooltip").Add(ScaleTrack.Uniform("", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.2f, 1.1f), Key.At(0.3f, 1f), Key.At(1.8f, 1f, Curve.EaseIn), Key.At(2.1f, 0f))).DeactivateAtEnd();
-        tip.GameObject.SetActive(false);
-        controller.buttons = buttons;
-        return controller;
-    }
-
-    private static Prixie_Controller BuildGuide(GameManager gm)
-    {
-        var canvas = Ui.Canvas("Canvas_Prixie", GuideOrder);
-        return canvas.GameObject.AddComponent(new Prixie_Controller { gm = gm });
-    }
 }
 
-/// <summary>Sets the stage card and the missions up once the home screen has come up.</summary>
+/// <summary>
+/// Sets the stage card and the missions up once the home screen has come up, and runs the first
+/// steps of the arrival chain that the world map and the guide take part in, for a home screen
+/// controller that has no chain of its own.
+/// </summary>
 public sealed class HomeWorldBoot : Behaviour
 {
     public GameManager? gm;
     public StageController? card;
     public Missions_Controller? missions;
+    public WorldMap? map;
+    public Prixie_Controller? guide;
+    private bool _watchedWorldMap;
 
     protected override void Update()
     {
         if (gm is not { initialized: true }) return;
+        Enabled = false;
         card?.Init(gm._currentLevel);
         missions?.Init();
-        Enabled = false;
+        HomeWorld.OnChain = Step;
+        Step(0);
+    }
+
+    private void Step(int n)
+    {
+        if (gm == null) return;
+        if (n == 0)
+        {
+            if (Play.LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && guide != null)
+            {
+                guide.StartPrixie(PhaseType.afterLevelPhase);
+                return;
+            }
+            n = 1;
+        }
+        if (n == 1)
+        {
+            if (!_watchedWorldMap && gm._currentLevel % 10 == 0 && map != null)
+            {
+                _watchedWorldMap = true;
+                map.OpenWindow();
+                return;
+            }
+            card?.ShowLevels(true);
+        }
     }
 }
 
@@ -229,11 +221,13 @@ public sealed class ShowWith : Behaviour
 {
     public GameObject? target;
     public GameObject? with;
+    /// <summary>Shown exactly while the other is hidden instead.</summary>
+    public bool invert;
 
     protected override void LateUpdate()
     {
         if (target == null || with == null) return;
-        bool on = with.ActiveSelf;
+        bool on = with.ActiveSelf != invert;
         if (target.ActiveSelf != on) target.SetActive(on);
     }
 }

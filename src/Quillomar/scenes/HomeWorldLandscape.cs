@@ -45,9 +45,11 @@ internal static class Landscape
         return t.Fill((x, y) =>
         {
             float v = y / (float)(h - 1);
+            float u = x / (float)(w - 1);
             var c = Color.Lerp(Color.Lerp(p.top, p.near, 0.35f), Color.Lerp(p.near, Color.Black, 0.55f), v);
-            float n = Hash.Unit(x / 4, y / 4, 77 + stage) * 0.05f;
-            return new Color(Math.Clamp(c.R + n, 0, 1), Math.Clamp(c.G + n, 0, 1), Math.Clamp(c.B + n, 0, 1), 1);
+            // A soft diagonal sheen in the stage's accent.
+            float sheen = MathF.Max(0, MathF.Sin((u * 0.6f + v * 2.2f) * MathF.PI * 2)) * 0.08f;
+            return Color.Lerp(c, p.accent, sheen);
         });
     }
 

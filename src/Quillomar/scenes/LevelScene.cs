@@ -29,7 +29,7 @@ public static class LevelScene
     public static void Build(World world, GameApp app)
     {
         int level = FirebaseDataManager.instance?.currentLevel ?? 0;
-        int stage = level / 10;
+        int stage = Level.LevelStage.Of(level);
         var looks = StageLooks.Create();
 
         // The controller first: the build that runs as it wakes needs its pads and ball.
@@ -69,6 +69,7 @@ public static class LevelScene
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         LevelHud.Build(engine, level);
+        LevelBoosters.Build(engine);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
         var cam = engine.camFollow?.GameObject.GetComponent<Camera>();
         Effects(engine, start, cam);
@@ -108,7 +109,7 @@ public static class LevelScene
         var music = camGo.AddComponent<AudioSource>();
         music.clip = SoundBank.MusicLevel;
         music.loop = true;
-        music.volume = 0.4f;
+        music.volume = 0.45f; // the level tune is as loud as the home tune
         engine.levelMusic = music;
 
         var go = new GameObject("LevelSounds");
@@ -121,18 +122,21 @@ public static class LevelScene
             return a;
         }
         engine.defeatSound = Source("Fail", 0.8f);
-        engine.tictacSound = Source("Countdown", 0.6f, loop: true);
+        engine.tictacSound = Source("TickTock", 0.8f, loop: true);
+        engine.timeUpSound = Source("TimeUp", 0.6f);
+        engine.continueTickSound = Source("Tick", 0.6f);
         engine.laserDamageSound = Source("Hit", 0.8f);
         engine.shieldProtectSound = Source("Pickup", 0.7f);
         engine.shieldStartSound = Source("Pickup", 0.7f);
         engine.coinSound = Source("Coin", 0.6f, loop: true);
-        engine.checkPointSound = Source("Key", 0.7f);
+        engine.checkPointSound = Source("Checkpoint", 0.7f);
         engine.reviveSound = Source("Whoosh", 0.6f);
         engine.doorSound = Source("Lock", 0.7f);
         var intro = engine.levelIntro?.GameObject.GetComponent<AudioSource>();
         var ready = engine.getReadyWindow?.GameObject.GetComponent<AudioSource>();
         SettingsWindow.ForLevel(music, engine.defeatSound, engine.tictacSound, engine.laserDamageSound, engine.shieldProtectSound,
-            engine.shieldStartSound, engine.coinSound, engine.checkPointSound, engine.reviveSound, engine.doorSound, intro, ready);
+            engine.shieldStartSound, engine.coinSound, engine.checkPointSound, engine.reviveSound, engine.doorSound, intro, ready,
+            engine.timeUpSound, engine.continueTickSound);
     }
 
     // A 5 × 5 pad on the floor with a rim, and its trigger (the ball is told when it leaves or enters it).

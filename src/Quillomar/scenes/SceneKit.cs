@@ -63,9 +63,10 @@ internal static class SceneKit
     public static Interscene_Sounds_Controller SharedSounds()
     {
         var go = new GameObject("Interscene_Sounds_Controller");
-        // Index: 0 pop, 1 button, 2 coin, 3 scene switch, 4 win, 5 fail.
-        string[] clips = { "Pickup", "Click", "Coin", "Whoosh", "Win", "Fail" };
-        float[] volumes = { 0.7f, 0.6f, 0.8f, 0.5f, 0.9f, 0.8f };
+        // In the order of the player's named indices (PopSound, ButtonSound, CoinSound, SceneSwitchSound,
+        // WinSound, FailSound, SceneRevealSound: the curtain opening on the new scene).
+        string[] clips = { "Pickup", "Click", "Coin", "Swish", "Win", "Fail", "Reveal" };
+        float[] volumes = { 0.7f, 0.6f, 0.8f, 0.5f, 0.9f, 0.8f, 0.45f };
         var sources = new List<AudioSource>();
         for (int i = 0; i < clips.Length; i++)
         {

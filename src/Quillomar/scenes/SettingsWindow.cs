@@ -21,7 +21,6 @@ public static class SettingsWindow
     public const int SettingsOrder = 50;
     public const int SettingsButtonOrder = 10;
 
-    private static readonly Vector2 PanelSize = new(940, 1640);
     /// <summary>The small windows stand out from the settings panel they open over.</summary>
     private static readonly Color PopupColor = Color.FromHex("#2B4A86");
 
@@ -72,34 +71,34 @@ public static class SettingsWindow
         canvasGo.AddComponent<RectTransform>();
         canvasGo.AddComponent(new Canvas { sortingOrder = SettingsOrder });
 
-        var window = Ui.Rect(canvasGo, "SettingsWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        var anim = window.AddComponent<Engine.Animation.Animation>();
+        // The window slides in from the right; in a level it is the pause and says so.
+        var w = WindowKit.Window(canvasGo, "SettingsWindow", "TXT_Settings", PanelWidth, c.OpenSettings, spacing: 24, titleSize: Ui.TitleSize, popClips: false);
+        var window = w.Root;
+        var anim = window.GetComponent<Engine.Animation.Animation>() ?? window.AddComponent<Engine.Animation.Animation>();
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Right));
         anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Right, deactivateAtEnd: true));
         anim.clip = anim.GetClip("WindowInCanvas");
         c.settingsWindow = window;
-
-        Ui.Image(window, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.6f)).raycastTarget = true;
-        var panel = Ui.Panel(window, "Panel", AnchorPreset.Center, PanelSize);
-        LText(panel, "Title", "TXT_Settings", AnchorPreset.Top, new Vector2(640, 130), new Vector2(0, -70), fontSize: Ui.TitleSize, bold: true);
-        Ui.Button(panel, "CloseButton", "X", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(-40, -40), c.OpenSettings, UiColors.Red, 56, radius: 55);
+        c.titleText = w.Title;
+        var panel = w.Panel;
 
         // Volumes.
-        c.musicSlider = SliderRow(panel, "Music", "TXT_Music", -290, c.music, () => c.ValueChanged(true));
-        c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", -410, c.sounds, () => c.ValueChanged(false));
+        c.musicSlider = SliderRow(panel, "Music", "TXT_Music", c.music, () => c.ValueChanged(true));
+        c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", c.sounds, () => c.ValueChanged(false));
 
         // Language: the button shows the flag and the name of the language in use.
         var flags = new[] { new Sprite(EnglishFlag(), "flag-en"), new Sprite(SpanishFlag(), "flag-es") };
         c.flags = flags;
-        RowLabel(panel, "LanguageLabel", "TXT_Language", -540);
-        var langButton = LButton(panel, "LanguageButton", "TXT_LangName", AnchorPreset.Top, new Vector2(500, 110), new Vector2(170, -485), c.OpenLanguageWindow, UiColors.NavyLight);
+        var langRow = WindowKit.Row(panel, "LanguageRow", 110, spacing: 20);
+        RowLabel(langRow, "LanguageLabel", "TXT_Language");
+        var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
 
-        Separator(panel, -625);
+        WindowKit.Separator(panel, RowWidth);
 
         // Game services.
-        var connect = LButton(panel, "ConnectButton", "cnctn", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -665), c.ConnectGooglePlay, UiColors.NavyLight);
+        var connect = LButton(panel, "ConnectButton", "cnctn", AnchorPreset.Top, new Vector2(RowWidth, 110), Vector2.Zero, c.ConnectGooglePlay, UiColors.NavyLight);
         c.connectedText = connect.Label;
         c.connectedStates = new[]
         {
@@ -107,30 +106,33 @@ public static class SettingsWindow
             new Sprite(TextureFactory.RadialDisc(64, UiColors.TextDim, UiColors.TextDim.WithAlpha(0f), 0.25f), "not-connected"),
         };
         c.connectedImage = IconOnLeft(connect, "State", new Vector2(56, 56), c.connectedStates[1]);
-        LButton(panel, "AchievementsButton", "TXT_Achievements", AnchorPreset.Top, new Vector2(400, 110), new Vector2(-210, -795), c.OpenAchievements, UiColors.NavyLight, Ui.SmallSize * 1.2f);
-        LButton(panel, "LeaderboardsButton", "TXT_Leaderboard", AnchorPreset.Top, new Vector2(400, 110), new Vector2(210, -795), c.OpenLeaderboards, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        var services = WindowKit.Row(panel, "ServicesRow", 110, spacing: 20);
+        LButton(services, "AchievementsButton", "TXT_Achievements", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenAchievements, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(services, "LeaderboardsButton", "TXT_Leaderboard", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenLeaderboards, UiColors.NavyLight, Ui.SmallSize * 1.2f);
 
         // Home only: support, privacy, the maker's other titles.
-        var homeOnly = Ui.Rect(panel, "HomeOnly", AnchorPreset.Top, new Vector2(PanelSize.X, 480), new Vector2(0, -930));
-        Separator(homeOnly, -15);
-        LButton(homeOnly, "SupportButton", "TXT_Support", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -35), c.SendSupportMail, UiColors.NavyLight);
-        LButton(homeOnly, "PrivacyButton", "TXT_Privacy", AnchorPreset.Top, new Vector2(820, 110), new Vector2(0, -160), c.OpenUserConsent, UiColors.NavyLight);
-        LText(homeOnly, "MoreGames", "TXT_MoreGames", AnchorPreset.Top, new Vector2(820, 70), new Vector2(0, -275), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        var homeOnly = WindowKit.Section(panel, "HomeOnly", spacing: 20);
+        WindowKit.Separator(homeOnly, RowWidth);
+        LButton(homeOnly, "SupportButton", "TXT_Support", AnchorPreset.Top, new Vector2(RowWidth, 110), Vector2.Zero, c.SendSupportMail, UiColors.NavyLight);
+        LButton(homeOnly, "PrivacyButton", "TXT_Privacy", AnchorPreset.Top, new Vector2(RowWidth, 110), Vector2.Zero, c.OpenUserConsent, UiColors.NavyLight);
+        LText(homeOnly, "MoreGames", "TXT_MoreGames", AnchorPreset.Top, new Vector2(RowWidth, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
         var games = GameSettings.Current.OtherGames;
+        var gamesRow = WindowKit.Row(homeOnly, "GamesRow", 110, spacing: 20);
         for (int i = 0; i < games.Count && i < 2; i++)
         {
             int game = i;
-            Ui.Button(homeOnly, "Game" + i + "Button", TitleOf(games[i]), AnchorPreset.Top, new Vector2(400, 110), new Vector2(i == 0 ? -210 : 210, -345),
+            Ui.Button(gamesRow, "Game" + i + "Button", TitleOf(games[i]), AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero,
                 () => c.OpenLinkOtherGame(game), UiColors.NavyLight, Ui.SmallSize * 1.2f);
         }
         c.androidFeatures = new[] { homeOnly.GameObject };
 
         // The bottom row: quit the game at home; resume or give up in a level.
-        var homeSection = Ui.Rect(panel, "HomeSection", AnchorPreset.StretchBottom, new Vector2(0, 220)).GameObject;
-        LButton(homeSection, "QuitGameButton", "TXT_Quit", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 60), c.OpenQuitWindow, UiColors.Red);
-        var levelSection = Ui.Rect(panel, "LevelSection", AnchorPreset.StretchBottom, new Vector2(0, 220)).GameObject;
-        LButton(levelSection, "ResumeButton", "TXT_Resume", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(-210, 60), c.OpenSettings);
-        LButton(levelSection, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(210, 60), c.OpenQuitWindow, UiColors.Red);
+        WindowKit.Gap(panel, 8);
+        var homeSection = WindowKit.Row(panel, "HomeSection", 130).GameObject;
+        LButton(homeSection, "QuitGameButton", "TXT_Quit", AnchorPreset.Center, new Vector2(560, 130), Vector2.Zero, c.OpenQuitWindow, UiColors.Red);
+        var levelSection = WindowKit.Row(panel, "LevelSection", 130, spacing: 20).GameObject;
+        LButton(levelSection, "ResumeButton", "TXT_Resume", AnchorPreset.Center, new Vector2(400, 130), Vector2.Zero, c.OpenSettings);
+        LButton(levelSection, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Center, new Vector2(400, 130), Vector2.Zero, c.OpenQuitWindow, UiColors.Red);
         levelSection.SetActive(false);
         c.objectToEnableAtScene = new[] { homeSection, levelSection };
 
@@ -140,18 +142,18 @@ public static class SettingsWindow
         window.SetActive(false);
     }
 
-    // Rows are placed by their middle; a top-anchored rectangle is placed by its top edge.
-    private static Slider SliderRow(UiParent panel, string name, string key, float middle, float value, Action changed)
+    private const float PanelWidth = 940;
+    private const float RowWidth = 820;
+
+    private static Slider SliderRow(UiParent panel, string name, string key, float value, Action changed)
     {
-        RowLabel(panel, name + "Label", key, middle);
-        return Ui.Slider(panel, name + "Slider", AnchorPreset.Top, new Vector2(500, 80), new Vector2(170, middle + 40), value, _ => changed());
+        var row = WindowKit.Row(panel, name + "Row", 100, spacing: 20);
+        RowLabel(row, name + "Label", key);
+        return Ui.Slider(row, name + "Slider", AnchorPreset.Center, new Vector2(500, 80), Vector2.Zero, value, _ => changed());
     }
 
-    private static void RowLabel(UiParent panel, string name, string key, float middle) =>
-        LText(panel, name, key, AnchorPreset.Top, new Vector2(300, 100), new Vector2(-260, middle + 50), align: TextAnchor.MiddleLeft);
-
-    private static void Separator(UiParent parent, float y) =>
-        Ui.Image(parent, "Separator", AnchorPreset.Top, new Vector2(820, 4), new Vector2(0, y), color: UiColors.TextDim.WithAlpha(0.25f)).raycastTarget = false;
+    private static void RowLabel(UiParent row, string name, string key) =>
+        LText(row, name, key, AnchorPreset.Center, new Vector2(300, 100), align: TextAnchor.MiddleLeft);
 
     /// <summary>An icon at the left end of a button, its label moved clear of it.</summary>
     private static Image IconOnLeft(Button button, string name, Vector2 size, Sprite sprite, float radius = 0)
@@ -165,64 +167,53 @@ public static class SettingsWindow
 
     private static void BuildLanguageWindow(GameObject canvas, Settings_Controller c, Sprite[] flags)
     {
-        var w = Ui.Panel(canvas, "LanguageWindow", AnchorPreset.Center, new Vector2(720, 600), new Vector2(0, 100), color: PopupColor);
-        WindowClips(w.GameObject);
-        LText(w, "Title", "TXT_Language", AnchorPreset.Top, new Vector2(560, 110), new Vector2(0, -60), bold: true);
-        Ui.Button(w, "CloseButton", "X", AnchorPreset.TopRight, new Vector2(90, 90), new Vector2(-30, -30), c.OpenLanguageWindow, UiColors.Red, 44, radius: 45);
+        var w = WindowKit.Popup(canvas, "LanguageWindow", "TXT_Language", 720, c.OpenLanguageWindow, PopupColor);
         // Each language is named in its own words.
-        var en = Ui.Button(w, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), new Vector2(0, -220), () => c.ChooseLanguage(0), UiColors.Navy);
+        var en = Ui.Button(w.Panel, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(0), UiColors.Navy);
         IconOnLeft(en, "Flag", new Vector2(96, 64), flags[0], radius: 6);
-        var es = Ui.Button(w, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), new Vector2(0, -390), () => c.ChooseLanguage(1), UiColors.Navy);
+        var es = Ui.Button(w.Panel, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(1), UiColors.Navy);
         IconOnLeft(es, "Flag", new Vector2(96, 64), flags[1], radius: 6);
-        c.languageWindow = w.GameObject.GetComponent<Engine.Animation.Animation>();
-        w.GameObject.SetActive(false);
+        c.languageWindow = w.Root.GetComponent<Engine.Animation.Animation>();
     }
 
     private static void BuildQuitWindows(GameObject canvas, Settings_Controller c)
     {
         // Home: leave the game.
-        var home = Ui.Panel(canvas, "QuitWindowHome", AnchorPreset.Center, new Vector2(840, 640), color: PopupColor);
-        WindowClips(home.GameObject);
-        LText(home, "Question", "TXT_GUPH", AnchorPreset.Top, new Vector2(740, 230), new Vector2(0, -50));
-        LButton(home, "QuitConfirmButton", "TXT_QLH", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 210), c.ExitGame, UiColors.Red);
-        LButton(home, "CancelButton", "TXT_Cancel", AnchorPreset.Bottom, new Vector2(560, 120), new Vector2(0, 60), c.OpenQuitWindow, UiColors.Navy);
-        home.GameObject.SetActive(false);
+        var home = WindowKit.Popup(canvas, "QuitWindowHome", null, 840, color: PopupColor);
+        LText(home.Panel, "Question", "TXT_GUPH", AnchorPreset.Top, new Vector2(740, 200));
+        LButton(home.Panel, "QuitConfirmButton", "TXT_QLH", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.ExitGame, UiColors.Red);
+        LButton(home.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
 
         // Level: give up the attempt, and whether that costs the staked life.
-        var level = Ui.Panel(canvas, "QuitWindowLevel", AnchorPreset.Center, new Vector2(840, 900), color: PopupColor);
-        WindowClips(level.GameObject);
-        c.giveUpQuestion = LText(level, "Question", "TXT_GUP", AnchorPreset.Top, new Vector2(740, 150), new Vector2(0, -50), bold: true);
+        var level = WindowKit.Popup(canvas, "QuitWindowLevel", null, 840, color: PopupColor);
+        c.giveUpQuestion = LText(level.Panel, "Question", "TXT_GUP", AnchorPreset.Top, new Vector2(740, 130), bold: true);
         c.heartStates = new[]
         {
             new Sprite(Heart(UiColors.Red, Color.FromHex("#FF8A8E")), "heart"),
             new Sprite(Heart(UiColors.Gold, Color.FromHex("#FFF1B8")), "heart-unlimited"),
         };
-        c.heartImage = Ui.Image(level, "Heart", AnchorPreset.Top, new Vector2(170, 170), new Vector2(0, -230));
-        c.heartImage.sprite = c.heartStates[0];
-        c.heartImage.raycastTarget = false;
-        c.quitLivesText = LText(level, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 130), new Vector2(0, -415), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
-        c.quitButton = LButton(level, "QuitButton", "TXT_QL", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 210), c.OnQuitConfirmed, UiColors.Red);
+        c.heartImage = WindowKit.Picture(level.Panel, "Heart", new Vector2(170, 170), sprite: c.heartStates[0]);
+        c.quitLivesText = LText(level.Panel, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 120), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        c.quitButton = LButton(level.Panel, "QuitButton", "TXT_QL", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.OnQuitConfirmed, UiColors.Red);
         c.giveUpButtonText = c.quitButton.Label;
-        LButton(level, "CancelButton", "TXT_Cancel", AnchorPreset.Bottom, new Vector2(560, 120), new Vector2(0, 60), c.OpenQuitWindow, UiColors.Navy);
-        level.GameObject.SetActive(false);
+        LButton(level.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
 
-        c.quitWindows = new[] { home.GameObject, level.GameObject };
+        c.quitWindows = new[] { home.Root, level.Root };
     }
 
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)
     {
-        var p = Ui.Panel(canvas, "ConsentPanel", AnchorPreset.Center, new Vector2(860, 860), color: PopupColor);
-        WindowClips(p.GameObject);
-        var consent = p.GameObject.AddComponent<SettingsUserConsent>();
-        LText(p, "Title", "TXT_Privacy", AnchorPreset.Top, new Vector2(700, 120), new Vector2(0, -60), fontSize: Ui.TitleSize * 0.8f, bold: true);
-        var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -220),
+        SettingsUserConsent? consent = null;
+        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860, color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        var p = w.Panel;
+        consent = p.GameObject.AddComponent<SettingsUserConsent>();
+        var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
             () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
         consent.personalizedAdsButton = toggle.Label;
-        LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -370), consent.OpenPrivacyPolicyLink, UiColors.Navy);
-        LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), new Vector2(0, -520), consent.OnRequestDataDeletion, UiColors.Navy);
-        LButton(p, "BackButton", "TXT_Back", AnchorPreset.Bottom, new Vector2(520, 120), new Vector2(0, 60),
+        LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OpenPrivacyPolicyLink, UiColors.Navy);
+        LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OnRequestDataDeletion, UiColors.Navy);
+        LButton(p, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(520, 120), Vector2.Zero,
             () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.Close(); });
-        p.GameObject.SetActive(false);
         return consent;
     }
 

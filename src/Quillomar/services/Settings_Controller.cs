@@ -19,7 +19,7 @@ public sealed class Settings_Controller : Behaviour
 {
     public const int HomeScene = 0;
     public const int LevelScene = 1;
-    public const int ButtonSound = 1;
+    public const int ButtonSound = Interscene_Sounds_Controller.ButtonSound;
     public const string WindowOut = "WindowOutCanvas";
 
     public static Settings_Controller? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
@@ -53,6 +53,8 @@ public sealed class Settings_Controller : Behaviour
     public Sprite[] connectedStates = Array.Empty<Sprite>();
     public Text? connectedText;
     public Text? quitLivesText;
+    /// <summary>The window's title: "Settings" at home, the pause in a level.</summary>
+    public Text? titleText;
     public Text? giveUpQuestion;
     public Text? giveUpButtonText;
     public SettingsUserConsent? userConsent;
@@ -241,6 +243,7 @@ public sealed class Settings_Controller : Behaviour
         if (objectToEnableAtScene.Length > 0) objectToEnableAtScene[0].SetActive(home);
         if (objectToEnableAtScene.Length > 1) objectToEnableAtScene[1].SetActive(!home);
         foreach (var o in androidFeatures) o.SetActive(home);
+        SetTextKey(titleText, home ? "TXT_Settings" : "TXT_Pause");
         SetTextKey(giveUpQuestion, home ? "TXT_GUPH" : "TXT_GUP");
         SetTextKey(giveUpButtonText, home ? "TXT_QLH" : "TXT_QL");
         lastLoadedSettings = home ? HomeScene : scene;

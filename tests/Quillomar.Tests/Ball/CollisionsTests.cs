@@ -247,12 +247,15 @@ public sealed class CollisionsTests
         Assert.True(handler.DamageReports >= 1);
     }
 
-    [Fact]
-    public void An_obstacle_hurts_on_contact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a kind added to the table alone, solid and hurting on contact, is handled the same way
+    public void An_obstacle_hurts_on_contact(bool newKind)
     {
+        using var added = newKind ? ObjectSlots.Add(ObjectSlots.Get(ObjectSlots.NormalObstacle) with { Slot = ObjectSlots.Count, Kind = "thorn bush", Tag = "ThornBush" }) : null;
         using var w = new BallWorld(Vector3.Zero);
         var (engine, handler) = w.Handler();
-        w.Placed(ObjectSlots.NormalObstacle, new Vector3(0, 0, 2));
+        w.Placed(newKind ? ObjectSlots.Count - 1 : ObjectSlots.NormalObstacle, new Vector3(0, 0, 2));
         w.Joystick = new Vector2(0, 1);
         w.Seconds(0.5f);
         Assert.Equal(1, handler.DamageReports);

@@ -109,6 +109,39 @@ public sealed class UiLayoutTests
         Assert.Equal(new UiRect(260, 130, 560, 50), b.GetScreenRect());
         Assert.Equal(200, col.sizeDelta.Y);    // 20 + 100 + 10 + 50 + 20; the inactive child takes no room
     }
+
+    [Fact]
+    public void A_window_column_fits_its_rows_and_a_row_centres_or_shares_its_width()
+    {
+        using var u = new UiWorld(1080, 1920);
+        var panel = Ui.Rect(u.Canvas, "Panel", AnchorPreset.Center, new Vector2(800, 0));
+        var col = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        col.SetPadding(40); col.spacing = 20; col.fitContent = true; col.stretchChildren = false;
+        var title = Ui.Rect(panel, "Title", AnchorPreset.Center, new Vector2(400, 100));
+        var row = Ui.Rect(panel, "Row", AnchorPreset.Center, new Vector2(0, 120));
+        row.GameObject.AddComponent(new LayoutElement { stretchAcross = true });
+        var g = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        g.spacing = 20; g.stretchChildren = false; g.childAlignment = TextAnchor.MiddleCenter;
+        var a = Ui.Rect(row, "A", AnchorPreset.Center, new Vector2(200, 120));
+        var b = Ui.Rect(row, "B", AnchorPreset.Center, new Vector2(200, 80));
+        var corner = Ui.Rect(panel, "Close", AnchorPreset.TopRight, new Vector2(100, 100));
+        corner.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        Ui.Refresh(); Ui.Refresh();
+
+        Assert.Equal(40 + 100 + 20 + 120 + 40, panel.sizeDelta.Y);   // the panel is as tall as its rows
+        var p = panel.GetScreenRect();
+        Assert.Equal(p.X + 200, title.GetScreenRect().X, 2);           // centred across
+        Assert.Equal(p.X + 190, a.GetScreenRect().X, 2);               // 720 wide row, 420 of pieces: 150 each side
+        Assert.Equal(p.X + 410, b.GetScreenRect().X, 2);
+        Assert.Equal(a.GetScreenRect().Center.Y, b.GetScreenRect().Center.Y, 2);
+        Assert.Equal(p.Right, corner.GetScreenRect().Right, 2);        // left where it was put
+
+        // A flexible piece takes what the fixed ones leave.
+        b.GameObject.AddComponent(new LayoutElement { flexible = 1 });
+        Ui.Refresh();
+        Assert.Equal(720 - 200 - 20, b.sizeDelta.X, 2);
+        Assert.Equal(p.Right - 40, b.GetScreenRect().Right, 2);
+    }
 }
 
 [Collection("Engine")]

@@ -264,7 +264,7 @@ public sealed class SceneSwitchTests
     }
 
     [Fact]
-    public void ADamagedSaveIsSetAsideAndThePlayerToldOnce()
+    public void ADamagedSaveIsSetAsideAndThePlayerToldOnceWhereTheConsentWindowsDoNotHideIt()
     {
         using var h = new GameHarness();
         h.App.Dispose();
@@ -273,9 +273,15 @@ public sealed class SceneSwitchTests
         h.Restart();
         h.Frames(2);
         Assert.Single(Directory.GetFiles(h.DataDir, "save.db.damaged-*"));
-        Assert.True(h.Object("Canvas_SaveNotice/NoticeWindow").ActiveInHierarchy);
+        // The fresh save asks for consent again; the notice waits for those windows instead of lying beneath them.
+        Assert.Null(h.World.Find("Canvas_SaveNotice/NoticeWindow"));
+        StartupTests.PassConsent(h);
+        h.Until(() => h.World.Find("Canvas_SaveNotice/NoticeWindow") != null, 60, "the notice");
+        Assert.True(UiWindows.IsOpen(h.Object("Canvas_SaveNotice/NoticeWindow")));
+        Assert.Contains("could not be read", h.Object("Canvas_SaveNotice/NoticeWindow/Message").GetComponent<Text>()!.text);
+        Assert.Null(h.World.Find("Canvas_SaveBanner/Banner")); // a fresh save is being kept
         h.Click("Canvas_SaveNotice/NoticeWindow/OkButton");
-        Assert.Null(h.World.Find("Canvas_SaveNotice"));
+        h.Until(() => h.World.Find("Canvas_SaveNotice") == null, 60, "the notice closing");
         h.Restart();
         h.Frames(2);
         Assert.Null(h.World.Find("Canvas_SaveNotice"));

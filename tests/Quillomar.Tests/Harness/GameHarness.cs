@@ -15,8 +15,10 @@ public sealed class GameHarness : IDisposable
 
     private readonly bool _ownsDir;
 
-    public GameHarness(string? dataDir = null, IDictionary<string, string>? env = null, DateTime? utc = null)
+    public GameHarness(string? dataDir = null, IDictionary<string, string>? env = null, DateTime? utc = null,
+        Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off)
     {
+        Videos = videos;
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("quillomar-test-").FullName;
         Clock = new ManualWallClock(utc ?? DefaultStart);
@@ -33,15 +35,16 @@ public sealed class GameHarness : IDisposable
             Clock = Clock,
             Environment = k => Env.TryGetValue(k, out var v) ? v : null,
             Launcher = (file, args) => { Opened.Add((file, args.ToArray())); return true; },
+            Videos = Videos,
         });
         app.World.ThrowOnError = true;
         return (app, new HeadlessHost(app.World));
     }
 
     /// <summary>A game whose player went through the consent windows on an earlier start.</summary>
-    public static GameHarness Consented(Action<GameHarness>? before = null)
+    public static GameHarness Consented(Action<GameHarness>? before = null, Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off)
     {
-        var h = new GameHarness();
+        var h = new GameHarness(videos: videos);
         h.App.Store.SetInt(Foundation.SaveKeys.Consent, 1);
         h.DailyTaken();
         before?.Invoke(h);
@@ -78,6 +81,8 @@ public sealed class GameHarness : IDisposable
     }
 
     public string DataDir { get; }
+    /// <summary>How the rewarded videos keep time (off unless a test asks for them; the world's clock keeps runs repeatable).</summary>
+    public Quillomar.Platform.VideoTiming Videos { get; }
     public ManualWallClock Clock { get; }
     public Dictionary<string, string> Env { get; }
     public GameApp App { get; private set; }

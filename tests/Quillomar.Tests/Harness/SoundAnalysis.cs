@@ -94,12 +94,62 @@ public static class SoundAnalysis
         return 2 * Math.Sqrt(Math.Max(p, 0)) / (n * 0.5);
     }
 
-    /// <summary>Energy of the signal between two frequencies, summed over steps of 25 Hz (relative measure).</summary>
+    /// <summary>
+    /// Mean power per sample of the part of the signal between two frequencies: Hann-windowed blocks of
+    /// 4096 samples (about 11 Hz a bin), the bins in the band summed, averaged over the blocks.
+    /// </summary>
     public static double BandEnergy(ReadOnlySpan<float> s, double fromHz, double toHz)
     {
-        double e = 0;
-        for (double f = fromHz; f <= toHz; f += 25) { double a = Tone(s, f); e += a * a; }
-        return e;
+        const int n = 4096;
+        if (s.Length < n) return 0;
+        var re = new double[n];
+        var im = new double[n];
+        double total = 0;
+        int blocks = 0;
+        int lo = Math.Max(1, (int)Math.Ceiling(fromHz * n / Rate)), hi = Math.Min(n / 2, (int)Math.Floor(toHz * n / Rate));
+        for (int start = 0; start + n <= s.Length; start += n / 2, blocks++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                re[i] = s[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+                im[i] = 0;
+            }
+            Fft(re, im);
+            for (int k = lo; k <= hi; k++) total += re[k] * re[k] + im[k] * im[k];
+        }
+        // Parseval with the window's mean square (3/8) and the two-sided spectrum.
+        return 2 * total / (blocks * (double)n * n * 0.375);
+    }
+
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double ang = -2 * Math.PI / len;
+            double wr = Math.Cos(ang), wi = Math.Sin(ang);
+            for (int i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int a = i + k, b = a + len / 2;
+                    double xr = re[b] * cr - im[b] * ci, xi = re[b] * ci + im[b] * cr;
+                    re[b] = re[a] - xr; im[b] = im[a] - xi;
+                    re[a] += xr; im[a] += xi;
+                    double t = cr * wr - ci * wi;
+                    ci = cr * wi + ci * wr;
+                    cr = t;
+                }
+            }
+        }
     }
 
     public static float MaxStep(ReadOnlySpan<float> s)

@@ -296,13 +296,15 @@ public sealed class LevelBuildTests
         Assert.Equal(ObjectSlots.Count, templates.Length);
         Assert.Equal(templates.Length, templates.Select(t => t.Tag).Distinct().Count());
         using var f = new BuildFixture();
-        string[] triggers = { "Key", "Energy", "Artefact", "GroundArrow", "CheckPoint", "LosaTimer" };
-        foreach (var t in templates)
+        // The build functions give each kind the collider its entry in the table says it has.
+        foreach (var kind in ObjectSlots.Table)
         {
-            var go = f.World.Instantiate(t);
+            var go = f.World.Instantiate(templates[kind.Slot]);
+            Assert.Equal(kind.Tag, go.Tag);
             var c = go.GetComponent<Quillomar.Engine.Physics.Collider>()!;
-            Assert.Equal(triggers.Contains(t.Tag), c.isTrigger);
+            Assert.True(kind.Trigger == c.isTrigger, $"{kind.Kind}: trigger {c.isTrigger}");
         }
+        Assert.Equal(["Key", "Energy", "Artefact", "GroundArrow", "CheckPoint", "LosaTimer"], ObjectSlots.Where(k => k.Trigger).Select(k => k.Tag));
     }
 
     [Fact]

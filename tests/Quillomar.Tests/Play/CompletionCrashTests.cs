@@ -17,7 +17,8 @@ public sealed class CompletionCrashTests
     [Fact]
     public void A_kill_at_any_commit_keeps_each_win_whole_or_not_at_all()
     {
-        using var h = GameHarness.Consented();
+        // Today's daily reward already taken: the purse then holds only what the wins bring.
+        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.LastDay, g.Clock.Now.Day));
         var kills = Directory.CreateTempSubdirectory("quillomar-kill-").FullName;
         try
         {

@@ -66,7 +66,7 @@ public sealed class GameServicesTests
         PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, 9);
         h.App.GameServices.Flush();
         h.Click(Gear);
-        h.Click(Panel + "/AchievementsButton");
+        h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         var list = h.Object(Achievements + "/Panel/List/Viewport/Content");
         Assert.Equal(25, list.Transform.ChildCount);
@@ -76,7 +76,7 @@ public sealed class GameServicesTests
 
         h.Click(Achievements + "/Panel/CloseButton");
         h.Frames(10);
-        h.Click(Panel + "/LeaderboardsButton");
+        h.Click(Panel + "/ServicesRow/LeaderboardsButton");
         h.Frames(10);
         Assert.Equal("Your best: level 9", TextOf(h, Leaderboard + "/Panel/Best"));
         Assert.Equal(2, h.Object(Leaderboard + "/Panel/Scores/Viewport/Content").Transform.ChildCount);
@@ -90,14 +90,14 @@ public sealed class GameServicesTests
     {
         using var h = Home();
         h.Click(Gear);
-        h.Click(Panel + "/AchievementsButton");
+        h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         Assert.Same(h.Object(Achievements), UiWindows.Top);
         Back(h, pad);
         h.Frames(15);
         Assert.False(Shown(h, Achievements));
         Assert.True(Shown(h, "Settings/Canvas_Settings/SettingsWindow"));
-        h.Click(Panel + "/LeaderboardsButton");
+        h.Click(Panel + "/ServicesRow/LeaderboardsButton");
         h.Frames(10);
         Back(h, pad);
         h.Frames(15);
@@ -135,7 +135,7 @@ public sealed class GameServicesTests
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
         h.Click(Gear);
         Assert.Equal("Not connected", TextOf(h, Panel + "/ConnectButton/Text"));
-        h.Click(Panel + "/AchievementsButton");
+        h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         Assert.True(Shown(h, Achievements + "/Panel/SignedOut"));
         Assert.False(Shown(h, Achievements + "/Panel/List/Viewport/Content"));

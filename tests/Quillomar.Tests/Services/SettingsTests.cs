@@ -111,17 +111,17 @@ public sealed class SettingsTests
         const string play = "Canvas_Home/Home/PlayButton/Text";
         Assert.Equal("Play", TextAt(h, play));
 
-        h.Click(Panel + "/LanguageButton");
+        h.Click(Panel + "/LanguageRow/LanguageButton");
         Assert.True(h.Object("Settings/Canvas_Settings/LanguageWindow").ActiveInHierarchy);
         h.Click("Settings/Canvas_Settings/LanguageWindow/SpanishButton");
         Assert.Equal("Jugar", TextAt(h, play));
         Assert.Equal("Ajustes", TextAt(h, Panel + "/Title"));
-        Assert.Equal("Español", TextAt(h, Panel + "/LanguageButton/Text"));
+        Assert.Equal("Español", TextAt(h, Panel + "/LanguageRow/LanguageButton/Text"));
         Assert.Same(C.flags[1], C.flagImage!.sprite);
         Assert.Equal(1, h.App.Store.GetInt(SaveKeys.CurrLanguage));
         Assert.False(C.isLanguageWindowOpen);
 
-        h.Click(Panel + "/LanguageButton");
+        h.Click(Panel + "/LanguageRow/LanguageButton");
         h.Click("Settings/Canvas_Settings/LanguageWindow/EnglishButton");
         Assert.Equal("Play", TextAt(h, play));
         Assert.Equal("Settings", TextAt(h, Panel + "/Title"));
@@ -151,6 +151,7 @@ public sealed class SettingsTests
         Assert.Null(h.World.Find(Panel + "/HomeSection"));
         Assert.Null(h.World.Find(Panel + "/HomeOnly"));
         Assert.Equal("Give up", C.giveUpButtonText!.text);
+        Assert.Equal("Paused", TextAt(h, Panel + "/Title"));
         // The pause is the flag: time and sound go on, so the sliders can be heard.
         Assert.Equal(1f, Time.timeScale);
         Assert.False(AudioListener.pause);
@@ -168,6 +169,7 @@ public sealed class SettingsTests
         Assert.True(h.Object(Panel + "/HomeSection").ActiveInHierarchy);
         Assert.True(h.Object(Panel + "/HomeOnly").ActiveInHierarchy);
         Assert.Null(h.World.Find(Panel + "/LevelSection"));
+        Assert.Equal("Settings", TextAt(h, Panel + "/Title"));
         Assert.Equal(Settings_Controller.HomeScene, C.lastLoadedSettings);
     }
 
@@ -243,7 +245,7 @@ public sealed class SettingsTests
     public void TheBackKeyClosesTheTopmostWindowFirst()
     {
         using var h = StartedWithSettingsOpen();
-        h.Click(Panel + "/LanguageButton");
+        h.Click(Panel + "/LanguageRow/LanguageButton");
         Back(h);
         Assert.False(C.isLanguageWindowOpen);
         Assert.True(C.gamePaused);
@@ -277,8 +279,8 @@ public sealed class SettingsTests
     [InlineData("ConsentPanel/DeleteDataButton", "mailto:support@quillomar.example?subject=Request data deletion&body=Write%20here%20your%20request")]
     [InlineData("ConsentPanel/PrivacyPolicyButton", "https://quillomar.example/privacy")]
     [InlineData("SettingsWindow/Panel/HomeOnly/SupportButton", "mailto:support@quillomar.example?subject=Quillomar%20support&body=")]
-    [InlineData("SettingsWindow/Panel/HomeOnly/Game0Button", "https://quillomar.example/games/tidewatch")]
-    [InlineData("SettingsWindow/Panel/HomeOnly/Game1Button", "https://quillomar.example/games/lanternfold")]
+    [InlineData("SettingsWindow/Panel/HomeOnly/GamesRow/Game0Button", "https://quillomar.example/games/tidewatch")]
+    [InlineData("SettingsWindow/Panel/HomeOnly/GamesRow/Game1Button", "https://quillomar.example/games/lanternfold")]
     public void LinksGoToTheDevicesHandler(string button, string url)
     {
         using var h = StartedWithSettingsOpen();

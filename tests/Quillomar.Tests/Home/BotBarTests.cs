@@ -1,0 +1,87 @@
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Missions;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Home;
+
+[Collection("Engine")]
+public sealed class BotBarTests
+{
+    private static GameHarness Home(int level)
+    {
+        var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, level));
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
+        h.Frames(2);
+        return h;
+    }
+
+    private static BotBar_Controller Bar(GameHarness h) => h.World.FindObjectOfType<BotBar_Controller>()!;
+    private static StageController Card(GameHarness h) => h.World.FindObjectOfType<StageController>()!;
+
+    [Fact]
+    public void TheMissionsButtonOpensAndClosesItsWindowAndTheCardMakesWay()
+    {
+        using var h = Home(5);
+        var bar = Bar(h);
+        var missions = h.World.FindObjectOfType<Missions_Controller>()!;
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
+        Assert.True(missions.IsOpen);
+        Assert.True(bar.IsPressed(1));
+        h.Seconds(0.6f);
+        Assert.Equal(0f, Card(h).Group!.alpha);
+
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
+        Assert.False(missions.IsOpen);
+        Assert.False(bar.IsPressed(1));
+        Assert.Equal(-1, bar.lastWindowOpened);
+        h.Seconds(0.3f);
+        Assert.Equal(1f, Card(h).Group!.alpha);
+
+        // The back key closes it as well.
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(2);
+        Assert.False(missions.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "Coming soon")]
+    [InlineData(0, 1, "Level 3")]
+    [InlineData(3, 2, "Level 5")]
+    [InlineData(40, 3, "Coming soon")]
+    public void ALockedButtonShowsItsTooltipAtItAndOpensNothing(int level, int button, string text)
+    {
+        using var h = Home(level);
+        var bar = Bar(h);
+        bar.ButtonClick(button);
+        h.Frames(1);
+        Assert.True(bar.Tooltip!.ActiveSelf);
+        Assert.Equal(text, bar.TooltipText!.text);
+        Assert.Equal(-1, bar.lastWindowOpened);
+        Assert.False(h.World.FindObjectOfType<Missions_Controller>()!.IsOpen);
+        var tip = bar.Tooltip.GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
+        var b = bar.buttons[button].GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.InRange(tip.Center.X, b.Center.X - 2, b.Center.X + 2);
+    }
+
+    [Fact]
+    public void LockedButtonsAreGreyAndOpenedOnesAreNot()
+    {
+        using var h = Home(2);
+        var bar = Bar(h);
+        Assert.True(GreyLook.IsGrey(bar.buttons[0].GetComponent<Quillomar.Engine.UI.Image>()!));
+        Assert.False(GreyLook.IsGrey(bar.buttons[1].GetComponent<Quillomar.Engine.UI.Image>()!));
+        Assert.True(GreyLook.IsGrey(bar.buttons[2].GetComponent<Quillomar.Engine.UI.Image>()!));
+    }
+
+    [Fact]
+    public void OpeningTheBarsWindowClosesTheWorldMap()
+    {
+        using var h = Home(10);
+        var map = h.World.FindObjectOfType<WorldMap>()!;
+        Assert.True(map.open);
+        Bar(h).ButtonClick(1);
+        Assert.False(map.open);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Missions;
+using Quillomar.Scenes;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Home;
+
+[Collection("Engine")]
+public sealed class WorldMapTests
+{
+    private static GameHarness Home(int level)
+    {
+        var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, level));
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
+        h.Frames(2);
+        return h;
+    }
+
+    private static WorldMap Map(GameHarness h) => h.World.FindObjectOfType<WorldMap>()!;
+    private static StageController Card(GameHarness h) => h.World.FindObjectOfType<StageController>()!;
+    private static WorldMapItem Item(GameHarness h, int s) => Map(h).levelsParent!.Transform.GetChild(s).GameObject.GetComponent<WorldMapItem>()!;
+
+    private static string[] Strip(GameHarness h) =>
+        Card(h).levelsParent!.Transform.Children.Select(t => t.GameObject.ActiveSelf ? t.GetChild(0).GameObject.GetComponent<Text>()!.text : "-").ToArray();
+
+    [Theory]
+    [InlineData(0, "1-10", new[] { "-", "-", "1", "2", "3" }, "Meadow")]
+    [InlineData(27, "21-30", new[] { "26", "27", "28", "29", "30" }, "Ice Fields")]
+    [InlineData(35, "31-40", new[] { "34", "35", "36", "37", "38" }, "Deep Forest")]
+    [InlineData(89, "81-90", new[] { "88", "89", "90", "-", "-" }, "Temple")]
+    public void TheCardShowsTheStageAndFiveLevelsAroundTheNext(int level, string range, string[] strip, string title)
+    {
+        using var h = Home(level);
+        var card = Card(h);
+        Assert.Equal(range, card.fromTo!.text);
+        Assert.Equal(title, card.title!.text);
+        Assert.Equal(strip, Strip(h));
+        Assert.NotNull(card.preview!.texture);
+        Assert.Same(card.bgs[level / 10], card.bg!.sprite);
+    }
+
+    [Fact]
+    public void WithEveryLevelDoneTheCardAndTheMapStayOnTheLastStageFinished()
+    {
+        using var h = Home(90);
+        Assert.Equal("81-90  all done!", Card(h).fromTo!.text);
+        Assert.Equal(new[] { "88", "89", "90", "-", "-" }, Strip(h));
+        if (!Map(h).open) Map(h).OpenWindow();
+        h.Seconds(3f);
+        for (int s = 0; s < 9; s++) Assert.Equal(WorldMapItem.Look.Done, Item(h, s).Current);
+    }
+
+    [Fact]
+    public void AtTheFirstLevelTheMapOpensByItselfAndStageOneFlipsToSelected()
+    {
+        using var h = Home(0);
+        var map = Map(h);
+        Assert.True(map.open);
+        Assert.Equal(WorldMapItem.Look.Locked, Item(h, 0).Current);
+        h.Seconds(1.7f);
+        Assert.Equal(WorldMapItem.Look.Selected, Item(h, 0).Current);
+        Assert.Equal(WorldMapItem.Look.Locked, Item(h, 1).Current);
+    }
+
+    [Fact]
+    public void AtANewStageTheFinishedOneFlipsFirstAndClosingLetsTheHomeScreenGoOnOnce()
+    {
+        using var h = Home(30);
+        var map = Map(h);
+        Assert.True(map.open);
+        h.Seconds(1.7f);
+        Assert.Equal(WorldMapItem.Look.Done, Item(h, 2).Current);
+        Assert.Equal(WorldMapItem.Look.Locked, Item(h, 3).Current);
+        h.Seconds(1.2f);
+        Assert.Equal(WorldMapItem.Look.Selected, Item(h, 3).Current);
+        h.Seconds(0.6f);
+        Assert.True(map.currLevelAnim!.isPlaying);
+        Assert.Equal(WorldMapItem.Look.Done, Item(h, 0).Current);
+
+        int calls = 0;
+        var gm = h.World.FindObjectOfType<GameManager>()!;
+        map.gm = gm;
+        HomeWorldTestHook.Count(h, () => calls++);
+        h.Click("Canvas_WorldMap/WorldMapWindow/CloseButton");
+        Assert.Equal(1, calls);
+        Assert.False(map.open);
+        Assert.True(map.openButton!.ActiveSelf);
+        map.OpenWindow();
+        h.Frames(2);
+        map.OpenWindow();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheMap()
+    {
+        using var h = Home(10);
+        Assert.True(Map(h).open);
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(2);
+        Assert.False(Map(h).open);
+    }
+
+    [Theory]
+    [InlineData(1080, 1440, 0)] // 4:3
+    [InlineData(1000, 1000, 0)]
+    [InlineData(1080, 1620, 1)] // 2:3
+    [InlineData(1080, 1920, 2)] // 16:9
+    [InlineData(1920, 1080, 2)]
+    [InlineData(1080, 2160, 3)] // 18:9
+    [InlineData(1080, 2400, 3)]
+    public void TheCardTakesTheMarginsOfTheScreensProportions(float w, float hgt, int index) =>
+        Assert.Equal(index, StageController.MarginIndex(new Vector2(w, hgt)));
+
+    [Fact]
+    public void ShowingTheCardWhileItFadesOutTurnsTheFadeAroundFromWhereItIs()
+    {
+        using var h = Home(5);
+        var card = Card(h);
+        card.ShowLevels(true);
+        h.Seconds(0.4f);
+        Assert.Equal(1f, card.Group!.alpha);
+        card.ShowLevels(false);
+        h.Frames(6); // 0.2 s: about 0.6 left
+        float mid = card.Group.alpha;
+        Assert.InRange(mid, 0.5f, 0.7f);
+        card.ShowLevels(true);
+        h.Frames(1);
+        Assert.True(card.Group.alpha > mid);
+        h.Seconds(0.2f);
+        Assert.Equal(1f, card.Group.alpha);
+    }
+}
+
+/// <summary>Counts the home screen's chain steps that the world map and the guide ask for.</summary>
+internal static class HomeWorldTestHook
+{
+    public static void Count(GameHarness h, Action onStep1)
+    {
+        h.World.FindObjectOfType<GameManager>()!.ChainStepped += n => { if (n == 1) onStep1(); };
+    }
+}

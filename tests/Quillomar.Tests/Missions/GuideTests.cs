@@ -1,0 +1,103 @@
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Missions;
+using Quillomar.Scenes;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Missions;
+
+[Collection("Engine")]
+public sealed class GuideTests
+{
+    private static GameHarness Home(int level)
+    {
+        var h = GameHarness.Consented(g =>
+        {
+            g.App.Store.SetInt(SaveKeys.CurrentLevel, level);
+            g.App.Store.SetInt(SaveKeys.GuideStoryStage, 8); // no story comes by itself
+        });
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
+        h.Frames(3);
+        return h;
+    }
+
+    private static Prixie_Controller Guide(GameHarness h) => h.World.FindObjectOfType<Prixie_Controller>()!;
+
+    [Theory]
+    [InlineData(5, 0)] // level index 4 just finished, four dialogues
+    [InlineData(6, 1)]
+    [InlineData(1, 0)]
+    [InlineData(8, 3)]
+    public void TheAfterLevelDialogueFollowsTheLevelJustFinished(int current, int dialogue)
+    {
+        using var h = Home(current);
+        Assert.Equal(4, Guide(h).afterLevelPhases.Count);
+        Assert.Equal(dialogue, Guide(h).AfterLevelDialogueIndex);
+    }
+
+    [Fact]
+    public void TheAfterLevelDialogueSpeaksLetterByLetterAndHandsTheChainOnAtStepOne()
+    {
+        using var h = Home(5);
+        var g = Guide(h);
+        var steps = new List<int>();
+        var previous = HomeWorld.OnChain;
+        HomeWorld.OnChain = n => { steps.Add(n); previous?.Invoke(n); };
+        g.StartPrixie(PhaseType.afterLevelPhase);
+        h.Seconds(1.7f); // the flight in, the panel, a few letters
+        Assert.True(g.Speaking);
+        int shown = g.LettersShown;
+        Assert.InRange(shown, 1, g.refs.theText!.text.Length);
+        Assert.True(g.refs.mouth!.ActiveSelf);
+        Assert.False(g.refs.actionButton!.GameObject.ActiveSelf);
+
+        // A tap on the panel: the rest at once, five letters a frame.
+        h.Click("Canvas_Prixie/Overlay/Dim");
+        h.Frames(30);
+        Assert.False(g.Speaking);
+        Assert.False(g.refs.mouth.ActiveSelf);
+        Assert.Equal(Quillomar.Platform.Localization.Current.Get(g.currPhaseData!.message), g.refs.theText.text);
+
+        // Two bubbles, then away; the home screen goes on at step 1, once.
+        for (int bubble = 0; bubble < 2; bubble++)
+        {
+            h.Until(() => g.refs.actionButton.GameObject.ActiveInHierarchy, 300, "answer button");
+            h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
+        }
+        Assert.Equal(new[] { 1 }, steps);
+        h.Seconds(1.2f);
+        Assert.False(g.OnScreen);
+        Assert.False(g.overlay!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFirstStoryCopiesThePlayButtonAndComesBackWithTheWorldMap()
+    {
+        using var h = Home(0);
+        var map = h.World.FindObjectOfType<WorldMap>()!;
+        if (map.open) map.OpenWindow();
+        var g = Guide(h);
+        var stories = h.World.FindObjectOfType<GuideStories>()!;
+        h.App.Store.DeleteKey(SaveKeys.GuideStoryStage);
+        stories.Tell();
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.GuideStoryStage));
+        h.Until(() => g.refs.actionButton!.GameObject.ActiveInHierarchy, 600, "first answer");
+        h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
+        // The second bubble offers a copy of the play button in place of the answer.
+        h.Until(() => g.currCopyCat != null, 600, "copy of the play button");
+        Assert.False(g.refs.actionButton!.GameObject.ActiveSelf);
+        var copy = g.currCopyCat!;
+        Assert.Equal("PlayButton (copy)", copy.Name);
+        copy.GetComponent<Quillomar.Engine.UI.Button>()!.Press();
+        h.Until(() => g.currPhaseData?.reopenPrixie != null && g.refs.actionButton.GameObject.ActiveInHierarchy, 600, "third answer");
+        Assert.True(copy.IsDestroyed);
+        h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
+        h.Seconds(1.2f);
+        Assert.False(g.OnScreen);
+        // The real map button opens the map and brings the guide back for the last bubble.
+        h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton");
+        Assert.True(map.open);
+        Assert.True(g.OnScreen);
+        Assert.Equal(3, g.currentPhase);
+    }
+}
