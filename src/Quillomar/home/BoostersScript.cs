@@ -121,7 +121,7 @@ public sealed class BoostersScript : Behaviour
     public void OpenWindow(int windowIndex)
     {
         if (windowIndex < 0 || windowIndex >= WindowCount) return;
-        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         var window = Window(windowIndex);
         if (UiWindows.IsOpen(window))
         {

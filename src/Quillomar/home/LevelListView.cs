@@ -27,7 +27,7 @@ public sealed class LevelListView : Behaviour
     public void Refresh()
     {
         int current = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
-        int first = current / 10 * 10;
+        int first = Level.LevelStage.Of(current) * Level.LevelStage.LevelsPerStage;
         var loc = Localization.Current;
         for (int i = 0; i < items.Length; i++)
         {

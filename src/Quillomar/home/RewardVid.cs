@@ -80,7 +80,7 @@ public sealed class RewardVid : Behaviour
 
     public void ShowRewarded()
     {
-        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         var ads = GoogleAds.Instance;
         if (ads == null) return;
         if (!ads.RewardedIsReady()) ads.RequestRewardBasedVideo();

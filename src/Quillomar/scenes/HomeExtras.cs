@@ -36,7 +36,7 @@ internal static class HomeExtras
         WindowClips(window.GameObject);
         LText(window, "Title", "TXT_Levels", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -40), fontSize: 80, bold: true);
         var scroll = Ui.ScrollView(window, "List", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 24);
-        scroll.rectTransform().Stretch(40, 190, 40, 200);
+        scroll.rectTransform().Stretch(40, 190, 40, 50);
 
         // The levels climb from the bottom: level 1 at the foot of the list, where the scroll starts,
         // so the item that swells is the one the list stands at.
@@ -52,8 +52,7 @@ internal static class HomeExtras
         scroll.verticalScrollbar?.onValueChanged.AddListener(_ => sizer.UpdateSizes());
         window.GameObject.AddComponent(new LevelListView { items = items.ToArray(), sizer = sizer, scroll = scroll });
 
-        LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 50),
-            () => UiWindows.Hide(window.GameObject), UiColors.Red);
+        WindowKit.CloseButton(window, () => UiWindows.Hide(window.GameObject));
         window.GameObject.SetActive(false);
         return window.GameObject;
     }

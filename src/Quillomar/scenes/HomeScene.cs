@@ -76,6 +76,7 @@ public static class HomeScene
 
         var gm = canvas.GameObject.AddComponent(new GameManager { homeRoot = root, levelText = level });
         gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);
+        WindowKit.Affordable(gm.playButton, null, () => gm.livesSys?.canPlay() ?? true); // dimmed with no life to stake
         return gm;
     }
 

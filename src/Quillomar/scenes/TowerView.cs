@@ -80,8 +80,7 @@ public static class TowerView
             onClose?.Invoke();
         }
 
-        var close = Ui.Button(canvas, "Close", "X", AnchorPreset.TopRight, new Vector2(150f, 150f), new Vector2(-50f, -50f),
-            CloseNow, UiColors.Red, Ui.TitleSize * 0.8f, radius: 75f);
+        var close = WindowKit.CloseButton(canvas, CloseNow);
         root.AddComponent(new TowerViewInput { tower = tower, left = left, right = right, number = number, close = CloseNow });
         return new Parts(tower, cam, root, canvas, left, right, close, CloseNow);
     }

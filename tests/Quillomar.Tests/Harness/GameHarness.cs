@@ -51,6 +51,38 @@ public sealed class GameHarness : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// A home screen with nothing of its arrival left to show: consent given, today's daily reward
+    /// taken, and every window the arrival chain opens (the world map at a new stage, a gift) closed
+    /// with the back key, as a player would.
+    /// </summary>
+    public static GameHarness AtRest(int level = 3, Action<GameHarness>? before = null)
+    {
+        var h = Consented(g =>
+        {
+            g.App.Store.SetInt(Foundation.SaveKeys.CurrentLevel, level);
+            g.App.Store.SetInt(Foundation.SaveKeys.LastDay, g.Clock.Now.Day);
+            before?.Invoke(g);
+        });
+        h.Settle();
+        return h;
+    }
+
+    /// <summary>Lets the home screen's arrival chain run, closing each window it opens with the back key.</summary>
+    public void Settle()
+    {
+        Until(() => World.FindObjectOfType<Quillomar.Home.GameManager>()?.initialized == true, 30, "home screen");
+        for (int quiet = 0, tries = 0; quiet < 4; tries++)
+        {
+            if (tries > 20) throw new Xunit.Sdk.XunitException($"the arrival chain did not settle (window on top: {Foundation.UiWindows.Top?.Name})");
+            Seconds(1.5f);
+            if (Foundation.UiWindows.Top == null) { quiet++; continue; }
+            quiet = 0;
+            Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); Host.BeforeFrame = null; };
+            Frames(1);
+        }
+    }
+
     /// <summary>Loads the scene of level <paramref name="level"/> straight away (as the play window would) and waits for it.</summary>
     public void OpenLevel(int level)
     {
