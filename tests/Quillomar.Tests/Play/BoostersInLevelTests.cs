@@ -56,6 +56,7 @@ public sealed class BoostersInLevelTests
         Assert.True(e.frozenUi!.ActiveInHierarchy);
         Assert.True(e.frozenBallEffect!.ActiveInHierarchy);
         Assert.Same(e.frozenTimerIcon, e.timerIcon!.sprite);
+        Assert.Equal(LevelEngine.FrozenTimerColor, e.timerText!.color);
         float left = e.currTimeLeft;
         h.Seconds(3f);
         Assert.True(e.timerOn);
