@@ -62,7 +62,8 @@ internal static class HomeChain
 
         // The home canvases' input receivers, blocked while the chain plays.
         var blockers = new List<CanvasGroup> { root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>() };
-        if (World.Current.Find(HomeLives.TopBarsName + "/TopBar") is { } top) blockers.Add(top.GetComponent<CanvasGroup>() ?? top.AddComponent<CanvasGroup>());
+        foreach (var path in new[] { HomeLives.TopBarsName + "/TopBar", "Canvas_Home/BotBarBack" })
+            if (World.Current.Find(path) is { } part) blockers.Add(part.GetComponent<CanvasGroup>() ?? part.AddComponent<CanvasGroup>());
         gm.toBlock = blockers.ToArray();
 
     }
