@@ -334,7 +334,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The daily reward window's collect button; the back key asks for it too (it closes as soon as the reward is written).</summary>
     public void CollectDailyReward()
     {
-        if (dailyRewardWindow is not { ActiveSelf: true }) return;
+        // Once: a second press while the window leaves must not run the rest of the chain twice.
+        if (dailyRewardWindow is not { ActiveSelf: true } || !UiWindows.IsOpen(dailyRewardWindow)) return;
         if (_dailyRunning)
         {
             _dailyCloseWhenDone = true;
