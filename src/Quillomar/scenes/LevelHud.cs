@@ -539,7 +539,9 @@ internal static class LevelIcons
     });
 
     /// <summary>A grey heart split by a crack, its halves drawn apart.</summary>
-    public static Texture BrokenHeart(int size)
+    public static Texture BrokenHeart(int size) => TextureCache.Get(("broken-heart", size), () => DrawBrokenHeart(size));
+
+    private static Texture DrawBrokenHeart(int size)
     {
         var whole = HomeLives.HeartTexture(size, infinite: false);
         var t = new Texture(size, size, "heart-broken") { Mipmaps = false };
