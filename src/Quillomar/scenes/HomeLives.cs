@@ -30,7 +30,7 @@ public static class HomeLives
     {
         var heart = new Sprite(HeartTexture(128, infinite: false), "heart");
         var infiniteHeart = new Sprite(HeartTexture(128, infinite: true), "heart-infinite");
-        var coin = TextureFactory.RadialDisc(96, Color.FromHex("#FFE58A"), Color.FromHex("#D89A1C"), 0.5f);
+        var coin = LevelIcons.Coin(96);
         gm.heartSprite = heart;
         gm.infiniteHeartSprite = infiniteHeart;
 

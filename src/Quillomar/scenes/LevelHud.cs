@@ -460,10 +460,10 @@ internal static class LevelIcons
         });
     }
 
-    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    internal static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     /// <summary>Distance from a point to the segment a–b.</summary>
-    private static float Seg(float x, float y, float ax, float ay, float bx, float by)
+    internal static float Seg(float x, float y, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
         float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0, 1);

@@ -23,7 +23,8 @@ public static class LevelScene
 
     private static readonly Material StartPadMat = new(Color.White, TextureFactory.Tiles(64, Color.FromHex("#4FA3E0"), Color.FromHex("#2C6FA8"), seed: 31, tilesPerSide: 2), "start-pad");
     private static readonly Material EndPadMat = new(Color.White, TextureFactory.Checker(64, Color.FromHex("#FFD24A"), Color.FromHex("#3DBB5C"), 4), "end-pad");
-    private static readonly Material PadRim = new(Color.FromHex("#F4F1EA"), name: "pad-rim");
+    // A dark bevel round each pad, so the pad sits in the floor instead of on a bright seam.
+    private static readonly Material PadRim = new(Color.FromHex("#1F2A3D"), name: "pad-rim");
     private static readonly Material EndGlow = new(Color.FromHex("#FFE27A").WithAlpha(0.5f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "end-glow") { Unlit = true, Transparent = true };
 
     public static void Build(World world, GameApp app)
@@ -68,6 +69,7 @@ public static class LevelScene
 
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
+        new GameObject("WallShadows").AddComponent<WallFootShadows>();
         LevelHud.Build(engine, level);
         LevelBoosters.Build(engine);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
