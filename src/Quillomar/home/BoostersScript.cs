@@ -101,7 +101,7 @@ public sealed class BoostersScript : Behaviour
     public bool IsLocked(int i) => LevelForUnlock() + 1 < UnlockLevelNumber(i);
 
     // The lock test looks at the player's current level, as the start-up object holds it.
-    private int LevelForUnlock() => FirebaseDataManager.instance?.currentLevel ?? PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+    private int LevelForUnlock() => FirebaseDataManager.instance?.currentLevel ?? SavedLevel.Read();
 
     /// <summary>The window with index <paramref name="w"/>, or null when the scene has none.</summary>
     public GameObject? Window(int w)
@@ -114,7 +114,7 @@ public sealed class BoostersScript : Behaviour
     {
         currLevel = level;
         SetTitle();
-        riskStreak = level == PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        riskStreak = level == SavedLevel.Read();
     }
 
     /// <summary>Opens window <paramref name="windowIndex"/>, or closes it when it is open.</summary>

@@ -70,7 +70,7 @@ public sealed class LevelListView : Behaviour
     /// <summary>Fills the items from the saved progress.</summary>
     public void Refresh()
     {
-        _current = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        _current = SavedLevel.Read();
         _first = Level.LevelStage.Of(_current) * Level.LevelStage.LevelsPerStage;
         var loc = Localization.Current;
         for (int i = 0; i < items.Length; i++)

@@ -181,7 +181,7 @@ public sealed class StreakSystem : Behaviour
             if (star != null) SetStar(star, false);
             i--;
         }
-        SetupObject(PlayerPrefs.GetInt(SaveKeys.CurrentLevel) / 10);
+        SetupObject(SavedLevel.Read() / 10);
         gm?.NextChainAction(4);
     }
 }

@@ -94,7 +94,7 @@ public sealed class WorldMap : Behaviour
 
     public void SetupLevels()
     {
-        int c = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        int c = SavedLevel.Read();
         currLevel = c;
         int total = StageCount;
         // Past the last level every stage is done and the last one stays selected.

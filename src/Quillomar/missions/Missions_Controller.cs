@@ -382,7 +382,7 @@ public sealed class Missions_Controller : Behaviour
     public void checkForAlert()
     {
         var bar = generalRefs.botbar_Controller;
-        int level = FirebaseDataManager.instance?.currentLevel ?? PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        int level = FirebaseDataManager.instance?.currentLevel ?? SavedLevel.Read();
         int unlock = bar != null && bar.unlockingLevel.Length > BotBar_Controller.MissionsButton ? bar.unlockingLevel[BotBar_Controller.MissionsButton] : 0;
         if (level < unlock) return;
         for (int n = 0; n < applied_Missions.Count; n++)

@@ -123,7 +123,7 @@ public sealed class Prixie_Controller : Behaviour
         if (currPhaseType == PhaseType.storyPhase)
             return etapa >= 0 && etapa < storyPhases.Count ? storyPhases[etapa] : null;
         if (afterLevelPhases.Count == 0) return null;
-        int last = PlayerPrefs.GetInt(SaveKeys.CurrentLevel) - 1;
+        int last = SavedLevel.Read() - 1;
         int d = ((last % afterLevelPhases.Count) + afterLevelPhases.Count) % afterLevelPhases.Count;
         return afterLevelPhases[d];
     }
@@ -134,7 +134,7 @@ public sealed class Prixie_Controller : Behaviour
         get
         {
             if (afterLevelPhases.Count == 0) return -1;
-            int last = PlayerPrefs.GetInt(SaveKeys.CurrentLevel) - 1;
+            int last = SavedLevel.Read() - 1;
             return ((last % afterLevelPhases.Count) + afterLevelPhases.Count) % afterLevelPhases.Count;
         }
     }
