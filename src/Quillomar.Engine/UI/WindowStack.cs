@@ -35,6 +35,8 @@ public sealed class WindowStack
     public const int Layer = 95;
     /// <summary>The dim's colour at full strength.</summary>
     public static readonly Color DimColor = new(0.02f, 0.03f, 0.09f, 0.62f);
+    /// <summary>Over another window the dim is this much stronger, so the window beneath hardly shows.</summary>
+    public const float StackedDim = 1.35f;
     /// <summary>Seconds the dim takes to come in or go.</summary>
     public const float DimFadeSeconds = 0.18f;
     /// <summary>A closing window keeps its place at most this long (unscaled seconds).</summary>

@@ -46,7 +46,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Raised each time the chain is entered at a step (for tests).</summary>
     public event Action<int>? ChainStepped;
     /// <summary>Coins of level attempts granted on arrival in this run (the bot tells them from the home screen's own rewards).</summary>
-    public static int AttemptCoinsGranted;
+    public static int AttemptCoinsGranted { get => TheAttemptCoinsGranted.Value; set => TheAttemptCoinsGranted.Value = value; }
+    private static readonly WorldValue<int> TheAttemptCoinsGranted = new();
 
     // ---- references set in the scene ------------------------------------------------------
     public GameObject? homeRoot;
@@ -101,7 +102,7 @@ public sealed class GameManager : Behaviour
         EnableInteractions(false);
         // 3.
         _currentLevel = SavedLevel.Read();
-        _currentStage = _currentLevel / 10;
+        _currentStage = Level.LevelStage.Of(_currentLevel);
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         // 4. First run: the first set and the sets every player owns from the start.
         if (!PlayerPrefs.HasKey(SaveKeys.Ball(0))) Collections_System.GrantFirstRunBalls();
@@ -441,12 +442,12 @@ public sealed class GameManager : Behaviour
                 return;
             }
             // A scene without the pre-level window goes straight in.
-            PlaySound(1);
+            PlaySound(Interscene_Sounds_Controller.ButtonSound);
             FirebaseDataManager.instance?.PrepareCurrentLevel(_currentLevel);
             LoadingScreen.instance?.LoadLevel(1);
             return;
         }
-        PlaySound(1);
+        PlaySound(Interscene_Sounds_Controller.ButtonSound);
         if (livesWindow != null) ShowWindow(livesWindow, onClosed: () => ShowLevels(true));
         ShowLevels(false);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.UI;
+using Quillomar.Foundation;
 using Quillomar.Platform;
 
 namespace Quillomar.Services;
@@ -14,7 +15,8 @@ namespace Quillomar.Services;
 /// </summary>
 public sealed class RewardedVideoOverlay : Behaviour
 {
-    public static RewardedVideoOverlay? instance;
+    public static RewardedVideoOverlay? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
+    private static readonly WorldValue<RewardedVideoOverlay?> TheInstance = new();
 
     /// <summary>The full-window content, shown while a video plays.</summary>
     public GameObject? root;
@@ -55,12 +57,13 @@ public sealed class RewardedVideoOverlay : Behaviour
         if (root == null) return;
         if (!showing)
         {
-            if (root.ActiveSelf) root.SetActive(false);
+            if (root.ActiveSelf) UiWindows.Hide(root);
             return;
         }
         if (!root.ActiveSelf)
         {
-            root.SetActive(true);
+            // On top of every window: the back key closes the video, not what is under it.
+            UiWindows.Show(root, onBack: Close, inClip: null);
             if (closeButton != null) EventSystem.Current?.SetFocus(closeButton, EventSystem.Current.FocusVisible);
         }
         float t = playback!.Elapsed, length = playback.Duration;
@@ -70,7 +73,6 @@ public sealed class RewardedVideoOverlay : Behaviour
         if (countdownRing != null) countdownRing.fillAmount = length > 0 ? 1 - t / length : 0;
         if (progressFill != null) progressFill.fillAmount = length > 0 ? t / length : 1;
         rewardBanner?.SetActive(playback.HasRewarded);
-        if (World.Input.BackPressed) Close();
     }
 }
 

@@ -105,6 +105,21 @@ public sealed class BoostersInLevelTests
     }
 
     [Fact]
+    public void ShieldsLeftAtTheExitGoWithTheWin()
+    {
+        var (h, e) = WithBoosters(1);
+        using var _ = h;
+        var icons = Enumerable.Range(0, 4).Select(i => e.shieldsParent!.Transform.GetChild(i).GameObject).ToArray();
+        e.RecieveDamage();
+        h.Seconds(LevelEngine.ProtectionSeconds + 0.1f);
+        Assert.Equal(3, icons.Count(i => i.ActiveSelf));
+        LevelEngine.LevelEnded = true; // as the exit pad does
+        e.LevelDone();
+        h.Seconds(1f);
+        Assert.DoesNotContain(icons, i => i.ActiveSelf); // the three left play their end animation
+    }
+
+    [Fact]
     public void TheMagnetPullsACoinThatComesWithinReach()
     {
         var (h, e) = WithBoosters(2);
