@@ -14,7 +14,8 @@ public sealed class LevelListTests
 
     private static GameHarness Opened(int currentLevel)
     {
-        var h = GameHarness.AtRest(currentLevel);
+        var h = GameHarness.Consented(h => h.App.Store.SetInt(SaveKeys.CurrentLevel, currentLevel));
+        h.SettleHome();
         h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton");
         h.Frames(3);
         return h;
