@@ -216,7 +216,7 @@ public sealed class GameManager : Behaviour
         int k = BoosterGiftFor(_currentLevel);
         if (k < 0 || PlayerPrefs.GetInt(SaveKeys.LastReward) >= _currentLevel) return false;
         EnableInteractions(true);
-        if (rewardBoosterWindow != null) ShowWindow(rewardBoosterWindow);
+        if (rewardBoosterWindow != null) ShowWindow(rewardBoosterWindow, onBack: CollectBoosterReward);
         ShowLevels(false);
         if (boosterRewardIconsParent != null)
             foreach (var icon in boosterRewardIconsParent.Children)
@@ -253,7 +253,7 @@ public sealed class GameManager : Behaviour
         ShowLevels(false);
         if (PlayerPrefs.GetInt(SaveKeys.LastDay) == World.WallClock.Now.Day) return false;
         EnableInteractions(true);
-        if (dailyRewardWindow != null) ShowWindow(dailyRewardWindow);
+        if (dailyRewardWindow != null) ShowWindow(dailyRewardWindow, onBack: CollectDailyReward);
         dailyRewCollectButton?.SetActive(false);
         StartCoroutine(GiveDailyReward());
         return true;
@@ -382,7 +382,7 @@ public sealed class GameManager : Behaviour
         if (rateTitleText != null) rateTitleText.text = FirebaseDataManager.GetRateTit();
         if (rateMessageText != null) rateMessageText.text = FirebaseDataManager.GetRateMsg();
         _rateAnswered = false;
-        if (rateWindow != null) ShowWindow(rateWindow);
+        if (rateWindow != null) ShowWindow(rateWindow, onBack: RateButtonNo);
         PlayerPrefs.SetInt(SaveKeys.LastRateLevel, _currentLevel);
         return true;
     }
@@ -433,7 +433,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         PlaySound(1);
-        if (livesWindow != null) ShowWindow(livesWindow);
+        if (livesWindow != null) ShowWindow(livesWindow, onClosed: () => ShowLevels(true));
         ShowLevels(false);
     }
 
@@ -474,9 +474,10 @@ public sealed class GameManager : Behaviour
 
     public void ShowLevels(bool show) => stageCardShow?.Invoke(show);
 
-    public void ShowWindow(GameObject window)
+    /// <summary>Shows a window on the window stack; <paramref name="onBack"/> answers the back key (by default it closes the window).</summary>
+    public void ShowWindow(GameObject window, Action? onBack = null, Action? onClosed = null)
     {
-        UiWindows.Show(window);
+        UiWindows.Show(window, onBack: onBack, onClosed: onClosed);
         // The window's first button takes the keyboard and pad focus, so Enter or A answers it at once.
         var first = window.GetComponentsInChildren<Button>().FirstOrDefault(b => b.navigable && b.IsInteractable());
         if (first != null) Focus(first);

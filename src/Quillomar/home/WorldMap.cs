@@ -58,11 +58,8 @@ public sealed class WorldMap : Behaviour
             }
             return;
         }
-        if (window != null)
-        {
-            UiWindows.Show(window);
-            window.GetComponent<Engine.Animation.Animation>()?.Play(ClipIn);
-        }
+        // On the window stack: the back key answers as the close button does.
+        if (window != null) UiWindows.Show(window, onBack: OpenWindow, onClosed: OnStackClosed, inClip: ClipIn, outClip: ClipOut);
         if (!setupDone) SetupLevels();
         currLevelAnim?.Play(Zoomer);
         openButton?.SetActive(false);
@@ -75,13 +72,17 @@ public sealed class WorldMap : Behaviour
         if (open) Close(stopPulse: false);
     }
 
+    // Closed from outside (the window that opened it went): the map only notes it.
+    private void OnStackClosed()
+    {
+        if (!open) return;
+        open = false;
+        openButton?.SetActive(true);
+    }
+
     private void Close(bool stopPulse)
     {
-        if (window != null)
-        {
-            window.GetComponent<Engine.Animation.Animation>()?.Play(ClipOut);
-            UiWindows.Hide(window);
-        }
+        if (window != null) UiWindows.Hide(window, ClipOut);
         if (stopPulse && currLevelAnim != null)
         {
             currLevelAnim.Stop();
@@ -157,11 +158,6 @@ public sealed class WorldMap : Behaviour
         UnlockLevel(typeOfAnim == 0, itemIndex);
         yield return new WaitForSeconds(0.5f);
         if (typeOfAnim == 1) anim.Play(Zoomer);
-    }
-
-    protected override void Update()
-    {
-        if (open && World.Input.BackPressed) OpenWindow();
     }
 }
 

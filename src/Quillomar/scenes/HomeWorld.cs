@@ -22,12 +22,6 @@ public static partial class HomeWorld
     public const int WorldMapOrder = 36;
     public const int GuideOrder = 45;
 
-    // Until the home screen controller has its own chain, its stand-in operations land here.
-    internal static Action<int>? OnChain { get => TheOnChain.Value; set => TheOnChain.Value = value; }
-    internal static StageController? Stage { get => TheStage.Value; set => TheStage.Value = value; }
-    private static readonly WorldValue<Action<int>?> TheOnChain = new();
-    private static readonly WorldValue<StageController?> TheStage = new();
-
     /// <summary>Everything this file builds, for the rest of the home scene's assembly.</summary>
     public sealed record Parts(StageController Card, WorldMap Map, BotBar_Controller Bar, Missions_Controller Missions, Prixie_Controller Guide);
 
@@ -39,9 +33,6 @@ public static partial class HomeWorld
         var bar = BuildBottomBar(gm, map, missions);
         missions.generalRefs.botbar_Controller = bar;
         var guide = BuildGuide(gm, bar);
-        Stage = card;
-        OnChain = null;
-        card.GameObject.AddComponent(new HomeWorldBoot { gm = gm, card = card, missions = missions, map = map, guide = guide });
         BuildGuideButton(gm, card, guide);
         return new Parts(card, map, bar, missions, guide);
     }
@@ -111,13 +102,11 @@ public static partial class HomeWorld
     private static WorldMap BuildWorldMap(GameManager gm, StageController card)
     {
         var canvas = Ui.Canvas("Canvas_WorldMap", WorldMapOrder);
-        var dim = Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.55f));
-        dim.raycastTarget = true;
         var window = Ui.Panel(canvas, "WorldMapWindow", AnchorPreset.Center, new Vector2(960, 1680));
         var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.BasicWindowIn(WorldMap.ClipIn));
-        anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, WorldMap.ClipOut));
+        anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: true, WorldMap.ClipOut));
         LText(window, "Title", "TXT_WorldMap", AnchorPreset.Top, new Vector2(860, 120), new Vector2(0, -40), fontSize: 80, bold: true);
 
         var list = Ui.Rect(window, "Stages", AnchorPreset.Stretch, Vector2.Zero);
@@ -158,61 +147,10 @@ public static partial class HomeWorld
         });
         LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 44), map.OpenWindow, UiColors.Red);
         window.GameObject.SetActive(false);
-        dim.GameObject.SetActive(false);
-        canvas.GameObject.AddComponent(new ShowWith { target = dim.GameObject, with = window.GameObject });
 
         var open = LButton(card.stage!.Transform.GetChild(0).GameObject, "WorldMapButton", "TXT_WorldMap", AnchorPreset.TopRight, new Vector2(230, 90), new Vector2(-30, -150), map.OpenWindow, UiColors.NavyLight, Ui.SmallSize);
         map.openButton = open.GameObject;
         return map;
-    }
-}
-
-/// <summary>
-/// Sets the stage card and the missions up once the home screen has come up, and runs the first
-/// steps of the arrival chain that the world map and the guide take part in, for a home screen
-/// controller that has no chain of its own.
-/// </summary>
-public sealed class HomeWorldBoot : Behaviour
-{
-    public GameManager? gm;
-    public StageController? card;
-    public Missions_Controller? missions;
-    public WorldMap? map;
-    public Prixie_Controller? guide;
-    private bool _watchedWorldMap;
-
-    protected override void Update()
-    {
-        if (gm is not { initialized: true }) return;
-        Enabled = false;
-        card?.Init(gm._currentLevel);
-        missions?.Init();
-        HomeWorld.OnChain = Step;
-        Step(0);
-    }
-
-    private void Step(int n)
-    {
-        if (gm == null) return;
-        if (n == 0)
-        {
-            if (Play.LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && guide != null)
-            {
-                guide.StartPrixie(PhaseType.afterLevelPhase);
-                return;
-            }
-            n = 1;
-        }
-        if (n == 1)
-        {
-            if (!_watchedWorldMap && gm._currentLevel % 10 == 0 && map != null)
-            {
-                _watchedWorldMap = true;
-                map.OpenWindow();
-                return;
-            }
-            card?.ShowLevels(true);
-        }
     }
 }
 

@@ -20,7 +20,8 @@ public static partial class HomeWorld
         var canvas = Ui.Canvas("Canvas_Prixie", GuideOrder);
         var overlay = Ui.Fill(canvas, "Overlay");
         overlay.GameObject.AddComponent<CanvasGroup>();
-        var dim = Ui.Image(overlay, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.02f, 0.04f, 0.1f, 0.55f));
+        // The window stack dims what is behind; a tap anywhere on it shows the rest of the text.
+        var dim = Ui.Image(overlay, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Color.Clear);
         dim.raycastTarget = true;
         var skipArea = dim.GameObject.AddComponent<Button>();
         skipArea.navigable = false;
@@ -90,10 +91,10 @@ public static partial class HomeWorld
         var copies = Ui.Fill(overlay, "CopyCats");
 
         // Fades of the whole guide, and the home screen's bars sliding away while it talks.
-        var fader = canvas.GameObject.AddComponent<Engine.Animation.Animation>();
+        var fader = overlay.GameObject.AddComponent<Engine.Animation.Animation>();
         fader.useUnscaledTime = true;
-        fader.AddClip(new AnimationClip(Prixie_Controller.FadeIn).Add(new AlphaTrack("Overlay", Key.At(0f, 0f), Key.At(0.3f, 1f))));
-        fader.AddClip(new AnimationClip(Prixie_Controller.FadeOut).Add(new AlphaTrack("Overlay", Key.At(0f, 1f), Key.At(1f, 0f))));
+        fader.AddClip(new AnimationClip(Prixie_Controller.FadeIn).Add(new AlphaTrack("", Key.At(0f, 0f), Key.At(0.3f, 1f))));
+        fader.AddClip(new AnimationClip(Prixie_Controller.FadeOut).Add(new AlphaTrack("", Key.At(0f, 1f), Key.At(1f, 0f))).DeactivateAtEnd());
         var bars = canvas.GameObject.AddComponent(new BarsSlide { bottom = bar.Transform.Parent?.GameObject ?? bar.GameObject, topName = HomeLives.TopBarsName + "/TopBar" });
         var barsAnim = canvas.GameObject.CreateChild("Bars").AddComponent<Engine.Animation.Animation>();
         barsAnim.useUnscaledTime = true;
@@ -104,6 +105,7 @@ public static partial class HomeWorld
         var guide = canvas.GameObject.AddComponent(new Prixie_Controller
         {
             overlay = overlay.GameObject,
+            fader = fader,
             voice = voice,
             etapa = content.Etapa,
             refs = new Missions.References
@@ -178,7 +180,8 @@ public sealed class GuideDialogues : Behaviour
     public Prixie_Controller? guide;
     public WorldContent? content;
 
-    protected override void Start()
+    // At the end of the scene's assembly, before the home screen's arrival can start the guide.
+    protected override void Awake()
     {
         if (guide == null || content == null) return;
         guide.storyPhases = content.Story.Select(Etapa).ToList();

@@ -27,9 +27,6 @@ public static partial class HomeWorld
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, Missions_Controller.ClipIn));
         anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, Missions_Controller.ClipOut));
-        // The window stack opens and closes windows by the basic clips: here they slide too.
-        anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, Foundation.UiWindows.In));
-        anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, Foundation.UiWindows.Out));
 
         var column = Ui.Rect(window, "Column", AnchorPreset.StretchCenter, new Vector2(1000, 0));
         LText(column, "Title", "TXT_Missions", AnchorPreset.Top, new Vector2(760, 120), new Vector2(0, -24), fontSize: 80, bold: true);

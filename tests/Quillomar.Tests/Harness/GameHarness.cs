@@ -46,6 +46,7 @@ public sealed class GameHarness : IDisposable
     {
         var h = new GameHarness(videos: videos);
         h.App.Store.SetInt(Foundation.SaveKeys.Consent, 1);
+        h.DailyTaken();
         before?.Invoke(h);
         h.Restart();
         return h;
@@ -59,6 +60,35 @@ public sealed class GameHarness : IDisposable
         Foundation.LoadingScreen.instance!.LoadLevel(1);
         Until(() => World.Find("LevelEngine") != null, 120, "level scene");
         Frames(2);
+    }
+
+    /// <summary>Today's daily reward is already taken, so the home screen's arrival opens no reward window.</summary>
+    public void DailyTaken() => App.Store.SetInt(Foundation.SaveKeys.LastDay, Clock.Now.Day);
+
+    /// <summary>
+    /// Waits for the home screen and answers what its arrival opens by itself (the world map of a new
+    /// stage, a gift, a prompt) the way a player in a hurry would, until the play button can be pressed.
+    /// </summary>
+    public void SettleHome(int maxFrames = 900)
+    {
+        Until(() =>
+        {
+            if (World.Scenes.ActiveSceneIndex != 0 || World.FindObjectOfType<Quillomar.Home.GameManager>() is not { initialized: true } gm) return false;
+            Quillomar.Autoplay.HomeWindows.AnswerTopWindow(World);
+            return gm.ChainDone;
+        }, maxFrames, "the home screen's arrival");
+        Frames(2);
+    }
+
+    /// <summary>
+    /// Closes the world map that a stage's first level opens by itself, as a player would, and waits
+    /// until the play button can be pressed (the windows of the arrival that let it be pressed are left open).
+    /// </summary>
+    public void CloseWorldMap()
+    {
+        Frames(1);
+        if (World.FindObjectOfType<Quillomar.Home.WorldMap>() is { open: true } map) map.OpenWindow();
+        Until(() => World.Find("Canvas_Home/Home/PlayButton")?.GetComponent<Button>() is { } b && b.IsInteractable(), 300, "the play button after the world map");
     }
 
     public string DataDir { get; }

@@ -27,6 +27,7 @@ public sealed class BoostersTests
             before?.Invoke(g);
         });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.CloseWorldMap();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
         return h;

@@ -38,11 +38,13 @@ public sealed class GuideTests
     [Fact]
     public void TheAfterLevelDialogueSpeaksLetterByLetterAndHandsTheChainOnAtStepOne()
     {
-        using var h = Home(5);
+        using var h = Home(25);
         var g = Guide(h);
-        var steps = new List<int>();
-        var previous = HomeWorld.OnChain;
-        HomeWorld.OnChain = n => { steps.Add(n); previous?.Invoke(n); };
+        // Where the chain's step 1 would open the world map, so that the hand-back shows.
+        var gm = h.World.FindObjectOfType<GameManager>()!;
+        gm._currentLevel = 30;
+        gm.watchedWorldMap = false;
+        var map = h.World.FindObjectOfType<WorldMap>()!;
         g.StartPrixie(PhaseType.afterLevelPhase);
         h.Seconds(1.7f); // the flight in, the panel, a few letters
         Assert.True(g.Speaking);
@@ -64,7 +66,7 @@ public sealed class GuideTests
             h.Until(() => g.refs.actionButton.GameObject.ActiveInHierarchy, 300, "answer button");
             h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
         }
-        Assert.Equal(new[] { 1 }, steps);
+        Assert.True(map.open);
         h.Seconds(1.2f);
         Assert.False(g.OnScreen);
         Assert.False(g.overlay!.ActiveSelf);

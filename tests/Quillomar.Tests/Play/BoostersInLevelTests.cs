@@ -25,6 +25,7 @@ public sealed class BoostersInLevelTests
             for (int i = 0; i < 3; i++) g.App.Store.SetInt(SaveKeys.Booster(i), 2);
         });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.CloseWorldMap();
         PlayGamesScript.ClearReports();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);

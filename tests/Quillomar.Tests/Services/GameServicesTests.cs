@@ -22,6 +22,7 @@ public sealed class GameServicesTests
     {
         var h = GameHarness.Consented();
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         h.Seconds(0.6f);
         return h;
     }
@@ -128,6 +129,7 @@ public sealed class GameServicesTests
 
         h.Restart();
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         h.Seconds(0.6f);
         Assert.False(PlayGamesScript.CheckIfConnected());
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
