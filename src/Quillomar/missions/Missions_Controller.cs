@@ -293,7 +293,7 @@ public sealed class Missions_Controller : Behaviour
         var content = Content(slot);
         if (content?.GetComponent<CanvasGroup>() is { } g)
         {
-            g.alpha = waiting ? 0.15f : 1f;
+            g.alpha = waiting ? 0f : 1f;
             g.interactable = g.blocksRaycasts = !waiting;
         }
         if (zone.GetComponent<CanvasGroup>() is { } z)

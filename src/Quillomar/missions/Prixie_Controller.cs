@@ -193,6 +193,7 @@ public sealed class Prixie_Controller : Behaviour
         LettersShown = 0;
         yield return new WaitForSeconds(0.5f);
         refs.mouth?.SetActive(true);
+        refs.mouth?.GetComponent<Engine.Animation.Animation>()?.Play();
         waitForTextTime = 0.03f;
         if (refs.theText != null) refs.theText.text = "";
         string text = Localization.Current.Get(p.message);

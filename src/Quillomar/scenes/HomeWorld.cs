@@ -34,17 +34,21 @@ public static partial class HomeWorld
         missions.generalRefs.botbar_Controller = bar;
         var guide = BuildGuide(gm, bar);
         BuildGuideButton(gm, card, guide);
+        // The card takes the place of the home screen's title.
+        gm.homeRoot?.Transform.Find("Title")?.GameObject.SetActive(false);
         return new Parts(card, map, bar, missions, guide);
     }
 
     // ---- the stage card ----------------------------------------------------------------------
 
+    // (left, top, right, bottom): clear of the top bar and the gear above, of the buttons below. Windows
+    // squarer than a phone have room at the sides (the card keeps a phone's width); taller ones above.
     private static readonly Vector4[] CardMargins =
     {
-        new(150, 390, 150, 800), // squarish and wide windows
-        new(90, 390, 90, 800),
+        new(60, 390, 60, 800),   // squarish and wide windows
+        new(56, 390, 56, 800),
         new(50, 390, 50, 800),   // 16:9
-        new(40, 470, 40, 880),   // tall phones: more room above and below
+        new(40, 410, 40, 810),   // tall phones
     };
 
     private static StageController BuildStageCard(GameObject homeCanvas)
@@ -72,15 +76,14 @@ public static partial class HomeWorld
         preview.rectTransform.Stretch(8, 8, 8, 8);
         preview.raycastTarget = false;
         preview.cornerRadius = 0;
+        preview.GameObject.AddComponent<CoverPicture>();
 
         var strip = Ui.Rect(cardImg, "Levels", AnchorPreset.Bottom, new Vector2(760, 130), new Vector2(0, 36));
-        var row = strip.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 22;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
         for (int k = 0; k < 5; k++)
         {
-            var slot = Ui.Image(strip, "Slot" + k, AnchorPreset.Center, new Vector2(130, 130), color: UiColors.NavyLight, radius: 65, shadow: true);
+            // Five fixed places, so that the next level stays in the middle when slots at a stage's ends are hidden.
+            var slot = Ui.Image(strip, "Slot" + k, AnchorPreset.Center, new Vector2(120, 120), color: UiColors.NavyLight, radius: 60, shadow: true);
+            slot.rectTransform.anchorMin = slot.rectTransform.anchorMax = new Vector2((k + 0.5f) / 5f, 0.5f);
             slot.raycastTarget = false;
             var n = Ui.Text(slot, "Number", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 54, bold: true);
             slot.GameObject.AddComponent(new StageSlotLook { face = slot, label = n });
@@ -114,9 +117,9 @@ public static partial class HomeWorld
         var col = list.GameObject.AddComponent<VerticalLayoutGroup>();
         col.spacing = 14;
         col.reverseArrangement = true; // stage 1 at the foot, the map climbs
-        var plateLocked = new Sprite(Texture.Solid(Color.FromHex("#243B6B")), "plate-locked");
-        var plateDone = new Sprite(Texture.Solid(Color.FromHex("#2E8C58")), "plate-done");
-        var plateSelected = new Sprite(Texture.Solid(Color.FromHex("#C9962A")), "plate-selected");
+        var plateLocked = HomeWorldIcons.Plate("#2E4677", "plate-locked");
+        var plateDone = HomeWorldIcons.Plate("#2E8C58", "plate-done");
+        var plateSelected = HomeWorldIcons.Plate("#D9A22E", "plate-selected");
         for (int s = 0; s < StageLooks.StageCount; s++)
         {
             var item = Ui.Image(list, "Stage" + s, AnchorPreset.Center, new Vector2(0, 130), radius: 30, shadow: true);
@@ -151,6 +154,32 @@ public static partial class HomeWorld
         var open = LButton(card.stage!.Transform.GetChild(0).GameObject, "WorldMapButton", "TXT_WorldMap", AnchorPreset.TopRight, new Vector2(230, 90), new Vector2(-30, -150), map.OpenWindow, UiColors.NavyLight, Ui.SmallSize);
         map.openButton = open.GameObject;
         return map;
+    }
+}
+
+/// <summary>Fills its image's rectangle with the picture, cropping what does not fit (no stretching).</summary>
+public sealed class CoverPicture : Behaviour
+{
+    private Texture? _source;
+    private float _aspect;
+
+    protected override void LateUpdate()
+    {
+        var img = GameObject.GetComponent<Image>();
+        if (img == null) return;
+        var tex = img.texture ?? _source;
+        if (tex == null) return;
+        var r = img.rectTransform.GetScreenRect();
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float aspect = r.Width / r.Height;
+        if (tex == _source && MathF.Abs(aspect - _aspect) < 0.01f) return;
+        _source = tex;
+        _aspect = aspect;
+        float w = tex.Width, h = tex.Height;
+        float cw = MathF.Min(w, h * aspect), ch = MathF.Min(h, w / aspect);
+        // Keep the bottom of the picture (the ground) and the middle across.
+        img.sprite = new Sprite(tex, new Vector4((w - cw) / 2, h - ch, cw, ch), tex.Name + "-cover");
+        img.texture = null;
     }
 }
 

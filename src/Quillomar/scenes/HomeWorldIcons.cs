@@ -131,6 +131,26 @@ public static class HomeWorldIcons
         return hub < 0 ? Over(Shade(hub, Color.FromHex("#16213E"), Color.FromHex("#16213E")), c) : c;
     });
 
+    /// <summary>
+    /// A rounded plate in one colour, lighter at the top with a darker lip below, drawn nine-sliced
+    /// (its corners keep their size however the plate is stretched).
+    /// </summary>
+    public static Sprite Plate(string hex, string name)
+    {
+        var c = Color.FromHex(hex);
+        var t = Cached("plate-" + hex, 64, (x, y) =>
+        {
+            float d = Box(x, y, 0, 0, 1f, 1f, 0.7f);
+            if (d > 0.03f) return Color.Clear;
+            float a = Math.Clamp(0.5f - d / 0.03f, 0, 1);
+            var top = Color.Lerp(c, Color.White, 0.14f);
+            var body = Color.Lerp(top, c, Math.Clamp((y + 1) / 1.4f, 0, 1));
+            if (y > 0.62f) body = Color.Lerp(c, Color.Black, 0.28f); // the lip
+            return body.WithAlpha(a);
+        });
+        return new Sprite(t, name) { Border = new Vector4(24, 24, 24, 24) };
+    }
+
     // ---- the guide ---------------------------------------------------------------------------------
 
     private static readonly Color Body = Color.FromHex("#8FE3D6"), BodyDark = Color.FromHex("#3FA79A"), Cheek = Color.FromHex("#FF8FB1");
@@ -161,13 +181,22 @@ public static class HomeWorldIcons
         return c;
     });
 
-    /// <summary>A wing: a pale, see-through teardrop.</summary>
-    public static Texture GuideWing() => Cached("guide-wing", 128, (x, y) =>
+    /// <summary>A wing: two pale, see-through lobes (a big one up and out, a small one below), with light veins.</summary>
+    public static Texture GuideWing(bool left) => Cached("guide-wing-" + left, 128, (x, y) =>
     {
-        float d = Circle(x * 0.75f, y, 0, 0, 0.6f);
-        var c = Shade(d, new Color(0.9f, 0.98f, 1f, 0.55f), new Color(1, 1, 1, 0.9f), 0.04f, 0.07f);
-        float vein = Segment(x, y, -0.5f, 0.3f, 0.5f, -0.2f, 0.02f);
-        return vein < 0 && d < 0 ? Over(new Color(1, 1, 1, 0.6f), c) : c;
+        if (left) x = -x;
+        // Lobes reach out to the right from the body side (x = -1).
+        float upper = Circle((x + 0.1f) * 0.85f, (y + 0.25f) * 1.25f, 0, 0, 0.62f);
+        float lower = Circle((x + 0.3f) * 1.1f, (y - 0.45f) * 1.3f, 0, 0, 0.42f);
+        float d = MathF.Min(upper, lower);
+        if (d > 0.03f) return Color.Clear;
+        float a = Math.Clamp(0.5f - d / 0.04f, 0, 1);
+        float shade = Math.Clamp(0.5f + 0.5f * (-y * 0.6f + x * 0.3f), 0, 1);
+        var c = Color.Lerp(new Color(0.72f, 0.93f, 1f), new Color(1f, 0.92f, 1f), shade).WithAlpha(0.62f * a);
+        float vein = MathF.Min(Segment(x, y, -0.9f, 0.05f, 0.45f, -0.55f, 0.018f), Segment(x, y, -0.9f, 0.1f, 0.05f, 0.55f, 0.018f));
+        if (vein < 0 && d < -0.02f) c = new Color(1, 1, 1, 0.8f * a);
+        if (d > -0.05f) c = new Color(1, 1, 1, 0.85f * a); // a bright rim
+        return c;
     });
 
     /// <summary>An open eye (big dark pupil with two shines) or a closed one (a smiling arc).</summary>

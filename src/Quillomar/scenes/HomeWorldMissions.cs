@@ -14,7 +14,7 @@ public static partial class HomeWorld
 {
     public const float SlotHeight = 330;
 
-    private static Sprite Flat(string hex, string name) => new(Texture.Solid(Color.FromHex(hex)), name);
+    private static Sprite Flat(string hex, string name) => HomeWorldIcons.Plate(hex, name);
 
     private static Missions_Controller BuildMissions(GameManager gm)
     {
@@ -103,7 +103,8 @@ public static partial class HomeWorld
 
         if (main)
         {
-            var icons = Ui.Rect(content, "SmallIcons", AnchorPreset.BottomRight, new Vector2(240, 90), new Vector2(-20, 40 + 110));
+            // Over the button: the stars stand in for its count until the main mission is done.
+            var icons = Ui.Rect(content, "SmallIcons", AnchorPreset.BottomRight, new Vector2(230, 110), new Vector2(-30, 30));
             var row = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
             row.spacing = 8; row.stretchChildren = false; row.childAlignment = TextAnchor.MiddleCenter;
             for (int i = 0; i < 3; i++)

@@ -39,7 +39,7 @@ public sealed class WorldMapTests
         Assert.Equal(range, card.fromTo!.text);
         Assert.Equal(title, card.title!.text);
         Assert.Equal(strip, Strip(h));
-        Assert.NotNull(card.preview!.texture);
+        Assert.Same(Quillomar.Scenes.HomeWorldArt.Preview(Math.Min(level / 10, 8)), card.preview!.texture ?? card.preview.sprite?.Texture);
         Assert.Same(card.bgs[level / 10], card.bg!.sprite);
     }
 
