@@ -61,6 +61,7 @@ public sealed class WorldMap : Behaviour
         // On the window stack: the back key answers as the close button does.
         if (window != null) UiWindows.Show(window, onBack: OpenWindow, onClosed: OnStackClosed, inClip: ClipIn, outClip: ClipOut);
         if (!setupDone) SetupLevels();
+        ShowCurrentStage();
         currLevelAnim?.Play(Zoomer);
         openButton?.SetActive(false);
         open = true;
@@ -90,6 +91,17 @@ public sealed class WorldMap : Behaviour
         }
         openButton?.SetActive(true);
         open = false;
+    }
+
+    // Scrolls the map to the player's stage and gives it the focus.
+    private void ShowCurrentStage()
+    {
+        int s = Math.Min(PlayerPrefs.GetInt(SaveKeys.CurrentLevel) / 10, StageCount - 1);
+        var item = Item(s);
+        if (item == null) return;
+        Ui.Refresh();
+        if (item.GetComponent<RectTransform>() is { } rt) item.GetComponentInParent<ScrollRect>()?.EnsureVisible(rt);
+        if (item.GetComponent<Button>() is { } b && EventSystem.Current is { } es) es.SetFocus(b, es.FocusVisible);
     }
 
     public void SetupLevels()

@@ -112,22 +112,35 @@ public static partial class HomeWorld
         anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: true, WorldMap.ClipOut));
         LText(window, "Title", "TXT_WorldMap", AnchorPreset.Top, new Vector2(860, 120), new Vector2(0, -40), fontSize: 80, bold: true);
 
-        var list = Ui.Rect(window, "Stages", AnchorPreset.Stretch, Vector2.Zero);
-        list.Stretch(40, 180, 40, 200);
-        var col = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        col.spacing = 14;
-        col.reverseArrangement = true; // stage 1 at the foot, the map climbs
+        // Behind the stages, the backdrop of the stage the map is scrolled to, cross-fading to the next.
+        var backdrop = Ui.Image(window, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.72f, 0.72f, 0.78f), radius: 30);
+        backdrop.rectTransform.Stretch(30, 170, 30, 190);
+        backdrop.raycastTarget = false;
+        var frontHolder = Ui.Fill(backdrop, "Front");
+        var frontAlpha = frontHolder.GameObject.AddComponent<CanvasGroup>();
+        var front = Ui.Image(frontHolder, "FrontBg", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.72f, 0.72f, 0.78f), radius: 30);
+        front.raycastTarget = false;
+
+        var scroll = Ui.ScrollView(window, "StagesView", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 22);
+        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(30, 170, 30, 190);
+        var list = scroll.content!;
+        list.GameObject.GetComponent<VerticalLayoutGroup>()!.reverseArrangement = true; // stage 1 at the foot, the map climbs
+        var backs = Enumerable.Range(0, StageLooks.StageCount).Select(i => new Sprite(HomeWorldArt.Background(i), "map-bg-" + i)).ToArray();
+        scroll.GameObject.AddComponent(new BG_Handler { scrollbar = scroll.verticalScrollbar, backBg = backdrop, frontBg = front, frontAlpha = frontAlpha, bgSprites = backs });
         var plateLocked = HomeWorldIcons.Plate("#2E4677", "plate-locked");
         var plateDone = HomeWorldIcons.Plate("#2E8C58", "plate-done");
         var plateSelected = HomeWorldIcons.Plate("#D9A22E", "plate-selected");
         for (int s = 0; s < StageLooks.StageCount; s++)
         {
-            var item = Ui.Image(list, "Stage" + s, AnchorPreset.Center, new Vector2(0, 130), radius: 30, shadow: true);
+            var item = Ui.Image(list, "Stage" + s, AnchorPreset.Center, new Vector2(0, 210), radius: 30, shadow: true);
             item.sprite = plateLocked;
-            var pic = Ui.Image(item, "Picture", AnchorPreset.Left, new Vector2(190, 110), new Vector2(14, 0), radius: 20);
+            var pic = Ui.Image(item, "Picture", AnchorPreset.Left, new Vector2(290, 180), new Vector2(16, 0), radius: 20);
             pic.texture = HomeWorldArt.Preview(s);
-            Ui.Text(item, "Number", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Left, new Vector2(90, 110), new Vector2(220, 0), fontSize: 60, bold: true);
-            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(440, 110), new Vector2(310, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
+            Ui.Text(item, "Number", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Left, new Vector2(90, 120), new Vector2(320, 0), fontSize: 64, bold: true);
+            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(340, 120), new Vector2(410, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
+            // Each stage can take the focus, so the keys and the pad scroll the map; the player's own stage closes it.
+            var press = item.GameObject.AddComponent<Button>();
+            press.targetGraphic = item;
             GreyLook.Set(item, true);
             GreyLook.Set(pic, true);
             GameObject Mark(string name, string icon)
@@ -148,6 +161,11 @@ public static partial class HomeWorld
             gm = gm, window = window.GameObject,
             sound = canvas.GameObject.AddComponent(new AudioSource { clip = SoundBank.Whoosh, volume = 0.6f }),
         });
+        for (int s = 0; s < StageLooks.StageCount; s++)
+        {
+            var look = list.Transform.GetChild(s).GameObject.GetComponent<WorldMapItem>()!;
+            list.Transform.GetChild(s).GameObject.GetComponent<Button>()!.onClick.AddListener(() => { if (look.Current == WorldMapItem.Look.Selected) map.OpenWindow(); });
+        }
         LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 44), map.OpenWindow, UiColors.Red);
         window.GameObject.SetActive(false);
 
