@@ -127,13 +127,11 @@ public sealed class Prixie_Controller : Behaviour
     {
         if (currPhaseType == PhaseType.storyPhase)
             return etapa >= 0 && etapa < storyPhases.Count ? storyPhases[etapa] : null;
-        if (afterLevelPhases.Count == 0) return null;
-        int last = PlayerPrefs.GetInt(SaveKeys.CurrentLevel) - 1;
-        int d = ((last % afterLevelPhases.Count) + afterLevelPhases.Count) % afterLevelPhases.Count;
-        return afterLevelPhases[d];
+        int d = AfterLevelDialogueIndex;
+        return d < 0 ? null : afterLevelPhases[d];
     }
 
-    /// <summary>The index of the after-level dialogue the current level calls for.</summary>
+    /// <summary>The after-level dialogue the level just finished calls for ("currentLevel" − 1, cycling through the list); −1 with none.</summary>
     public int AfterLevelDialogueIndex
     {
         get
