@@ -41,4 +41,19 @@ public class StoreBenchmarks
     [Benchmark] public int MemoryGetInt() => _memory.GetInt("ball57");
     [Benchmark] public void MemorySetInt() => _memory.SetInt("coins", _n++);
     [Benchmark] public int MemoryEntries() => _memory.Entries().Count;
+
+    // The seven writes of a won level: one commit (and one fsync) each, or one for them all.
+    [Benchmark] public void FileWinOneByOne() => WriteWin(_file);
+    [Benchmark] public void FileWinTogether() => _file.InTransaction(() => WriteWin(_file));
+
+    private void WriteWin(KeyValueStore s)
+    {
+        s.SetInt("lm_current_lives", 5);
+        s.DeleteKey("RiskedStreak");
+        s.AddInt("CurrentStreakProgress", 1);
+        s.SetInt("skillLevel", 1);
+        s.SetInt("restarts", 0);
+        s.SetInt("currentLevel", _n++ % 90);
+        s.AddInt("coins", 3);
+    }
 }

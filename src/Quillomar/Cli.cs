@@ -20,7 +20,8 @@ public static class Cli
             --screenshot FILE --frames N          save a screenshot after N frames and quit
             --events FILE                         append every analytics event as a JSON line
             --audio-out FILE                      write what the game plays to a WAV file (also headless)
-            --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window)
+            --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
+                                                  with --frames N: stops after N frames)
             --verbose                             log to stderr as well
             --no-videos                           no rewarded videos (the bot never has them)
           quillomar maze --algorithm A --width W --length L --seed S [--json]
@@ -64,7 +65,15 @@ public static class Cli
                     case "maze":
                         return MazeCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
                     case "edit":
-                        return EditCommand.Run(dataDir == null ? rest.Skip(1).ToArray() : [.. rest.Skip(1), "--data-dir", dataDir], stdout, stderr);
+                    {
+                        // The editor plays levels on the same save: one run at a time on a data directory
+                        // (where there is none yet, no game can be running in it).
+                        var editDir = DataPaths.Choose(dataDir);
+                        DataDirLock? editLock = null;
+                        if (Directory.Exists(editDir) && HoldDataDir(editDir, stderr, out editLock) is int busy) return busy;
+                        using (editLock)
+                            return EditCommand.Run([.. rest.Skip(1), "--data-dir", editDir], stdout, stderr);
+                    }
                     case "levels":
                         return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "--help" or "-h" or "help":
@@ -186,12 +195,7 @@ public static class Cli
             throw new UsageException($"--level {start} is past the last level ({total - 1})");
 
         var paths = DataPaths.Resolve(dataDir);
-        var locked = DataDirLock.TryAcquire(paths.Root, TimeSpan.Zero, out var dirLock, out var lockProblem);
-        if (locked == DataDirLock.Outcome.Busy)
-        {
-            stderr.WriteLine($"quillomar: the game is already running with the data directory {paths.Root}");
-            return 1;
-        }
+        if (HoldDataDir(paths.Root, stderr, out var dirLock, out var unlocked) is int busy) return busy;
         using var heldLock = dirLock;
         using var signals = new StopSignals();
         using var app = GameApp.Start(new GameOptions
@@ -205,8 +209,7 @@ public static class Cli
             BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
         });
         RecordSound(app, run.AudioOut);
-        if (locked == DataDirLock.Outcome.Unavailable)
-            Log.Warn($"cannot lock the data directory {paths.Root} ({lockProblem}); nothing can be written there either");
+        if (unlocked != null) Log.Warn(unlocked);
         signals.Attach(app.World);
 
         int code;
@@ -234,6 +237,30 @@ public static class Cli
             return 0;
         }
         return code;
+    }
+
+    /// <summary>
+    /// Takes the data directory for this run; exit status 1 (and one line) when another copy of the game
+    /// holds it. A directory where the lock cannot be made (read-only) is used without it: nothing can be
+    /// written there either.
+    /// </summary>
+    private static int? HoldDataDir(string root, TextWriter stderr, out DataDirLock? held) => HoldDataDir(root, stderr, out held, out _);
+
+    /// <param name="unlocked">Why the directory could not be locked (for the log), when it could not.</param>
+    private static int? HoldDataDir(string root, TextWriter stderr, out DataDirLock? held, out string? unlocked)
+    {
+        unlocked = null;
+        switch (DataDirLock.TryAcquire(root, TimeSpan.Zero, out held, out var problem))
+        {
+            case DataDirLock.Outcome.Busy:
+                stderr.WriteLine($"quillomar: the game is already running with the data directory {root}");
+                return 1;
+            case DataDirLock.Outcome.Unavailable:
+                unlocked = $"cannot lock the data directory {root} ({problem}); nothing can be written there either";
+                return null;
+            default:
+                return null;
+        }
     }
 
     private static int RunHosts(GameApp app, PlayArgs run)

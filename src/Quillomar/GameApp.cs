@@ -73,6 +73,7 @@ public sealed class GameApp : IDisposable
         Localization localization;
         AchievementCatalogue achievements;
         IReadOnlyList<Notification> reminders;
+        Missions.WorldContent worldContent;
         try
         {
             catalogue = options.Catalogue ?? LevelCatalogue.LoadForPlay(Path.Combine(options.ContentDir, "levels.json"));
@@ -80,7 +81,7 @@ public sealed class GameApp : IDisposable
             localization = Localization.Load(options.ContentDir);
             achievements = AchievementCatalogue.Load(options.ContentDir);
             reminders = ReminderTemplates.Load(options.ContentDir);
-            Missions.WorldContent.Current = Missions.WorldContent.Load(options.ContentDir);
+            worldContent = Missions.WorldContent.Load(options.ContentDir);
         }
         catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException or Missions.WorldContentException)
         {
@@ -94,6 +95,7 @@ public sealed class GameApp : IDisposable
         var analytics = new DesktopAnalyticsSink(options.EventsFile, paths.Root, () => (world.FrameCount, world.Clock.Time));
         var gameServices = new DesktopGameServicesClient(options.InMemoryStore ? null : paths.Root, world.WallClock, achievements);
         InstallServices(world, options, paths, store, settings, localization, analytics, gameServices);
+        Missions.WorldContent.Current = worldContent;
 
         var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders };
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));

@@ -22,6 +22,8 @@ internal sealed class Mixer : AudioBackend
     /// <summary>Music level while a jingle sounds (about −9 dB).</summary>
     public const float DuckLevel = 0.35f;
     private const float DuckAttack = 0.06f, DuckRelease = 0.3f;
+    /// <summary>How far (seconds) the device may mix on ahead of the game's clock while a frame stalls.</summary>
+    public const double MaxAhead = 1.0;
     private static readonly float VolumeGlide = 1f - MathF.Exp(-1f / (0.008f * Rate));
     private static readonly float MasterGlide = 1f - MathF.Exp(-1f / (0.02f * Rate));
 
@@ -204,7 +206,7 @@ internal sealed class Mixer : AudioBackend
     {
         lock (_gate)
         {
-            _owed = Math.Clamp(_owed + dt * (double)Rate, -Rate / 2.0, Rate / 2.0);
+            _owed = Math.Clamp(_owed + dt * (double)Rate, -MaxAhead * Rate, Rate / 2.0);
             int n = (int)Math.Floor(_owed);
             if (n <= 0) return;
             if (_device != null) n = Math.Min(n, _ring.Length - _ringCount);
@@ -227,13 +229,18 @@ internal sealed class Mixer : AudioBackend
         {
             int got = PopRing(dst);
             var rest = dst[got..];
-            while (rest.Length > 0)
+            // Through a long stall the device runs on ahead of the game's clock, up to a limit; past
+            // it (the game is frozen) it gets silence rather than sound the game never asked for.
+            int allowed = (int)Math.Max(0, _owed + MaxAhead * Rate);
+            while (rest.Length > 0 && allowed > 0)
             {
-                int k = Math.Min(rest.Length, _block.Length);
+                int k = Math.Min(Math.Min(rest.Length, _block.Length), allowed);
                 Render(rest[..k]);
                 _owed -= k;
+                allowed -= k;
                 rest = rest[k..];
             }
+            rest.Clear();
         }
     }
 

@@ -122,7 +122,8 @@ public static class SoundBank
     private static AudioClip MakeHit()
     {
         var b = new SynthBuffer(Hi, 0.4f);
-        b.Tone(0, 0.14f, 3200, Waveform.Saw, new Envelope(0.001f, 0.12f, 0.35f, 0.09f), 0.45f, freqEnd: 900, lowpassHz: 5000, vibratoHz: 55, vibratoDepth: 0.09f);
+        b.Tone(0, 0.18f, 3200, Waveform.Saw, new Envelope(0.001f, 0.12f, 0.5f, 0.09f), 0.45f, freqEnd: 1000, lowpassHz: 5000, vibratoHz: 55, vibratoDepth: 0.09f);
+        b.Tone(0, 0.16f, 2300, Waveform.Saw, new Envelope(0.001f, 0.1f, 0.4f, 0.08f), 0.25f, freqEnd: 1250, lowpassHz: 5000, vibratoHz: 43, vibratoDepth: 0.07f);
         b.Tone(0, 0.09f, 1900, Waveform.Square, new Envelope(0.001f, 0.06f, 0.25f, 0.06f), 0.22f, freqEnd: 1200, lowpassHz: 4500);
         b.Noise(0, 0.06f, new Envelope(0.001f, 0.07f, 0f, 0.07f), 0.45f, 6000, 2200, seed: 3);
         b.Tone(0, 0.03f, 240, Waveform.Sine, Envelope.Pluck(0.07f), 0.18f, freqEnd: 140);

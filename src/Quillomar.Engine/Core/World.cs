@@ -22,7 +22,8 @@ namespace Quillomar.Engine.Core;
 /// or another sequence.</item>
 /// <item>After-frame calls (<c>LateUpdate</c>).</item>
 /// <item>Scene-load progress moves on (it holds at <see cref="SceneLoadOperation.ReadyProgress"/> until activation is allowed).</item>
-/// <item>Audio: sources advance by the unscaled frame time (delayed plays start, fades run), finished one-shots free their voices.</item>
+/// <item>Audio: sources advance by the unscaled frame time (delayed plays start, fades run), finished one-shots
+/// free their voices, and the mixer mixes the frame's time of sound.</item>
 /// <item>Drawing, by the window host (the headless host draws nothing).</item>
 /// <item>Sequences waiting for the end of the frame resume.</item>
 /// <item>Scene activation: a load that is ready and allowed tears down every object not kept across loads and
@@ -90,9 +91,13 @@ public sealed class World
     /// <summary>This world's copy of a <see cref="WorldValue{T}"/>, made from its initial value on first use.</summary>
     internal System.Runtime.CompilerServices.StrongBox<T> ValueBox<T>(WorldValue<T> key, Func<T> initial)
     {
-        if (!_values.TryGetValue(key, out var box))
-            _values[key] = box = new System.Runtime.CompilerServices.StrongBox<T>(initial());
-        return (System.Runtime.CompilerServices.StrongBox<T>)box;
+        // Locked: a service's event thread may read a value (the store, a single object) while the game adds one.
+        lock (_values)
+        {
+            if (!_values.TryGetValue(key, out var box))
+                _values[key] = box = new System.Runtime.CompilerServices.StrongBox<T>(initial());
+            return (System.Runtime.CompilerServices.StrongBox<T>)box;
+        }
     }
 
     public void Quit() => QuitRequested = true;
@@ -383,7 +388,7 @@ public sealed class World
         foreach (var go in _objects.ToArray())
             if (!go.IsDestroyed && go.Transform.Parent == null) go.DestroyNow();
         Audio.Shutdown();
-        _values.Clear();
+        lock (_values) _values.Clear();
         if (_current == this) _current = null;
     }
 }

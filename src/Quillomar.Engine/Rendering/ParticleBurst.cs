@@ -57,7 +57,8 @@ public sealed class ParticleBurst : Behaviour
     {
         get
         {
-            _material ??= new Material { Name = "particles" };
+            // Soft round dots that face the camera, brightest in the middle.
+            _material ??= new Material { Name = "particles", Texture = TextureFactory.SoftDot, Transparent = true };
             _material.Color = Color;
             _material.Unlit = Unlit;
             return _material;

@@ -148,8 +148,8 @@ public sealed unsafe class Renderer3D : IDisposable
             DrawInstanced(b.Mesh, b.Material, b.Transforms, b.Count);
         }
         DrawSprites(scene);
+        DrawParticles(scene, rot);
         Rlgl.EnableDepthMask();
-        DrawParticles(scene);
 
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
@@ -214,8 +214,10 @@ public sealed unsafe class Renderer3D : IDisposable
         }
     }
 
-    private void DrawParticles(RenderScene scene)
+    /// <summary>Each particle a soft dot turned to face the camera (a cube would read as a square speck).</summary>
+    private void DrawParticles(RenderScene scene, Quaternion facing)
     {
+        var turn = Matrix4x4.CreateFromQuaternion(facing);
         foreach (var burst in scene.Particles)
         {
             var ps = burst.Particles;
@@ -226,9 +228,10 @@ public sealed unsafe class Renderer3D : IDisposable
             {
                 float size = ps[i].CurrentSize;
                 if (size <= 0) continue;
-                _scratch[n++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(ps[i].Position));
+                // The dot fades towards its rim, so it is drawn a little larger than the particle.
+                _scratch[n++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(size * 1.7f) * turn * Matrix4x4.CreateTranslation(ps[i].Position));
             }
-            DrawInstanced(Mesh.Cube, burst.Material, _scratch, n);
+            DrawInstanced(Mesh.Quad, burst.Material, _scratch, n);
         }
     }
 

@@ -155,6 +155,9 @@ public static class TextureFactory
     }
 
     /// <summary>Tileable fractal value noise in [0, 1] at pixel (x, y) of a size × size picture.</summary>
+    /// <summary>The cloudy noise of <see cref="Noise"/> at one pixel, 0 to 1; it repeats every <paramref name="size"/> pixels.</summary>
+    public static float NoiseAt(int x, int y, int size, int cells, int seed, int octaves = 3) => Fbm(x, y, size, cells, octaves, seed);
+
     private static float Fbm(int x, int y, int size, int cells, int octaves, int seed)
     {
         float sum = 0, amp = 1, norm = 0;
@@ -182,4 +185,8 @@ public static class TextureFactory
     // A shared soft disc for blob shadows: black, opaque at the centre, clear at the rim.
     private static readonly Lazy<Texture> ShadowDisc = new(() => RadialDisc(64, new Color(0, 0, 0, 1), new Color(0, 0, 0, 0), 0.55f));
     internal static Texture ShadowTexture => ShadowDisc.Value;
+
+    private static readonly Lazy<Texture> SoftDotTexture = new(() => RadialDisc(32, Color.White, Color.White.WithAlpha(0), 0.7f));
+    /// <summary>A white dot fading out to its rim: what a particle looks like.</summary>
+    public static Texture SoftDot => SoftDotTexture.Value;
 }

@@ -49,6 +49,10 @@ public sealed class StoreException : Exception
 /// The saved game: a key → int | float | text map in one SQLite file (<see cref="FileName"/>).
 /// Every write is its own committed transaction with synchronous=FULL, so when a setter returns the value
 /// is on disk; a crash or a kill afterwards loses nothing, and <see cref="Save"/> has nothing left to do.
+/// Writes that belong together go in one transaction (<see cref="BeginTransaction"/>): all of them reach
+/// the file in one commit, or none. A commit or read that SQLite refuses is tried once more on a freshly
+/// opened connection; if it fails again it is counted (<see cref="FailureCount"/>) for the player to be
+/// told, and a key whose value could not be read is not written until it reads again.
 ///
 /// A file that is not a database, is corrupt, or holds somebody else's tables is never overwritten: it is
 /// renamed to "save.db.damaged-YYYYMMDD-HHMMSS", a fresh store starts, and <see cref="RecoveryNotice"/>
@@ -148,7 +152,9 @@ public sealed class KeyValueStore : IDisposable
         string? damage;
         try
         {
-            return new KeyValueStore(OpenFile(path), path);
+            var opened = new KeyValueStore(OpenFile(path), path);
+            Opened?.Invoke(opened);
+            return opened;
         }
         catch (DamagedStoreException e) { damage = e.Message; }
         catch (SqliteException e) when (IsDamage(e)) { damage = e.Message; }
@@ -650,6 +656,9 @@ public sealed class KeyValueStore : IDisposable
 
     // ---- test hooks ------------------------------------------------------------------------------
 
+    /// <summary>Called with every store <see cref="Open"/> opens (tests reach the store a command opens here).</summary>
+    internal static Action<KeyValueStore>? Opened { get; set; }
+
     /// <summary>Called before each commit is tried, with the number of commits tried so far. Tests throw a
     /// <see cref="SqliteException"/> here to stand for a failing disk, or copy the file to stand for a kill.</summary>
     internal Action<int>? BeforeCommit { get; set; }
@@ -694,7 +703,8 @@ public sealed class KeyValueStore : IDisposable
         if (min > max) throw new ArgumentOutOfRangeException(nameof(min), $"min {min} is above max {max}");
         lock (_gate)
         {
-            long sum = (long)GetInt(key, Math.Clamp(0, min, max)) + delta;
+            // A stored value outside the limits (a damaged or hand-edited save) counts from the limit.
+            long sum = (long)Math.Clamp(GetInt(key, Math.Clamp(0, min, max)), min, max) + delta;
             int value = (int)Math.Clamp(sum, min, max);
             SetInt(key, value);
             return value;

@@ -41,7 +41,7 @@ public abstract class LayoutGroup : Component
         {
             var go = t.GameObject;
             var le = go.GetComponent<LayoutElement>();
-            if (!go.ActiveSelf || le is { ignoreLayout: true }) continue;
+            if ((!go.ActiveSelf && le is not { keepRoomWhenOff: true }) || le is { ignoreLayout: true }) continue;
             if (go.GetComponent<RectTransform>() is { } rt) children.Add((rt, le));
         }
 
@@ -134,4 +134,6 @@ public sealed class LayoutElement : Component
     public float flexible;
     /// <summary>The child fills the group across the axis, whatever the group does with the others.</summary>
     public bool stretchAcross;
+    /// <summary>Switched off, the child still keeps its room (buttons that fade in later, say).</summary>
+    public bool keepRoomWhenOff;
 }

@@ -99,7 +99,7 @@ public static class UiSystem
                 nodes.Add(new UiNode
                 {
                     GameObject = dim, Rect = drt, Canvas = canvas, ScreenRect = new UiRect(0, 0, screen.X, screen.Y),
-                    Scale = Vector2.One, Alpha = stack.DimLevel, BlocksRaycasts = lifted.Exists(l => l.open),
+                    Scale = Vector2.One, Alpha = stack.DimLevel * (dimAt > 0 ? WindowStack.StackedDim : 1f), BlocksRaycasts = lifted.Exists(l => l.open),
                     Order = nodes.Count, Depth = 0,
                 });
             }

@@ -35,6 +35,8 @@ public sealed class WindowStack
     public const int Layer = 95;
     /// <summary>The dim's colour at full strength.</summary>
     public static readonly Color DimColor = new(0.02f, 0.03f, 0.09f, 0.62f);
+    /// <summary>Over another window the dim is this much stronger, so the window beneath hardly shows.</summary>
+    public const float StackedDim = 1.35f;
     /// <summary>Seconds the dim takes to come in or go.</summary>
     public const float DimFadeSeconds = 0.18f;
     /// <summary>A closing window keeps its place at most this long (unscaled seconds).</summary>
@@ -89,7 +91,9 @@ public sealed class WindowStack
 
     /// <summary>
     /// Puts a window on top (the caller has switched it on). Pushing an open window again brings it
-    /// to the top with the new options. The opener defaults to the window on top now.
+    /// to the top with the new options. Only a window given as <paramref name="opener"/> takes this one
+    /// with it when it closes: windows the game opens one over another on its own (the home screen's
+    /// arrival, say) stay independent.
     /// </summary>
     public Entry Push(GameObject window, Action? hide = null, GameObject? opener = null, BackKey back = BackKey.Closes,
         Action? onBack = null, Action? onClosed = null)
@@ -114,7 +118,7 @@ public sealed class WindowStack
                 es.WindowOpened();
             }
         }
-        entry.Opener = opener ?? (_open.Count > 0 ? _open[^1].Window : null);
+        entry.Opener = opener;
         if (entry.Opener == window) entry.Opener = null;
         entry.Back = back;
         entry.OnBack = onBack;

@@ -251,7 +251,7 @@ public sealed class Collisions : Behaviour
     private static void Raise(string? key, int by = 1)
     {
         if (key == null || !PlayerPrefs.HasStore) return;
-        PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key) + by);
+        PlayerPrefs.AddInt(key, by); // stops at its limit
     }
 
     /// <summary>Gives a part (and the parts under it) the picture of <paramref name="sprite"/>.</summary>

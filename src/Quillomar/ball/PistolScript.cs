@@ -42,7 +42,7 @@ public sealed class PistolScript : Behaviour
 
     /// <summary>The shot and the splash at the wall, heard from the ball (made on the pistol when not set).</summary>
     public AudioSource? fireSound, splashSound;
-    public float fireVolume = 0.5f, splashVolume = 0.45f;
+    public float fireVolume = 0.35f, splashVolume = 0.4f;
 
     /// <summary>False while loading, true while the bullet flies.</summary>
     public bool flying { get; private set; }

@@ -5,7 +5,7 @@ namespace Quillomar.Foundation;
 
 /// <summary>
 /// Tells the player what became of their save. Once, in a window: that a damaged save was set aside, or
-/// that the save was read but cannot be written. For as long as it holds, in a strip along the bottom of
+/// that the save was read but cannot be written. For as long as it holds, in a banner near the bottom of
 /// the window in both scenes: that progress is not being saved (the store stands in memory, or a write
 /// failed even after the store's retry). The window waits until the consent windows of a first start are
 /// done, so that it is never hidden beneath them. Lives on a canvas that survives scene switches.
@@ -16,7 +16,7 @@ public sealed class SaveNotices : Behaviour
     private static readonly WorldValue<SaveNotices?> TheInstance = new();
 
     public KeyValueStore? store;
-    /// <summary>The strip saying progress is not being saved (inactive while all is well).</summary>
+    /// <summary>The banner saying progress is not being saved (inactive while all is well).</summary>
     public GameObject? banner;
     /// <summary>The one-time window of this home scene, when there is something to say.</summary>
     public GameObject? window;

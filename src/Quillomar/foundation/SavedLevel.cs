@@ -7,11 +7,12 @@ namespace Quillomar.Foundation;
 /// "currentLevel" as the game uses it. The stored number is the next level to play; a number below 0
 /// (a damaged or hand-edited save) is read as 0, and one past the catalogue's end means every level is
 /// done: it reads as the level count, never as a record of its own. The stored value itself is left as
-/// it is (a later catalogue may have more levels); each mend is logged once.
+/// it is (a later catalogue may have more levels); each mend is logged once a run.
 /// </summary>
 public static class SavedLevel
 {
-    private static readonly HashSet<(int stored, int count)> Reported = new();
+    // Once per run (each world its own): the home screen and the level read it again and again.
+    private static readonly WorldValue<HashSet<(int stored, int count)>> Reported = new(() => new());
 
     /// <summary>The next level to play, within 0 to the catalogue's level count (every level done).</summary>
     public static int Read() => Read(FirebaseDataManager.instance?.allData);
@@ -43,7 +44,8 @@ public static class SavedLevel
 
     private static void Report(int stored, int count, string message)
     {
-        lock (Reported)
-            if (Reported.Add((stored, count))) Log.Warn(message);
+        var reported = Reported.Value;
+        lock (reported)
+            if (reported.Add((stored, count))) Log.Warn(message);
     }
 }

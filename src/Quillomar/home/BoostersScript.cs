@@ -53,7 +53,7 @@ public sealed class BoostersScript : Behaviour
     public Image?[] boostersButtons = new Image?[3];
     public Image?[] boostersImages = new Image?[3];
     public Image?[] boostersBgs = new Image?[3];
-    public Sprite? boosterYellow, boosterGreen, boosterLocked, disabledStar, enabledStar;
+    public Sprite? boosterYellow, boosterGreen, boosterLocked, disabledStar;
     /// <summary>The greyed look of a locked booster's tile and icon (interface images are tinted, not shaded).</summary>
     public Color uiGreyMaterial = new(0.42f, 0.44f, 0.5f, 1f);
     /// <summary>The tile's rim: gold while available, green while selected.</summary>
@@ -61,12 +61,11 @@ public sealed class BoostersScript : Behaviour
     /// <summary>The buy window's panels, one per booster, and the suggestion window's.</summary>
     public GameObject?[] windows = new GameObject?[3];
     public GameObject?[] suggestionBoosters = new GameObject?[3];
-    /// <summary>The buy window's price texts and buy buttons, per booster: red and dimmed when the purse is short.</summary>
-    public Text?[] priceTexts = new Text?[3];
+    /// <summary>The buy window's buy buttons, per booster (their look follows the purse).</summary>
     public Button?[] buyButtons = new Button?[3];
     /// <summary>
-    /// The play window's streak row. The win streak fills it when the home screen sets up (see
-    /// <see cref="ShowStreakRow"/>); a retry that loses the streak clears it here.
+    /// The play window's streak row. The win streak fills it when the home screen sets up; a retry
+    /// that loses the streak clears it here.
     /// </summary>
     public Scrollbar? streakBar;
     public Transform? streakStarsParent;
@@ -98,7 +97,7 @@ public sealed class BoostersScript : Behaviour
     /// <summary>Level number (index + 1) from which booster <paramref name="i"/> can be used: 3, 6, 9.</summary>
     public static int UnlockLevelNumber(int i) => 3 * i + 3;
 
-    /// <summary>Booster <paramref name="i"/> is still locked at the level the window is set up for.</summary>
+    /// <summary>Booster <paramref name="i"/> is still locked at the current level (the one the start-up object holds).</summary>
     public bool IsLocked(int i) => LevelForUnlock() + 1 < UnlockLevelNumber(i);
 
     // The lock test looks at the player's current level, as the start-up object holds it.
@@ -122,7 +121,7 @@ public sealed class BoostersScript : Behaviour
     public void OpenWindow(int windowIndex)
     {
         if (windowIndex < 0 || windowIndex >= WindowCount) return;
-        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         var window = Window(windowIndex);
         if (UiWindows.IsOpen(window))
         {
@@ -143,7 +142,6 @@ public sealed class BoostersScript : Behaviour
             }
             if (stale) SetupBoosters();
         }
-        if (windowIndex == 1) RefreshPrices();
         if (window != null) UiWindows.Show(window);
         canPurchase = true;
         if (windowIndex == 0 && !IsOpen(2) && InLevelScene)
@@ -241,9 +239,17 @@ public sealed class BoostersScript : Behaviour
         if (!canPurchase || n < 0 || n >= boostersAmounts.Length) return;
         int coins = PlayerPrefs.GetInt(SaveKeys.Coins);
         if (coins < PackPrice) return;
-        PlayerPrefs.SetInt(SaveKeys.Coins, coins - PackPrice);
-        PlayerPrefs.SetInt(SaveKeys.Booster(n), PackSize);
+        // At home the purse's counter takes the coins; the price and the pack are stored together.
+        var purse = InLevelScene ? null : World.Find(RewardVid.HolderName)?.GetComponent<UI_RewardGiver>();
+        bool stored = PlayerPrefs.Transaction(() =>
+        {
+            if (purse != null) purse.SpendCurrency(0, PackPrice, 0f);
+            else PlayerPrefs.SetInt(SaveKeys.Coins, coins - PackPrice);
+            PlayerPrefs.SetInt(SaveKeys.Booster(n), PackSize);
+        });
+        purse?.ShowStored(0);
         World.FindObjectOfType<GameManager>()?.RefreshCoins();
+        if (!stored) return; // nothing was bought: purse and stock are as they were
         Interscene_Sounds_Controller.instance?.PlaySound(2);
         OpenWindow(1);
         SetupBoosters();
@@ -286,26 +292,6 @@ public sealed class BoostersScript : Behaviour
                 if (streakStarsParent.GetChild(i).GameObject.GetComponent<Image>() is { } star) star.sprite = disabledStar;
     }
 
-    /// <summary>
-    /// The play window's streak row: the first <paramref name="objective"/> stars shown, those below
-    /// <paramref name="progress"/> earned, and the bar at the reached share (never below its floor).
-    /// </summary>
-    public void ShowStreakRow(int progress, int objective)
-    {
-        if (streakBar != null)
-        {
-            float share = objective > 0 ? (float)progress / objective : 0f;
-            streakBar.size = share <= StreakBarFloor ? StreakBarFloor : share;
-        }
-        if (streakStarsParent == null) return;
-        for (int i = 0; i < streakStarsParent.ChildCount; i++)
-        {
-            var star = streakStarsParent.GetChild(i).GameObject;
-            star.SetActive(i < objective);
-            if (star.GetComponent<Image>() is { } img) img.sprite = i < progress ? enabledStar : disabledStar;
-        }
-    }
-
     /// <summary>The play button of the window: prepares the level and loads the level scene.</summary>
     public void PlayLevel()
     {
@@ -332,17 +318,6 @@ public sealed class BoostersScript : Behaviour
         Focus(0);
     }
 
-    /// <summary>Price in red and buy buttons dimmed when the purse cannot pay for a pack.</summary>
-    public void RefreshPrices()
-    {
-        bool afford = PlayerPrefs.GetInt(SaveKeys.Coins) >= PackPrice;
-        for (int i = 0; i < priceTexts.Length; i++)
-        {
-            if (priceTexts[i] is { } t) t.color = afford ? UiColors.Text : UiColors.Red;
-            if (buyButtons[i] is { } b) b.interactable = afford;
-        }
-    }
-
     private void Focus(int window)
     {
         var es = EventSystem.Current;
@@ -362,7 +337,7 @@ public sealed class BoostersScript : Behaviour
     private Selectable? BuyFocus()
     {
         for (int i = 0; i < windows.Length; i++)
-            if (windows[i] is { ActiveSelf: true } && buyButtons[i] is { } b && b.IsInteractable()) return b;
+            if (windows[i] is { ActiveSelf: true } && buyButtons[i] is { } b) return b;
         return null;
     }
 

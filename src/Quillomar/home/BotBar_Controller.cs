@@ -133,7 +133,7 @@ public sealed class BotBar_Controller : Behaviour
 
     public void OpenWindow(int windowIndex, bool open)
     {
-        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         switch (windowIndex)
         {
             case MissionsButton: missions?.OpenCloseButton(open); break;

@@ -43,8 +43,11 @@ public sealed class GameManager : Behaviour
     /// <summary>The step the chain waits at (-1 before it starts, 5 once it has ended): for the bot and tests.</summary>
     public int chainStep = -1;
     public bool ChainDone => chainStep >= 5;
+    /// <summary>Raised each time the chain is entered at a step (for tests).</summary>
+    public event Action<int>? ChainStepped;
     /// <summary>Coins of level attempts granted on arrival in this run (the bot tells them from the home screen's own rewards).</summary>
-    public static int AttemptCoinsGranted;
+    public static int AttemptCoinsGranted { get => TheAttemptCoinsGranted.Value; set => TheAttemptCoinsGranted.Value = value; }
+    private static readonly WorldValue<int> TheAttemptCoinsGranted = new();
 
     // ---- references set in the scene ------------------------------------------------------
     public GameObject? homeRoot;
@@ -99,7 +102,7 @@ public sealed class GameManager : Behaviour
         EnableInteractions(false);
         // 3.
         _currentLevel = SavedLevel.Read();
-        _currentStage = _currentLevel / 10;
+        _currentStage = Level.LevelStage.Of(_currentLevel);
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
         // 4. First run: the first set and the sets every player owns from the start.
         if (!PlayerPrefs.HasKey(SaveKeys.Ball(0))) Collections_System.GrantFirstRunBalls();
@@ -116,8 +119,10 @@ public sealed class GameManager : Behaviour
         PlayMusic();
         if (!initialized) Localization.Current.CultureChanged += OnCulture;
         initialized = true;
-        // 9.
-        NextChainAction(0);
+        // 9. With every level done the max-level window comes first; the chain waits for it, so
+        // nothing the chain opens sits on it (closing a window closes what was opened over it).
+        if (maxLevelWindow is { ActiveSelf: true }) StartCoroutine(ChainWhenClosed(maxLevelWindow, 0));
+        else NextChainAction(0);
         // 10.
         rewVid?.Init(_currentLevel);
         // 11.
@@ -145,16 +150,19 @@ public sealed class GameManager : Behaviour
     {
         if (nextAction < 0 || nextAction > 4) return;
         chainStep = nextAction;
+        ChainStepped?.Invoke(nextAction);
         switch (nextAction)
         {
             case 0:
                 if (LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && startGuide != null)
                 {
-                    startGuide();
+                    // A frame later: Init runs while the scene is still waking, and the guide must be awake to fly in.
+                    StartCoroutine(Later(startGuide));
                     return;
                 }
                 goto case 1;
             case 1:
+                chainStep = 1;
                 if (CheckForNewStageDone()) return;
                 ShowLevels(true);
                 int coins = LevelEngine.UncreditedArtefacts;
@@ -188,6 +196,12 @@ public sealed class GameManager : Behaviour
                 chainStep = 5;
                 return;
         }
+    }
+
+    private static IEnumerator Later(Action action)
+    {
+        yield return null;
+        action();
     }
 
     public void WaitForNextChainAction(int nextAction, float delay) => StartCoroutine(WaitThenChain(nextAction, delay));
@@ -320,7 +334,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The daily reward window's collect button; the back key asks for it too (it closes as soon as the reward is written).</summary>
     public void CollectDailyReward()
     {
-        if (dailyRewardWindow is not { ActiveSelf: true }) return;
+        // Once: a second press while the window leaves must not run the rest of the chain twice.
+        if (dailyRewardWindow is not { ActiveSelf: true } || !UiWindows.IsOpen(dailyRewardWindow)) return;
         if (_dailyRunning)
         {
             _dailyCloseWhenDone = true;
@@ -427,12 +442,12 @@ public sealed class GameManager : Behaviour
                 return;
             }
             // A scene without the pre-level window goes straight in.
-            PlaySound(1);
+            PlaySound(Interscene_Sounds_Controller.ButtonSound);
             FirebaseDataManager.instance?.PrepareCurrentLevel(_currentLevel);
             LoadingScreen.instance?.LoadLevel(1);
             return;
         }
-        PlaySound(1);
+        PlaySound(Interscene_Sounds_Controller.ButtonSound);
         if (livesWindow != null) ShowWindow(livesWindow, onClosed: () => ShowLevels(true));
         ShowLevels(false);
     }

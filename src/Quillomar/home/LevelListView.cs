@@ -1,5 +1,7 @@
+using System.Numerics;
 using Quillomar.Ball;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -7,36 +9,177 @@ using Quillomar.Platform;
 
 namespace Quillomar.Home;
 
-/// <summary>Fills the level list with the ten levels of the player's stage: green when won, gold for the next, navy still closed.</summary>
+/// <summary>
+/// The level list of the player's stage: its ten levels from the foot up, won ones green with a tick,
+/// the next one gold with a play mark, the rest navy with a lock. The items swell near the scroll
+/// position (<see cref="ItemSizeController"/>); whatever an item shows scales with it and hides once
+/// it is too small to read. Dragging, the wheel and the scroll bar move the list; the arrow keys and
+/// the pad's d-pad walk the levels, and the one walked to swells. A won or the next level opens its
+/// pre-level window.
+/// </summary>
 public sealed class LevelListView : Behaviour
 {
-    public (Image bg, Text label)[] items = [];
+    /// <summary>Full height of an item.</summary>
+    public const float ItemHeight = 190f;
+    public const float LabelSize = 56f;
+    public const float MarkSize = 96f;
+    public const float Radius = 28f;
+    /// <summary>Below this share of its full height an item shows nothing but its colour.</summary>
+    public const float ReadableShare = 0.32f;
+
+    public enum State { Done, Current, Locked }
+
+    public (Image bg, Text label, Image mark)[] items = [];
     public ItemSizeController? sizer;
     public ScrollRect? scroll;
+    /// <summary>A level chosen to be played (a won one or the next).</summary>
+    public Action<int>? onPlay;
 
-    protected override void OnEnable() => StartCoroutine(SizeAfterLayout());
+    private int _first;
+    private int _current;
+    private bool _syncing;
+    private Selectable? _focused;
 
-    // The sizer finds its items at its start; size them, and stand the list at its foot (level 1), a frame later.
-    private System.Collections.IEnumerator SizeAfterLayout()
+    private static readonly Lazy<Texture> Tick = new(() => Scenes.ListIcons.Tick(96));
+    private static readonly Lazy<Texture> Lock = new(() => Scenes.ListIcons.Lock(96));
+    private static readonly Lazy<Texture> PlayMark = new(() => Scenes.ListIcons.PlayMark(96));
+
+    /// <summary>The first level of the list (the stage's first).</summary>
+    public int FirstLevel => _first;
+
+    /// <summary>How item <paramref name="i"/> stands for the player's progress.</summary>
+    public State StateOf(int i) => _first + i < _current ? State.Done : _first + i == _current ? State.Current : State.Locked;
+
+    protected override void Awake()
     {
-        yield return null;
-        if (scroll != null) scroll.verticalNormalizedPosition = 0;
-        sizer?.UpdateSizes();
+        scroll?.onValueChanged.AddListener(n => { if (!_syncing) Apply(n.Y); });
     }
 
+    protected override void OnEnable() => StartCoroutine(StandAtTheCurrentLevel());
+
+    // The sizer finds its items at its start: a frame later the list stands at the level to play, focused.
+    private System.Collections.IEnumerator StandAtTheCurrentLevel()
+    {
+        yield return null;
+        int i = Math.Clamp(_current - _first, 0, items.Length - 1);
+        ScrollTo(i);
+        if (i < items.Length && items[i].bg.GameObject.GetComponent<Button>() is { } b) EventSystem.Current?.SetFocus(b, visible: false);
+        _focused = EventSystem.Current?.Focused;
+    }
+
+    /// <summary>Fills the items from the saved progress.</summary>
     public void Refresh()
     {
-        int current = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
-        int first = current / 10 * 10;
+        _current = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        _first = Level.LevelStage.Of(_current) * Level.LevelStage.LevelsPerStage;
         var loc = Localization.Current;
         for (int i = 0; i < items.Length; i++)
         {
-            int level = first + i;
-            var (bg, label) = items[i];
-            label.text = $"{loc.Get("TXT_Level")} {level + 1}";
-            bg.color = level < current ? UiColors.Green : level == current ? UiColors.Gold : UiColors.NavyLight;
-            label.color = level == current ? UiColors.Navy : UiColors.Text;
+            var (bg, label, mark) = items[i];
+            label.text = $"{loc.Get("TXT_Level")} {_first + i + 1}";
+            var state = StateOf(i);
+            bg.color = state switch { State.Done => UiColors.Green, State.Current => UiColors.Gold, _ => UiColors.NavyLight };
+            label.color = state == State.Current ? UiColors.Navy : state == State.Locked ? UiColors.Text.WithAlpha(0.6f) : UiColors.Text;
+            mark.texture = state switch { State.Done => Tick.Value, State.Current => PlayMark.Value, _ => Lock.Value };
         }
-        sizer?.UpdateSizes();
+        Apply(scroll?.verticalNormalizedPosition ?? 0f);
+    }
+
+    /// <summary>Stands the list at item <paramref name="i"/>: the scroll value at which it is full height.</summary>
+    public void ScrollTo(int i) => Apply(Math.Clamp(i * ItemSizeController.ItemSpacing, 0f, 1f));
+
+    /// <summary>The list at scroll value <paramref name="v"/>: items sized for it, laid out, and the view put back at <paramref name="v"/>.</summary>
+    private void Apply(float v)
+    {
+        if (_syncing) return;
+        _syncing = true;
+        try
+        {
+            sizer?.sb?.SetValueWithoutNotify(v);
+            sizer?.UpdateSizes();
+            // The sizes change the content's height: lay it out now and stand the view where it was asked.
+            scroll?.content?.GameObject.GetComponent<LayoutGroup>()?.Rebuild();
+            if (scroll != null) scroll.verticalNormalizedPosition = v;
+            sizer?.sb?.SetValueWithoutNotify(v);
+            FitContents();
+        }
+        finally { _syncing = false; }
+    }
+
+    // Every item's label, mark and corners follow its height, so nothing spills out of a small one.
+    private void FitContents()
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (bg, label, mark) = items[i];
+            float h = bg.rectTransform.sizeDelta.Y;
+            float k = Math.Clamp(h / ItemHeight, 0f, 1f);
+            bool readable = k >= ReadableShare;
+            label.fontSize = LabelSize * MathF.Max(k, ReadableShare);
+            label.GameObject.SetActive(readable);
+            mark.GameObject.SetActive(readable);
+            mark.rectTransform.sizeDelta = new Vector2(MarkSize * k, MarkSize * k);
+            bg.cornerRadius = MathF.Min(Radius, h / 2f);
+        }
+    }
+
+    protected override void Update()
+    {
+        // A level walked to with the keys or the pad swells into view.
+        var events = EventSystem.Current;
+        var focused = events?.Focused;
+        if (focused == _focused) return;
+        _focused = focused;
+        // A press to drag the list also takes the focus; only a visible focus (keys, pad) moves the list.
+        if (events == null || !events.FocusVisible) return;
+        for (int i = 0; i < items.Length; i++)
+            if (focused != null && focused.GameObject == items[i].bg.GameObject) ScrollTo(i);
+    }
+
+    private void Press(int i)
+    {
+        if (StateOf(i) == State.Locked) return;
+        onPlay?.Invoke(_first + i);
+    }
+
+    // ---- the window ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The list's window ("LevelsWindow" on "Canvas_Levels"): title, the scrolling list of ten items
+    /// ("List/Viewport/Content/Level0" … "Level9", each with "Label" and "Mark") and the close button.
+    /// </summary>
+    public static GameObject BuildWindow(Action<GameObject> closeButton, Action<int> onPlay)
+    {
+        var canvas = Ui.Canvas("Canvas_Levels", 40);
+        var window = Ui.Panel(canvas, "LevelsWindow", AnchorPreset.Center, new Vector2(900, 1400));
+        Scenes.SceneKit.WindowClips(window.GameObject);
+        Scenes.SceneKit.LText(window, "Title", "TXT_Levels", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -40), fontSize: 80, bold: true);
+        var scroll = Ui.ScrollView(window, "List", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 24);
+        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(40, 190, 40, 50);
+
+        // The levels climb from the bottom: level 1 at the foot of the list, where the scroll starts,
+        // so the item that swells is the one the list stands at.
+        scroll.content!.GameObject.GetComponent<VerticalLayoutGroup>()!.reverseArrangement = true;
+        var sizer = scroll.viewport!.GameObject.AddComponent(new ItemSizeController { sb = scroll.verticalScrollbar, heightValue = ItemHeight });
+        var view = new LevelListView { sizer = sizer, scroll = scroll, onPlay = onPlay };
+        var items = new List<(Image, Text, Image)>();
+        for (int i = 0; i < ItemSizeController.ItemCount; i++)
+        {
+            int index = i;
+            var button = Ui.Button(scroll.content!, "Level" + i, "", AnchorPreset.StretchTop, new Vector2(0, ItemHeight), Vector2.Zero,
+                () => view.Press(index), UiColors.NavyLight, radius: Radius);
+            var bg = button.GameObject.GetComponent<Image>()!;
+            bg.shadow = false;
+            var label = Ui.Text(bg, "Label", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: LabelSize, bold: true);
+            label.rectTransform.Stretch(140, 0, 140, 0);
+            var mark = Ui.Image(bg, "Mark", AnchorPreset.Left, new Vector2(MarkSize, MarkSize), new Vector2(40, 0));
+            mark.raycastTarget = false;
+            items.Add((bg, label, mark));
+        }
+        view.items = items.ToArray();
+        window.GameObject.AddComponent(view);
+        closeButton(window.GameObject);
+        window.GameObject.SetActive(false);
+        return window.GameObject;
     }
 }

@@ -24,10 +24,10 @@ public sealed class RewardVid : Behaviour
     public GameObject? videoButton;
     public Text? videoLabel;
     public LivesManager? lm;
-    /// <summary>Pays coins (amount, counter delay) through the purse's reward animation; without it the purse is written directly.</summary>
-    public Action<int, float>? giveCoins;
-    /// <summary>The missions' <c>RewardedDone</c>: a mission video paid out.</summary>
-    public Action? missionRewardedDone;
+    /// <summary>The purse on the same object; it pays the gift's coins with its reward burst.</summary>
+    public UI_RewardGiver? rewGiver;
+    /// <summary>The missions window; a mission video that paid out ends its slot's wait.</summary>
+    public Missions.Missions_Controller? missions;
 
     /// <summary>What the next video pays: 0 a gift video, 1 a mission wait skip.</summary>
     public int typeOfRewarded;
@@ -80,7 +80,7 @@ public sealed class RewardVid : Behaviour
 
     public void ShowRewarded()
     {
-        Interscene_Sounds_Controller.instance?.PlaySound(1);
+        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         var ads = GoogleAds.Instance;
         if (ads == null) return;
         if (!ads.RewardedIsReady()) ads.RequestRewardBasedVideo();
@@ -109,7 +109,7 @@ public sealed class RewardVid : Behaviour
         }
         else if (typeOfRewarded == 1)
         {
-            missionRewardedDone?.Invoke();
+            missions?.RewardedDone();
         }
         FetchVideo();
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_video_addict, 1);
@@ -119,9 +119,10 @@ public sealed class RewardVid : Behaviour
 
     private void GiveCoins(int amount, float delay)
     {
-        if (giveCoins != null)
+        rewGiver ??= GetComponent<UI_RewardGiver>();
+        if (rewGiver != null)
         {
-            giveCoins(amount, delay);
+            rewGiver.GetReward(0, amount, delay);
             return;
         }
         PlayerPrefs.SetInt(SaveKeys.Coins, PlayerPrefs.GetInt(SaveKeys.Coins) + amount);

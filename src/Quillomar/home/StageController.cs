@@ -48,7 +48,7 @@ public sealed class StageController : Behaviour
         _level = Math.Max(0, currentLevel);
         // Past the last level the card stays on the last stage, every number of its strip done.
         AllDone = _level >= StageCount * 10;
-        int s = Math.Min(_level / 10, StageCount - 1);
+        int s = Math.Min(Level.LevelStage.Of(_level), StageCount - 1);
         int p = AllDone ? 9 : _level % 10;
         ShownStage = s;
         if (bg != null && bgs.Length > 0) bg.sprite = bgs[Math.Clamp(s, 0, bgs.Length - 1)];

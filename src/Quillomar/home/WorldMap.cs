@@ -110,7 +110,7 @@ public sealed class WorldMap : Behaviour
         currLevel = c;
         int total = StageCount;
         // Past the last level every stage is done and the last one stays selected.
-        int s = Math.Min(c / 10, Math.Max(0, total - 1));
+        int s = Math.Min(Level.LevelStage.Of(c), Math.Max(0, total - 1));
         bool allDone = c >= total * 10;
         bool newStage = c % 10 == 0 && !allDone;
         for (int i = 0; i < s; i++)

@@ -156,7 +156,7 @@ public sealed class LevelEditor : Behaviour
     {
         ClearObjects();
         foreach (var go in World.FindGameObjectsWithTag(mazeManager.MazeElementTag)) World.DestroyImmediate(go);
-        foreach (var go in World.FindGameObjectsWithTag("CheckPoint")) World.DestroyImmediate(go);
+        foreach (var go in World.FindGameObjectsWithTag(ObjectTags.CheckPoint)) World.DestroyImmediate(go);
         Builder?.deleteFloor();
         loadedLevel = -1;
         Done("Cleared the scene");

@@ -270,6 +270,11 @@ public static class LevelProposer
             _ob[slot].Add(new Vector3(p.x, rotation, p.z));
             _occupied.Add(p);
             if (required) _required.Add(p);
+            // What the table of kinds says closes the way for good stays closed to all placed after it.
+            var kind = ObjectSlots.Get(slot);
+            if (kind.Blocks is WayBlock.Cell or WayBlock.CellAndBeam) _blocked.Add(p);
+            if (kind.Blocks == WayBlock.CellAndBeam)
+                foreach (var c in _m.Ray(p.x, p.z, rotation, out _)) { _occupied.Add(c); _blocked.Add(c); }
         }
 
         private int AlongWay(int pathIndex) =>
@@ -430,7 +435,6 @@ public static class LevelProposer
                     coin = spots[0];
                 }
                 Put(ObjectSlots.Laser, e, rot);
-                foreach (var c in cells) { _occupied.Add(c); _blocked.Add(c); }
                 _behind.UnionWith(behind);
                 if (coin != (-1, -1)) Put(ObjectSlots.Coin, coin);
                 if (++placed >= count) break;
@@ -452,7 +456,6 @@ public static class LevelProposer
                 if (!CanBlock([e], out var cutOff) || cutOff.Count > 0) continue;
                 Put(ObjectSlots.Pistol, e, rot);
                 if (crosses) _waits += PistolWaitSeconds;
-                _blocked.Add(e);
                 foreach (var c in line) _occupied.Add(c);
                 if (++placed >= count) break;
             }
@@ -487,7 +490,6 @@ public static class LevelProposer
                 // Nothing worth having may be shut away behind it.
                 if (cutOff.Any(c => _occupied.Contains(c) && !_behind.Contains(c))) continue;
                 Put(slot, p);
-                _blocked.Add(p);
                 _behind.UnionWith(cutOff);
                 placed++;
             }

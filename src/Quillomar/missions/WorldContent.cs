@@ -1,3 +1,4 @@
+using Quillomar.Engine.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -26,12 +27,12 @@ public sealed class WorldContent
     public IReadOnlyList<IReadOnlyList<BubbleSpec>> Story { get; init; } = Array.Empty<IReadOnlyList<BubbleSpec>>();
     public IReadOnlyList<IReadOnlyList<BubbleSpec>> AfterLevel { get; init; } = Array.Empty<IReadOnlyList<BubbleSpec>>();
 
-    private static WorldContent? _current;
+    private static readonly WorldValue<WorldContent?> _current = new(); // the current world's
     /// <summary>The content the game started with (read from the build's content folder when no start has set it).</summary>
     public static WorldContent Current
     {
-        get => _current ??= Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        set => _current = value;
+        get => _current.Value ??= Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        set => _current.Value = value;
     }
 
     private static readonly JsonSerializerOptions Json = new()

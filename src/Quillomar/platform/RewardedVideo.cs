@@ -159,12 +159,12 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
         public bool IsLoaded { get { lock (_gate) return _loaded; } }
         public bool IsShowing { get { lock (_gate) return _showing; } }
         public bool HasRewarded { get { lock (_gate) return _rewarded; } }
-        public float Duration => (float)ClipSeconds;
+        public float Duration => (float)owner.ClipLength;
         public float Elapsed
         {
             get
             {
-                lock (_gate) return _showing ? (float)Math.Min(ClipSeconds, owner.Scheduler!.Now - _shownAt) : 0f;
+                lock (_gate) return _showing ? (float)Math.Min(owner.ClipLength, owner.Scheduler!.Now - _shownAt) : 0f;
             }
         }
 
@@ -182,7 +182,7 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
                 if (owner.Scheduler == null || _loading || _loaded || _showing) return;
                 _loading = true;
             }
-            owner.Scheduler.After(LoadDelay, () =>
+            owner.Scheduler.After(owner.LoadSeconds, () =>
             {
                 lock (_gate)
                 {
@@ -206,7 +206,7 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
                 id = ++_showing_id;
             }
             owner.Scheduler.After(0, () => Opened?.Invoke());
-            owner.Scheduler.After(ClipSeconds, () =>
+            owner.Scheduler.After(owner.ClipLength, () =>
             {
                 lock (_gate)
                 {
@@ -243,9 +243,11 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
 
     private readonly Video _video;
 
-    public DesktopRewardedVideoService(VideoTiming timing = VideoTiming.Off)
+    public DesktopRewardedVideoService(VideoTiming timing = VideoTiming.Off, double loadSeconds = LoadDelay, double clipSeconds = ClipSeconds)
     {
         Timing = timing;
+        LoadSeconds = loadSeconds;
+        ClipLength = clipSeconds;
         Scheduler = timing switch
         {
             VideoTiming.Threads => new ThreadVideoScheduler(),
@@ -256,6 +258,8 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
     }
 
     public VideoTiming Timing { get; }
+    public double LoadSeconds { get; }
+    public double ClipLength { get; }
     /// <summary>The service's timeline; null when videos are off.</summary>
     public IVideoScheduler? Scheduler { get; }
     /// <summary>Requests received so far.</summary>

@@ -152,17 +152,13 @@ public sealed partial class LevelEngine
         topBarAnim?.Play();
         yield return new WaitForSeconds(0.3f);
         // The results window comes in.
-        if (lvlDoneAnim != null)
-        {
-            lvlDoneAnim.GameObject.SetActive(true);
-            lvlDoneAnim.Play();
-        }
+        if (lvlDoneAnim != null) UiWindows.Show(lvlDoneAnim.GameObject, onBack: LoadHome, inClip: null);
         yield return new WaitForSeconds(2f);
         // The star, and the coins of the level counting up.
         endStar?.Play();
         multiplier = 1f;
         coinSound?.Play();
-        yield return CountUp(0, Artefacts);
+        yield return CountUp(0, Artefacts, withTimeLeft: true);
         // The win bonus of the coin tuning, in per cent, counted up on top.
         coinSound?.Stop();
         multiplier = 1f;
@@ -189,14 +185,15 @@ public sealed partial class LevelEngine
         ResultsRunning = false;
     }
 
-    /// <summary>From <paramref name="from"/> to <paramref name="to"/> in 0.5 s at multiplier 1, a step per frame.</summary>
-    private IEnumerator CountUp(int from, int to)
+    /// <summary>From <paramref name="from"/> to <paramref name="to"/> in 0.5 s at multiplier 1, a step per frame; the time left alongside when asked.</summary>
+    private IEnumerator CountUp(int from, int to, bool withTimeLeft = false)
     {
         float t = 0f;
         while (t < 1f)
         {
             t = MathF.Min(t + Time.deltaTime * multiplier * 2f, 1f);
             SetText(endLevelCoinsText, RoundEven(from + (to - from) * t));
+            if (withTimeLeft) SetText(endLevelTimeText, RoundEven(currTimeLeft * t).ToString(CultureInfo.InvariantCulture) + "s");
             yield return null;
         }
     }

@@ -131,7 +131,7 @@ public sealed partial class LevelEngine
         // Free to roll again.
         if (BallBody is { } b) b.constraints = rbc;
         if (shoudlEnableMovement) SetControl(true);
-        PlayerPrefs.SetInt(SaveKeys.RevivedTimes, PlayerPrefs.GetInt(SaveKeys.RevivedTimes) + 1);
+        PlayerPrefs.AddInt(SaveKeys.RevivedTimes, 1);
     }
 
     /// <summary>

@@ -66,6 +66,8 @@ public sealed partial class LevelEngine : Behaviour
 
     public Image? timerIcon, brokenHeartImage;
 
+    /// <summary>The results screen's time left, counted up with the coins.</summary>
+    public Text? endLevelTimeText;
     public Text? totalCoinsText, levelCoinsText, endLevelCoinsText, getReadyCountdown, timerText, levelIntroTitle,
         levelIntroMessage, damageText, continueCostText, continueStreakCostText, levelDoneText, continueMessageText,
         continueTitleText, respawnsText, lostLifeText;
@@ -179,6 +181,7 @@ public sealed partial class LevelEngine : Behaviour
         respawns = RespawnsPerAttempt;
         SetControl(false);
         currTimeLeft = timeLimit;
+        SetTimerText(); // the intro shows the time there is
         var body = BallBody;
         if (body != null) rbc = body.constraints;
         Device.Current.KeepAwake(true);

@@ -79,11 +79,7 @@ internal static class GameServicesWindows
         return root;
     }
 
-    private static void CloseButton(UiParent panel, Action onClick)
-    {
-        var b = Ui.Button(panel, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(24, 24), onClick, UiColors.Red, 72, radius: 55);
-        b.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
-    }
+    private static void CloseButton(UiParent panel, Action onClick) => WindowKit.CloseButton(panel, onClick);
 
     private static GameObject SignedOutNotice(UiParent panel, GameServicesScreens screens)
     {

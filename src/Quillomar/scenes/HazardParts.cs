@@ -90,7 +90,7 @@ public static class HazardParts
 
         // The beam: its y axis points forward; y scale 2·d makes its box 0 to d long.
         var laser = emitter.CreateChild("Laser", new Vector3(0f, beamY, 0f));
-        laser.Tag = "Laser";
+        laser.Tag = Level.ObjectTags.Beam;
         laser.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         laser.Transform.LocalScale = new Vector3(LaserScript.BeamThickness, 0f, LaserScript.BeamThickness);
         var trigger = laser.AddComponent<BoxCollider>();
@@ -161,7 +161,7 @@ public static class HazardParts
             .Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
 
         var bulletGo = pistol.CreateChild("Bullet");
-        bulletGo.Tag = "Laser";
+        bulletGo.Tag = Level.ObjectTags.Beam;
         bulletGo.Transform.LocalScale = Vector3.Zero;
         var bulletLook = bulletGo.AddComponent(new MeshRenderer(Mesh.Sphere, Glow(new Color(1f, 0.95f, 0.55f), "bullet")));
         var hit = bulletGo.AddComponent<SphereCollider>();

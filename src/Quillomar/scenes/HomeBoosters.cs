@@ -4,7 +4,9 @@ using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Home;
+using Quillomar.Missions;
 using Quillomar.Platform;
+using Quillomar.Services;
 using static Quillomar.Scenes.SceneKit;
 
 namespace Quillomar.Scenes;
@@ -19,20 +21,34 @@ public static class HomeBoosters
     public const int BoostersOrder = 30;
     public const int VideoOrder = 190; // over everything but the consent windows
 
-    private static readonly Color Dim = new(0, 0, 0, 0.6f);
     private static readonly Color TileColor = UiColors.NavyLight;
     private static readonly Color BadgeText = Color.FromHex("#3A2A05");
 
+    /// <summary>Builds them and wires them to the home screen's streak and missions (call it after those are built).</summary>
     public static void Build(GameManager gm)
     {
-        BuildBoosters();
-        BuildVideoButton(gm);
-        VideoClip.Build();
+        // The long-lived windows are built once; a later home scene finds them standing.
+        var boosters = BoostersScript.instance ?? BuildBoosters();
+        if (RewardedVideoOverlay.instance == null) VideoClip.Build();
+        var rewVid = BuildVideoButton(gm);
+
+        // The play window's streak row is the one the win streak fills.
+        if (gm.streakSys != null)
+        {
+            gm.streakSys.playBar = boosters.streakBar;
+            gm.streakSys.playStars = boosters.streakStarsParent;
+            if (gm.streakSys.starStates[0] is { } off) boosters.disabledStar = off; // one look for an empty star
+        }
+        if (World.Current.FindObjectOfType<Missions_Controller>(includeInactive: true) is { } missions)
+        {
+            rewVid.missions = missions;
+            missions.generalRefs.vidRew = rewVid.WatchMissionRewarded;
+        }
     }
 
     // ---- the pre-level windows -------------------------------------------------------------
 
-    private static void BuildBoosters()
+    private static BoostersScript BuildBoosters()
     {
         var canvas = Ui.Canvas("Canvas_Boosters", BoostersOrder);
         var boosters = canvas.GameObject.AddComponent<BoostersScript>(); // first: a duplicate goes before the rest wakes
@@ -41,65 +57,38 @@ public static class HomeBoosters
         boosters.boosterGreen = new Sprite(BoosterIcons.Badge("green"), "booster-green");
         boosters.boosterLocked = new Sprite(BoosterIcons.Badge("locked"), "booster-locked");
         boosters.disabledStar = new Sprite(LevelIcons.Star(96, false), "star-off");
-        boosters.enabledStar = new Sprite(LevelIcons.Star(96, true), "star-on");
         var icons = new Texture[3];
         for (int i = 0; i < 3; i++) icons[i] = BoosterIcons.Booster(i);
 
         PlayWindow(boosters, windows, icons);
         BuyWindow(boosters, windows, icons);
         SuggestionWindow(boosters, windows, icons);
+        return boosters;
     }
 
     private static void PlayWindow(BoostersScript boosters, RectTransform windows, Texture[] icons)
     {
-        var play = WindowRoot(windows, "PlayWindow");
-        var panel = Ui.Panel(play, "Panel", AnchorPreset.Center, new Vector2(920, 1160));
-        // The panel itself stacks its content, so its controls keep short paths ("Panel/PlayLevelButton").
-        var column = Stack(panel.rectTransform, spacing: 22, top: 50, bottom: 60);
-        CloseButton(panel, () => boosters.OpenWindow(0));
+        var w = WindowKit.Window(windows, "PlayWindow", null, onClose: () => boosters.OpenWindow(0), spacing: 22);
+        var panel = w.Panel;
+        boosters.titleText = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(600, WindowKit.TitleHeight), fontSize: Ui.TitleSize, bold: true);
 
-        boosters.titleText = Ui.Text(column, "Title", "", AnchorPreset.Top, new Vector2(700, 120), fontSize: Ui.TitleSize, bold: true);
-
-        // The streak row: the stars of the current row over a bar (its state comes from the win streak).
-        var streak = Ui.Rect(column, "StreakRow", AnchorPreset.Top, new Vector2(640, 150));
-        var stars = Ui.Rect(streak, "Stars", AnchorPreset.Top, new Vector2(640, 96));
-        var starRow = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
-        starRow.spacing = 18;
-        starRow.childAlignment = TextAnchor.MiddleCenter;
-        starRow.stretchChildren = false;
-        starRow.fitContent = true; // as wide as the stars shown, so the row stays centred
+        // The streak row: the stars of the current row over a bar (the win streak fills it).
+        var streak = WindowKit.Section(panel, "StreakRow", spacing: 16);
+        var stars = WindowKit.Row(streak, "Stars", 96, spacing: 18);
         for (int i = 0; i < 5; i++)
         {
-            var s = Ui.Image(stars, "Star" + i, AnchorPreset.Left, new Vector2(96, 96));
-            s.sprite = boosters.disabledStar;
-            s.raycastTarget = false;
+            var s = WindowKit.Picture(stars, "Star" + i, new Vector2(96, 96), sprite: boosters.disabledStar);
             s.GameObject.SetActive(i < 3);
         }
-        var track = Ui.Image(streak, "StreakBar", AnchorPreset.Bottom, new Vector2(560, 30), new Vector2(0, 4), color: UiColors.NavyDark, radius: 15);
-        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Gold, radius: 15);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        bar.size = BoostersScript.StreakBarFloor;
-        boosters.streakBar = bar;
+        boosters.streakBar = WindowKit.Bar(streak, "StreakBar", AnchorPreset.Bottom, new Vector2(560, 30), UiColors.Gold, new Vector2(0, 4), BoostersScript.StreakBarFloor);
         boosters.streakStarsParent = stars.GameObject.Transform;
 
-        LText(column, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
-
-        var row = Ui.Rect(column, "Boosters", AnchorPreset.Top, new Vector2(840, 330));
-        var rowLayout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        rowLayout.spacing = 30;
-        rowLayout.childAlignment = TextAnchor.MiddleCenter;
-        rowLayout.stretchChildren = false;
-        rowLayout.fitContent = true;
+        LText(panel, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        var row = WindowKit.Row(panel, "Boosters", 330, spacing: 30);
         for (int i = 0; i < 3; i++) BoosterSlot(boosters, row, i, icons[i]);
 
-        LText(column, "LifeCost", "BW_LifeCost", AnchorPreset.Top, new Vector2(760, 70), fontSize: Ui.SmallSize * 1.1f, color: UiColors.TextDim);
-        boosters.playButton = LButton(column, "PlayLevelButton", "TXT_Play", AnchorPreset.Top, new Vector2(560, 170), Vector2.Zero, boosters.PlayLevel, fontSize: 80);
-        play.GameObject.SetActive(false);
+        LText(panel, "LifeCost", "BW_LifeCost", AnchorPreset.Top, new Vector2(760, 70), fontSize: Ui.SmallSize * 1.1f, color: UiColors.TextDim);
+        boosters.playButton = LButton(panel, "PlayLevelButton", "TXT_Play", AnchorPreset.Top, new Vector2(560, 170), Vector2.Zero, boosters.PlayLevel, fontSize: 80);
     }
 
     private static void BoosterSlot(BoostersScript boosters, RectTransform row, int i, Texture icon)
@@ -113,7 +102,7 @@ public static class HomeBoosters
         }, TileColor, radius: 44);
         var bg = tile.GameObject.GetComponent<Image>()!;
         bg.outlineWidth = 6;
-        bg.outlineColor = UiColors.Gold.WithAlpha(0.55f);
+        bg.outlineColor = boosters.availableRim;
         var img = Ui.Image(tile, "Icon", AnchorPreset.Center, new Vector2(150, 150));
         img.texture = icon;
         img.raycastTarget = false;
@@ -133,71 +122,61 @@ public static class HomeBoosters
 
     private static void BuyWindow(BoostersScript boosters, RectTransform windows, Texture[] icons)
     {
-        var root = WindowRoot(windows, "BuyWindow");
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(860, 980), color: Color.FromHex("#1E2C52"));
-        CloseButton(panel, () => boosters.OpenWindow(1));
+        var w = WindowKit.Window(windows, "BuyWindow", null, width: 860, onClose: () => boosters.OpenWindow(1), color: Color.FromHex("#1E2C52"));
         var coin = LevelIcons.Coin(96);
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var page = Ui.Fill(panel, "Booster" + i);
-            var column = Column(page, spacing: 24, top: 50, bottom: 60);
-            LText(column, "Title", "Boost_" + i, AnchorPreset.Top, new Vector2(700, 110), fontSize: 80, color: UiColors.Gold, bold: true);
-            var art = Ui.Rect(column, "Art", AnchorPreset.Top, new Vector2(300, 260));
-            var glow = Ui.Image(art, "Glow", AnchorPreset.Center, new Vector2(300, 260), color: UiColors.NavyLight, radius: 60);
-            glow.raycastTarget = false;
+            // One page per booster; the window shows the one of the booster tapped.
+            var page = WindowKit.Section(w.Panel, "Booster" + i, spacing: 24);
+            LText(page, "Title", "Boost_" + i, AnchorPreset.Top, new Vector2(600, WindowKit.TitleHeight), fontSize: 80, color: UiColors.Gold, bold: true);
+            var art = Ui.Image(page, "Art", AnchorPreset.Top, new Vector2(300, 260), color: UiColors.NavyLight, radius: 60);
+            art.raycastTarget = false;
             var icon = Ui.Image(art, "Icon", AnchorPreset.Center, new Vector2(200, 200));
             icon.texture = icons[i];
             icon.raycastTarget = false;
-            var pack = Ui.Text(art, "Pack", "×" + BoostersScript.PackSize, AnchorPreset.BottomRight, new Vector2(130, 90), new Vector2(20, -10), fontSize: 72, color: UiColors.Text, bold: true);
+            var pack = Ui.Text(art, "Pack", "×" + BoostersScript.PackSize, AnchorPreset.BottomRight, new Vector2(130, 90), new Vector2(20, -10), fontSize: 72, bold: true);
             pack.outline = true;
-            LText(column, "Message", "BW_Buy" + i, AnchorPreset.Top, new Vector2(740, 170), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
-            var buy = Ui.Button(column, "BuyButton", "", AnchorPreset.Top, new Vector2(520, 160), Vector2.Zero, () => boosters.PurchaseBooster(index), UiColors.Green);
+            LText(page, "Message", "BW_Buy" + i, AnchorPreset.Top, new Vector2(720, 140), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+            var buy = Ui.Button(page, "BuyButton", "", AnchorPreset.Top, new Vector2(520, 160), Vector2.Zero, () => boosters.PurchaseBooster(index), UiColors.Green);
             var price = Ui.Text(buy, "Price", BoostersScript.PackPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Stretch, Vector2.Zero, fontSize: 64, bold: true, align: TextAnchor.MiddleRight);
             price.rectTransform.Stretch(30, 10, 250, 10);
             price.outline = true;
             var coinIcon = Ui.Image(buy, "CoinIcon", AnchorPreset.Right, new Vector2(100, 100), new Vector2(-130, 0));
             coinIcon.texture = coin;
             coinIcon.raycastTarget = false;
+            WindowKit.Affordable(buy, price, () => Engine.Storage.PlayerPrefs.GetInt(SaveKeys.Coins) >= BoostersScript.PackPrice);
             page.GameObject.SetActive(false);
             boosters.windows[i] = page.GameObject;
-            boosters.priceTexts[i] = price;
             boosters.buyButtons[i] = buy;
         }
-        root.GameObject.SetActive(false);
     }
 
     private static void SuggestionWindow(BoostersScript boosters, RectTransform windows, Texture[] icons)
     {
-        var root = WindowRoot(windows, "SuggestionWindow");
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(860, 900), color: Color.FromHex("#2B2150"));
-        CloseButton(panel, boosters.DeclineSuggestion);
+        var w = WindowKit.Window(windows, "SuggestionWindow", "BW_SuggestTitle", width: 860, onClose: boosters.DeclineSuggestion,
+            color: Color.FromHex("#2B2150"), titleColor: UiColors.Gold, titleSize: 76);
         for (int i = 0; i < 3; i++)
         {
-            var page = Ui.Fill(panel, "Booster" + i);
-            var column = Column(page, spacing: 24, top: 50, bottom: 60);
-            LText(column, "Title", "BW_SuggestTitle", AnchorPreset.Top, new Vector2(700, 110), fontSize: 76, color: UiColors.Gold, bold: true);
-            var icon = Ui.Image(column, "Icon", AnchorPreset.Top, new Vector2(220, 220));
-            icon.texture = icons[i];
-            icon.raycastTarget = false;
-            LText(column, "Message", "BW_Suggest" + i, AnchorPreset.Top, new Vector2(740, 190), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
-            var accept = LButton(column, "AcceptButton", "BW_Use", AnchorPreset.Top, new Vector2(520, 160), Vector2.Zero, boosters.AcceptSuggestion, fontSize: 64);
+            var page = WindowKit.Section(w.Panel, "Booster" + i, spacing: 24);
+            WindowKit.Picture(page, "Icon", new Vector2(220, 220), icons[i]);
+            LText(page, "Message", "BW_Suggest" + i, AnchorPreset.Top, new Vector2(720, 160), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+            var accept = LButton(page, "AcceptButton", "BW_Use", AnchorPreset.Top, new Vector2(520, 160), Vector2.Zero, boosters.AcceptSuggestion, fontSize: 64);
             page.GameObject.SetActive(false);
             boosters.suggestionBoosters[i] = page.GameObject;
             boosters.acceptButtons[i] = accept;
         }
-        root.GameObject.SetActive(false);
     }
 
     // ---- the gift video --------------------------------------------------------------------
 
-    private static void BuildVideoButton(GameManager gm)
+    private static RewardVid BuildVideoButton(GameManager gm)
     {
         var bars = World.Current.Find(HomeLives.TopBarsName) ?? Ui.Canvas(HomeLives.TopBarsName, HomeLives.TopBarsOrder).GameObject;
         var rewVid = bars.AddComponent(new RewardVid { lm = gm.livesSys });
         gm.rewVid = rewVid;
 
-        var button = Ui.Button(bars, "VideoButton", "", AnchorPreset.TopLeft, new Vector2(180, 180), new Vector2(40, -210), rewVid.WatchCoinsRewarded, Color.FromHex("#7A4DE0"), radius: 90);
+        var button = Ui.Button(bars, "VideoButton", "", AnchorPreset.BottomLeft, new Vector2(180, 180), new Vector2(50, 430), rewVid.WatchCoinsRewarded, Color.FromHex("#7A4DE0"), radius: 90);
         var icon = Ui.Image(button, "Icon", AnchorPreset.Center, new Vector2(120, 120), new Vector2(0, 10));
         icon.texture = LevelIcons.Play(120);
         icon.raycastTarget = false;
@@ -213,40 +192,6 @@ public static class HomeBoosters
         button.GameObject.SetActive(false);
         rewVid.videoButton = button.GameObject;
         rewVid.videoLabel = count;
-    }
-
-    // ---- pieces -----------------------------------------------------------------------------
-
-    /// <summary>A column filling its parent that stacks its children from the top, centred.</summary>
-    private static RectTransform Column(UiParent parent, float spacing, float top, float bottom) =>
-        Stack(Ui.Fill(parent, "Column"), spacing, top, bottom);
-
-    /// <summary>Makes <paramref name="column"/> stack its children from the top, centred.</summary>
-    private static RectTransform Stack(RectTransform column, float spacing, float top, float bottom)
-    {
-        var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = spacing;
-        layout.paddingTop = top;
-        layout.paddingBottom = bottom;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.stretchChildren = false;
-        return column;
-    }
-
-    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, fading and popping in with it.</summary>
-    private static RectTransform WindowRoot(UiParent parent, string name)
-    {
-        var root = Ui.Fill(parent, name);
-        root.GameObject.AddComponent<CanvasGroup>();
-        WindowClips(root.GameObject);
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
-        return root;
-    }
-
-    private static void CloseButton(UiParent panel, Action onClick)
-    {
-        var b = Ui.Button(panel, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(24, 24), onClick, UiColors.Red, 72, radius: 55);
-        b.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
-        b.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
+        return rewVid;
     }
 }

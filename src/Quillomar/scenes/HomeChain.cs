@@ -39,7 +39,7 @@ internal static class HomeChain
         gm.missionsInit = world.Missions.Init;
 
         var root = gm.homeRoot!;
-        var boosterSprites = Enumerable.Range(0, 3).Select(i => new Sprite(HomeChainIcons.Booster(i, 160), "booster" + i)).ToArray();
+        var boosterSprites = Enumerable.Range(0, 3).Select(i => new Sprite(BoosterIcons.Booster(i), "booster" + i)).ToArray();
         gm.boosterSprites = boosterSprites;
         var coin = new Sprite(LevelIcons.Coin(128), "coin");
 
@@ -61,7 +61,8 @@ internal static class HomeChain
 
         // The home canvases' input receivers, blocked while the chain plays.
         var blockers = new List<CanvasGroup> { root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>() };
-        if (World.Current.Find(HomeLives.TopBarsName + "/TopBar") is { } top) blockers.Add(top.GetComponent<CanvasGroup>() ?? top.AddComponent<CanvasGroup>());
+        foreach (var path in new[] { HomeLives.TopBarsName + "/TopBar", "Canvas_Home/BotBarBack" })
+            if (World.Current.Find(path) is { } part) blockers.Add(part.GetComponent<CanvasGroup>() ?? part.AddComponent<CanvasGroup>());
         gm.toBlock = blockers.ToArray();
 
     }
@@ -102,11 +103,7 @@ internal static class HomeChain
     {
         var widget = Ui.Image(root, "Streak", AnchorPreset.Bottom, new Vector2(760, 150), new Vector2(0, 225), color: UiColors.NavyDark.WithAlpha(0.55f), radius: 44);
         widget.raycastTarget = false;
-        var stars = Ui.Rect(widget, "Stars", AnchorPreset.Top, new Vector2(560, 90), new Vector2(-50, -8));
-        var row = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 16;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
+        var stars = Row(widget, "Stars", new Vector2(560, 90), 16, new Vector2(-50, -8));
         var off = new Sprite(LevelIcons.Star(128, false), "star-off");
         var on = new Sprite(LevelIcons.Star(128, true), "star-on");
         for (int i = 0; i < 5; i++)
@@ -159,11 +156,7 @@ internal static class HomeChain
     {
         var (window, panel) = Window(canvas, "BoosterGiftWindow", new Vector2(920, 1000), Violet);
         var title = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(820, 130), fontSize: 72, color: UiColors.Gold, bold: true);
-        var icons = Ui.Rect(panel, "Icons", AnchorPreset.Top, new Vector2(760, 240));
-        var row = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 40;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
+        var icons = Row(panel, "Icons", new Vector2(760, 240), 40);
         for (int i = 0; i < 3; i++)
         {
             var img = Ui.Image(icons, "Icon" + i, AnchorPreset.Center, new Vector2(200, 200));
@@ -206,8 +199,8 @@ internal static class HomeChain
         rows.spacing = 24;
         rows.stretchChildren = false;
         rows.childAlignment = TextAnchor.UpperCenter;
-        var rowA = Row(grid, "RowA", 4);
-        var rowB = Row(grid, "RowB", 3);
+        var rowA = Row(grid, "RowA", new Vector2(4 * 200 + 3 * 20, 300), 20);
+        var rowB = Row(grid, "RowB", new Vector2(3 * 200 + 2 * 20, 300), 20);
         var days = new Transform[7];
         var check = new Sprite(HomeChainIcons.Check(96), "check");
         for (int d = 0; d < 7; d++)
@@ -252,11 +245,12 @@ internal static class HomeChain
         gm.dailySound = window.AddComponent(new AudioSource { clip = SoundBank.Win, volume = 0.6f });
     }
 
-    private static RectTransform Row(UiParent parent, string name, int count)
+    /// <summary>A row whose children stand side by side, centred across it.</summary>
+    private static RectTransform Row(UiParent parent, string name, Vector2 size, float spacing, Vector2 position = default)
     {
-        var r = Ui.Rect(parent, name, AnchorPreset.Top, new Vector2(count * 200 + (count - 1) * 20, 300));
+        var r = Ui.Rect(parent, name, AnchorPreset.Top, size, position);
         var h = r.GameObject.AddComponent<HorizontalLayoutGroup>();
-        h.spacing = 20;
+        h.spacing = spacing;
         h.stretchChildren = false;
         h.childAlignment = TextAnchor.MiddleCenter;
         return r;
@@ -268,11 +262,7 @@ internal static class HomeChain
     {
         var (window, panel) = Window(canvas, "RateWindow", new Vector2(920, 1060), Violet);
         var title = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(820, 120), fontSize: 76, color: UiColors.Gold, bold: true);
-        var stars = Ui.Rect(panel, "Stars", AnchorPreset.Top, new Vector2(700, 120));
-        var row = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 14;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
+        var stars = Row(panel, "Stars", new Vector2(700, 120), 14);
         var on = new Sprite(LevelIcons.Star(128, true), "star-on");
         for (int i = 0; i < 5; i++)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillomar.Ball;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
@@ -17,7 +16,7 @@ namespace Quillomar.Scenes;
 /// </summary>
 internal static class HomeExtras
 {
-    public const float ItemHeight = 190f;
+    public const float ItemHeight = LevelListView.ItemHeight;
 
     public static void Build(GameObject homeRoot)
     {
@@ -31,31 +30,19 @@ internal static class HomeExtras
 
     private static GameObject BuildLevelList()
     {
-        var canvas = Ui.Canvas("Canvas_Levels", 40);
-        var window = Ui.Panel(canvas, "LevelsWindow", AnchorPreset.Center, new Vector2(900, 1400));
-        WindowClips(window.GameObject);
-        LText(window, "Title", "TXT_Levels", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -40), fontSize: 80, bold: true);
-        var scroll = Ui.ScrollView(window, "List", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 24);
-        scroll.rectTransform().Stretch(40, 190, 40, 200);
-
-        // The levels climb from the bottom: level 1 at the foot of the list, where the scroll starts,
-        // so the item that swells is the one the list stands at.
-        scroll.content!.GameObject.GetComponent<VerticalLayoutGroup>()!.reverseArrangement = true;
-        var sizer = scroll.viewport!.GameObject.AddComponent(new ItemSizeController { sb = scroll.verticalScrollbar, heightValue = ItemHeight });
-        var items = new List<(Image bg, Text label)>();
-        for (int i = 0; i < ItemSizeController.ItemCount; i++)
-        {
-            var bg = Ui.Image(scroll.content!, "Level" + i, AnchorPreset.StretchTop, new Vector2(0, ItemHeight), color: UiColors.NavyLight, radius: 28);
-            var label = Ui.Text(bg, "Label", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 56, bold: true);
-            items.Add((bg, label));
-        }
-        scroll.verticalScrollbar?.onValueChanged.AddListener(_ => sizer.UpdateSizes());
-        window.GameObject.AddComponent(new LevelListView { items = items.ToArray(), sizer = sizer, scroll = scroll });
-
-        LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 50),
-            () => UiWindows.Hide(window.GameObject), UiColors.Red);
-        window.GameObject.SetActive(false);
-        return window.GameObject;
+        GameObject? list = null;
+        list = LevelListView.BuildWindow(
+            window => WindowKit.CloseButton(window, () => UiWindows.Hide(window)),
+            level =>
+            {
+                // A won level or the next one: its pre-level window, over the home screen.
+                if (list != null) UiWindows.Hide(list);
+                var boosters = BoostersScript.instance;
+                if (boosters == null) return;
+                boosters.SetupPlayWindow(level);
+                boosters.OpenWindow(0);
+            });
+        return list;
     }
 
     private static void Open(GameObject window)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Home;
@@ -24,13 +25,12 @@ public static class HomeLives
 
     private static readonly Color HeartRed = Color.FromHex("#E5484D");
     private static readonly Color HeartLight = Color.FromHex("#FF8A8E");
-    private static readonly Color Dim = new(0, 0, 0, 0.6f);
 
     public static LivesManager Build(GameManager gm)
     {
         var heart = new Sprite(HeartTexture(128, infinite: false), "heart");
         var infiniteHeart = new Sprite(HeartTexture(128, infinite: true), "heart-infinite");
-        var coin = TextureFactory.RadialDisc(96, Color.FromHex("#FFE58A"), Color.FromHex("#D89A1C"), 0.5f);
+        var coin = LevelIcons.Coin(96);
         gm.heartSprite = heart;
         gm.infiniteHeartSprite = infiniteHeart;
 
@@ -87,32 +87,28 @@ public static class HomeLives
     private static void BuildLivesWindow(GameManager gm, LivesManager lives, Sprite heart, Texture coin)
     {
         var canvas = Ui.Canvas("Canvas_Lives", LivesWindowsOrder);
-        var window = WindowRoot(canvas, "LivesWindow");
-        var panel = Ui.Panel(window, "Panel", AnchorPreset.Center, new Vector2(920, 1180));
-        LText(panel, "Title", "LM_NoLivesTitle", AnchorPreset.Top, new Vector2(700, 130), new Vector2(0, -50), fontSize: 80, bold: true);
-        CloseButton(panel, () => gm.HideWindow(window.GameObject));
+        WindowParts? w = null;
+        w = WindowKit.Window(canvas, "LivesWindow", "LM_NoLivesTitle", 920, () => gm.HideWindow(w!.Root), titleSize: 80);
 
-        var big = Ui.Image(panel, "Heart", AnchorPreset.Top, new Vector2(280, 260), new Vector2(0, -200));
-        big.sprite = heart;
-        big.preserveAspect = true;
-        big.raycastTarget = false;
+        var big = WindowKit.Picture(w.Panel, "Heart", new Vector2(280, 260), sprite: heart);
         big.color = new Color(0.55f, 0.55f, 0.6f); // an empty heart: greyed
         var zero = Ui.Text(big, "Count", "0", AnchorPreset.Stretch, Vector2.Zero, fontSize: 96, bold: true);
         zero.rectTransform.Stretch(30, 50, 30, 60);
 
-        var countdown = Ui.Text(panel, "TimerText", "", AnchorPreset.Top, new Vector2(800, 170), new Vector2(0, -490), fontSize: 56, color: UiColors.Gold, bold: true);
-        LText(panel, "Message", "LM_NoLivesMsg", AnchorPreset.Top, new Vector2(780, 200), new Vector2(0, -680), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        var countdown = Ui.Text(w.Panel, "TimerText", "", AnchorPreset.Top, new Vector2(800, 150), fontSize: 56, color: UiColors.Gold, bold: true);
+        LText(w.Panel, "Message", "LM_NoLivesMsg", AnchorPreset.Top, new Vector2(780, 180), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
 
-        var refill = LButton(panel, "RefillButton", "LM_Refill", AnchorPreset.Bottom, new Vector2(700, 160), new Vector2(0, 70), gm.PurchaseLives, UiColors.Green, 52);
-        var label = refill.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        // The refill names its price; with fewer coins it shows that it cannot be bought.
+        var refill = LButton(w.Panel, "RefillButton", "LM_Refill", AnchorPreset.Top, new Vector2(700, 160), Vector2.Zero, gm.PurchaseLives, UiColors.Green, 52);
+        var label = refill.Label!;
         label.rectTransform.Stretch(40, 10, 150, 10);
         var coinIcon = Ui.Image(refill, "CoinIcon", AnchorPreset.Right, new Vector2(100, 100), new Vector2(-40, 0));
         coinIcon.texture = coin;
         coinIcon.raycastTarget = false;
+        WindowKit.Affordable(refill, label, () => PlayerPrefs.GetInt(SaveKeys.Coins) >= GameManager.LivesRefillPrice);
 
         lives.homeWindowTimerText = countdown;
-        gm.livesWindow = window.GameObject;
-        window.GameObject.SetActive(false);
+        gm.livesWindow = w.Root;
     }
 
     // ---- the unlimited-lives window -----------------------------------------------------------
@@ -120,26 +116,20 @@ public static class HomeLives
     private static void BuildUnlimitedWindow(LivesManager lives, Sprite infiniteHeart)
     {
         var canvas = World.Current.Find("Canvas_Lives")!;
-        var window = WindowRoot(canvas, "UnlimitedWindow");
-        var panel = Ui.Panel(window, "Panel", AnchorPreset.Center, new Vector2(920, 1100));
-        LText(panel, "Title", "LM_UnlimitedTitle", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -50), fontSize: 80, color: UiColors.Gold, bold: true);
-        var big = Ui.Image(panel, "Heart", AnchorPreset.Top, new Vector2(300, 280), new Vector2(0, -200));
-        big.sprite = infiniteHeart;
-        big.preserveAspect = true;
-        big.raycastTarget = false;
-        var timer = Ui.Text(panel, "TimerText", "", AnchorPreset.Top, new Vector2(600, 120), new Vector2(0, -500), fontSize: 84, bold: true);
-        LText(panel, "Message", "LM_UnlimitedMsg", AnchorPreset.Top, new Vector2(780, 200), new Vector2(0, -640), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        WindowParts? w = null;
         void Close()
         {
             lives.DisableWindowTimer();
-            UiWindows.Hide(window.GameObject);
+            UiWindows.Hide(w!.Root);
         }
-        LButton(panel, "OkButton", "TXT_OK", AnchorPreset.Bottom, new Vector2(460, 150), new Vector2(0, 70), Close, fontSize: 56);
-        CloseButton(panel, Close);
+        w = WindowKit.Window(canvas, "UnlimitedWindow", "LM_UnlimitedTitle", 920, Close, titleColor: UiColors.Gold, titleSize: 80);
+        WindowKit.Picture(w.Panel, "Heart", new Vector2(300, 280), sprite: infiniteHeart);
+        var timer = Ui.Text(w.Panel, "TimerText", "", AnchorPreset.Top, new Vector2(600, 120), fontSize: 84, bold: true);
+        LText(w.Panel, "Message", "LM_UnlimitedMsg", AnchorPreset.Top, new Vector2(780, 180), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
+        LButton(w.Panel, "OkButton", "TXT_OK", AnchorPreset.Top, new Vector2(460, 150), Vector2.Zero, Close, fontSize: 56);
 
-        lives.unlimitedWindow = window.GameObject;
+        lives.unlimitedWindow = w.Root;
         lives.infiniteLivesTimer = timer;
-        window.GameObject.SetActive(false);
     }
 
     // ---- the toast --------------------------------------------------------------------------
@@ -176,22 +166,6 @@ public static class HomeLives
     }
 
     // ---- pieces -----------------------------------------------------------------------------
-
-    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, fading and popping in with it.</summary>
-    private static RectTransform WindowRoot(UiParent parent, string name)
-    {
-        var root = Ui.Fill(parent, name);
-        root.GameObject.AddComponent<CanvasGroup>();
-        WindowClips(root.GameObject);
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
-        return root;
-    }
-
-    private static void CloseButton(UiParent panel, Action onClick)
-    {
-        var b = Ui.Button(panel, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(110, 110), new Vector2(24, 24), onClick, UiColors.Red, 72, radius: 55);
-        b.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
-    }
 
     /// <summary>
     /// A heart picture, drawn from the heart curve (x² + y² − 1)³ = x²y³ with three-by-three samples per

@@ -31,12 +31,12 @@ public static class HomeScene
 
         var gm = BuildHome();
         HomeLives.Build(gm);
-        HomeBoosters.Build(gm);
         gm.notiffer = gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
         {
             notifications = app.Reminders.ToList(),
             rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
         });
+        HomeBoosters.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
         var worldParts = HomeWorld.Build(gm);
         HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!, worldParts);
@@ -79,6 +79,7 @@ public static class HomeScene
 
         var gm = canvas.GameObject.AddComponent(new GameManager { homeRoot = root, levelText = level });
         gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);
+        WindowKit.Affordable(gm.playButton, null, () => gm.livesSys?.canPlay() ?? true); // dimmed with no life to stake
         return gm;
     }
 

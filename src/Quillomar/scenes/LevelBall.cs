@@ -52,7 +52,9 @@ public static class LevelBall
         rb.mass = 1f;
         rb.drag = 4f; // a knock from a wall dies away quickly; steering asks for positions anyway
         player.AddComponent<SphereCollider>().radius = BallRadius;
-        player.AddComponent(new BlobShadow { Radius = BallRadius * 1.3f, FloorY = LevelTemplates.FloorTop + 0.005f });
+        // A firm shadow right under the ball, clear on the darkest floor as on the lightest, and laid just
+        // above the pads so it shows on them too.
+        player.AddComponent(new BlobShadow { Radius = BallRadius * 1.4f, Opacity = 0.8f, LightShift = 1f, FloorY = LevelTemplates.FloorTop + 0.05f });
         // The visible ball is a child so that it can roll while the body only slides.
         var mesh = player.CreateChild("BallMesh", new Vector3(0, RestY, 0));
         mesh.Transform.LocalScale = new Vector3(BallRadius * 2);

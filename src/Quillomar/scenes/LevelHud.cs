@@ -3,6 +3,7 @@ using Quillomar.Engine.Animation;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Platform;
@@ -78,7 +79,7 @@ public static class LevelHud
         // Keys: three faint slots, and over them the held keys. "Keys" is the first icon; its
         // children are the second and the third, each shown as a key is picked up.
         var keyTex = LevelIcons.Key(128, CoinGold);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 3 && LevelHasKeys(level); i++)
         {
             var slot = Icon(bar, "KeySlot" + i, keyTex, 60, new Vector2(672 + i * 60, 0));
             slot.color = new Color(1, 1, 1, 0.18f);
@@ -105,6 +106,15 @@ public static class LevelHud
             color: UiColors.Text.WithAlpha(0.8f));
         title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
+    }
+
+    /// <summary>True when the level's record places any key (the top bar shows key slots only then).</summary>
+    public static bool LevelHasKeys(int level)
+    {
+        var levels = FirebaseDataManager.instance?.allData.allLevels;
+        if (levels == null || level < 0 || level >= levels.Length) return false;
+        var ob = levels[level]?.ob;
+        return ob != null && ob.Length > Level.ObjectSlots.Key && ob[Level.ObjectSlots.Key]?.pr is { Length: > 0 };
     }
 
     /// <summary>The shield booster's four icons, under the bar on the left; hidden until the booster is in play.</summary>
@@ -193,26 +203,20 @@ public static class LevelHud
 
     private static void Tutorial(LevelEngine engine, Canvas canvas)
     {
-        var root = Ui.Rect(canvas, "TutorialWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(920, 1120), new Vector2(0, -60));
-        LText(panel, "Title", "G_TUTT", AnchorPreset.Top, new Vector2(800, 120), new Vector2(0, -50), fontSize: 80, color: CoinGold, bold: true);
+        var w = WindowKit.Window(canvas, "TutorialWindow", "G_TUTT", 920, titleColor: CoinGold, titleSize: 80, position: new Vector2(0, -60));
         // Three ways to steer, each with its picture.
         string[] keys = { "G_TUT1", "G_TUT2", "G_TUT3" };
         Texture[] pictures = { LevelIcons.Drag(128), LevelIcons.Arrows(128), LevelIcons.Stick(128) };
         for (int i = 0; i < 3; i++)
         {
-            float y = -215 - i * 170;
-            var pic = Ui.Image(panel, "Picture" + i, AnchorPreset.Top, new Vector2(130, 130), new Vector2(-330, y));
-            pic.texture = pictures[i];
-            pic.raycastTarget = false;
-            LText(panel, "Way" + i, keys[i], AnchorPreset.Top, new Vector2(620, 150), new Vector2(80, y + 10), fontSize: 44, align: TextAnchor.MiddleLeft);
+            var row = WindowKit.Row(w.Panel, "Way" + i + "Row", 150, spacing: 30);
+            WindowKit.Picture(row, "Picture" + i, new Vector2(130, 130), pictures[i]);
+            LText(row, "Way" + i, keys[i], AnchorPreset.Center, new Vector2(620, 150), fontSize: 44, align: TextAnchor.MiddleLeft);
         }
-        LText(panel, "Goal", "G_TUT", AnchorPreset.Top, new Vector2(820, 170), new Vector2(0, -705), fontSize: 42, color: UiColors.TextDim);
-        LButton(panel, "ContinueButton", "G_TUTB", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 55), engine.ContinueTutorial);
-        var a = WindowClips(root);
-        a.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, name: "TutorialOut"));
-        root.SetActive(false);
-        engine.tutWindow = root;
+        LText(w.Panel, "Goal", "G_TUT", AnchorPreset.Top, new Vector2(820, 150), fontSize: 42, color: UiColors.TextDim);
+        LButton(w.Panel, "ContinueButton", "G_TUTB", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, engine.ContinueTutorial);
+        w.Root.GetComponent<Anim>()!.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, name: "TutorialOut"));
+        engine.tutWindow = w.Root;
     }
 
     private static void GetReady(LevelEngine engine, Canvas canvas)
@@ -241,57 +245,46 @@ public static class LevelHud
 
     private static void ContinueWindow(LevelEngine engine, Canvas canvas)
     {
-        var root = Ui.Rect(canvas, "ContinueWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(900, 1080), new Vector2(0, -40));
-        engine.continueTitleText = LText(panel, "Title", "OOT", AnchorPreset.Top, new Vector2(820, 130), new Vector2(0, -50), fontSize: 84, color: UiColors.Red, bold: true);
-        var clock = Ui.Image(panel, "Clock", AnchorPreset.Top, new Vector2(150, 150), new Vector2(0, -200));
-        clock.texture = LevelIcons.Timer(128, Color.White);
-        clock.raycastTarget = false;
-        engine.continueMessageText = LText(panel, "Message", "CN_MSGC", AnchorPreset.Top, new Vector2(800, 170), new Vector2(0, -370));
+        var w = WindowKit.Window(canvas, "ContinueWindow", "OOT", titleColor: UiColors.Red, position: new Vector2(0, -40));
+        engine.continueTitleText = w.Title;
+        WindowKit.Picture(w.Panel, "Clock", new Vector2(150, 150), LevelIcons.Timer(128, Color.White));
+        engine.continueMessageText = LText(w.Panel, "Message", "CN_MSGC", AnchorPreset.Top, new Vector2(800, 150));
 
-        var coins = ContinueCoinsButton(panel, "CoinsButton", new Vector2(0, -600), () => engine.ContinueButton(true), out var cost);
+        var coins = ContinueCoinsButton(w.Panel, "CoinsButton", engine, out var cost);
         engine.continueCoinsButton = coins;
         engine.continueCostText = cost;
-        engine.continueVideoButton = VideoButton(panel, "VideoButton", new Vector2(0, -600), () => engine.ContinueButton(true));
+        engine.continueVideoButton = VideoButton(w.Panel, "VideoButton", () => engine.ContinueButton(true));
 
         // The countdown bar: it shrinks a fifth every 1.5 s; its handle's colour says how urgent.
-        var track = Ui.Image(panel, "TimerBar", AnchorPreset.Top, new Vector2(760, 44), new Vector2(0, -790), color: UiColors.NavyDark, radius: 22);
-        var area = Ui.Fill(track, "Sliding Area");
-        var handle = Ui.Image(area, "Handle", AnchorPreset.Stretch, Vector2.Zero, color: LevelEngine.UrgencyGreen, radius: 22);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        bar.size = 1f;
+        var bar = WindowKit.Bar(w.Panel, "TimerBar", AnchorPreset.Top, new Vector2(760, 44), LevelEngine.UrgencyGreen);
         engine.continueBarTimer = bar;
-        var tick = handle.GameObject.AddComponent<Anim>();
+        var tick = bar.handleRect!.GameObject.AddComponent<Anim>();
         tick.clip = new AnimationClip("HandleTick").Scale("", Key.At(0f, new Vector3(1, 1.5f, 1), Curve.EaseOut), Key.At(0.3f, Vector3.One));
         engine.handleAnim = tick;
 
-        LButton(panel, "DeclineButton", "CN_NO", AnchorPreset.Bottom, new Vector2(480, 110), new Vector2(0, 50), () => engine.ContinueButton(false), UiColors.NavyLight, Ui.SmallSize * 1.2f);
-        WindowClips(root);
-        root.SetActive(false);
-        engine.continueWindow = root;
+        LButton(w.Panel, "DeclineButton", "CN_NO", AnchorPreset.Top, new Vector2(480, 110), Vector2.Zero, () => engine.ContinueButton(false), UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        engine.continueWindow = w.Root;
     }
 
-    /// <summary>A green continue button with its price in coins under the label.</summary>
-    private static GameObject ContinueCoinsButton(UiParent parent, string name, Vector2 pos, Action onClick, out Text cost)
+    /// <summary>
+    /// A green continue button with its price in coins under the label. With fewer coins than the price
+    /// the button dims and the price turns red; a press still goes to the offer, which then buys nothing.
+    /// </summary>
+    private static GameObject ContinueCoinsButton(UiParent parent, string name, LevelEngine engine, out Text cost)
     {
-        var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), pos, onClick, UiColors.Green);
+        var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), Vector2.Zero, () => engine.ContinueButton(true), UiColors.Green);
         LText(b, "Label", "CN_CONT", AnchorPreset.Top, new Vector2(560, 80), new Vector2(0, -12), fontSize: 56, bold: true);
         var coin = Ui.Image(b, "Coin", AnchorPreset.Bottom, new Vector2(56, 56), new Vector2(-80, 20));
         coin.texture = LevelIcons.Coin(96);
         coin.raycastTarget = false;
         cost = Ui.Text(b, "Cost", "300", AnchorPreset.Bottom, new Vector2(200, 70), new Vector2(56, 12), fontSize: 50, color: Color.FromHex("#FFF2B0"), bold: true, align: TextAnchor.MiddleLeft);
+        WindowKit.Affordable(b, cost, () => PlayerPrefs.GetInt(SaveKeys.Coins) >= engine.ContinuePrice);
         return b.GameObject;
     }
 
-    private static GameObject VideoButton(UiParent parent, string name, Vector2 pos, Action onClick)
+    private static GameObject VideoButton(UiParent parent, string name, Action onClick)
     {
-        var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), pos, onClick, Color.FromHex("#7A4DE0"));
+        var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), Vector2.Zero, onClick, Color.FromHex("#7A4DE0"));
         var icon = Ui.Image(b, "Icon", AnchorPreset.Left, new Vector2(90, 90), new Vector2(80, 0));
         icon.texture = LevelIcons.Play(96);
         icon.raycastTarget = false;
@@ -302,109 +295,117 @@ public static class LevelHud
 
     private static void StreakWindow(LevelEngine engine, Canvas canvas)
     {
-        var root = Ui.Rect(canvas, "StreakWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(920, 1180), new Vector2(0, -40), color: Color.FromHex("#2B2150"));
-        LText(panel, "Title", "G_STRK", AnchorPreset.Top, new Vector2(840, 140), new Vector2(0, -45), fontSize: 72, color: CoinGold, bold: true);
+        var w = WindowKit.Window(canvas, "StreakWindow", "G_STRK", 920, color: Color.FromHex("#2B2150"), titleColor: CoinGold, titleSize: 72, position: new Vector2(0, -40));
 
-        var stars = Ui.Rect(panel, "Stars", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -200));
+        // The goal's stars, as many as it has, centred by the row.
+        var stars = WindowKit.Row(w.Panel, "Stars", 130, spacing: 30);
         var off = new Sprite(LevelIcons.Star(128, false), "star-off");
         for (int i = 0; i < 5; i++)
         {
-            var s = Ui.Image(stars, "Star" + i, AnchorPreset.Center, new Vector2(120, 120), new Vector2((i - 2) * 150, 0));
+            var s = Ui.Image(stars, "Star" + i, AnchorPreset.Center, new Vector2(120, 120));
             s.sprite = off;
             s.raycastTarget = false;
         }
         engine.starsParent = stars.GameObject.Transform;
 
-        var track = Ui.Image(panel, "StreakBar", AnchorPreset.Top, new Vector2(720, 36), new Vector2(0, -355), color: UiColors.NavyDark, radius: 18);
-        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: CoinGold, radius: 18);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        engine.streakBar = bar;
+        engine.streakBar = WindowKit.Bar(w.Panel, "StreakBar", AnchorPreset.Top, new Vector2(720, 36), CoinGold);
 
         // On the continue path: the same continue once more, or give the streak up.
-        var a = Ui.Rect(panel, "OptionA", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        LText(a, "Message", "G_STRKA", AnchorPreset.Top, new Vector2(800, 180), new Vector2(0, -420));
-        engine.continueStreakCoinsButton = ContinueCoinsButton(a, "CoinsButton", new Vector2(0, -650), () => engine.ContinueButton(true), out var cost);
+        var a = WindowKit.Section(w.Panel, "OptionA");
+        LText(a, "Message", "G_STRKA", AnchorPreset.Top, new Vector2(800, 170));
+        engine.continueStreakCoinsButton = ContinueCoinsButton(a, "CoinsButton", engine, out var cost);
         engine.continueStreakCostText = cost;
-        engine.continueStreakVideoButton = VideoButton(a, "VideoButton", new Vector2(0, -650), () => engine.ContinueButton(true));
-        LButton(a, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Bottom, new Vector2(480, 120), new Vector2(0, 60), () => { engine.CloseStreakWin(); engine.EndLevel(); }, UiColors.Red);
-        engine.streakOptionA = a;
+        engine.continueStreakVideoButton = VideoButton(a, "VideoButton", () => engine.ContinueButton(true));
+        LButton(a, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Top, new Vector2(480, 120), Vector2.Zero, () => { engine.CloseStreakWin(); engine.EndLevel(); }, UiColors.Red);
+        engine.streakOptionA = a.GameObject;
 
         // After giving up from the pause menu: confirm, or play on.
-        var b = Ui.Rect(panel, "OptionB", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        LText(b, "Message", "G_STRKB", AnchorPreset.Top, new Vector2(800, 220), new Vector2(0, -430));
-        LButton(b, "KeepButton", "G_KEEP", AnchorPreset.Bottom, new Vector2(560, 130), new Vector2(0, 210), engine.CloseStreakWin);
-        LButton(b, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Bottom, new Vector2(480, 120), new Vector2(0, 60), () => { engine.CloseStreakWin(); engine.EndLevel(); }, UiColors.Red);
-        engine.streakOptionB = b;
+        var b = WindowKit.Section(w.Panel, "OptionB");
+        LText(b, "Message", "G_STRKB", AnchorPreset.Top, new Vector2(800, 200));
+        LButton(b, "KeepButton", "G_KEEP", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, engine.CloseStreakWin);
+        LButton(b, "GiveUpButton", "TXT_GiveUp", AnchorPreset.Top, new Vector2(480, 120), Vector2.Zero, () => { engine.CloseStreakWin(); engine.EndLevel(); }, UiColors.Red);
+        engine.streakOptionB = b.GameObject;
 
-        WindowClips(root);
-        root.SetActive(false);
-        engine.streakWindow = root;
+        engine.streakWindow = w.Root;
     }
 
     // ---- the end of an attempt -------------------------------------------------------------
 
     private static void FailedWindow(LevelEngine engine, Canvas canvas)
     {
-        var root = Ui.Rect(canvas, "FailedWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(900, 1060), new Vector2(0, -40));
-        LText(panel, "Title", "G_FAIL", AnchorPreset.Top, new Vector2(820, 130), new Vector2(0, -50), fontSize: Ui.TitleSize, color: UiColors.Red, bold: true);
-        engine.failedReasonText = LText(panel, "Reason", "G_FRT", AnchorPreset.Top, new Vector2(800, 90), new Vector2(0, -185), color: UiColors.TextDim);
-        var heart = Ui.Image(panel, "Heart", AnchorPreset.Top, new Vector2(240, 240), new Vector2(0, -300));
-        heart.sprite = new Sprite(HomeLives.HeartTexture(160, infinite: false), "heart");
-        heart.raycastTarget = false;
+        var w = WindowKit.Window(canvas, "FailedWindow", "G_FAIL", titleColor: UiColors.Red, titleSize: Ui.TitleSize, position: new Vector2(0, -40));
+        engine.failedReasonText = LText(w.Panel, "Reason", "G_FRT", AnchorPreset.Top, new Vector2(800, 80), color: UiColors.TextDim);
+        var heart = WindowKit.Picture(w.Panel, "Heart", new Vector2(240, 240), sprite: new Sprite(HomeLives.HeartTexture(160, infinite: false), "heart"));
+        heart.preserveAspect = false;
         engine.brokenHeartImage = heart;
-        engine.lostLifeText = LText(panel, "LivesText", "LFYL", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -570), fontSize: 44);
-        LButton(panel, "RetryButton", "TXT_Retry", AnchorPreset.Bottom, new Vector2(600, 140), new Vector2(0, 200), engine.RestartLevel);
-        LButton(panel, "HomeButton", "TXT_Home", AnchorPreset.Bottom, new Vector2(600, 120), new Vector2(0, 55), engine.ExitLevel, UiColors.NavyLight);
-        WindowClips(root);
-        root.SetActive(false);
-        engine.failedWindow = root;
+        engine.lostLifeText = LText(w.Panel, "LivesText", "LFYL", AnchorPreset.Top, new Vector2(800, 120), fontSize: 44);
+        LButton(w.Panel, "RetryButton", "TXT_Retry", AnchorPreset.Top, new Vector2(600, 140), Vector2.Zero, engine.RestartLevel);
+        LButton(w.Panel, "HomeButton", "TXT_Home", AnchorPreset.Top, new Vector2(600, 120), Vector2.Zero, engine.ExitLevel, UiColors.NavyLight);
+        engine.failedWindow = w.Root;
     }
+
+    /// <summary>Where the results panel's top edge sits, in reference units below the top of the screen: the end pad and the ball show under it.</summary>
+    public const float ResultsTop = 200;
 
     private static void ResultsWindow(LevelEngine engine, Canvas canvas)
     {
-        var root = Ui.Rect(canvas, "LevelDoneWindow", AnchorPreset.Stretch, Vector2.Zero).GameObject;
+        var root = Ui.Fill(canvas, "LevelDoneWindow").GameObject;
         // A tap speeds the count-up.
-        var tap = Ui.Button(root, "SpeedButton", "", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, () => engine.SkipCurrWaitTime(3), new Color(0, 0, 0, 0.35f), radius: 0);
+        var tap = Ui.Button(root, "SpeedButton", "", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, () => engine.SkipCurrWaitTime(3), Color.Clear, radius: 0);
         tap.GetComponent<Image>()!.shadow = false;
         tap.navigable = false;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(900, 1000), new Vector2(0, -120));
-        engine.levelDoneText = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(820, 200), new Vector2(0, -150), fontSize: 80, color: UiColors.Green, bold: true);
+        var panel = Ui.Panel(root, "Panel", AnchorPreset.Top, new Vector2(900, 0), new Vector2(0, -ResultsTop));
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.SetPadding(WindowKit.Padding);
+        column.paddingTop = 40;
+        column.spacing = 18;
+        column.stretchChildren = false;
+        column.fitContent = true;
 
-        var star = Ui.Image(panel, "Star", AnchorPreset.Top, new Vector2(300, 300), new Vector2(0, 120));
-        star.texture = LevelIcons.Star(256, true);
-        star.raycastTarget = false;
+        // The star stands inside the panel, over the title.
+        var star = WindowKit.Picture(panel, "Star", new Vector2(220, 220), LevelIcons.Star(256, true));
         star.GameObject.Transform.LocalScale = Vector3.Zero;
         var starAnim = star.GameObject.AddComponent<Anim>();
         starAnim.clip = new AnimationClip("EndStar")
             .UniformScale("", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.35f, 1.25f, Curve.EaseInOut), Key.At(0.55f, 1f))
             .Rotation("", Key.At(0f, new Vector3(0, 0, -90), Curve.EaseOut), Key.At(0.55f, Vector3.Zero));
         engine.endStar = starAnim;
+        engine.levelDoneText = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(800, 120), fontSize: 76, color: UiColors.Green, bold: true);
 
-        LText(panel, "CoinsLabel", "G_COINS", AnchorPreset.Top, new Vector2(800, 70), new Vector2(0, -360), color: UiColors.TextDim);
-        var coin = Ui.Image(panel, "Coin", AnchorPreset.Top, new Vector2(120, 120), new Vector2(-120, -450));
-        coin.texture = LevelIcons.Coin(128);
-        coin.raycastTarget = false;
-        engine.endLevelCoinsText = Ui.Text(panel, "CoinsText", "0", AnchorPreset.Top, new Vector2(300, 140), new Vector2(115, -440), fontSize: 110, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
-        var bonus = Ui.Text(panel, "BonusText", "", AnchorPreset.Top, new Vector2(800, 80), new Vector2(0, -600), fontSize: 52, color: UiColors.Green, bold: true);
+        // Time left and coins count up side by side.
+        var counts = WindowKit.Row(panel, "Counts", 200, spacing: 40);
+        var timeBox = WindowKit.Section(counts, "TimeLeft", spacing: 6);
+        timeBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
+        timeBox.sizeDelta = new Vector2(340, 0);
+        LText(timeBox, "TimeLabel", "G_TIMELEFT", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        var timeRow = WindowKit.Row(timeBox, "TimeRow", 130, spacing: 16);
+        WindowKit.Picture(timeRow, "Clock", new Vector2(96, 96), LevelIcons.Timer(128, Color.White));
+        engine.endLevelTimeText = Ui.Text(timeRow, "TimeText", "0s", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, bold: true, align: TextAnchor.MiddleLeft);
+        var coinBox = WindowKit.Section(counts, "CoinsBox", spacing: 6);
+        coinBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
+        coinBox.sizeDelta = new Vector2(340, 0);
+        LText(coinBox, "CoinsLabel", "G_COINS", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        var coinRow = WindowKit.Row(coinBox, "CoinRow", 130, spacing: 16);
+        WindowKit.Picture(coinRow, "Coin", new Vector2(100, 100), LevelIcons.Coin(128));
+        engine.endLevelCoinsText = Ui.Text(coinRow, "CoinsText", "0", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
+
+        // The bonus line keeps its room, so the buttons do not jump when it shows.
+        var bonusSlot = Ui.Rect(panel, "BonusSlot", AnchorPreset.Top, new Vector2(800, 70));
+        var bonus = Ui.Text(bonusSlot, "BonusText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 52, color: UiColors.Green, bold: true);
         bonus.GameObject.SetActive(false);
         engine.coinsBonusText = bonus.GameObject;
 
-        var buttons = Ui.Rect(panel, "Buttons", AnchorPreset.StretchBottom, new Vector2(0, 300)).GameObject;
-        buttons.AddComponent<CanvasGroup>();
-        LButton(buttons, "NextButton", "TXT_Next", AnchorPreset.Bottom, new Vector2(600, 140), new Vector2(0, 190), engine.LoadHome);
-        LButton(buttons, "HomeButton", "TXT_Home", AnchorPreset.Bottom, new Vector2(600, 120), new Vector2(0, 50), engine.LoadHome, UiColors.NavyLight);
-        var fade = buttons.AddComponent<Anim>();
+        var buttons = WindowKit.Section(panel, "Buttons", spacing: 20);
+        buttons.GameObject.GetComponent<VerticalLayoutGroup>()!.fitContent = false;
+        buttons.sizeDelta = new Vector2(0, 140 + 20 + 120);
+        buttons.GameObject.AddComponent<CanvasGroup>();
+        LButton(buttons, "NextButton", "TXT_Next", AnchorPreset.Top, new Vector2(600, 140), Vector2.Zero, engine.LoadHome);
+        LButton(buttons, "HomeButton", "TXT_Home", AnchorPreset.Top, new Vector2(600, 120), Vector2.Zero, engine.LoadHome, UiColors.NavyLight);
+        var fade = buttons.GameObject.AddComponent<Anim>();
         fade.clip = StandardClips.Fade("ButtonsIn", 0f, 1f, 0.35f);
-        buttons.SetActive(false);
+        // The buttons hold their place while they wait to fade in.
+        buttons.GameObject.GetComponent<LayoutElement>()!.keepRoomWhenOff = true;
+        buttons.GameObject.SetActive(false);
         engine.fadeText = fade;
 
         var a = root.AddComponent<Anim>();
@@ -459,10 +460,10 @@ internal static class LevelIcons
         });
     }
 
-    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    internal static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     /// <summary>Distance from a point to the segment a–b.</summary>
-    private static float Seg(float x, float y, float ax, float ay, float bx, float by)
+    internal static float Seg(float x, float y, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
         float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0, 1);

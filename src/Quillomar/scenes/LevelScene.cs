@@ -23,7 +23,8 @@ public static class LevelScene
 
     private static readonly Material StartPadMat = new(Color.White, TextureFactory.Tiles(64, Color.FromHex("#4FA3E0"), Color.FromHex("#2C6FA8"), seed: 31, tilesPerSide: 2), "start-pad");
     private static readonly Material EndPadMat = new(Color.White, TextureFactory.Checker(64, Color.FromHex("#FFD24A"), Color.FromHex("#3DBB5C"), 4), "end-pad");
-    private static readonly Material PadRim = new(Color.FromHex("#F4F1EA"), name: "pad-rim");
+    // A dark bevel round each pad, so the pad sits in the floor instead of on a bright seam.
+    private static readonly Material PadRim = new(Color.FromHex("#1F2A3D"), name: "pad-rim");
     private static readonly Material EndGlow = new(Color.FromHex("#FFE27A").WithAlpha(0.5f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "end-glow") { Unlit = true, Transparent = true };
 
     public static void Build(World world, GameApp app)
@@ -68,6 +69,7 @@ public static class LevelScene
 
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
+        new GameObject("WallShadows").AddComponent<WallFootShadows>();
         LevelHud.Build(engine, level);
         LevelBoosters.Build(engine);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
@@ -77,16 +79,23 @@ public static class LevelScene
         _ = app;
     }
 
+    /// <summary>The look-up starts as the camera stops following (0.5 s after the exit) and ends as the results come in (0.8 s).</summary>
+    public const float CamLookUpSeconds = 0.3f;
+    public static readonly Vector3 CamLookUpMove = new(0, -3f, 0.5f);
+    public const float CamLookUpPitch = -18f;
+
     /// <summary>The camera's look up at the end, the smoke at the start pad and the active checkpoint's glow.</summary>
     private static void Effects(LevelEngine engine, GameObject start, Camera? cam)
     {
         if (cam != null)
         {
             var look = cam.GameObject.AddComponent<Engine.Animation.Animation>();
-            // Winning tips the camera up over the end pad: it sinks, moves on and raises its gaze.
+            // Winning tips the camera up over the end pad: it sinks a little and raises its gaze, done by
+            // the time the results come in, with the ball still in the lower part of the view.
+            const float t = CamLookUpSeconds;
             look.AddClip(new Engine.Animation.AnimationClip("CamLookUp")
-                .Add(new Engine.Animation.PositionTrack("", Engine.Animation.Key.At(0f, Vector3.Zero, Engine.Animation.Curve.EaseInOut), Engine.Animation.Key.At(1.6f, new Vector3(0, -5.5f, 1.5f))) { Base = Engine.Animation.TrackBase.FromPlayStart })
-                .Add(new Engine.Animation.RotationTrack("", Engine.Animation.Key.At(0f, Vector3.Zero, Engine.Animation.Curve.EaseInOut), Engine.Animation.Key.At(1.6f, new Vector3(-38f, 0, 0))) { Base = Engine.Animation.TrackBase.FromPlayStart }));
+                .Add(new Engine.Animation.PositionTrack("", Engine.Animation.Key.At(0f, Vector3.Zero, Engine.Animation.Curve.EaseInOut), Engine.Animation.Key.At(t, CamLookUpMove)) { Base = Engine.Animation.TrackBase.FromPlayStart })
+                .Add(new Engine.Animation.RotationTrack("", Engine.Animation.Key.At(0f, Vector3.Zero, Engine.Animation.Curve.EaseInOut), Engine.Animation.Key.At(t, new Vector3(CamLookUpPitch, 0, 0))) { Base = Engine.Animation.TrackBase.FromPlayStart }));
             engine.camAnim = look;
         }
 
@@ -123,8 +132,8 @@ public static class LevelScene
         }
         engine.defeatSound = Source("Fail", 0.8f);
         engine.tictacSound = Source("TickTock", 0.8f, loop: true);
-        engine.timeUpSound = Source("TimeUp", 0.6f);
-        engine.continueTickSound = Source("Tick", 0.6f);
+        engine.timeUpSound = Source("TimeUp", 0.5f);
+        engine.continueTickSound = Source("Tick", 0.8f);
         engine.laserDamageSound = Source("Hit", 0.8f);
         engine.shieldProtectSound = Source("Pickup", 0.7f);
         engine.shieldStartSound = Source("Pickup", 0.7f);

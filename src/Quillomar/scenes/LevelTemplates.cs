@@ -42,10 +42,12 @@ public static class LevelTemplates
     private static readonly Material Post = new(Color.FromHex("#E8E2D0"), name: "post");
     private static readonly Material Flag = new(Color.FromHex("#E0E4EA"), name: "flag");
     private static readonly Material CheckRing = new(Color.FromHex("#5AD1FF"), name: "check-ring") { Unlit = true };
-    private static readonly Material Hazard = new(Color.White, TextureFactory.Stripes(64, Color.FromHex("#FFC400"), Color.FromHex("#1E1E1E"), 2, diagonal: true), "hazard");
+    // Obstacles are heavy dark iron: plates with seams, a hot red band where they hurt.
+    private static readonly Material Hazard = new(Color.White, TextureFactory.Tiles(64, Color.FromHex("#3B3F46"), Color.FromHex("#1A1C20"), seed: 91, tilesPerSide: 2, variation: 0.08f, groutWidth: 3), "hazard");
+    private static readonly Material DangerGlow = new(Color.FromHex("#FF3B1F"), name: "danger-glow") { Unlit = true };
     private static readonly Material DangerBase = new(Color.FromHex("#7A1616"), name: "danger");
     private static readonly Material Spike = new(Color.FromHex("#D9DDE3"), name: "spike");
-    private static readonly Material Crate = new(Color.White, TextureFactory.Bricks(64, Color.FromHex("#6B5A4A"), Color.FromHex("#3B3129"), seed: 77, rows: 2, perRow: 1, variation: 0.15f), "crate");
+    private static readonly Material Crate = new(Color.White, TextureFactory.Tiles(64, Color.FromHex("#4A4E56"), Color.FromHex("#23262B"), seed: 77, tilesPerSide: 2, variation: 0.1f, groutWidth: 3), "crate");
 
     /// <summary>A four-sided pyramid with its base (side 1) at y = −½ and its tip at y = +½.</summary>
     public static readonly Mesh Pyramid = BuildPyramid();
@@ -170,7 +172,7 @@ public static class LevelTemplates
         hint.SetActive(false);
     }
 
-    // A low block in hazard stripes bristling with steel spikes: it hurts to touch.
+    // A low iron block bristling with steel spikes over a red-hot plate: it hurts to touch.
     internal static void BuildSpikes(GameObject go)
     {
         Solid(go, new Vector3(0.8f, 1, 0.8f));
@@ -184,13 +186,16 @@ public static class LevelTemplates
             }
     }
 
-    // A heavy crate in a striped hazard frame.
+    // A heavy block of iron plates with a glowing red band and rivets: nothing to push against lightly.
     internal static void BuildBlock(GameObject go)
     {
         Solid(go, new Vector3(0.9f, 1, 0.9f));
         Part(go, "Crate", Mesh.Cube, Crate, new Vector3(0, FloorTop + 0.42f, 0), new Vector3(0.84f, 0.84f, 0.84f));
+        Part(go, "Band", Mesh.Cube, DangerGlow, new Vector3(0, FloorTop + 0.5f, 0), new Vector3(0.86f, 0.07f, 0.86f));
         Part(go, "Rim", Mesh.Cube, Hazard, new Vector3(0, FloorTop + 0.86f, 0), new Vector3(0.9f, 0.06f, 0.9f));
         Part(go, "Foot", Mesh.Cube, Hazard, new Vector3(0, FloorTop + 0.04f, 0), new Vector3(0.9f, 0.08f, 0.9f));
+        foreach (var (x, z) in new[] { (-0.36f, -0.36f), (0.36f, -0.36f), (-0.36f, 0.36f), (0.36f, 0.36f) })
+            Part(go, $"Rivet{(x > 0 ? 1 : 0)}{(z > 0 ? 1 : 0)}", Mesh.Sphere, Spike, new Vector3(x, FloorTop + 0.9f, z), new Vector3(0.09f));
     }
 
     // ---- helpers --------------------------------------------------------------------------------

@@ -27,7 +27,7 @@ internal static class LoadingOverlay
         bg.raycastTarget = true;
         LText(canvas, "Title", "TXT_Title", AnchorPreset.Center, new Vector2(1000, 200), new Vector2(0, 420), fontSize: 140, color: UiColors.Gold, bold: true);
         var ball = Ui.Image(canvas, "Ball", AnchorPreset.Center, new Vector2(180, 180), new Vector2(0, 140), color: Color.White, radius: 90);
-        ball.texture = TextureFactory.RadialDisc(128, Color.FromHex("#FFE9A8"), Color.FromHex("#E0902A"), 0.35f);
+        ball.texture = SceneKit.RoundBall(BallSkins.Get(0)!, 0);
         ball.raycastTarget = false;
         // The ball in the middle shows the collection's skins in turn while the level loads.
         ball.color = Color.White;
@@ -39,6 +39,7 @@ internal static class LoadingOverlay
 
         var tipPanel = Ui.Panel(canvas, "Tip", AnchorPreset.Bottom, new Vector2(940, 340), new Vector2(0, 120), color: UiColors.Navy.WithAlpha(0.85f));
         var icon = Ui.Image(tipPanel, "TipIcon", AnchorPreset.Left, new Vector2(150, 150), new Vector2(50, 0));
+        icon.texture = HintArt.Bulb(160);
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         var text = Ui.Text(tipPanel, "TipText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);

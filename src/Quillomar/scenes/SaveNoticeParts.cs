@@ -7,7 +7,7 @@ using static Quillomar.Scenes.SceneKit;
 
 namespace Quillomar.Scenes;
 
-/// <summary>The save's notices: a window shown once, and a strip that stays while progress is not being saved.</summary>
+/// <summary>The save's notices: a window shown once, and a banner that stays while progress is not being saved.</summary>
 internal static class SaveNoticeParts
 {
     /// <summary>Above every other canvas, so nothing covers what the player must know about their save.</summary>
@@ -18,12 +18,13 @@ internal static class SaveNoticeParts
         var canvas = Ui.Canvas("Canvas_SaveBanner", BannerOrder);
         var notices = canvas.GameObject.AddComponent(new SaveNotices { store = store });
 
-        var strip = Ui.Panel(canvas, "Banner", AnchorPreset.StretchBottom, new Vector2(0, 84), new Vector2(0, 0), color: UiColors.Red.WithAlpha(0.92f), radius: 0);
-        strip.raycastTarget = false;
-        var text = LText(strip, "Text", "TXT_SaveNotKept", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize, bold: true);
+        // A pill above the home screen's bottom bar; clicks and drags go through it to the game.
+        var banner = Ui.Panel(canvas, "Banner", AnchorPreset.Bottom, new Vector2(760, 84), new Vector2(0, 262), color: UiColors.Red.WithAlpha(0.94f), radius: 42);
+        banner.raycastTarget = false;
+        var text = LText(banner, "Text", "TXT_SaveNotKept", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize, bold: true);
         text.rectTransform.Stretch(30, 8, 30, 8);
         text.raycastTarget = false;
-        notices.banner = strip.GameObject;
+        notices.banner = banner.GameObject;
 
         var key = store.RecoveryNotice == null ? null : store.Problem switch
         {

@@ -208,12 +208,12 @@ public static class SettingsWindow
         var p = w.Panel;
         consent = p.GameObject.AddComponent<SettingsUserConsent>();
         var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
-            () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
+            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
         consent.personalizedAdsButton = toggle.Label;
         LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OpenPrivacyPolicyLink, UiColors.Navy);
         LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OnRequestDataDeletion, UiColors.Navy);
         LButton(p, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(520, 120), Vector2.Zero,
-            () => { Interscene_Sounds_Controller.instance?.PlaySound(1); consent.Close(); });
+            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.Close(); });
         return consent;
     }
 

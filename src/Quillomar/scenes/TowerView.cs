@@ -26,6 +26,13 @@ public static class TowerView
     public const float FloorHeight = 1.3f;
     public const float TurnPerFloor = 40f;
     public const int CanvasOrder = 90;
+    /// <summary>How far the camera stands from the tower: far enough to hold the whole tower at every step.</summary>
+    public const float CameraDistance = 31f;
+    /// <summary>The camera's height at the lowest step, and how much it rises per step.</summary>
+    public const float CameraBaseHeight = 7f;
+    public const float CameraRisePerFloor = 0.25f;
+    /// <summary>Height of the roof's flag top: the tower's highest point.</summary>
+    public const float TopHeight = Floors * FloorHeight + 1.45f;
 
     /// <summary>Where the tower stands, away from anything a scene puts near the origin.</summary>
     public static readonly Vector3 Site = new(400f, 0f, 400f);
@@ -64,9 +71,29 @@ public static class TowerView
         var left = Hold(canvas, "Left", AnchorPreset.BottomLeft, new Vector2(60f, 90f), "<");
         var right = Hold(canvas, "Right", AnchorPreset.BottomRight, new Vector2(-60f, 90f), ">");
 
-        var badge = Ui.Panel(canvas, "Stage", AnchorPreset.Top, new Vector2(240f, 200f), new Vector2(0f, -90f));
-        var number = Ui.Text(badge, "Number", "1", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.TitleSize * 1.3f, bold: true);
-        number.rectTransform.Stretch();
+        // The title over the tower: the number and the name of the floor the tower stands on.
+        var badge = Ui.Panel(canvas, "Stage", AnchorPreset.Top, new Vector2(620f, 150f), new Vector2(0f, -40f));
+        var number = Ui.Text(badge, "Number", "1", AnchorPreset.Left, new Vector2(150f, 150f), new Vector2(20f, 0f), fontSize: Ui.TitleSize, bold: true, color: UiColors.Gold);
+        var name = Ui.Text(badge, "Name", "", AnchorPreset.Left, new Vector2(440f, 150f), new Vector2(170f, 0f), fontSize: Ui.BodySize * 1.1f, bold: true, align: TextAnchor.MiddleLeft);
+
+        var here = Ui.Text(badge, "Here", Platform.Localization.Current.Get("TXT_StageHere"), AnchorPreset.Left, new Vector2(440f, 50f), new Vector2(170f, -44f),
+            fontSize: Ui.SmallSize * 0.8f, color: UiColors.Gold, align: TextAnchor.MiddleLeft);
+
+        // Every floor's name beside it; the player's stage in gold.
+        int current = Math.Clamp(Engine.Storage.PlayerPrefs.GetInt(Foundation.SaveKeys.CurrentLevel) / 10, 0, Floors - 1);
+        var labels = new RectTransform[Floors];
+        for (int i = 0; i < Floors; i++)
+        {
+            bool isCurrent = i == current;
+            var pill = Ui.Image(canvas, "FloorLabel" + i, AnchorPreset.TopLeft, new Vector2(250f, 62f), Vector2.Zero,
+                color: isCurrent ? UiColors.Gold : UiColors.Navy.WithAlpha(0.82f), radius: 31f);
+            pill.raycastTarget = false;
+            pill.rectTransform.pivot = new Vector2(0f, 0.5f);
+            var text = Ui.Text(pill, "Name", StageName(i), AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize * 0.9f, bold: true,
+                color: isCurrent ? UiColors.Navy : UiColors.Text);
+            text.rectTransform.Stretch(14f, 2f, 14f, 2f);
+            labels[i] = pill.rectTransform;
+        }
 
         bool closed = false;
         void CloseNow()
@@ -80,9 +107,9 @@ public static class TowerView
             onClose?.Invoke();
         }
 
-        var close = Ui.Button(canvas, "Close", "X", AnchorPreset.TopRight, new Vector2(150f, 150f), new Vector2(-50f, -50f),
-            CloseNow, UiColors.Red, Ui.TitleSize * 0.8f, radius: 75f);
+        var close = WindowKit.CloseButton(canvas, CloseNow);
         root.AddComponent(new TowerViewInput { tower = tower, left = left, right = right, number = number, close = CloseNow });
+        root.AddComponent(new TowerLabels { tower = tower, camera = cam, title = name, here = here.GameObject, current = current, labels = labels });
         return new Parts(tower, cam, root, canvas, left, right, close, CloseNow);
     }
 
@@ -93,14 +120,15 @@ public static class TowerView
         ground.AddComponent(new MeshRenderer(Mesh.Cylinder, new Material(new Color(0.42f, 0.62f, 0.36f), null, "tower-ground")));
 
         var towerGo = root.CreateChild("Tower");
-        for (int i = 0; i < Floors; i++) BuildFloor(towerGo, i);
+        int current = Math.Clamp(Engine.Storage.PlayerPrefs.GetInt(Foundation.SaveKeys.CurrentLevel) / 10, 0, Floors - 1);
+        for (int i = 0; i < Floors; i++) BuildFloor(towerGo, i, i == current);
         // A flag on the roof.
         float roof = Floors * FloorHeight;
         Box(towerGo, "Mast", new Vector3(0f, roof + 0.7f, 0f), new Vector3(0.08f, 1.4f, 0.08f), new Color(0.85f, 0.85f, 0.85f));
         Box(towerGo, "Flag", new Vector3(0.35f, roof + 1.2f, 0f), new Vector3(0.6f, 0.4f, 0.04f), UiColors.Red);
 
-        var camGo = world.CreateObject("TowerCamera", Site + new Vector3(0f, FloorHeight * 0.5f + 2.6f, -15f));
-        camGo.Transform.EulerAngles = new Vector3(9f, 0f, 0f);
+        var camGo = world.CreateObject("TowerCamera", Site + new Vector3(0f, CameraBaseHeight, -CameraDistance));
+        camGo.Transform.EulerAngles = new Vector3(2f, 0f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.ClearColor = new Color(0.55f, 0.75f, 0.95f);
         cam.FogStart = 60f;
@@ -115,24 +143,34 @@ public static class TowerView
         var tower = towerGo.AddComponent(new TowerRotation
         {
             rotateAmount = TurnPerFloor,
-            moveCamAmount = FloorHeight,
+            moveCamAmount = CameraRisePerFloor,
             maxLevel = Floors - 1,
             camToMove = cam,
         });
         return (tower, cam);
     }
 
-    /// <summary>One stage as a floor: walls in its colour, a slab of its floor colour, a door and windows in its accent.</summary>
-    private static void BuildFloor(GameObject tower, int i)
+    /// <summary>The stage's name as the player reads it.</summary>
+    public static string StageName(int stage) => Platform.Localization.Current.Get("TXT_Stage" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// One stage as a floor: walls dressed in its maze walls, a slab of its maze floor, a door and windows
+    /// in its accent. The player's stage wears a gold band and a pennant.
+    /// </summary>
+    private static void BuildFloor(GameObject tower, int i, bool current)
     {
         var (_, wall, floor, accent) = Stages[i];
         var f = tower.CreateChild("Floor" + i, new Vector3(0f, i * FloorHeight, 0f));
         // Turned back by its step, so that the door faces the camera when the tower stands on it.
         f.Transform.LocalEulerAngles = new Vector3(0f, -TurnPerFloor * i, 0f);
-        float w = 3.2f - i * 0.12f;
+        float w = 4.2f - i * 0.14f;
         float h = FloorHeight - 0.16f;
-        Box(f, "Walls", new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w), wall);
-        Box(f, "Slab", new Vector3(0f, FloorHeight - 0.08f, 0f), new Vector3(w + 0.35f, 0.16f, w + 0.35f), floor);
+        var wallLook = StageLooks.WallSideLook(i);
+        wallLook.Tiling = new Vector2(3f, 0.5f);
+        Part(f, "Walls", new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w), wallLook);
+        var floorLook = StageLooks.FloorLook(i);
+        floorLook.Tiling = new Vector2(3f, 3f);
+        Part(f, "Slab", new Vector3(0f, FloorHeight - 0.08f, 0f), new Vector3(w + 0.35f, 0.16f, w + 0.35f), floorLook);
         Box(f, "Door", new Vector3(0f, 0.42f, -w / 2f - 0.01f), new Vector3(0.55f, 0.84f, 0.04f), accent.Scaled(0.45f));
         Box(f, "Lintel", new Vector3(0f, 0.9f, -w / 2f - 0.03f), new Vector3(0.8f, 0.1f, 0.06f), accent);
         for (int k = 0; k < 3; k++)
@@ -146,8 +184,23 @@ public static class TowerView
         for (int k = 0; k < 4; k++)
         {
             float x = (k % 2 == 0 ? -1 : 1) * w / 2f, z = (k < 2 ? -1 : 1) * w / 2f;
-            Box(f, "Post" + k, new Vector3(x, h / 2f, z), new Vector3(0.22f, h, 0.22f), floor.Scaled(0.85f));
+            Box(f, "Post" + k, new Vector3(x, h / 2f, z), new Vector3(0.22f, h, 0.22f), wall.Scaled(0.8f));
         }
+        if (current)
+        {
+            var gold = new Color(1f, 0.8f, 0.22f);
+            Box(f, "HereBand", new Vector3(0f, FloorHeight - 0.08f, 0f), new Vector3(w + 0.55f, 0.2f, w + 0.55f), gold);
+            Box(f, "HerePole", new Vector3(w / 2f + 0.1f, FloorHeight + 0.45f, -w / 2f - 0.1f), new Vector3(0.06f, 0.9f, 0.06f), new Color(0.9f, 0.9f, 0.92f));
+            Box(f, "HerePennant", new Vector3(w / 2f + 0.38f, FloorHeight + 0.74f, -w / 2f - 0.1f), new Vector3(0.5f, 0.3f, 0.03f), gold);
+        }
+    }
+
+    private static GameObject Part(GameObject parent, string name, Vector3 position, Vector3 scale, Material material)
+    {
+        var go = parent.CreateChild(name, position);
+        go.Transform.LocalScale = scale;
+        go.AddComponent(new MeshRenderer(Mesh.Cube, material));
+        return go;
     }
 
     private static GameObject Box(GameObject parent, string name, Vector3 position, Vector3 scale, Color color)
@@ -165,5 +218,39 @@ public static class TowerView
         // The arrow keys turn the tower; they must not also walk the focus between these two.
         b.navigable = false;
         return b;
+    }
+}
+
+/// <summary>
+/// Keeps every floor's name beside its floor as the camera rises and sinks, and the title on the floor
+/// the tower stands on.
+/// </summary>
+public sealed class TowerLabels : Behaviour
+{
+    public TowerRotation? tower;
+    public Camera? camera;
+    public Text? title;
+    /// <summary>"You are here", shown while the tower stands on the player's stage.</summary>
+    public GameObject? here;
+    public int current;
+    public RectTransform[] labels = [];
+
+    protected override void LateUpdate()
+    {
+        if (tower == null || camera == null) return;
+        if (title != null) title.text = TowerView.StageName(tower.level);
+        here?.SetActive(tower.level == current);
+        var screen = World.ScreenSize;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var rt = labels[i];
+            var canvas = rt.Canvas;
+            float k = canvas?.ScaleFactor ?? 1f;
+            // Just right of the floor's widest reach, at its middle height.
+            float w = 4.2f - i * 0.14f;
+            var at = tower.Transform.Position + new Vector3(w * 0.64f + 0.25f, (i + 0.45f) * TowerView.FloorHeight, 0f);
+            var p = camera.WorldToScreenPoint(at, screen);
+            rt.anchoredPosition = new Vector2(p.X / k, -p.Y / k);
+        }
     }
 }

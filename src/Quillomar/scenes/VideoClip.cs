@@ -32,7 +32,7 @@ internal static class VideoClip
         bg.raycastTarget = true; // nothing behind the video can be pressed
 
         var clip = root.GameObject.AddComponent<VideoClipView>();
-        var title = LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(900, 180), new Vector2(0, -230), fontSize: 130, color: UiColors.Gold, bold: true);
+        var title = LText(root, "Title", "TXT_Title", AnchorPreset.Top, new Vector2(900, 170), new Vector2(0, -170), fontSize: 130, color: UiColors.Gold, bold: true);
         title.outline = true;
         clip.title = title;
 
@@ -67,7 +67,7 @@ internal static class VideoClip
         ball.raycastTarget = false;
         clip.ball = ball.rectTransform;
 
-        var counter = Ui.Image(root, "CoinCounter", AnchorPreset.Center, new Vector2(300, 100), new Vector2(0, 560), color: UiColors.NavyDark.WithAlpha(0.8f), radius: 50);
+        var counter = Ui.Image(root, "CoinCounter", AnchorPreset.Center, new Vector2(300, 100), new Vector2(0, 600), color: UiColors.NavyDark.WithAlpha(0.8f), radius: 50);
         counter.raycastTarget = false;
         var counterIcon = Ui.Image(counter, "Icon", AnchorPreset.Left, new Vector2(84, 84), new Vector2(14, 0));
         counterIcon.texture = coinTex;
@@ -75,8 +75,8 @@ internal static class VideoClip
         clip.coinCount = Ui.Text(counter, "Count", "+0", AnchorPreset.Stretch, Vector2.Zero, fontSize: 60, color: UiColors.Gold, bold: true);
         clip.coinCount.rectTransform.Stretch(100, 6, 20, 6);
 
-        clip.lineA = LText(root, "LineA", "VID_Line0", AnchorPreset.Bottom, new Vector2(960, 150), new Vector2(0, 250), fontSize: 64, bold: true).GameObject;
-        clip.lineB = LText(root, "LineB", "VID_Line1", AnchorPreset.Bottom, new Vector2(960, 150), new Vector2(0, 250), fontSize: 64, color: UiColors.Gold, bold: true).GameObject;
+        clip.lineA = LText(root, "LineA", "VID_Line0", AnchorPreset.Bottom, new Vector2(960, 150), new Vector2(0, 290), fontSize: 64, bold: true).GameObject;
+        clip.lineB = LText(root, "LineB", "VID_Line1", AnchorPreset.Bottom, new Vector2(960, 150), new Vector2(0, 290), fontSize: 64, color: UiColors.Gold, bold: true).GameObject;
 
         // The player's controls: close at the top left, the seconds left at the top right.
         var close = Ui.Button(root, "CloseButton", "×", AnchorPreset.TopLeft, new Vector2(120, 120), new Vector2(40, -40), overlay.Close, UiColors.NavyDark.WithAlpha(0.85f), 76, radius: 60);
@@ -88,12 +88,12 @@ internal static class VideoClip
         seconds.rectTransform.Stretch(10, 10, 10, 16);
 
         // The earned reward, over the foot of the clip.
-        var banner = Ui.Panel(root, "Rewarded", AnchorPreset.Bottom, new Vector2(760, 140), new Vector2(0, 420), color: UiColors.Green, radius: 70);
+        var banner = Ui.Panel(root, "Rewarded", AnchorPreset.Bottom, new Vector2(760, 130), new Vector2(0, 120), color: UiColors.Green, radius: 70);
         banner.raycastTarget = false;
         LText(banner, "Text", "VID_Rewarded", AnchorPreset.Stretch, Vector2.Zero, fontSize: 60, bold: true).rectTransform.Stretch(30, 10, 30, 14);
         banner.GameObject.SetActive(false);
 
-        var track = Ui.Image(root, "Progress", AnchorPreset.StretchBottom, new Vector2(-80, 18), new Vector2(0, 60), color: UiColors.NavyDark, radius: 9);
+        var track = Ui.Image(root, "Progress", AnchorPreset.StretchBottom, new Vector2(-80, 18), new Vector2(0, 50), color: UiColors.NavyDark, radius: 9);
         track.raycastTarget = false;
         var fill = Ui.Image(track, "Fill", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Gold, radius: 9);
         fill.fillMethod = FillMethod.Horizontal;

@@ -137,6 +137,21 @@ public static class WindowKit
         return line;
     }
 
+    /// <summary>A bar that fills from the left to show a share (a countdown, progress): a track and its handle, not a control.</summary>
+    public static Scrollbar Bar(UiParent parent, string name, AnchorPreset anchor, Vector2 size, Color fill, Vector2 position = default, float value = 1f)
+    {
+        var track = Ui.Image(parent, name, anchor, size, position, color: UiColors.NavyDark, radius: size.Y / 2);
+        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: fill, radius: size.Y / 2);
+        handle.raycastTarget = false;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.direction = SliderDirection.LeftToRight;
+        bar.handleRect = handle.rectTransform;
+        bar.interactable = false;
+        bar.navigable = false;
+        bar.size = value;
+        return bar;
+    }
+
     /// <summary>A picture of a given size (no pointer).</summary>
     public static Image Picture(UiParent parent, string name, Vector2 size, Texture? texture = null, Sprite? sprite = null)
     {
@@ -170,9 +185,9 @@ public static class WindowKit
 public sealed class AffordLook : Behaviour
 {
     public const float CheckSeconds = 0.25f;
-    private static readonly Color Dimmed = new(0.55f, 0.57f, 0.62f);
-    private static readonly Color DimmedLit = new(0.62f, 0.64f, 0.69f);
-    private static readonly Color DimmedPressed = new(0.45f, 0.46f, 0.5f);
+    private static readonly Color Dimmed = new(0.55f, 0.57f, 0.62f, 0.75f);
+    private static readonly Color DimmedLit = new(0.62f, 0.64f, 0.69f, 0.8f);
+    private static readonly Color DimmedPressed = new(0.45f, 0.46f, 0.5f, 0.75f);
 
     public Button? button;
     public Text? price;

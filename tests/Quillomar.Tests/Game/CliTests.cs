@@ -5,7 +5,7 @@ namespace Quillomar.Tests.Game;
 [Collection("Engine")]
 public sealed class CliTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
@@ -13,7 +13,37 @@ public sealed class CliTests
         return (code, o.ToString(), e.ToString());
     }
 
+    /// <summary>A data directory with a save in it, removed afterwards.</summary>
+    private sealed class SavedGame : IDisposable
+    {
+        public SavedGame(int level = 4, int coins = 120)
+        {
+            Dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+            using var s = Quillomar.Engine.Storage.KeyValueStore.Open(Dir);
+            s.SetInt(Foundation.SaveKeys.Consent, 1);
+            s.SetInt(Foundation.SaveKeys.CurrentLevel, level);
+            s.SetInt(Foundation.SaveKeys.Coins, coins);
+        }
+
+        public string Dir { get; }
+        public string Dump() => Run("--data-dir", Dir, "store", "dump").stdout;
+        public string[] Files() => Directory.GetFiles(Dir, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        public void Dispose()
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(Dir, true);
+        }
+    }
+
     [Theory]
+    [InlineData(new[] { "--headless", "--autoplay", "--level", "999" }, "--level 999 is past the last level (89)")]
+    [InlineData(new[] { "--headless", "--autoplay", "--level", "90" }, "--level 90 is past the last level")]
+    [InlineData(new[] { "--headless", "--autoplay", "--level", "-1" }, "--level needs a whole number, got '-1'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--level", "x" }, "--level needs a whole number, got 'x'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "--levels needs a positive whole number")]
+    [InlineData(new[] { "--headless", "--level", "3" }, "--level and --levels go with --autoplay")]
+    [InlineData(new[] { "--autoplay", "--headless", "--screenshot", "a.png", "--frames", "5" }, "needs a window")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames N")]
     [InlineData(new[] { "--headless", "--frames", "0" }, "positive whole number")]
@@ -22,11 +52,91 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
-    public void BadUsageExitsTwoWithOneClearLine(string[] args, string message)
+    public void BadUsageExitsTwoWithOneClearLineAndChangesNothing(string[] args, string message)
     {
-        var (code, _, err) = Run(args);
+        using var game = new SavedGame();
+        var (dump, files) = (game.Dump(), game.Files());
+        var (code, stdout, err) = Run(["--data-dir", game.Dir, .. args]);
         Assert.Equal(2, code);
-        Assert.Contains(message, err.Split('\n')[0]);
+        Assert.Equal("", stdout);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains(message, err);
+        Assert.Equal(dump, game.Dump());
+        Assert.Equal(files, game.Files());
+    }
+
+    [Theory]
+    [InlineData(-3, "the saved level is -3, below 0")]
+    [InlineData(90, "every level is done (the saved level is 90")]
+    [InlineData(500, "every level is done (the saved level is 500")]
+    public void TheBotRefusesASavedLevelOutsideTheCatalogueWithOneLine(int saved, string message)
+    {
+        using var game = new SavedGame(level: saved);
+        var (code, stdout, err) = Run("--data-dir", game.Dir, "--headless", "--autoplay");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains(message, err);
+        Assert.Contains($"currentLevel int {saved}", game.Dump());
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataDirectorySaysSoAndExitsOne()
+    {
+        using var game = new SavedGame();
+        Assert.Equal(Quillomar.Platform.DataDirLock.Outcome.Acquired, Quillomar.Platform.DataDirLock.TryAcquire(game.Dir, TimeSpan.Zero, out var first, out _));
+        using (first)
+        {
+            foreach (var second in new[] { new[] { "--headless", "--autoplay", "--levels", "1" }, ["edit", "--level", "0"] })
+            {
+                var (code, _, err) = Run(["--data-dir", game.Dir, .. second]);
+                Assert.Equal(1, code);
+                Assert.Equal($"quillomar: the game is already running with the data directory {game.Dir}\n", err.ReplaceLineEndings("\n"));
+            }
+            Assert.Contains("currentLevel int 4", game.Dump());
+        }
+        Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "3").code);
+    }
+
+    [Theory]
+    [InlineData(1, 0)] // one failure: the store reopens and the retry stores it
+    [InlineData(int.MaxValue, 1)] // the disk keeps refusing: the run must not pass for a success
+    public void AFailedSaveOfTheWinFailsTheBotsRun(int failures, int exit)
+    {
+        using var game = new SavedGame(level: 0, coins: 0);
+        int left = failures;
+        // Only this game's save: tests elsewhere may open stores meanwhile.
+        Quillomar.Engine.Storage.KeyValueStore.Opened = s =>
+        {
+            if (s.FilePath?.StartsWith(game.Dir, StringComparison.Ordinal) != true) return;
+            s.BeforeCommit = _ =>
+            {
+                if (Quillomar.Play.LevelEngine.LevelEnded && left > 0 && left-- > 0)
+                    throw new Microsoft.Data.Sqlite.SqliteException("disk I/O error", 10);
+            };
+        };
+        try
+        {
+            var (code, stdout, err) = Run("--data-dir", game.Dir, "--headless", "--autoplay", "--levels", "1");
+            Assert.True(exit == code, stdout + err);
+            Assert.True(stdout.StartsWith("0 won"), stdout + err);
+            if (exit == 1) Assert.StartsWith("quillomar: progress could not be saved: ", err);
+            else Assert.Contains("currentLevel int 1", game.Dump());
+        }
+        finally
+        {
+            Quillomar.Engine.Storage.KeyValueStore.Opened = null;
+        }
+    }
+
+    [Fact]
+    public void TheBotWithFramesStopsAfterThatManyFrames()
+    {
+        using var game = new SavedGame(level: 0);
+        var (code, stdout, err) = Run("--data-dir", game.Dir, "--headless", "--autoplay", "--frames", "60");
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain(stdout.Split('\n'), l => l.Contains(" won ") || l.Contains(" failed ")); // no level ends within two seconds
+        Assert.Contains("currentLevel int 0", game.Dump());
     }
 
     [Fact]
@@ -106,7 +216,7 @@ public sealed class CliTests
                 File.Copy(f, to);
             }
             File.WriteAllText(Path.Combine(content, "levels.json"),
-                "{\"allLevels\":[{\"BT\":1,\"MT\":30,\"SX\":5,\"SZ\":8,\"S\":1},{\"BT\":1,\"MT\":30,\"SX\":0,\"SZ\":8,\"S\":1}]}");
+                "{\"allLevels\":[{\"BT\":1,\"MT\":30,\"SX\":5,\"SZ\":8,\"S\":1},{\"BT\":1,\"MT\":30,\"SX\":1000,\"SZ\":8,\"S\":1}]}");
             var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data, ContentDir = content }));
             Assert.Contains("levels.json", e.Message);
             Assert.Contains("level 1", e.Message);

@@ -31,6 +31,7 @@ public sealed class GameLifetimeTests
         Assert.Null(GoogleAds.Instance);
         Assert.Null(BoostersScript.instance);
         Assert.Null(NotificationToast.instance);
+        Assert.Null(RewardedVideoOverlay.instance);
         Assert.Equal(0, LevelEngine.Artefacts);
         Assert.False(LevelEngine.LevelEnded);
         Assert.Equal(new bool[3], BoostersScript.enabledBoosters);

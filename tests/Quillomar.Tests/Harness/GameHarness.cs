@@ -52,6 +52,38 @@ public sealed class GameHarness : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// A home screen with nothing of its arrival left to show: consent given, today's daily reward
+    /// taken, and every window the arrival chain opens (the world map at a new stage, a gift) closed
+    /// with the back key, as a player would.
+    /// </summary>
+    public static GameHarness AtRest(int level = 3, Action<GameHarness>? before = null)
+    {
+        var h = Consented(g =>
+        {
+            g.App.Store.SetInt(Foundation.SaveKeys.CurrentLevel, level);
+            g.App.Store.SetInt(Foundation.SaveKeys.LastDay, g.Clock.Now.Day);
+            before?.Invoke(g);
+        });
+        h.Settle();
+        return h;
+    }
+
+    /// <summary>Lets the home screen's arrival chain run to its end, closing each window it opens with the back key.</summary>
+    public void Settle(int maxFrames = 900)
+    {
+        var before = Host.BeforeFrame;
+        Host.BeforeFrame = w => { if (Foundation.UiWindows.Top != null && w.FrameCount % 10 == 0) w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); };
+        try
+        {
+            Until(() => World.Scenes.ActiveSceneIndex == 0
+                && World.FindObjectOfType<Quillomar.Home.GameManager>() is { initialized: true, ChainDone: true }
+                && Foundation.UiWindows.Top == null, maxFrames, "the home screen's arrival, answered with the back key");
+        }
+        finally { Host.BeforeFrame = before; }
+        Frames(2);
+    }
+
     /// <summary>Loads the scene of level <paramref name="level"/> straight away (as the play window would) and waits for it.</summary>
     public void OpenLevel(int level)
     {
@@ -78,17 +110,6 @@ public sealed class GameHarness : IDisposable
             return gm.ChainDone;
         }, maxFrames, "the home screen's arrival");
         Frames(2);
-    }
-
-    /// <summary>
-    /// Closes the world map that a stage's first level opens by itself, as a player would, and waits
-    /// until the play button can be pressed (the windows of the arrival that let it be pressed are left open).
-    /// </summary>
-    public void CloseWorldMap()
-    {
-        Frames(1);
-        if (World.FindObjectOfType<Quillomar.Home.WorldMap>() is { open: true } map) map.OpenWindow();
-        Until(() => World.Find("Canvas_Home/Home/PlayButton")?.GetComponent<Button>() is { } b && b.IsInteractable(), 300, "the play button after the world map");
     }
 
     public string DataDir { get; }

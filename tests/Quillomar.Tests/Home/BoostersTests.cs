@@ -24,10 +24,11 @@ public sealed class BoostersTests
         var h = GameHarness.Consented(g =>
         {
             g.App.Store.SetInt(SaveKeys.CurrentLevel, level);
+            g.App.Store.SetInt(SaveKeys.LastReward, 99); // the level booster gifts were collected before
             before?.Invoke(g);
         });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
-        h.CloseWorldMap();
+        h.SettleHome();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
         return h;
@@ -78,12 +79,12 @@ public sealed class BoostersTests
         h.Frames(10);
         Assert.True(Shown(h, Buy + "/Panel/Booster1"));
         Assert.False(Shown(h, Buy + "/Panel/Booster0"));
-        var buy = h.Object(Buy + "/Panel/Booster1/Column/BuyButton").GetComponent<Button>()!;
-        var price = h.Object(Buy + "/Panel/Booster1/Column/BuyButton/Price").GetComponent<Text>()!;
+        var buy = h.Object(Buy + "/Panel/Booster1/BuyButton").GetComponent<Button>()!;
+        var price = h.Object(Buy + "/Panel/Booster1/BuyButton/Price").GetComponent<Text>()!;
         Assert.Equal("1100", price.text);
         // What the purse cannot pay for looks it: price in red, button dimmed.
-        Assert.Equal(affordable, buy.IsInteractable());
-        Assert.Equal(affordable ? UiColors.Text : UiColors.Red, price.color);
+        Assert.Equal(affordable, buy.GetComponent<Quillomar.Scenes.AffordLook>()!.LooksAffordable);
+        Assert.Equal(affordable, price.color != Quillomar.Scenes.WindowKit.PriceShort);
 
         B.PurchaseBooster(1);
         h.Frames(10);
@@ -194,7 +195,7 @@ public sealed class BoostersTests
         for (int i = 0; i < 4; i++)
             Assert.Same(B.disabledStar, B.streakStarsParent!.GetChild(i).GameObject.GetComponent<Image>()!.sprite);
 
-        h.Click(Suggestion + "/Panel/Booster2/Column/AcceptButton");
+        h.Click(Suggestion + "/Panel/Booster2/AcceptButton");
         h.Frames(15);
         Assert.False(Shown(h, Suggestion));
         Assert.Equal(new[] { false, false, true }, BoostersScript.enabledBoosters);
@@ -208,7 +209,7 @@ public sealed class BoostersTests
         var (h, _) = Retry(1, g => Stock(g, 2, 3));
         using var _ = h;
         Assert.True(Shown(h, Suggestion + "/Panel/Booster2"));
-        h.Click(Suggestion + "/Panel/Booster2/Column/AcceptButton");
+        h.Click(Suggestion + "/Panel/Booster2/AcceptButton");
         h.Frames(15);
         Assert.False(Shown(h, Suggestion));
         Assert.Equal(new[] { false, false, false }, BoostersScript.enabledBoosters);

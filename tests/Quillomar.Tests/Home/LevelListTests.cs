@@ -1,5 +1,8 @@
+using System.Numerics;
+using Quillomar.Engine.Input;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
+using Quillomar.Home;
 using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
@@ -7,27 +10,138 @@ namespace Quillomar.Tests.Home;
 [Collection("Engine")]
 public sealed class LevelListTests
 {
-    [Fact]
-    public void TheListShowsTheStagesTenLevelsFromTheFootWithTheNextOneGold()
+    private const string Content = "Canvas_Levels/LevelsWindow/List/Viewport/Content";
+
+    private static GameHarness Opened(int currentLevel)
     {
-        using var h = new GameHarness();
-        h.App.Store.SetInt(SaveKeys.Consent, 1);
-        h.App.Store.SetInt(SaveKeys.CurrentLevel, 13);
-        h.Restart();
-        h.Frames(5);
+        var h = GameHarness.AtRest(currentLevel);
         h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton");
         h.Frames(3);
-        var content = h.Object("Canvas_Levels/LevelsWindow/List/Viewport/Content").Transform;
+        return h;
+    }
+
+    private static RectTransform Item(GameHarness h, int i) =>
+        h.Object(Content).Transform.GetChild(i).GameObject.GetComponent<RectTransform>()!;
+
+    private static float Height(GameHarness h, int i) => Item(h, i).GetScreenRect().Height;
+
+    private static int Tallest(GameHarness h) => Enumerable.Range(0, 10).MaxBy(i => Height(h, i));
+
+    /// <summary>Nothing of an item shows outside it: a label and a mark only in an item tall enough to hold them.</summary>
+    private static void NothingSpills(GameHarness h)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var item = Item(h, i).Transform;
+            var label = item.Find("Label")!.GameObject;
+            var mark = item.Find("Mark")!.GameObject;
+            var box = Item(h, i).GetScreenRect();
+            if (label.ActiveSelf)
+            {
+                var text = label.GetComponent<Text>()!;
+                Assert.True(text.fontSize <= Item(h, i).sizeDelta.Y, $"item {i}: text of {text.fontSize} in an item {Item(h, i).sizeDelta.Y} tall");
+            }
+            if (mark.ActiveSelf)
+            {
+                var m = mark.GetComponent<RectTransform>()!.GetScreenRect();
+                Assert.True(m.Top >= box.Top - 0.5f && m.Bottom <= box.Bottom + 0.5f, $"item {i}: the mark leaves its item");
+            }
+            else Assert.False(label.ActiveSelf && Item(h, i).sizeDelta.Y < LevelListView.ItemHeight * LevelListView.ReadableShare);
+        }
+    }
+
+    [Fact]
+    public void TheListShowsTheStagesTenLevelsMarkedAndStandsAtTheNextOne()
+    {
+        using var h = Opened(13);
+        var content = h.Object(Content).Transform;
         Assert.Equal(10, content.ChildCount);
         var labels = Enumerable.Range(0, 10).Select(i => content.GetChild(i).Find("Label")!.GameObject.GetComponent<Text>()!.text).ToArray();
         Assert.Equal("Level 11", labels[0]);
         Assert.Equal("Level 20", labels[9]);
         Assert.Equal(UiColors.Gold, content.GetChild(3).GameObject.GetComponent<Image>()!.color);
         Assert.Equal(UiColors.Green, content.GetChild(2).GameObject.GetComponent<Image>()!.color);
+        var view = h.Object("Canvas_Levels/LevelsWindow").GetComponent<LevelListView>()!;
+        Assert.Equal(new[] { LevelListView.State.Done, LevelListView.State.Done, LevelListView.State.Done, LevelListView.State.Current, LevelListView.State.Locked },
+            Enumerable.Range(0, 5).Select(view.StateOf));
+        var marks = Enumerable.Range(0, 10).Select(i => content.GetChild(i).Find("Mark")!.GameObject.GetComponent<Image>()!.texture!.Name).ToArray();
+        Assert.Equal(3, marks.Distinct().Count());
+        Assert.Equal(marks[0], marks[2]);
+        Assert.Equal(marks[4], marks[9]);
 
-        // Level 11 stands at the foot, where the list starts, and is the tallest.
-        var rects = Enumerable.Range(0, 10).Select(i => content.GetChild(i).GameObject.GetComponent<RectTransform>()!.GetScreenRect()).ToArray();
+        // Level 11 stands at the foot, the list at the next level to play, which is the tallest.
+        var rects = Enumerable.Range(0, 10).Select(i => Item(h, i).GetScreenRect()).ToArray();
         Assert.True(rects[0].Y > rects[9].Y, "level 11 is not below level 20");
-        Assert.True(rects[0].Height > rects[5].Height && rects[5].Height > rects[9].Height);
+        Assert.Equal(3, Tallest(h));
+        NothingSpills(h);
+    }
+
+    [Fact]
+    public void TheWheelAndADragReachBothEndsAndEveryLevelThereComesToFullSize()
+    {
+        using var h = Opened(0);
+        var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
+        // Input as the window host gives it: set at the start of each frame.
+        void Frame(Action<InputState> set) { h.Host.BeforeFrame = w => { set(w.Input); h.Host.BeforeFrame = null; }; h.Frames(1); }
+        for (int i = 0; i < 30; i++) Frame(input => { input.SetPointer(view.Center, false); input.AddScroll(3); });
+        // Wheel up: the list climbs to level 10 at its top.
+        var scroll = h.Object("Canvas_Levels/LevelsWindow/List").GetComponent<ScrollRect>()!;
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(9, Tallest(h));
+        Assert.True(Item(h, 9).sizeDelta.Y >= 0.98f * LevelListView.ItemHeight);
+        NothingSpills(h);
+
+        // Dragging up, a few strokes, pushes the list back down to its foot.
+        for (int stroke = 0; stroke < 6; stroke++)
+        {
+            var p = view.Center + new Vector2(0, view.Height * 0.3f);
+            Frame(input => input.SetPointer(p, true));
+            for (int i = 0; i < 8; i++)
+            {
+                p -= new Vector2(0, 40);
+                var at = p;
+                Frame(input => input.SetPointer(at, true));
+            }
+            var end = p;
+            Frame(input => input.SetPointer(end, false));
+        }
+        h.Frames(2);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(0, Tallest(h));
+        Assert.True(Item(h, 0).sizeDelta.Y >= 0.98f * LevelListView.ItemHeight);
+        NothingSpills(h);
+    }
+
+    [Fact]
+    public void TheArrowKeysWalkTheLevelsTheOneReachedSwellsAndEscapeCloses()
+    {
+        using var h = Opened(12);
+        var window = h.Object("Canvas_Levels/LevelsWindow");
+        Assert.Equal(2, Tallest(h));
+        for (int i = 0; i < 4; i++)
+        {
+            h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Up); h.Host.BeforeFrame = null; };
+            h.Frames(2);
+        }
+        Assert.Equal(6, Tallest(h));
+        Assert.Same(Item(h, 6).GameObject, EventSystem.Current!.Focused!.GameObject);
+        NothingSpills(h);
+
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.Seconds(0.5f);
+        Assert.False(window.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AWonLevelOpensItsPreLevelWindowAndALockedOneDoesNothing()
+    {
+        using var h = Opened(12);
+        h.Click(Content + "/Level5");
+        Assert.True(h.Object("Canvas_Levels/LevelsWindow").ActiveInHierarchy);
+        h.Click(Content + "/Level1");
+        h.Seconds(0.5f);
+        Assert.False(h.World.Find("Canvas_Levels/LevelsWindow")?.ActiveInHierarchy ?? false);
+        Assert.Equal(11, BoostersScript.instance!.currLevel);
+        Assert.True(h.World.Find(Quillomar.Tests.Play.PlayKit.PlayLevel)?.ActiveInHierarchy ?? false);
     }
 }

@@ -315,6 +315,11 @@ public sealed class LivesTests
         Assert.True(h.Object(LivesWindow).ActiveInHierarchy);
         Assert.Null(h.World.Find(PlayWindow));
         Assert.Equal("Next life in \n12:34", TextOf(h, LivesWindow + "/Panel/TimerText"));
+        // Play looks it cannot be played, and the window lies over the gear, which the dim takes out of reach.
+        Assert.False(h.Object("Canvas_Home/Home/PlayButton").GetComponent<Quillomar.Scenes.AffordLook>()!.LooksAffordable);
+        var order = Quillomar.Engine.UI.UiSystem.Collect(h.World).Select(n => n.GameObject.Name).ToList();
+        Assert.True(order.IndexOf("SettingsButton") < order.IndexOf("WindowDim"));
+        Assert.True(order.IndexOf("WindowDim") < order.IndexOf("LivesWindow"));
 
         h.Click(LivesWindow + "/Panel/CloseButton");
         h.Frames(10);
@@ -332,6 +337,7 @@ public sealed class LivesTests
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), TextOf(h, TopBar + "/Coins/CoinsText"));
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
+        Assert.Equal(coins >= 500, h.Object(LivesWindow + "/Panel/RefillButton").GetComponent<Quillomar.Scenes.AffordLook>()!.LooksAffordable);
         h.Click(LivesWindow + "/Panel/RefillButton");
         h.Frames(10);
         Assert.Equal(livesAfter, h.App.Store.GetInt(SaveKeys.LivesCurrent));

@@ -106,6 +106,32 @@ public sealed class LevelDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1000, 1000, 30, "SX", "SX must be 2 to 60, got 1000")]
+    [InlineData(61, 8, 30, "SX", "SX must be 2 to 60, got 61")]
+    [InlineData(5, 1, 30, "SZ", "SZ must be 2 to 80, got 1")]
+    [InlineData(5, 81, 30, "SZ", "SZ must be 2 to 80, got 81")]
+    [InlineData(5, 8, 4, "MT", "MT must be 5 to 600 seconds, got 4")]
+    [InlineData(5, 8, 100000, "MT", "MT must be 5 to 600 seconds, got 100000")]
+    public void The_game_refuses_a_level_the_checker_refuses_naming_file_level_and_field(int sx, int sz, int mt, string field, string problem)
+    {
+        var path = Path.Combine(_dir, "levels.json");
+        File.WriteAllText(path, $"{{\"allLevels\":[{{{Good}}},{{\"BT\":0,\"MT\":{mt},\"SX\":{sx},\"SZ\":{sz},\"S\":1}}]}}");
+        Assert.Equal(2, LevelCatalogue.Load(path).allLevels.Length); // the tools still read it, to check or mend it
+        var e = Assert.Throws<LevelFileException>(() => LevelCatalogue.LoadForPlay(path));
+        Assert.Equal((1, field), (e.Level, e.Field));
+        Assert.Equal($"{path}: level 1: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void A_catalogue_with_a_byte_order_mark_is_read()
+    {
+        var path = Path.Combine(_dir, "levels.json");
+        File.WriteAllText(path, $"{{\"allLevels\":[{{{Good}}}]}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+        Assert.Equal(30, LevelCatalogue.LoadForPlay(path).allLevels[0].MT);
+    }
+
+    [Theory]
     [InlineData("{\"allLevels\":[\n  {\"BT\":0,,}\n]}", "line 2, position 11: ',' is an invalid start of a property name. Expected a '\"'.")]
     [InlineData("{\"allLevels\":[", "line 1")]
     [InlineData("", "line 1, position 1")]

@@ -40,11 +40,9 @@ public sealed class GuideTests
     {
         using var h = Home(25);
         var g = Guide(h);
-        // Where the chain's step 1 would open the world map, so that the hand-back shows.
-        var gm = h.World.FindObjectOfType<GameManager>()!;
-        gm._currentLevel = 30;
-        gm.watchedWorldMap = false;
-        var map = h.World.FindObjectOfType<WorldMap>()!;
+        var steps = new List<int>();
+        h.SettleHome();
+        h.World.FindObjectOfType<GameManager>()!.ChainStepped += steps.Add;
         g.StartPrixie(PhaseType.afterLevelPhase);
         h.Seconds(1.7f); // the flight in, the panel, a few letters
         Assert.True(g.Speaking);
@@ -66,7 +64,8 @@ public sealed class GuideTests
             h.Until(() => g.refs.actionButton.GameObject.ActiveInHierarchy, 300, "answer button");
             h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
         }
-        Assert.True(map.open);
+        Assert.Equal(1, Assert.Single(steps, n => n == 1));
+        Assert.Equal(1, steps[0]);
         h.Seconds(1.2f);
         Assert.False(g.OnScreen);
         Assert.False(g.overlay!.ActiveSelf);

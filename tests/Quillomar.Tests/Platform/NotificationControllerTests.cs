@@ -72,6 +72,20 @@ public sealed class NotificationControllerTests
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 4)]
+    [InlineData(37, 4)]
+    public void TheHomeScreenSchedulesOneSetEachVisitFromTheThirdLevelOn(int level, int expected)
+    {
+        using var h = GameHarness.AtRest(level);
+        Assert.Equal(expected, Notifications.Current.Pending.Count);
+        h.Restart();
+        h.Settle();
+        Assert.Equal(expected, Notifications.Current.Pending.Count); // a second visit replaces the set
+    }
+
+    [Theory]
     [InlineData("""{ "reminders": [ { "description": "", "timeInSeconds": 5, "artworkName": "a" } ] }""", "reminders[0]: \"description\"")]
     [InlineData("""{ "reminders": [ { "description": "k", "timeInSeconds": 0, "artworkName": "a" } ] }""", "reminders[0]: \"timeInSeconds\"")]
     [InlineData("""{ "reminders": [ { "description": "k", "timeInSeconds": 5, "artworkName": "a", "smallIcon": "rocket" } ] }""", "not a list of reminders")]

@@ -25,7 +25,7 @@ public sealed class BoostersInLevelTests
             for (int i = 0; i < 3; i++) g.App.Store.SetInt(SaveKeys.Booster(i), 2);
         });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
-        h.CloseWorldMap();
+        h.SettleHome();
         PlayGamesScript.ClearReports();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
@@ -57,6 +57,7 @@ public sealed class BoostersInLevelTests
         Assert.True(e.frozenUi!.ActiveInHierarchy);
         Assert.True(e.frozenBallEffect!.ActiveInHierarchy);
         Assert.Same(e.frozenTimerIcon, e.timerIcon!.sprite);
+        Assert.Equal(LevelEngine.FrozenTimerColor, e.timerText!.color);
         float left = e.currTimeLeft;
         h.Seconds(3f);
         Assert.True(e.timerOn);
@@ -102,6 +103,21 @@ public sealed class BoostersInLevelTests
         h.Seconds(2f);
         Assert.Equal(2, e.respawns);
         Assert.Equal(LevelEngine.HitColor, e.damageImage!.GetComponent<Image>()!.color);
+    }
+
+    [Fact]
+    public void ShieldsLeftAtTheExitGoWithTheWin()
+    {
+        var (h, e) = WithBoosters(1);
+        using var _ = h;
+        var icons = Enumerable.Range(0, 4).Select(i => e.shieldsParent!.Transform.GetChild(i).GameObject).ToArray();
+        e.RecieveDamage();
+        h.Seconds(LevelEngine.ProtectionSeconds + 0.1f);
+        Assert.Equal(3, icons.Count(i => i.ActiveSelf));
+        LevelEngine.LevelEnded = true; // as the exit pad does
+        e.LevelDone();
+        h.Seconds(1f);
+        Assert.DoesNotContain(icons, i => i.ActiveSelf); // the three left play their end animation
     }
 
     [Fact]

@@ -19,7 +19,9 @@ public sealed class LevelFlowTests
         int lives = PlayerPrefs.GetInt(SaveKeys.LivesCurrent);
         Assert.Equal(3, e.respawns);
         Assert.Equal("3", TextOf(h, "Canvas_Level/TopBar/RespawnsText"));
-        Assert.Equal("0s", TextOf(h, "Canvas_Level/TopBar/TimerText"));
+        // The intro shows the time there will be, not a clock at zero.
+        string limit = MathF.Round(e.timeLimit, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture) + "s";
+        Assert.Equal(limit, TextOf(h, "Canvas_Level/TopBar/TimerText"));
         Assert.Equal(e.timeLimit, e.currTimeLeft);
         Assert.Equal("Level 2", TextOf(h, "Canvas_Level/LevelIntro/Panel/Title"));
         Assert.Equal(Quillomar.Platform.Localization.Current.Get("G_FTE"), TextOf(h, "Canvas_Level/LevelIntro/Panel/Message"));
@@ -27,7 +29,7 @@ public sealed class LevelFlowTests
 
         h.Seconds(3.5f);
         Assert.False(e.timerOn);
-        Assert.Equal("0s", TextOf(h, "Canvas_Level/TopBar/TimerText"));
+        Assert.Equal(limit, TextOf(h, "Canvas_Level/TopBar/TimerText"));
         Assert.True(body.isKinematic);
         Assert.Equal(lives, PlayerPrefs.GetInt(SaveKeys.LivesCurrent));
 

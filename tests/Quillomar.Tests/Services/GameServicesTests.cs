@@ -20,11 +20,7 @@ public sealed class GameServicesTests
 
     private static GameHarness Home()
     {
-        var h = GameHarness.Consented();
-        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
-        h.SettleHome();
-        h.Seconds(0.6f);
-        return h;
+        return GameHarness.AtRest();
     }
 
     private static void Win(LevelEngine e, int coins)
@@ -128,9 +124,7 @@ public sealed class GameServicesTests
         h.App.GameServices.Flush();
 
         h.Restart();
-        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
-        h.SettleHome();
-        h.Seconds(0.6f);
+        h.Settle();
         Assert.False(PlayGamesScript.CheckIfConnected());
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
         h.Click(Gear);
@@ -146,5 +140,19 @@ public sealed class GameServicesTests
         Assert.Equal(25, h.Object(Achievements + "/Panel/List/Viewport/Content").Transform.ChildCount);
         Assert.Equal(0, h.App.GameServices.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_collector_i).Steps);
         Assert.Equal("Connected", TextOf(h, Panel + "/ConnectButton/Text"));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void ABallUnlockedCountsForTheCollectorAchievementsOnlyWhileSignedIn(bool signedIn, int steps)
+    {
+        using var h = Home();
+        if (!signedIn) PlayGamesScript.Authenticate(false);
+        PlayGamesScript.ClearReports();
+        h.World.FindObjectOfType<Collections_System>(includeInactive: true)!.UnlockNewBall(7);
+        Assert.Equal(signedIn ? GPGSIds.CollectorAchievements : [], PlayGamesScript.Reports.Select(r => r.Id));
+        h.App.GameServices.Flush();
+        Assert.Equal(steps, h.App.GameServices.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_collector_i).Steps);
     }
 }

@@ -34,8 +34,7 @@ public sealed class SettingsTests
     /// <summary>Opens the settings from the home screen's gear, once the first set-up has run.</summary>
     private static GameHarness StartedWithSettingsOpen()
     {
-        var h = Started();
-        h.Seconds(0.6f);
+        var h = GameHarness.AtRest();
         h.Click(Gear);
         Assert.True(C.gamePaused);
         return h;
@@ -152,6 +151,12 @@ public sealed class SettingsTests
         Assert.Null(h.World.Find(Panel + "/HomeOnly"));
         Assert.Equal("Give up", C.giveUpButtonText!.text);
         Assert.Equal("Paused", TextAt(h, Panel + "/Title"));
+        // The level's buttons follow the rows above them, with no room left for the home's part.
+        var services = h.Object(Panel + "/ServicesRow").GetComponent<RectTransform>()!.GetScreenRect();
+        var buttons = h.Object(Panel + "/LevelSection").GetComponent<RectTransform>()!.GetScreenRect();
+        var panel = h.Object(Panel).GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.InRange(buttons.Y - services.Bottom, 0, 40);
+        Assert.InRange(panel.Bottom - buttons.Bottom, 0, 40);
         // The pause is the flag: time and sound go on, so the sliders can be heard.
         Assert.Equal(1f, Time.timeScale);
         Assert.False(AudioListener.pause);

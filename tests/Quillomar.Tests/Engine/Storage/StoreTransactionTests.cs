@@ -123,7 +123,7 @@ public sealed class StoreTransactionTests
         { "coins at the top stay there", int.MaxValue, 2, 0, int.MaxValue, int.MaxValue },
         { "coins near the top stop at it", int.MaxValue - 1, 5, 0, int.MaxValue, int.MaxValue },
         { "a spend beyond the purse stops at 0", 3, -300, 0, int.MaxValue, 0 },
-        { "a negative stored count comes back to 0", -7, 1, 0, int.MaxValue, 0 },
+        { "a negative stored count counts from 0", -7, 1, 0, int.MaxValue, 1 },
         { "the lowest int minus more stays at the floor", int.MinValue, int.MinValue, 0, int.MaxValue, 0 },
         { "a counter with its own limit", 4, 3, 0, 5, 5 },
         { "plain adding", 40, 2, 0, int.MaxValue, 42 },
