@@ -15,11 +15,27 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {
-        var h = hex.TrimStart('#');
+        // Painters call this for every pixel they shade, so it reads the characters in place.
+        var h = hex.AsSpan().TrimStart('#');
         if (h.Length != 6 && h.Length != 8) throw new FormatException($"not a colour: '{hex}'");
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, h.Length == 8 ? P(6) / 255f : 1f);
+        return new Color(Channel(h, 0, hex) / 255f, Channel(h, 2, hex) / 255f, Channel(h, 4, hex) / 255f,
+            h.Length == 8 ? Channel(h, 6, hex) / 255f : 1f);
     }
+
+    private static int Channel(ReadOnlySpan<char> h, int i, string hex)
+    {
+        int hi = HexDigit(h[i]), lo = HexDigit(h[i + 1]);
+        if (hi < 0 || lo < 0) throw new FormatException($"not a colour: '{hex}'");
+        return hi * 16 + lo;
+    }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 

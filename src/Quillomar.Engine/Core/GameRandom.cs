@@ -72,6 +72,9 @@ public static class GameRandom
 
     private static RandomGenerator G => World.HasCurrent ? World.Current.Random : Detached;
 
+    /// <summary>The generator the calls below draw from now (for loops that draw many times).</summary>
+    public static RandomGenerator Generator => G;
+
     /// <summary>Re-seeds the generator.</summary>
     public static void InitState(int seed) => G.InitState(seed);
 

@@ -29,12 +29,32 @@ public sealed class Texture
     /// <summary>Raised whenever the pixels change, so the GPU copy is refreshed.</summary>
     public int Version { get; private set; }
     /// <summary>Bilinear filtering (true) or nearest (false).</summary>
-    public bool Smooth { get; set; } = true;
+    public bool Smooth { get => _smooth; set { CheckWritable(); _smooth = value; } }
     /// <summary>Mipmaps for textures seen at a slant (floors, walls).</summary>
-    public bool Mipmaps { get; set; } = true;
+    public bool Mipmaps { get => _mipmaps; set { CheckWritable(); _mipmaps = value; } }
+    private bool _smooth = true, _mipmaps = true;
+
+    /// <summary>
+    /// True once the picture is finished and may be shared (see <see cref="TextureCache"/>): from then
+    /// on it cannot be changed.
+    /// </summary>
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>Finishes the picture: any later change throws.</summary>
+    public Texture Freeze()
+    {
+        IsFrozen = true;
+        return this;
+    }
+
+    private void CheckWritable()
+    {
+        if (IsFrozen) throw new InvalidOperationException($"texture '{Name}' is shared and cannot be changed");
+    }
 
     public void SetPixel(int x, int y, Color c)
     {
+        CheckWritable();
         int i = (y * Width + x) * 4;
         Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
     }
@@ -55,7 +75,11 @@ public sealed class Texture
         return this;
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        CheckWritable();
+        Version++;
+    }
 
     public static Texture Solid(Color c, string name = "solid")
     {

@@ -103,7 +103,9 @@ internal static class BoosterIcons
     /// A frosted rim for the screen, drawn at the window's shape: clear in the middle, icy towards the
     /// edges and thickest in the corners, with crystals of frost scattered over the ice.
     /// </summary>
-    public static Texture Frost(int width, int height)
+    public static Texture Frost(int width, int height) => TextureCache.Get(("frost", width, height), () => DrawFrost(width, height));
+
+    private static Texture DrawFrost(int width, int height)
     {
         var t = new Texture(width, height, "frost") { Mipmaps = false };
         return t.Fill((px, py) =>

@@ -135,7 +135,9 @@ internal static class GameServicesWindows
     // ---- pictures ----------------------------------------------------------------------
 
     /// <summary>A round medal on two ribbon tails, with a star; grey and dimmed while locked.</summary>
-    public static Texture Medal(int size, bool unlocked)
+    public static Texture Medal(int size, bool unlocked) => TextureCache.Get(("medal", size, unlocked), () => DrawMedal(size, unlocked));
+
+    private static Texture DrawMedal(int size, bool unlocked)
     {
         var rim = unlocked ? Color.FromHex("#C98A12") : Color.FromHex("#59627A");
         var face = unlocked ? Color.FromHex("#FFD75E") : Color.FromHex("#8A93A8");
@@ -198,7 +200,9 @@ internal static class GameServicesWindows
     }
 
     /// <summary>A gold cup on a dark plinth for the leaderboard.</summary>
-    public static Texture Trophy(int size)
+    public static Texture Trophy(int size) => TextureCache.Get(("leaderboard-trophy", size), () => DrawTrophy(size));
+
+    private static Texture DrawTrophy(int size)
     {
         var gold = Color.FromHex("#FFD75E");
         var deep = Color.FromHex("#C98A12");

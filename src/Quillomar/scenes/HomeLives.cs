@@ -171,7 +171,10 @@ public static class HomeLives
     /// A heart picture, drawn from the heart curve (x² + y² − 1)³ = x²y³ with three-by-three samples per
     /// pixel for soft edges; the unlimited one carries a white lemniscate (∞) across it.
     /// </summary>
-    public static Texture HeartTexture(int size, bool infinite)
+    public static Texture HeartTexture(int size, bool infinite) =>
+        TextureCache.Get(("life-heart", size, infinite), () => DrawHeart(size, infinite));
+
+    private static Texture DrawHeart(int size, bool infinite)
     {
         var t = new Texture(size, size, infinite ? "heart-infinite" : "heart") { Mipmaps = false };
         const float span = 2.7f, top = 1.38f, left = -1.35f;

@@ -441,24 +441,7 @@ internal static class LevelIcons
     /// Paints a square picture: <paramref name="paint"/> gets a point with x right and y up, both from
     /// -1 to 1, and gives its colour (clear outside the shape). Nine samples per pixel.
     /// </summary>
-    public static Texture Paint(int size, string name, Func<float, float, Color> paint)
-    {
-        var t = new Texture(size, size, name) { Mipmaps = false };
-        return t.Fill((x, y) =>
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < 3; sy++)
-                for (int sx = 0; sx < 3; sx++)
-                {
-                    float u = (x + (sx + 0.5f) / 3f) / size * 2 - 1;
-                    float v = 1 - (y + (sy + 0.5f) / 3f) / size * 2;
-                    var c = paint(u, v);
-                    r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
-                }
-            if (a <= 0) return Color.Clear;
-            return new Color(r / a, g / a, b / a, a / 9f);
-        });
-    }
+    public static Texture Paint(int size, string name, Func<float, float, Color> paint) => IconPainter.Paint(size, name, paint);
 
     internal static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
@@ -556,7 +539,9 @@ internal static class LevelIcons
     });
 
     /// <summary>A grey heart split by a crack, its halves drawn apart.</summary>
-    public static Texture BrokenHeart(int size)
+    public static Texture BrokenHeart(int size) => TextureCache.Get(("broken-heart", size), () => DrawBrokenHeart(size));
+
+    private static Texture DrawBrokenHeart(int size)
     {
         var whole = HomeLives.HeartTexture(size, infinite: false);
         var t = new Texture(size, size, "heart-broken") { Mipmaps = false };

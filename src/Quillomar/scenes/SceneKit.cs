@@ -53,11 +53,11 @@ internal static class SceneKit
     }
 
     /// <summary>A full-window soft vertical gradient, made once.</summary>
-    public static Texture Gradient(Color top, Color bottom, string name)
+    public static Texture Gradient(Color top, Color bottom, string name) => TextureCache.Get(("gradient", top, bottom, name), () =>
     {
         var t = new Texture(4, 256, name) { Mipmaps = false };
         return t.Fill((_, y) => Color.Lerp(top, bottom, y / 255f));
-    }
+    });
 
     /// <summary>The shared sound player with the game's short effects, in index order.</summary>
     public static Interscene_Sounds_Controller SharedSounds()

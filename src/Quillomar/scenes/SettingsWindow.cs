@@ -240,7 +240,9 @@ public static class SettingsWindow
 
     // ---- pictures drawn in code ------------------------------------------------------------
 
-    private static Texture EnglishFlag()
+    private static Texture EnglishFlag() => TextureCache.Get("flag-en", DrawEnglishFlag);
+
+    private static Texture DrawEnglishFlag()
     {
         var blue = Color.FromHex("#012169");
         var red = Color.FromHex("#C8102E");
@@ -260,7 +262,9 @@ public static class SettingsWindow
         });
     }
 
-    private static Texture SpanishFlag()
+    private static Texture SpanishFlag() => TextureCache.Get("flag-es", DrawSpanishFlag);
+
+    private static Texture DrawSpanishFlag()
     {
         var red = Color.FromHex("#AA151B");
         var yellow = Color.FromHex("#F1BF00");
@@ -269,7 +273,9 @@ public static class SettingsWindow
     }
 
     /// <summary>A heart, supersampled for a soft edge.</summary>
-    private static Texture Heart(Color fill, Color shine)
+    private static Texture Heart(Color fill, Color shine) => TextureCache.Get(("settings-heart", fill, shine), () => DrawHeart(fill, shine));
+
+    private static Texture DrawHeart(Color fill, Color shine)
     {
         const int size = 128;
         var t = new Texture(size, size, "heart");
@@ -293,7 +299,9 @@ public static class SettingsWindow
     }
 
     /// <summary>A gear of eight teeth with a hole.</summary>
-    private static Texture Gear(Color color)
+    private static Texture Gear(Color color) => TextureCache.Get(("gear", color), () => DrawGear(color));
+
+    private static Texture DrawGear(Color color)
     {
         const int size = 96;
         var t = new Texture(size, size, "gear");

@@ -44,7 +44,10 @@ public sealed class WallFootShadows : Behaviour
         int minX = cells.Min(c => c.x) - 1, maxX = cells.Max(c => c.x) + 1;
         int minZ = cells.Min(c => c.z) - 1, maxZ = cells.Max(c => c.z) + 1;
         int w = (maxX - minX + 1) * PixelsPerUnit, h = (maxZ - minZ + 1) * PixelsPerUnit;
-        var set = cells as HashSet<(int, int)> ?? new HashSet<(int, int)>(cells);
+        // The cells as a grid with a margin of two, so every neighbour looked at below is inside it.
+        int gw = maxX - minX + 5, gh = maxZ - minZ + 5;
+        var wall = new bool[gw * gh];
+        foreach (var (cx, cz) in cells) wall[(cx - minX + 2) * gh + cz - minZ + 2] = true;
         var tex = new Texture(w, h, "wall-foot-shadows") { Mipmaps = true };
         tex.Fill((px, py) =>
         {
@@ -56,7 +59,7 @@ public sealed class WallFootShadows : Behaviour
             for (int dx = -1; dx <= 1; dx++)
                 for (int dz = -1; dz <= 1; dz++)
                 {
-                    if (!set.Contains((cx + dx, cz + dz))) continue;
+                    if (!wall[(cx + dx - minX + 2) * gh + cz + dz - minZ + 2]) continue;
                     float ox = MathF.Max(MathF.Abs(x - (cx + dx)) - 0.5f, 0f);
                     float oz = MathF.Max(MathF.Abs(z - (cz + dz)) - 0.5f, 0f);
                     best = MathF.Min(best, MathF.Sqrt(ox * ox + oz * oz));

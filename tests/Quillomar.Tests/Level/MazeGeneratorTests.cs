@@ -269,6 +269,69 @@ public sealed class MazeGeneratorTests
     }
 
     [Theory]
+    [InlineData(1, 1, 99)]
+    [InlineData(1, 7, 5)]
+    [InlineData(7, 1, 5)]
+    [InlineData(2, 2, 0)]
+    [InlineData(6, 5, 17)]
+    [InlineData(15, 30, 4242)]
+    [InlineData(31, 8, -123)]
+    [InlineData(120, 90, 2024)]
+    public void Backtracker_walks_like_the_plain_description(int width, int length, int seed)
+    {
+        // Levels are stored as seeds: a maze must come out the same, and leave the generator where it did.
+        var gen = Generate(1, width, length, seed, out var grid);
+        int next = GameRandom.Range(0, 1 << 30);
+        var (expected, entrance, exit, expectedNext) = PlainBacktracker(width, length, seed);
+        Assert.Equal(expected, grid);
+        Assert.Equal(entrance, gen.getEntrance());
+        Assert.Equal(exit, gen.getExit());
+        Assert.Equal(expectedNext, next);
+    }
+
+    /// <summary>
+    /// The recursive backtracker carving the wall grid itself: cells start unvisited (2), the walk
+    /// looks east, west, north, south in that order and draws one of the open ones; then the openings.
+    /// Also gives the generator's next draw after it.
+    /// </summary>
+    private static (int[,] grid, Vector2 entrance, Vector2 exit, int next) PlainBacktracker(int width, int length, int seed)
+    {
+        int w = 2 * width + 1, h = 2 * length + 1;
+        GameRandom.InitState(seed);
+        var g = new int[w, h];
+        for (int x = 0; x < w; x++)
+            for (int z = 0; z < h; z++)
+                g[x, z] = x % 2 == 1 && z % 2 == 1 ? 2 : 1;
+        var trail = new Stack<(int, int)>();
+        int cx = 1, cz = 1;
+        while (true)
+        {
+            var options = new List<(int dx, int dz)>();
+            if (cx + 2 < w && g[cx + 2, cz] == 2) options.Add((1, 0));
+            if (cx - 2 > 0 && g[cx - 2, cz] == 2) options.Add((-1, 0));
+            if (cz + 2 < h && g[cx, cz + 2] == 2) options.Add((0, 1));
+            if (cz - 2 > 0 && g[cx, cz - 2] == 2) options.Add((0, -1));
+            if (options.Count == 0)
+            {
+                if (trail.Count == 0) break;
+                (cx, cz) = trail.Pop();
+                continue;
+            }
+            trail.Push((cx, cz));
+            g[cx, cz] = 0;
+            var (dx, dz) = options[GameRandom.Range(0, options.Count)];
+            g[cx + dx, cz + dz] = 0;
+            cx += 2 * dx; cz += 2 * dz;
+            g[cx, cz] = 0;
+        }
+        int bx = 2 * (GameRandom.Range(1, w / 4) / 2) + 1;
+        g[bx, 0] = 0;
+        int ex = 2 * (GameRandom.Range(w / 4 * 3, w - 1) / 2) + 1;
+        g[ex, h - 1] = 0;
+        return (g, new Vector2(bx, 1), new Vector2(ex, h - 2), GameRandom.Range(0, 1 << 30));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
