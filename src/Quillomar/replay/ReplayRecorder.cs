@@ -71,7 +71,6 @@ public sealed class ReplayRecorder : IDisposable
         var fdm = FirebaseDataManager.instance;
         int level = fdm?.currentLevel ?? 0;
         var levels = fdm?.allData.allLevels ?? [];
-        var store = PlayerPrefs.Store;
         _screen = _world.ScreenSize;
         _current = new Recording
         {
@@ -93,7 +92,7 @@ public sealed class ReplayRecorder : IDisposable
                 Artefacts = LevelEngine.Artefacts,
                 ArtefactsCredited = LevelEngine.ArtefactsCredited,
                 LevelEnded = LevelEngine.LevelEnded,
-                Store = store?.Entries().ToArray() ?? [],
+                Store = PlayerPrefs.HasStore ? PlayerPrefs.Store.Entries().ToArray() : [],
             },
         };
         _watch = new OutcomeWatch();
