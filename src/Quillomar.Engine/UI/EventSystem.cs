@@ -191,8 +191,9 @@ public sealed class EventSystem : Component
 
         if (_focusIntoWindow && Candidates(nodes) is { Count: > 0 } inWindow)
         {
+            // A keyboard user's focus moves into the new window, unless the window gave it a control itself.
             _focusIntoWindow = false;
-            SetFocus(ReadingOrder(inWindow)[0]);
+            if (Focused == null || !inWindow.Contains(Focused)) SetFocus(ReadingOrder(inWindow)[0]);
         }
         if (dir is { } d) Navigate(d, nodes);
         if (input.WasPressed(Key.Tab)) Cycle(input.IsDown(Key.LeftShift) ? -1 : 1, nodes);

@@ -91,7 +91,9 @@ public sealed class WindowStack
 
     /// <summary>
     /// Puts a window on top (the caller has switched it on). Pushing an open window again brings it
-    /// to the top with the new options. The opener defaults to the window on top now.
+    /// to the top with the new options. Only a window given as <paramref name="opener"/> takes this one
+    /// with it when it closes: windows the game opens one over another on its own (the home screen's
+    /// arrival, say) stay independent.
     /// </summary>
     public Entry Push(GameObject window, Action? hide = null, GameObject? opener = null, BackKey back = BackKey.Closes,
         Action? onBack = null, Action? onClosed = null)
@@ -116,7 +118,7 @@ public sealed class WindowStack
                 es.WindowOpened();
             }
         }
-        entry.Opener = opener ?? (_open.Count > 0 ? _open[^1].Window : null);
+        entry.Opener = opener;
         if (entry.Opener == window) entry.Opener = null;
         entry.Back = back;
         entry.OnBack = onBack;

@@ -11,7 +11,7 @@ namespace Quillomar.Autoplay;
 public static class HomeWindows
 {
     /// <summary>The canvases of the home screen itself and of the pre-level window: no window of the arrival.</summary>
-    private static readonly HashSet<string> NotWindows = new(StringComparer.Ordinal) { "Canvas_Home", "Canvas_BotTop_Bars", "Canvas_Boosters" };
+    private static readonly HashSet<string> NotWindows = new(StringComparer.Ordinal) { "Canvas_Home", "Canvas_BotTop_Bars", "Canvas_Boosters", "Canvas_BottomBar", "Canvas_SettingsButton", "Canvas_Stage" };
 
     /// <summary>Button names in the order the bot prefers them: take, answer no (a prompt that would open a page), confirm, close.</summary>
     private static readonly string[] Preferred = ["Collect", "Gift", "Ok", "No", "Answer", "Next", "Continue", "Close", "Back"];

@@ -8,7 +8,8 @@ namespace Quillomar.Foundation;
 /// comes in with "BasicWindowIn" and leaves with "BasicWindowOut" (or the clips given). While open it
 /// dims what is behind it, has the keyboard and gamepad focus and closes on Escape / B.
 /// <code>
-/// UiWindows.Show(window);                                    // closes on back, opened by the top window
+/// UiWindows.Show(window);                                    // closes on back (and on nothing else's closing)
+/// UiWindows.Show(question, opener: settings);                // goes when the settings window goes
 /// UiWindows.Show(offer, onBack: () => Decline());            // back answers "no" instead of just closing
 /// UiWindows.Show(consent, back: BackKey.Ignored);            // back does nothing: a choice must be made
 /// UiWindows.Show(picker, onClosed: () => Refresh());         // told however it closed (button, back, opener)
@@ -26,7 +27,7 @@ public static class UiWindows
 
     /// <summary>
     /// Shows a window and puts it on top of the stack. <paramref name="opener"/>: the window whose closing
-    /// also closes this one (the window on top by default). <paramref name="onBack"/> runs instead of
+    /// also closes this one (none by default). <paramref name="onBack"/> runs instead of
     /// closing when the back key reaches it; <paramref name="onClosed"/> runs once it has been closed.
     /// <paramref name="inClip"/> / <paramref name="outClip"/>: the clips to play (null plays the window's
     /// default clip coming in).

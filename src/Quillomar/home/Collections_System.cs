@@ -42,6 +42,8 @@ public sealed class Collections_System : Behaviour
     public int alarmID = -1;
     public bool inited;
     public bool isOpen;
+    /// <summary>Answers the back key while the window is open (the bar closes it, keeping its button in step).</summary>
+    public Action? onBack;
     /// <summary>Called with the set the player now wears.</summary>
     public Action<int>? onWorn;
 
@@ -73,15 +75,12 @@ public sealed class Collections_System : Behaviour
         {
             if (!isOpen) return;
             isOpen = false;
-            if (helpWindow is { ActiveSelf: true }) UiWindows.Hide(helpWindow);
-            var a = w.GetComponent<Anim>();
-            if (a == null || !a.Play(CloseClip)) w.SetActive(false);
+            UiWindows.Hide(w, CloseClip); // and the help it opened
             return;
         }
         if (!inited) Init();
         isOpen = true;
-        w.SetActive(true);
-        w.GetComponent<Anim>()?.Play(OpenClip);
+        UiWindows.Show(w, onBack: onBack, inClip: OpenClip, outClip: CloseClip, onClosed: () => isOpen = false);
         RefreshPictures();
         if (SetItem(PlayerPrefs.GetInt(SaveKeys.CurrBallSet))?.GetComponent<Button>() is { } b) GameManager.Focus(b);
         StartCoroutine(SetSelector());

@@ -43,6 +43,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The step the chain waits at (-1 before it starts, 5 once it has ended): for the bot and tests.</summary>
     public int chainStep = -1;
     public bool ChainDone => chainStep >= 5;
+    /// <summary>Raised each time the chain is entered at a step (for tests).</summary>
+    public event Action<int>? ChainStepped;
     /// <summary>Coins of level attempts granted on arrival in this run (the bot tells them from the home screen's own rewards).</summary>
     public static int AttemptCoinsGranted { get => TheAttemptCoinsGranted.Value; set => TheAttemptCoinsGranted.Value = value; }
     private static readonly WorldValue<int> TheAttemptCoinsGranted = new();
@@ -117,8 +119,10 @@ public sealed class GameManager : Behaviour
         PlayMusic();
         if (!initialized) Localization.Current.CultureChanged += OnCulture;
         initialized = true;
-        // 9.
-        NextChainAction(0);
+        // 9. With every level done the max-level window comes first; the chain waits for it, so
+        // nothing the chain opens sits on it (closing a window closes what was opened over it).
+        if (maxLevelWindow is { ActiveSelf: true }) StartCoroutine(ChainWhenClosed(maxLevelWindow, 0));
+        else NextChainAction(0);
         // 10.
         rewVid?.Init(_currentLevel);
         // 11.
@@ -146,16 +150,19 @@ public sealed class GameManager : Behaviour
     {
         if (nextAction < 0 || nextAction > 4) return;
         chainStep = nextAction;
+        ChainStepped?.Invoke(nextAction);
         switch (nextAction)
         {
             case 0:
                 if (LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && startGuide != null)
                 {
-                    startGuide();
+                    // A frame later: Init runs while the scene is still waking, and the guide must be awake to fly in.
+                    StartCoroutine(Later(startGuide));
                     return;
                 }
                 goto case 1;
             case 1:
+                chainStep = 1;
                 if (CheckForNewStageDone()) return;
                 ShowLevels(true);
                 int coins = LevelEngine.UncreditedArtefacts;
@@ -191,6 +198,12 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    private static IEnumerator Later(Action action)
+    {
+        yield return null;
+        action();
+    }
+
     public void WaitForNextChainAction(int nextAction, float delay) => StartCoroutine(WaitThenChain(nextAction, delay));
 
     private IEnumerator WaitThenChain(int nextAction, float delay)
@@ -217,7 +230,7 @@ public sealed class GameManager : Behaviour
         int k = BoosterGiftFor(_currentLevel);
         if (k < 0 || PlayerPrefs.GetInt(SaveKeys.LastReward) >= _currentLevel) return false;
         EnableInteractions(true);
-        if (rewardBoosterWindow != null) ShowWindow(rewardBoosterWindow);
+        if (rewardBoosterWindow != null) ShowWindow(rewardBoosterWindow, onBack: CollectBoosterReward);
         ShowLevels(false);
         if (boosterRewardIconsParent != null)
             foreach (var icon in boosterRewardIconsParent.Children)
@@ -254,7 +267,7 @@ public sealed class GameManager : Behaviour
         ShowLevels(false);
         if (PlayerPrefs.GetInt(SaveKeys.LastDay) == World.WallClock.Now.Day) return false;
         EnableInteractions(true);
-        if (dailyRewardWindow != null) ShowWindow(dailyRewardWindow);
+        if (dailyRewardWindow != null) ShowWindow(dailyRewardWindow, onBack: CollectDailyReward);
         dailyRewCollectButton?.SetActive(false);
         StartCoroutine(GiveDailyReward());
         return true;
@@ -321,7 +334,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The daily reward window's collect button; the back key asks for it too (it closes as soon as the reward is written).</summary>
     public void CollectDailyReward()
     {
-        if (dailyRewardWindow is not { ActiveSelf: true }) return;
+        // Once: a second press while the window leaves must not run the rest of the chain twice.
+        if (dailyRewardWindow is not { ActiveSelf: true } || !UiWindows.IsOpen(dailyRewardWindow)) return;
         if (_dailyRunning)
         {
             _dailyCloseWhenDone = true;
@@ -383,7 +397,7 @@ public sealed class GameManager : Behaviour
         if (rateTitleText != null) rateTitleText.text = FirebaseDataManager.GetRateTit();
         if (rateMessageText != null) rateMessageText.text = FirebaseDataManager.GetRateMsg();
         _rateAnswered = false;
-        if (rateWindow != null) ShowWindow(rateWindow);
+        if (rateWindow != null) ShowWindow(rateWindow, onBack: RateButtonNo);
         PlayerPrefs.SetInt(SaveKeys.LastRateLevel, _currentLevel);
         return true;
     }
@@ -434,7 +448,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         PlaySound(Interscene_Sounds_Controller.ButtonSound);
-        if (livesWindow != null) ShowWindow(livesWindow);
+        if (livesWindow != null) ShowWindow(livesWindow, onClosed: () => ShowLevels(true));
         ShowLevels(false);
     }
 
@@ -475,9 +489,10 @@ public sealed class GameManager : Behaviour
 
     public void ShowLevels(bool show) => stageCardShow?.Invoke(show);
 
-    public void ShowWindow(GameObject window)
+    /// <summary>Shows a window on the window stack; <paramref name="onBack"/> answers the back key (by default it closes the window).</summary>
+    public void ShowWindow(GameObject window, Action? onBack = null, Action? onClosed = null)
     {
-        UiWindows.Show(window);
+        UiWindows.Show(window, onBack: onBack, onClosed: onClosed);
         // The window's first button takes the keyboard and pad focus, so Enter or A answers it at once.
         var first = window.GetComponentsInChildren<Button>().FirstOrDefault(b => b.navigable && b.IsInteractable());
         if (first != null) Focus(first);

@@ -70,14 +70,13 @@ public sealed class GiftManager : Behaviour
         }
         if (caption != null) caption.text = Localization.Current.Get("GF_Tap");
         smoke?.SetActive(false);
-        gift.SetActive(true);
+        UiWindows.Show(gift, back: Engine.UI.BackKey.Closes, onBack: GetGift, inClip: Collections_System.OpenClip, outClip: Collections_System.CloseClip);
         if (gift.Transform.ChildCount > 0) gift.Transform.GetChild(0).GameObject.GetComponent<AudioSource>()?.Play();
         Effect(clouds, true);
         Effect(lights, true);
         Effect(stars, true);
         giftAnim?.GameObject.SetActive(true);
         giftAnim?.Play("GiftIn");
-        gift.GetComponent<Anim>()?.Play(Collections_System.OpenClip);
         if (giftAnim?.GetComponent<Button>() is { } b) GameManager.Focus(b);
         StartCoroutine(AfterAction(() =>
         {
@@ -151,7 +150,7 @@ public sealed class GiftManager : Behaviour
         }
         // 4.
         streakSystem?.RewardRecieved();
-        gift?.GetComponent<Anim>()?.Play(Collections_System.CloseClip);
+        if (gift != null) UiWindows.Hide(gift, Collections_System.CloseClip);
         yield return new WaitForSeconds(0.5f);
         Effect(clouds, false);
         Effect(lights, false);

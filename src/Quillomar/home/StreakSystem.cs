@@ -16,12 +16,11 @@ namespace Quillomar.Home;
 /// The win streak on the home screen: a row of stars and a bar. Every won attempt at the frontier
 /// level earns a star; a full row opens the gift box and then starts a new row; an attempt at the
 /// frontier that is not won loses the row. The number of stars needed grows with the collection.
-/// It also lays out the pre-level window's small row of the same stars.
+/// It also sets up the pre-level window's small row of the same stars.
 /// </summary>
 public sealed class StreakSystem : Behaviour
 {
     public const float HomeBarFloor = 0.09f;
-    public const float PlayBarFloor = 0.08f;
 
     public GameManager? gm;
     public GiftManager? giftManager;
@@ -33,10 +32,6 @@ public sealed class StreakSystem : Behaviour
     public AudioSource? starSound;
     public int currentStreakProgress;
     public int currentStreakObjective;
-
-    /// <summary>The pre-level window's row (its bar and its stars), when the scene has that window.</summary>
-    public Scrollbar? playBar;
-    public Transform? playStars;
 
     /// <summary>Stars needed for a new row: 3 below 20 gift balls, 4 from 20, 5 from 30.</summary>
     public static int GetNewStreakObjective(int totalBalls) => totalBalls < 20 ? 3 : totalBalls < 30 ? 4 : 5;
@@ -70,9 +65,12 @@ public sealed class StreakSystem : Behaviour
         // 2-3. A stored progress past the row (a damaged save) counts as a full row, so its gift still comes.
         currentStreakObjective = EnsureObjective();
         currentStreakProgress = Math.Clamp(PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress), 0, currentStreakObjective);
-        // 4.
-        ShowStars(starsParent, currentStreakObjective, 0);
-        if (bar != null) bar.size = HomeBarFloor;
+        // 4. A row about to be lost shows what is lost (its stars then go one by one); a row about to be
+        // replayed starts empty.
+        bool losing = !LevelEngine.LevelEnded && PlayerPrefs.HasKey(SaveKeys.RiskedStreak);
+        int shownEarned = losing ? currentStreakProgress : 0;
+        ShowStars(starsParent, currentStreakObjective, shownEarned);
+        if (bar != null) bar.size = MathF.Max(shownEarned / (float)currentStreakObjective, HomeBarFloor);
         // 5.
         if (LevelEngine.LevelEnded)
         {
@@ -85,15 +83,7 @@ public sealed class StreakSystem : Behaviour
     }
 
     /// <summary>The pre-level window's row: its bar at progress / objective (at least a sliver), earned stars below the progress.</summary>
-    public void SetupPlayRow()
-    {
-        if (playBar != null)
-        {
-            float size = currentStreakObjective > 0 ? currentStreakProgress / (float)currentStreakObjective : 0;
-            playBar.size = size <= PlayBarFloor ? PlayBarFloor : size;
-        }
-        ShowStars(playStars, currentStreakObjective, currentStreakProgress);
-    }
+    public void SetupPlayRow() => BoostersScript.instance?.ShowStreakRow(currentStreakProgress, currentStreakObjective);
 
     // The first `shown` stars show, the first `earned` of them as earned stars.
     private void ShowStars(Transform? parent, int shown, int earned)

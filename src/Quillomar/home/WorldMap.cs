@@ -60,7 +60,8 @@ public sealed class WorldMap : Behaviour
         }
         if (window != null)
         {
-            UiWindows.Show(window);
+            // The back key reaches the map through the window stack, only while it is on top.
+            UiWindows.Show(window, onBack: OpenWindow);
             window.GetComponent<Engine.Animation.Animation>()?.Play(ClipIn);
         }
         if (!setupDone) SetupLevels();
@@ -157,11 +158,6 @@ public sealed class WorldMap : Behaviour
         UnlockLevel(typeOfAnim == 0, itemIndex);
         yield return new WaitForSeconds(0.5f);
         if (typeOfAnim == 1) anim.Play(Zoomer);
-    }
-
-    protected override void Update()
-    {
-        if (open && World.Input.BackPressed) OpenWindow();
     }
 }
 

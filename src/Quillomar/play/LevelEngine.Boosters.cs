@@ -19,6 +19,8 @@ public sealed partial class LevelEngine
     public const float ShieldsIdleDelay = 2f;
     /// <summary>The hit flash while shields stand: a hit they take flashes gold, not red.</summary>
     public static readonly Color ShieldFlashColor = new(1f, 0.9f, 0f, 1f);
+    /// <summary>The clock's figures while the time stands frozen, the ice of its icon.</summary>
+    public static readonly Color FrozenTimerColor = Color.FromHex("#7FE3FF");
 
     private static readonly string[] BoosterAchievements =
         { GPGSIds.achievement_boosted_i, GPGSIds.achievement_boosted_ii, GPGSIds.achievement_boosted_iii };
@@ -40,6 +42,7 @@ public sealed partial class LevelEngine
                     frozenUi?.SetActive(true);
                     frozenBallEffect?.SetActive(true);
                     if (timerIcon != null && frozenTimerIcon != null) timerIcon.sprite = frozenTimerIcon;
+                    if (timerText != null) timerText.color = FrozenTimerColor;
                     timeFreeze = true;
                     TakeOne(0);
                     chosen[0] = false;

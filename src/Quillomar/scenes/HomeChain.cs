@@ -19,23 +19,32 @@ namespace Quillomar.Scenes;
 /// </summary>
 internal static class HomeChain
 {
-    public const int CollectionOrder = 42;
+    /// <summary>With the bottom bar's other windows: between the bars, under the chain's windows.</summary>
+    public const int CollectionOrder = 24;
     public const int ChainOrder = 45;
     public const int GiftOrder = 47;
-    public const int BurstOrder = 48;
+    /// <summary>Above the window stack's layer, so the coins fly over a reward's window.</summary>
+    public const int BurstOrder = 96;
 
     private static readonly Color Dim = new(0, 0, 0, 0.6f);
     private static readonly Color Violet = Color.FromHex("#2B2150");
 
-    public static void Build(GameManager gm, Image homeBall)
+    public static void Build(GameManager gm, Image homeBall, HomeWorld.Parts world)
     {
+        // The stage card, the map, the guide and the missions take their places in the chain.
+        gm.stageCardInit = world.Card.Init;
+        gm.stageCardShow = world.Card.ShowLevels;
+        gm.openWorldMap = world.Map.OpenWindow;
+        gm.startGuide = () => world.Guide.StartPrixie(Missions.PhaseType.afterLevelPhase);
+        gm.missionsInit = world.Missions.Init;
+        if (world.Card.GameObject.GetComponent<HomeWorldBoot>() is { } boot) boot.Enabled = false;
+
         var root = gm.homeRoot!;
-        var boosterSprites = Enumerable.Range(0, 3).Select(i => new Sprite(HomeChainIcons.Booster(i, 160), "booster" + i)).ToArray();
+        var boosterSprites = Enumerable.Range(0, 3).Select(i => new Sprite(BoosterIcons.Booster(i), "booster" + i)).ToArray();
         gm.boosterSprites = boosterSprites;
         var coin = new Sprite(LevelIcons.Coin(128), "coin");
 
         gm.rewardGiver = BuildRewardGiver(gm);
-        gm.notiffer = gm.GameObject.AddComponent<Notification_Controller>();
         gm.levelMusic = gm.GameObject.AddComponent(new AudioSource { clip = SoundBank.MusicHome, loop = true, volume = 0.45f });
 
         var canvas = Ui.Canvas("Canvas_HomeChain", ChainOrder);
@@ -44,7 +53,8 @@ internal static class HomeChain
         BuildRate(gm, canvas);
         BuildMaxLevel(gm, canvas);
 
-        var collections = BuildCollection(gm, root, homeBall, out var collectionButton);
+        var collections = BuildCollection(gm, homeBall, world.Bar);
+        var collectionButton = world.Bar.buttons[BotBar_Controller.CollectionButton].GetComponent<RectTransform>()!;
         var streak = BuildStreak(gm, root);
         var gift = BuildGift(gm, streak, collections, collectionButton);
         streak.giftManager = gift;
@@ -52,10 +62,10 @@ internal static class HomeChain
 
         // The home canvases' input receivers, blocked while the chain plays.
         var blockers = new List<CanvasGroup> { root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>() };
-        if (World.Current.Find(HomeLives.TopBarsName + "/TopBar") is { } top) blockers.Add(top.GetComponent<CanvasGroup>() ?? top.AddComponent<CanvasGroup>());
+        foreach (var path in new[] { HomeLives.TopBarsName + "/TopBar", "Canvas_Home/BotBarBack" })
+            if (World.Current.Find(path) is { } part) blockers.Add(part.GetComponent<CanvasGroup>() ?? part.AddComponent<CanvasGroup>());
         gm.toBlock = blockers.ToArray();
 
-        gm.GameObject.AddComponent(new HomeBackKey { gm = gm, collections = collections, gift = gift });
     }
 
     // ---- the purse ---------------------------------------------------------------------------
@@ -92,13 +102,9 @@ internal static class HomeChain
 
     private static StreakSystem BuildStreak(GameManager gm, GameObject root)
     {
-        var widget = Ui.Image(root, "Streak", AnchorPreset.Top, new Vector2(760, 150), new Vector2(0, -585), color: UiColors.NavyDark.WithAlpha(0.55f), radius: 44);
+        var widget = Ui.Image(root, "Streak", AnchorPreset.Bottom, new Vector2(760, 150), new Vector2(0, 225), color: UiColors.NavyDark.WithAlpha(0.55f), radius: 44);
         widget.raycastTarget = false;
-        var stars = Ui.Rect(widget, "Stars", AnchorPreset.Top, new Vector2(560, 90), new Vector2(-50, -8));
-        var row = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 16;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
+        var stars = Row(widget, "Stars", new Vector2(560, 90), 16, new Vector2(-50, -8));
         var off = new Sprite(LevelIcons.Star(128, false), "star-off");
         var on = new Sprite(LevelIcons.Star(128, true), "star-on");
         for (int i = 0; i < 5; i++)
@@ -151,11 +157,7 @@ internal static class HomeChain
     {
         var (window, panel) = Window(canvas, "BoosterGiftWindow", new Vector2(920, 1000), Violet);
         var title = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(820, 130), fontSize: 72, color: UiColors.Gold, bold: true);
-        var icons = Ui.Rect(panel, "Icons", AnchorPreset.Top, new Vector2(760, 240));
-        var row = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 40;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
+        var icons = Row(panel, "Icons", new Vector2(760, 240), 40);
         for (int i = 0; i < 3; i++)
         {
             var img = Ui.Image(icons, "Icon" + i, AnchorPreset.Center, new Vector2(200, 200));
@@ -198,8 +200,8 @@ internal static class HomeChain
         rows.spacing = 24;
         rows.stretchChildren = false;
         rows.childAlignment = TextAnchor.UpperCenter;
-        var rowA = Row(grid, "RowA", 4);
-        var rowB = Row(grid, "RowB", 3);
+        var rowA = Row(grid, "RowA", new Vector2(4 * 200 + 3 * 20, 300), 20);
+        var rowB = Row(grid, "RowB", new Vector2(3 * 200 + 2 * 20, 300), 20);
         var days = new Transform[7];
         var check = new Sprite(HomeChainIcons.Check(96), "check");
         for (int d = 0; d < 7; d++)
@@ -244,11 +246,12 @@ internal static class HomeChain
         gm.dailySound = window.AddComponent(new AudioSource { clip = SoundBank.Win, volume = 0.6f });
     }
 
-    private static RectTransform Row(UiParent parent, string name, int count)
+    /// <summary>A row whose children stand side by side, centred across it.</summary>
+    private static RectTransform Row(UiParent parent, string name, Vector2 size, float spacing, Vector2 position = default)
     {
-        var r = Ui.Rect(parent, name, AnchorPreset.Top, new Vector2(count * 200 + (count - 1) * 20, 300));
+        var r = Ui.Rect(parent, name, AnchorPreset.Top, size, position);
         var h = r.GameObject.AddComponent<HorizontalLayoutGroup>();
-        h.spacing = 20;
+        h.spacing = spacing;
         h.stretchChildren = false;
         h.childAlignment = TextAnchor.MiddleCenter;
         return r;
@@ -260,11 +263,7 @@ internal static class HomeChain
     {
         var (window, panel) = Window(canvas, "RateWindow", new Vector2(920, 1060), Violet);
         var title = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(820, 120), fontSize: 76, color: UiColors.Gold, bold: true);
-        var stars = Ui.Rect(panel, "Stars", AnchorPreset.Top, new Vector2(700, 120));
-        var row = stars.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 14;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
+        var stars = Row(panel, "Stars", new Vector2(700, 120), 14);
         var on = new Sprite(LevelIcons.Star(128, true), "star-on");
         for (int i = 0; i < 5; i++)
         {
@@ -309,9 +308,7 @@ internal static class HomeChain
         rootAnim.AddClip(StandardClips.Fade(Collections_System.OpenClip, 0f, 1f, 0.3f));
         rootAnim.AddClip(StandardClips.Fade(Collections_System.CloseClip, 1f, 0f, 0.45f));
         // Child 0 carries the sound of the box coming in.
-        var dim = Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim);
-        dim.raycastTarget = true;
-        dim.GameObject.AddComponent(new AudioSource { clip = SoundBank.Whoosh, volume = 0.7f });
+        Ui.Rect(root, "Sound", AnchorPreset.Center, Vector2.Zero).GameObject.AddComponent(new AudioSource { clip = SoundBank.Whoosh, volume = 0.7f });
         root.AddComponent(new AudioSource { clip = SoundBank.Win, volume = 0.8f });
 
         var lights = Ui.Image(root, "Lights", AnchorPreset.Center, new Vector2(1000, 1000), new Vector2(0, 60));
@@ -411,10 +408,12 @@ internal static class HomeChain
 
     // ---- the collection -------------------------------------------------------------------------
 
-    private static Collections_System BuildCollection(GameManager gm, GameObject homeRoot, Image homeBall, out RectTransform buttonRect)
+    private static Collections_System BuildCollection(GameManager gm, Image homeBall, BotBar_Controller bar)
     {
         var canvas = Ui.Canvas("Canvas_Collection", CollectionOrder);
-        var window = Ui.Fill(canvas, "CollectionWindow").GameObject;
+        var windowRect = Ui.Fill(canvas, "CollectionWindow");
+        windowRect.Stretch(0, 200, 0, 200); // between the top bar and the bottom bar
+        var window = windowRect.GameObject;
         var anim = window.AddComponent<Anim>();
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Right, Collections_System.OpenClip));
@@ -424,12 +423,18 @@ internal static class HomeChain
         bg.texture = Gradient(Color.FromHex("#2B2150"), Color.FromHex("#101A33"), "collection-bg");
 
         var system = canvas.GameObject.AddComponent(new Collections_System { gm = gm, window = window });
-        LText(window, "Title", "CL_Title", AnchorPreset.Top, new Vector2(760, 140), new Vector2(0, -70), fontSize: 84, color: UiColors.Gold, bold: true);
-        var close = Ui.Button(window, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(120, 120), new Vector2(-40, -80), () => system.OpenOrClose(false), UiColors.Red, 72, radius: 60);
+        LText(window, "Title", "CL_Title", AnchorPreset.Top, new Vector2(760, 140), new Vector2(0, -30), fontSize: 84, color: UiColors.Gold, bold: true);
+        // Closing goes through the bar, which keeps its pressed button in step.
+        void Close()
+        {
+            if (bar.lastWindowOpened == BotBar_Controller.CollectionButton) bar.CloseLastWindow();
+            else system.OpenOrClose(false);
+        }
+        var close = Ui.Button(window, "CloseButton", "×", AnchorPreset.TopRight, new Vector2(120, 120), new Vector2(-40, -40), Close, UiColors.Red, 72, radius: 60);
         close.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
 
         var scroll = Ui.ScrollView(window, "Sets", AnchorPreset.Stretch, Vector2.Zero, spacing: 0, padding: 0);
-        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(50, 240, 50, 60);
+        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(50, 190, 50, 40);
         var content = scroll.content!;
         var items = Ui.Rect(content, "Items", AnchorPreset.StretchTop, new Vector2(0, 0));
         var list = items.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -488,7 +493,6 @@ internal static class HomeChain
         var help = Ui.Fill(window, "HelpWindow").GameObject;
         help.AddComponent<CanvasGroup>();
         WindowClips(help);
-        Ui.Image(help, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
         var hp = Ui.Panel(help, "Panel", AnchorPreset.Center, new Vector2(860, 720), color: Violet);
         var ht = LText(hp, "Title", "CL_HelpTitle", AnchorPreset.Top, new Vector2(760, 120), fontSize: 68, color: UiColors.Gold, bold: true);
         var hm = LText(hp, "Message", "CL_HelpMsg", AnchorPreset.Top, new Vector2(760, 260), fontSize: Ui.BodySize * 0.9f, color: UiColors.TextDim);
@@ -507,19 +511,9 @@ internal static class HomeChain
         };
         window.SetActive(false);
 
-        // The collection button on the home screen, with its alert dot.
-        var button = Ui.Button(homeRoot, "CollectionButton", "", AnchorPreset.TopLeft, new Vector2(140, 140), new Vector2(60, -230), () => system.OpenOrClose(true), UiColors.NavyLight, radius: 70);
-        var icon = Ui.Image(button, "Icon", AnchorPreset.Stretch, Vector2.Zero);
-        icon.rectTransform.Stretch(18, 18, 18, 18);
-        icon.texture = RoundBall(Ball.BallSkins.Get(3)!, 3);
-        icon.raycastTarget = false;
-        var alert = Ui.Image(button, "Alert", AnchorPreset.TopRight, new Vector2(46, 46), new Vector2(4, 4), color: UiColors.Red, radius: 23);
-        alert.outlineWidth = 4;
-        alert.outlineColor = Color.White;
-        alert.raycastTarget = false;
-        alert.GameObject.SetActive(false);
-        system.setAlert = on => alert.GameObject.SetActive(on);
-        buttonRect = button.rectTransform;
+        bar.collections = system.OpenOrClose;
+        system.onBack = Close;
+        system.setAlert = on => bar.EnableNotification(on, BotBar_Controller.CollectionButton);
         return system;
     }
 
@@ -553,13 +547,12 @@ internal static class HomeChain
 
     // ---- pieces ----------------------------------------------------------------------------------
 
-    /// <summary>A window over the whole screen: a dim that stops clicks to what is behind, and a panel in the middle.</summary>
+    /// <summary>A window over the whole screen with a panel in the middle (the window stack dims what is behind).</summary>
     private static (GameObject window, Image panel) Window(Canvas canvas, string name, Vector2 size, Color color)
     {
         var root = Ui.Fill(canvas, name);
         root.GameObject.AddComponent<CanvasGroup>();
         WindowClips(root.GameObject);
-        Ui.Image(root, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Dim).raycastTarget = true;
         var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, size, color: color);
         panel.outlineWidth = 4;
         panel.outlineColor = UiColors.Gold.WithAlpha(0.6f);
@@ -600,29 +593,5 @@ internal sealed class IconFollower : Behaviour
         var screen = World.ScreenSize;
         float s = canvas.RootCanvas.ScaleFactor;
         self.anchoredPosition = new Vector2((at.X - screen.X / 2) / s, -(at.Y - screen.Y / 2) / s);
-    }
-}
-
-/// <summary>
-/// The back key (Escape, the pad's B) on the home screen: it answers the topmost window of the chain
-/// the way its main button would, so the chain always goes on.
-/// </summary>
-internal sealed class HomeBackKey : Behaviour
-{
-    public GameManager? gm;
-    public Collections_System? collections;
-    public GiftManager? gift;
-
-    protected override void Update()
-    {
-        if (!World.Input.BackPressed || gm == null) return;
-        if (Services.Settings_Controller.instance is { gamePaused: true } or { isQuitWindowOpen: true } or { isLanguageWindowOpen: true }) return;
-        if (gift?.gift is { ActiveSelf: true }) { gift.GetGift(); return; }
-        if (collections?.helpWindow is { ActiveInHierarchy: true } help) { UiWindows.Hide(help); return; }
-        if (collections is { isOpen: true }) { collections.OpenOrClose(false); return; }
-        if (gm.maxLevelWindow is { ActiveSelf: true } max) { gm.HideWindow(max); return; }
-        if (gm.rateWindow is { ActiveSelf: true }) { gm.RateButtonNo(); return; }
-        if (gm.dailyRewardWindow is { ActiveSelf: true }) { gm.CollectDailyReward(); return; }
-        if (gm.rewardBoosterWindow is { ActiveSelf: true }) { gm.CollectBoosterReward(); return; }
     }
 }

@@ -15,49 +15,6 @@ internal static class HomeChainIcons
         return Len(px - ax - t * dx, py - ay - t * dy);
     }
 
-    /// <summary>Booster 0: a frozen clock, an ice-blue disc with a snowflake over its face.</summary>
-    public static Texture TimeFreeze(int size) => LevelIcons.Paint(size, "booster-freeze", (x, y) =>
-    {
-        float r = Len(x, y);
-        if (r > 0.92f) return Color.Clear;
-        if (r > 0.8f) return Color.FromHex("#E8F7FF");
-        // Six arms with little side branches.
-        float a = MathF.Atan2(y, x);
-        for (int k = 0; k < 6; k++)
-        {
-            float ang = k * MathF.PI / 3;
-            float cx = MathF.Cos(ang), cy = MathF.Sin(ang);
-            if (Seg(x, y, 0, 0, cx * 0.62f, cy * 0.62f) < 0.055f) return Color.White;
-            float bx = cx * 0.4f, by = cy * 0.4f;
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float ba = ang + side * 0.7f;
-                if (Seg(x, y, bx, by, bx + MathF.Cos(ba) * 0.2f, by + MathF.Sin(ba) * 0.2f) < 0.045f) return Color.White;
-            }
-        }
-        _ = a;
-        return Color.Lerp(Color.FromHex("#3FA9F5"), Color.FromHex("#A8E1FF"), Math.Clamp(0.5f + y * 0.5f, 0, 1));
-    });
-
-    /// <summary>Booster 1: the shield of the level.</summary>
-    public static Texture Shields(int size) => LevelIcons.Shield(size);
-
-    /// <summary>Booster 2: a red horseshoe magnet with silver tips.</summary>
-    public static Texture Magnet(int size) => LevelIcons.Paint(size, "booster-magnet", (x, y) =>
-    {
-        // An arch: a ring's lower half, with two straight legs rising from it.
-        float cy = -0.05f;
-        float r = Len(x, y - cy);
-        bool arch = y <= cy && r < 0.78f && r > 0.34f;
-        bool leg = y > cy && y < 0.82f && MathF.Abs(x) > 0.34f && MathF.Abs(x) < 0.78f;
-        if (!arch && !leg) return Color.Clear;
-        if (leg && y > 0.5f) return Color.Lerp(Color.FromHex("#D9DEE8"), Color.White, (y - 0.5f) * 2);
-        float shade = Math.Clamp(0.55f - x * 0.3f + y * 0.2f, 0, 1);
-        return Color.Lerp(Color.FromHex("#B8262B"), Color.FromHex("#FF6B6B"), shade);
-    });
-
-    public static Texture Booster(int i, int size) => i switch { 0 => TimeFreeze(size), 1 => Shields(size), _ => Magnet(size) };
-
     /// <summary>A gift box: a violet box with a gold ribbon and a bow.</summary>
     public static Texture GiftBox(int size) => LevelIcons.Paint(size, "gift-box", (x, y) =>
     {

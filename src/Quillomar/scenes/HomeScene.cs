@@ -31,12 +31,15 @@ public static class HomeScene
 
         var gm = BuildHome();
         HomeLives.Build(gm);
-        HomeExtras.Build(gm.homeRoot!);
-        HomeWorld.Build(gm);
-        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!);
+        gm.notiffer = gm.GameObject.CreateChild("Notification_Controller").AddComponent(new Platform.Notification_Controller
+        {
+            notifications = app.Reminders.ToList(),
+            rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
+        });
         HomeBoosters.Build(gm);
-        gm.notiffer!.notifications = app.Reminders.ToList();
-        gm.notiffer.rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification();
+        HomeExtras.Build(gm.homeRoot!);
+        var worldParts = HomeWorld.Build(gm);
+        HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!, worldParts);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");

@@ -20,7 +20,7 @@ public sealed class SettingsUserConsent : Behaviour
     public void Open()
     {
         UpdatePersonalizedAdsButton(CurrentNpa() == 1);
-        UiWindows.Show(GameObject);
+        UiWindows.Show(GameObject, opener: Settings_Controller.instance?.settingsWindow);
     }
 
     public void Close() => UiWindows.Hide(GameObject);

@@ -82,11 +82,10 @@ public sealed class WindowStackTests
         Assert.Same(gear, u.Events.Focused);
 
         Open(u, settings);
-        Open(u, quit);                          // opened by the window on top: the settings
+        Open(u, quit, opener: settings);        // a question the settings asked
         var closed = new List<string>();
         toast.SetActive(true);
-        stack.Push(toast, () => { toast.SetActive(false); closed.Add("Toast"); }, opener: null);
-        stack.Push(toast, () => { toast.SetActive(false); closed.Add("Toast"); }, opener: gear.GameObject); // not a window: stays
+        stack.Push(toast, () => { toast.SetActive(false); closed.Add("Toast"); });   // opened over them on its own: stays
         u.Frame();
 
         Assert.True(stack.Close(settings));

@@ -61,7 +61,7 @@ public sealed class CliProcessTests
             var shot = Path.Combine(dir, "bot.png");
             var r = GameProcess.Run(["--data-dir", dir, "--autoplay", "--frames", "90", "--screenshot", shot]);
             Assert.True(r.ExitCode == 0, r.StdErr);
-            Assert.Equal("", r.StdOut); // no level is over within three seconds
+            Assert.DoesNotContain(r.StdOut.Split('\n'), l => l.Contains(" won ") || l.Contains(" failed ")); // no level is over within three seconds
             var png = GameProcess.Load(shot);
             Assert.True(png.DistinctColours > 50, "the screenshot is nearly blank");
         }

@@ -135,7 +135,7 @@ public sealed class CliTests
         using var game = new SavedGame(level: 0);
         var (code, stdout, err) = Run("--data-dir", game.Dir, "--headless", "--autoplay", "--frames", "60");
         Assert.True(code == 0, err);
-        Assert.Equal("", stdout); // no level ends within two seconds
+        Assert.DoesNotContain(stdout.Split('\n'), l => l.Contains(" won ") || l.Contains(" failed ")); // no level ends within two seconds
         Assert.Contains("currentLevel int 0", game.Dump());
     }
 

@@ -62,7 +62,7 @@ public sealed class GameLifetimeTests
         Assert.Equal(firstDraws, Draws());
         Assert.NotSame(firstSettings, Settings_Controller.instance);
         Assert.Same(b.App.Store, PlayerPrefs.Store);
-        Assert.NotEqual(777, PlayerPrefs.GetInt(SaveKeys.Coins));
+        Assert.Equal(0, PlayerPrefs.GetInt(SaveKeys.Coins)); // the purse starts afresh (the home screen writes it at 0)
         Assert.Equal(1f, PlayerPrefs.GetFloat(SaveKeys.Music, 1f));
         Assert.Equal(Localization.English, Localization.Current.CurrentCulture);
         Assert.Equal(0, LevelEngine.Artefacts);

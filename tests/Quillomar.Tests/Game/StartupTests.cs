@@ -172,6 +172,7 @@ public sealed class SceneSwitchTests
         h.App.Store.SetInt(SaveKeys.Consent, 1);
         h.Restart();
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         return h;
     }
 

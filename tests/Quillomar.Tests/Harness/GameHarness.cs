@@ -46,6 +46,7 @@ public sealed class GameHarness : IDisposable
     {
         var h = new GameHarness(videos: videos);
         h.App.Store.SetInt(Foundation.SaveKeys.Consent, 1);
+        h.DailyTaken();
         before?.Invoke(h);
         h.Restart();
         return h;
@@ -68,19 +69,19 @@ public sealed class GameHarness : IDisposable
         return h;
     }
 
-    /// <summary>Lets the home screen's arrival chain run, closing each window it opens with the back key.</summary>
-    public void Settle()
+    /// <summary>Lets the home screen's arrival chain run to its end, closing each window it opens with the back key.</summary>
+    public void Settle(int maxFrames = 900)
     {
-        Until(() => World.FindObjectOfType<Quillomar.Home.GameManager>()?.initialized == true, 30, "home screen");
-        for (int quiet = 0, tries = 0; quiet < 4; tries++)
+        var before = Host.BeforeFrame;
+        Host.BeforeFrame = w => { if (Foundation.UiWindows.Top != null && w.FrameCount % 10 == 0) w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); };
+        try
         {
-            if (tries > 20) throw new Xunit.Sdk.XunitException($"the arrival chain did not settle (window on top: {Foundation.UiWindows.Top?.Name})");
-            Seconds(1.5f);
-            if (Foundation.UiWindows.Top == null) { quiet++; continue; }
-            quiet = 0;
-            Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); Host.BeforeFrame = null; };
-            Frames(1);
+            Until(() => World.Scenes.ActiveSceneIndex == 0
+                && World.FindObjectOfType<Quillomar.Home.GameManager>() is { initialized: true, ChainDone: true }
+                && Foundation.UiWindows.Top == null, maxFrames, "the home screen's arrival, answered with the back key");
         }
+        finally { Host.BeforeFrame = before; }
+        Frames(2);
     }
 
     /// <summary>Loads the scene of level <paramref name="level"/> straight away (as the play window would) and waits for it.</summary>
@@ -90,6 +91,24 @@ public sealed class GameHarness : IDisposable
         Foundation.FirebaseDataManager.instance!.PrepareCurrentLevel(level);
         Foundation.LoadingScreen.instance!.LoadLevel(1);
         Until(() => World.Find("LevelEngine") != null, 120, "level scene");
+        Frames(2);
+    }
+
+    /// <summary>Today's daily reward is already taken, so the home screen's arrival opens no reward window.</summary>
+    public void DailyTaken() => App.Store.SetInt(Foundation.SaveKeys.LastDay, Clock.Now.Day);
+
+    /// <summary>
+    /// Waits for the home screen and answers what its arrival opens by itself (the world map of a new
+    /// stage, a gift, a prompt) the way a player in a hurry would, until the play button can be pressed.
+    /// </summary>
+    public void SettleHome(int maxFrames = 900)
+    {
+        Until(() =>
+        {
+            if (World.Scenes.ActiveSceneIndex != 0 || World.FindObjectOfType<Quillomar.Home.GameManager>() is not { initialized: true } gm) return false;
+            Quillomar.Autoplay.HomeWindows.AnswerTopWindow(World);
+            return gm.ChainDone;
+        }, maxFrames, "the home screen's arrival");
         Frames(2);
     }
 

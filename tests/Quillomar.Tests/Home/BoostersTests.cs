@@ -24,9 +24,11 @@ public sealed class BoostersTests
         var h = GameHarness.Consented(g =>
         {
             g.App.Store.SetInt(SaveKeys.CurrentLevel, level);
+            g.App.Store.SetInt(SaveKeys.LastReward, 99); // the level booster gifts were collected before
             before?.Invoke(g);
         });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
         return h;

@@ -14,8 +14,7 @@ public sealed class LevelListTests
 
     private static GameHarness Opened(int currentLevel)
     {
-        var h = GameHarness.Consented(h => h.App.Store.SetInt(SaveKeys.CurrentLevel, currentLevel));
-        h.Frames(5);
+        var h = GameHarness.AtRest(currentLevel);
         h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton");
         h.Frames(3);
         return h;

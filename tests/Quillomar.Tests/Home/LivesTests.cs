@@ -21,9 +21,11 @@ public sealed class LivesTests
     {
         var h = new GameHarness();
         h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.DailyTaken();
         beforeRestart?.Invoke(h);
         h.Restart();
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         return h;
     }
 

@@ -141,7 +141,6 @@ internal static class HomeWorldTestHook
 {
     public static void Count(GameHarness h, Action onStep1)
     {
-        var previous = HomeWorld.OnChain;
-        HomeWorld.OnChain = n => { if (n == 1) onStep1(); previous?.Invoke(n); };
+        h.World.FindObjectOfType<GameManager>()!.ChainStepped += n => { if (n == 1) onStep1(); };
     }
 }

@@ -41,8 +41,8 @@ public sealed class GuideTests
         using var h = Home(5);
         var g = Guide(h);
         var steps = new List<int>();
-        var previous = HomeWorld.OnChain;
-        HomeWorld.OnChain = n => { steps.Add(n); previous?.Invoke(n); };
+        h.SettleHome();
+        h.World.FindObjectOfType<GameManager>()!.ChainStepped += steps.Add;
         g.StartPrixie(PhaseType.afterLevelPhase);
         h.Seconds(1.7f); // the flight in, the panel, a few letters
         Assert.True(g.Speaking);

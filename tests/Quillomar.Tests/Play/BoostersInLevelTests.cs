@@ -25,6 +25,7 @@ public sealed class BoostersInLevelTests
             for (int i = 0; i < 3; i++) g.App.Store.SetInt(SaveKeys.Booster(i), 2);
         });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         PlayGamesScript.ClearReports();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
@@ -56,6 +57,7 @@ public sealed class BoostersInLevelTests
         Assert.True(e.frozenUi!.ActiveInHierarchy);
         Assert.True(e.frozenBallEffect!.ActiveInHierarchy);
         Assert.Same(e.frozenTimerIcon, e.timerIcon!.sprite);
+        Assert.Equal(LevelEngine.FrozenTimerColor, e.timerText!.color);
         float left = e.currTimeLeft;
         h.Seconds(3f);
         Assert.True(e.timerOn);

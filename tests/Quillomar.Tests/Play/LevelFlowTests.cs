@@ -75,6 +75,7 @@ public sealed class LevelFlowTests
         PlayerPrefs.SetInt(SaveKeys.CurrentLevel, 2);
         h.Restart();
         h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()!.initialized, 10, "home");
+        h.SettleHome();
         Enter(h);
         Assert.Equal(1, Count(h, "Level_Started")); // a fresh run's events
         Assert.Equal(0, Count(h, "Level_Restarted"));

@@ -16,9 +16,18 @@ internal static class PlayKit
         var h = new GameHarness();
         h.App.Store.SetInt(SaveKeys.Consent, 1);
         h.App.Store.SetInt(SaveKeys.CurrentLevel, level);
+        h.DailyTaken();
         before?.Invoke(h);
+        bool unlimitedBefore = h.App.Store.GetString(SaveKeys.LivesUnlimitedTimestamp) is { Length: > 1 };
         h.Restart();
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
+        // Arriving at level index 1 gives ten minutes of unlimited lives; these attempts stake a life, so the ten minutes pass first.
+        if (!unlimitedBefore && h.World.FindObjectOfType<LivesManager>() is { } lives && lives.isUnlimitedLives())
+        {
+            h.Clock.Advance(LMConfig.UNLIMITED_LIVES_SECONDS + 1);
+            h.Seconds(1.5f);
+        }
         return (h, Enter(h));
     }
 

@@ -20,12 +20,14 @@ public sealed class SettingsTests
     private static Settings_Controller C => Settings_Controller.instance!;
 
     /// <summary>A second start with consent given: the home screen comes up at once.</summary>
-    private static GameHarness Started()
+    private static GameHarness Started(bool settle = true)
     {
         var h = new GameHarness();
         h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.DailyTaken();
         h.Restart();
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        if (settle) h.SettleHome();
         return h;
     }
 
@@ -61,7 +63,7 @@ public sealed class SettingsTests
     [Fact]
     public void TheFirstSetUpStoresFullVolumesHalfASecondAfterStart()
     {
-        using var h = Started();
+        using var h = Started(settle: false);
         Assert.False(h.App.Store.HasKey(SaveKeys.Music));
         h.Seconds(0.6f);
         Assert.Equal(1f, h.App.Store.GetFloat(SaveKeys.Music));
