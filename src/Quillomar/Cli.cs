@@ -33,7 +33,8 @@ public static class Cli
           quillomar edit [--level N] [--catalogue FILE] [--screenshot FILE --frames N]
                                                   the authoring mode
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
-          quillomar replay FILE --headless        play a recorded attempt; exit 0 when it ends as recorded
+          quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
+          quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>

@@ -2,31 +2,37 @@ using Quillomar.Level;
 
 namespace Quillomar.Replays;
 
-/// <summary><c>quillomar replay FILE --headless</c>: plays a recording and says how it ended.</summary>
+/// <summary><c>quillomar replay FILE [--headless]</c>: plays a recording in a window, or headless and says how it ended.</summary>
 public static class ReplayCommand
 {
     public static int Run(string[] args, string catalogueFile, TextWriter stdout, TextWriter stderr)
     {
-        string? file = null;
+        string? file = null, screenshot = null;
         bool headless = false;
-        foreach (var a in args)
+        int? frames = null;
+        int speed = 1;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (a == "--headless") headless = true;
-            else if (a.StartsWith("--", StringComparison.Ordinal) || file != null)
+            var a = args[i];
+            switch (a)
             {
-                stderr.WriteLine($"quillomar: unknown argument '{a}' (see quillomar --help)");
-                return 2;
+                case "--headless": headless = true; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = Path.GetFullPath(args[++i]); break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
+                case "--speed" when i + 1 < args.Length && int.TryParse(args[i + 1], out int x) && ReplayWindow.Speeds.Contains(x): speed = x; i++; break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) || file != null)
+                        return Bad(stderr, $"unknown argument or value '{a}'");
+                    file = a;
+                    break;
             }
-            else file = a;
         }
-        if (file == null)
+        if (file == null) return Bad(stderr, "replay needs a recording file");
+        if (headless && (screenshot != null || speed != 1)) return Bad(stderr, "--screenshot and --speed need a window; leave out --headless");
+        if ((screenshot == null) != (frames == null)) return Bad(stderr, "--screenshot FILE goes with --frames N");
+        if (!headless && !Engine.Hosts.WindowHost.DisplayAvailable)
         {
-            stderr.WriteLine("quillomar: replay needs a recording file (see quillomar --help)");
-            return 2;
-        }
-        if (!headless)
-        {
-            stderr.WriteLine("quillomar: replays play headless for now; add --headless");
+            stderr.WriteLine("quillomar: there is no display to show the replay on; add --headless");
             return 2;
         }
 
@@ -47,6 +53,11 @@ public static class ReplayCommand
         try
         {
             using var player = new ReplayPlayer(rec, catalogue);
+            if (!headless)
+            {
+                ReplayWindow.Show(player, speed, screenshot, frames);
+                return 0;
+            }
             if (!player.Begin())
             {
                 stderr.WriteLine("quillomar: the recorded level did not start");
@@ -63,6 +74,12 @@ public static class ReplayCommand
         if (Matches(outcome, rec.Outcome)) return 0;
         stderr.WriteLine($"quillomar: the replay ended '{outcome}', the recording says '{rec.Outcome}'");
         return 1;
+    }
+
+    private static int Bad(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"quillomar: {message} (see quillomar --help)");
+        return 2;
     }
 
     /// <summary>Same result, the same time left to the bit and the same coins.</summary>

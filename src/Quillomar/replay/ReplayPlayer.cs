@@ -20,7 +20,7 @@ public sealed class ReplayPlayer : IDisposable
     private readonly Recording _rec;
     private readonly string _tempDir;
     private readonly ManualWallClock _clock;
-    private readonly OutcomeWatch _watch = new();
+    private OutcomeWatch _watch = new();
     private bool _started, _left;
     private int _next;
 
@@ -56,19 +56,42 @@ public sealed class ReplayPlayer : IDisposable
     public bool Finished => _started && (_next >= _rec.Frames.Count || _left);
     public ReplayOutcome Outcome => _watch.Outcome;
 
+    /// <summary>The recording being played.</summary>
+    public Recording Recording => _rec;
+    /// <summary>The recorded attempt has begun (its level scene is built and its state put back).</summary>
+    public bool Started => _started;
+    /// <summary>The game can start the recorded level now.</summary>
+    public bool CanStart => FirebaseDataManager.instance != null && LoadingScreen.instance is { canLoadLevel: true } && !World.Scenes.IsLoading;
+    /// <summary>The next recorded frame (null once all were played).</summary>
+    public ReplayFrame? NextFrame => _next < _rec.Frames.Count ? _rec.Frames[_next] : null;
+
     /// <summary>Brings the game to the start of the recorded attempt; false when the level scene never came.</summary>
     public bool Begin(int maxFrames = 30 * 60)
     {
         // The home screen first, as far as the loading overlay and the level builder.
-        if (!Host.RunUntil(() => FirebaseDataManager.instance != null && LoadingScreen.instance is { canLoadLevel: true } && World.Scenes.ActiveSceneIndex == 0, maxFrames))
-            return false;
-        FirebaseDataManager.instance!.PrepareCurrentLevel(_rec.Start.Level);
-        LoadingScreen.instance!.LoadLevel(1);
+        if (!Host.RunUntil(() => CanStart && World.Scenes.ActiveSceneIndex == 0, maxFrames)) return false;
+        StartLevel();
         return Host.RunUntil(() => _started, maxFrames);
     }
 
-    /// <summary>Feeds the next recorded frame.</summary>
-    public void Step()
+    /// <summary>Starts loading the recorded level, as the play window does; the attempt begins as it builds.</summary>
+    public void StartLevel()
+    {
+        FirebaseDataManager.instance!.PrepareCurrentLevel(_rec.Start.Level);
+        LoadingScreen.instance!.LoadLevel(1);
+    }
+
+    /// <summary>From the top: the next build of the level scene starts the attempt again from its recorded state.</summary>
+    public void Rewind()
+    {
+        _started = false;
+        _left = false;
+        _next = 0;
+        _watch = new OutcomeWatch();
+    }
+
+    /// <summary>Feeds the next recorded frame; <paramref name="draw"/> is a window's drawing of it.</summary>
+    public void Step(Action? draw = null)
     {
         if (Finished) return;
         var f = _rec.Frames[_next++];
@@ -77,7 +100,7 @@ public sealed class ReplayPlayer : IDisposable
         input.Apply(f.Input);
         if (f.Screen is { } s) World.ScreenSize = s;
         foreach (var path in f.Presses) World.Find(path)?.GetComponent<Button>()?.Press();
-        World.RunFrame(f.Dt);
+        World.RunFrame(f.Dt, draw);
         if (!_left) _watch.Observe(World);
     }
 

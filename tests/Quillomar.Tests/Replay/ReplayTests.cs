@@ -14,7 +14,7 @@ namespace Quillomar.Tests.Replay;
 public sealed class ReplayTests
 {
     private static readonly string CatalogueId = Recording.CatalogueId(Cli.ShippedCatalogue);
-    private static readonly Lazy<AllLevels> Catalogue = new(() => LevelCatalogue.LoadForPlay(Cli.ShippedCatalogue));
+    internal static readonly Lazy<AllLevels> Catalogue = new(() => LevelCatalogue.LoadForPlay(Cli.ShippedCatalogue));
 
     /// <summary>The ball's place after every frame of the attempt, to hold a playback to the recorded run frame for frame.</summary>
     private static List<Vector3> TraceBall(World world)
@@ -28,7 +28,7 @@ public sealed class ReplayTests
     }
 
     /// <summary>The bot plays level <paramref name="level"/> once, recorded; the recording and the ball's path.</summary>
-    private static (Recording rec, LevelResult result, List<Vector3> trace) BotRecording(int level)
+    internal static (Recording rec, LevelResult result, List<Vector3> trace) BotRecording(int level)
     {
         using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, level));
         Recording? rec = null;
