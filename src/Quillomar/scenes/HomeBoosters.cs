@@ -35,9 +35,9 @@ public static class HomeBoosters
         // The play window's streak row is the one the win streak fills.
         if (gm.streakSys != null)
         {
-            gm.streakSys.playBar = boosters.streakBar;
-            gm.streakSys.playStars = boosters.streakStarsParent;
-            if (gm.streakSys.starStates[0] is { } off) boosters.disabledStar = off; // one look for an empty star
+            // One look for the stars of both rows.
+            if (gm.streakSys.starStates[0] is { } off) boosters.disabledStar = off;
+            if (gm.streakSys.starStates[1] is { } on) boosters.enabledStar = on;
         }
         if (World.Current.FindObjectOfType<Missions_Controller>(includeInactive: true) is { } missions)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.UI;
+using Quillomar.Foundation;
 using Quillomar.Platform;
 
 namespace Quillomar.Services;
@@ -56,13 +57,13 @@ public sealed class RewardedVideoOverlay : Behaviour
         if (root == null) return;
         if (!showing)
         {
-            if (root.ActiveSelf) root.SetActive(false);
+            if (root.ActiveSelf) UiWindows.Hide(root);
             return;
         }
         if (!root.ActiveSelf)
         {
-            // On the window stack, so the back key closes the video and not the window under it.
-            Foundation.UiWindows.Show(root, onBack: Close, inClip: null);
+            // On top of every window: the back key closes the video, not what is under it.
+            UiWindows.Show(root, onBack: Close, inClip: null);
             if (closeButton != null) EventSystem.Current?.SetFocus(closeButton, EventSystem.Current.FocusVisible);
         }
         float t = playback!.Elapsed, length = playback.Duration;
