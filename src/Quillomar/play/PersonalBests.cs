@@ -7,10 +7,13 @@ namespace Quillomar.Play;
 /// <summary>A level's records: the most time left of a win and the most coins picked up in a win.</summary>
 public readonly record struct LevelBest(float TimeLeft, int Coins);
 
-/// <summary>What a win did to the level's records.</summary>
-public readonly record struct NewBests(bool TimeLeft, bool Coins)
+/// <summary>What a win did to the level's records; <paramref name="First"/>: the level had none (its first win).</summary>
+public readonly record struct NewBests(bool TimeLeft, bool Coins, bool First = false)
 {
     public bool Any => TimeLeft || Coins;
+    /// <summary>The win beat an earlier one's time left (a first win beats nothing).</summary>
+    public bool BeatTime => TimeLeft && !First;
+    public bool BeatCoins => Coins && !First;
 }
 
 /// <summary>
@@ -34,12 +37,13 @@ public static class PersonalBests
     public static NewBests RecordWin(int level, float timeLeft, int coins)
     {
         var store = PlayerPrefs.Store;
+        bool first = Of(level) == null;
         string timeKey = SaveKeys.BestTimeLeft(level), coinsKey = SaveKeys.BestCoins(level);
         bool time = Beats(store, timeKey, StoreValueType.Float, () => timeLeft > store.GetFloat(timeKey));
         bool most = Beats(store, coinsKey, StoreValueType.Int, () => coins > store.GetInt(coinsKey));
         if (time) PlayerPrefs.SetFloat(timeKey, MathF.Max(0, timeLeft));
         if (most) PlayerPrefs.SetInt(coinsKey, Math.Max(0, coins));
-        return new NewBests(time, most);
+        return new NewBests(time, most, first);
     }
 
     private static bool Beats(KeyValueStore store, string key, StoreValueType type, Func<bool> better)
