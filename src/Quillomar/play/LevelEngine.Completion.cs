@@ -109,6 +109,7 @@ public sealed partial class LevelEngine
             if (SavedLevel.Read() == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
             // The coins picked up go to the purse now, once (see ArtefactsCredited).
             PlayerPrefs.AddInt(SaveKeys.Coins, won);
+            RecordBests(won);
             stored = save.Commit();
         }
         ArtefactsCredited = stored ? won : 0;
