@@ -19,10 +19,10 @@ public sealed class IconPainterTests
         Assert.Equal(32, LevelIcons.Timer(32, Color.White).Width);
 
         // Two shapes that go by the same name stay two pictures.
-        var freeze = BoosterIcons.Freeze(96);
-        var homeFreeze = HomeChainIcons.TimeFreeze(96);
-        Assert.Equal(freeze.Name, homeFreeze.Name);
-        Assert.False(freeze.Pixels.AsSpan().SequenceEqual(homeFreeze.Pixels));
+        var cup = GameServicesWindows.Trophy(96);
+        var homeCup = HomeChainIcons.Trophy(96);
+        Assert.Equal(cup.Name, homeCup.Name);
+        Assert.False(cup.Pixels.AsSpan().SequenceEqual(homeCup.Pixels));
     }
 
     [Fact]
