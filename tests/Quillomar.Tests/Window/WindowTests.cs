@@ -17,6 +17,7 @@ public sealed class WindowTests
             h.App.Store.SetInt(SaveKeys.Consent, 1);
             h.App.Store.SetInt(SaveKeys.CurrentLevel, 3);
             h.App.Store.SetInt(SaveKeys.LastDay, h.Clock.Now.Day);
+            h.App.Store.SetInt(SaveKeys.GuideStoryStage, 0);
             h.Restart();
         }
         h.World.ScreenSize = new Vector2(540, 960);
@@ -50,8 +51,8 @@ public sealed class WindowTests
         var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
         try
         {
-            // A player inside a stage who took today's reward: the home screen opens with no window over it.
-            foreach (var (key, value) in new[] { ("Consent", 1), ("currentLevel", 3), ("lastDay", DateTime.Now.Day) })
+            // A player inside a stage who took today's reward and heard its story: nothing opens over the home screen.
+            foreach (var (key, value) in new[] { ("Consent", 1), ("currentLevel", 3), ("lastDay", DateTime.Now.Day), ("guideStoryStage", 0) })
                 Assert.Equal(0, GameProcess.Run(new[] { "--data-dir", dir, "store", "set", key, "int", value.ToString(System.Globalization.CultureInfo.InvariantCulture) }).ExitCode);
             var shot = Path.Combine(dir, "home.png");
             var r = GameProcess.Run(new[] { "--data-dir", dir, "--screenshot", shot, "--frames", "45" });
