@@ -53,6 +53,7 @@ public sealed class RewardedVideoServiceTests
     {
         var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4), VideoTiming.WorldClock);
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         var e = Enter(h);
         PastIntro(h, e);
         h.Seconds((float)DesktopRewardedVideoService.LoadDelay);
