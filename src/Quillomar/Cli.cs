@@ -317,7 +317,7 @@ public static class Cli
             frames = host.FramesRun;
         }
         if (bot.Stuck != null) stderr.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
-        stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
+        if (bot.Results.Count > 0) stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
         bool cutShort = run.Frames is int n && frames >= n || app.World.QuitRequested && !bot.Done;
         bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
         return allWon ? 0 : 1;

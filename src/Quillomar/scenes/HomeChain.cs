@@ -35,6 +35,7 @@ internal static class HomeChain
         gm.stageCardInit = world.Card.Init;
         gm.stageCardShow = world.Card.ShowLevels;
         gm.openWorldMap = world.Map.OpenWindow;
+        gm.worldMapOpen = () => world.Map.open;
         gm.startGuide = () => world.Guide.StartPrixie(Missions.PhaseType.afterLevelPhase);
         gm.missionsInit = world.Missions.Init;
 
