@@ -45,6 +45,10 @@ public sealed class WorldMap : Behaviour
 
     public int StageCount => levelsParent?.Transform.ChildCount ?? 0;
 
+    // The level the home screen works with (a damaged negative save reads as level 0 there too),
+    // so that the map resumes the chain it was opened by.
+    private int CurrentLevel => Math.Max(0, gm != null && gm.initialized ? gm._currentLevel : PlayerPrefs.GetInt(SaveKeys.CurrentLevel));
+
     /// <summary>The open button: opens the map, or closes it when open.</summary>
     public void OpenWindow()
     {
@@ -96,7 +100,7 @@ public sealed class WorldMap : Behaviour
     // Scrolls the map to the player's stage and gives it the focus.
     private void ShowCurrentStage()
     {
-        int s = Math.Min(PlayerPrefs.GetInt(SaveKeys.CurrentLevel) / 10, StageCount - 1);
+        int s = Math.Min(CurrentLevel / 10, StageCount - 1);
         var item = Item(s);
         if (item == null) return;
         Ui.Refresh();
@@ -106,7 +110,7 @@ public sealed class WorldMap : Behaviour
 
     public void SetupLevels()
     {
-        int c = SavedLevel.Read();
+        int c = CurrentLevel;
         currLevel = c;
         int total = StageCount;
         // Past the last level every stage is done and the last one stays selected.

@@ -142,14 +142,9 @@ public static partial class HomeWorld
         var stories = b.GameObject.AddComponent(new GuideStories
         {
             guide = guide, gm = gm, glow = glow,
-            screenFree = () => ScreenFree(gm, card),
         });
         b.onClick.AddListener(stories.Tell);
     }
-
-    /// <summary>True when the home screen's arrival is over, no window is open and the stage card shows.</summary>
-    private static bool ScreenFree(GameManager gm, StageController card) =>
-        gm.ChainDone && UiWindows.Top == null && card.Group is { alpha: >= 1f };
 
     /// <summary>A bright, quick babble: short chirps at changing pitches, looping.</summary>
     private static AudioClip GuideVoice()
@@ -236,16 +231,13 @@ public sealed class FaceTilt : Behaviour
 
 /// <summary>
 /// The guide's button on the stage card: the story of the player's stage. It glows until that story
-/// has been told; the first home screen of a stage tells it by itself once the screen is free.
+/// has been told; the player chooses when to hear it, so the guide never comes over a screen in use.
 /// </summary>
 public sealed class GuideStories : Behaviour
 {
     public Prixie_Controller? guide;
     public GameManager? gm;
     public Engine.Animation.Animation? glow;
-    /// <summary>Windows that must be closed before the guide may come by itself.</summary>
-    public Func<bool>? screenFree;
-    private float _freeFor;
 
     public int Stage => Math.Min(Math.Max(0, gm?._currentLevel ?? 0) / 10, StageController.StageCount - 1);
     public bool Told => PlayerPrefs.HasKey(SaveKeys.GuideStoryStage) && PlayerPrefs.GetInt(SaveKeys.GuideStoryStage) >= Stage;
@@ -264,11 +256,8 @@ public sealed class GuideStories : Behaviour
 
     protected override void Update()
     {
-        if (gm is not { initialized: true } || guide == null) return;
-        if (!Told && glow != null && !glow.isPlaying) glow.Play();
-        // A new stage's story comes by itself once the arrival chain has let the screen go for a moment.
-        bool free = !Told && !guide.OnScreen && (screenFree?.Invoke() ?? true);
-        _freeFor = free ? _freeFor + World.Clock.DeltaTime : 0;
-        if (_freeFor >= 1.5f) { _freeFor = 0; Tell(); }
+        // The button glows while the player's stage has a story not yet told.
+        if (gm is not { initialized: true } || glow == null) return;
+        if (!Told && !glow.isPlaying) glow.Play();
     }
 }

@@ -41,6 +41,13 @@ public static partial class HomeWorld
             reqVideoToSkip = content.ReqVideoToSkip,
             sound = canvas.GameObject.AddComponent(new AudioSource { clip = SoundBank.Coin, volume = 0.8f }),
         });
+        // Collections pay through the purse's reward animation (built later in the scene, so looked up when paying).
+        controller.generalRefs.reward_Controller = (coins, delay) =>
+        {
+            if (gm.rewardGiver != null) { gm.rewardGiver.GetReward(0, coins, delay); return; }
+            Engine.Storage.PlayerPrefs.SetInt(Foundation.SaveKeys.Coins, Engine.Storage.PlayerPrefs.GetInt(Foundation.SaveKeys.Coins) + coins);
+            gm.RefreshCoins();
+        };
         controller.generalRefs.collectButton = Flat("#3CC46A", "collect-button");
         controller.generalRefs.goButton = Flat("#3C8CE5", "go-button");
         controller.generalRefs.DisabledButton = Flat("#3A4A6E", "disabled-button");

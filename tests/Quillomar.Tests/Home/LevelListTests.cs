@@ -80,7 +80,7 @@ public sealed class LevelListTests
     [Fact]
     public void TheWheelAndADragReachBothEndsAndEveryLevelThereComesToFullSize()
     {
-        using var h = Opened(0);
+        using var h = Opened(5);
         var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
         // Input as the window host gives it: set at the start of each frame.
         void Frame(Action<InputState> set) { h.Host.BeforeFrame = w => { set(w.Input); h.Host.BeforeFrame = null; }; h.Frames(1); }
