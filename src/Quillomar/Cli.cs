@@ -22,6 +22,7 @@ public static class Cli
             --audio-out FILE                      write what the game plays to a WAV file (also headless)
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
                                                   with --frames N: stops after N frames)
+            --record DIR                          with --autoplay: keep a recording of each level in DIR
             --verbose                             log to stderr as well
             --no-videos                           no rewarded videos (the bot never has them)
           quillomar maze --algorithm A --width W --length L --seed S [--json]
@@ -32,6 +33,8 @@ public static class Cli
           quillomar edit [--level N] [--catalogue FILE] [--screenshot FILE --frames N]
                                                   the authoring mode
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
+          quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
+          quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>
@@ -74,6 +77,8 @@ public static class Cli
                         using (editLock)
                             return EditCommand.Run([.. rest.Skip(1), "--data-dir", editDir], stdout, stderr);
                     }
+                    case "replay":
+                        return Replays.ReplayCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "levels":
                         return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "--help" or "-h" or "help":
@@ -131,7 +136,7 @@ public static class Cli
     {
         public bool Headless, Verbose, Autoplay, NoVideos;
         public int? Frames, StartLevel, LevelCount;
-        public string? Screenshot, Events, AudioOut;
+        public string? Screenshot, Events, AudioOut, Record;
     }
 
     private static PlayArgs Parse(List<string> args)
@@ -154,9 +159,11 @@ public static class Cli
                 case "--levels": run.LevelCount = Count(a, ref i, allowZero: false); break;
                 case "--events": run.Events = FullPath(Value(a, ref i)); break;
                 case "--audio-out": run.AudioOut = FullPath(Value(a, ref i)); break;
+                case "--record": run.Record = FullPath(Value(a, ref i)); break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
+        if (run.Record != null && !run.Autoplay) throw new UsageException("--record goes with --autoplay");
         if ((run.StartLevel != null || run.LevelCount != null) && !run.Autoplay) throw new UsageException("--level and --levels go with --autoplay");
         if (run.Headless && run.Frames == null && !run.Autoplay) throw new UsageException("--headless needs --frames N");
         if (run.Headless && run.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
@@ -211,6 +218,7 @@ public static class Cli
         RecordSound(app, run.AudioOut);
         if (unlocked != null) Log.Warn(unlocked);
         signals.Attach(app.World);
+        using var recorder = Replays.ReplayCommand.Attach(app, ShippedCatalogue, run.Record);
 
         int code;
         try
@@ -309,7 +317,7 @@ public static class Cli
             frames = host.FramesRun;
         }
         if (bot.Stuck != null) stderr.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
-        stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
+        if (bot.Results.Count > 0) stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
         bool cutShort = run.Frames is int n && frames >= n || app.World.QuitRequested && !bot.Done;
         bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
         return allWon ? 0 : 1;

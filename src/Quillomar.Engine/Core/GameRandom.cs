@@ -10,6 +10,13 @@ public sealed class RandomGenerator
 
     public RandomGenerator(int seed = 0) => InitState(seed);
 
+    /// <summary>The generator's whole state, to be put back later (a replay starts from it).</summary>
+    public (uint x, uint y, uint z, uint w) State
+    {
+        get => (_x, _y, _z, _w);
+        set => (_x, _y, _z, _w) = (value.x | value.y | value.z | value.w) == 0 ? (0u, 0u, 0u, 1u) : value;
+    }
+
     /// <summary>Re-seeds the generator.</summary>
     public void InitState(int seed)
     {

@@ -33,6 +33,8 @@ public sealed class SceneManager
     public bool IsLoading => _pending != null;
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<int>? SceneLoaded;
+    /// <summary>Raised as a scene is about to be built: the old scene is gone, the new one not yet made.</summary>
+    public event Action<int>? SceneBuilding;
 
     public void Register(int index, string name, Action<World> build) => _builders[index] = (name, build);
 
@@ -74,6 +76,7 @@ public sealed class SceneManager
     {
         _world.ClearSceneObjects();
         _world.Physics.OnSceneCleared();
+        SceneBuilding?.Invoke(index);
         ActiveSceneIndex = index;
         _world.Clock.SceneStartTime = _world.Clock.Time;
         _world.BeginBatch();

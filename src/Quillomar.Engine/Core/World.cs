@@ -300,6 +300,7 @@ public sealed class World
     public void RunFrame(float dt, Action? draw = null)
     {
         MakeCurrent();
+        FrameStarting?.Invoke(dt);
         dt = Math.Clamp(dt, 0f, 0.25f);
         Clock.FrameCount++;
         Clock.UnscaledDeltaTime = dt;
@@ -342,7 +343,15 @@ public sealed class World
         Coroutines.ResumeEndOfFrame();
         Scenes.ActivatePending();
         ProcessDestroys();
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised as a frame begins, with the frame time the host gave, its input already written.</summary>
+    public event Action<float>? FrameStarting;
+    /// <summary>Raised once a frame has run to its end.</summary>
+    public event Action? FrameEnded;
+    /// <summary>Scaled time not yet taken by a physics step.</summary>
+    public float PhysicsBacklog { get => _physicsAccumulator; set => _physicsAccumulator = value; }
 
     private void RunStarts()
     {

@@ -30,6 +30,11 @@ public sealed class WindowHost
     public int? MaxFrames { get; set; }
     /// <summary>Called before each frame, after the devices were read (tools and tests feed input here).</summary>
     public Action<World>? BeforeFrame { get; set; }
+    /// <summary>
+    /// When set, runs the world's frames in place of the host (a replay runs recorded frames, or none
+    /// while paused): it gets the window's frame time and the drawing, to be run once per window frame.
+    /// </summary>
+    public Action<float, Action>? RunFrames { get; set; }
     /// <summary>Called after the 3D pass and the interface, before the frame is shown (overlays).</summary>
     public Action<World>? AfterDraw { get; set; }
 
@@ -124,7 +129,8 @@ public sealed class WindowHost
                 float dt = Raylib.GetFrameTime();
                 FramesRun++;
                 bool scriptedShot = ScreenshotPath != null && FramesRun == Math.Max(1, ScreenshotAfterFrames);
-                World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
+                if (RunFrames != null) RunFrames(dt, () => DrawFrame(userShot, scriptedShot));
+                else World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
                 GpuResources.EndFrame();
                 if (scriptedShot) World.Quit();
             }

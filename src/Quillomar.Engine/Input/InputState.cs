@@ -15,7 +15,7 @@ public enum PadButton { A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, Dpa
 /// What the player is doing this frame. The host writes it before each frame (a window host from the
 /// devices, the headless host from a script or a bot); game code reads it.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _pressed = new();

@@ -17,6 +17,14 @@ public sealed class FrameClock
     /// <summary>True while physics steps run; <see cref="Timing.Time.deltaTime"/> then reads the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Puts the clocks back where they stood (a replay starts from a recorded moment).</summary>
+    public void Restore(float time, float unscaledTime, int frameCount)
+    {
+        Time = time;
+        UnscaledTime = unscaledTime;
+        FrameCount = frameCount;
+    }
 }
 
 /// <summary>Static view of the running world's clock, in the names game code expects.</summary>

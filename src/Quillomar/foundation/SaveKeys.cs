@@ -19,6 +19,9 @@ public static class SaveKeys
     public const string SkillLevel = "skillLevel";              // int 0..2, 0
     public const string Restarts = "restarts";                  // int, 0
 
+    public const string BestTimeLeftPrefix = "bestTimeLeft";  // float: the most seconds left of a win of level i
+    public const string BestCoinsPrefix = "bestCoins";        // int: the most coins picked up in a win of level i
+
     // Purse and stock
     public const string Coins = "coins";                        // int, 0
     public const string LegacyArtefacts = "Artefacts";          // int, 0: the purse's former key, read once
@@ -78,6 +81,8 @@ public static class SaveKeys
     public const string Npa = "npa";                    // int, 1
     public const string TipsProgress = "tipsProgress";  // int, 0
 
+    public static string BestTimeLeft(int level) => BestTimeLeftPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BestCoins(int level) => BestCoinsPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Booster(int i) => BoosterPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Ball(int i) => BallPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string CurrentSlot(int n) => CurrentSlotPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -94,6 +99,8 @@ public static class SaveKeys
         new(LastLevelStarted, SaveType.Int, "never started"),
         new(SkillLevel, SaveType.Int, "0"),
         new(Restarts, SaveType.Int, "0"),
+        new(BestTimeLeftPrefix + "+", SaveType.Float, "level never won"),
+        new(BestCoinsPrefix + "+", SaveType.Int, "level never won"),
         new(Coins, SaveType.Int, "0"),
         new(LegacyArtefacts, SaveType.Int, "0"),
         new(BoosterPrefix + "+", SaveType.Int, "0"),

@@ -53,7 +53,7 @@ public sealed class BoostersScript : Behaviour
     public Image?[] boostersButtons = new Image?[3];
     public Image?[] boostersImages = new Image?[3];
     public Image?[] boostersBgs = new Image?[3];
-    public Sprite? boosterYellow, boosterGreen, boosterLocked, disabledStar, enabledStar;
+    public Sprite? boosterYellow, boosterGreen, boosterLocked, disabledStar;
     /// <summary>The greyed look of a locked booster's tile and icon (interface images are tinted, not shaded).</summary>
     public Color uiGreyMaterial = new(0.42f, 0.44f, 0.5f, 1f);
     /// <summary>The tile's rim: gold while available, green while selected.</summary>
@@ -101,7 +101,7 @@ public sealed class BoostersScript : Behaviour
     public bool IsLocked(int i) => LevelForUnlock() + 1 < UnlockLevelNumber(i);
 
     // The lock test looks at the player's current level, as the start-up object holds it.
-    private int LevelForUnlock() => FirebaseDataManager.instance?.currentLevel ?? PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+    private int LevelForUnlock() => FirebaseDataManager.instance?.currentLevel ?? SavedLevel.Read();
 
     /// <summary>The window with index <paramref name="w"/>, or null when the scene has none.</summary>
     public GameObject? Window(int w)
@@ -114,7 +114,7 @@ public sealed class BoostersScript : Behaviour
     {
         currLevel = level;
         SetTitle();
-        riskStreak = level == PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        riskStreak = level == SavedLevel.Read();
     }
 
     /// <summary>Opens window <paramref name="windowIndex"/>, or closes it when it is open.</summary>
@@ -290,26 +290,6 @@ public sealed class BoostersScript : Behaviour
         if (streakStarsParent != null)
             for (int i = 0; i < objective && i < streakStarsParent.ChildCount; i++)
                 if (streakStarsParent.GetChild(i).GameObject.GetComponent<Image>() is { } star) star.sprite = disabledStar;
-    }
-
-    /// <summary>
-    /// The play window's streak row: the first <paramref name="objective"/> stars shown, those below
-    /// <paramref name="progress"/> earned, and the bar at the reached share (never below its floor).
-    /// </summary>
-    public void ShowStreakRow(int progress, int objective)
-    {
-        if (streakBar != null)
-        {
-            float share = objective > 0 ? (float)progress / objective : 0f;
-            streakBar.size = share <= StreakBarFloor ? StreakBarFloor : share;
-        }
-        if (streakStarsParent == null) return;
-        for (int i = 0; i < streakStarsParent.ChildCount; i++)
-        {
-            var star = streakStarsParent.GetChild(i).GameObject;
-            star.SetActive(i < objective);
-            if (star.GetComponent<Image>() is { } img) img.sprite = i < progress ? enabledStar : disabledStar;
-        }
     }
 
     /// <summary>The play button of the window: prepares the level and loads the level scene.</summary>

@@ -167,12 +167,6 @@ public sealed class BotBar_Controller : Behaviour
     }
 
     public bool IsPulsing(int i) => i >= 0 && i < buttons.Length && buttons[i].GetComponent<Engine.Animation.Animation>()?.isPlaying == true;
-
-    protected override void Update()
-    {
-        // The back key closes the bar's open window.
-        if (lastWindowOpened >= 0 && World.Input.BackPressed) ButtonClick(lastWindowOpened);
-    }
 }
 
 /// <summary>A bar button's pressed look: raised and lit while its window is open.</summary>

@@ -25,11 +25,6 @@ public sealed class Collections_System : Behaviour
     public const int GiftBallCount = 21;
     public const string OpenClip = "WindowInCanvas";
     public const string CloseClip = "WindowOutCanvas";
-    public static readonly string[] CollectorAchievements =
-    {
-        "achievement_collector_i", "achievement_collector_ii", "achievement_collector_iii", "achievement_collector_iv", "achievement_collector_v",
-    };
-
     public GameObject? helpWindow;
     public GameManager? gm;
     public Transform? itemsParent;
@@ -153,7 +148,7 @@ public sealed class Collections_System : Behaviour
         EnableSingleBall(ballID, true);
         // 5.
         if (GameServicesClient.Current.IsSignedIn)
-            foreach (var id in CollectorAchievements) PlayGamesScript.IncrementAchievement(id, 1);
+            foreach (var id in GPGSIds.CollectorAchievements) PlayGamesScript.IncrementAchievement(id, 1);
         // 6.
         return BallPicture(ballID);
     }

@@ -79,6 +79,9 @@ public sealed class GameManager : Behaviour
     public Action<int>? stageCardInit;
     public Action<bool>? stageCardShow;
     public Action? openWorldMap;
+    /// <summary>Whether the world map is open (so the chain can tell it closed).</summary>
+    public Func<bool>? worldMapOpen;
+    private int _chainEntries;
     public Action? startGuide;
     public Action? missionsInit;
 
@@ -150,6 +153,7 @@ public sealed class GameManager : Behaviour
     {
         if (nextAction < 0 || nextAction > 4) return;
         chainStep = nextAction;
+        _chainEntries++;
         ChainStepped?.Invoke(nextAction);
         switch (nextAction)
         {
@@ -217,8 +221,20 @@ public sealed class GameManager : Behaviour
     {
         if (watchedWorldMap || _currentLevel % 10 != 0 || openWorldMap == null) return false;
         watchedWorldMap = true;
+        int entries = _chainEntries;
         openWorldMap();
+        // The map goes on with step 1 when it closes; should it close without doing so (or not open
+        // at all), the chain goes on by itself, so the home screen never stays blocked.
+        if (worldMapOpen != null) StartCoroutine(GoOnIfMapDidNot(entries));
         return true;
+    }
+
+    private IEnumerator GoOnIfMapDidNot(int entries)
+    {
+        yield return null;
+        while (worldMapOpen!()) yield return null;
+        yield return null;
+        if (_chainEntries == entries) NextChainAction(1);
     }
 
     // ---- the level booster gift -----------------------------------------------------------

@@ -70,7 +70,7 @@ public sealed class LevelListView : Behaviour
     /// <summary>Fills the items from the saved progress.</summary>
     public void Refresh()
     {
-        _current = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        _current = SavedLevel.Read();
         _first = Level.LevelStage.Of(_current) * Level.LevelStage.LevelsPerStage;
         var loc = Localization.Current;
         for (int i = 0; i < items.Length; i++)
@@ -151,7 +151,7 @@ public sealed class LevelListView : Behaviour
     public static GameObject BuildWindow(Action<GameObject> closeButton, Action<int> onPlay)
     {
         var canvas = Ui.Canvas("Canvas_Levels", 40);
-        var window = Ui.Panel(canvas, "LevelsWindow", AnchorPreset.Center, new Vector2(900, 1400));
+        var window = Ui.Panel(canvas, "LevelsWindow", AnchorPreset.Center, new Vector2(900, 1250));
         Scenes.SceneKit.WindowClips(window.GameObject);
         Scenes.SceneKit.LText(window, "Title", "TXT_Levels", AnchorPreset.Top, new Vector2(800, 130), new Vector2(0, -40), fontSize: 80, bold: true);
         var scroll = Ui.ScrollView(window, "List", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 24);

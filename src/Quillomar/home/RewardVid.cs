@@ -112,9 +112,7 @@ public sealed class RewardVid : Behaviour
             missions?.RewardedDone();
         }
         FetchVideo();
-        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_video_addict, 1);
-        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_supporting_the_team, 1);
-        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_thank_you, 1);
+        foreach (var id in GPGSIds.VideoAchievements) PlayGamesScript.IncrementAchievement(id, 1);
     }
 
     private void GiveCoins(int amount, float delay)

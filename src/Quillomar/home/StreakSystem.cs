@@ -82,8 +82,26 @@ public sealed class StreakSystem : Behaviour
         SetupPlayRow();
     }
 
+    /// <summary>The pre-level window's row (its bar and its stars), when the scene has that window.</summary>
+    public Scrollbar? playBar;
+    public Transform? playStars;
+
     /// <summary>The pre-level window's row: its bar at progress / objective (at least a sliver), earned stars below the progress.</summary>
-    public void SetupPlayRow() => BoostersScript.instance?.ShowStreakRow(currentStreakProgress, currentStreakObjective);
+    public void SetupPlayRow()
+    {
+        if (playBar != null)
+        {
+            float size = currentStreakObjective > 0 ? currentStreakProgress / (float)currentStreakObjective : 0;
+            playBar.size = size <= BoostersScript.StreakBarFloor ? BoostersScript.StreakBarFloor : size;
+        }
+        if (playStars == null) return;
+        for (int i = 0; i < playStars.ChildCount; i++)
+        {
+            var star = playStars.GetChild(i).GameObject;
+            star.SetActive(i < currentStreakObjective);
+            SetStar(star, i < currentStreakProgress);
+        }
+    }
 
     // The first `shown` stars show, the first `earned` of them as earned stars.
     private void ShowStars(Transform? parent, int shown, int earned)
@@ -181,7 +199,7 @@ public sealed class StreakSystem : Behaviour
             if (star != null) SetStar(star, false);
             i--;
         }
-        SetupObject(PlayerPrefs.GetInt(SaveKeys.CurrentLevel) / 10);
+        SetupObject(SavedLevel.Read() / 10);
         gm?.NextChainAction(4);
     }
 }

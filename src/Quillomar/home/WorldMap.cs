@@ -45,6 +45,10 @@ public sealed class WorldMap : Behaviour
 
     public int StageCount => levelsParent?.Transform.ChildCount ?? 0;
 
+    // The level the home screen works with (a damaged negative save reads as level 0 there too),
+    // so that the map resumes the chain it was opened by.
+    private int CurrentLevel => Math.Max(0, gm != null && gm.initialized ? gm._currentLevel : PlayerPrefs.GetInt(SaveKeys.CurrentLevel));
+
     /// <summary>The open button: opens the map, or closes it when open.</summary>
     public void OpenWindow()
     {
@@ -58,13 +62,10 @@ public sealed class WorldMap : Behaviour
             }
             return;
         }
-        if (window != null)
-        {
-            // The back key reaches the map through the window stack, only while it is on top.
-            UiWindows.Show(window, onBack: OpenWindow);
-            window.GetComponent<Engine.Animation.Animation>()?.Play(ClipIn);
-        }
+        // On the window stack: the back key answers as the close button does.
+        if (window != null) UiWindows.Show(window, onBack: OpenWindow, onClosed: OnStackClosed, inClip: ClipIn, outClip: ClipOut);
         if (!setupDone) SetupLevels();
+        ShowCurrentStage();
         currLevelAnim?.Play(Zoomer);
         openButton?.SetActive(false);
         open = true;
@@ -76,13 +77,17 @@ public sealed class WorldMap : Behaviour
         if (open) Close(stopPulse: false);
     }
 
+    // Closed from outside (the window that opened it went): the map only notes it.
+    private void OnStackClosed()
+    {
+        if (!open) return;
+        open = false;
+        openButton?.SetActive(true);
+    }
+
     private void Close(bool stopPulse)
     {
-        if (window != null)
-        {
-            window.GetComponent<Engine.Animation.Animation>()?.Play(ClipOut);
-            UiWindows.Hide(window);
-        }
+        if (window != null) UiWindows.Hide(window, ClipOut);
         if (stopPulse && currLevelAnim != null)
         {
             currLevelAnim.Stop();
@@ -92,9 +97,20 @@ public sealed class WorldMap : Behaviour
         open = false;
     }
 
+    // Scrolls the map to the player's stage and gives it the focus.
+    private void ShowCurrentStage()
+    {
+        int s = Math.Min(CurrentLevel / 10, StageCount - 1);
+        var item = Item(s);
+        if (item == null) return;
+        Ui.Refresh();
+        if (item.GetComponent<RectTransform>() is { } rt) item.GetComponentInParent<ScrollRect>()?.EnsureVisible(rt);
+        if (item.GetComponent<Button>() is { } b && EventSystem.Current is { } es) es.SetFocus(b, es.FocusVisible);
+    }
+
     public void SetupLevels()
     {
-        int c = PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        int c = CurrentLevel;
         currLevel = c;
         int total = StageCount;
         // Past the last level every stage is done and the last one stays selected.

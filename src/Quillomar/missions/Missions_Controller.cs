@@ -117,23 +117,28 @@ public sealed class Missions_Controller : Behaviour
 
     public void OpenCloseButton(bool open)
     {
-        var anim = window?.GetComponent<Engine.Animation.Animation>();
         if (open)
         {
-            if (window != null) UiWindows.Show(window);
-            anim?.Play(ClipIn);
+            // On the window stack: the back key closes it as its bar button does.
+            if (window != null && !UiWindows.IsOpen(window))
+                UiWindows.Show(window, onBack: BackKey, inClip: ClipIn, outClip: ClipOut);
             IsOpen = true;
             Init();
             for (int n = 0; n < totalSlots; n++) ApplyData(n);
             return;
         }
         checkForAlert();
-        if (window != null) UiWindows.Hide(window);
-        anim?.Play(ClipOut);
+        if (window != null && UiWindows.IsOpen(window)) UiWindows.Hide(window, ClipOut);
         IsOpen = false;
         foreach (var c in _windowRoutines) StopCoroutine(c);
         _windowRoutines.Clear();
         EndFlight();
+    }
+
+    private void BackKey()
+    {
+        if (generalRefs.botbar_Controller is { lastWindowOpened: BotBar_Controller.MissionsButton } bar) bar.CloseLastWindow();
+        else OpenCloseButton(false);
     }
 
     // ---- loading and assigning ---------------------------------------------------------------
@@ -288,7 +293,7 @@ public sealed class Missions_Controller : Behaviour
         var content = Content(slot);
         if (content?.GetComponent<CanvasGroup>() is { } g)
         {
-            g.alpha = waiting ? 0.15f : 1f;
+            g.alpha = waiting ? 0f : 1f;
             g.interactable = g.blocksRaycasts = !waiting;
         }
         if (zone.GetComponent<CanvasGroup>() is { } z)
@@ -323,7 +328,7 @@ public sealed class Missions_Controller : Behaviour
         if (k < 0) return;
         var target = missions_Data[k].objectToEnable;
         if (target == null) return;
-        window?.GetComponent<Engine.Animation.Animation>()?.Play(ClipOut);
+        if (window != null && UiWindows.IsOpen(window)) UiWindows.Hide(window, ClipOut);
         target.SetActive(true);
     }
 
@@ -382,7 +387,7 @@ public sealed class Missions_Controller : Behaviour
     public void checkForAlert()
     {
         var bar = generalRefs.botbar_Controller;
-        int level = FirebaseDataManager.instance?.currentLevel ?? PlayerPrefs.GetInt(SaveKeys.CurrentLevel);
+        int level = FirebaseDataManager.instance?.currentLevel ?? SavedLevel.Read();
         int unlock = bar != null && bar.unlockingLevel.Length > BotBar_Controller.MissionsButton ? bar.unlockingLevel[BotBar_Controller.MissionsButton] : 0;
         if (level < unlock) return;
         for (int n = 0; n < applied_Missions.Count; n++)

@@ -101,20 +101,25 @@ public sealed class Prixie_Controller : Behaviour
     /// <summary>The number of letters of the current text shown so far.</summary>
     public int LettersShown { get; private set; }
 
-    private Engine.Animation.Animation? Fader => GameObject.GetComponent<Engine.Animation.Animation>();
+    /// <summary>The guide's fades ("FadeInCanvasGroup", "FadeOutCanvasGroup"), on what it shows.</summary>
+    public Engine.Animation.Animation? fader;
     private Etapa? _running;
 
     public void StartPrixie(PhaseType phase)
     {
-        Fader?.Play(FadeIn);
-        refs.barsAnim?.Play(BarsOut);
-        overlay?.SetActive(true);
+        Appear();
         refs.prixiePos?.GameObject.SetActive(true);
         currPhaseType = phase;
         OnScreen = true;
         StartCoroutine(Blinking());
         SetCurrentPhase(currentPhase);
-        if (currPhaseData == null) { Leave(); return; }
+        if (currPhaseData == null)
+        {
+            // Nothing to say: away again at once, and the home screen is not kept waiting.
+            Leave();
+            if (phase == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(1);
+            return;
+        }
         StartMove();
     }
 
@@ -122,19 +127,17 @@ public sealed class Prixie_Controller : Behaviour
     {
         if (currPhaseType == PhaseType.storyPhase)
             return etapa >= 0 && etapa < storyPhases.Count ? storyPhases[etapa] : null;
-        if (afterLevelPhases.Count == 0) return null;
-        int last = PlayerPrefs.GetInt(SaveKeys.CurrentLevel) - 1;
-        int d = ((last % afterLevelPhases.Count) + afterLevelPhases.Count) % afterLevelPhases.Count;
-        return afterLevelPhases[d];
+        int d = AfterLevelDialogueIndex;
+        return d < 0 ? null : afterLevelPhases[d];
     }
 
-    /// <summary>The index of the after-level dialogue the current level calls for.</summary>
+    /// <summary>The after-level dialogue the level just finished calls for ("currentLevel" − 1, cycling through the list); −1 with none.</summary>
     public int AfterLevelDialogueIndex
     {
         get
         {
             if (afterLevelPhases.Count == 0) return -1;
-            int last = PlayerPrefs.GetInt(SaveKeys.CurrentLevel) - 1;
+            int last = SavedLevel.Read() - 1;
             return ((last % afterLevelPhases.Count) + afterLevelPhases.Count) % afterLevelPhases.Count;
         }
     }
@@ -188,6 +191,7 @@ public sealed class Prixie_Controller : Behaviour
         LettersShown = 0;
         yield return new WaitForSeconds(0.5f);
         refs.mouth?.SetActive(true);
+        refs.mouth?.GetComponent<Engine.Animation.Animation>()?.Play();
         waitForTextTime = 0.03f;
         if (refs.theText != null) refs.theText.text = "";
         string text = Localization.Current.Get(p.message);
@@ -202,7 +206,11 @@ public sealed class Prixie_Controller : Behaviour
         voice?.Stop();
         Speaking = false;
         if (currCopyCat != null) { GameObject.Destroy(currCopyCat); currCopyCat = null; }
-        if (p.copyCat == null) refs.actionButton?.GameObject.SetActive(true);
+        if (p.copyCat == null && refs.actionButton is { } answer)
+        {
+            answer.GameObject.SetActive(true);
+            EventSystem.Current?.SetFocus(answer, EventSystem.Current.FocusVisible);
+        }
         else SetupCopyCatButton();
     }
 
@@ -264,8 +272,9 @@ public sealed class Prixie_Controller : Behaviour
                 StartMove();
                 return;
             }
-            if (currPhaseType == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(1);
+            // Off the window stack first, so that what the home screen opens next is not counted as opened by the guide.
             Leave();
+            if (currPhaseType == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(1);
             return;
         }
         var story = etapa >= 0 && etapa < storyPhases.Count && currentPhase < storyPhases[etapa].phases.Count ? storyPhases[etapa].phases[currentPhase] : null;
@@ -281,9 +290,7 @@ public sealed class Prixie_Controller : Behaviour
         var b = currPhaseData?.reopenPrixie ?? _waitingReopen;
         b?.onClick.RemoveListener(ReOpen);
         _waitingReopen = null;
-        Fader?.Play(FadeIn);
-        refs.barsAnim?.Play(BarsOut);
-        overlay?.SetActive(true);
+        Appear();
         refs.prixiePos?.GameObject.SetActive(true);
         OnScreen = true;
         currentPhase++;
@@ -298,15 +305,32 @@ public sealed class Prixie_Controller : Behaviour
 
     public void SkipTextWait() => waitForTextTime = 0;
 
+    // The guide comes on the window stack: it has the focus, and the back key answers for the player.
+    private void Appear()
+    {
+        refs.barsAnim?.Play(BarsOut);
+        if (overlay != null) UiWindows.Show(overlay, onBack: OnBackKey, inClip: FadeIn, outClip: FadeOut);
+        else fader?.Play(FadeIn);
+    }
+
+    /// <summary>The back key: the rest of the text at once, then the answer (a copied control must be pressed itself).</summary>
+    public void OnBackKey()
+    {
+        if (!OnScreen) return;
+        if (Speaking) { SkipTextWait(); return; }
+        if (currCopyCat == null && refs.actionButton is { } b && b.GameObject.ActiveInHierarchy) b.Press();
+    }
+
     private void Leave()
     {
         OnScreen = false;
+        if (overlay != null && UiWindows.IsOpen(overlay)) UiWindows.Hide(overlay, FadeOut);
+        else fader?.Play(FadeOut);
         StartCoroutine(LeaveScreen());
     }
 
     public IEnumerator LeaveScreen()
     {
-        Fader?.Play(FadeOut);
         var body = refs.prixiePos;
         if (body != null)
         {
@@ -355,17 +379,6 @@ public sealed class Prixie_Controller : Behaviour
     {
         if (refs.eye_L != null) refs.eye_L.sprite = s;
         if (refs.eye_R != null) refs.eye_R.sprite = s;
-    }
-
-    protected override void Update()
-    {
-        if (!OnScreen) return;
-        // Escape or B: the rest of the text at once, then the answer.
-        if (World.Input.BackPressed)
-        {
-            if (Speaking) SkipTextWait();
-            else if (currCopyCat == null && refs.actionButton is { } b && b.GameObject.ActiveInHierarchy) b.Press();
-        }
     }
 }
 

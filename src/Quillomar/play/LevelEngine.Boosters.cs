@@ -22,9 +22,6 @@ public sealed partial class LevelEngine
     /// <summary>The clock's figures while the time stands frozen, the ice of its icon.</summary>
     public static readonly Color FrozenTimerColor = Color.FromHex("#7FE3FF");
 
-    private static readonly string[] BoosterAchievements =
-        { GPGSIds.achievement_boosted_i, GPGSIds.achievement_boosted_ii, GPGSIds.achievement_boosted_iii };
-
     /// <summary>
     /// Applies every selected booster (0 time freeze, 1 shields, 2 magnet), takes one of each from the
     /// stock, clears the selection and records the use. Once per attempt, at the end of the intro.
@@ -68,7 +65,7 @@ public sealed partial class LevelEngine
                     break;
             }
             PlayerPrefs.SetInt(SaveKeys.UsedBoosters, PlayerPrefs.GetInt(SaveKeys.UsedBoosters) + 1);
-            foreach (var id in BoosterAchievements) PlayGamesScript.IncrementAchievement(id, 1);
+            foreach (var id in GPGSIds.BoosterAchievements) PlayGamesScript.IncrementAchievement(id, 1);
         }
     }
 

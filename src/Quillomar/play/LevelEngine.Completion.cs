@@ -30,19 +30,6 @@ public sealed partial class LevelEngine
     /// <summary>Coins of the last attempt that the home screen still has to put in the purse.</summary>
     public static int UncreditedArtefacts => Math.Max(0, Artefacts - ArtefactsCredited);
 
-    public static readonly string[] LevelAchievements =
-    {
-        GPGSIds.achievement_newbie, GPGSIds.achievement_rookie, GPGSIds.achievement_skilled, GPGSIds.achievement_seasoned,
-        GPGSIds.achievement_experienced, GPGSIds.achievement_senior, GPGSIds.achievement_expert, GPGSIds.achievement_the_goat,
-        GPGSIds.achievement_quillomar_god,
-    };
-
-    public static readonly string[] CoinAchievements =
-    {
-        GPGSIds.achievement_coin_master_i, GPGSIds.achievement_coin_master_ii, GPGSIds.achievement_coin_master_iii,
-        GPGSIds.achievement_coin_master_iv, GPGSIds.achievement_coin_master_v,
-    };
-
     /// <summary>The results screen is on its way; <see cref="canLoadHome"/> is set when it ends.</summary>
     public bool ResultsRunning { get; private set; }
 
@@ -109,6 +96,7 @@ public sealed partial class LevelEngine
             if (SavedLevel.Read() == currentLevel) PlayerPrefs.SetInt(SaveKeys.CurrentLevel, currentLevel + 1);
             // The coins picked up go to the purse now, once (see ArtefactsCredited).
             PlayerPrefs.AddInt(SaveKeys.Coins, won);
+            RecordBests(won);
             stored = save.Commit();
         }
         ArtefactsCredited = stored ? won : 0;
@@ -118,8 +106,8 @@ public sealed partial class LevelEngine
         if (shieldsAmount >= 1) HideShieldsOnEnd();
         if (magnetEffect != null && magnetEffect.ActiveInHierarchy) magnetEffect.GetComponent<Anim>()?.Play("MagnetParticlesOut");
         // Achievements and the progress leaderboard.
-        foreach (var id in LevelAchievements) PlayGamesScript.IncrementAchievement(id, 1);
-        foreach (var id in CoinAchievements) PlayGamesScript.IncrementAchievement(id, won);
+        foreach (var id in GPGSIds.LevelAchievements) PlayGamesScript.IncrementAchievement(id, 1);
+        foreach (var id in GPGSIds.CoinAchievements) PlayGamesScript.IncrementAchievement(id, won);
         PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, currentLevel + 1);
     }
 

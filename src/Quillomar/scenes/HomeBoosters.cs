@@ -35,9 +35,9 @@ public static class HomeBoosters
         // The play window's streak row is the one the win streak fills.
         if (gm.streakSys != null)
         {
-            // One look for the stars of both rows.
-            if (gm.streakSys.starStates[0] is { } off) boosters.disabledStar = off;
-            if (gm.streakSys.starStates[1] is { } on) boosters.enabledStar = on;
+            gm.streakSys.playBar = boosters.streakBar;
+            gm.streakSys.playStars = boosters.streakStarsParent;
+            if (gm.streakSys.starStates[0] is { } off) boosters.disabledStar = off; // one look for an empty star
         }
         if (World.Current.FindObjectOfType<Missions_Controller>(includeInactive: true) is { } missions)
         {
@@ -80,7 +80,16 @@ public static class HomeBoosters
             var s = WindowKit.Picture(stars, "Star" + i, new Vector2(96, 96), sprite: boosters.disabledStar);
             s.GameObject.SetActive(i < 3);
         }
-        boosters.streakBar = WindowKit.Bar(streak, "StreakBar", AnchorPreset.Bottom, new Vector2(560, 30), UiColors.Gold, new Vector2(0, 4), BoostersScript.StreakBarFloor);
+        var track = Ui.Image(streak, "StreakBar", AnchorPreset.Top, new Vector2(560, 30), color: UiColors.NavyDark, radius: 15);
+        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Gold, radius: 15);
+        handle.raycastTarget = false;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.direction = SliderDirection.LeftToRight;
+        bar.handleRect = handle.rectTransform;
+        bar.interactable = false;
+        bar.navigable = false;
+        bar.size = BoostersScript.StreakBarFloor;
+        boosters.streakBar = bar;
         boosters.streakStarsParent = stars.GameObject.Transform;
 
         LText(panel, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);

@@ -35,9 +35,9 @@ internal static class HomeChain
         gm.stageCardInit = world.Card.Init;
         gm.stageCardShow = world.Card.ShowLevels;
         gm.openWorldMap = world.Map.OpenWindow;
+        gm.worldMapOpen = () => world.Map.open;
         gm.startGuide = () => world.Guide.StartPrixie(Missions.PhaseType.afterLevelPhase);
         gm.missionsInit = world.Missions.Init;
-        if (world.Card.GameObject.GetComponent<HomeWorldBoot>() is { } boot) boot.Enabled = false;
 
         var root = gm.homeRoot!;
         var boosterSprites = Enumerable.Range(0, 3).Select(i => new Sprite(BoosterIcons.Booster(i), "booster" + i)).ToArray();

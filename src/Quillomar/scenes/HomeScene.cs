@@ -36,10 +36,10 @@ public static class HomeScene
             notifications = app.Reminders.ToList(),
             rescheduleLivesReminder = () => gm.livesSys?.RescheduleFullLivesNotification(),
         });
-        HomeBoosters.Build(gm);
         HomeExtras.Build(gm.homeRoot!);
         var worldParts = HomeWorld.Build(gm);
         HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!, worldParts);
+        HomeBoosters.Build(gm); // after the streak and the missions, whose rows and video it wires
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");

@@ -22,12 +22,6 @@ public static partial class HomeWorld
     public const int WorldMapOrder = 36;
     public const int GuideOrder = 45;
 
-    // Until the home screen controller has its own chain, its stand-in operations land here.
-    internal static Action<int>? OnChain { get => TheOnChain.Value; set => TheOnChain.Value = value; }
-    internal static StageController? Stage { get => TheStage.Value; set => TheStage.Value = value; }
-    private static readonly WorldValue<Action<int>?> TheOnChain = new();
-    private static readonly WorldValue<StageController?> TheStage = new();
-
     /// <summary>Everything this file builds, for the rest of the home scene's assembly.</summary>
     public sealed record Parts(StageController Card, WorldMap Map, BotBar_Controller Bar, Missions_Controller Missions, Prixie_Controller Guide);
 
@@ -39,21 +33,22 @@ public static partial class HomeWorld
         var bar = BuildBottomBar(gm, map, missions);
         missions.generalRefs.botbar_Controller = bar;
         var guide = BuildGuide(gm, bar);
-        Stage = card;
-        OnChain = null;
-        card.GameObject.AddComponent(new HomeWorldBoot { gm = gm, card = card, missions = missions, map = map, guide = guide });
         BuildGuideButton(gm, card, guide);
+        // The card takes the place of the home screen's title.
+        gm.homeRoot?.Transform.Find("Title")?.GameObject.SetActive(false);
         return new Parts(card, map, bar, missions, guide);
     }
 
     // ---- the stage card ----------------------------------------------------------------------
 
+    // (left, top, right, bottom): clear of the top bar and the gear above, of the buttons below. Windows
+    // squarer than a phone have room at the sides (the card keeps a phone's width); taller ones above.
     private static readonly Vector4[] CardMargins =
     {
-        new(150, 390, 150, 800), // squarish and wide windows
-        new(90, 390, 90, 800),
+        new(60, 390, 60, 800),   // squarish and wide windows
+        new(56, 390, 56, 800),
         new(50, 390, 50, 800),   // 16:9
-        new(40, 470, 40, 880),   // tall phones: more room above and below
+        new(40, 410, 40, 810),   // tall phones
     };
 
     private static StageController BuildStageCard(GameObject homeCanvas)
@@ -81,15 +76,14 @@ public static partial class HomeWorld
         preview.rectTransform.Stretch(8, 8, 8, 8);
         preview.raycastTarget = false;
         preview.cornerRadius = 0;
+        preview.GameObject.AddComponent<CoverPicture>();
 
         var strip = Ui.Rect(cardImg, "Levels", AnchorPreset.Bottom, new Vector2(760, 130), new Vector2(0, 36));
-        var row = strip.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.spacing = 22;
-        row.stretchChildren = false;
-        row.childAlignment = TextAnchor.MiddleCenter;
         for (int k = 0; k < 5; k++)
         {
-            var slot = Ui.Image(strip, "Slot" + k, AnchorPreset.Center, new Vector2(130, 130), color: UiColors.NavyLight, radius: 65, shadow: true);
+            // Five fixed places, so that the next level stays in the middle when slots at a stage's ends are hidden.
+            var slot = Ui.Image(strip, "Slot" + k, AnchorPreset.Center, new Vector2(120, 120), color: UiColors.NavyLight, radius: 60, shadow: true);
+            slot.rectTransform.anchorMin = slot.rectTransform.anchorMax = new Vector2((k + 0.5f) / 5f, 0.5f);
             slot.raycastTarget = false;
             var n = Ui.Text(slot, "Number", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 54, bold: true);
             slot.GameObject.AddComponent(new StageSlotLook { face = slot, label = n });
@@ -111,31 +105,42 @@ public static partial class HomeWorld
     private static WorldMap BuildWorldMap(GameManager gm, StageController card)
     {
         var canvas = Ui.Canvas("Canvas_WorldMap", WorldMapOrder);
-        var dim = Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.55f));
-        dim.raycastTarget = true;
         var window = Ui.Panel(canvas, "WorldMapWindow", AnchorPreset.Center, new Vector2(960, 1680));
         var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.BasicWindowIn(WorldMap.ClipIn));
-        anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: false, WorldMap.ClipOut));
+        anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: true, WorldMap.ClipOut));
         LText(window, "Title", "TXT_WorldMap", AnchorPreset.Top, new Vector2(860, 120), new Vector2(0, -40), fontSize: 80, bold: true);
 
-        var list = Ui.Rect(window, "Stages", AnchorPreset.Stretch, Vector2.Zero);
-        list.Stretch(40, 180, 40, 200);
-        var col = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        col.spacing = 14;
-        col.reverseArrangement = true; // stage 1 at the foot, the map climbs
-        var plateLocked = new Sprite(Texture.Solid(Color.FromHex("#243B6B")), "plate-locked");
-        var plateDone = new Sprite(Texture.Solid(Color.FromHex("#2E8C58")), "plate-done");
-        var plateSelected = new Sprite(Texture.Solid(Color.FromHex("#C9962A")), "plate-selected");
+        // Behind the stages, the backdrop of the stage the map is scrolled to, cross-fading to the next.
+        var backdrop = Ui.Image(window, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.72f, 0.72f, 0.78f), radius: 30);
+        backdrop.rectTransform.Stretch(30, 170, 30, 190);
+        backdrop.raycastTarget = false;
+        var frontHolder = Ui.Fill(backdrop, "Front");
+        var frontAlpha = frontHolder.GameObject.AddComponent<CanvasGroup>();
+        var front = Ui.Image(frontHolder, "FrontBg", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.72f, 0.72f, 0.78f), radius: 30);
+        front.raycastTarget = false;
+
+        var scroll = Ui.ScrollView(window, "StagesView", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 22);
+        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(30, 170, 30, 190);
+        var list = scroll.content!;
+        list.GameObject.GetComponent<VerticalLayoutGroup>()!.reverseArrangement = true; // stage 1 at the foot, the map climbs
+        var backs = Enumerable.Range(0, StageLooks.StageCount).Select(i => new Sprite(HomeWorldArt.Background(i), "map-bg-" + i)).ToArray();
+        scroll.GameObject.AddComponent(new BG_Handler { scrollbar = scroll.verticalScrollbar, backBg = backdrop, frontBg = front, frontAlpha = frontAlpha, bgSprites = backs });
+        var plateLocked = HomeWorldIcons.Plate("#2E4677", "plate-locked");
+        var plateDone = HomeWorldIcons.Plate("#2E8C58", "plate-done");
+        var plateSelected = HomeWorldIcons.Plate("#D9A22E", "plate-selected");
         for (int s = 0; s < StageLooks.StageCount; s++)
         {
-            var item = Ui.Image(list, "Stage" + s, AnchorPreset.Center, new Vector2(0, 130), radius: 30, shadow: true);
+            var item = Ui.Image(list, "Stage" + s, AnchorPreset.Center, new Vector2(0, 210), radius: 30, shadow: true);
             item.sprite = plateLocked;
-            var pic = Ui.Image(item, "Picture", AnchorPreset.Left, new Vector2(190, 110), new Vector2(14, 0), radius: 20);
+            var pic = Ui.Image(item, "Picture", AnchorPreset.Left, new Vector2(290, 180), new Vector2(16, 0), radius: 20);
             pic.texture = HomeWorldArt.Preview(s);
-            Ui.Text(item, "Number", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Left, new Vector2(90, 110), new Vector2(220, 0), fontSize: 60, bold: true);
-            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(440, 110), new Vector2(310, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
+            Ui.Text(item, "Number", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Left, new Vector2(90, 120), new Vector2(320, 0), fontSize: 64, bold: true);
+            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(340, 120), new Vector2(410, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
+            // Each stage can take the focus, so the keys and the pad scroll the map; the player's own stage closes it.
+            var press = item.GameObject.AddComponent<Button>();
+            press.targetGraphic = item;
             GreyLook.Set(item, true);
             GreyLook.Set(pic, true);
             GameObject Mark(string name, string icon)
@@ -156,10 +161,13 @@ public static partial class HomeWorld
             gm = gm, window = window.GameObject,
             sound = canvas.GameObject.AddComponent(new AudioSource { clip = SoundBank.Whoosh, volume = 0.6f }),
         });
+        for (int s = 0; s < StageLooks.StageCount; s++)
+        {
+            var look = list.Transform.GetChild(s).GameObject.GetComponent<WorldMapItem>()!;
+            list.Transform.GetChild(s).GameObject.GetComponent<Button>()!.onClick.AddListener(() => { if (look.Current == WorldMapItem.Look.Selected) map.OpenWindow(); });
+        }
         LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 44), map.OpenWindow, UiColors.Red);
         window.GameObject.SetActive(false);
-        dim.GameObject.SetActive(false);
-        canvas.GameObject.AddComponent(new ShowWith { target = dim.GameObject, with = window.GameObject });
 
         var open = LButton(card.stage!.Transform.GetChild(0).GameObject, "WorldMapButton", "TXT_WorldMap", AnchorPreset.TopRight, new Vector2(230, 90), new Vector2(-30, -150), map.OpenWindow, UiColors.NavyLight, Ui.SmallSize);
         map.openButton = open.GameObject;
@@ -167,52 +175,29 @@ public static partial class HomeWorld
     }
 }
 
-/// <summary>
-/// Sets the stage card and the missions up once the home screen has come up, and runs the first
-/// steps of the arrival chain that the world map and the guide take part in, for a home screen
-/// controller that has no chain of its own.
-/// </summary>
-public sealed class HomeWorldBoot : Behaviour
+/// <summary>Fills its image's rectangle with the picture, cropping what does not fit (no stretching).</summary>
+public sealed class CoverPicture : Behaviour
 {
-    public GameManager? gm;
-    public StageController? card;
-    public Missions_Controller? missions;
-    public WorldMap? map;
-    public Prixie_Controller? guide;
-    private bool _watchedWorldMap;
+    private Texture? _source;
+    private float _aspect;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        if (gm is not { initialized: true }) return;
-        Enabled = false;
-        card?.Init(gm._currentLevel);
-        missions?.Init();
-        HomeWorld.OnChain = Step;
-        Step(0);
-    }
-
-    private void Step(int n)
-    {
-        if (gm == null) return;
-        if (n == 0)
-        {
-            if (Play.LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && guide != null)
-            {
-                guide.StartPrixie(PhaseType.afterLevelPhase);
-                return;
-            }
-            n = 1;
-        }
-        if (n == 1)
-        {
-            if (!_watchedWorldMap && gm._currentLevel % 10 == 0 && map != null)
-            {
-                _watchedWorldMap = true;
-                map.OpenWindow();
-                return;
-            }
-            card?.ShowLevels(true);
-        }
+        var img = GameObject.GetComponent<Image>();
+        if (img == null) return;
+        var tex = img.texture ?? _source;
+        if (tex == null) return;
+        var r = img.rectTransform.GetScreenRect();
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float aspect = r.Width / r.Height;
+        if (tex == _source && MathF.Abs(aspect - _aspect) < 0.01f) return;
+        _source = tex;
+        _aspect = aspect;
+        float w = tex.Width, h = tex.Height;
+        float cw = MathF.Min(w, h * aspect), ch = MathF.Min(h, w / aspect);
+        // Keep the bottom of the picture (the ground) and the middle across.
+        img.sprite = new Sprite(tex, new Vector4((w - cw) / 2, h - ch, cw, ch), tex.Name + "-cover");
+        img.texture = null;
     }
 }
 

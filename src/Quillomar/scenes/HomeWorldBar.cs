@@ -33,7 +33,7 @@ public static partial class HomeWorld
         row.childAlignment = TextAnchor.MiddleCenter;
         row.spacing = 16;
         var up = Flat("#243B6B", "bar-button");
-        var down = Flat("#F5C542", "bar-button-pressed");
+        var down = Flat("#3E63B0", "bar-button-pressed");
         var controller = bar.GameObject.AddComponent(new BotBar_Controller { gm = gm, wm = map, missions = missions, unlockingLevel = (int[])UnlockLevels.Clone(), pressedButt = down, unpressedButt = up });
         var buttons = new GameObject[4];
         for (int i = 0; i < 4; i++)

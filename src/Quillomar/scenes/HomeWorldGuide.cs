@@ -20,7 +20,8 @@ public static partial class HomeWorld
         var canvas = Ui.Canvas("Canvas_Prixie", GuideOrder);
         var overlay = Ui.Fill(canvas, "Overlay");
         overlay.GameObject.AddComponent<CanvasGroup>();
-        var dim = Ui.Image(overlay, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.02f, 0.04f, 0.1f, 0.55f));
+        // The window stack dims what is behind; a tap anywhere on it shows the rest of the text.
+        var dim = Ui.Image(overlay, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: Color.Clear);
         dim.raycastTarget = true;
         var skipArea = dim.GameObject.AddComponent<Button>();
         skipArea.navigable = false;
@@ -31,10 +32,10 @@ public static partial class HomeWorld
         var body = Ui.Rect(space, "Prixie", AnchorPreset.Center, new Vector2(240, 240));
         body.Transform.LocalPosition = new Vector3(8, 8, 0) * Prixie_Controller.Unit;
         body.Transform.LocalScale = Vector3.Zero;
-        var wingL = Ui.Image(body, "WingL", AnchorPreset.Center, new Vector2(120, 150), new Vector2(-118, 40));
-        wingL.texture = HomeWorldIcons.GuideWing();
-        var wingR = Ui.Image(body, "WingR", AnchorPreset.Center, new Vector2(120, 150), new Vector2(118, 40));
-        wingR.texture = HomeWorldIcons.GuideWing();
+        var wingL = Ui.Image(body, "WingL", AnchorPreset.Center, new Vector2(130, 150), new Vector2(-112, 34));
+        wingL.texture = HomeWorldIcons.GuideWing(left: true);
+        var wingR = Ui.Image(body, "WingR", AnchorPreset.Center, new Vector2(130, 150), new Vector2(112, 34));
+        wingR.texture = HomeWorldIcons.GuideWing(left: false);
         foreach (var w in new[] { wingL, wingR })
         {
             w.raycastTarget = false;
@@ -65,7 +66,9 @@ public static partial class HomeWorld
         var talk = mouth.GameObject.AddComponent<Engine.Animation.Animation>();
         talk.playAutomatically = true;
         Sprite? M(int i) => new Sprite(HomeWorldIcons.GuideMouth(i), "mouth-" + i);
-        talk.clip = new AnimationClip("Talk", WrapMode.Loop, 0.48f).Add(new SpriteTrack("", Key.At(0f, M(1)), Key.At(0.12f, M(2)), Key.At(0.24f, M(1)), Key.At(0.36f, M(0))));
+        var half = M(1);
+        mouth.sprite = half;
+        talk.clip = new AnimationClip("Talk", WrapMode.Loop, 0.48f).Add(new SpriteTrack("", Key.At(0f, half), Key.At(0.12f, M(2)), Key.At(0.24f, half), Key.At(0.36f, M(0))));
         mouth.GameObject.SetActive(false);
         mouth.GameObject.AddComponent(new ShowWith { target = rest.GameObject, with = mouth.GameObject, invert = true });
         body.GameObject.AddComponent<FaceTilt>();
@@ -80,7 +83,7 @@ public static partial class HomeWorld
         _ = name;
         var text = Ui.Text(panelImg, "Text", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 46, color: Color.FromHex("#1B2340"), align: TextAnchor.UpperLeft, bestFit: false);
         text.rectTransform.Stretch(44, 90, 44, 140);
-        var answer = Ui.Button(panelImg, "AnswerButton", "", AnchorPreset.BottomRight, new Vector2(300, 110), new Vector2(-36, 26), color: UiColors.Green, fontSize: 46);
+        var answer = Ui.Button(panelImg, "AnswerButton", "OK", AnchorPreset.BottomRight, new Vector2(300, 110), new Vector2(-36, 26), color: UiColors.Green, fontSize: 46);
         var panelAnim = panel.GameObject.AddComponent<Engine.Animation.Animation>();
         panelAnim.useUnscaledTime = true;
         panelAnim.AddClip(new AnimationClip(Prixie_Controller.PanelIn).Add(ScaleTrack.Uniform("", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.2f, 1.05f, Curve.EaseInOut), Key.At(0.3f, 1f))));
@@ -90,10 +93,10 @@ public static partial class HomeWorld
         var copies = Ui.Fill(overlay, "CopyCats");
 
         // Fades of the whole guide, and the home screen's bars sliding away while it talks.
-        var fader = canvas.GameObject.AddComponent<Engine.Animation.Animation>();
+        var fader = overlay.GameObject.AddComponent<Engine.Animation.Animation>();
         fader.useUnscaledTime = true;
-        fader.AddClip(new AnimationClip(Prixie_Controller.FadeIn).Add(new AlphaTrack("Overlay", Key.At(0f, 0f), Key.At(0.3f, 1f))));
-        fader.AddClip(new AnimationClip(Prixie_Controller.FadeOut).Add(new AlphaTrack("Overlay", Key.At(0f, 1f), Key.At(1f, 0f))));
+        fader.AddClip(new AnimationClip(Prixie_Controller.FadeIn).Add(new AlphaTrack("", Key.At(0f, 0f), Key.At(0.3f, 1f))));
+        fader.AddClip(new AnimationClip(Prixie_Controller.FadeOut).Add(new AlphaTrack("", Key.At(0f, 1f), Key.At(1f, 0f))).DeactivateAtEnd());
         var bars = canvas.GameObject.AddComponent(new BarsSlide { bottom = bar.Transform.Parent?.GameObject ?? bar.GameObject, topName = HomeLives.TopBarsName + "/TopBar" });
         var barsAnim = canvas.GameObject.CreateChild("Bars").AddComponent<Engine.Animation.Animation>();
         barsAnim.useUnscaledTime = true;
@@ -104,6 +107,7 @@ public static partial class HomeWorld
         var guide = canvas.GameObject.AddComponent(new Prixie_Controller
         {
             overlay = overlay.GameObject,
+            fader = fader,
             voice = voice,
             etapa = content.Etapa,
             refs = new Missions.References
@@ -138,27 +142,8 @@ public static partial class HomeWorld
         var stories = b.GameObject.AddComponent(new GuideStories
         {
             guide = guide, gm = gm, glow = glow,
-            screenFree = () => ScreenFree(card),
         });
         b.onClick.AddListener(stories.Tell);
-    }
-
-    /// <summary>True when no window covers the home screen: the stage card is fully shown and nothing above it is open.</summary>
-    private static bool ScreenFree(StageController card)
-    {
-        if (card.Group is not { alpha: >= 1f }) return false;
-        foreach (var c in Canvas.RootsOf(World.Current))
-            if (c.sortingOrder > StageCardOrder && c.GameObject.Name != HomeLives.TopBarsName && c.GameObject.Name != "Canvas_Prixie" && HasShownWindow(c.GameObject))
-                return false;
-        return true;
-    }
-
-    // A canvas shows a window when any of its direct children that stops the pointer is active.
-    private static bool HasShownWindow(GameObject canvas)
-    {
-        foreach (var t in canvas.Transform.Children)
-            if (t.GameObject.ActiveSelf && t.GameObject.GetComponent<Image>() is { raycastTarget: true }) return true;
-        return false;
     }
 
     /// <summary>A bright, quick babble: short chirps at changing pitches, looping.</summary>
@@ -178,7 +163,8 @@ public sealed class GuideDialogues : Behaviour
     public Prixie_Controller? guide;
     public WorldContent? content;
 
-    protected override void Start()
+    // At the end of the scene's assembly, before the home screen's arrival can start the guide.
+    protected override void Awake()
     {
         if (guide == null || content == null) return;
         guide.storyPhases = content.Story.Select(Etapa).ToList();
@@ -245,16 +231,13 @@ public sealed class FaceTilt : Behaviour
 
 /// <summary>
 /// The guide's button on the stage card: the story of the player's stage. It glows until that story
-/// has been told; the first home screen of a stage tells it by itself once the screen is free.
+/// has been told; the player chooses when to hear it, so the guide never comes over a screen in use.
 /// </summary>
 public sealed class GuideStories : Behaviour
 {
     public Prixie_Controller? guide;
     public GameManager? gm;
     public Engine.Animation.Animation? glow;
-    /// <summary>Windows that must be closed before the guide may come by itself.</summary>
-    public Func<bool>? screenFree;
-    private float _freeFor;
 
     public int Stage => Math.Min(Math.Max(0, gm?._currentLevel ?? 0) / 10, StageController.StageCount - 1);
     public bool Told => PlayerPrefs.HasKey(SaveKeys.GuideStoryStage) && PlayerPrefs.GetInt(SaveKeys.GuideStoryStage) >= Stage;
@@ -273,11 +256,8 @@ public sealed class GuideStories : Behaviour
 
     protected override void Update()
     {
-        if (gm is not { initialized: true } || guide == null) return;
-        if (!Told && glow != null && !glow.isPlaying) glow.Play();
-        // A new stage's story comes by itself once the arrival chain has let the screen go for a moment.
-        bool free = !Told && !guide.OnScreen && (screenFree?.Invoke() ?? true);
-        _freeFor = free ? _freeFor + World.Clock.DeltaTime : 0;
-        if (_freeFor >= 1.5f) { _freeFor = 0; Tell(); }
+        // The button glows while the player's stage has a story not yet told.
+        if (gm is not { initialized: true } || glow == null) return;
+        if (!Told && !glow.isPlaying) glow.Play();
     }
 }

@@ -78,6 +78,51 @@ public static class HomeWorldIcons
         _ => Shade(Circle(x, y, 0, 0, 0.8f), Gold, GoldDark),
     });
 
+    /// <summary>The icon of loading tip <paramref name="n"/> (1-based), each showing what its tip is about.</summary>
+    public static Texture Tip(int n) => n switch
+    {
+        1 => Mission("ball"), 2 => Mission("coin"), 3 => Mission("key"), 4 => Mission("bolt"),
+        5 => Shape("arrow"), 6 => Shape("flag"), 7 => Shape("laser"), 8 => Shape("bullet"),
+        9 => Shape("tile"), 10 => Shape("shield"), 11 => Mission("ball"), 12 => Mission("heart"),
+        13 => GuideBody(), 14 => Mission("star"), 15 => Shape("map"),
+        _ => Mission("star"),
+    };
+
+    private static Texture Shape(string name) => Cached("tip-" + name, 96, (x, y) => name switch
+    {
+        "arrow" => Shade(MathF.Min(Box(x, y, 0, 0.25f, 0.18f, 0.5f, 0.05f), MathF.Max(MathF.Abs(x) * 0.9f + y * 0.75f - 0.05f, -y - 0.7f)), Color.FromHex("#7CE38B"), Color.FromHex("#2F9A48")),
+        "flag" => Over(Shade(MathF.Max(MathF.Max(-x - 0.4f, y - 0.1f), MathF.Max(-y - 0.75f, x * 0.6f - y * 0.35f - 0.42f)), Color.FromHex("#E5484D"), Color.FromHex("#9E2024")),
+                    Shade(Segment(x, y, -0.45f, -0.8f, -0.45f, 0.85f, 0.07f), Color.FromHex("#C9CED8"), Color.FromHex("#7C8596"))),
+        "laser" => Over(Shade(Segment(x, y, -0.85f, 0.5f, 0.85f, -0.5f, 0.09f), Color.White, Color.FromHex("#FF5A5A"), 0.03f, 0.06f),
+                    new Color(1f, 0.2f, 0.2f, Math.Clamp(0.6f - MathF.Abs(x * 0.5f + y * 0.86f) * 1.5f, 0, 0.6f) * (MathF.Abs(x) < 0.9f ? 1 : 0))),
+        "bullet" => Over(Shade(Circle(x, y, 0.1f, 0, 0.45f), Color.FromHex("#FFB347"), Color.FromHex("#D9731C")),
+                    new Color(1f, 0.6f, 0.2f, Math.Clamp(0.5f - (MathF.Abs(y) - 0.15f) * 2, 0, 0.5f) * (x < 0 && x > -0.9f ? 1 : 0))),
+        "tile" => TileIcon(x, y),
+        "shield" => Shade(MathF.Min(Box(x, y, 0, -0.25f, 0.65f, 0.45f, 0.15f), Circle(x * 0.8f, y - 0.05f, 0, 0, 0.55f)) + (y > 0.3f ? (y - 0.3f) * 0.9f + MathF.Abs(x) * 0.3f : 0), Color.FromHex("#5BB8F5"), Color.FromHex("#1E6FB0")),
+        "map" => MapIcon(x, y),
+        _ => Color.Clear,
+    });
+
+    private static Color TileIcon(float x, float y)
+    {
+        string[] hex = { "#3CC46A", "#F5D742", "#F59A42", "#E5484D" };
+        int q = (x < 0 ? 0 : 1) + (y < 0 ? 0 : 2);
+        float d = Box(x, y, x < 0 ? -0.42f : 0.42f, y < 0 ? -0.42f : 0.42f, 0.36f, 0.36f, 0.08f);
+        return Shade(d, Color.FromHex(hex[q]), Color.Lerp(Color.FromHex(hex[q]), Color.Black, 0.3f), 0.03f, 0.06f);
+    }
+
+    private static Color MapIcon(float x, float y)
+    {
+        int panel = Math.Clamp((int)MathF.Floor((x + 0.9f) / 0.6f), 0, 2);
+        float skew = panel % 2 == 0 ? 0.12f : -0.12f;
+        float d = MathF.Max(MathF.Abs(x) - 0.9f, MathF.Abs(y + skew * (x - (-0.6f + panel * 0.6f)) / 0.3f) - 0.62f);
+        var paper = panel == 1 ? Color.FromHex("#E9DDB4") : Color.FromHex("#F6EBC8");
+        var c = Shade(d, paper, Color.FromHex("#B79B5B"), 0.03f, 0.05f);
+        float path = MathF.Abs(y - MathF.Sin(x * 4) * 0.2f) - 0.05f;
+        if (path < 0 && d < -0.05f && ((int)((x + 1) * 10) % 2 == 0)) c = Color.FromHex("#E5484D");
+        return c;
+    }
+
     private static float Bolt(float x, float y)
     {
         float a = Segment(x, y, 0.25f, -0.8f, -0.2f, 0.05f, 0.12f);
@@ -131,6 +176,26 @@ public static class HomeWorldIcons
         return hub < 0 ? Over(Shade(hub, Color.FromHex("#16213E"), Color.FromHex("#16213E")), c) : c;
     });
 
+    /// <summary>
+    /// A rounded plate in one colour, lighter at the top with a darker lip below, drawn nine-sliced
+    /// (its corners keep their size however the plate is stretched).
+    /// </summary>
+    public static Sprite Plate(string hex, string name)
+    {
+        var c = Color.FromHex(hex);
+        var t = Cached("plate-" + hex, 64, (x, y) =>
+        {
+            float d = Box(x, y, 0, 0, 1f, 1f, 0.7f);
+            if (d > 0.03f) return Color.Clear;
+            float a = Math.Clamp(0.5f - d / 0.03f, 0, 1);
+            var top = Color.Lerp(c, Color.White, 0.14f);
+            var body = Color.Lerp(top, c, Math.Clamp((y + 1) / 1.4f, 0, 1));
+            if (y > 0.62f) body = Color.Lerp(c, Color.Black, 0.28f); // the lip
+            return body.WithAlpha(a);
+        });
+        return new Sprite(t, name) { Border = new Vector4(24, 24, 24, 24) };
+    }
+
     // ---- the guide ---------------------------------------------------------------------------------
 
     private static readonly Color Body = Color.FromHex("#8FE3D6"), BodyDark = Color.FromHex("#3FA79A"), Cheek = Color.FromHex("#FF8FB1");
@@ -161,13 +226,22 @@ public static class HomeWorldIcons
         return c;
     });
 
-    /// <summary>A wing: a pale, see-through teardrop.</summary>
-    public static Texture GuideWing() => Cached("guide-wing", 128, (x, y) =>
+    /// <summary>A wing: two pale, see-through lobes (a big one up and out, a small one below), with light veins.</summary>
+    public static Texture GuideWing(bool left) => Cached("guide-wing-" + left, 128, (x, y) =>
     {
-        float d = Circle(x * 0.75f, y, 0, 0, 0.6f);
-        var c = Shade(d, new Color(0.9f, 0.98f, 1f, 0.55f), new Color(1, 1, 1, 0.9f), 0.04f, 0.07f);
-        float vein = Segment(x, y, -0.5f, 0.3f, 0.5f, -0.2f, 0.02f);
-        return vein < 0 && d < 0 ? Over(new Color(1, 1, 1, 0.6f), c) : c;
+        if (left) x = -x;
+        // Lobes reach out to the right from the body side (x = -1).
+        float upper = Circle((x + 0.1f) * 0.85f, (y + 0.25f) * 1.25f, 0, 0, 0.62f);
+        float lower = Circle((x + 0.3f) * 1.1f, (y - 0.45f) * 1.3f, 0, 0, 0.42f);
+        float d = MathF.Min(upper, lower);
+        if (d > 0.03f) return Color.Clear;
+        float a = Math.Clamp(0.5f - d / 0.04f, 0, 1);
+        float shade = Math.Clamp(0.5f + 0.5f * (-y * 0.6f + x * 0.3f), 0, 1);
+        var c = Color.Lerp(new Color(0.72f, 0.93f, 1f), new Color(1f, 0.92f, 1f), shade).WithAlpha(0.62f * a);
+        float vein = MathF.Min(Segment(x, y, -0.9f, 0.05f, 0.45f, -0.55f, 0.018f), Segment(x, y, -0.9f, 0.1f, 0.05f, 0.55f, 0.018f));
+        if (vein < 0 && d < -0.02f) c = new Color(1, 1, 1, 0.8f * a);
+        if (d > -0.05f) c = new Color(1, 1, 1, 0.85f * a); // a bright rim
+        return c;
     });
 
     /// <summary>An open eye (big dark pupil with two shines) or a closed one (a smiling arc).</summary>

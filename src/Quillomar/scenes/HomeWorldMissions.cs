@@ -14,7 +14,7 @@ public static partial class HomeWorld
 {
     public const float SlotHeight = 330;
 
-    private static Sprite Flat(string hex, string name) => new(Texture.Solid(Color.FromHex(hex)), name);
+    private static Sprite Flat(string hex, string name) => HomeWorldIcons.Plate(hex, name);
 
     private static Missions_Controller BuildMissions(GameManager gm)
     {
@@ -27,9 +27,6 @@ public static partial class HomeWorld
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, Missions_Controller.ClipIn));
         anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, Missions_Controller.ClipOut));
-        // The window stack opens and closes windows by the basic clips: here they slide too.
-        anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, Foundation.UiWindows.In));
-        anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, Foundation.UiWindows.Out));
 
         var column = Ui.Rect(window, "Column", AnchorPreset.StretchCenter, new Vector2(1000, 0));
         LText(column, "Title", "TXT_Missions", AnchorPreset.Top, new Vector2(760, 120), new Vector2(0, -24), fontSize: 80, bold: true);
@@ -44,6 +41,13 @@ public static partial class HomeWorld
             reqVideoToSkip = content.ReqVideoToSkip,
             sound = canvas.GameObject.AddComponent(new AudioSource { clip = SoundBank.Coin, volume = 0.8f }),
         });
+        // Collections pay through the purse's reward animation (built later in the scene, so looked up when paying).
+        controller.generalRefs.reward_Controller = (coins, delay) =>
+        {
+            if (gm.rewardGiver != null) { gm.rewardGiver.GetReward(0, coins, delay); return; }
+            Engine.Storage.PlayerPrefs.SetInt(Foundation.SaveKeys.Coins, Engine.Storage.PlayerPrefs.GetInt(Foundation.SaveKeys.Coins) + coins);
+            gm.RefreshCoins();
+        };
         controller.generalRefs.collectButton = Flat("#3CC46A", "collect-button");
         controller.generalRefs.goButton = Flat("#3C8CE5", "go-button");
         controller.generalRefs.DisabledButton = Flat("#3A4A6E", "disabled-button");
@@ -106,7 +110,8 @@ public static partial class HomeWorld
 
         if (main)
         {
-            var icons = Ui.Rect(content, "SmallIcons", AnchorPreset.BottomRight, new Vector2(240, 90), new Vector2(-20, 40 + 110));
+            // Over the button: the stars stand in for its count until the main mission is done.
+            var icons = Ui.Rect(content, "SmallIcons", AnchorPreset.BottomRight, new Vector2(230, 110), new Vector2(-30, 30));
             var row = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
             row.spacing = 8; row.stretchChildren = false; row.childAlignment = TextAnchor.MiddleCenter;
             for (int i = 0; i < 3; i++)

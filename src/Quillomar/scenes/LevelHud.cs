@@ -388,6 +388,7 @@ public static class LevelHud
         var coinRow = WindowKit.Row(coinBox, "CoinRow", 130, spacing: 16);
         WindowKit.Picture(coinRow, "Coin", new Vector2(100, 100), LevelIcons.Coin(128));
         engine.endLevelCoinsText = Ui.Text(coinRow, "CoinsText", "0", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
+        LevelBestMarks.Add(engine, timeBox, coinBox);
 
         // The bonus line keeps its room, so the buttons do not jump when it shows.
         var bonusSlot = Ui.Rect(panel, "BonusSlot", AnchorPreset.Top, new Vector2(800, 70));

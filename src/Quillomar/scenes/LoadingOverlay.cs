@@ -13,7 +13,7 @@ namespace Quillomar.Scenes;
 /// <summary>The loading overlay: a full-window cover with the title, a pulsing ball and the tip of the load.</summary>
 internal static class LoadingOverlay
 {
-    public const int TipCount = 12;
+    public const int TipCount = 15;
 
     public static LoadingScreen Build()
     {
@@ -40,12 +40,13 @@ internal static class LoadingOverlay
         var tipPanel = Ui.Panel(canvas, "Tip", AnchorPreset.Bottom, new Vector2(940, 340), new Vector2(0, 120), color: UiColors.Navy.WithAlpha(0.85f));
         var icon = Ui.Image(tipPanel, "TipIcon", AnchorPreset.Left, new Vector2(150, 150), new Vector2(50, 0));
         icon.texture = HintArt.Bulb(160);
+        icon.preserveAspect = true;
         icon.raycastTarget = false;
         var text = Ui.Text(tipPanel, "TipText", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
         text.rectTransform.Stretch(240, 30, 40, 30);
 
         var tips = go.AddComponent(new TipsController { tipImage = icon, tipText = text });
-        for (int i = 1; i <= TipCount; i++) tips.tips.Add(new Tip { info = "TIP_" + i });
+        for (int i = 1; i <= TipCount; i++) tips.tips.Add(new Tip { info = "TIP_" + i, icon = new Sprite(HomeWorldIcons.Tip(i), "tip" + i) });
 
         var anim = go.AddComponent<Engine.Animation.Animation>();
         anim.useUnscaledTime = true;

@@ -80,7 +80,7 @@ public static class TowerView
             fontSize: Ui.SmallSize * 0.8f, color: UiColors.Gold, align: TextAnchor.MiddleLeft);
 
         // Every floor's name beside it; the player's stage in gold.
-        int current = Math.Clamp(Engine.Storage.PlayerPrefs.GetInt(Foundation.SaveKeys.CurrentLevel) / 10, 0, Floors - 1);
+        int current = Math.Clamp(Foundation.SavedLevel.Read() / 10, 0, Floors - 1);
         var labels = new RectTransform[Floors];
         for (int i = 0; i < Floors; i++)
         {
@@ -120,7 +120,7 @@ public static class TowerView
         ground.AddComponent(new MeshRenderer(Mesh.Cylinder, new Material(new Color(0.42f, 0.62f, 0.36f), null, "tower-ground")));
 
         var towerGo = root.CreateChild("Tower");
-        int current = Math.Clamp(Engine.Storage.PlayerPrefs.GetInt(Foundation.SaveKeys.CurrentLevel) / 10, 0, Floors - 1);
+        int current = Math.Clamp(Foundation.SavedLevel.Read() / 10, 0, Floors - 1);
         for (int i = 0; i < Floors; i++) BuildFloor(towerGo, i, i == current);
         // A flag on the roof.
         float roof = Floors * FloorHeight;

@@ -14,7 +14,8 @@ public sealed class LevelListTests
 
     private static GameHarness Opened(int currentLevel)
     {
-        var h = GameHarness.AtRest(currentLevel);
+        var h = GameHarness.Consented(h => h.App.Store.SetInt(SaveKeys.CurrentLevel, currentLevel));
+        h.SettleHome();
         h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton");
         h.Frames(3);
         return h;
@@ -79,7 +80,7 @@ public sealed class LevelListTests
     [Fact]
     public void TheWheelAndADragReachBothEndsAndEveryLevelThereComesToFullSize()
     {
-        using var h = Opened(0);
+        using var h = Opened(5);
         var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
         // Input as the window host gives it: set at the start of each frame.
         void Frame(Action<InputState> set) { h.Host.BeforeFrame = w => { set(w.Input); h.Host.BeforeFrame = null; }; h.Frames(1); }

@@ -146,7 +146,8 @@ public sealed class RewardVidTests
     [Fact]
     public void AMissionVideoPaysOnlyTheSkip()
     {
-        using var h = Home(1);
+        using var h = Home(3); // past index 1, whose arrival gives unlimited lives
+        h.SettleHome();
         h.Seconds((float)DesktopRewardedVideoService.LoadDelay + 0.5f);
         var missions = h.World.FindObjectOfType<Quillomar.Missions.Missions_Controller>(includeInactive: true)!;
         missions.missions_Slots[0].regenerationTimeStamp = "2000000000"; // a wait running

@@ -53,9 +53,10 @@ public sealed class StreakSystemTests
         Assert.Equal(3, h.App.Store.GetInt(SaveKeys.CurrentStreakObjective));
         Assert.Equal("*oo", Stars(h)); // replayed from empty on a plain arrival
         var b = BoostersScript.instance!;
+        var s = Streak(h);
         Assert.Equal(1 / 3f, b.streakBar!.size, 3);
         var row = b.streakStarsParent!.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<Image>()!.sprite).ToArray();
-        Assert.Equal(new[] { b.enabledStar, b.disabledStar, b.disabledStar }, row);
+        Assert.Equal(new[] { s.starStates[1], s.starStates[0], s.starStates[0] }, row);
     }
 
     [Fact]

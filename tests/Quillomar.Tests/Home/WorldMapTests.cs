@@ -39,7 +39,7 @@ public sealed class WorldMapTests
         Assert.Equal(range, card.fromTo!.text);
         Assert.Equal(title, card.title!.text);
         Assert.Equal(strip, Strip(h));
-        Assert.NotNull(card.preview!.texture);
+        Assert.Same(Quillomar.Scenes.HomeWorldArt.Preview(Math.Min(level / 10, 8)), card.preview!.texture ?? card.preview.sprite?.Texture);
         Assert.Same(card.bgs[level / 10], card.bg!.sprite);
     }
 
@@ -81,18 +81,34 @@ public sealed class WorldMapTests
         Assert.True(map.currLevelAnim!.isPlaying);
         Assert.Equal(WorldMapItem.Look.Done, Item(h, 0).Current);
 
-        int calls = 0;
+        // Closing lets the home screen go on: its chain runs to the end.
         var gm = h.World.FindObjectOfType<GameManager>()!;
-        map.gm = gm;
-        HomeWorldTestHook.Count(h, () => calls++);
+        Assert.False(gm.ChainDone);
         h.Click("Canvas_WorldMap/WorldMapWindow/CloseButton");
-        Assert.Equal(1, calls);
         Assert.False(map.open);
+        Assert.True(map.calledNextAction);
         Assert.True(map.openButton!.ActiveSelf);
+        h.Until(() => gm.ChainDone, 300, "the rest of the arrival");
+
+        // Reopening and closing does not resume the chain again (its step 1 would open the map anew).
+        gm.watchedWorldMap = false;
         map.OpenWindow();
         h.Frames(2);
         map.OpenWindow();
-        Assert.Equal(1, calls);
+        h.Frames(2);
+        Assert.False(map.open);
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(20, true)]
+    [InlineData(80, true)]
+    [InlineData(15, false)]
+    [InlineData(1, false)]
+    public void OnlyTheFirstLevelOfAStageOpensTheMapByItself(int level, bool opens)
+    {
+        using var h = Home(level);
+        Assert.Equal(opens, Map(h).open);
     }
 
     [Fact]
@@ -133,14 +149,5 @@ public sealed class WorldMapTests
         Assert.True(card.Group.alpha > mid);
         h.Seconds(0.2f);
         Assert.Equal(1f, card.Group.alpha);
-    }
-}
-
-/// <summary>Counts the home screen's chain steps that the world map and the guide ask for.</summary>
-internal static class HomeWorldTestHook
-{
-    public static void Count(GameHarness h, Action onStep1)
-    {
-        h.World.FindObjectOfType<GameManager>()!.ChainStepped += n => { if (n == 1) onStep1(); };
     }
 }

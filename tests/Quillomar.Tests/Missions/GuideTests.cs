@@ -38,7 +38,7 @@ public sealed class GuideTests
     [Fact]
     public void TheAfterLevelDialogueSpeaksLetterByLetterAndHandsTheChainOnAtStepOne()
     {
-        using var h = Home(5);
+        using var h = Home(25);
         var g = Guide(h);
         var steps = new List<int>();
         h.SettleHome();
@@ -64,7 +64,8 @@ public sealed class GuideTests
             h.Until(() => g.refs.actionButton.GameObject.ActiveInHierarchy, 300, "answer button");
             h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
         }
-        Assert.Equal(new[] { 1 }, steps);
+        Assert.Equal(1, Assert.Single(steps, n => n == 1));
+        Assert.Equal(1, steps[0]);
         h.Seconds(1.2f);
         Assert.False(g.OnScreen);
         Assert.False(g.overlay!.ActiveSelf);

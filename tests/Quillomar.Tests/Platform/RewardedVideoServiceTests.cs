@@ -51,8 +51,9 @@ public sealed class RewardedVideoServiceTests
     /// <summary>A level past its intro, timed out with a video loaded, the video continue pressed.</summary>
     private static (GameHarness, LevelEngine) WatchingTheContinueVideo()
     {
-        var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4), VideoTiming.WorldClock);
+        var h = GameHarness.Consented(g => { g.App.Store.SetInt(SaveKeys.CurrentLevel, 4); g.DailyTaken(); }, VideoTiming.WorldClock);
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.SettleHome();
         var e = Enter(h);
         PastIntro(h, e);
         h.Seconds((float)DesktopRewardedVideoService.LoadDelay);

@@ -69,9 +69,9 @@ public sealed class CompletionTests
 
         var reports = PlayGamesScript.Reports;
         Assert.Equal(15, reports.Count);
-        Assert.Equal(LevelEngine.LevelAchievements, reports.Take(9).Select(r => r.Id));
+        Assert.Equal(GPGSIds.LevelAchievements, reports.Take(9).Select(r => r.Id));
         Assert.All(reports.Take(9), r => Assert.Equal(1, r.Value));
-        Assert.Equal(LevelEngine.CoinAchievements, reports.Skip(9).Take(5).Select(r => r.Id));
+        Assert.Equal(GPGSIds.CoinAchievements, reports.Skip(9).Take(5).Select(r => r.Id));
         Assert.All(reports.Skip(9).Take(5), r => Assert.Equal(7, r.Value));
         Assert.Equal(new PlayGamesScript.Report(GPGSIds.leaderboard_progress_leader, 2, true), reports[14]);
 

@@ -34,6 +34,7 @@ internal static class PlayKit
     /// <summary>From the home screen into the level the play button offers.</summary>
     public static LevelEngine Enter(GameHarness h)
     {
+        h.SettleHome();
         h.Click("Canvas_Home/Home/PlayButton");
         h.Frames(10);
         h.Click(PlayLevel);

@@ -15,6 +15,9 @@ public sealed class WindowTests
         if (consent)
         {
             h.App.Store.SetInt(SaveKeys.Consent, 1);
+            h.App.Store.SetInt(SaveKeys.CurrentLevel, 3);
+            h.App.Store.SetInt(SaveKeys.LastDay, h.Clock.Now.Day);
+            h.App.Store.SetInt(SaveKeys.GuideStoryStage, 0);
             h.Restart();
         }
         h.World.ScreenSize = new Vector2(540, 960);
@@ -48,17 +51,18 @@ public sealed class WindowTests
         var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
         try
         {
-            var set = GameProcess.Run(new[] { "--data-dir", dir, "store", "set", "Consent", "int", "1" });
-            Assert.Equal(0, set.ExitCode);
+            // A player inside a stage who took today's reward and heard its story: nothing opens over the home screen.
+            foreach (var (key, value) in new[] { ("Consent", 1), ("currentLevel", 3), ("lastDay", DateTime.Now.Day), ("guideStoryStage", 0) })
+                Assert.Equal(0, GameProcess.Run(new[] { "--data-dir", dir, "store", "set", key, "int", value.ToString(System.Globalization.CultureInfo.InvariantCulture) }).ExitCode);
             var shot = Path.Combine(dir, "home.png");
             var r = GameProcess.Run(new[] { "--data-dir", dir, "--screenshot", shot, "--frames", "45" });
             Assert.True(r.ExitCode == 0, r.StdErr);
             var png = GameProcess.Load(shot);
             var play = CentreOf("Canvas_Home/Home/PlayButton", consent: true);
             Assert.True(IsGreen(png.At(play.X - 80, play.Y)), $"no green play button at {play}: {png.At(play.X - 80, play.Y)}");
-            var title = CentreOf("Canvas_Home/Home/Title", consent: true);
-            Assert.True(png.Pixels.Skip((int)(title.Y - 40) * png.Width).Take(80 * png.Width).Any(c => c.r > 200 && c.g > 150 && c.b < 120),
-                "no gold title");
+            var coin = CentreOf("Canvas_BotTop_Bars/TopBar/Coins/CoinIcon", consent: true);
+            Assert.True(png.Pixels.Skip((int)(coin.Y - 20) * png.Width).Take(40 * png.Width).Any(c => c.r > 200 && c.g > 150 && c.b < 120),
+                "no gold coin in the top bar");
         }
         finally { Directory.Delete(dir, true); }
     }

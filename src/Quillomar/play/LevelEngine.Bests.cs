@@ -1,0 +1,9 @@
+namespace Quillomar.Play;
+
+public sealed partial class LevelEngine
+{
+    /// <summary>The records this attempt's win set (none before a win).</summary>
+    public NewBests NewBests { get; private set; }
+
+    private void RecordBests(int coins) => NewBests = PersonalBests.RecordWin(currentLevel, currTimeLeft, coins);
+}

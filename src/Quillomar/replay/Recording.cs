@@ -1,0 +1,341 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Quillomar.Engine.Input;
+using Quillomar.Engine.Storage;
+
+namespace Quillomar.Replays;
+
+/// <summary>How an attempt ended: won or failed, the time left at the end pad and the coins of the attempt.</summary>
+public sealed record ReplayOutcome(bool Won, float TimeLeft, int Coins)
+{
+    public override string ToString() =>
+        $"{(Won ? "won" : "failed")} {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} {Coins}";
+}
+
+/// <summary>One frame of an attempt: its frame time, the input, the buttons a script pressed before it and the window size when it changed.</summary>
+public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen);
+
+/// <summary>
+/// The moment the level scene started building: everything play reads that does not come from the
+/// level scene itself.
+/// </summary>
+public sealed record ReplayStart
+{
+    public int Level { get; init; }
+    /// <summary>The level record as the catalogue writes it.</summary>
+    public string Record { get; init; } = "";
+    public DateTime Utc { get; init; }
+    public (uint, uint, uint, uint) Random { get; init; }
+    public float Time { get; init; }
+    public float UnscaledTime { get; init; }
+    public int FrameCount { get; init; }
+    public float TimeScale { get; init; } = 1f;
+    public float PhysicsBacklog { get; init; }
+    public Vector2 Screen { get; init; }
+    public bool[] Boosters { get; init; } = [];
+    public int[] Stats { get; init; } = [];
+    public int Artefacts { get; init; }
+    public int ArtefactsCredited { get; init; }
+    public bool LevelEnded { get; init; }
+    /// <summary>The whole save as it stood.</summary>
+    public StoreEntry[] Store { get; init; } = [];
+}
+
+public sealed class ReplayFileException(string message) : Exception(message);
+
+/// <summary>
+/// A recorded level attempt and its file: JSON lines, the first the start (with the format version and
+/// the catalogue's identity), one line per frame, and the last the outcome, the frame count and a
+/// SHA-256 of every line before it, so a damaged or cut-off file is known as such.
+/// </summary>
+public sealed class Recording
+{
+    public const int FormatVersion = 1;
+    public const string Extension = ".qreplay";
+
+    public required string Catalogue { get; init; }
+    public required ReplayStart Start { get; init; }
+    public List<ReplayFrame> Frames { get; init; } = new();
+    public ReplayOutcome Outcome { get; set; } = new(false, 0, 0);
+
+    /// <summary>The identity of a catalogue file: the SHA-256 of its bytes, in hex.</summary>
+    public static string CatalogueId(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+
+    // ---- writing -----------------------------------------------------------------------
+
+    public void Write(Stream to)
+    {
+        var body = new MemoryStream();
+        WriteLine(body, w => WriteStart(w));
+        foreach (var f in Frames) WriteLine(body, w => WriteFrame(w, f));
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length)));
+        WriteLine(body, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("end", Outcome.Won ? "won" : "failed");
+            w.WriteNumber("timeLeft", Outcome.TimeLeft);
+            w.WriteNumber("coins", Outcome.Coins);
+            w.WriteNumber("frames", Frames.Count);
+            w.WriteString("sha256", hash);
+            w.WriteEndObject();
+        });
+        body.Position = 0;
+        body.CopyTo(to);
+    }
+
+    /// <summary>Writes the file whole: to a temporary file beside it, then moved over it.</summary>
+    public void Save(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = path + ".tmp";
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            Write(f);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void WriteLine(MemoryStream to, Action<Utf8JsonWriter> body)
+    {
+        using (var w = new Utf8JsonWriter(to)) body(w);
+        to.WriteByte((byte)'\n');
+    }
+
+    private void WriteStart(Utf8JsonWriter w)
+    {
+        var s = Start;
+        w.WriteStartObject();
+        w.WriteNumber("quillomarReplay", FormatVersion);
+        w.WriteString("catalogue", Catalogue);
+        w.WriteNumber("level", s.Level);
+        w.WritePropertyName("record");
+        w.WriteRawValue(s.Record);
+        w.WriteString("utc", s.Utc.ToString("O", CultureInfo.InvariantCulture));
+        w.WriteStartArray("random");
+        var (a, b, c, d) = s.Random;
+        foreach (var u in new[] { a, b, c, d }) w.WriteNumberValue(u);
+        w.WriteEndArray();
+        w.WriteNumber("time", s.Time);
+        w.WriteNumber("unscaledTime", s.UnscaledTime);
+        w.WriteNumber("frame", s.FrameCount);
+        w.WriteNumber("timeScale", s.TimeScale);
+        w.WriteNumber("physicsBacklog", s.PhysicsBacklog);
+        Vec(w, "screen", s.Screen);
+        w.WriteStartArray("boosters");
+        foreach (var x in s.Boosters) w.WriteBooleanValue(x);
+        w.WriteEndArray();
+        w.WriteStartArray("stats");
+        foreach (var x in s.Stats) w.WriteNumberValue(x);
+        w.WriteEndArray();
+        w.WriteNumber("artefacts", s.Artefacts);
+        w.WriteNumber("artefactsCredited", s.ArtefactsCredited);
+        w.WriteBoolean("levelEnded", s.LevelEnded);
+        w.WriteStartArray("store");
+        foreach (var e in s.Store)
+        {
+            w.WriteStartArray();
+            w.WriteStringValue(e.Key);
+            w.WriteStringValue(e.TypeName);
+            switch (e.Type)
+            {
+                case StoreValueType.Int: w.WriteNumberValue(e.IntValue); break;
+                case StoreValueType.Float: w.WriteNumberValue(e.FloatValue); break;
+                default: w.WriteStringValue(e.TextValue); break;
+            }
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    // Only what is not idle is written: a frame of a still ball is {"dt":0.033333335}.
+    private static void WriteFrame(Utf8JsonWriter w, ReplayFrame f)
+    {
+        var i = f.Input;
+        w.WriteStartObject();
+        w.WriteNumber("dt", f.Dt);
+        if (i.Joystick is { } j) Vec(w, "j", j);
+        Names(w, "k", i.Down);
+        Names(w, "kp", i.Pressed);
+        Names(w, "kr", i.Released);
+        Names(w, "b", i.PadDown);
+        Names(w, "bp", i.PadPressed);
+        if (i.PadStick != Vector2.Zero) Vec(w, "s", i.PadStick);
+        if (i.Pointer != Vector2.Zero) Vec(w, "p", i.Pointer);
+        if (i.PointerDown) w.WriteBoolean("pd", true);
+        if (i.PointerPressed) w.WriteBoolean("pp", true);
+        if (i.PointerReleased) w.WriteBoolean("pr", true);
+        if (i.Scroll != 0) w.WriteNumber("w", i.Scroll);
+        if (f.Presses.Length > 0)
+        {
+            w.WriteStartArray("press");
+            foreach (var p in f.Presses) w.WriteStringValue(p);
+            w.WriteEndArray();
+        }
+        if (f.Screen is { } sc) Vec(w, "screen", sc);
+        w.WriteEndObject();
+    }
+
+    private static void Vec(Utf8JsonWriter w, string name, Vector2 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(v.X);
+        w.WriteNumberValue(v.Y);
+        w.WriteEndArray();
+    }
+
+    private static void Names<T>(Utf8JsonWriter w, string name, T[] items) where T : struct, Enum
+    {
+        if (items.Length == 0) return;
+        w.WriteStartArray(name);
+        foreach (var x in items) w.WriteStringValue(x.ToString());
+        w.WriteEndArray();
+    }
+
+    // ---- reading -----------------------------------------------------------------------
+
+    /// <summary>Reads a recording made with the catalogue <paramref name="catalogue"/>.</summary>
+    /// <exception cref="ReplayFileException">Unreadable, damaged, cut short, another format version or another catalogue; the message is one line.</exception>
+    public static Recording Load(string path, string catalogue)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFileException($"cannot read the recording {path}: {e.Message}");
+        }
+        return Parse(bytes, path, catalogue);
+    }
+
+    public static Recording Parse(byte[] bytes, string source, string catalogue)
+    {
+        var lines = SplitLines(bytes);
+        if (lines.Count == 0) throw new ReplayFileException($"{source} is empty, not a recording");
+        JsonElement head;
+        try { head = JsonDocument.Parse(lines[0].bytes).RootElement; }
+        catch (JsonException) { throw Damaged(source, "its first line"); }
+        if (head.ValueKind != JsonValueKind.Object || !head.TryGetProperty("quillomarReplay", out var v) || !v.TryGetInt32(out int version))
+            throw new ReplayFileException($"{source} is not a recording of this game");
+        if (version != FormatVersion)
+            throw new ReplayFileException($"{source} is a recording of format {version}; this game plays format {FormatVersion}");
+
+        if (lines.Count < 2) throw Cut(source);
+        var (lastStart, lastBytes) = lines[^1];
+        JsonElement end;
+        try { end = JsonDocument.Parse(lastBytes).RootElement; }
+        catch (JsonException) { throw Cut(source); }
+        if (end.ValueKind != JsonValueKind.Object || !end.TryGetProperty("sha256", out var sha)) throw Cut(source);
+        var hash = Convert.ToHexStringLower(SHA256.HashData(bytes.AsSpan(0, lastStart)));
+        if (sha.GetString() != hash) throw Damaged(source, "its contents (the checksum does not match)");
+
+        try
+        {
+            if (Str(head, "catalogue") != catalogue)
+                throw new ReplayFileException($"{source} was recorded with another level catalogue");
+            int frameCount = Int(end, "frames");
+            if (frameCount != lines.Count - 2) throw Cut(source);
+            var rec = new Recording
+            {
+                Catalogue = catalogue,
+                Start = ReadStart(head),
+                Outcome = new ReplayOutcome(Str(end, "end") == "won", Float(end, "timeLeft"), Int(end, "coins")),
+            };
+            for (int i = 1; i < lines.Count - 1; i++)
+            {
+                try { rec.Frames.Add(ReadFrame(JsonDocument.Parse(lines[i].bytes).RootElement)); }
+                catch (JsonException) { throw Damaged(source, $"line {i + 1}"); }
+            }
+            return rec;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            throw Damaged(source, "a value in it");
+        }
+    }
+
+    private static ReplayFileException Damaged(string source, string where) => new($"{source} is damaged ({where}); nothing was played");
+    private static ReplayFileException Cut(string source) => new($"{source} is cut short (its last line is missing); nothing was played");
+
+    private static List<(int start, byte[] bytes)> SplitLines(byte[] bytes)
+    {
+        var lines = new List<(int, byte[])>();
+        int from = 0;
+        for (int i = 0; i <= bytes.Length; i++)
+        {
+            if (i < bytes.Length && bytes[i] != (byte)'\n') continue;
+            if (i > from) lines.Add((from, bytes[from..i]));
+            from = i + 1;
+        }
+        return lines;
+    }
+
+    private static ReplayStart ReadStart(JsonElement h)
+    {
+        var r = h.GetProperty("random");
+        return new ReplayStart
+        {
+            Level = Int(h, "level"),
+            Record = h.GetProperty("record").GetRawText(),
+            Utc = DateTime.Parse(Str(h, "utc"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+            Random = (r[0].GetUInt32(), r[1].GetUInt32(), r[2].GetUInt32(), r[3].GetUInt32()),
+            Time = Float(h, "time"),
+            UnscaledTime = Float(h, "unscaledTime"),
+            FrameCount = Int(h, "frame"),
+            TimeScale = Float(h, "timeScale"),
+            PhysicsBacklog = Float(h, "physicsBacklog"),
+            Screen = ReadVec(h.GetProperty("screen")),
+            Boosters = h.GetProperty("boosters").EnumerateArray().Select(x => x.GetBoolean()).ToArray(),
+            Stats = h.GetProperty("stats").EnumerateArray().Select(x => x.GetInt32()).ToArray(),
+            Artefacts = Int(h, "artefacts"),
+            ArtefactsCredited = Int(h, "artefactsCredited"),
+            LevelEnded = h.GetProperty("levelEnded").GetBoolean(),
+            Store = h.GetProperty("store").EnumerateArray().Select(ReadEntry).ToArray(),
+        };
+    }
+
+    private static StoreEntry ReadEntry(JsonElement e)
+    {
+        string key = e[0].GetString() ?? throw new FormatException();
+        return e[1].GetString() switch
+        {
+            "int" => new StoreEntry(key, StoreValueType.Int, e[2].GetInt32(), 0, ""),
+            "float" => new StoreEntry(key, StoreValueType.Float, 0, e[2].GetSingle(), ""),
+            "text" => new StoreEntry(key, StoreValueType.Text, 0, 0, e[2].GetString() ?? ""),
+            _ => throw new FormatException(),
+        };
+    }
+
+    private static ReplayFrame ReadFrame(JsonElement f) => new(
+        Float(f, "dt"),
+        new InputFrame
+        {
+            Joystick = f.TryGetProperty("j", out var j) ? ReadVec(j) : null,
+            Down = ReadNames<Key>(f, "k"),
+            Pressed = ReadNames<Key>(f, "kp"),
+            Released = ReadNames<Key>(f, "kr"),
+            PadDown = ReadNames<PadButton>(f, "b"),
+            PadPressed = ReadNames<PadButton>(f, "bp"),
+            PadStick = f.TryGetProperty("s", out var s) ? ReadVec(s) : Vector2.Zero,
+            Pointer = f.TryGetProperty("p", out var p) ? ReadVec(p) : Vector2.Zero,
+            PointerDown = f.TryGetProperty("pd", out var pd) && pd.GetBoolean(),
+            PointerPressed = f.TryGetProperty("pp", out var pp) && pp.GetBoolean(),
+            PointerReleased = f.TryGetProperty("pr", out var pr) && pr.GetBoolean(),
+            Scroll = f.TryGetProperty("w", out var w) ? w.GetSingle() : 0f,
+        },
+        f.TryGetProperty("press", out var press) ? press.EnumerateArray().Select(x => x.GetString() ?? throw new FormatException()).ToArray() : [],
+        f.TryGetProperty("screen", out var sc) ? ReadVec(sc) : null);
+
+    private static T[] ReadNames<T>(JsonElement f, string name) where T : struct, Enum =>
+        f.TryGetProperty(name, out var a)
+            ? a.EnumerateArray().Select(x => Enum.TryParse<T>(x.GetString(), out var k) && Enum.IsDefined(k) ? k : throw new FormatException()).ToArray()
+            : [];
+
+    private static Vector2 ReadVec(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle());
+    private static string Str(JsonElement o, string name) => o.GetProperty(name).GetString() ?? throw new FormatException();
+    private static int Int(JsonElement o, string name) => o.GetProperty(name).GetInt32();
+    private static float Float(JsonElement o, string name) => o.GetProperty(name).GetSingle();
+}

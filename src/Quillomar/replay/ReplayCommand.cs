@@ -1,0 +1,103 @@
+using Quillomar.Level;
+
+namespace Quillomar.Replays;
+
+/// <summary><c>quillomar replay FILE [--headless]</c>: plays a recording in a window, or headless and says how it ended.</summary>
+public static class ReplayCommand
+{
+    public static int Run(string[] args, string catalogueFile, TextWriter stdout, TextWriter stderr)
+    {
+        string? file = null, screenshot = null;
+        bool headless = false;
+        int? frames = null;
+        int speed = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless": headless = true; break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = Path.GetFullPath(args[++i]); break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
+                case "--speed" when i + 1 < args.Length && int.TryParse(args[i + 1], out int x) && ReplayWindow.Speeds.Contains(x): speed = x; i++; break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) || file != null)
+                        return Bad(stderr, $"unknown argument or value '{a}'");
+                    file = a;
+                    break;
+            }
+        }
+        if (file == null) return Bad(stderr, "replay needs a recording file");
+        if (headless && (screenshot != null || speed != 1)) return Bad(stderr, "--screenshot and --speed need a window; leave out --headless");
+        if ((screenshot == null) != (frames == null)) return Bad(stderr, "--screenshot FILE goes with --frames N");
+        if (!headless && !Engine.Hosts.WindowHost.DisplayAvailable)
+        {
+            stderr.WriteLine("quillomar: there is no display to show the replay on; add --headless");
+            return 2;
+        }
+
+        Recording rec;
+        AllLevels catalogue;
+        try
+        {
+            catalogue = LevelCatalogue.LoadForPlay(catalogueFile);
+            rec = Recording.Load(file, Recording.CatalogueId(catalogueFile));
+        }
+        catch (Exception e) when (e is ReplayFileException or LevelFileException)
+        {
+            stderr.WriteLine($"quillomar: {e.Message}");
+            return 2;
+        }
+
+        ReplayOutcome outcome;
+        try
+        {
+            using var player = new ReplayPlayer(rec, catalogue);
+            if (!headless)
+            {
+                ReplayWindow.Show(player, speed, screenshot, frames);
+                return 0;
+            }
+            if (!player.Begin())
+            {
+                stderr.WriteLine("quillomar: the recorded level did not start");
+                return 1;
+            }
+            outcome = player.PlayToEnd();
+        }
+        catch (ReplayFileException e)
+        {
+            stderr.WriteLine($"quillomar: {e.Message}");
+            return 2;
+        }
+        stdout.WriteLine($"{rec.Start.Level} {outcome}");
+        if (Matches(outcome, rec.Outcome)) return 0;
+        stderr.WriteLine($"quillomar: the replay ended '{outcome}', the recording says '{rec.Outcome}'");
+        return 1;
+    }
+
+    private static int Bad(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"quillomar: {message} (see quillomar --help)");
+        return 2;
+    }
+
+    /// <summary>Same result, the same time left to the bit and the same coins.</summary>
+    public static bool Matches(ReplayOutcome a, ReplayOutcome b) =>
+        a.Won == b.Won && BitConverter.SingleToInt32Bits(a.TimeLeft) == BitConverter.SingleToInt32Bits(b.TimeLeft) && a.Coins == b.Coins;
+
+    /// <summary>
+    /// Every level attempt of a game run is recorded into the data directory's replays/; with
+    /// <paramref name="perLevelDir"/> (the bot's --record DIR) also one file per level there.
+    /// </summary>
+    public static ReplayRecorder Attach(GameApp app, string catalogueFile, string? perLevelDir)
+    {
+        var recorder = new ReplayRecorder(app.World, catalogueFile);
+        var shelf = new ReplayShelf(Path.Combine(app.Paths.Root, "replays"));
+        // Nothing is written where the save itself is not kept.
+        if (!app.Store.IsInMemory) recorder.AddSink(r => shelf.Keep(r));
+        if (perLevelDir != null)
+            recorder.AddSink(r => r.Save(Path.Combine(perLevelDir, $"level{r.Start.Level:D3}{Recording.Extension}")));
+        return recorder;
+    }
+}

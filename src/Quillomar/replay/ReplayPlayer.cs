@@ -1,0 +1,163 @@
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Hosts;
+using Quillomar.Engine.Storage;
+using Quillomar.Engine.Timing;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Level;
+using Quillomar.Play;
+
+namespace Quillomar.Replays;
+
+/// <summary>
+/// Plays a recording again: a game on a store in memory and a manual clock, the level scene started
+/// the way the play window starts it, everything play reads put back as it stood when the recorded
+/// scene began to build, then the recorded frames fed one per frame with their frame times.
+/// </summary>
+public sealed class ReplayPlayer : IDisposable
+{
+    private readonly Recording _rec;
+    private readonly string _tempDir;
+    private readonly ManualWallClock _clock;
+    private OutcomeWatch _watch = new();
+    private bool _started, _left;
+    private int _next;
+
+    public ReplayPlayer(Recording rec, AllLevels catalogue)
+    {
+        _rec = rec;
+        var levels = catalogue.allLevels;
+        int level = rec.Start.Level;
+        if (level < 0 || level >= levels.Length || LevelCatalogue.ToJson(levels[level]) != rec.Start.Record)
+            throw new ReplayFileException($"the recording's level {level} is not the catalogue's level {level}");
+        _tempDir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
+        _clock = new ManualWallClock(rec.Start.Utc);
+        App = GameApp.Start(new GameOptions
+        {
+            DataDir = _tempDir,
+            Clock = _clock,
+            InMemoryStore = true,
+            Catalogue = catalogue,
+            Environment = _ => null,
+            Launcher = (_, _) => true,
+            BeforeScenes = Restore,
+        });
+        App.World.Scenes.SceneBuilding += OnSceneBuilding;
+        Host = new HeadlessHost(App.World);
+    }
+
+    public GameApp App { get; }
+    public HeadlessHost Host { get; }
+    public World World => App.World;
+    /// <summary>Frames fed so far, of <see cref="FrameCount"/>.</summary>
+    public int FramesPlayed => _next;
+    public int FrameCount => _rec.Frames.Count;
+    public bool Finished => _started && (_next >= _rec.Frames.Count || _left);
+    public ReplayOutcome Outcome => _watch.Outcome;
+
+    /// <summary>The recording being played.</summary>
+    public Recording Recording => _rec;
+    /// <summary>The recorded attempt has begun (its level scene is built and its state put back).</summary>
+    public bool Started => _started;
+    /// <summary>The game can start the recorded level now.</summary>
+    public bool CanStart => FirebaseDataManager.instance != null && LoadingScreen.instance is { canLoadLevel: true } && !World.Scenes.IsLoading;
+    /// <summary>The next recorded frame (null once all were played).</summary>
+    public ReplayFrame? NextFrame => _next < _rec.Frames.Count ? _rec.Frames[_next] : null;
+
+    /// <summary>Brings the game to the start of the recorded attempt; false when the level scene never came.</summary>
+    public bool Begin(int maxFrames = 30 * 60)
+    {
+        // The home screen first, as far as the loading overlay and the level builder.
+        if (!Host.RunUntil(() => CanStart && World.Scenes.ActiveSceneIndex == 0, maxFrames)) return false;
+        StartLevel();
+        return Host.RunUntil(() => _started, maxFrames);
+    }
+
+    /// <summary>Starts loading the recorded level, as the play window does; the attempt begins as it builds.</summary>
+    public void StartLevel()
+    {
+        FirebaseDataManager.instance!.PrepareCurrentLevel(_rec.Start.Level);
+        LoadingScreen.instance!.LoadLevel(1);
+    }
+
+    /// <summary>From the top: the next build of the level scene starts the attempt again from its recorded state.</summary>
+    public void Rewind()
+    {
+        _started = false;
+        _left = false;
+        _next = 0;
+        _watch = new OutcomeWatch();
+    }
+
+    /// <summary>Feeds the next recorded frame; <paramref name="draw"/> is a window's drawing of it.</summary>
+    public void Step(Action? draw = null)
+    {
+        if (Finished) return;
+        var f = _rec.Frames[_next++];
+        var input = World.Input;
+        input.BeginFrame();
+        input.Apply(f.Input);
+        if (f.Screen is { } s) World.ScreenSize = s;
+        foreach (var path in f.Presses) World.Find(path)?.GetComponent<Button>()?.Press();
+        World.RunFrame(f.Dt, draw);
+        if (!_left) _watch.Observe(World);
+    }
+
+    /// <summary>Plays the whole recording; the outcome it came to.</summary>
+    public ReplayOutcome PlayToEnd()
+    {
+        while (!Finished && !World.QuitRequested) Step();
+        return Outcome;
+    }
+
+    private void OnSceneBuilding(int index)
+    {
+        if (_started)
+        {
+            // The attempt is over where the recording ended it: the scene was left.
+            _left = true;
+            return;
+        }
+        if (index != 1) return;
+        var s = _rec.Start;
+        Restore(PlayerPrefs.Store!);
+        World.Random.State = s.Random;
+        World.Clock.Restore(s.Time, s.UnscaledTime, s.FrameCount);
+        World.Clock.TimeScale = s.TimeScale;
+        World.PhysicsBacklog = s.PhysicsBacklog;
+        World.ScreenSize = s.Screen;
+        _clock.UtcNow = s.Utc;
+        BoostersScript.enabledBoosters = (bool[])s.Boosters.Clone();
+        if (FirebaseDataManager.instance is { } fdm)
+        {
+            fdm.stats = (int[])s.Stats.Clone();
+            fdm.currentLevel = s.Level;
+        }
+        LevelEngine.Artefacts = s.Artefacts;
+        LevelEngine.ArtefactsCredited = s.ArtefactsCredited;
+        LevelEngine.LevelEnded = s.LevelEnded;
+        _started = true;
+    }
+
+    /// <summary>The store holds exactly what it held when the recording began.</summary>
+    private void Restore(KeyValueStore store)
+    {
+        store.DeleteAll();
+        foreach (var e in _rec.Start.Store)
+        {
+            switch (e.Type)
+            {
+                case StoreValueType.Int: store.SetInt(e.Key, e.IntValue); break;
+                case StoreValueType.Float: store.SetFloat(e.Key, e.FloatValue); break;
+                default: store.SetString(e.Key, e.TextValue); break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        try { Directory.Delete(_tempDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
