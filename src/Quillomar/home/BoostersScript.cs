@@ -80,18 +80,12 @@ public sealed class BoostersScript : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        if (!SingleObject.Keep(this, TheInstance)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleObject.Release(this, TheInstance);
     }
 
     /// <summary>Level number (index + 1) from which booster <paramref name="i"/> can be used: 3, 6, 9.</summary>

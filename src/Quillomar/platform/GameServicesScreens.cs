@@ -30,20 +30,14 @@ public sealed class GameServicesScreens : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        if (!SingleObject.Keep(this, TheInstance)) return;
         achievementsWindow?.SetActive(false);
         leaderboardWindow?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleObject.Release(this, TheInstance);
     }
 
     private static DesktopGameServicesClient? Client => GameServicesClient.HasCurrent ? GameServicesClient.Current as DesktopGameServicesClient : null;

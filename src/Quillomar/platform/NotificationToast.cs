@@ -1,8 +1,9 @@
 using System.Collections;
 using Quillomar.Engine.Core;
-using Quillomar.Engine.Timing;
 using Quillomar.Engine.Rendering;
+using Quillomar.Engine.Timing;
 using Quillomar.Engine.UI;
+using Quillomar.Foundation;
 
 namespace Quillomar.Platform;
 
@@ -37,19 +38,13 @@ public sealed class NotificationToast : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        if (!SingleObject.Keep(this, TheInstance)) return;
         card?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleObject.Release(this, TheInstance);
     }
 
     /// <summary>Shows a message of the game's own (an unlocked achievement) the way a notification shows.</summary>

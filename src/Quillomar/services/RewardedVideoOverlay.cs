@@ -30,19 +30,13 @@ public sealed class RewardedVideoOverlay : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        if (!SingleObject.Keep(this, TheInstance)) return;
         root?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleObject.Release(this, TheInstance);
     }
 
     private static IVideoPlayback? Playback => (RewardedVideoService.Current as DesktopRewardedVideoService)?.Playback;

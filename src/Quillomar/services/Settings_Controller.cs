@@ -75,13 +75,7 @@ public sealed class Settings_Controller : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        if (!SingleObject.Keep(this, TheInstance)) return;
         // Sounds that play before the first set-up already follow the saved factors.
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
@@ -101,7 +95,7 @@ public sealed class Settings_Controller : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleObject.Release(this, TheInstance);
     }
 
     /// <summary>The scene the player is in (0 home, 1 level).</summary>
