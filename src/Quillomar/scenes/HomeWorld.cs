@@ -105,7 +105,7 @@ public static partial class HomeWorld
     private static WorldMap BuildWorldMap(GameManager gm, StageController card)
     {
         var canvas = Ui.Canvas("Canvas_WorldMap", WorldMapOrder);
-        var window = Ui.Panel(canvas, "WorldMapWindow", AnchorPreset.Center, new Vector2(960, 1680));
+        var window = Ui.Panel(canvas, "WorldMapWindow", AnchorPreset.Center, new Vector2(960, 1530));
         var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.BasicWindowIn(WorldMap.ClipIn));
@@ -114,7 +114,7 @@ public static partial class HomeWorld
 
         // Behind the stages, the backdrop of the stage the map is scrolled to, cross-fading to the next.
         var backdrop = Ui.Image(window, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.72f, 0.72f, 0.78f), radius: 30);
-        backdrop.rectTransform.Stretch(30, 170, 30, 190);
+        backdrop.rectTransform.Stretch(30, 170, 30, 40);
         backdrop.raycastTarget = false;
         var frontHolder = Ui.Fill(backdrop, "Front");
         var frontAlpha = frontHolder.GameObject.AddComponent<CanvasGroup>();
@@ -122,7 +122,7 @@ public static partial class HomeWorld
         front.raycastTarget = false;
 
         var scroll = Ui.ScrollView(window, "StagesView", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 22);
-        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(30, 170, 30, 190);
+        scroll.GameObject.GetComponent<RectTransform>()!.Stretch(30, 170, 30, 40);
         var list = scroll.content!;
         list.GameObject.GetComponent<VerticalLayoutGroup>()!.reverseArrangement = true; // stage 1 at the foot, the map climbs
         var backs = Enumerable.Range(0, StageLooks.StageCount).Select(i => new Sprite(HomeWorldArt.Background(i), "map-bg-" + i)).ToArray();
@@ -166,7 +166,7 @@ public static partial class HomeWorld
             var look = list.Transform.GetChild(s).GameObject.GetComponent<WorldMapItem>()!;
             list.Transform.GetChild(s).GameObject.GetComponent<Button>()!.onClick.AddListener(() => { if (look.Current == WorldMapItem.Look.Selected) map.OpenWindow(); });
         }
-        LButton(window, "CloseButton", "TXT_Close", AnchorPreset.Bottom, new Vector2(420, 130), new Vector2(0, 44), map.OpenWindow, UiColors.Red);
+        WindowKit.CloseButton(window, map.OpenWindow);
         window.GameObject.SetActive(false);
 
         var open = LButton(card.stage!.Transform.GetChild(0).GameObject, "WorldMapButton", "TXT_WorldMap", AnchorPreset.TopRight, new Vector2(230, 90), new Vector2(-30, -150), map.OpenWindow, UiColors.NavyLight, Ui.SmallSize);

@@ -71,8 +71,7 @@ public static partial class HomeWorld
         for (int n = 0; n < content.Slots; n++)
             controller.missions_Slots.Add(BuildSlot(scroll.content!, n, controller, n == 0 && content.HasSpecialMission));
 
-        var close = LButton(column, "CloseButton", "TXT_Close", AnchorPreset.TopRight, new Vector2(200, 96), new Vector2(-10, -36), () => controller.generalRefs.botbar_Controller?.CloseLastWindow(), UiColors.Red, Ui.SmallSize);
-        _ = close;
+        WindowKit.CloseButton(column, () => controller.generalRefs.botbar_Controller?.CloseLastWindow());
         window.GameObject.SetActive(false);
         return controller;
     }
