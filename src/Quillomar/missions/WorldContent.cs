@@ -7,7 +7,7 @@ namespace Quillomar.Missions;
 public sealed class WorldContentException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>One mission type as the content file gives it.</summary>
-public sealed record MissionSpec(string Title, string Description, string Icon, string Counter, string? Go, IReadOnlyList<(int Req, int Reward)> Levels);
+public sealed record MissionContent(string Title, string Description, string Icon, string Counter, string? Go, IReadOnlyList<(int Req, int Reward)> Levels);
 
 /// <summary>One bubble as the content file gives it; controls are named by their path in the home scene.</summary>
 public sealed record BubbleSpec(float[] Pos, float Scale, float Rot, Expression Face, string Message, string Answer, string? CopyCat, string? ReopenPrixie);
@@ -22,7 +22,7 @@ public sealed class WorldContent
     public int Slots { get; init; } = 3;
     public int TimeToWait { get; init; } = 14400;
     public int ReqVideoToSkip { get; init; } = 1;
-    public IReadOnlyList<MissionSpec> Missions { get; init; } = Array.Empty<MissionSpec>();
+    public IReadOnlyList<MissionContent> Missions { get; init; } = Array.Empty<MissionContent>();
     public int Etapa { get; init; }
     public IReadOnlyList<IReadOnlyList<BubbleSpec>> Story { get; init; } = Array.Empty<IReadOnlyList<BubbleSpec>>();
     public IReadOnlyList<IReadOnlyList<BubbleSpec>> AfterLevel { get; init; } = Array.Empty<IReadOnlyList<BubbleSpec>>();
@@ -91,7 +91,7 @@ public sealed class WorldContent
         var dialogues = Read<DialoguesFile>(Path.Combine(contentDir, "dialogues.json"));
         string mf = Path.Combine(contentDir, "missions.json"), df = Path.Combine(contentDir, "dialogues.json");
 
-        var specs = new List<MissionSpec>();
+        var missionTypes = new List<MissionContent>();
         var list = missions.Missions ?? throw new WorldContentException($"{mf}: no \"missions\" list");
         for (int k = 0; k < list.Count; k++)
         {
@@ -102,13 +102,13 @@ public sealed class WorldContent
             if (m.Levels is not { Count: > 0 }) throw new WorldContentException($"{where}: needs at least one level");
             foreach (var l in m.Levels)
                 if (l.Req <= 0 || l.Reward < 0) throw new WorldContentException($"{where}: a level needs a requirement above 0 and a reward of 0 or more");
-            specs.Add(new MissionSpec(m.Title, m.Description, m.Icon ?? "", m.Counter, m.Go, m.Levels.Select(l => (l.Req, l.Reward)).ToArray()));
+            missionTypes.Add(new MissionContent(m.Title, m.Description, m.Icon ?? "", m.Counter, m.Go, m.Levels.Select(l => (l.Req, l.Reward)).ToArray()));
         }
         if (missions.Slots < 1) throw new WorldContentException($"{mf}: needs at least one slot");
         // Every slot's draw must find a type not on show: types 1 onward serve the side slots.
         int needed = missions.HasSpecialMission ? missions.Slots : missions.Slots + 1;
-        if (specs.Count < needed) throw new WorldContentException($"{mf}: {missions.Slots} slots need at least {needed} mission types, found {specs.Count}");
-        if (missions.HasSpecialMission && specs[0].Levels.Any(l => l.Req != 3))
+        if (missionTypes.Count < needed) throw new WorldContentException($"{mf}: {missions.Slots} slots need at least {needed} mission types, found {missionTypes.Count}");
+        if (missions.HasSpecialMission && missionTypes[0].Levels.Any(l => l.Req != 3))
             throw new WorldContentException($"{mf}: the main mission (mission 0) shows three stars, so each of its levels needs a requirement of 3");
         if (missions.TimeToWait <= 0 || missions.ReqVideoToSkip <= 0) throw new WorldContentException($"{mf}: the wait and the videos to skip it must be above 0");
 
@@ -118,7 +118,7 @@ public sealed class WorldContent
             Slots = missions.Slots,
             TimeToWait = missions.TimeToWait,
             ReqVideoToSkip = missions.ReqVideoToSkip,
-            Missions = specs,
+            Missions = missionTypes,
             Etapa = dialogues.Etapa,
             Story = Dialogues(dialogues.Story, df, "story"),
             AfterLevel = Dialogues(dialogues.AfterLevel, df, "afterLevel"),
