@@ -32,7 +32,7 @@ internal static class GameServicesWindows
         var panel = Ui.Panel(ach, "Panel", AnchorPreset.Center, PanelSize);
         LText(panel, "Title", "TXT_Achievements", AnchorPreset.Top, new Vector2(760, 130), new Vector2(0, -40), fontSize: Ui.TitleSize, bold: true);
         var summary = Ui.Text(panel, "Summary", "", AnchorPreset.Top, new Vector2(760, 60), new Vector2(0, -170), fontSize: Ui.SmallSize, color: UiColors.TextDim);
-        CloseButton(panel, screens.CloseAchievements);
+        WindowKit.CloseButton(panel, screens.CloseAchievements);
         var list = Ui.ScrollView(panel, "List", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 10);
         list.rectTransform().Stretch(40, 250, 40, 50);
         var achOut = SignedOutNotice(panel, screens);
@@ -47,9 +47,9 @@ internal static class GameServicesWindows
         var lb = WindowRoot(canvas, "LeaderboardWindow");
         var lbPanel = Ui.Panel(lb, "Panel", AnchorPreset.Center, PanelSize);
         LText(lbPanel, "Title", "TXT_Leaderboard", AnchorPreset.Top, new Vector2(760, 130), new Vector2(0, -40), fontSize: Ui.TitleSize, bold: true);
-        CloseButton(lbPanel, screens.CloseLeaderboard);
+        WindowKit.CloseButton(lbPanel, screens.CloseLeaderboard);
         var trophy = Ui.Image(lbPanel, "Trophy", AnchorPreset.Top, new Vector2(150, 150), new Vector2(0, -190));
-        trophy.texture = Trophy(128);
+        trophy.texture = HomeChainIcons.Trophy(128);
         trophy.raycastTarget = false;
         var boardTitle = Ui.Text(lbPanel, "BoardTitle", "", AnchorPreset.Top, new Vector2(820, 70), new Vector2(0, -355), fontSize: 52, bold: true, color: UiColors.Gold);
         var boardDesc = Ui.Text(lbPanel, "BoardDescription", "", AnchorPreset.Top, new Vector2(820, 56), new Vector2(0, -425), fontSize: Ui.SmallSize, color: UiColors.TextDim);
@@ -79,7 +79,6 @@ internal static class GameServicesWindows
         return root;
     }
 
-    private static void CloseButton(UiParent panel, Action onClick) => WindowKit.CloseButton(panel, onClick);
 
     private static GameObject SignedOutNotice(UiParent panel, GameServicesScreens screens)
     {
@@ -135,33 +134,13 @@ internal static class GameServicesWindows
     // ---- pictures ----------------------------------------------------------------------
 
     /// <summary>A round medal on two ribbon tails, with a star; grey and dimmed while locked.</summary>
-    public static Texture Medal(int size, bool unlocked) => TextureCache.Get(("medal", size, unlocked), () => DrawMedal(size, unlocked));
-
-    private static Texture DrawMedal(int size, bool unlocked)
+    public static Texture Medal(int size, bool unlocked)
     {
         var rim = unlocked ? Color.FromHex("#C98A12") : Color.FromHex("#59627A");
         var face = unlocked ? Color.FromHex("#FFD75E") : Color.FromHex("#8A93A8");
         var shine = unlocked ? Color.FromHex("#FFF3C4") : Color.FromHex("#B5BCCB");
         var ribbon = unlocked ? Color.FromHex("#E5484D") : Color.FromHex("#3A4258");
-        return Supersampled(size, unlocked ? "medal-gold" : "medal-grey", (u, v) => MedalSample(u, v, rim, face, shine, ribbon));
-    }
-
-    /// <summary>A square picture from a shape given on −1..1 (y up), four samples a pixel for soft edges.</summary>
-    private static Texture Supersampled(int size, string name, Func<float, float, Color> sample)
-    {
-        var t = new Texture(size, size, name) { Mipmaps = false };
-        return t.Fill((x, y) =>
-        {
-            float r = 0, g = 0, bl = 0, al = 0;
-            for (int s = 0; s < 4; s++)
-            {
-                float u = ((x + 0.25f + (s % 2) * 0.5f) / size) * 2 - 1;
-                float v = 1 - ((y + 0.25f + (s / 2) * 0.5f) / size) * 2;
-                var c = sample(u, v);
-                r += c.R * c.A; g += c.G * c.A; bl += c.B * c.A; al += c.A;
-            }
-            return al <= 0 ? Color.Clear : new Color(r / al, g / al, bl / al, al / 4);
-        });
+        return LevelIcons.Paint(size, unlocked ? "medal-gold" : "medal-grey", (u, v) => MedalSample(u, v, rim, face, shine, ribbon));
     }
 
     private static Color MedalSample(float u, float v, Color rim, Color face, Color shine, Color ribbon)
@@ -197,33 +176,5 @@ internal static class GameServicesWindows
         float inner = 0.45f;
         float edge = inner + (1 - inner) * k * k * 0.6f + (1 - inner) * MathF.Pow(k, 6) * 0.4f;
         return r <= edge;
-    }
-
-    /// <summary>A gold cup on a dark plinth for the leaderboard.</summary>
-    public static Texture Trophy(int size) => TextureCache.Get(("leaderboard-trophy", size), () => DrawTrophy(size));
-
-    private static Texture DrawTrophy(int size)
-    {
-        var gold = Color.FromHex("#FFD75E");
-        var deep = Color.FromHex("#C98A12");
-        var plinth = Color.FromHex("#2B3350");
-        return Supersampled(size, "trophy", (u, v) =>
-        {
-            float shade = Math.Clamp(0.55f - u * 0.6f, 0, 1);
-            var metal = Color.Lerp(deep, gold, shade);
-            if (v <= 0.85f && v >= -0.15f)
-            {
-                // The bowl narrows towards its stem; the handles are rings at its sides.
-                float half = 0.15f + 0.5f * MathF.Sqrt(Math.Clamp((v + 0.15f) / 1.0f, 0, 1));
-                if (MathF.Abs(u) <= half) return metal;
-                float hx = MathF.Abs(u) - 0.62f, hy = v - 0.45f;
-                float hr = MathF.Sqrt(hx * hx + hy * hy);
-                return hr < 0.24f && hr > 0.12f && MathF.Abs(u) > 0.55f ? metal : Color.Clear;
-            }
-            if (v < -0.15f && v >= -0.55f && MathF.Abs(u) <= 0.09f) return metal;   // stem
-            if (v < -0.55f && v >= -0.66f && MathF.Abs(u) <= 0.42f) return metal;   // foot
-            if (v < -0.66f && v >= -0.92f && MathF.Abs(u) <= 0.55f) return plinth;  // plinth
-            return Color.Clear;
-        });
     }
 }

@@ -90,31 +90,22 @@ public static class PlayGamesScript
         Authenticate(true);
     }
 
-    /// <summary>True signs in and tells the settings how it went; false signs out.</summary>
-    public static void Authenticate(bool login)
+    /// <summary>True signs in (silently: a sign-out the player chose holds) and tells the settings how it went; false signs out.</summary>
+    public static void Authenticate(bool login) => Authenticate(login, silent: true);
+
+    /// <summary>The settings' connect button: the player asks to sign in (or out) in person.</summary>
+    public static void ToggleConnection() => Authenticate(!CheckIfConnected(), silent: false);
+
+    private static void Authenticate(bool login, bool silent)
     {
         var client = GameServicesClient.Current;
         if (login)
         {
-            client.Authenticate(silent: !_explicitSignIn, ok => Settings_Controller.instance?.OnConnectGooglePlay(ok));
-            _explicitSignIn = false;
+            client.Authenticate(silent, ok => Settings_Controller.instance?.OnConnectGooglePlay(ok));
+            return;
         }
-        else
-        {
-            client.SignOut();
-            Settings_Controller.instance?.OnConnectGooglePlay(false);
-        }
-    }
-
-    private static readonly WorldValue<bool> TheExplicitSignIn = new();
-    private static bool _explicitSignIn { get => TheExplicitSignIn.Value; set => TheExplicitSignIn.Value = value; }
-
-    /// <summary>The settings' connect button: the player asks to sign in (or out) in person.</summary>
-    public static void ToggleConnection()
-    {
-        bool connected = CheckIfConnected();
-        if (!connected) _explicitSignIn = true;
-        Authenticate(!connected);
+        client.SignOut();
+        Settings_Controller.instance?.OnConnectGooglePlay(false);
     }
 
     public static bool CheckIfConnected() => GameServicesClient.HasCurrent && GameServicesClient.Current.IsSignedIn;

@@ -19,10 +19,10 @@ public sealed class IconPainterTests
         Assert.Equal(32, LevelIcons.Timer(32, Color.White).Width);
 
         // Two shapes that go by the same name stay two pictures.
-        var cup = GameServicesWindows.Trophy(96);
-        var homeCup = HomeChainIcons.Trophy(96);
-        Assert.Equal(cup.Name, homeCup.Name);
-        Assert.False(cup.Pixels.AsSpan().SequenceEqual(homeCup.Pixels));
+        var one = LevelIcons.Paint(16, "same-name", (x, y) => x > 0 ? Color.Red : Color.Clear);
+        var other = LevelIcons.Paint(16, "same-name", (x, y) => y > 0 ? Color.Red : Color.Clear);
+        Assert.Equal(one.Name, other.Name);
+        Assert.False(one.Pixels.AsSpan().SequenceEqual(other.Pixels));
     }
 
     [Fact]
