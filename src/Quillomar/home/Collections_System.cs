@@ -138,18 +138,12 @@ public sealed class Collections_System : Behaviour
     /// <summary>Records a new ball and gives its picture.</summary>
     public Sprite? UnlockNewBall(int ballID)
     {
-        // 1.
         setAlert?.Invoke(true);
-        // 2.
         PlayerPrefs.SetInt(SaveKeys.Ball(ballID), 1);
-        // 3.
         if (hasSet(ballID / 3)) NewSetAlert(ballID / 3);
-        // 4.
         EnableSingleBall(ballID, true);
-        // 5.
         if (GameServicesClient.Current.IsSignedIn)
             foreach (var id in GPGSIds.CollectorAchievements) PlayGamesScript.IncrementAchievement(id, 1);
-        // 6.
         return BallPicture(ballID);
     }
 

@@ -91,51 +91,34 @@ public sealed class GameManager : Behaviour
 
     public void Init()
     {
-        // The first home screen of a run follows no level of this run (what a game played before
-        // in the same process left in the level's statics is not this player's last attempt).
-        if (firstLoadHome)
-        {
-            LevelEngine.LevelEnded = false;
-            LevelEngine.Artefacts = 0;
-            LevelEngine.ArtefactsCredited = 0;
-        }
-        // 1. The screen sleeps as the device says.
+        // The screen sleeps as the device says.
         if (Device.HasCurrent) Device.Current.KeepAwake(false);
-        // 2.
         EnableInteractions(false);
-        // 3.
         _currentLevel = SavedLevel.Read();
         _currentStage = Level.LevelStage.Of(_currentLevel);
         PlayerPrefs.SetInt(SaveKeys.CurrentStage, _currentStage);
-        // 4. First run: the first set and the sets every player owns from the start.
+        // First run: the first set and the sets every player owns from the start.
         if (!PlayerPrefs.HasKey(SaveKeys.Ball(0))) Collections_System.GrantFirstRunBalls();
         homeRoot?.SetActive(true);
         Refresh();
         RefreshCoins();
-        // 5.
         streakSys?.SetupObject(_currentStage);
-        // 6.
         stageCardInit?.Invoke(_currentLevel);
-        // 7.
         EnableMaxLevelWindow();
-        // 8.
         PlayMusic();
         if (!initialized) Localization.Current.CultureChanged += OnCulture;
         initialized = true;
-        // 9. With every level done the max-level window comes first; the chain waits for it, so
+        // With every level done the max-level window comes first; the chain waits for it, so
         // nothing the chain opens sits on it (closing a window closes what was opened over it).
         if (maxLevelWindow is { ActiveSelf: true }) StartCoroutine(ChainWhenClosed(maxLevelWindow, 0));
         else NextChainAction(0);
-        // 10.
         rewVid?.Init(_currentLevel);
-        // 11.
         missionsInit?.Invoke();
-        // 12.
         Analytics.LogEvent("Home_Start", ("Level", _currentLevel));
         Log.Info($"home screen up at level {_currentLevel}");
     }
 
-    public bool AllLevelsDone => _currentLevel >= totalStages * 10;
+    public bool AllLevelsDone => _currentLevel >= totalStages * Level.LevelStage.LevelsPerStage;
 
     private void OnCulture(string _) => Refresh();
 
@@ -293,7 +276,6 @@ public sealed class GameManager : Behaviour
     {
         _dailyRunning = true;
         _dailyCloseWhenDone = false;
-        // 1.
         int d = PlayerPrefs.GetInt(SaveKeys.DaysPassed);
         if (d > 6 || d < 0)
         {
@@ -302,13 +284,12 @@ public sealed class GameManager : Behaviour
         }
         ResetDays(d);
         yield return new WaitForSeconds(1.5f);
-        // 2.
         var day = Day(d);
         day?.GetChild(1).GameObject.GetComponent<Engine.Animation.Animation>()?.Play();
         day?.GetChild(0).GetChild(0).GameObject.SetActive(true);
         dailySound?.Play();
         yield return new WaitForSeconds(1f);
-        // 3-4. The reward and the move through the cycle are written together.
+        // The reward and the move through the cycle are written together.
         var reward = DailyRewards[d];
         int today = World.WallClock.Now.Day;
         if (reward.IsBooster)
@@ -333,7 +314,6 @@ public sealed class GameManager : Behaviour
             });
         }
         yield return new WaitForSeconds(1f);
-        // 5.
         dailyRewCollectButton?.SetActive(true);
         if (dailyRewCollectButton?.GetComponent<Button>() is { } b) Focus(b);
         _dailyRunning = false;

@@ -101,7 +101,6 @@ public sealed class GiftManager : Behaviour
 
     public IEnumerator GettingGift()
     {
-        // 1.
         int id = getBallId();
         Sprite? picture;
         if (id >= 0)
@@ -132,10 +131,8 @@ public sealed class GiftManager : Behaviour
             fly.LocalScale = new Vector3(RevealScale);
         }
         yield return new WaitForSeconds(1f);
-        // 2.
         Effect(smoke, true);
         yield return new WaitForSeconds(2f);
-        // 3.
         if (fly != null)
         {
             var target = TargetFor(fly);
@@ -148,7 +145,6 @@ public sealed class GiftManager : Behaviour
                 yield return null;
             }
         }
-        // 4.
         streakSystem?.RewardRecieved();
         if (gift != null) UiWindows.Hide(gift, Collections_System.CloseClip);
         yield return new WaitForSeconds(0.5f);

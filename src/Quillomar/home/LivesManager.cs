@@ -68,10 +68,9 @@ public sealed class LivesManager : Behaviour
     protected override void Awake()
     {
         Localization.Current.CultureChanged += OnCulture;
-        // 1.
         fullLocalized = Localization.Current.Get("FULL");
         nextLifeString = Localization.Current.Get("TXT_NextLifeIn");
-        // 2. First run.
+        // First run.
         if (PlayerPrefs.GetInt(SaveKeys.LivesFirstTime) == 0)
         {
             PlayerPrefs.SetInt(SaveKeys.LivesCurrent, LMConfig.BASIC_LIFE_SLOTS);
@@ -81,9 +80,8 @@ public sealed class LivesManager : Behaviour
             PlayerPrefs.SetInt(SaveKeys.LivesFirstTime, 1);
             PlayerPrefs.Save();
         }
-        // 3. An oversized count is cut (no explicit save: the store keeps it anyway).
+        // An oversized count is cut (no explicit save: the store keeps it anyway).
         if (PlayerPrefs.GetInt(SaveKeys.LivesCurrent) >= 6) PlayerPrefs.SetInt(SaveKeys.LivesCurrent, LMConfig.BASIC_LIFE_SLOTS);
-        // 4.
         extraLives = Math.Clamp(PlayerPrefs.GetInt(SaveKeys.LivesExtraSlots), 0, LMConfig.MAX_EXTRA_LIFE_SLOTS);
         currentLives = Math.Clamp(PlayerPrefs.GetInt(SaveKeys.LivesCurrent), 0, getMaxNumberOfLives());
         regenerationTimestamp = PlayerPrefs.GetString(SaveKeys.LivesResetTimestamp);
@@ -95,11 +93,8 @@ public sealed class LivesManager : Behaviour
             StoreString(SaveKeys.LivesUnlimitedTimestamp, unlimitedTimestamp);
         }
         _started = true;
-        // 5.
         updateUserInterface();
-        // 6.
         if (currentLives < getMaxNumberOfLives()) StartRegenerationCheck();
-        // 7.
         if (getUnlimitedSecondsLeft() > 0)
         {
             SetHeart(infinite: true);

@@ -59,25 +59,22 @@ public sealed class StreakSystem : Behaviour
 
     public void SetupObject(int stage)
     {
-        // 1.
         gm ??= GameObject.GetComponent<GameManager>();
         if (streakObject != null) streakObject.anchoredPosition = new Vector2(0, streakObject.anchoredPosition.Y);
-        // 2-3. A stored progress past the row (a damaged save) counts as a full row, so its gift still comes.
+        // A stored progress past the row (a damaged save) counts as a full row, so its gift still comes.
         currentStreakObjective = EnsureObjective();
         currentStreakProgress = Math.Clamp(PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress), 0, currentStreakObjective);
-        // 4. A row about to be lost shows what is lost (its stars then go one by one); a row about to be
+        // A row about to be lost shows what is lost (its stars then go one by one); a row about to be
         // replayed starts empty.
         bool losing = !LevelEngine.LevelEnded && PlayerPrefs.HasKey(SaveKeys.RiskedStreak);
         int shownEarned = losing ? currentStreakProgress : 0;
         ShowStars(starsParent, currentStreakObjective, shownEarned);
         if (bar != null) bar.size = MathF.Max(shownEarned / (float)currentStreakObjective, HomeBarFloor);
-        // 5.
         if (LevelEngine.LevelEnded)
         {
             if (bar != null) bar.size = MathF.Max((currentStreakProgress - 1) / (float)currentStreakObjective, HomeBarFloor);
             ShowStars(starsParent, currentStreakObjective, currentStreakProgress - 1);
         }
-        // 6.
         if (currentStreakProgress == currentStreakObjective) return;
         SetupPlayRow();
     }
