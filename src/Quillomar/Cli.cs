@@ -25,6 +25,9 @@ public static class Cli
             --record DIR                          with --autoplay: keep a recording of each level in DIR
             --verbose                             log to stderr as well
             --no-videos                           no rewarded videos (the bot never has them)
+            --uncapped                            draw as fast as the machine can (for measuring)
+            --measure N [--warmup W]              after W frames (90), measure N drawn frames (CPU a frame,
+                                                  frames a second, peak memory), print one line and quit
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
           quillomar levels show N [FILE]          a level drawn as text, with its objects
@@ -134,8 +137,8 @@ public static class Cli
     /// <summary>What a game run was asked for on the command line.</summary>
     private sealed class PlayArgs
     {
-        public bool Headless, Verbose, Autoplay, NoVideos;
-        public int? Frames, StartLevel, LevelCount;
+        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped;
+        public int? Frames, StartLevel, LevelCount, Measure, Warmup;
         public string? Screenshot, Events, AudioOut, Record;
     }
 
@@ -160,6 +163,9 @@ public static class Cli
                 case "--events": run.Events = FullPath(Value(a, ref i)); break;
                 case "--audio-out": run.AudioOut = FullPath(Value(a, ref i)); break;
                 case "--record": run.Record = FullPath(Value(a, ref i)); break;
+                case "--uncapped": run.Uncapped = true; break;
+                case "--measure": run.Measure = Count(a, ref i, allowZero: false); break;
+                case "--warmup": run.Warmup = Count(a, ref i, allowZero: false); break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
@@ -168,6 +174,8 @@ public static class Cli
         if (run.Headless && run.Frames == null && !run.Autoplay) throw new UsageException("--headless needs --frames N");
         if (run.Headless && run.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (run.Screenshot != null && run.Frames == null) throw new UsageException("--screenshot needs --frames N");
+        if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
+        if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
         return run;
     }
 
@@ -223,7 +231,7 @@ public static class Cli
         int code;
         try
         {
-            code = run.Autoplay ? Autoplay(app, run, stdout, stderr) : RunHosts(app, run);
+            code = run.Autoplay ? Autoplay(app, run, stdout, stderr) : RunHosts(app, run, stdout);
         }
         catch (Exception e) when (e is not StartupException and not UsageException)
         {
@@ -271,23 +279,27 @@ public static class Cli
         }
     }
 
-    private static int RunHosts(GameApp app, PlayArgs run)
+    private static int RunHosts(GameApp app, PlayArgs run, TextWriter stdout)
     {
         if (run.Headless)
         {
             new HeadlessHost(app.World).Run(run.Frames!.Value);
             return app.World.ErrorCount > 0 ? 1 : 0;
         }
-        NewWindow(app, run).Run();
+        NewWindow(app, run, stdout).Run();
         return 0;
     }
 
-    private static WindowHost NewWindow(GameApp app, PlayArgs run) => new(app.World)
+    private static WindowHost NewWindow(GameApp app, PlayArgs run, TextWriter stdout) => new(app.World)
     {
         ScreenshotDirectory = app.Paths.Screenshots,
         ScreenshotPath = run.Screenshot,
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,
+        Uncapped = run.Uncapped,
+        MeasureFrames = run.Measure,
+        MeasureWarmup = run.Warmup ?? 90,
+        Measured = m => stdout.WriteLine(m),
     };
 
     /// <summary>
@@ -311,7 +323,7 @@ public static class Cli
         }
         else
         {
-            var host = NewWindow(app, run);
+            var host = NewWindow(app, run, stdout);
             host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
             host.Run();
             frames = host.FramesRun;

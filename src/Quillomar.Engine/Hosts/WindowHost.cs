@@ -38,6 +38,17 @@ public sealed class WindowHost
     /// <summary>Called after the 3D pass and the interface, before the frame is shown (overlays).</summary>
     public Action<World>? AfterDraw { get; set; }
 
+    /// <summary>Draw as fast as the machine can, whatever frame rate the game asks for (for measuring).</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>
+    /// Measure this many frames after <see cref="MeasureWarmup"/> frames: the process's CPU time per drawn
+    /// frame (every thread, the GL driver's included), the frame rate and the peak resident memory, handed
+    /// to <see cref="Measured"/>; then the window closes.
+    /// </summary>
+    public int? MeasureFrames { get; set; }
+    public int MeasureWarmup { get; set; } = 90;
+    public Action<FrameMeasure>? Measured { get; set; }
+
     public int FramesRun { get; private set; }
     /// <summary>The file the last screenshot went to.</summary>
     public string? LastScreenshot { get; private set; }
@@ -100,7 +111,8 @@ public sealed class WindowHost
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = World.Clock.TargetFrameRate;
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(Uncapped ? 0 : fps);
+        var meter = MeasureFrames is int measured ? new FrameMeter(MeasureWarmup, measured) : null;
         World.Audio.OpenDevice();
         Renderer = new Renderer3D();
         bool wasFocused = true;
@@ -112,7 +124,7 @@ public sealed class WindowHost
                 if (World.Clock.TargetFrameRate != fps)
                 {
                     fps = World.Clock.TargetFrameRate;
-                    Raylib.SetTargetFPS(fps);
+                    if (!Uncapped) Raylib.SetTargetFPS(fps);
                 }
                 bool focused = Raylib.IsWindowFocused();
                 if (wasFocused && !focused) World.Input.ReleaseAll();
@@ -133,6 +145,11 @@ public sealed class WindowHost
                 else World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
                 GpuResources.EndFrame();
                 if (scriptedShot) World.Quit();
+                if (meter != null && meter.Count(FramesRun) is FrameMeasure m)
+                {
+                    Measured?.Invoke(m);
+                    World.Quit();
+                }
             }
         }
         finally

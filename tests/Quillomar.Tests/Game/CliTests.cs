@@ -52,6 +52,8 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--bogus" }, "unknown argument '--bogus'")]
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--measure", "10" }, "need a window")]
+    [InlineData(new[] { "--warmup", "10" }, "--warmup goes with --measure")]
     public void BadUsageExitsTwoWithOneClearLineAndChangesNothing(string[] args, string message)
     {
         using var game = new SavedGame();

@@ -66,4 +66,20 @@ public sealed class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [WindowFact]
+    public void MeasuringCountsTheDrawnFramesAndQuits()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
+        try
+        {
+            var r = GameProcess.Run(new[] { "--data-dir", dir, "--uncapped", "--measure", "20", "--warmup", "10" });
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            var m = System.Text.RegularExpressions.Regex.Match(r.StdOut, @"^measured 20 frames: ([0-9.]+) ms CPU a frame, ([0-9.]+) frames a second, peak memory ([0-9]+) MB", System.Text.RegularExpressions.RegexOptions.Multiline);
+            Assert.True(m.Success, r.StdOut);
+            Assert.True(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0);
+            Assert.True(int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 10);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
