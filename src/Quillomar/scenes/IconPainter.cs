@@ -17,7 +17,8 @@ internal static class IconPainter
 
     private static Texture Draw(int size, string name, Func<float, float, Color> paint)
     {
-        var t = new Texture(size, size, name) { Mipmaps = false };
+        // Icons are mostly drawn smaller than painted (half size in the usual window): mipmaps keep them smooth.
+        var t = new Texture(size, size, name);
         var pixels = t.Pixels;
         for (int y = 0, i = 0; y < size; y++)
             for (int x = 0; x < size; x++, i += 4)
