@@ -34,6 +34,8 @@ public sealed class GameObject
     internal bool PendingDestroy { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as a list, for engine loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
 
