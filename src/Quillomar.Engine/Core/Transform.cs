@@ -68,6 +68,7 @@ public sealed class Transform
         _parent = parent;
         parent?._children.Add(this);
         for (var p = _parent; p != null && below != 0; p = p._parent) p.StaticCollidersBelow += below;
+        GameObject.World.StructureChanged();
         if (keepWorld)
         {
             Position = worldPos;
@@ -142,14 +143,19 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Title").</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <inheritdoc cref="Find(string)"/>
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.Split('/'))
         {
+            var part = path[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
         }

@@ -281,7 +281,7 @@ public sealed class PhysicsWorld
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.ComponentList)
                 if (comp is Rigidbody rb && rb.Registered && rb.Body != null) return rb;
         }
         return null;
@@ -736,7 +736,7 @@ public sealed class PhysicsWorld
     {
         if (go.IsDestroyed) return;
         _receivers.Clear();
-        foreach (var comp in go.Components) _receivers.Add(comp);
+        _receivers.AddRange(go.ComponentList);
         Collision? collision = null;
         if (!e.Trigger) collision = forA ? (p.ForA ??= new Collision(p.B)) : (p.ForB ??= new Collision(p.A));
         for (int i = 0; i < _receivers.Count; i++)
