@@ -300,6 +300,8 @@ public static class Cli
         MeasureFrames = run.Measure,
         MeasureWarmup = run.Warmup ?? 90,
         Measured = m => stdout.WriteLine(m),
+        // A replay watched inside the game draws its picture over the window.
+        AfterDraw = Replays.ReplayView.DrawOpen,
     };
 
     /// <summary>
