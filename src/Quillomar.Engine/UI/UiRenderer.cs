@@ -22,18 +22,21 @@ public static class UiRenderer
     /// <summary>Called by the window host after the 3D pass, inside the frame's drawing.</summary>
     public static void Draw(World world)
     {
-        var nodes = UiSystem.Collect(world);
+        var nodes = UiSystem.LayoutForDrawing(world);
         BeginFrame();
         ref var scissor = ref _scissor;
         scissor = null;
-        var joysticks = new List<(VirtualJoystick j, UiNode n)>();
+        var joysticks = Joysticks;
+        joysticks.Clear();
         foreach (var n in nodes)
         {
             if (n.Alpha <= 0.002f) continue;
             SetScissor(ref scissor, n.Clip);
             if (n.Clip is { Width: <= 0 } or { Height: <= 0 }) continue;
-            foreach (var c in n.GameObject.Components)
+            var cs = n.GameObject.Components;
+            for (int ci = 0; ci < cs.Count; ci++)
             {
+                var c = cs[ci];
                 if (c.IsDestroyed || !c.Enabled) continue;
                 switch (c)
                 {
@@ -49,6 +52,7 @@ public static class UiRenderer
     }
 
     private static UiRect? _scissor;
+    private static readonly List<(VirtualJoystick j, UiNode n)> Joysticks = new();
 
     private static unsafe void BeginFrame()
     {
@@ -120,6 +124,8 @@ public static class UiRenderer
 
         if (tex != null)
         {
+            // Read before the upload, which may let the pixels go.
+            bool opaqueTex = color.A * alpha >= 0.999f && IsOpaque(tex);
             var t = GpuResources.GetTexture(tex);
             var src = img.sprite?.Source ?? new Vector4(0, 0, tex.Width, tex.Height);
             var dest = shown;
@@ -147,9 +153,21 @@ public static class UiRenderer
                 };
                 Raylib.DrawTextureNPatch(t, patch, ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
             }
-            else Raylib.DrawTexturePro(t, new Rectangle(src.X, src.Y, src.Z, src.W), ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
+            else
+            {
+                bool solid = opaqueTex && Large(dest);
+                if (solid) Unblended(true);
+                Raylib.DrawTexturePro(t, new Rectangle(src.X, src.Y, src.Z, src.W), ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
+                if (solid) Unblended(false);
+            }
         }
-        else if (color.A * alpha > 0.002f) DrawRounded(shown, radius, ToRay(color, alpha));
+        else if (color.A * alpha > 0.002f)
+        {
+            bool solid = color.A * alpha >= 0.999f && Large(shown);
+            if (solid) Unblended(true);
+            DrawRounded(shown, radius, ToRay(color, alpha));
+            if (solid) Unblended(false);
+        }
 
         if (img.outlineWidth > 0)
         {
@@ -167,6 +185,30 @@ public static class UiRenderer
         float roundness = Math.Clamp(2 * radius / m, 0, 1);
         int segs = Math.Clamp((int)(radius / 2), 6, 24);
         Raylib.DrawRectangleRounded(ToRay(r), roundness, segs, c);
+    }
+
+    // An opaque picture or fill needs no blending: the software renderer then writes its pixels without reading them first.
+    private static void Unblended(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+    }
+
+    // Below this many pixels, switching the blending off costs more than it saves.
+    private static bool Large(UiRect r) => r.Width * r.Height >= 16384;
+
+    private static readonly Dictionary<int, (int version, bool opaque)> Opaque = new();
+
+    /// <summary>True when every pixel of the picture is fully opaque (worked out once a version).</summary>
+    private static bool IsOpaque(Texture tex)
+    {
+        if (Opaque.TryGetValue(tex.Id, out var e) && e.version == tex.Version) return e.opaque;
+        var px = tex.Pixels;
+        bool opaque = px != null && px.Length >= tex.Width * tex.Height * 4;
+        for (int i = 3; opaque && i < px!.Length; i += 4) opaque = px[i] == 255;
+        if (Opaque.Count > 4096) Opaque.Clear();
+        Opaque[tex.Id] = (tex.Version, opaque);
+        return opaque;
     }
 
     // The part of a filled rounded rectangle that is surely covered: the rectangle less its corners' radius all round.
@@ -353,11 +395,12 @@ public static class UiRenderer
 
     // ---- focus and joystick -------------------------------------------------------------------
 
-    private static void DrawFocus(World world, List<UiNode> nodes)
+    private static void DrawFocus(World world, IReadOnlyList<UiNode> nodes)
     {
         var es = EventSystem.Current;
         if (es is not { FocusVisible: true, Focused: { IsActiveAndEnabled: true } f } || es.World != world) return;
-        var node = nodes.FirstOrDefault(x => x.GameObject == f.GameObject);
+        UiNode? node = null;
+        for (int i = 0; i < nodes.Count && node == null; i++) if (nodes[i].GameObject == f.GameObject) node = nodes[i];
         if (node == null || node.Alpha <= 0.05f) return;
         float k = MathF.Min(node.Scale.X, node.Scale.Y);
         float radius = (f.targetGraphic is Image img ? img.cornerRadius : 0) * k;
