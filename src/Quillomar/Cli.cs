@@ -322,6 +322,7 @@ public static class Cli
             var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
             int limit = run.Frames ?? count * bot.FramesPerLevel + 30 * 60;
             for (; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+            Log.Info(host.PaceLine());
         }
         else
         {

@@ -10,14 +10,20 @@ public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 30f;
 
+    private readonly System.Diagnostics.Stopwatch _running = System.Diagnostics.Stopwatch.StartNew();
+
     public HeadlessHost(World world) { World = world; }
 
     public World World { get; }
     /// <summary>Called before each frame, after the input edges are cleared: scripts feed input here.</summary>
     public Action<World>? BeforeFrame { get; set; }
 
+    /// <summary>Frames this host has run.</summary>
+    public int FramesRun { get; private set; }
+
     public void Step()
     {
+        FramesRun++;
         World.Input.BeginFrame();
         BeforeFrame?.Invoke(World);
         World.RunFrame(FrameTime);
@@ -41,4 +47,16 @@ public sealed class HeadlessHost
     }
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime));
+
+    /// <summary>
+    /// How fast this host ran: its frames a second since it was made, and over the whole process's
+    /// wall time so far (start-up, level builds and all). A headless run logs it as its last line.
+    /// </summary>
+    public string PaceLine()
+    {
+        double loop = _running.Elapsed.TotalSeconds;
+        double process = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"headless: {FramesRun} frames, {FramesRun / Math.Max(loop, 1e-9):F0} a second over {loop:F2} s of frames, {FramesRun / Math.Max(process, 1e-9):F0} a second over the process's {process:F2} s");
+    }
 }

@@ -23,7 +23,9 @@ public static class UiRenderer
     public static void Draw(World world)
     {
         var nodes = UiSystem.Collect(world);
-        UiRect? scissor = null;
+        BeginFrame();
+        ref var scissor = ref _scissor;
+        scissor = null;
         var joysticks = new List<(VirtualJoystick j, UiNode n)>();
         foreach (var n in nodes)
         {
@@ -44,6 +46,17 @@ public static class UiRenderer
         SetScissor(ref scissor, null);
         DrawFocus(world, nodes);
         foreach (var (j, n) in joysticks) DrawJoystick(j, n);
+    }
+
+    private static UiRect? _scissor;
+
+    private static unsafe void BeginFrame()
+    {
+        // A new window (a new GL context) has none of the pictures made for the last one.
+        var context = (nint)Raylib.GetWindowHandle();
+        if (context != _context) { LinePictures.Forget(); _context = context; }
+        _frame++;
+        LinePictures.EndFrame();
     }
 
     /// <summary>Frees the fonts (before the window closes).</summary>
@@ -103,7 +116,7 @@ public static class UiRenderer
         if (shown.Width <= 0.01f || shown.Height <= 0.01f) return;
 
         var tex = img.sprite?.Texture ?? img.texture;
-        if (img.shadow) DrawShadow(shown, radius, img, k, alpha);
+        if (img.shadow) DrawShadow(shown, radius, img, k, alpha, tex == null && color.A * alpha >= 0.999f ? Covered(shown, radius) : null);
 
         if (tex != null)
         {
@@ -156,6 +169,14 @@ public static class UiRenderer
         Raylib.DrawRectangleRounded(ToRay(r), roundness, segs, c);
     }
 
+    // The part of a filled rounded rectangle that is surely covered: the rectangle less its corners' radius all round.
+    private static UiRect? Covered(UiRect r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        var inner = r.Inflate(-MathF.Min(MathF.Max(radius, 0), m / 2) - 0.5f);
+        return inner.Width > 0 && inner.Height > 0 ? inner : null;
+    }
+
     private static void DrawRoundedLines(UiRect r, float radius, float thick, RColor c)
     {
         float m = MathF.Min(r.Width, r.Height);
@@ -165,22 +186,24 @@ public static class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ToRay(r), roundness, segs, thick, c);
     }
 
-    // A soft shadow: translucent rounded rectangles growing outwards, so the edge fades over the softness.
-    private static void DrawShadow(UiRect r, float radius, Image img, float k, float alpha)
+    // A soft shadow: one picture of the falloff round the shape, in nine pieces; what the panel covers is not drawn.
+    private static void DrawShadow(UiRect r, float radius, Image img, float k, float alpha, UiRect? hidden)
     {
-        const int layers = 6;
         float soft = MathF.Max(1, img.shadowSoftness * k);
         var off = new Vector2(img.shadowOffset.X * k, -img.shadowOffset.Y * k);
         float total = Math.Clamp(img.shadowColor.A * alpha * img.TintedColor.A, 0, 0.99f);
-        float each = 1 - MathF.Pow(1 - total, 1f / layers);
-        var c = img.shadowColor with { A = each };
+        if (total <= 0.002f) return;
         var baseRect = new UiRect(r.X + off.X, r.Y + off.Y, r.Width, r.Height).Inflate(-soft * 0.35f);
-        for (int i = 0; i < layers; i++)
-        {
-            float grow = soft * (i + 1) / layers;
-            DrawRounded(baseRect.Inflate(grow), radius + grow, ToRay(c));
-        }
+        if (baseRect.Width <= 0 || baseRect.Height <= 0) return;
+        ShadowPieces.Clear();
+        var shape = ShadowPicture.Pieces(baseRect, radius, soft, hidden, ShadowPieces);
+        var t = GpuResources.GetTexture(ShadowPicture.Picture(shape));
+        var tint = ToRay(img.shadowColor with { A = total });
+        foreach (var p in ShadowPieces)
+            Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, tint);
     }
+
+    private static readonly List<ShadowPicture.Piece> ShadowPieces = new();
 
     // ---- text ---------------------------------------------------------------------------------
 
@@ -228,29 +251,105 @@ public static class UiRenderer
         int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - ink) / 2, _ => rect.Bottom - ink };
         var color = t.TintedColor;
+        float spacing = builtin ? px / 10 : 0;
+        bool pictured = t.outline && Steady(t, px);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
             if (line.Text.Length == 0) continue;
-            float w = builtin ? Raylib.MeasureTextEx(font, line.Text, px, px / 10).X : line.Width * s;
+            float w = builtin ? Raylib.MeasureTextEx(font, line.Text, px, spacing).X : line.Width * s;
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.Right - w };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * adv));
-            float spacing = builtin ? px / 10 : 0;
-            if (t.shadow)
-                Raylib.DrawTextEx(font, line.Text, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * s, px, spacing, ToRay(t.shadowColor, n.Alpha * color.A));
-            if (t.outline)
+            if (pictured)
             {
-                float o = MathF.Max(1, t.outlineWidth * s);
-                var oc = ToRay(t.outlineColor, n.Alpha * color.A);
-                for (int a = 0; a < 8; a++)
-                {
-                    float ang = a * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, line.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, px, spacing, oc);
-                }
+                // An outlined line is drawn once into a picture of its own, then shown as one quad.
+                var pic = LinePictures.Get(LineKey.For(t, line.Text, px, spacing, s));
+                byte a = (byte)Math.Clamp(MathF.Round(n.Alpha * 255f), 0, 255);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTextureRec(pic.Target.Texture, new Rectangle(0, 0, pic.Width, -pic.Height), pos - pic.Origin, new RColor(a, a, a, a));
+                Raylib.EndBlendMode();
+                continue;
             }
-            Raylib.DrawTextEx(font, line.Text, pos, px, spacing, ToRay(color, n.Alpha));
+            DrawLine(font, line.Text, pos, px, spacing, LineKey.For(t, line.Text, px, spacing, s), t.outline, n.Alpha);
         }
     }
+
+    // The line with its shadow and outline, as the key says, faded by alpha.
+    private static void DrawLine(Font font, string text, Vector2 pos, float px, float spacing, LineKey key, bool outline, float alpha)
+    {
+        if (key.Shadow)
+            Raylib.DrawTextEx(font, text, pos + key.ShadowOffsetPx, px, spacing, ToRay(key.ShadowColor, alpha));
+        if (outline)
+        {
+            var oc = ToRay(key.Outline, alpha);
+            for (int a = 0; a < 8; a++)
+            {
+                float ang = a * MathF.PI / 4;
+                Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * key.OutlinePx, px, spacing, oc);
+            }
+        }
+        Raylib.DrawTextEx(font, text, pos, px, spacing, ToRay(key.Fill, alpha));
+    }
+
+    // ---- outlined lines drawn once ------------------------------------------------------------
+
+    private sealed class LinePicture
+    {
+        public RenderTexture2D Target;
+        public int Width, Height;
+        /// <summary>Where the line's own position lies in the picture.</summary>
+        public Vector2 Origin;
+    }
+
+    private static readonly FrameCache<LineKey, LinePicture> LinePictures = new(MakeLinePicture, p => Raylib.UnloadRenderTexture(p.Target));
+    private static int _frame;
+    private static nint _context;
+
+    /// <summary>A text whose look changed in the last few frames (a count running, a size tweening) is drawn directly until it rests.</summary>
+    private static bool Steady(Text t, float px)
+    {
+        int look = HashCode.Combine(t.text, px, t.TintedColor, t.outlineColor, t.outlineWidth, t.shadow);
+        if (look != t.drawnLook)
+        {
+            if (_frame - t.drawnLookFrame < RestFrames) t.directUntil = _frame + RestFrames;
+            t.drawnLook = look;
+            t.drawnLookFrame = _frame;
+        }
+        return _frame >= t.directUntil;
+    }
+
+    private const int RestFrames = 8;
+
+    private static LinePicture MakeLinePicture(LineKey key)
+    {
+        var font = GetFont(key.Bold);
+        var size = Raylib.MeasureTextEx(font, key.Text, key.FontPx, key.Spacing);
+        float shadowX = MathF.Abs(key.ShadowOffsetPx.X), shadowY = MathF.Abs(key.ShadowOffsetPx.Y);
+        int padX = (int)MathF.Ceiling(key.OutlinePx + shadowX + key.FontPx * 0.25f) + 2;
+        int padY = (int)MathF.Ceiling(key.OutlinePx + shadowY + key.FontPx * 0.4f) + 2;
+        var pic = new LinePicture
+        {
+            Width = Math.Max(1, (int)MathF.Ceiling(size.X) + 2 * padX),
+            Height = Math.Max(1, (int)MathF.Ceiling(MathF.Max(size.Y, key.FontPx)) + 2 * padY),
+            Origin = new Vector2(padX, padY),
+        };
+        pic.Target = Raylib.LoadRenderTexture(pic.Width, pic.Height);
+        Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Point);
+        var was = _scissor;
+        SetScissor(ref _scissor, null);
+        Raylib.BeginTextureMode(pic.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colours go in premultiplied, so the picture blends onto the screen as the separate draws did.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawLine(font, key.Text, pic.Origin, key.FontPx, key.Spacing, key, true, 1f);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        SetScissor(ref _scissor, was);
+        return pic;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     // ---- focus and joystick -------------------------------------------------------------------
 
