@@ -122,8 +122,8 @@ public sealed class ReplayView : Behaviour
         bar.Root.SetActive(true);
         // Escape / B close it; Space must not press the corner button.
         bar.Close!.navigable = false;
-        _status = Ui.Text(bar.Panel, "Status", "", AnchorPreset.Top, new Vector2(760, 64), fontSize: Ui.BodySize, color: UiColors.Gold, bold: true);
-        _progress = WindowKit.Bar(bar.Panel, "Progress", AnchorPreset.Top, new Vector2(860, 18), UiColors.Gold, value: 0f);
+        _status = Ui.Text(bar.Panel, "Status", "", AnchorPreset.Top, new Vector2(700, 64), fontSize: Ui.BodySize, color: UiColors.Gold, bold: true);
+        _progress = WindowKit.Bar(bar.Panel, "Progress", AnchorPreset.Top, new Vector2(720, 18), UiColors.Gold, value: 0f);
         var row = WindowKit.Row(bar.Panel, "Controls", 128, spacing: 36);
         Control(row, "RestartButton", ReplayIcons.Restart, Restart);
         Control(row, "SlowerButton", ReplayIcons.Slower, Slower);
@@ -365,7 +365,7 @@ public sealed class ReplayView : Behaviour
 }
 
 /// <summary>The replay controls' pictures, white on the buttons.</summary>
-internal static class ReplayIcons
+public static class ReplayIcons
 {
     private static readonly Color Ink = Color.White;
 
