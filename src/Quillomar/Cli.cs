@@ -27,7 +27,8 @@ public static class Cli
             --no-videos                           no rewarded videos (the bot never has them)
             --uncapped                            draw as fast as the machine can (for measuring)
             --measure N [--warmup W]              after W frames (90), measure N drawn frames (CPU a frame,
-                                                  frames a second, peak memory), print one line and quit
+                                                  frames a second, peak memory; and the first frame's time
+                                                  from the start), print one line and quit
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
           quillomar levels show N [FILE]          a level drawn as text, with its objects

@@ -555,7 +555,7 @@ internal static class LevelIcons
     {
         var whole = HomeLives.HeartTexture(size, infinite: false);
         var t = new Texture(size, size, "heart-broken") { Mipmaps = false };
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             float u = x / (float)size, v = y / (float)size;
             // The crack zigzags down the middle; each half is shifted away from it.
