@@ -38,6 +38,8 @@ public sealed class ReplayView : Behaviour
     public const int StartBudgetMs = 12;
     /// <summary>The colour of the buttons that open a replay.</summary>
     public static readonly Color ButtonColor = Color.FromHex("#5B4BC4");
+    /// <summary>Seconds after opening when the view covers the window (its in clip has ended).</summary>
+    public const float CoverAfter = 0.4f;
     /// <summary>The bar under the picture.</summary>
     public const float BarHeight = 400;
 
@@ -58,6 +60,8 @@ public sealed class ReplayView : Behaviour
     private float _backlog;
     private bool _asked, _closed;
     private Renderer3D? _renderer;
+    private readonly List<Engine.Rendering.Camera> _covered = new();
+    private float _open;
     private RenderTexture2D _picture;
     private Vector2 _pictureSize;
 
@@ -164,6 +168,8 @@ public sealed class ReplayView : Behaviour
     protected override void Update()
     {
         if (_closed) return;
+        // Once the view has come in and covers the window, what it covers is not drawn.
+        if (_open < CoverAfter && (_open += World.Clock.UnscaledDeltaTime) >= CoverAfter) Cover();
         Shortcuts(World.Input);
         RunFrames(World.Clock.UnscaledDeltaTime);
         Refresh();
@@ -236,11 +242,31 @@ public sealed class ReplayView : Behaviour
         if (_starting.GameObject.ActiveSelf == started) _starting.GameObject.SetActive(!started);
     }
 
+    // The running game's scene under the view is not drawn while the view covers it.
+    private void Cover()
+    {
+        foreach (var cam in World.FindObjectsOfType<Engine.Rendering.Camera>())
+        {
+            if (!cam.Enabled) continue;
+            cam.Enabled = false;
+            _covered.Add(cam);
+        }
+    }
+
+    private void Uncover()
+    {
+        foreach (var cam in _covered)
+            if (!cam.IsDestroyed) cam.Enabled = true;
+        _covered.Clear();
+    }
+
     private void Closed()
     {
         if (_closed) return;
         _closed = true;
         if (TheOpen.Value == this) TheOpen.Value = null;
+        // The scene shows again as the view leaves.
+        Uncover();
         Release();
         _onClosed?.Invoke();
     }
