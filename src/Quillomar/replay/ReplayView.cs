@@ -227,18 +227,24 @@ public sealed class ReplayView : Behaviour
         finally { _home.MakeCurrent(); }
     }
 
+    private (bool started, bool finished, bool paused, int speed)? _shown;
+
     private void Refresh()
     {
-        var loc = Localization.Current;
         var rec = _player.Recording;
-        bool started = _player.Started;
-        string state = !started ? loc.Get("RP_Loading")
-            : _player.Finished ? (rec.Outcome.Won ? loc.Get("RP_Won") : loc.Get("RP_Failed"))
+        bool started = _player.Started, finished = _player.Finished;
+        _progress.size = rec.Frames.Count == 0 ? 0 : Math.Clamp(_player.FramesPlayed / (float)rec.Frames.Count, 0f, 1f);
+        // The words change only with the state.
+        var state = (started, finished, Paused, Speed);
+        if (_shown == state) return;
+        _shown = state;
+        var loc = Localization.Current;
+        string word = !started ? loc.Get("RP_Loading")
+            : finished ? (rec.Outcome.Won ? loc.Get("RP_Won") : loc.Get("RP_Failed"))
             : Paused ? loc.Get("RP_Paused")
             : Speed.ToString(CultureInfo.InvariantCulture) + "×";
-        _status.text = loc.Get("RP_Title").Replace("{0}", (rec.Start.Level + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "  ·  " + state;
-        _progress.size = rec.Frames.Count == 0 ? 0 : Math.Clamp(_player.FramesPlayed / (float)rec.Frames.Count, 0f, 1f);
-        _pauseIcon.texture = Paused || _player.Finished ? ReplayIcons.Play : ReplayIcons.Pause;
+        _status.text = loc.Get("RP_Title").Replace("{0}", (rec.Start.Level + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "  ·  " + word;
+        _pauseIcon.texture = Paused || finished ? ReplayIcons.Play : ReplayIcons.Pause;
         if (_starting.GameObject.ActiveSelf == started) _starting.GameObject.SetActive(!started);
     }
 
@@ -399,8 +405,11 @@ public static class ReplayIcons
     private static bool Triangle(float x, float y, float back, float tip, float half) =>
         x >= back && x <= tip && MathF.Abs(y) <= half * (tip - x) / (tip - back);
 
-    public static Texture Play => LevelIcons.Paint(96, "replay-play", (x, y) => Triangle(x, y, -0.5f, 0.7f, 0.78f) ? Ink : Color.Clear);
-    public static Texture Pause => LevelIcons.Pause(96);
+    private static readonly Lazy<Texture> ThePlay = new(() => LevelIcons.Paint(96, "replay-play", (x, y) => Triangle(x, y, -0.5f, 0.7f, 0.78f) ? Ink : Color.Clear));
+    private static readonly Lazy<Texture> ThePause = new(() => LevelIcons.Pause(96));
+
+    public static Texture Play => ThePlay.Value;
+    public static Texture Pause => ThePause.Value;
     public static Texture Faster => LevelIcons.Paint(96, "replay-faster", (x, y) =>
         Triangle(x, y, -0.85f, 0.05f, 0.7f) || Triangle(x, y, -0.05f, 0.85f, 0.7f) ? Ink : Color.Clear);
     public static Texture Slower => LevelIcons.Paint(96, "replay-slower", (x, y) =>
