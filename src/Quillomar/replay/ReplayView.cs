@@ -38,6 +38,8 @@ public sealed class ReplayView : Behaviour
     public const int StartBudgetMs = 12;
     /// <summary>The colour of the buttons that open a replay.</summary>
     public static readonly Color ButtonColor = Color.FromHex("#5B4BC4");
+    /// <summary>Seconds after opening when the view covers the window (its in clip has ended).</summary>
+    public const float CoverAfter = 0.4f;
     /// <summary>The bar under the picture.</summary>
     public const float BarHeight = 400;
 
@@ -58,6 +60,8 @@ public sealed class ReplayView : Behaviour
     private float _backlog;
     private bool _asked, _closed;
     private Renderer3D? _renderer;
+    private readonly List<Engine.Rendering.Camera> _covered = new();
+    private float _open;
     private RenderTexture2D _picture;
     private Vector2 _pictureSize;
 
@@ -164,6 +168,8 @@ public sealed class ReplayView : Behaviour
     protected override void Update()
     {
         if (_closed) return;
+        // Once the view has come in and covers the window, what it covers is not drawn.
+        if (_open < CoverAfter && (_open += World.Clock.UnscaledDeltaTime) >= CoverAfter) Cover();
         Shortcuts(World.Input);
         RunFrames(World.Clock.UnscaledDeltaTime);
         Refresh();
@@ -221,19 +227,43 @@ public sealed class ReplayView : Behaviour
         finally { _home.MakeCurrent(); }
     }
 
+    private (bool started, bool finished, bool paused, int speed)? _shown;
+
     private void Refresh()
     {
-        var loc = Localization.Current;
         var rec = _player.Recording;
-        bool started = _player.Started;
-        string state = !started ? loc.Get("RP_Loading")
-            : _player.Finished ? (rec.Outcome.Won ? loc.Get("RP_Won") : loc.Get("RP_Failed"))
+        bool started = _player.Started, finished = _player.Finished;
+        _progress.size = rec.Frames.Count == 0 ? 0 : Math.Clamp(_player.FramesPlayed / (float)rec.Frames.Count, 0f, 1f);
+        // The words change only with the state.
+        var state = (started, finished, Paused, Speed);
+        if (_shown == state) return;
+        _shown = state;
+        var loc = Localization.Current;
+        string word = !started ? loc.Get("RP_Loading")
+            : finished ? (rec.Outcome.Won ? loc.Get("RP_Won") : loc.Get("RP_Failed"))
             : Paused ? loc.Get("RP_Paused")
             : Speed.ToString(CultureInfo.InvariantCulture) + "×";
-        _status.text = loc.Get("RP_Title").Replace("{0}", (rec.Start.Level + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "  ·  " + state;
-        _progress.size = rec.Frames.Count == 0 ? 0 : Math.Clamp(_player.FramesPlayed / (float)rec.Frames.Count, 0f, 1f);
-        _pauseIcon.texture = Paused || _player.Finished ? ReplayIcons.Play : ReplayIcons.Pause;
+        _status.text = loc.Get("RP_Title").Replace("{0}", (rec.Start.Level + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "  ·  " + word;
+        _pauseIcon.texture = Paused || finished ? ReplayIcons.Play : ReplayIcons.Pause;
         if (_starting.GameObject.ActiveSelf == started) _starting.GameObject.SetActive(!started);
+    }
+
+    // The running game's scene under the view is not drawn while the view covers it.
+    private void Cover()
+    {
+        foreach (var cam in World.FindObjectsOfType<Engine.Rendering.Camera>())
+        {
+            if (!cam.Enabled) continue;
+            cam.Enabled = false;
+            _covered.Add(cam);
+        }
+    }
+
+    private void Uncover()
+    {
+        foreach (var cam in _covered)
+            if (!cam.IsDestroyed) cam.Enabled = true;
+        _covered.Clear();
     }
 
     private void Closed()
@@ -241,6 +271,8 @@ public sealed class ReplayView : Behaviour
         if (_closed) return;
         _closed = true;
         if (TheOpen.Value == this) TheOpen.Value = null;
+        // The scene shows again as the view leaves.
+        Uncover();
         Release();
         _onClosed?.Invoke();
     }
@@ -373,8 +405,11 @@ public static class ReplayIcons
     private static bool Triangle(float x, float y, float back, float tip, float half) =>
         x >= back && x <= tip && MathF.Abs(y) <= half * (tip - x) / (tip - back);
 
-    public static Texture Play => LevelIcons.Paint(96, "replay-play", (x, y) => Triangle(x, y, -0.5f, 0.7f, 0.78f) ? Ink : Color.Clear);
-    public static Texture Pause => LevelIcons.Pause(96);
+    private static readonly Lazy<Texture> ThePlay = new(() => LevelIcons.Paint(96, "replay-play", (x, y) => Triangle(x, y, -0.5f, 0.7f, 0.78f) ? Ink : Color.Clear));
+    private static readonly Lazy<Texture> ThePause = new(() => LevelIcons.Pause(96));
+
+    public static Texture Play => ThePlay.Value;
+    public static Texture Pause => ThePause.Value;
     public static Texture Faster => LevelIcons.Paint(96, "replay-faster", (x, y) =>
         Triangle(x, y, -0.85f, 0.05f, 0.7f) || Triangle(x, y, -0.05f, 0.85f, 0.7f) ? Ink : Color.Clear);
     public static Texture Slower => LevelIcons.Paint(96, "replay-slower", (x, y) =>

@@ -59,6 +59,7 @@ public sealed class ReplayViewTests
         Tap(h, Key.Enter);
         var view = ReplayView.Open ?? throw new Xunit.Sdk.XunitException("Watch replay opened no view");
         Assert.Same(view.Window, UiWindows.Top);
+        var camera = Quillomar.Engine.Rendering.Camera.main!;
 
         // At 4× the whole attempt plays, and ends as it did.
         Tap(h, Key.Up);
@@ -67,6 +68,8 @@ public sealed class ReplayViewTests
         h.Until(() => view.Player.Finished, rec.Frames.Count, "the replay played to its end");
         Assert.True(ReplayCommand.Matches(view.Outcome, rec.Outcome), $"replayed {view.Outcome}, recorded {rec.Outcome}");
         Assert.Equal(0, view.Player.World.ErrorCount);
+        // The level under the view is not drawn while the view covers it.
+        Assert.False(camera.Enabled);
 
         // The replayed win paid nothing in the game, recorded nothing, and Escape goes back to the results.
         Assert.Equal(before, Kept(h), new KeptComparer());
@@ -77,6 +80,7 @@ public sealed class ReplayViewTests
         Assert.Null(ReplayView.Open);
         Assert.Null(h.World.Find("Canvas_Replay"));
         Assert.Equal("LevelDoneWindow", UiWindows.Top?.Name);
+        Assert.True(camera.Enabled, "the level is not drawn again after the replay");
         Assert.Equal(before, Kept(h), new KeptComparer());
 
         // The game carries on from where it was.
