@@ -189,3 +189,85 @@ internal readonly record struct LineKey(string Text, bool Bold, float FontPx, fl
             t.shadow ? t.shadowColor with { A = t.shadowColor.A * fill.A } : default);
     }
 }
+
+/// <summary>
+/// A filled rounded rectangle with its edge smoothed over a pixel, as pieces of one picture per corner
+/// radius (in whole pixels; the picture is drawn a little larger or smaller for the fraction), so panels
+/// and buttons keep smooth corners without multisampling. The middle is left to a plain fill.
+/// </summary>
+internal static class RoundPicture
+{
+    /// <summary>The corner radius in texels (pixels at the size drawn).</summary>
+    public readonly record struct Shape(int Radius)
+    {
+        /// <summary>Texels from the picture's edge to where its straight middle starts.</summary>
+        public int Corner => Radius + 2;
+        public int Size => 2 * Corner + 2;
+    }
+
+    // Pictures for the radii of this window size; one not drawn for a while (an old size) goes.
+    private static readonly FrameCache<Shape, Texture> Held = new(Paint, _ => { }, idleFrames: 300);
+
+    public static Texture Picture(Shape shape) => Held.Get(shape);
+
+    public static void EndFrame() => Held.EndFrame();
+
+    public static int HeldCount => Held.Count;
+
+    private static Texture Paint(Shape shape)
+    {
+        int n = shape.Size;
+        var t = new Texture(n, n, $"ui-round-{shape.Radius}") { Mipmaps = false, Smooth = true };
+        var px = t.Pixels;
+        // The shape fills the picture less one texel all round, so its smoothed edge fits inside.
+        float centre = n / 2f, half = centre - 1, r = shape.Radius;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float qx = MathF.Abs(x + 0.5f - centre) - (half - r), qy = MathF.Abs(y + 0.5f - centre) - (half - r);
+                float d = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(Math.Clamp(0.5f - d, 0, 1) * 255);
+            }
+        t.MarkChanged();
+        return t;
+    }
+
+    /// <summary>
+    /// The eight edge pieces of <paramref name="rect"/> filled with corners of <paramref name="radiusPx"/>
+    /// (capped at half the shorter side), added to <paramref name="into"/>; the middle, which is solid,
+    /// comes back in <paramref name="middle"/>.
+    /// </summary>
+    public static Shape Pieces(UiRect rect, float radiusPx, List<ShadowPicture.Piece> into, out UiRect middle)
+    {
+        float radius = MathF.Min(MathF.Max(0, radiusPx), MathF.Min(rect.Width, rect.Height) / 2);
+        var shape = new Shape(Math.Max(1, (int)MathF.Round(radius)));
+        float k = radius / shape.Radius;            // pixels a texel
+        float c = shape.Corner * k;
+        int ct = shape.Corner, n = shape.Size;
+        Span<float> xs = [rect.Left - k, 0, 0, rect.Right + k];
+        Span<float> ys = [rect.Top - k, 0, 0, rect.Bottom + k];
+        Split(xs, c);
+        Split(ys, c);
+        Span<float> us = [0, ct, ct + 2, n];
+        middle = new UiRect(xs[1], ys[1], xs[2] - xs[1], ys[2] - ys[1]);
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1) continue;
+                var dest = new UiRect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
+                if (dest.Width <= 0.001f || dest.Height <= 0.001f) continue;
+                into.Add(new ShadowPicture.Piece(dest, new UiRect(us[col], us[row], us[col + 1] - us[col], us[row + 1] - us[row])));
+            }
+        return shape;
+    }
+
+    // The corners take their size from each end; when they would meet (a pill, a disc) they share the room.
+    private static void Split(Span<float> at, float corner)
+    {
+        float mid = (at[0] + at[3]) / 2;
+        at[1] = MathF.Min(at[0] + corner, mid);
+        at[2] = MathF.Max(at[3] - corner, mid);
+    }
+}

@@ -61,6 +61,7 @@ public static class UiRenderer
         if (context != _context) { LinePictures.Forget(); _context = context; }
         _frame++;
         LinePictures.EndFrame();
+        RoundPicture.EndFrame();
     }
 
     /// <summary>Frees the fonts (before the window closes).</summary>
@@ -161,13 +162,7 @@ public static class UiRenderer
                 if (solid) Unblended(false);
             }
         }
-        else if (color.A * alpha > 0.002f)
-        {
-            bool solid = color.A * alpha >= 0.999f && Large(shown);
-            if (solid) Unblended(true);
-            DrawRounded(shown, radius, ToRay(color, alpha));
-            if (solid) Unblended(false);
-        }
+        else if (color.A * alpha > 0.002f) DrawRounded(shown, radius, ToRay(color, alpha));
 
         if (img.outlineWidth > 0)
         {
@@ -177,15 +172,30 @@ public static class UiRenderer
         }
     }
 
+    // A filled rectangle, rounded: its edges and corners from one smoothed picture, its middle a plain fill
+    // (without blending when it is opaque and large).
     private static void DrawRounded(UiRect r, float radius, RColor c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        float m = MathF.Min(r.Width, r.Height);
-        if (radius < 0.5f || m < 1) { Raylib.DrawRectangleRec(ToRay(r), c); return; }
-        float roundness = Math.Clamp(2 * radius / m, 0, 1);
-        int segs = Math.Clamp((int)(radius / 2), 6, 24);
-        Raylib.DrawRectangleRounded(ToRay(r), roundness, segs, c);
+        bool solid = c.A == 255;
+        if (radius < 0.5f || MathF.Min(r.Width, r.Height) < 1) { Plain(r, c, solid); return; }
+        RoundPieces.Clear();
+        var shape = RoundPicture.Pieces(r, radius, RoundPieces, out var middle);
+        var t = GpuResources.GetTexture(RoundPicture.Picture(shape));
+        foreach (var p in RoundPieces)
+            Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, c);
+        if (middle.Width > 0 && middle.Height > 0) Plain(middle, c, solid);
     }
+
+    private static void Plain(UiRect r, RColor c, bool solid)
+    {
+        bool unblended = solid && Large(r);
+        if (unblended) Unblended(true);
+        Raylib.DrawRectangleRec(ToRay(r), c);
+        if (unblended) Unblended(false);
+    }
+
+    private static readonly List<ShadowPicture.Piece> RoundPieces = new();
 
     // An opaque picture or fill needs no blending: the software renderer then writes its pixels without reading them first.
     private static void Unblended(bool on)

@@ -63,6 +63,34 @@ public sealed class UiPicturesTests
         Assert.True(ShadowPicture.ShapeFor(400, 4).Size <= 420);
     }
 
+    [Theory]
+    [InlineData(300, 120, 20.4f)]   // a panel
+    [InlineData(61, 61, 40)]        // a disc: the radius is capped at half the side
+    [InlineData(200, 50, 25)]       // a pill
+    public void A_rounded_fill_is_its_smoothed_edge_round_a_plain_middle(float w, float h, float radius)
+    {
+        var rect = new UiRect(10.3f, 20.7f, w, h);
+        var pieces = new List<ShadowPicture.Piece>();
+        var shape = RoundPicture.Pieces(rect, radius, pieces, out var middle);
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2), k = r / shape.Radius;
+        // The pieces and the middle cover the rectangle and the texel of smoothing round it, once.
+        var all = pieces.Select(p => p.Dest).Append(middle).Where(d => d.Width > 0 && d.Height > 0).ToList();
+        Assert.Equal((w + 2 * k) * (h + 2 * k), all.Sum(d => d.Width * d.Height), 0);
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                Assert.False(Overlap(all[i], all[j]), $"{all[i]} and {all[j]} overlap");
+        Assert.InRange(shape.Radius, r - 0.5f, r + 0.5f);
+        var pic = RoundPicture.Picture(shape);
+        int mid = pic.Height / 2;
+        Assert.Equal(255, pic.GetPixel(mid, mid).A8);
+        // The straight edge runs between the first two texels (filtering smooths it where it falls between
+        // pixels); the corner's curve is smoothed in the picture itself.
+        Assert.Equal((0, 255), (pic.GetPixel(mid, 0).A8, pic.GetPixel(mid, 1).A8));
+        Assert.Equal(0, pic.GetPixel(0, 0).A8);
+        var corner = Enumerable.Range(0, shape.Corner).SelectMany(y => Enumerable.Range(0, shape.Corner).Select(x => pic.GetPixel(x, y).A8));
+        Assert.Contains(corner, a => a is > 20 and < 235);
+    }
+
     private static Text OutlinedText(string s = "Level 13")
     {
         var go = new GameObject("T");
