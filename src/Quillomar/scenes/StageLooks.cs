@@ -159,6 +159,7 @@ public static class StageLooks
         const int n = 128;
         var t = new Texture(n, 2 * n, name);
         var rimColor = rim ?? Color.Lerp(topA, Color.White, 0.45f);
+        var sideTone = Mean(side);
         return t.Fill((x, y) =>
         {
             if (y < n)
@@ -166,6 +167,9 @@ public static class StageLooks
                 // The cap: a quiet speckle, a lit rim and a fine groove inside it.
                 var c = Color.Lerp(topA, topB, TextureFactory.NoiseAt(x, y, n, 4, seed));
                 int edge = Math.Min(Math.Min(x, n - 1 - x), Math.Min(y, n - 1 - y));
+                // Its outermost pixel or so leans towards the side's tone, so the cap's outline against
+                // the darker sides and floor reads smooth where the frame is drawn without anti-aliasing.
+                if (edge < 2) return Color.Lerp(Color.Lerp(c, rimColor, 0.75f - edge * 0.08f), sideTone, edge == 0 ? 0.45f : 0.2f);
                 if (edge < 6) return Color.Lerp(c, rimColor, 0.75f - edge * 0.08f);
                 if (edge < 8) return c.Scaled(0.9f);
                 if (glow is { } g)
@@ -182,6 +186,15 @@ public static class StageLooks
             return p.Scaled(shade);
         });
     }
+    private static Color Mean(Texture t)
+    {
+        float r = 0, g = 0, b = 0;
+        var p = t.Pixels;
+        for (int i = 0; i < p.Length; i += 4) { r += p[i]; g += p[i + 1]; b += p[i + 2]; }
+        float n = p.Length / 4 * 255f;
+        return new Color(r / n, g / n, b / n);
+    }
+
     private static (Color color, float rate, float size, float gravity, float speed) Drift(Color c, float rate, float size, float gravity, float speed)
         => (c, rate, size, gravity, speed);
 
