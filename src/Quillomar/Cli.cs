@@ -197,6 +197,8 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
+        // A window's typefaces are rasterised on workers while the game loads.
+        if (!run.Headless) Engine.UI.UiRenderer.PrepareFonts();
         AllLevels catalogue;
         try
         {
