@@ -42,6 +42,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Shape> _shapeBuffer = new(4);
+    private readonly List<Collider> _suspects = new();
+    private readonly List<Collider> _suspectBuffer = new();
+    private readonly List<Transform> _walk = new();
     private int _nextColliderId;
     private bool _bodiesPending;
 
@@ -278,7 +281,7 @@ public sealed class PhysicsWorld
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.ComponentList)
                 if (comp is Rigidbody rb && rb.Registered && rb.Body != null) return rb;
         }
         return null;
@@ -300,6 +303,8 @@ public sealed class PhysicsWorld
         c.InStaticList = isStatic;
         c.ListIndex = list.Count;
         list.Add(c);
+        if (isStatic)
+            for (var t = c.Transform; t != null; t = t.Parent) t.StaticCollidersBelow++;
     }
 
     private void Unlist(Collider c)
@@ -312,6 +317,8 @@ public sealed class PhysicsWorld
         list[idx].ListIndex = idx;
         list.RemoveAt(last);
         c.ListIndex = -1;
+        if (c.InStaticList)
+            for (var t = c.Transform; t != null; t = t.Parent) t.StaticCollidersBelow--;
     }
 
     // ---- change detection ---------------------------------------------------------------
@@ -343,11 +350,61 @@ public sealed class PhysicsWorld
         return i != c.ChainLength;
     }
 
+    /// <summary>A listed static collider whose chain or settings may have changed since it was placed.</summary>
+    internal void Suspect(Collider c)
+    {
+        if (c.Suspect || !c.InStaticList || c.ListIndex < 0) return;
+        c.Suspect = true;
+        _suspects.Add(c);
+    }
+
+    /// <summary>
+    /// A transform's pose or parent changed with static colliders at or below it: those are looked at
+    /// in the next step. Only the branches that hold static colliders are walked.
+    /// </summary>
+    internal void OnPoseChanged(Transform changed)
+    {
+        int bottom = _walk.Count;
+        _walk.Add(changed);
+        while (_walk.Count > bottom)
+        {
+            var t = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            var components = t.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider c) Suspect(c);
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.StaticCollidersBelow > 0) _walk.Add(child);
+            }
+        }
+    }
+
+    private static readonly Comparison<Collider> ByListIndex = (a, b) => a.ListIndex.CompareTo(b.ListIndex);
+
+    /// <summary>
+    /// Brings moved or changed static colliders up to date. Only suspects are looked at, in the order
+    /// of the static list as a walk over the whole list would meet them (a rebuilt collider goes to the
+    /// list's end and the last one takes its place), so the simulation sees the same changes in the
+    /// same order whatever else the list holds.
+    /// </summary>
     private void SyncStatics()
     {
-        for (int i = 0; i < _statics.Count; i++)
+        if (_suspects.Count == 0) return;
+        var pending = _suspectBuffer;
+        pending.Clear();
+        foreach (var c in _suspects)
         {
-            var c = _statics[i];
+            c.Suspect = false;
+            if (c.InStaticList && c.ListIndex >= 0) pending.Add(c);
+        }
+        _suspects.Clear();
+        pending.Sort(ByListIndex);
+        for (int k = 0; k < pending.Count; k++)
+        {
+            var c = pending[k];
+            if (!c.InStaticList || c.ListIndex < 0) continue;
             if (c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged() && !ChainChanged(c, null)) continue;
             var t = c.Transform;
             if (c.Moves && c.Fixtures.Count > 0 && c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged()
@@ -361,11 +418,17 @@ public sealed class PhysicsWorld
             }
             // Leaves the shared body on its first change, so that further moves are cheap.
             c.Moves = true;
+            var last = _statics[^1];
             TryBuild(c);
-            // Building re-listed the collider at the end; the one now at i has not been looked at.
-            i--;
-            if (i + 1 < _statics.Count && _statics[i + 1] == c) i++;
+            // Building re-listed the collider at the end and the last one took its place: when that one
+            // is still to be looked at, it comes next (it had the highest place of those left).
+            if (last != c && pending.Count - 1 > k && pending[^1] == last)
+            {
+                pending.RemoveAt(pending.Count - 1);
+                pending.Insert(k + 1, last);
+            }
         }
+        pending.Clear();
     }
 
     private void SyncAttached()
@@ -673,7 +736,7 @@ public sealed class PhysicsWorld
     {
         if (go.IsDestroyed) return;
         _receivers.Clear();
-        foreach (var comp in go.Components) _receivers.Add(comp);
+        _receivers.AddRange(go.ComponentList);
         Collision? collision = null;
         if (!e.Trigger) collision = forA ? (p.ForA ??= new Collision(p.B)) : (p.ForB ??= new Collision(p.A));
         for (int i = 0; i < _receivers.Count; i++)

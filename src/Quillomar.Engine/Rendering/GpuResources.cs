@@ -55,6 +55,8 @@ public static class GpuResources
             : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Textures[texture.Id] = (tex, texture.Version);
+        // The GPU has the picture now; a painted one is drawn again should it be needed once more.
+        texture.ReleasePixels();
         return tex;
     }
 

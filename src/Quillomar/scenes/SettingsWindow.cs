@@ -270,7 +270,7 @@ public static class SettingsWindow
         var blue = Color.FromHex("#012169");
         var red = Color.FromHex("#C8102E");
         var t = new Texture(96, 64, "flag-en") { Mipmaps = false };
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             // In flag units: 3 wide, 2 tall.
             float u = (x + 0.5f) / 96f * 3f, v = (y + 0.5f) / 64f * 2f;
@@ -292,7 +292,7 @@ public static class SettingsWindow
         var red = Color.FromHex("#AA151B");
         var yellow = Color.FromHex("#F1BF00");
         var t = new Texture(96, 64, "flag-es") { Mipmaps = false };
-        return t.Fill((_, y) => y < 16 || y >= 48 ? red : yellow);
+        return t.FillLazily((_, y) => y < 16 || y >= 48 ? red : yellow);
     }
 
     /// <summary>A heart, supersampled for a soft edge.</summary>
@@ -302,7 +302,7 @@ public static class SettingsWindow
     {
         const int size = 128;
         var t = new Texture(size, size, "heart");
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int inside = 0;
             for (int sy = 0; sy < 3; sy++)
@@ -328,7 +328,7 @@ public static class SettingsWindow
     {
         const int size = 96;
         var t = new Texture(size, size, "gear");
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int inside = 0;
             for (int sy = 0; sy < 3; sy++)

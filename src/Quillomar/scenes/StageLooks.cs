@@ -32,6 +32,12 @@ public static class StageLooks
     /// <summary>A unit cube whose "up" is local +z, so that the builder's −90° turn about x stands it upright.</summary>
     public static readonly Mesh WallMesh = BuildWallMesh();
 
+    /// <summary>
+    /// The floor slab as it can be seen: the top face of a unit cube (mapped as the cube's top), the
+    /// only face of the thin slab that ever shows from above.
+    /// </summary>
+    public static readonly Mesh FloorMesh = BuildFloorMesh();
+
     /// <summary>The sky of <paramref name="stage"/> (the last stage's past the end).</summary>
     public static Color Sky(int stage) => Skies[Math.Clamp(stage, 0, StageCount - 1)];
 
@@ -209,15 +215,29 @@ public static class StageLooks
                 go.AddComponent<BoxCollider>();
             }, mazeManager.MazeElementTag);
         }
-        var floorMat = new Material(Color.White, floorTexture, $"floor-{name}");
+        // Drawn after the walls and objects that stand on it, so what they hide of it is never shaded.
+        var floorMat = new Material(Color.White, floorTexture, $"floor-{name}") { DrawOrder = 1 };
         FloorMaterials[index] = floorMat;
-        var floor = new Template($"Floor-{name}", go => go.AddComponent(new MeshRenderer(Mesh.Cube, floorMat)), mazeManager.FloorTag);
+        var floor = new Template($"Floor-{name}", go => go.AddComponent(new MeshRenderer(FloorMesh, floorMat)), mazeManager.FloorTag);
         var vfx = new Template($"VFX-{name}", go => go.AddComponent(new AmbientDrift
         {
             color = drift.color, rate = drift.rate, size = drift.size, gravity = drift.gravity, speed = drift.speed,
             lifetime = 5f,
         }));
         return new StageRefsHolder { walls = walls, floor = floor, VFX = vfx, randomRotation = randomRotation };
+    }
+
+    private static Mesh BuildFloorMesh()
+    {
+        var cube = Mesh.Cube;
+        var keep = new List<int>();
+        for (int i = 0; i < cube.Indices.Length; i += 3)
+            if (cube.Normals[cube.Indices[i]].Y > 0.5f) keep.AddRange(cube.Indices.AsSpan(i, 3).ToArray());
+        // Only the four corners of the top are used; the indices are renumbered to them.
+        var used = keep.Distinct().ToArray();
+        var map = used.Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        return new Mesh(used.Select(i => cube.Vertices[i]).ToArray(), keep.Select(i => map[i]).ToArray(),
+            used.Select(i => cube.Normals[i]).ToArray(), used.Select(i => cube.Uvs[i]).ToArray(), "FloorTop");
     }
 
     private static Mesh BuildWallMesh()
