@@ -89,6 +89,15 @@ public sealed class UiPicturesTests
         Assert.Equal(0, pic.GetPixel(0, 0).A8);
         var corner = Enumerable.Range(0, shape.Corner).SelectMany(y => Enumerable.Range(0, shape.Corner).Select(x => pic.GetPixel(x, y).A8));
         Assert.Contains(corner, a => a is > 20 and < 235);
+
+        // As a band three pixels wide inside the edge (an outline), the middle is not drawn at all.
+        var band = new List<PicturePiece>();
+        var ring = RoundPicture.Pieces(rect, radius, 3 * k, band, out var hole);
+        Assert.Equal(default, hole);
+        Assert.Equal(pieces.Select(p => p.Dest), band.Select(p => p.Dest));
+        var bp = RoundPicture.Picture(ring);
+        Assert.Equal(new byte[] { 0, 255, 255, 255, 0, 0 }, Enumerable.Range(0, 6).Select(y => bp.GetPixel(mid, y).A8).ToArray());
+        Assert.Equal(0, bp.GetPixel(mid, mid).A8);
     }
 
     private static Text OutlinedText(string s = "Level 13")
