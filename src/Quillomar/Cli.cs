@@ -27,7 +27,8 @@ public static class Cli
             --no-videos                           no rewarded videos (the bot never has them)
             --uncapped                            draw as fast as the machine can (for measuring)
             --measure N [--warmup W]              after W frames (90), measure N drawn frames (CPU a frame,
-                                                  frames a second, peak memory), print one line and quit
+                                                  frames a second, peak memory; and the first frame's time
+                                                  from the start), print one line and quit
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
           quillomar levels show N [FILE]          a level drawn as text, with its objects
@@ -196,6 +197,8 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
+        // A window's typefaces are rasterised on workers while the game loads.
+        if (!run.Headless) Engine.UI.UiRenderer.PrepareFonts();
         AllLevels catalogue;
         try
         {
@@ -300,6 +303,8 @@ public static class Cli
         MeasureFrames = run.Measure,
         MeasureWarmup = run.Warmup ?? 90,
         Measured = m => stdout.WriteLine(m),
+        // A replay watched inside the game draws its picture over the window.
+        AfterDraw = Replays.ReplayView.DrawOpen,
     };
 
     /// <summary>

@@ -35,24 +35,28 @@ public static class GpuResources
             Raylib.UnloadTexture(entry.tex);
         }
         Texture2D tex;
-        fixed (byte* p = texture.Pixels)
+        // Mipmaps are made here rather than by the driver (see MipChain): clear pixels lend no colour.
+        bool mipmapped = texture.Mipmaps && texture.Smooth;
+        var data = mipmapped ? MipChain.Build(texture.Pixels, texture.Width, texture.Height) : texture.Pixels;
+        fixed (byte* p = data)
         {
             var img = new Image
             {
                 Data = p,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = mipmapped ? MipChain.Levels(texture.Width, texture.Height) : 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, texture.Smooth
             ? (texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear)
             : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Textures[texture.Id] = (tex, texture.Version);
+        // The GPU has the picture now; a painted one is drawn again should it be needed once more.
+        texture.ReleasePixels();
         return tex;
     }
 

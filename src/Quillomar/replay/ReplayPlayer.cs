@@ -24,7 +24,8 @@ public sealed class ReplayPlayer : IDisposable
     private bool _started, _left;
     private int _next;
 
-    public ReplayPlayer(Recording rec, AllLevels catalogue)
+    /// <param name="nested">Played inside the running game (watched from the results or the level list): the game's log is left alone.</param>
+    public ReplayPlayer(Recording rec, AllLevels catalogue, bool nested = false)
     {
         _rec = rec;
         var levels = catalogue.allLevels;
@@ -42,6 +43,7 @@ public sealed class ReplayPlayer : IDisposable
             Environment = _ => null,
             Launcher = (_, _) => true,
             BeforeScenes = Restore,
+            Nested = nested,
         });
         App.World.Scenes.SceneBuilding += OnSceneBuilding;
         Host = new HeadlessHost(App.World);
