@@ -39,6 +39,7 @@ public static class Cli
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
           quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
           quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
+            --audio-out FILE                      write what the replay sounds like to a WAV file
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>

@@ -7,7 +7,7 @@ public static class ReplayCommand
 {
     public static int Run(string[] args, string catalogueFile, TextWriter stdout, TextWriter stderr)
     {
-        string? file = null, screenshot = null;
+        string? file = null, screenshot = null, audioOut = null;
         bool headless = false;
         int? frames = null;
         int speed = 1;
@@ -18,6 +18,7 @@ public static class ReplayCommand
             {
                 case "--headless": headless = true; break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = Path.GetFullPath(args[++i]); break;
+                case "--audio-out" when i + 1 < args.Length: audioOut = Path.GetFullPath(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
                 case "--speed" when i + 1 < args.Length && int.TryParse(args[i + 1], out int x) && ReplayView.Speeds.Contains(x): speed = x; i++; break;
                 default:
@@ -55,9 +56,11 @@ public static class ReplayCommand
             using var player = new ReplayPlayer(rec, catalogue);
             if (!headless)
             {
-                ReplayView.ShowInWindow(player, speed, screenshot, frames);
+                ReplayView.ShowInWindow(player, speed, screenshot, frames, audioOut);
                 return 0;
             }
+            // Headless, the replayed game's own mix is what there is to hear.
+            if (audioOut != null) player.World.Audio.RecordTo(audioOut);
             if (!player.Begin())
             {
                 stderr.WriteLine("quillomar: the recorded level did not start");
@@ -69,6 +72,11 @@ public static class ReplayCommand
         {
             stderr.WriteLine($"quillomar: {e.Message}");
             return 2;
+        }
+        catch (Exception e) when (audioOut != null && e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"quillomar: cannot write the sound to {audioOut}: {e.Message}");
+            return 1;
         }
         stdout.WriteLine($"{rec.Start.Level} {outcome}");
         if (Matches(outcome, rec.Outcome)) return 0;

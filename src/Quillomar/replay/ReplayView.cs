@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Input;
 using Quillomar.Engine.Rendering;
@@ -26,8 +27,13 @@ namespace Quillomar.Replays;
 /// memory), fed only the recorded frames, so nothing the viewer does reaches it and nothing it does
 /// reaches the save: a replayed win pays no coins, lives, progress, missions or achievements again.
 /// The two worlds take turns: the running game's frame handles the viewer and runs as many recorded
-/// frames as the pace asks for; the window draws that game's latest frame into the picture. A
-/// single sound device follows the running game, so the replay itself is silent.
+/// frames as the pace asks for; the window draws that game's latest frame into the picture.
+///
+/// The replay is heard at 1× while it plays: its game's mix, made on its own frames as the attempt
+/// made it, is played through the running game's (the one sound device, and --audio-out), at the
+/// running game's music and sound volumes. At 2× and 4×, paused, and while the attempt loads it is
+/// muted. While the view is open the running game's own music and loops fade out (its buttons still
+/// click), and they come back as it closes.
 /// </summary>
 public sealed class ReplayView : Behaviour
 {
@@ -62,11 +68,16 @@ public sealed class ReplayView : Behaviour
     private Renderer3D? _renderer;
     private readonly List<Engine.Rendering.Camera> _covered = new();
     private float _open;
+    private SoundFeed? _sound;
     private RenderTexture2D _picture;
     private Vector2 _pictureSize;
 
     public int Speed => Speeds[_speed];
     public bool Paused { get; private set; }
+    /// <summary>The replay's sound is heard now: at 1×, playing (not paused, not loading).</summary>
+    public bool Heard => Speed == 1 && !Paused && _player.Started;
+    /// <summary>The replay's sound is played through the running game's (false where that makes no sound).</summary>
+    public bool HasSound => _sound != null;
     public ReplayPlayer Player => _player;
     /// <summary>How the replayed attempt has come out so far (read in the replayed game).</summary>
     public ReplayOutcome Outcome
@@ -87,7 +98,7 @@ public sealed class ReplayView : Behaviour
     {
         var home = World.Current;
         ReplayPlayer player;
-        try { player = new ReplayPlayer(rec, catalogue, nested: true); }
+        try { player = new ReplayPlayer(rec, catalogue, nested: true, volumes: ReplayPlayer.VolumesOf(home)); }
         finally { home.MakeCurrent(); }
         return Show(player, speed, onClosed);
     }
@@ -171,6 +182,7 @@ public sealed class ReplayView : Behaviour
         // Once the view has come in and covers the window, what it covers is not drawn.
         if (_open < CoverAfter && (_open += World.Clock.UnscaledDeltaTime) >= CoverAfter) Cover();
         Shortcuts(World.Input);
+        Listen();
         RunFrames(World.Clock.UnscaledDeltaTime);
         Refresh();
     }
@@ -183,6 +195,14 @@ public sealed class ReplayView : Behaviour
         if (i.WasPressed(Key.Up) || i.WasPressed(PadButton.RightShoulder)) Faster();
         if (i.WasPressed(Key.Down) || i.WasPressed(PadButton.LeftShoulder)) Slower();
         if (i.WasPressed(Key.R) || i.WasPressed(PadButton.Y)) Restart();
+    }
+
+    // The replay's sound goes into the running game's from the first frame the view is open (a window
+    // opens its sound device as it starts), muted until the attempt plays at 1×.
+    private void Listen()
+    {
+        if (_sound == null) InReplay(() => _sound = _player.World.Audio.FeedInto(_home.Audio));
+        if (_sound != null) _sound.Heard = Heard;
     }
 
     /// <summary>One window frame of <paramref name="realDt"/> seconds; how many recorded frames it ran.</summary>
@@ -297,6 +317,8 @@ public sealed class ReplayView : Behaviour
     private void Release()
     {
         var home = World.HasCurrent ? World.Current : _home;
+        _sound?.Dispose();
+        _sound = null;
         _player.Dispose();
         home.MakeCurrent();
         // The picture and its renderer live on the window's GL context; without one they are already gone.
@@ -358,12 +380,13 @@ public sealed class ReplayView : Behaviour
     /// The replay command's window: a small game of the view alone (no save, no scenes) whose window
     /// shows the view; closing the view ends it.
     /// </summary>
-    public static void ShowInWindow(ReplayPlayer player, int speed = 1, string? screenshot = null, int? frames = null)
+    public static void ShowInWindow(ReplayPlayer player, int speed = 1, string? screenshot = null, int? frames = null, string? audioOut = null)
     {
         var shell = new World();
         try
         {
             shell.MakeCurrent();
+            if (audioOut != null) shell.Audio.RecordTo(audioOut);
             string content = Path.Combine(AppContext.BaseDirectory, "content");
             Localization.Current = Localization.Load(content, LanguageOf(player.Recording));
             Show(player, speed, onClosed: shell.Quit);
