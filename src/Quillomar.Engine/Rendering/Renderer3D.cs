@@ -7,8 +7,9 @@ namespace Quillomar.Engine.Rendering;
 
 /// <summary>
 /// Draws a world's 3D scene in the window: every enabled <see cref="MeshRenderer"/> in instanced
-/// batches (one draw call per mesh and material), then blob shadows, transparent surfaces, sprites
-/// and particles. Needs a GL context; the window host owns one of these.
+/// batches (one draw call per mesh and material) of the members in view, solid batches nearest first
+/// and later draw orders (the floor) last, then blob shadows, transparent surfaces, sprites and
+/// particles. Needs a GL context; the window host owns one of these.
 /// </summary>
 public sealed unsafe class Renderer3D : IDisposable
 {
