@@ -201,7 +201,7 @@ public sealed class CoverPicture : Behaviour
     }
 }
 
-/// <summary>Keeps one object shown exactly while another is (a window's dim backdrop).</summary>
+/// <summary>Keeps one object shown exactly while another is (a list's frame while it has rows, a text's second half).</summary>
 public sealed class ShowWith : Behaviour
 {
     public GameObject? target;
