@@ -116,9 +116,11 @@ public class HomeFrameBenchmarks : HeadlessGame
 /// <summary>
 /// One headless frame of the largest level in play, the bot steering the ball along its route. Every
 /// iteration the bot starts the level afresh from the home screen (the countdown would run out
-/// otherwise) and plays past the get-ready before the frames are timed.
+/// otherwise) and plays past the get-ready before the frames are timed. The first few dozen iterations
+/// can run before the runtime has optimised all of a frame's code; the median shows the steady frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LevelFrameBenchmarks : HeadlessGame
 {
     private const int FramesPerIteration = 600;

@@ -43,7 +43,9 @@ public static class Cli
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>
-    public static string ShippedCatalogue => Path.Combine(AppContext.BaseDirectory, "content", "levels.json");
+    public static string ShippedCatalogue => Path.Combine(ShippedContent, "levels.json");
+
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed class UsageException(string message) : Exception(message);
 
@@ -198,8 +200,9 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
-        // A window's typefaces are rasterised on workers while the game loads.
+        // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
         if (!run.Headless) Engine.UI.UiRenderer.PrepareFonts();
+        var content = GameContent.Read(ShippedContent);
         AllLevels catalogue;
         try
         {
@@ -223,10 +226,12 @@ public static class Cli
             EventsFile = run.Events,
             Verbose = run.Verbose,
             Catalogue = catalogue,
+            Content = content,
             // The bot never has videos; headless, a video keeps the world's time, so a run repeats frame for frame.
             Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
             BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
         });
+        if (!run.Headless) app.PaintFirstPictures();
         RecordSound(app, run.AudioOut);
         if (unlocked != null) Log.Warn(unlocked);
         signals.Attach(app.World);

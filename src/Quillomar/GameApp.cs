@@ -1,4 +1,5 @@
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.Timing;
 using Quillomar.Foundation;
@@ -31,6 +32,36 @@ public sealed class GameOptions
     public AllLevels? Catalogue { get; init; }
     /// <summary>A game run inside the running one (a replay being watched): the run's log is left as it is.</summary>
     public bool Nested { get; init; }
+    /// <summary>The other content files when the caller has begun reading them (from <see cref="ContentDir"/>).</summary>
+    public GameContent? Content { get; init; }
+}
+
+/// <summary>
+/// The content files besides the level catalogue, read side by side on worker threads from the moment
+/// this is made; <see cref="GameApp.Start"/> takes them in a fixed order, so a broken file is reported
+/// as if they had been read one after another.
+/// </summary>
+public sealed class GameContent
+{
+    private GameContent(string dir)
+    {
+        Settings = Task.Run(() => GameSettings.Load(dir));
+        Localization = Task.Run(() => Platform.Localization.Load(dir));
+        Achievements = Task.Run(() => AchievementCatalogue.Load(dir));
+        Reminders = Task.Run(() => ReminderTemplates.Load(dir));
+        World = Task.Run(() => Missions.WorldContent.Load(dir));
+    }
+
+    public static GameContent Read(string contentDir) => new(contentDir);
+
+    internal Task<GameSettings> Settings { get; }
+    internal Task<Localization> Localization { get; }
+    internal Task<AchievementCatalogue> Achievements { get; }
+    internal Task<IReadOnlyList<Notification>> Reminders { get; }
+    internal Task<Missions.WorldContent> World { get; }
+
+    /// <summary>The file's content, or the exception reading it threw (as itself, not wrapped).</summary>
+    internal static T Take<T>(Task<T> reading) => reading.GetAwaiter().GetResult();
 }
 
 /// <summary>A failure to start that the player or author must fix: one line, exit status 2.</summary>
@@ -80,14 +111,15 @@ public sealed class GameApp : IDisposable
         AchievementCatalogue achievements;
         IReadOnlyList<Notification> reminders;
         Missions.WorldContent worldContent;
+        var content = options.Content ?? GameContent.Read(options.ContentDir);
         try
         {
             catalogue = options.Catalogue ?? LevelCatalogue.LoadForPlay(Path.Combine(options.ContentDir, "levels.json"));
-            settings = GameSettings.Load(options.ContentDir);
-            localization = Localization.Load(options.ContentDir);
-            achievements = AchievementCatalogue.Load(options.ContentDir);
-            reminders = ReminderTemplates.Load(options.ContentDir);
-            worldContent = Missions.WorldContent.Load(options.ContentDir);
+            settings = GameContent.Take(content.Settings);
+            localization = GameContent.Take(content.Localization);
+            achievements = GameContent.Take(content.Achievements);
+            reminders = GameContent.Take(content.Reminders);
+            worldContent = GameContent.Take(content.World);
         }
         catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException or Missions.WorldContentException)
         {
@@ -110,6 +142,16 @@ public sealed class GameApp : IDisposable
         world.Scenes.LoadScene(0);
         return app;
     }
+
+    /// <summary>
+    /// Starts painting, on worker threads, the pictures of the interface the first frame shows (those of
+    /// active images), while the window opens.
+    /// </summary>
+    public Task PaintFirstPictures() => TextureCache.PaintAhead(
+        World.FindObjectsOfType<Engine.UI.Image>()
+            .Where(i => i.IsActiveAndEnabled)
+            .Select(i => i.sprite?.Texture ?? i.texture)
+            .OfType<Texture>());
 
     /// <summary>
     /// The run's services, each set on the world (game code reaches them through <c>PlayerPrefs</c>,

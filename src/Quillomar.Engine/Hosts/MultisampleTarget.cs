@@ -31,6 +31,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private readonly delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     private readonly delegate* unmanaged<int, int> _checkFramebufferStatus;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> _blitFramebuffer;
+    private readonly delegate* unmanaged<int> _getError;
 
     private uint _fbo, _color, _depth;
     private int _width, _height;
@@ -41,7 +42,13 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     public int Samples { get; private set; }
 
     /// <summary>False when the driver lacks what multisampled drawing needs: every frame goes straight to the window.</summary>
-    public bool Usable { get; }
+    public bool Usable { get; private set; }
+
+    /// <summary>Raised when the driver refused to resolve a multisampled frame into the window: from then on there is none.</summary>
+    public event Action? Failed;
+
+    /// <summary>The first resolve of a new buffer is checked: a driver that refuses it would leave the window black.</summary>
+    private bool _checkNextResolve;
 
     private MultisampleTarget()
     {
@@ -61,10 +68,11 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Entry("glFramebufferRenderbuffer");
         _checkFramebufferStatus = (delegate* unmanaged<int, int>)Entry("glCheckFramebufferStatus");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)Entry("glBlitFramebuffer");
+        _getError = (delegate* unmanaged<int>)Entry("glGetError");
         Usable = _getIntegerv != null && _genFramebuffers != null && _genRenderbuffers != null && _deleteFramebuffers != null
             && _deleteRenderbuffers != null && _bindFramebuffer != null && _bindRenderbuffer != null
             && _renderbufferStorageMultisample != null && _getRenderbufferParameteriv != null
-            && _framebufferRenderbuffer != null && _checkFramebufferStatus != null && _blitFramebuffer != null;
+            && _framebufferRenderbuffer != null && _checkFramebufferStatus != null && _blitFramebuffer != null && _getError != null;
     }
 
     /// <summary>Made once the window has its context.</summary>
@@ -141,10 +149,19 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (_fbo == 0) return;
         // The copy is clipped by a scissor left on; the interface's masks switch theirs off, but be sure.
         Rlgl.DisableScissorTest();
+        if (_checkNextResolve) for (int i = 0; i < 16 && _getError() != 0; i++) { } // earlier calls' errors are not ours
         _bindFramebuffer(GL_READ_FRAMEBUFFER, _fbo);
         _bindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
         _blitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GL_COLOR_BUFFER_BIT, GL_NEAREST);
         _bindFramebuffer(GL_FRAMEBUFFER, 0);
+        if (!_checkNextResolve) return;
+        _checkNextResolve = false;
+        int error = _getError();
+        if (error == 0) return;
+        Log.Warn($"anti-aliasing: the driver would not copy a multisampled frame into the window (GL error 0x{error:X}); drawing without from now on");
+        Release();
+        Usable = false;
+        Failed?.Invoke();
     }
 
     private bool Make(int samples, int width, int height)
@@ -174,6 +191,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         }
         _width = width; _height = height;
         Samples = samples;
+        _checkNextResolve = true;
         Log.Info($"anti-aliasing: drawing with {granted} samples a pixel at {width}x{height}");
         return true;
     }

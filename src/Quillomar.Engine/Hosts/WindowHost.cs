@@ -192,6 +192,8 @@ public sealed class WindowHost
         World.MakeCurrent();
         Multisampling.Driver = driver;
         Multisampling.OfferedByDriver = offered;
+        // Should the driver refuse the copy to the window, the settings offer nothing but off from then on.
+        _multisample.Failed += () => Multisampling.OfferedByDriver = new[] { AntiAliasing.Off };
         Log.Info($"GL: {driver.Renderer} ({driver.Vendor}, {driver.Version}){(driver.IsSoftware ? ", a software renderer" : "")}; "
             + $"anti-aliasing offered: {string.Join(", ", offered)}; by default {driver.DefaultAntiAliasing}");
     }

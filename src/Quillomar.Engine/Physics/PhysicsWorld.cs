@@ -735,14 +735,20 @@ public sealed class PhysicsWorld
     private void DeliverTo(GameObject go, in PairEvent e, Collider other, Pair p, bool forA)
     {
         if (go.IsDestroyed) return;
+        // Only components that handle this kind of event are called (a wall's pieces handle none).
+        var wanted = Wanted(e);
+        var components = go.ComponentList;
+        bool any = false;
+        for (int i = 0; i < components.Count && !any; i++) any = (HandlersOf(components[i]) & wanted) != 0;
+        if (!any) return;
         _receivers.Clear();
-        _receivers.AddRange(go.ComponentList);
+        _receivers.AddRange(components);
         Collision? collision = null;
         if (!e.Trigger) collision = forA ? (p.ForA ??= new Collision(p.B)) : (p.ForB ??= new Collision(p.A));
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
-            if (c.IsDestroyed || !c.EffectivelyEnabled) continue;
+            if (c.IsDestroyed || !c.EffectivelyEnabled || (HandlersOf(c) & wanted) == 0) continue;
             try
             {
                 switch (e.Phase)
@@ -759,6 +765,42 @@ public sealed class PhysicsWorld
         }
         _receivers.Clear();
     }
+
+    [Flags]
+    private enum Handlers : byte
+    {
+        TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+    }
+
+    private static Handlers Wanted(in PairEvent e) =>
+        (Handlers)((e.Trigger ? 1 : 8) << (e.Phase == Phase.Enter ? 0 : e.Phase == Phase.Stay ? 1 : 2));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Handlers> HandlerCache = new();
+
+    private static Handlers HandlersOf(Component c)
+    {
+        if (c.PhysicsHandlers < 0) c.PhysicsHandlers = (int)HandlersOf(c.GetType());
+        return (Handlers)c.PhysicsHandlers;
+    }
+
+    /// <summary>Which physics events a type of component handles: those it overrides.</summary>
+    private static Handlers HandlersOf(Type type) => HandlerCache.GetOrAdd(type, static t =>
+    {
+        Handlers found = 0;
+        Check(nameof(Component.OnTriggerEnter), typeof(Collider), Handlers.TriggerEnter);
+        Check(nameof(Component.OnTriggerStay), typeof(Collider), Handlers.TriggerStay);
+        Check(nameof(Component.OnTriggerExit), typeof(Collider), Handlers.TriggerExit);
+        Check(nameof(Component.OnCollisionEnter), typeof(Collision), Handlers.CollisionEnter);
+        Check(nameof(Component.OnCollisionStay), typeof(Collision), Handlers.CollisionStay);
+        Check(nameof(Component.OnCollisionExit), typeof(Collision), Handlers.CollisionExit);
+        return found;
+
+        void Check(string name, Type argument, Handlers flag)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [argument]);
+            if (m == null || (m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour))) found |= flag;
+        }
+    });
 
     /// <summary>Called when a scene is torn down.</summary>
     public void OnSceneCleared()

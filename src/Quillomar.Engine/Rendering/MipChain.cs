@@ -17,15 +17,29 @@ public static class MipChain
         return levels;
     }
 
-    /// <summary>RGBA pixels of every level one after another, the picture itself first, as the GPU takes them.</summary>
-    public static byte[] Build(byte[] pixels, int width, int height)
+    /// <summary>The bytes of every level together.</summary>
+    public static int Bytes(int width, int height)
     {
-        if (pixels.Length != width * height * 4) throw new ArgumentException("the pixels do not fill the size", nameof(pixels));
         int total = 0, levels = Levels(width, height);
         for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += w * h * 4;
-        var chain = new byte[total];
-        Buffer.BlockCopy(pixels, 0, chain, 0, pixels.Length);
+        return total;
+    }
+
+    /// <summary>RGBA pixels of every level one after another, the picture itself first, as the GPU takes them.</summary>
+    public static byte[] Build(byte[] pixels, int width, int height)
+    {
+        var chain = new byte[Bytes(width, height)];
+        Build(pixels, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>As <see cref="Build(byte[], int, int)"/>, into <paramref name="chain"/> of <see cref="Bytes"/> bytes.</summary>
+    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("the pixels do not fill the size", nameof(pixels));
+        if (chain.Length != Bytes(width, height)) throw new ArgumentException("the chain is not the size of every level", nameof(chain));
+        pixels.CopyTo(chain);
         int from = 0, to = pixels.Length;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
@@ -35,10 +49,9 @@ public static class MipChain
             to += nw * nh * 4;
             w = nw; h = nh;
         }
-        return chain;
     }
 
-    private static void Halve(byte[] px, int from, int w, int h, int to, int nw, int nh)
+    private static void Halve(Span<byte> px, int from, int w, int h, int to, int nw, int nh)
     {
         for (int y = 0; y < nh; y++)
         {

@@ -7,8 +7,9 @@ namespace Quillomar.Engine.Rendering;
 
 /// <summary>
 /// Draws a world's 3D scene in the window: every enabled <see cref="MeshRenderer"/> in instanced
-/// batches (one draw call per mesh and material), then blob shadows, transparent surfaces, sprites
-/// and particles. Needs a GL context; the window host owns one of these.
+/// batches (one draw call per mesh and material) of the members in view, solid batches nearest first
+/// and later draw orders (the floor) last, then blob shadows, transparent surfaces, sprites and
+/// particles. Needs a GL context; the window host owns one of these.
 /// </summary>
 public sealed unsafe class Renderer3D : IDisposable
 {
@@ -258,10 +259,12 @@ public sealed unsafe class Renderer3D : IDisposable
     {
         if (t == null) return false;
         if (_seeThrough.TryGetValue(t.Id, out var known) && known.version == t.Version) return known.clear;
+        // Pixels let go after an upload elsewhere are drawn again to be looked at, then let go again.
+        bool held = t.HasPixels;
         var px = t.Pixels;
-        // Pixels already let go after upload cannot be looked at: treat the texture as see-through.
-        bool clear = px == null || px.Length < t.Width * t.Height * 4;
-        for (int i = 3; !clear && i < px!.Length; i += 4) clear = px[i] < 255;
+        bool clear = false;
+        for (int i = 3; !clear && i < px.Length; i += 4) clear = px[i] < 255;
+        if (!held) t.ReleasePixels();
         _seeThrough[t.Id] = (t.Version, clear);
         return clear;
     }

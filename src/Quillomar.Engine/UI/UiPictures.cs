@@ -55,6 +55,9 @@ internal sealed class FrameCache<TKey, TValue>(Func<TKey, TValue> make, Action<T
     public void Forget() => _held.Clear();
 }
 
+/// <summary>One piece of a picture drawn in pieces: where it goes on screen and which texels it shows.</summary>
+internal readonly record struct PicturePiece(UiRect Dest, UiRect Source);
+
 /// <summary>
 /// A soft shadow as one picture: the falloff round a rounded rectangle, drawn once for each shape
 /// (corner radius against softness) and stretched as nine pieces to any size. Drawn white; the
@@ -116,15 +119,12 @@ internal static class ShadowPicture
         return t;
     }
 
-    /// <summary>One piece of the nine: where it goes on screen and which texels it shows.</summary>
-    public readonly record struct Piece(UiRect Dest, UiRect Source);
-
     /// <summary>
     /// The pieces of a shadow round <paramref name="shape"/> (the rectangle the falloff starts from) with
     /// a corner radius and softness in pixels; parts inside <paramref name="hidden"/> (under an opaque
     /// panel) are left out. The pieces are added to <paramref name="into"/>.
     /// </summary>
-    public static Shape Pieces(UiRect shapeRect, float radiusPx, float softPx, UiRect? hidden, List<Piece> into)
+    public static Shape Pieces(UiRect shapeRect, float radiusPx, float softPx, UiRect? hidden, List<PicturePiece> into)
     {
         float radius = MathF.Min(MathF.Max(0, radiusPx), MathF.Min(shapeRect.Width, shapeRect.Height) / 2);
         var shape = ShapeFor(radius, softPx);
@@ -149,12 +149,12 @@ internal static class ShadowPicture
     }
 
     // Adds what of a piece lies outside the hidden rectangle (up to four parts), its texels cut in step.
-    private static void AddOutside(UiRect dest, UiRect src, UiRect? hidden, List<Piece> into)
+    private static void AddOutside(UiRect dest, UiRect src, UiRect? hidden, List<PicturePiece> into)
     {
         if (dest.Width <= 0.001f || dest.Height <= 0.001f) return;
         if (hidden is not { } h || h.Right <= dest.Left || h.Left >= dest.Right || h.Bottom <= dest.Top || h.Top >= dest.Bottom)
         {
-            into.Add(new Piece(dest, src));
+            into.Add(new PicturePiece(dest, src));
             return;
         }
         var i = dest.Intersect(h);
@@ -164,11 +164,11 @@ internal static class ShadowPicture
         AddPart(dest, src, new UiRect(i.Right, i.Top, dest.Right - i.Right, i.Height), into);
     }
 
-    private static void AddPart(UiRect dest, UiRect src, UiRect part, List<Piece> into)
+    private static void AddPart(UiRect dest, UiRect src, UiRect part, List<PicturePiece> into)
     {
         if (part.Width <= 0.001f || part.Height <= 0.001f) return;
         float sx = src.Width / dest.Width, sy = src.Height / dest.Height;
-        into.Add(new Piece(part, new UiRect(src.X + (part.X - dest.X) * sx, src.Y + (part.Y - dest.Y) * sy, part.Width * sx, part.Height * sy)));
+        into.Add(new PicturePiece(part, new UiRect(src.X + (part.X - dest.X) * sx, src.Y + (part.Y - dest.Y) * sy, part.Width * sx, part.Height * sy)));
     }
 }
 
@@ -191,14 +191,15 @@ internal readonly record struct LineKey(string Text, bool Bold, float FontPx, fl
 }
 
 /// <summary>
-/// A filled rounded rectangle with its edge smoothed over a pixel, as pieces of one picture per corner
-/// radius (in whole pixels; the picture is drawn a little larger or smaller for the fraction), so panels
-/// and buttons keep smooth corners without multisampling. The middle is left to a plain fill.
+/// A rounded rectangle, filled or as a band round its edge, with its edges smoothed over a pixel: pieces
+/// of one picture per corner radius and band width (in whole pixels; the picture is drawn a little larger
+/// or smaller for the fraction), so panels, buttons and outlines keep smooth corners without
+/// multisampling. The middle of a fill is left to a plain fill; a band has none.
 /// </summary>
 internal static class RoundPicture
 {
-    /// <summary>The corner radius in texels (pixels at the size drawn).</summary>
-    public readonly record struct Shape(int Radius)
+    /// <summary>The outer corner radius and the band's width in texels (pixels at the size drawn; no band: filled).</summary>
+    public readonly record struct Shape(int Radius, int Band = 0)
     {
         /// <summary>Texels from the picture's edge to where its straight middle starts.</summary>
         public int Corner => Radius + 2;
@@ -212,12 +213,10 @@ internal static class RoundPicture
 
     public static void EndFrame() => Held.EndFrame();
 
-    public static int HeldCount => Held.Count;
-
     private static Texture Paint(Shape shape)
     {
         int n = shape.Size;
-        var t = new Texture(n, n, $"ui-round-{shape.Radius}") { Mipmaps = false, Smooth = true };
+        var t = new Texture(n, n, $"ui-round-{shape.Radius}-{shape.Band}") { Mipmaps = false, Smooth = true };
         var px = t.Pixels;
         // The shape fills the picture less one texel all round, so its smoothed edge fits inside.
         float centre = n / 2f, half = centre - 1, r = shape.Radius;
@@ -226,24 +225,29 @@ internal static class RoundPicture
             {
                 float qx = MathF.Abs(x + 0.5f - centre) - (half - r), qy = MathF.Abs(y + 0.5f - centre) - (half - r);
                 float d = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+                float a = Math.Clamp(0.5f - d, 0, 1);
+                if (shape.Band > 0) a -= Math.Clamp(0.5f - d - shape.Band, 0, 1);
                 int i = (y * n + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)MathF.Round(Math.Clamp(0.5f - d, 0, 1) * 255);
+                px[i + 3] = (byte)MathF.Round(Math.Clamp(a, 0, 1) * 255);
             }
         t.MarkChanged();
         return t;
     }
 
     /// <summary>
-    /// The eight edge pieces of <paramref name="rect"/> filled with corners of <paramref name="radiusPx"/>
-    /// (capped at half the shorter side), added to <paramref name="into"/>; the middle, which is solid,
-    /// comes back in <paramref name="middle"/>.
+    /// The pieces of <paramref name="rect"/> rounded by <paramref name="radiusPx"/> (capped at half the
+    /// shorter side): filled (<paramref name="bandPx"/> 0) or a band of that width inside its edge, added
+    /// to <paramref name="into"/>. A fill's middle, which is solid, comes back in <paramref name="middle"/>
+    /// (empty for a band).
     /// </summary>
-    public static Shape Pieces(UiRect rect, float radiusPx, List<ShadowPicture.Piece> into, out UiRect middle)
+    public static Shape Pieces(UiRect rect, float radiusPx, float bandPx, List<PicturePiece> into, out UiRect middle)
     {
         float radius = MathF.Min(MathF.Max(0, radiusPx), MathF.Min(rect.Width, rect.Height) / 2);
-        var shape = new Shape(Math.Max(1, (int)MathF.Round(radius)));
-        float k = radius / shape.Radius;            // pixels a texel
+        int rt = Math.Max(1, (int)MathF.Round(radius));
+        float k = radius >= 0.5f ? radius / rt : 1;   // pixels a texel
+        int band = bandPx > 0 ? Math.Clamp((int)MathF.Round(bandPx / k), 1, rt) : 0;
+        var shape = new Shape(rt, band);
         float c = shape.Corner * k;
         int ct = shape.Corner, n = shape.Size;
         Span<float> xs = [rect.Left - k, 0, 0, rect.Right + k];
@@ -251,14 +255,14 @@ internal static class RoundPicture
         Split(xs, c);
         Split(ys, c);
         Span<float> us = [0, ct, ct + 2, n];
-        middle = new UiRect(xs[1], ys[1], xs[2] - xs[1], ys[2] - ys[1]);
+        middle = band > 0 ? default : new UiRect(xs[1], ys[1], xs[2] - xs[1], ys[2] - ys[1]);
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
                 if (row == 1 && col == 1) continue;
                 var dest = new UiRect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
                 if (dest.Width <= 0.001f || dest.Height <= 0.001f) continue;
-                into.Add(new ShadowPicture.Piece(dest, new UiRect(us[col], us[row], us[col + 1] - us[col], us[row + 1] - us[row])));
+                into.Add(new PicturePiece(dest, new UiRect(us[col], us[row], us[col + 1] - us[col], us[row + 1] - us[row])));
             }
         return shape;
     }

@@ -180,7 +180,7 @@ public static class UiRenderer
         bool solid = c.A == 255;
         if (radius < 0.5f || MathF.Min(r.Width, r.Height) < 1) { Plain(r, c, solid); return; }
         RoundPieces.Clear();
-        var shape = RoundPicture.Pieces(r, radius, RoundPieces, out var middle);
+        var shape = RoundPicture.Pieces(r, radius, 0, RoundPieces, out var middle);
         var t = GpuResources.GetTexture(RoundPicture.Picture(shape));
         foreach (var p in RoundPieces)
             Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, c);
@@ -195,7 +195,7 @@ public static class UiRenderer
         if (unblended) Unblended(false);
     }
 
-    private static readonly List<ShadowPicture.Piece> RoundPieces = new();
+    private static readonly List<PicturePiece> RoundPieces = new();
 
     // An opaque picture or fill needs no blending: the software renderer then writes its pixels without reading them first.
     private static void Unblended(bool on)
@@ -229,13 +229,27 @@ public static class UiRenderer
         return inner.Width > 0 && inner.Height > 0 ? inner : null;
     }
 
+    // A band of the given thickness round the outside of a rounded rectangle (its corners rounded by radius
+    // inside, radius plus the thickness outside), drawn from a smoothed picture; square corners as four bars.
     private static void DrawRoundedLines(UiRect r, float radius, float thick, RColor c)
     {
         float m = MathF.Min(r.Width, r.Height);
-        if (m <= 0) return;
-        float roundness = Math.Clamp(2 * radius / m, 0, 1);
-        int segs = Math.Clamp((int)(radius / 2), 6, 24);
-        Raylib.DrawRectangleRoundedLinesEx(ToRay(r), roundness, segs, thick, c);
+        if (m <= 0 || thick <= 0) return;
+        float inner = MathF.Min(MathF.Max(radius, 0), m / 2);
+        var outer = r.Inflate(thick);
+        if (inner < 0.5f)
+        {
+            Raylib.DrawRectangleRec(ToRay(new UiRect(outer.X, outer.Y, outer.Width, thick)), c);
+            Raylib.DrawRectangleRec(ToRay(new UiRect(outer.X, r.Bottom, outer.Width, thick)), c);
+            Raylib.DrawRectangleRec(ToRay(new UiRect(outer.X, r.Y, thick, r.Height)), c);
+            Raylib.DrawRectangleRec(ToRay(new UiRect(r.Right, r.Y, thick, r.Height)), c);
+            return;
+        }
+        RoundPieces.Clear();
+        var shape = RoundPicture.Pieces(outer, inner + thick, thick, RoundPieces, out _);
+        var t = GpuResources.GetTexture(RoundPicture.Picture(shape));
+        foreach (var p in RoundPieces)
+            Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, c);
     }
 
     // A soft shadow: one picture of the falloff round the shape, in nine pieces; what the panel covers is not drawn.
@@ -255,7 +269,7 @@ public static class UiRenderer
             Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, tint);
     }
 
-    private static readonly List<ShadowPicture.Piece> ShadowPieces = new();
+    private static readonly List<PicturePiece> ShadowPieces = new();
 
     // ---- text ---------------------------------------------------------------------------------
 

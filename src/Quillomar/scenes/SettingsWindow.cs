@@ -327,7 +327,8 @@ public static class SettingsWindow
     private static Texture DrawGear(Color color)
     {
         const int size = 96;
-        var t = new Texture(size, size, "gear");
+        // Shown at about its own size, as the other icons: no mipmaps to make.
+        var t = new Texture(size, size, "gear") { Mipmaps = false };
         return t.FillLazily((x, y) =>
         {
             int inside = 0;

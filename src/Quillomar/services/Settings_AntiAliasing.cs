@@ -1,16 +1,15 @@
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
-using Quillomar.Foundation;
 using Quillomar.Platform;
 
 namespace Quillomar.Services;
 
 /// <summary>
 /// The settings window's anti-aliasing row: one button a choice (off, 2×, 4×), the one in use gold. A
-/// choice the graphics driver cannot draw as named is dimmed and cannot be pressed. A press applies at
-/// once and is kept in the save. A dimmed choice can still be reached by the keys and the pad, so the
-/// focus moves along the row as the player sees it; pressing it changes nothing.
+/// press applies at once and is kept in the save. A choice the graphics driver cannot draw as named is
+/// dimmed; the keys and the pad still reach it, so the focus moves along the row as the player sees it,
+/// and a press on it changes nothing.
 /// </summary>
 public sealed class Settings_AntiAliasing : Behaviour
 {
@@ -25,7 +24,6 @@ public sealed class Settings_AntiAliasing : Behaviour
     public void Choose(AntiAliasing choice)
     {
         if (!Multisampling.IsOffered(choice)) return;
-        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         if (Multisampling.Requested != choice) GameSettings.ChooseAntiAliasing(choice);
         Refresh();
     }

@@ -511,6 +511,27 @@ public sealed class PhysicsTests : IDisposable
         Assert.Same(ball.GetComponent<Rigidbody>(), mesh.GetComponent<Collider>()!.attachedRigidbody);
     }
 
+    private class TriggerCounter : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    private sealed class InheritedTriggerCounter : TriggerCounter { }
+
+    [Fact]
+    public void EventsReachHandlersInheritedFromABaseClass()
+    {
+        // Components that handle no events are passed over; one whose handler comes from its base is not.
+        var coin = Box("Coin", Vector3.Zero, Vector3.One, "Artefact", trigger: true);
+        var onCoin = coin.AddComponent<InheritedTriggerCounter>();
+        var ball = Ball(Vector3.Zero);
+        var onBall = ball.AddComponent<InheritedTriggerCounter>();
+        Run(3);
+        Assert.Equal(1, onCoin.Enters);
+        Assert.Equal(1, onBall.Enters);
+    }
+
     [Fact]
     public void EventsNeedABodyAndComeInCreationOrder()
     {

@@ -7,7 +7,7 @@ namespace Quillomar.Tests.Engine;
 [Collection("Engine")]
 public sealed class UiPicturesTests
 {
-    private static float Area(IEnumerable<ShadowPicture.Piece> pieces) => pieces.Sum(p => p.Dest.Width * p.Dest.Height);
+    private static float Area(IEnumerable<PicturePiece> pieces) => pieces.Sum(p => p.Dest.Width * p.Dest.Height);
 
     private static bool Overlap(UiRect a, UiRect b) =>
         MathF.Min(a.Right, b.Right) - MathF.Max(a.Left, b.Left) > 0.01f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Top, b.Top) > 0.01f;
@@ -19,7 +19,7 @@ public sealed class UiPicturesTests
     public void A_shadow_is_nine_pieces_round_the_shape_and_leaves_out_what_the_panel_hides(float w, float h, float radius, float soft)
     {
         var shape = new UiRect(50, 40, w, h);
-        var all = new List<ShadowPicture.Piece>();
+        var all = new List<PicturePiece>();
         var s = ShadowPicture.Pieces(shape, radius, soft, null, all);
         float k = soft / s.Soft, r = s.Radius * k, c = s.Corner * k;
         float outerW = 2 * c + MathF.Max(0, w - 2 * r), outerH = 2 * c + MathF.Max(0, h - 2 * r);
@@ -32,7 +32,7 @@ public sealed class UiPicturesTests
 
         // What an opaque panel covers for sure: itself less its corners (a pill covers a band along its middle).
         var hidden = shape.Inflate(-Math.Min(radius, Math.Min(w, h) / 2) + (radius >= h / 2 ? 4 : -0.5f));
-        var shown = new List<ShadowPicture.Piece>();
+        var shown = new List<PicturePiece>();
         ShadowPicture.Pieces(shape, radius, soft, hidden, shown);
         Assert.All(shown, p => Assert.False(Overlap(p.Dest, hidden), $"{p.Dest} is under the panel"));
         Assert.Equal(outerW * outerH - hidden.Width * hidden.Height, Area(shown), 1);
@@ -70,8 +70,8 @@ public sealed class UiPicturesTests
     public void A_rounded_fill_is_its_smoothed_edge_round_a_plain_middle(float w, float h, float radius)
     {
         var rect = new UiRect(10.3f, 20.7f, w, h);
-        var pieces = new List<ShadowPicture.Piece>();
-        var shape = RoundPicture.Pieces(rect, radius, pieces, out var middle);
+        var pieces = new List<PicturePiece>();
+        var shape = RoundPicture.Pieces(rect, radius, 0, pieces, out var middle);
         float r = MathF.Min(radius, MathF.Min(w, h) / 2), k = r / shape.Radius;
         // The pieces and the middle cover the rectangle and the texel of smoothing round it, once.
         var all = pieces.Select(p => p.Dest).Append(middle).Where(d => d.Width > 0 && d.Height > 0).ToList();
@@ -89,6 +89,15 @@ public sealed class UiPicturesTests
         Assert.Equal(0, pic.GetPixel(0, 0).A8);
         var corner = Enumerable.Range(0, shape.Corner).SelectMany(y => Enumerable.Range(0, shape.Corner).Select(x => pic.GetPixel(x, y).A8));
         Assert.Contains(corner, a => a is > 20 and < 235);
+
+        // As a band three pixels wide inside the edge (an outline), the middle is not drawn at all.
+        var band = new List<PicturePiece>();
+        var ring = RoundPicture.Pieces(rect, radius, 3 * k, band, out var hole);
+        Assert.Equal(default, hole);
+        Assert.Equal(pieces.Select(p => p.Dest), band.Select(p => p.Dest));
+        var bp = RoundPicture.Picture(ring);
+        Assert.Equal(new byte[] { 0, 255, 255, 255, 0, 0 }, Enumerable.Range(0, 6).Select(y => bp.GetPixel(mid, y).A8).ToArray());
+        Assert.Equal(0, bp.GetPixel(mid, mid).A8);
     }
 
     private static Text OutlinedText(string s = "Level 13")
