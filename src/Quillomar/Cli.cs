@@ -39,6 +39,7 @@ public static class Cli
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
           quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
           quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
+            --audio-out FILE                      write what the replay sounds like to a WAV file
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>
@@ -308,6 +309,8 @@ public static class Cli
         MeasureFrames = run.Measure,
         MeasureWarmup = run.Warmup ?? 90,
         Measured = m => stdout.WriteLine(m),
+        // A replay watched inside the game draws its picture over the window.
+        AfterDraw = Replays.ReplayView.DrawOpen,
     };
 
     /// <summary>
@@ -328,6 +331,7 @@ public static class Cli
             var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
             int limit = run.Frames ?? count * bot.FramesPerLevel + 30 * 60;
             for (; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+            Log.Info(host.PaceLine());
         }
         else
         {

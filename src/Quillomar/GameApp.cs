@@ -30,6 +30,8 @@ public sealed class GameOptions
     public VideoTiming Videos { get; init; } = VideoTiming.Off;
     /// <summary>The level catalogue when the caller has loaded (and checked) it already.</summary>
     public AllLevels? Catalogue { get; init; }
+    /// <summary>A game run inside the running one (a replay being watched): the run's log is left as it is.</summary>
+    public bool Nested { get; init; }
     /// <summary>The other content files when the caller has begun reading them (from <see cref="ContentDir"/>).</summary>
     public GameContent? Content { get; init; }
 }
@@ -89,14 +91,18 @@ public sealed class GameApp : IDisposable
     public DesktopGameServicesClient GameServices { get; private init; } = null!;
     /// <summary>The reminder templates the home screen schedules.</summary>
     public IReadOnlyList<Notification> Reminders { get; private init; } = [];
+    private bool Nested { get; init; }
 
     /// <summary>Loads and checks the content, then builds the home scene.</summary>
     public static GameApp Start(GameOptions options)
     {
         var paths = DataPaths.Resolve(options.DataDir, options.Environment);
-        Log.Verbose = options.Verbose;
-        Log.OpenFile(paths.LogFile);
-        Log.Info("quillomar starting");
+        if (!options.Nested)
+        {
+            Log.Verbose = options.Verbose;
+            Log.OpenFile(paths.LogFile);
+            Log.Info("quillomar starting");
+        }
 
         // Content first: a broken file stops the game before anything opens.
         AllLevels catalogue;
@@ -129,7 +135,7 @@ public sealed class GameApp : IDisposable
         InstallServices(world, options, paths, store, settings, localization, analytics, gameServices);
         Missions.WorldContent.Current = worldContent;
 
-        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders };
+        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders, Nested = options.Nested };
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
         world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
         options.BeforeScenes?.Invoke(store);
@@ -175,6 +181,7 @@ public sealed class GameApp : IDisposable
         GameServices.Dispose();
         AnalyticsSink.Dispose();
         Store.Dispose();
+        if (Nested) return;
         Log.Info("quillomar stopped");
         Log.CloseFile();
     }

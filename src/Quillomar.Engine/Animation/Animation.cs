@@ -164,16 +164,25 @@ public sealed class Animation : Behaviour
     /// <summary>Moves the playing clips on by <paramref name="dt"/> seconds (what the frame does; handy for tools).</summary>
     public void Advance(float dt)
     {
-        foreach (var s in _states.ToArray())
+        // The states as they stand now: an event's callback may add or replace clips. A player that
+        // holds one state (nearly all) needs no copy, as a replaced state is never advanced twice.
+        if (_states.Count == 1)
         {
-            if (!s.Playback.Playing) continue;
-            var due = s.Playback.Advance(dt * s.speed);
-            if (due.Count == 0) continue;
-            foreach (var e in due.ToArray())
-            {
-                try { e.Callback(GameObject); }
-                catch (Exception ex) { World.ReportError(this, ex); }
-            }
+            AdvanceState(_states[0], dt);
+            return;
+        }
+        foreach (var s in _states.ToArray()) AdvanceState(s, dt);
+    }
+
+    private void AdvanceState(AnimationState s, float dt)
+    {
+        if (!s.Playback.Playing) return;
+        var due = s.Playback.Advance(dt * s.speed);
+        if (due.Count == 0) return;
+        foreach (var e in due.ToArray())
+        {
+            try { e.Callback(GameObject); }
+            catch (Exception ex) { World.ReportError(this, ex); }
         }
     }
 

@@ -92,15 +92,21 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The enabled root canvases of a world, bottom first (by sorting order, then creation).</summary>
-    public static List<Canvas> RootsOf(World world)
+    public static List<Canvas> RootsOf(World world) => RootsOf(world, new List<Canvas>());
+
+    /// <summary>The same, filled into <paramref name="result"/> (cleared first).</summary>
+    internal static List<Canvas> RootsOf(World world, List<Canvas> result)
     {
-        var result = new List<Canvas>();
+        result.Clear();
         if (Registry.TryGetValue(world, out var list))
             foreach (var c in list)
                 if (!c.IsDestroyed && c.IsActiveAndEnabled && c.IsRoot) result.Add(c);
-        result.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        result.Sort(BottomFirst);
         return result;
     }
+
+    private static readonly Comparison<Canvas> BottomFirst = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
 }
 
 /// <summary>Fades and locks a whole branch: alpha multiplies the children, interactable and blocksRaycasts gate them.</summary>

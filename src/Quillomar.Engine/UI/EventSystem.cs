@@ -70,7 +70,7 @@ public sealed class EventSystem : Component
     /// <summary>Handles one frame of input (the per-frame call; tests may call it directly).</summary>
     public void Process(InputState input, float dt)
     {
-        var nodes = UiSystem.Collect(World);
+        var nodes = UiSystem.ForInput(World);
         Nodes = nodes;
         ProcessPointer(input, nodes);
         ProcessNavigation(input, nodes, dt);
@@ -230,7 +230,7 @@ public sealed class EventSystem : Component
     /// <summary>Moves the focus one step in a screen direction (y down), as an arrow key would.</summary>
     public void Navigate(Vector2 direction)
     {
-        var nodes = UiSystem.Collect(World);
+        var nodes = UiSystem.ForInput(World);
         Nodes = nodes;
         Navigate(direction, nodes);
     }
@@ -332,7 +332,7 @@ public sealed class EventSystem : Component
     /// <summary>A press and release at a point, as a tap there would do; false when no control took it.</summary>
     public bool ClickAt(Vector2 screenPoint)
     {
-        var nodes = UiSystem.Collect(World);
+        var nodes = UiSystem.ForInput(World);
         Nodes = nodes;
         var hit = UiSystem.Raycast(nodes, screenPoint);
         if (hit == null) return false;

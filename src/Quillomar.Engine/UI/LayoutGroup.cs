@@ -30,20 +30,34 @@ public abstract class LayoutGroup : Component
 
     protected abstract bool Vertical { get; }
 
-    /// <summary>Places the children now (the UI refresh also does it every frame).</summary>
-    public void Rebuild()
+    private readonly List<(RectTransform rt, LayoutElement? le)> _children = new();
+
+    // What the group sets on a rectangle, to tell whether a rebuild moved anything.
+    private readonly record struct Placed(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)
+    {
+        public static Placed Of(RectTransform rt) => new(rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta);
+    }
+
+    private readonly List<Placed> _before = new();
+
+    /// <summary>Places the children now (the UI refresh also does it every frame); true when anything moved or resized.</summary>
+    public bool Rebuild()
     {
         var self = GameObject.GetComponent<RectTransform>();
-        if (self == null) return;
+        if (self == null) return false;
         int col = (int)childAlignment % 3, row = (int)childAlignment / 3;
-        var children = new List<(RectTransform rt, LayoutElement? le)>();
-        foreach (var t in reverseArrangement ? Transform.Children.Reverse() : Transform.Children)
+        var children = _children;
+        children.Clear();
+        for (int i = 0, n = Transform.ChildCount; i < n; i++)
         {
-            var go = t.GameObject;
+            var go = Transform.GetChild(reverseArrangement ? n - 1 - i : i).GameObject;
             var le = go.GetComponent<LayoutElement>();
             if ((!go.ActiveSelf && le is not { keepRoomWhenOff: true }) || le is { ignoreLayout: true }) continue;
             if (go.GetComponent<RectTransform>() is { } rt) children.Add((rt, le));
         }
+        _before.Clear();
+        _before.Add(Placed.Of(self));
+        foreach (var (rt, _) in children) _before.Add(Placed.Of(rt));
 
         // Lengths along the axis: fixed ones as they are, flexible ones share what is left.
         float padStart = Vertical ? paddingTop : paddingLeft, padEnd = Vertical ? paddingBottom : paddingRight;
@@ -98,6 +112,9 @@ public abstract class LayoutGroup : Component
             if (Vertical && self.anchorMin.X == self.anchorMax.X) self.sizeDelta = new Vector2(widest + paddingLeft + paddingRight, self.sizeDelta.Y);
             if (!Vertical && self.anchorMin.Y == self.anchorMax.Y) self.sizeDelta = new Vector2(self.sizeDelta.X, widest + paddingTop + paddingBottom);
         }
+        bool moved = _before[0] != Placed.Of(self);
+        for (int i = 0; i < children.Count && !moved; i++) moved = _before[i + 1] != Placed.Of(children[i].rt);
+        return moved;
     }
 
     // Places a child across the stacking axis; slot 0 = start (left/bottom), 1 = middle, 2 = end. Returns its anchored offset.

@@ -31,6 +31,9 @@ public sealed class Text : Graphic
 
     public Text() { raycastTarget = false; }
 
+    // What the renderer last drew, so a text whose look keeps changing is not pictured every frame.
+    internal int drawnLook, drawnLookFrame = int.MinValue / 2, directUntil = int.MinValue / 2;
+
     /// <summary>The text laid out in its rectangle at the size it will be drawn, in reference units.</summary>
     public TextLayout GetLayout()
     {

@@ -22,16 +22,21 @@ public static class UiRenderer
     /// <summary>Called by the window host after the 3D pass, inside the frame's drawing.</summary>
     public static void Draw(World world)
     {
-        var nodes = UiSystem.Collect(world);
-        UiRect? scissor = null;
-        var joysticks = new List<(VirtualJoystick j, UiNode n)>();
+        var nodes = UiSystem.LayoutForDrawing(world);
+        BeginFrame();
+        ref var scissor = ref _scissor;
+        scissor = null;
+        var joysticks = Joysticks;
+        joysticks.Clear();
         foreach (var n in nodes)
         {
             if (n.Alpha <= 0.002f) continue;
             SetScissor(ref scissor, n.Clip);
             if (n.Clip is { Width: <= 0 } or { Height: <= 0 }) continue;
-            foreach (var c in n.GameObject.Components)
+            var cs = n.GameObject.Components;
+            for (int ci = 0; ci < cs.Count; ci++)
             {
+                var c = cs[ci];
                 if (c.IsDestroyed || !c.Enabled) continue;
                 switch (c)
                 {
@@ -44,6 +49,19 @@ public static class UiRenderer
         SetScissor(ref scissor, null);
         DrawFocus(world, nodes);
         foreach (var (j, n) in joysticks) DrawJoystick(j, n);
+    }
+
+    private static UiRect? _scissor;
+    private static readonly List<(VirtualJoystick j, UiNode n)> Joysticks = new();
+
+    private static unsafe void BeginFrame()
+    {
+        // A new window (a new GL context) has none of the pictures made for the last one.
+        var context = (nint)Raylib.GetWindowHandle();
+        if (context != _context) { LinePictures.Forget(); _context = context; }
+        _frame++;
+        LinePictures.EndFrame();
+        RoundPicture.EndFrame();
     }
 
     /// <summary>Frees the fonts (before the window closes).</summary>
@@ -103,10 +121,12 @@ public static class UiRenderer
         if (shown.Width <= 0.01f || shown.Height <= 0.01f) return;
 
         var tex = img.sprite?.Texture ?? img.texture;
-        if (img.shadow) DrawShadow(shown, radius, img, k, alpha);
+        if (img.shadow) DrawShadow(shown, radius, img, k, alpha, tex == null && color.A * alpha >= 0.999f ? Covered(shown, radius) : null);
 
         if (tex != null)
         {
+            // Read before the upload, which may let the pixels go.
+            bool opaqueTex = color.A * alpha >= 0.999f && IsOpaque(tex);
             var t = GpuResources.GetTexture(tex);
             var src = img.sprite?.Source ?? new Vector4(0, 0, tex.Width, tex.Height);
             var dest = shown;
@@ -134,7 +154,13 @@ public static class UiRenderer
                 };
                 Raylib.DrawTextureNPatch(t, patch, ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
             }
-            else Raylib.DrawTexturePro(t, new Rectangle(src.X, src.Y, src.Z, src.W), ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
+            else
+            {
+                bool solid = opaqueTex && Large(dest);
+                if (solid) Unblended(true);
+                Raylib.DrawTexturePro(t, new Rectangle(src.X, src.Y, src.Z, src.W), ToRay(dest), Vector2.Zero, 0, ToRay(color, alpha));
+                if (solid) Unblended(false);
+            }
         }
         else if (color.A * alpha > 0.002f) DrawRounded(shown, radius, ToRay(color, alpha));
 
@@ -146,41 +172,104 @@ public static class UiRenderer
         }
     }
 
+    // A filled rectangle, rounded: its edges and corners from one smoothed picture, its middle a plain fill
+    // (without blending when it is opaque and large).
     private static void DrawRounded(UiRect r, float radius, RColor c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        float m = MathF.Min(r.Width, r.Height);
-        if (radius < 0.5f || m < 1) { Raylib.DrawRectangleRec(ToRay(r), c); return; }
-        float roundness = Math.Clamp(2 * radius / m, 0, 1);
-        int segs = Math.Clamp((int)(radius / 2), 6, 24);
-        Raylib.DrawRectangleRounded(ToRay(r), roundness, segs, c);
+        bool solid = c.A == 255;
+        if (radius < 0.5f || MathF.Min(r.Width, r.Height) < 1) { Plain(r, c, solid); return; }
+        RoundPieces.Clear();
+        var shape = RoundPicture.Pieces(r, radius, 0, RoundPieces, out var middle);
+        var t = GpuResources.GetTexture(RoundPicture.Picture(shape));
+        foreach (var p in RoundPieces)
+            Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, c);
+        if (middle.Width > 0 && middle.Height > 0) Plain(middle, c, solid);
     }
 
+    private static void Plain(UiRect r, RColor c, bool solid)
+    {
+        bool unblended = solid && Large(r);
+        if (unblended) Unblended(true);
+        Raylib.DrawRectangleRec(ToRay(r), c);
+        if (unblended) Unblended(false);
+    }
+
+    private static readonly List<PicturePiece> RoundPieces = new();
+
+    // An opaque picture or fill needs no blending: the software renderer then writes its pixels without reading them first.
+    private static void Unblended(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+    }
+
+    // Below this many pixels, switching the blending off costs more than it saves.
+    private static bool Large(UiRect r) => r.Width * r.Height >= 16384;
+
+    private static readonly Dictionary<int, (int version, bool opaque)> Opaque = new();
+
+    /// <summary>True when every pixel of the picture is fully opaque (worked out once a version).</summary>
+    private static bool IsOpaque(Texture tex)
+    {
+        if (Opaque.TryGetValue(tex.Id, out var e) && e.version == tex.Version) return e.opaque;
+        var px = tex.Pixels;
+        bool opaque = px != null && px.Length >= tex.Width * tex.Height * 4;
+        for (int i = 3; opaque && i < px!.Length; i += 4) opaque = px[i] == 255;
+        if (Opaque.Count > 4096) Opaque.Clear();
+        Opaque[tex.Id] = (tex.Version, opaque);
+        return opaque;
+    }
+
+    // The part of a filled rounded rectangle that is surely covered: the rectangle less its corners' radius all round.
+    private static UiRect? Covered(UiRect r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        var inner = r.Inflate(-MathF.Min(MathF.Max(radius, 0), m / 2) - 0.5f);
+        return inner.Width > 0 && inner.Height > 0 ? inner : null;
+    }
+
+    // A band of the given thickness round the outside of a rounded rectangle (its corners rounded by radius
+    // inside, radius plus the thickness outside), drawn from a smoothed picture; square corners as four bars.
     private static void DrawRoundedLines(UiRect r, float radius, float thick, RColor c)
     {
         float m = MathF.Min(r.Width, r.Height);
-        if (m <= 0) return;
-        float roundness = Math.Clamp(2 * radius / m, 0, 1);
-        int segs = Math.Clamp((int)(radius / 2), 6, 24);
-        Raylib.DrawRectangleRoundedLinesEx(ToRay(r), roundness, segs, thick, c);
+        if (m <= 0 || thick <= 0) return;
+        float inner = MathF.Min(MathF.Max(radius, 0), m / 2);
+        var outer = r.Inflate(thick);
+        if (inner < 0.5f)
+        {
+            Raylib.DrawRectangleRec(ToRay(new UiRect(outer.X, outer.Y, outer.Width, thick)), c);
+            Raylib.DrawRectangleRec(ToRay(new UiRect(outer.X, r.Bottom, outer.Width, thick)), c);
+            Raylib.DrawRectangleRec(ToRay(new UiRect(outer.X, r.Y, thick, r.Height)), c);
+            Raylib.DrawRectangleRec(ToRay(new UiRect(r.Right, r.Y, thick, r.Height)), c);
+            return;
+        }
+        RoundPieces.Clear();
+        var shape = RoundPicture.Pieces(outer, inner + thick, thick, RoundPieces, out _);
+        var t = GpuResources.GetTexture(RoundPicture.Picture(shape));
+        foreach (var p in RoundPieces)
+            Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, c);
     }
 
-    // A soft shadow: translucent rounded rectangles growing outwards, so the edge fades over the softness.
-    private static void DrawShadow(UiRect r, float radius, Image img, float k, float alpha)
+    // A soft shadow: one picture of the falloff round the shape, in nine pieces; what the panel covers is not drawn.
+    private static void DrawShadow(UiRect r, float radius, Image img, float k, float alpha, UiRect? hidden)
     {
-        const int layers = 6;
         float soft = MathF.Max(1, img.shadowSoftness * k);
         var off = new Vector2(img.shadowOffset.X * k, -img.shadowOffset.Y * k);
         float total = Math.Clamp(img.shadowColor.A * alpha * img.TintedColor.A, 0, 0.99f);
-        float each = 1 - MathF.Pow(1 - total, 1f / layers);
-        var c = img.shadowColor with { A = each };
+        if (total <= 0.002f) return;
         var baseRect = new UiRect(r.X + off.X, r.Y + off.Y, r.Width, r.Height).Inflate(-soft * 0.35f);
-        for (int i = 0; i < layers; i++)
-        {
-            float grow = soft * (i + 1) / layers;
-            DrawRounded(baseRect.Inflate(grow), radius + grow, ToRay(c));
-        }
+        if (baseRect.Width <= 0 || baseRect.Height <= 0) return;
+        ShadowPieces.Clear();
+        var shape = ShadowPicture.Pieces(baseRect, radius, soft, hidden, ShadowPieces);
+        var t = GpuResources.GetTexture(ShadowPicture.Picture(shape));
+        var tint = ToRay(img.shadowColor with { A = total });
+        foreach (var p in ShadowPieces)
+            Raylib.DrawTexturePro(t, ToRay(p.Source), ToRay(p.Dest), Vector2.Zero, 0, tint);
     }
+
+    private static readonly List<PicturePiece> ShadowPieces = new();
 
     // ---- text ---------------------------------------------------------------------------------
 
@@ -340,37 +429,114 @@ public static class UiRenderer
         int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - ink) / 2, _ => rect.Bottom - ink };
         var color = t.TintedColor;
+        float spacing = builtin ? px / 10 : 0;
+        bool pictured = t.outline && Steady(t, px);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
             if (line.Text.Length == 0) continue;
-            float w = builtin ? Raylib.MeasureTextEx(font, line.Text, px, px / 10).X : line.Width * s;
+            float w = builtin ? Raylib.MeasureTextEx(font, line.Text, px, spacing).X : line.Width * s;
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.Right - w };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * adv));
-            float spacing = builtin ? px / 10 : 0;
-            if (t.shadow)
-                Raylib.DrawTextEx(font, line.Text, pos + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * s, px, spacing, ToRay(t.shadowColor, n.Alpha * color.A));
-            if (t.outline)
+            if (pictured)
             {
-                float o = MathF.Max(1, t.outlineWidth * s);
-                var oc = ToRay(t.outlineColor, n.Alpha * color.A);
-                for (int a = 0; a < 8; a++)
-                {
-                    float ang = a * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, line.Text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, px, spacing, oc);
-                }
+                // An outlined line is drawn once into a picture of its own, then shown as one quad.
+                var pic = LinePictures.Get(LineKey.For(t, line.Text, px, spacing, s));
+                byte a = (byte)Math.Clamp(MathF.Round(n.Alpha * 255f), 0, 255);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTextureRec(pic.Target.Texture, new Rectangle(0, 0, pic.Width, -pic.Height), pos - pic.Origin, new RColor(a, a, a, a));
+                Raylib.EndBlendMode();
+                continue;
             }
-            Raylib.DrawTextEx(font, line.Text, pos, px, spacing, ToRay(color, n.Alpha));
+            DrawLine(font, line.Text, pos, px, spacing, LineKey.For(t, line.Text, px, spacing, s), t.outline, n.Alpha);
         }
     }
 
+    // The line with its shadow and outline, as the key says, faded by alpha.
+    private static void DrawLine(Font font, string text, Vector2 pos, float px, float spacing, LineKey key, bool outline, float alpha)
+    {
+        if (key.Shadow)
+            Raylib.DrawTextEx(font, text, pos + key.ShadowOffsetPx, px, spacing, ToRay(key.ShadowColor, alpha));
+        if (outline)
+        {
+            var oc = ToRay(key.Outline, alpha);
+            for (int a = 0; a < 8; a++)
+            {
+                float ang = a * MathF.PI / 4;
+                Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * key.OutlinePx, px, spacing, oc);
+            }
+        }
+        Raylib.DrawTextEx(font, text, pos, px, spacing, ToRay(key.Fill, alpha));
+    }
+
+    // ---- outlined lines drawn once ------------------------------------------------------------
+
+    private sealed class LinePicture
+    {
+        public RenderTexture2D Target;
+        public int Width, Height;
+        /// <summary>Where the line's own position lies in the picture.</summary>
+        public Vector2 Origin;
+    }
+
+    private static readonly FrameCache<LineKey, LinePicture> LinePictures = new(MakeLinePicture, p => Raylib.UnloadRenderTexture(p.Target));
+    private static int _frame;
+    private static nint _context;
+
+    /// <summary>A text whose look changed in the last few frames (a count running, a size tweening) is drawn directly until it rests.</summary>
+    private static bool Steady(Text t, float px)
+    {
+        int look = HashCode.Combine(t.text, px, t.TintedColor, t.outlineColor, t.outlineWidth, t.shadow);
+        if (look != t.drawnLook)
+        {
+            if (_frame - t.drawnLookFrame < RestFrames) t.directUntil = _frame + RestFrames;
+            t.drawnLook = look;
+            t.drawnLookFrame = _frame;
+        }
+        return _frame >= t.directUntil;
+    }
+
+    private const int RestFrames = 8;
+
+    private static LinePicture MakeLinePicture(LineKey key)
+    {
+        var font = GetFont(key.Bold);
+        var size = Raylib.MeasureTextEx(font, key.Text, key.FontPx, key.Spacing);
+        float shadowX = MathF.Abs(key.ShadowOffsetPx.X), shadowY = MathF.Abs(key.ShadowOffsetPx.Y);
+        int padX = (int)MathF.Ceiling(key.OutlinePx + shadowX + key.FontPx * 0.25f) + 2;
+        int padY = (int)MathF.Ceiling(key.OutlinePx + shadowY + key.FontPx * 0.4f) + 2;
+        var pic = new LinePicture
+        {
+            Width = Math.Max(1, (int)MathF.Ceiling(size.X) + 2 * padX),
+            Height = Math.Max(1, (int)MathF.Ceiling(MathF.Max(size.Y, key.FontPx)) + 2 * padY),
+            Origin = new Vector2(padX, padY),
+        };
+        pic.Target = Raylib.LoadRenderTexture(pic.Width, pic.Height);
+        Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Point);
+        var was = _scissor;
+        SetScissor(ref _scissor, null);
+        Raylib.BeginTextureMode(pic.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colours go in premultiplied, so the picture blends onto the screen as the separate draws did.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawLine(font, key.Text, pic.Origin, key.FontPx, key.Spacing, key, true, 1f);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        SetScissor(ref _scissor, was);
+        return pic;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     // ---- focus and joystick -------------------------------------------------------------------
 
-    private static void DrawFocus(World world, List<UiNode> nodes)
+    private static void DrawFocus(World world, IReadOnlyList<UiNode> nodes)
     {
         var es = EventSystem.Current;
         if (es is not { FocusVisible: true, Focused: { IsActiveAndEnabled: true } f } || es.World != world) return;
-        var node = nodes.FirstOrDefault(x => x.GameObject == f.GameObject);
+        UiNode? node = null;
+        for (int i = 0; i < nodes.Count && node == null; i++) if (nodes[i].GameObject == f.GameObject) node = nodes[i];
         if (node == null || node.Alpha <= 0.05f) return;
         float k = MathF.Min(node.Scale.X, node.Scale.Y);
         float radius = (f.targetGraphic is Image img ? img.cornerRadius : 0) * k;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quillomar.Engine.Core;
 
 namespace Quillomar.Engine.UI;
@@ -6,9 +7,11 @@ namespace Quillomar.Engine.UI;
 /// <summary>One UI object as seen this frame: its rectangle, clip, group alpha and flags.</summary>
 public sealed class UiNode
 {
-    public required GameObject GameObject { get; init; }
-    public required RectTransform Rect { get; init; }
-    public required Canvas Canvas { get; init; }
+    internal UiNode() { }
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public RectTransform Rect { get; internal set; } = null!;
+    public Canvas Canvas { get; internal set; } = null!;
     /// <summary>Window pixels, origin top left, y down.</summary>
     public UiRect ScreenRect { get; internal set; }
     /// <summary>Pixels per reference unit for this object's content (text size, corner radius).</summary>
@@ -26,14 +29,44 @@ public sealed class UiNode
     {
         get
         {
-            foreach (var c in GameObject.Components)
+            var cs = GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
             {
+                var c = cs[i];
                 if (c.IsDestroyed || !c.Enabled) continue;
                 if (c is Graphic g && g.raycastTarget) return true;
                 if (c is IPointerHandler) return true;
             }
             return false;
         }
+    }
+
+    internal void Set(GameObject go, RectTransform rt, Canvas canvas, UiRect rect, Vector2 scale, UiRect? clip, float alpha,
+        bool blocks, bool interactable, int order, int depth)
+    {
+        GameObject = go; Rect = rt; Canvas = canvas; ScreenRect = rect; Scale = scale; Clip = clip;
+        Alpha = alpha; BlocksRaycasts = blocks; GroupInteractable = interactable; Order = order; Depth = depth;
+    }
+}
+
+/// <summary>A list of nodes that is filled afresh each time, its node objects kept for the next fill.</summary>
+internal sealed class UiNodeBuffer
+{
+    private readonly List<UiNode> _spare = new();
+    public List<UiNode> Nodes { get; } = new();
+
+    public void Clear()
+    {
+        Nodes.Clear();
+    }
+
+    public UiNode Next()
+    {
+        int i = Nodes.Count;
+        if (i == _spare.Count) _spare.Add(new UiNode());
+        var n = _spare[i];
+        Nodes.Add(n);
+        return n;
     }
 }
 
@@ -51,9 +84,119 @@ public static class UiSystem
     /// </summary>
     public static List<UiNode> Collect(World world, bool refresh = true)
     {
-        var roots = Canvas.RootsOf(world);
-        if (refresh) Refresh(roots);
         var nodes = new List<UiNode>();
+        CollectInto(world, refresh, nodes, null);
+        return nodes;
+    }
+
+    /// <summary>
+    /// The interface for drawing, in drawing order (the window host's renderer calls it once a frame). The
+    /// layout made when this frame's input was read is walked again, for what moved since and for the
+    /// controls' looks; the layout groups run again only when what is shown changed since (a window
+    /// opened, a row switched on or off), so a frame's interface is laid out once.
+    /// </summary>
+    public static IReadOnlyList<UiNode> LayoutForDrawing(World world)
+    {
+        var state = States.GetValue(world, _ => new FrameState());
+        var draw = state.Draw;
+        if (state.InputFrame == world.Clock.FrameCount && state.Screen == world.ScreenSize
+            && state.StackVersion == (WindowStack.Find(world)?.Version ?? 0))
+        {
+            Looks(state.Input.Nodes);
+            draw.Clear();
+            CollectInto(world, false, draw.Nodes, draw);
+            if (SameObjects(draw.Nodes, state.Input.Nodes)) return draw.Nodes;
+        }
+        draw.Clear();
+        CollectInto(world, true, draw.Nodes, draw);
+        return draw.Nodes;
+    }
+
+    /// <summary>
+    /// The interface laid out afresh as input meets it now (the event system's frame, a click or a move
+    /// asked for by code), into the world's input list, reused from call to call.
+    /// </summary>
+    internal static List<UiNode> ForInput(World world)
+    {
+        var state = States.GetValue(world, _ => new FrameState());
+        state.Input.Clear();
+        CollectInto(world, true, state.Input.Nodes, state.Input);
+        state.InputFrame = world.Clock.FrameCount;
+        state.Screen = world.ScreenSize;
+        state.StackVersion = WindowStack.Find(world)?.Version ?? 0;
+        return state.Input.Nodes;
+    }
+
+    private sealed class FrameState
+    {
+        public readonly UiNodeBuffer Input = new(), Draw = new();
+        public int InputFrame = -1;
+        public Vector2 Screen;
+        public int StackVersion;
+    }
+
+    private static readonly ConditionalWeakTable<World, FrameState> States = new();
+
+    private static bool SameObjects(List<UiNode> a, List<UiNode> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].GameObject != b[i].GameObject) return false;
+        return true;
+    }
+
+    // The controls' looks (slider handles, tints after hover and focus), as the layout sets them.
+    private static void Looks(List<UiNode> nodes)
+    {
+        foreach (var n in nodes)
+        {
+            var cs = n.GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Selectable s && !s.IsDestroyed && s.Enabled) Look(s);
+        }
+    }
+
+    private static void Look(Selectable s)
+    {
+        if (s is Slider sl) sl.UpdateVisuals();
+        else if (s is Scrollbar sb) sb.UpdateVisuals();
+        s.ApplyTint();
+    }
+
+    /// <summary>How many times a world's interface was laid out (layout groups, scroll limits, control looks), for tests.</summary>
+    internal static int LayoutPasses(World world) => Passes.TryGetValue(world, out var n) ? n.Value : 0;
+
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> Passes = new();
+
+    private static void CollectInto(World world, bool refresh, List<UiNode> nodes, UiNodeBuffer? buffer)
+    {
+        // The working lists are kept from walk to walk; a walk started from inside another (a scroll
+        // listener asking for a refresh, say) gets lists of its own.
+        var scratch = _depth++ == 0 ? (_scratch ??= new Scratch()) : new Scratch();
+        try { CollectInto(world, refresh, nodes, buffer, scratch); }
+        finally { _depth--; }
+    }
+
+    private sealed class Scratch
+    {
+        public readonly List<Canvas> Roots = new();
+        public readonly HashSet<GameObject> Skip = new();
+        public readonly List<(LayoutGroup g, int depth)> Layouts = new();
+        public readonly List<ScrollRect> Scrolls = new();
+        public readonly List<Selectable> Selectables = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+    [ThreadStatic] private static int _depth;
+
+    private static void CollectInto(World world, bool refresh, List<UiNode> nodes, UiNodeBuffer? buffer, Scratch scratch)
+    {
+        var roots = Canvas.RootsOf(world, scratch.Roots);
+        if (refresh)
+        {
+            Passes.GetValue(world, _ => new StrongBox<int>()).Value++;
+            Refresh(roots, scratch);
+        }
         var stack = WindowStack.Find(world);
         var lifted = stack?.Lifted();
         HashSet<GameObject>? skip = null;
@@ -61,7 +204,8 @@ public static class UiSystem
         if (lifted is { Count: > 0 })
         {
             stack!.StepDim();
-            skip = new HashSet<GameObject>();
+            skip = scratch.Skip;
+            skip.Clear();
             foreach (var (w, _) in lifted)
             {
                 skip.Add(w);
@@ -70,22 +214,27 @@ public static class UiSystem
         }
         var screen = world.ScreenSize;
         bool liftedDone = skip == null;
+        var walk = new Walker(nodes, buffer, skip);
         foreach (var canvas in roots)
         {
-            if (!liftedDone && canvas.sortingOrder > layer) { WalkLifted(world, stack!, lifted!, nodes, skip!); liftedDone = true; }
+            if (!liftedDone && canvas.sortingOrder > layer) { WalkLifted(world, stack!, lifted!, walk); liftedDone = true; }
             var rt = canvas.GameObject.GetComponent<RectTransform>();
             if (rt == null) continue;
             float s = canvas.ScaleFactor;
-            Walk(canvas, canvas.Transform, new UiRect(0, 0, screen.X, screen.Y), new Vector2(s, s), null, 1f, true, true, 0, nodes, isRoot: true, skip);
+            walk.Walk(canvas, canvas.Transform, new UiRect(0, 0, screen.X, screen.Y), new Vector2(s, s), null, 1f, true, true, 0, isRoot: true);
         }
-        if (!liftedDone) WalkLifted(world, stack!, lifted!, nodes, skip!);
-        return nodes;
+        if (!liftedDone) WalkLifted(world, stack!, lifted!, walk);
+        skip?.Clear();
+        roots.Clear();
     }
 
-    private static void WalkLifted(World world, WindowStack stack, List<(GameObject window, bool open)> lifted, List<UiNode> nodes, HashSet<GameObject> skip)
+    private static void WalkLifted(World world, WindowStack stack, List<(GameObject window, bool open)> lifted, Walker walk)
     {
+        var nodes = walk.Nodes;
+        var skip = walk.SkipSet!;
         // The dim goes under the top open window, or under the first closing one while it fades out.
-        int dimAt = lifted.FindLastIndex(l => l.open);
+        int dimAt = -1;
+        for (int i = lifted.Count - 1; i >= 0 && dimAt < 0; i--) if (lifted[i].open) dimAt = i;
         if (dimAt < 0) dimAt = 0;
         for (int i = 0; i < lifted.Count; i++)
         {
@@ -96,12 +245,10 @@ public static class UiSystem
             if (i == dimAt && stack.Dim is { } dim && stack.DimLevel > 0.002f && dim.GetComponent<RectTransform>() is { } drt)
             {
                 var screen = world.ScreenSize;
-                nodes.Add(new UiNode
-                {
-                    GameObject = dim, Rect = drt, Canvas = canvas, ScreenRect = new UiRect(0, 0, screen.X, screen.Y),
-                    Scale = Vector2.One, Alpha = stack.DimLevel * (dimAt > 0 ? WindowStack.StackedDim : 1f), BlocksRaycasts = lifted.Exists(l => l.open),
-                    Order = nodes.Count, Depth = 0,
-                });
+                bool anyOpen = false;
+                foreach (var l in lifted) anyOpen |= l.open;
+                walk.Add(dim, drt, canvas, new UiRect(0, 0, screen.X, screen.Y), Vector2.One, null,
+                    stack.DimLevel * (dimAt > 0 ? WindowStack.StackedDim : 1f), anyOpen, true, 0);
             }
             // What the window's ancestors would have passed down to it.
             float alpha = 1f;
@@ -124,65 +271,85 @@ public static class UiSystem
                 k = new Vector2(s, s);
             }
             skip.Remove(window);
-            Walk(canvas, window.Transform, parentRect, k, null, alpha, blocks, interactable, 1, nodes, isRoot: false, skip);
+            walk.Walk(canvas, window.Transform, parentRect, k, null, alpha, blocks, interactable, 1, isRoot: false);
             skip.Add(window);
         }
     }
 
-    private static void Walk(Canvas canvas, Transform t, UiRect parentRect, Vector2 k, UiRect? clip,
-        float alpha, bool blocks, bool interactable, int depth, List<UiNode> nodes, bool isRoot, HashSet<GameObject>? skip)
+    // The depth-first walk that fills a node list, taking node objects from a buffer when there is one.
+    private readonly struct Walker(List<UiNode> nodes, UiNodeBuffer? buffer, HashSet<GameObject>? skip)
     {
-        var go = t.GameObject;
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        if (skip != null && skip.Contains(go)) return;
-        var rt = go.GetComponent<RectTransform>();
-        UiRect rect = parentRect;
-        Vector2 childK = k;
-        if (rt != null && !isRoot) (rect, childK) = rt.Compute(parentRect, k);
-        if (go.GetComponent<CanvasGroup>() is { } g && g.Enabled)
+        public List<UiNode> Nodes => nodes;
+        public HashSet<GameObject>? SkipSet => skip;
+
+        public void Add(GameObject go, RectTransform rt, Canvas canvas, UiRect rect, Vector2 scale, UiRect? clip, float alpha,
+            bool blocks, bool interactable, int depth)
         {
-            alpha *= Math.Clamp(g.alpha, 0, 1);
-            blocks &= g.blocksRaycasts;
-            interactable &= g.interactable;
+            int order = nodes.Count;
+            var n = buffer != null ? buffer.Next() : AddNew();
+            n.Set(go, rt, canvas, rect, scale, clip, alpha, blocks, interactable, order, depth);
         }
-        if (rt != null)
+
+        private UiNode AddNew()
         {
-            nodes.Add(new UiNode
+            var n = new UiNode();
+            nodes.Add(n);
+            return n;
+        }
+
+        public void Walk(Canvas canvas, Transform t, UiRect parentRect, Vector2 k, UiRect? clip,
+            float alpha, bool blocks, bool interactable, int depth, bool isRoot)
+        {
+            var go = t.GameObject;
+            if (!go.ActiveSelf || go.IsDestroyed) return;
+            if (skip != null && skip.Contains(go)) return;
+            var rt = go.GetComponent<RectTransform>();
+            UiRect rect = parentRect;
+            Vector2 childK = k;
+            if (rt != null && !isRoot) (rect, childK) = rt.Compute(parentRect, k);
+            if (go.GetComponent<CanvasGroup>() is { } g && g.Enabled)
             {
-                GameObject = go, Rect = rt, Canvas = canvas, ScreenRect = rect, Scale = childK, Clip = clip,
-                Alpha = alpha, BlocksRaycasts = blocks, GroupInteractable = interactable, Order = nodes.Count, Depth = depth,
-            });
+                alpha *= Math.Clamp(g.alpha, 0, 1);
+                blocks &= g.blocksRaycasts;
+                interactable &= g.interactable;
+            }
+            if (rt != null) Add(go, rt, canvas, rect, childK, clip, alpha, blocks, interactable, depth);
+            if (go.GetComponent<RectMask2D>() is { Enabled: true })
+                clip = clip is { } c ? c.Intersect(rect) : rect;
+            for (int i = 0; i < t.ChildCount; i++)
+                Walk(canvas, t.GetChild(i), rect, childK, clip, alpha, blocks, interactable, depth + 1, isRoot: false);
         }
-        if (go.GetComponent<RectMask2D>() is { Enabled: true })
-            clip = clip is { } c ? c.Intersect(rect) : rect;
-        for (int i = 0; i < t.ChildCount; i++)
-            Walk(canvas, t.GetChild(i), rect, childK, clip, alpha, blocks, interactable, depth + 1, nodes, isRoot: false, skip);
     }
 
-    private static void Refresh(List<Canvas> roots)
+    private static void Refresh(List<Canvas> roots, Scratch scratch)
     {
-        var layouts = new List<(LayoutGroup g, int depth)>();
-        var scrolls = new List<ScrollRect>();
-        var selectables = new List<Selectable>();
+        var layouts = scratch.Layouts; layouts.Clear();
+        var scrolls = scratch.Scrolls; scrolls.Clear();
+        var selectables = scratch.Selectables; selectables.Clear();
         foreach (var c in roots) Gather(c.Transform, 0, layouts, scrolls, selectables);
         // Deepest groups first, so a content that fits its children is sized before its parent stacks it.
-        layouts.Sort((a, b) => b.depth.CompareTo(a.depth));
-        foreach (var (g, _) in layouts) g.Rebuild();
+        layouts.Sort(DeepestFirst);
+        // A group placed by its parent after it was stacked itself (a row stretched across a new window)
+        // is stacked again at once, so a change is laid out in the frame it is made.
+        bool moved = false;
+        foreach (var (g, _) in layouts) moved |= g.Rebuild();
+        if (moved)
+            foreach (var (g, _) in layouts) g.Rebuild();
         foreach (var s in scrolls) s.Clamp();
-        foreach (var s in selectables)
-        {
-            if (s is Slider sl) sl.UpdateVisuals();
-            else if (s is Scrollbar sb) sb.UpdateVisuals();
-            s.ApplyTint();
-        }
+        foreach (var s in selectables) Look(s);
+        layouts.Clear(); scrolls.Clear(); selectables.Clear();
     }
+
+    private static readonly Comparison<(LayoutGroup g, int depth)> DeepestFirst = (a, b) => b.depth.CompareTo(a.depth);
 
     private static void Gather(Transform t, int depth, List<(LayoutGroup, int)> layouts, List<ScrollRect> scrolls, List<Selectable> selectables)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var c in go.Components)
+        var cs = go.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            var c = cs[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is LayoutGroup lg) layouts.Add((lg, depth));
             else if (c is ScrollRect sr) scrolls.Add(sr);
@@ -210,8 +377,9 @@ public static class UiSystem
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is IPointerHandler h && !c.IsDestroyed && c.Enabled && (accept == null || accept(h))) return h;
+            var cs = t.GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is IPointerHandler h && !cs[i].IsDestroyed && cs[i].Enabled && (accept == null || accept(h))) return h;
             if (t.GameObject.GetComponent<Canvas>() is { } cv && cv.IsRoot) break;
         }
         return null;

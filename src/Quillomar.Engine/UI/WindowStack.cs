@@ -125,6 +125,7 @@ public sealed class WindowStack
         entry.Hide = hide;
         entry.OnClosed = onClosed;
         _open.Add(entry);
+        Version++;
         EnsureDim();
         return entry;
     }
@@ -144,6 +145,7 @@ public sealed class WindowStack
             if (k == i || OpenedBy(_open[k], window)) going.Add(_open[k]);
         var bottom = going[^1];
         foreach (var e in going) _open.Remove(e);
+        Version++;
         // A window that stays, opened over one that goes, returns the focus to where that one would have.
         for (int k = i; k < _open.Count; k++)
         {
@@ -236,11 +238,14 @@ public sealed class WindowStack
     internal List<(GameObject window, bool open)> Lifted()
     {
         Prune();
-        var list = new List<(GameObject, bool)>(_open.Count + _closing.Count);
+        var list = _lifted;
+        list.Clear();
         foreach (var e in _open) list.Add((e.Window, true));
         foreach (var e in _closing) list.Add((e.Window, false));
         return list;
     }
+
+    private readonly List<(GameObject window, bool open)> _lifted = new();
 
     /// <summary>The dim layer's object (not under any canvas; the UI walk places it by hand).</summary>
     internal GameObject? Dim => _dim is { IsDestroyed: false } ? _dim : null;
@@ -270,8 +275,16 @@ public sealed class WindowStack
 
     private void Prune()
     {
-        _open.RemoveAll(e => e.Window.IsDestroyed || !e.Window.ActiveInHierarchy);
+        for (int i = _open.Count - 1; i >= 0; i--)
+            if (_open[i].Window.IsDestroyed || !_open[i].Window.ActiveInHierarchy) { _open.RemoveAt(i); Version++; }
         float now = _world.Clock.UnscaledTime;
-        _closing.RemoveAll(e => e.Window.IsDestroyed || !e.Window.ActiveInHierarchy || now - e.ClosedAt > ClosingHoldSeconds);
+        for (int i = _closing.Count - 1; i >= 0; i--)
+        {
+            var e = _closing[i];
+            if (e.Window.IsDestroyed || !e.Window.ActiveInHierarchy || now - e.ClosedAt > ClosingHoldSeconds) { _closing.RemoveAt(i); Version++; }
+        }
     }
+
+    /// <summary>Changes whenever a window is opened, closed or drops out: what the last drawing showed may no longer stand.</summary>
+    internal int Version { get; private set; }
 }

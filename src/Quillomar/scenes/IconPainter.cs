@@ -13,9 +13,10 @@ internal static class IconPainter
     public static Texture Paint(int size, string name, Func<float, float, Color> paint)
     {
         // A shape of plain values draws the same every time: it is drawn when it is first shown.
+        // Icons are mostly drawn smaller than painted (half size in the usual window): mipmaps keep them smooth.
         if (TextureCache.KeyOf(paint, size, name) is { } key)
-            return TextureCache.Get(key, () => new Texture(size, size, name) { Mipmaps = false }.PaintLazily(t => Draw(t, paint)));
-        var t = new Texture(size, size, name) { Mipmaps = false };
+            return TextureCache.Get(key, () => new Texture(size, size, name).PaintLazily(t => Draw(t, paint)));
+        var t = new Texture(size, size, name);
         Draw(t, paint);
         return t;
     }

@@ -94,6 +94,7 @@ public static class SettingsWindow
         RowLabel(langRow, "LanguageLabel", "TXT_Language");
         var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
+        AntiAliasingRow(panel);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -150,6 +151,28 @@ public static class SettingsWindow
         var row = WindowKit.Row(panel, name + "Row", 100, spacing: 20);
         RowLabel(row, name + "Label", key);
         return Ui.Slider(row, name + "Slider", AnchorPreset.Center, new Vector2(500, 80), Vector2.Zero, value, _ => changed());
+    }
+
+    /// <summary>Anti-aliasing: off, 2× or 4×, one button each across the row's control half.</summary>
+    private static Settings_AntiAliasing AntiAliasingRow(UiParent panel)
+    {
+        var row = WindowKit.Row(panel, "AntiAliasingRow", 100, spacing: 20);
+        RowLabel(row, "AntiAliasingLabel", "TXT_AntiAliasing");
+        var choices = WindowKit.Row(row, "Choices", 100, spacing: 16);
+        choices.sizeDelta = new Vector2(500, 100);
+        var look = row.GameObject.AddComponent<Settings_AntiAliasing>();
+        var size = new Vector2((500 - 2 * 16) / 3f, 90);
+        look.buttons = Multisampling.Choices.Select(choice => choice == AntiAliasing.Off
+            ? LButton(choices, "Off", "TXT_AAOff", AnchorPreset.Center, size, Vector2.Zero, () => look.Choose(choice), UiColors.NavyLight, Ui.SmallSize * 1.2f)
+            : Ui.Button(choices, "X" + (int)choice, (int)choice + "×", AnchorPreset.Center, size, Vector2.Zero, () => look.Choose(choice), UiColors.NavyLight, Ui.SmallSize * 1.2f))
+            .ToArray();
+        // What the driver cannot draw as named is dimmed the way an offer out of reach is.
+        for (int i = 0; i < look.buttons.Length; i++)
+        {
+            var choice = Multisampling.Choices[i];
+            WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
+        }
+        return look;
     }
 
     private static void RowLabel(UiParent row, string name, string key) =>
