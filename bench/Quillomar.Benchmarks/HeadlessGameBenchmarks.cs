@@ -79,6 +79,15 @@ public abstract class HeadlessGame
         Until(() => World.Scenes.ActiveSceneIndex == 1 && World.Find("LevelEngine") != null, $"level {level}");
     }
 
+    /// <summary>Builds the largest level's scene as entering it does and runs its first frame.</summary>
+    protected int BuildLargestLevelScene()
+    {
+        FirebaseDataManager.instance!.PrepareCurrentLevel(LargestLevel);
+        World.Scenes.LoadScene(1);
+        Host.Step();
+        return World.Objects.Count;
+    }
+
     protected void Shutdown()
     {
         App.Dispose();
@@ -107,9 +116,11 @@ public class HomeFrameBenchmarks : HeadlessGame
 /// <summary>
 /// One headless frame of the largest level in play, the bot steering the ball along its route. Every
 /// iteration the bot starts the level afresh from the home screen (the countdown would run out
-/// otherwise) and plays past the get-ready before the frames are timed.
+/// otherwise) and plays past the get-ready before the frames are timed. The first few dozen iterations
+/// can run before the runtime has optimised all of a frame's code; the median shows the steady frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class LevelFrameBenchmarks : HeadlessGame
 {
     private const int FramesPerIteration = 600;
@@ -157,11 +168,25 @@ public class LevelSceneBuildBenchmarks : HeadlessGame
     public void Cleanup() => Shutdown();
 
     [Benchmark]
-    public int BuildLevelScene()
-    {
-        FirebaseDataManager.instance!.PrepareCurrentLevel(LargestLevel);
-        World.Scenes.LoadScene(1);
-        Host.Step();
-        return World.Objects.Count;
-    }
+    public int BuildLevelScene() => BuildLargestLevelScene();
+}
+
+/// <summary>
+/// Entering the largest level for the first time in a run, as a player's first level does: the game
+/// started and settled at home, then the level scene built, with whatever the home screen has not
+/// already made (the level's pictures, its code running for the first time). Each measurement is a
+/// process of its own, so that nothing is made beforehand.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+public class LevelSceneFirstBuildBenchmarks : HeadlessGame
+{
+    [GlobalSetup]
+    public void Setup() => Boot();
+
+    [GlobalCleanup]
+    public void Cleanup() => Shutdown();
+
+    [Benchmark]
+    public int BuildLevelSceneFirstTime() => BuildLargestLevelScene();
 }

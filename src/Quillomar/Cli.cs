@@ -27,7 +27,8 @@ public static class Cli
             --no-videos                           no rewarded videos (the bot never has them)
             --uncapped                            draw as fast as the machine can (for measuring)
             --measure N [--warmup W]              after W frames (90), measure N drawn frames (CPU a frame,
-                                                  frames a second, peak memory), print one line and quit
+                                                  frames a second, peak memory; and the first frame's time
+                                                  from the start), print one line and quit
           quillomar maze --algorithm A --width W --length L --seed S [--json]
           quillomar levels check [FILE]           validate a catalogue
           quillomar levels show N [FILE]          a level drawn as text, with its objects
@@ -38,10 +39,13 @@ public static class Cli
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
           quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
           quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
+            --audio-out FILE                      write what the replay sounds like to a WAV file
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>
-    public static string ShippedCatalogue => Path.Combine(AppContext.BaseDirectory, "content", "levels.json");
+    public static string ShippedCatalogue => Path.Combine(ShippedContent, "levels.json");
+
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     private sealed class UsageException(string message) : Exception(message);
 
@@ -196,6 +200,9 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
+        // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
+        if (!run.Headless) Engine.UI.UiRenderer.PrepareFonts();
+        var content = GameContent.Read(ShippedContent);
         AllLevels catalogue;
         try
         {
@@ -219,10 +226,12 @@ public static class Cli
             EventsFile = run.Events,
             Verbose = run.Verbose,
             Catalogue = catalogue,
+            Content = content,
             // The bot never has videos; headless, a video keeps the world's time, so a run repeats frame for frame.
             Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
             BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
         });
+        if (!run.Headless) app.PaintFirstPictures();
         RecordSound(app, run.AudioOut);
         if (unlocked != null) Log.Warn(unlocked);
         signals.Attach(app.World);
@@ -300,6 +309,8 @@ public static class Cli
         MeasureFrames = run.Measure,
         MeasureWarmup = run.Warmup ?? 90,
         Measured = m => stdout.WriteLine(m),
+        // A replay watched inside the game draws its picture over the window.
+        AfterDraw = Replays.ReplayView.DrawOpen,
     };
 
     /// <summary>
@@ -320,6 +331,7 @@ public static class Cli
             var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
             int limit = run.Frames ?? count * bot.FramesPerLevel + 30 * 60;
             for (; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+            Log.Info(host.PaceLine());
         }
         else
         {

@@ -1,4 +1,5 @@
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.Timing;
 using Quillomar.Foundation;
@@ -29,6 +30,38 @@ public sealed class GameOptions
     public VideoTiming Videos { get; init; } = VideoTiming.Off;
     /// <summary>The level catalogue when the caller has loaded (and checked) it already.</summary>
     public AllLevels? Catalogue { get; init; }
+    /// <summary>A game run inside the running one (a replay being watched): the run's log is left as it is.</summary>
+    public bool Nested { get; init; }
+    /// <summary>The other content files when the caller has begun reading them (from <see cref="ContentDir"/>).</summary>
+    public GameContent? Content { get; init; }
+}
+
+/// <summary>
+/// The content files besides the level catalogue, read side by side on worker threads from the moment
+/// this is made; <see cref="GameApp.Start"/> takes them in a fixed order, so a broken file is reported
+/// as if they had been read one after another.
+/// </summary>
+public sealed class GameContent
+{
+    private GameContent(string dir)
+    {
+        Settings = Task.Run(() => GameSettings.Load(dir));
+        Localization = Task.Run(() => Platform.Localization.Load(dir));
+        Achievements = Task.Run(() => AchievementCatalogue.Load(dir));
+        Reminders = Task.Run(() => ReminderTemplates.Load(dir));
+        World = Task.Run(() => Missions.WorldContent.Load(dir));
+    }
+
+    public static GameContent Read(string contentDir) => new(contentDir);
+
+    internal Task<GameSettings> Settings { get; }
+    internal Task<Localization> Localization { get; }
+    internal Task<AchievementCatalogue> Achievements { get; }
+    internal Task<IReadOnlyList<Notification>> Reminders { get; }
+    internal Task<Missions.WorldContent> World { get; }
+
+    /// <summary>The file's content, or the exception reading it threw (as itself, not wrapped).</summary>
+    internal static T Take<T>(Task<T> reading) => reading.GetAwaiter().GetResult();
 }
 
 /// <summary>A failure to start that the player or author must fix: one line, exit status 2.</summary>
@@ -58,14 +91,18 @@ public sealed class GameApp : IDisposable
     public DesktopGameServicesClient GameServices { get; private init; } = null!;
     /// <summary>The reminder templates the home screen schedules.</summary>
     public IReadOnlyList<Notification> Reminders { get; private init; } = [];
+    private bool Nested { get; init; }
 
     /// <summary>Loads and checks the content, then builds the home scene.</summary>
     public static GameApp Start(GameOptions options)
     {
         var paths = DataPaths.Resolve(options.DataDir, options.Environment);
-        Log.Verbose = options.Verbose;
-        Log.OpenFile(paths.LogFile);
-        Log.Info("quillomar starting");
+        if (!options.Nested)
+        {
+            Log.Verbose = options.Verbose;
+            Log.OpenFile(paths.LogFile);
+            Log.Info("quillomar starting");
+        }
 
         // Content first: a broken file stops the game before anything opens.
         AllLevels catalogue;
@@ -74,14 +111,15 @@ public sealed class GameApp : IDisposable
         AchievementCatalogue achievements;
         IReadOnlyList<Notification> reminders;
         Missions.WorldContent worldContent;
+        var content = options.Content ?? GameContent.Read(options.ContentDir);
         try
         {
             catalogue = options.Catalogue ?? LevelCatalogue.LoadForPlay(Path.Combine(options.ContentDir, "levels.json"));
-            settings = GameSettings.Load(options.ContentDir);
-            localization = Localization.Load(options.ContentDir);
-            achievements = AchievementCatalogue.Load(options.ContentDir);
-            reminders = ReminderTemplates.Load(options.ContentDir);
-            worldContent = Missions.WorldContent.Load(options.ContentDir);
+            settings = GameContent.Take(content.Settings);
+            localization = GameContent.Take(content.Localization);
+            achievements = GameContent.Take(content.Achievements);
+            reminders = GameContent.Take(content.Reminders);
+            worldContent = GameContent.Take(content.World);
         }
         catch (Exception e) when (e is LevelFileException or GameSettingsException or LocalizationException or AchievementCatalogueException or ReminderTemplatesException or Missions.WorldContentException)
         {
@@ -97,13 +135,23 @@ public sealed class GameApp : IDisposable
         InstallServices(world, options, paths, store, settings, localization, analytics, gameServices);
         Missions.WorldContent.Current = worldContent;
 
-        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders };
+        var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders, Nested = options.Nested };
         world.Scenes.Register(0, "home", w => HomeScene.Build(w, app));
         world.Scenes.Register(1, "level", w => LevelScene.Build(w, app));
         options.BeforeScenes?.Invoke(store);
         world.Scenes.LoadScene(0);
         return app;
     }
+
+    /// <summary>
+    /// Starts painting, on worker threads, the pictures of the interface the first frame shows (those of
+    /// active images), while the window opens.
+    /// </summary>
+    public Task PaintFirstPictures() => TextureCache.PaintAhead(
+        World.FindObjectsOfType<Engine.UI.Image>()
+            .Where(i => i.IsActiveAndEnabled)
+            .Select(i => i.sprite?.Texture ?? i.texture)
+            .OfType<Texture>());
 
     /// <summary>
     /// The run's services, each set on the world (game code reaches them through <c>PlayerPrefs</c>,
@@ -133,6 +181,7 @@ public sealed class GameApp : IDisposable
         GameServices.Dispose();
         AnalyticsSink.Dispose();
         Store.Dispose();
+        if (Nested) return;
         Log.Info("quillomar stopped");
         Log.CloseFile();
     }

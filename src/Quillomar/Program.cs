@@ -2,5 +2,9 @@ namespace Quillomar;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Foundation.NativeHeap.Tune();
+        return Cli.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -164,16 +164,45 @@ public sealed class Animation : Behaviour
     /// <summary>Moves the playing clips on by <paramref name="dt"/> seconds (what the frame does; handy for tools).</summary>
     public void Advance(float dt)
     {
-        foreach (var s in _states.ToArray())
+        // The states as they stand now: an event's callback may add or replace clips. A player that
+        // holds one state (nearly all) needs no copy, as a replaced state is never advanced twice.
+        if (_states.Count == 1)
         {
-            if (!s.Playback.Playing) continue;
-            var due = s.Playback.Advance(dt * s.speed);
-            if (due.Count == 0) continue;
-            foreach (var e in due.ToArray())
+            AdvanceState(_states[0], dt);
+            return;
+        }
+        int n = _states.Count;
+        bool pooled = !_walking;
+        var walk = pooled && _walk.Length >= n ? _walk : new AnimationState[n];
+        if (pooled) { _walk = walk; _walking = true; }
+        _states.CopyTo(walk);
+        try
+        {
+            for (int i = 0; i < n; i++) AdvanceState(walk[i], dt);
+        }
+        finally
+        {
+            if (pooled)
             {
-                try { e.Callback(GameObject); }
-                catch (Exception ex) { World.ReportError(this, ex); }
+                Array.Clear(walk, 0, n);
+                _walking = false;
             }
+        }
+    }
+
+    // The states being advanced, copied here (a callback advancing the player again gets its own copy).
+    private AnimationState[] _walk = [];
+    private bool _walking;
+
+    private void AdvanceState(AnimationState s, float dt)
+    {
+        if (!s.Playback.Playing) return;
+        var due = s.Playback.Advance(dt * s.speed);
+        if (due.Count == 0) return;
+        foreach (var e in due.ToArray())
+        {
+            try { e.Callback(GameObject); }
+            catch (Exception ex) { World.ReportError(this, ex); }
         }
     }
 

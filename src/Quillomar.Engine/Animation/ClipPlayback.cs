@@ -126,6 +126,15 @@ internal sealed class ClipPlayback
                     _found.Add((lap + period - e.Time, e));
             }
         }
-        foreach (var (_, e) in _found.OrderBy(f => f.at)) _due.Add(e); // stable: equal times keep clip order
+        if (_found.Count == 0) return;
+        // In time order; equal times keep clip order (an insertion sort is stable, and the list is short).
+        for (int i = 1; i < _found.Count; i++)
+        {
+            var item = _found[i];
+            int j = i - 1;
+            for (; j >= 0 && _found[j].at > item.at; j--) _found[j + 1] = _found[j];
+            _found[j + 1] = item;
+        }
+        foreach (var (_, e) in _found) _due.Add(e);
     }
 }

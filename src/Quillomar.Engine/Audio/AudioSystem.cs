@@ -118,6 +118,23 @@ public sealed class AudioSystem
         foreach (var s in _sources.ToArray()) s.OnDeviceOpened();
     }
 
+    /// <summary>
+    /// Plays this world's sound through <paramref name="host"/>'s (a game watched inside another: a
+    /// replay): from now on this world's mix is made on its own frames and heard in the host's, whose
+    /// own loops and music step aside while the feed lasts. Null, and this world stays silent, when the
+    /// host makes no sound (no device, no recording) or this world already makes its own.
+    /// </summary>
+    public SoundFeed? FeedInto(AudioSystem host)
+    {
+        if (ReferenceEquals(host, this) || host.Mixer is not { } into || _backend != null) return null;
+        var input = into.AddInput();
+        var mixer = new Mixer();
+        mixer.FeedInto(input);
+        mixer.SetMasterVolume(_masterVolume);
+        Install(mixer);
+        return new SoundFeed(input);
+    }
+
     /// <summary>The mixer, when the game's sound is being made (tests render from it).</summary>
     internal Mixer? Mixer => _backend as Mixer;
 
@@ -182,4 +199,19 @@ public sealed class AudioSystem
     }
 
     internal int OneShotCount => _oneShots.Count;
+}
+
+/// <summary>One world's sound heard through another's (<see cref="AudioSystem.FeedInto"/>).</summary>
+public sealed class SoundFeed : IDisposable
+{
+    private readonly MixInput _input;
+    internal SoundFeed(MixInput input) { _input = input; }
+
+    /// <summary>False mutes the feed (it fades out, and what it makes meanwhile is dropped, not held back).</summary>
+    public bool Heard { get => _input.Heard; set => _input.Heard = value; }
+
+    /// <summary>The feed is no longer heard; the host's own sound comes back.</summary>
+    public void Dispose() => _input.Close();
+
+    internal MixInput Input => _input;
 }

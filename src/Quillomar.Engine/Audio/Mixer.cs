@@ -10,6 +10,11 @@ namespace Quillomar.Engine.Audio;
 /// <see cref="LoopFade"/>, one-shots over a few milliseconds), a restarted voice lets its old copy
 /// fade while the new one starts, volume changes glide, and music is ducked while a jingle sounds.
 /// All calls may come from the main thread while the device thread renders; one lock guards both.
+///
+/// A mixer can also play another game's mix (<see cref="AddInput"/>: a replay watched inside the
+/// game), or feed its own into one (<see cref="FeedInto"/>). While an input is attached this mixer's
+/// own loops and music fade out under it (they run on, unheard), and come back when it goes; its
+/// one-shots (the buttons' clicks) are heard as always.
 /// </summary>
 internal sealed class Mixer : AudioBackend
 {
@@ -22,6 +27,8 @@ internal sealed class Mixer : AudioBackend
     /// <summary>Music level while a jingle sounds (about −9 dB).</summary>
     public const float DuckLevel = 0.35f;
     private const float DuckAttack = 0.06f, DuckRelease = 0.3f;
+    /// <summary>Seconds over which the own loops and music leave under an input, and come back after it.</summary>
+    public const float BedAttack = 0.25f, BedRelease = 0.5f;
     /// <summary>How far (seconds) the device may mix on ahead of the game's clock while a frame stalls.</summary>
     public const double MaxAhead = 1.0;
     private static readonly float VolumeGlide = 1f - MathF.Exp(-1f / (0.008f * Rate));
@@ -49,7 +56,11 @@ internal sealed class Mixer : AudioBackend
     private float _duck = 1f;
     private double _owed;
     private float[] _block = new float[2048];
-    private float[] _duckCurve = new float[2048];
+    private float[] _bedCurve = new float[2048];
+    private float[] _musicCurve = new float[2048];
+    private float _bed = 1f;
+    private readonly List<MixInput> _inputs = new();
+    private MixInput? _feeds;
     private readonly float[] _ring = new float[Rate / 4];
     private int _ringStart, _ringCount;
     private DeviceOutput? _device;
@@ -60,7 +71,20 @@ internal sealed class Mixer : AudioBackend
     public long Rendered { get; private set; }
     public bool HasDevice => _device != null;
     public bool IsRecording => _recorder != null;
-    public bool HasOutput => _device != null || _recorder != null;
+    public bool HasOutput => _device != null || _recorder != null || _feeds != null;
+    /// <summary>A new input: whatever is written to it is mixed into this mixer's output.</summary>
+    public MixInput AddInput()
+    {
+        var input = new MixInput();
+        lock (_gate) _inputs.Add(input);
+        return input;
+    }
+
+    /// <summary>From now on every sample this mixer renders goes to <paramref name="input"/> (another mixer's).</summary>
+    public void FeedInto(MixInput input)
+    {
+        lock (_gate) _feeds = input;
+    }
 
     /// <summary>Starts the sound device. Whatever the sound system says while it starts is returned, not printed.</summary>
     public bool AttachDevice(out string chatter)
@@ -105,6 +129,9 @@ internal sealed class Mixer : AudioBackend
         {
             _recorder?.Dispose();
             _recorder = null;
+            _feeds?.Close();
+            _feeds = null;
+            _inputs.Clear();
             _voices.Clear();
             _tails.Clear();
         }
@@ -217,6 +244,7 @@ internal sealed class Mixer : AudioBackend
                 var span = _block.AsSpan(0, k);
                 Render(span);
                 if (_device != null) PushRing(span);
+                _feeds?.Write(span);
                 n -= k;
             }
         }
@@ -248,8 +276,11 @@ internal sealed class Mixer : AudioBackend
     internal void Render(Span<float> dst)
     {
         dst.Clear();
-        if (_duckCurve.Length < dst.Length) _duckCurve = new float[dst.Length];
         if (_block.Length < dst.Length) _block = new float[dst.Length];
+        if (_bedCurve.Length < dst.Length) { _bedCurve = new float[dst.Length]; _musicCurve = new float[dst.Length]; }
+        _inputs.RemoveAll(i => i.Closed);
+        float bedTarget = _inputs.Count > 0 ? 0f : 1f;
+        float bedK = 1f - MathF.Exp(-1f / ((bedTarget < _bed ? BedAttack : BedRelease) / 4f * Rate));
         bool jingle = false;
         foreach (var v in _voices.Values)
             if (v.Playing && !v.Paused && v.Clip.Role == AudioRole.Jingle && v.Volume > 0) { jingle = true; break; }
@@ -258,12 +289,16 @@ internal sealed class Mixer : AudioBackend
         for (int i = 0; i < dst.Length; i++)
         {
             _duck += (duckTarget - _duck) * duckK;
-            _duckCurve[i] = _duck;
+            _bed += (bedTarget - _bed) * bedK;
+            if (Math.Abs(_bed - bedTarget) < 1e-4f) _bed = bedTarget;
+            _bedCurve[i] = _bed;
+            _musicCurve[i] = _duck * _bed;
         }
         foreach (var v in _voices.Values)
             if (v.Playing && !v.Paused && !Mix(v, dst)) v.Playing = false;
         for (int i = _tails.Count - 1; i >= 0; i--)
             if (!Mix(_tails[i], dst)) _tails.RemoveAt(i);
+        foreach (var input in _inputs) input.AddTo(dst);
         for (int i = 0; i < dst.Length; i++)
         {
             _masterNow += (_master - _masterNow) * MasterGlide;
@@ -279,7 +314,8 @@ internal sealed class Mixer : AudioBackend
         var d = v.Clip.Data;
         int len = d.Length;
         if (len == 0) return false;
-        bool music = v.Clip.Role == AudioRole.Music;
+        // Music follows the jingle duck and an input's bed, other loops the bed alone.
+        var curve = v.Clip.Role == AudioRole.Music ? _musicCurve : v.Loop ? _bedCurve : null;
         double pos = v.Pos, step = v.Step;
         float vol = v.CurrentVolume, target = v.Volume;
         float g = v.Gain, gt = v.GainTarget, gs = v.GainStep;
@@ -294,7 +330,7 @@ internal sealed class Mixer : AudioBackend
             float a = d[i0];
             float b = i0 + 1 < len ? d[i0 + 1] : v.Loop ? d[0] : 0f;
             float s = (a + (b - a) * fr) * vol * g;
-            dst[i] += music ? s * _duckCurve[i] : s;
+            dst[i] += curve != null ? s * curve[i] : s;
             pos += step;
             if (pos >= len)
             {

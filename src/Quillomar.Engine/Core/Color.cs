@@ -1,6 +1,11 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillomar.Engine.Core;
 
-/// <summary>A colour with float channels 0 to 1.</summary>
+/// <summary>
+/// A colour with float channels 0 to 1. Picture painters call its helpers for every pixel while the
+/// game starts, before the runtime has had time to optimise them, so those are optimised from the start.
+/// </summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1);
@@ -13,6 +18,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color FromHex(string hex)
     {
         // Painters call this for every pixel they shade, so it reads the characters in place.
@@ -22,6 +28,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             h.Length == 8 ? Channel(h, 6, hex) / 255f : 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Channel(ReadOnlySpan<char> h, int i, string hex)
     {
         int hi = HexDigit(h[i]), lo = HexDigit(h[i + 1]);
@@ -29,6 +36,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return hi * 16 + lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int HexDigit(char c) => c switch
     {
         >= '0' and <= '9' => c - '0',
@@ -37,8 +45,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         _ => -1,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -46,6 +56,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     public Color WithAlpha(float a) => this with { A = a };
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color Scaled(float k) => new(Math.Clamp(R * k, 0, 1), Math.Clamp(G * k, 0, 1), Math.Clamp(B * k, 0, 1), A);
 
     public byte R8 => (byte)Math.Clamp(MathF.Round(R * 255f), 0, 255);

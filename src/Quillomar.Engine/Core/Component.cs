@@ -16,6 +16,7 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued; // waits in the world's start list (kept as a flag: a maze queues thousands)
     internal bool EffectivelyEnabled;
+    internal int PhysicsHandlers = -1; // which physics events the type handles, once the physics world has asked
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -11,19 +11,24 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private string _name;
 
     public GameObject(string name = "GameObject") : this(name, World.Current) { }
 
     internal GameObject(string name, World world)
     {
-        Name = name;
+        _name = name;
         World = world;
         Transform = new Transform(this);
         CreatedFrame = world.FrameCount;
         world.Register(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set { _name = value; World.StructureChanged(); }
+    }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
@@ -34,6 +39,8 @@ public sealed class GameObject
     internal bool PendingDestroy { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as a list, for engine loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -53,6 +60,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        World.StructureChanged();
         bool now = ActiveInHierarchy;
         if (was != now) PropagateActive(now);
     }

@@ -6,18 +6,48 @@ namespace Quillomar.Engine.Core;
 /// Position, rotation and scale of an object, relative to its parent. World values are derived
 /// on demand from the parent chain; hierarchies in this game are shallow, so no caching is needed.
 /// Axes: +x right, +y up, +z forward (far end of the maze).
+///
+/// Static colliders are placed once from their transform chain; each transform counts the static
+/// colliders at or below it (<see cref="StaticCollidersBelow"/>), so that a pose change under which one
+/// sits tells the physics world, and nothing else costs anything.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public GameObject GameObject { get; }
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (value != _localPosition) { _localPosition = value; PoseChanged(); } }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { if (value != _localRotation) { _localRotation = value; PoseChanged(); } }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (value != _localScale) { _localScale = value; PoseChanged(); } }
+    }
+
+    /// <summary>Static colliders placed from this transform or one below it (kept by the physics world).</summary>
+    internal int StaticCollidersBelow;
+
+    private void PoseChanged()
+    {
+        if (StaticCollidersBelow > 0) GameObject.World.Physics.OnPoseChanged(this);
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -32,14 +62,19 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant");
         var worldPos = Position;
         var worldRot = Rotation;
+        int below = StaticCollidersBelow;
+        for (var p = _parent; p != null && below != 0; p = p._parent) p.StaticCollidersBelow -= below;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        for (var p = _parent; p != null && below != 0; p = p._parent) p.StaticCollidersBelow += below;
+        GameObject.World.StructureChanged();
         if (keepWorld)
         {
             Position = worldPos;
             Rotation = worldRot;
         }
+        PoseChanged();
         GameObject.OnParentChanged();
     }
 
@@ -108,14 +143,19 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Title").</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <inheritdoc cref="Find(string)"/>
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.Split('/'))
         {
+            var part = path[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in current._children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
         }

@@ -48,6 +48,13 @@ public sealed class World
     private float _physicsAccumulator;
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
     private readonly Dictionary<object, object> _values = new();
+    // The per-step, per-frame and after-frame calls go through one list each, copied into this buffer
+    // first (a call may add or remove components); a frame run from inside a call gets its own copy.
+    private Component[] _callBuffer = new Component[64];
+    private bool _callBufferBusy;
+    // What Find answered for each name or path, while nothing that decides it has changed.
+    private readonly Dictionary<string, GameObject?> _found = new(StringComparer.Ordinal);
+    private int _foundAtVersion = -1;
 
     public World(IWallClock? wallClock = null)
     {
@@ -86,6 +93,15 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>
+    /// Goes up whenever something that finding depends on changes: an object made or removed, renamed,
+    /// re-parented, switched on or off, a component added or removed. Equal values mean every search
+    /// by name, path or type would give the same answer as before.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
     public void MakeCurrent() => _current = this;
 
     /// <summary>This world's copy of a <see cref="WorldValue{T}"/>, made from its initial value on first use.</summary>
@@ -104,12 +120,21 @@ public sealed class World
 
     // ---- object registry -------------------------------------------------------------
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        StructureVersion++;
+    }
 
-    internal void Unregister(GameObject go) => _objects.Remove(go);
+    internal void Unregister(GameObject go)
+    {
+        _objects.Remove(go);
+        StructureVersion++;
+    }
 
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         var t = c.GetType();
         if (Overrides(t, nameof(Component.Update))) _updaters.Add(c);
         if (Overrides(t, nameof(Component.FixedUpdate))) _fixedUpdaters.Add(c);
@@ -118,6 +143,7 @@ public sealed class World
 
     internal void OnComponentRemoved(Component c)
     {
+        StructureVersion++;
         _updaters.Remove(c);
         _fixedUpdaters.Remove(c);
         _lateUpdaters.Remove(c);
@@ -175,6 +201,45 @@ public sealed class World
         try { call(); }
         catch (Exception e) { ReportError(c, e); }
     }
+
+    /// <summary>Calls <paramref name="call"/> on each started, enabled component of <paramref name="list"/> as it stands now.</summary>
+    private void CallEach(List<Component> list, Action<Component> call)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        bool pooled = !_callBufferBusy;
+        Component[] buffer;
+        if (pooled)
+        {
+            if (_callBuffer.Length < n) _callBuffer = new Component[Math.Max(n, _callBuffer.Length * 2)];
+            buffer = _callBuffer;
+            _callBufferBusy = true;
+        }
+        else buffer = new Component[n];
+        list.CopyTo(buffer);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = buffer[i];
+                if (!c.EffectivelyEnabled || !c.Started) continue;
+                try { call(c); }
+                catch (Exception e) { ReportError(c, e); }
+            }
+        }
+        finally
+        {
+            if (pooled)
+            {
+                Array.Clear(buffer, 0, n);
+                _callBufferBusy = false;
+            }
+        }
+    }
+
+    private static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    private static readonly Action<Component> CallUpdate = static c => c.Update();
+    private static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
 
     internal void ReportError(Component c, Exception e)
     {
@@ -237,6 +302,20 @@ public sealed class World
     /// </summary>
     public GameObject? Find(string nameOrPath)
     {
+        // The answer is remembered until the objects change (scripts ask for the same few every frame).
+        if (_foundAtVersion != StructureVersion || _found.Count > 256)
+        {
+            _found.Clear();
+            _foundAtVersion = StructureVersion;
+        }
+        else if (_found.TryGetValue(nameOrPath, out var known)) return known;
+        var found = Search(nameOrPath);
+        _found[nameOrPath] = found;
+        return found;
+    }
+
+    private GameObject? Search(string nameOrPath)
+    {
         int slash = nameOrPath.IndexOf('/');
         if (slash < 0)
         {
@@ -244,11 +323,11 @@ public sealed class World
                 if (go.Name == nameOrPath && go.ActiveInHierarchy && !go.IsDestroyed) return go;
             return null;
         }
-        var first = nameOrPath[..slash];
-        var rest = nameOrPath[(slash + 1)..];
+        var first = nameOrPath.AsSpan(0, slash);
+        var rest = nameOrPath.AsSpan(slash + 1);
         foreach (var go in _objects)
         {
-            if (go.Name != first || go.Transform.Parent != null || !go.ActiveInHierarchy) continue;
+            if (go.Transform.Parent != null || !first.SequenceEqual(go.Name) || !go.ActiveInHierarchy) continue;
             var t = go.Transform.Find(rest);
             if (t != null && t.GameObject.ActiveInHierarchy) return t.GameObject;
         }
@@ -277,7 +356,7 @@ public sealed class World
         foreach (var go in _objects)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list.ToArray();
@@ -288,7 +367,7 @@ public sealed class World
         foreach (var go in _objects)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is T t && !c.IsDestroyed) return t;
         }
         return null;
@@ -319,21 +398,18 @@ public sealed class World
             Clock.InFixedStep = true;
             try
             {
-                foreach (var c in _fixedUpdaters.ToArray())
-                    if (c.EffectivelyEnabled && c.Started) Invoke(c, c.FixedUpdate);
+                CallEach(_fixedUpdaters, CallFixedUpdate);
                 Physics.Step(FrameClock.FixedStep);
             }
             finally { Clock.InFixedStep = false; }
         }
         if (steps == 8) _physicsAccumulator = 0f;
 
-        foreach (var c in _updaters.ToArray())
-            if (c.EffectivelyEnabled && c.Started) Invoke(c, c.Update);
+        CallEach(_updaters, CallUpdate);
 
         Coroutines.ResumeFrame();
 
-        foreach (var c in _lateUpdaters.ToArray())
-            if (c.EffectivelyEnabled && c.Started) Invoke(c, c.LateUpdate);
+        CallEach(_lateUpdaters, CallLateUpdate);
 
         Scenes.FrameStep();
         Audio.Update();

@@ -10,17 +10,45 @@ public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 30f;
 
+    private readonly System.Diagnostics.Stopwatch _running = System.Diagnostics.Stopwatch.StartNew();
+
     public HeadlessHost(World world) { World = world; }
 
     public World World { get; }
     /// <summary>Called before each frame, after the input edges are cleared: scripts feed input here.</summary>
     public Action<World>? BeforeFrame { get; set; }
 
+    /// <summary>Frames this host has run.</summary>
+    public int FramesRun { get; private set; }
+
     public void Step()
     {
+        FramesRun++;
         World.Input.BeginFrame();
         BeforeFrame?.Invoke(World);
         World.RunFrame(FrameTime);
+        NoteStretch();
+    }
+
+    // The longest run of frames in one scene, without its first frame (the scene's build): steady play.
+    private int _stretchScene = int.MinValue, _stretchFrames, _longestFrames;
+    private long _stretchStart;
+    private double _longestSeconds;
+
+    private void NoteStretch()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        int scene = World.Scenes.IsLoading ? -1 : World.Scenes.ActiveSceneIndex;
+        if (scene != _stretchScene)
+        {
+            _stretchScene = scene;
+            _stretchFrames = 0;
+            _stretchStart = now;
+            return;
+        }
+        if (++_stretchFrames <= _longestFrames) return;
+        _longestFrames = _stretchFrames;
+        _longestSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_stretchStart, now).TotalSeconds;
     }
 
     public void Run(int frames)
@@ -41,4 +69,19 @@ public sealed class HeadlessHost
     }
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime));
+
+    /// <summary>
+    /// How fast this host ran: its frames a second since it was made, over the whole process's wall
+    /// time so far (start-up, scene builds and all), and in the longest stretch of frames in one scene
+    /// (steady play, the scene already built). A headless run logs it as its last line.
+    /// </summary>
+    public string PaceLine()
+    {
+        double loop = _running.Elapsed.TotalSeconds;
+        double process = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"headless: {FramesRun} frames, {FramesRun / Math.Max(process, 1e-9):F0} a second over the process's {process:F2} s, "
+            + $"{FramesRun / Math.Max(loop, 1e-9):F0} a second over {loop:F2} s of frames, "
+            + $"{_longestFrames / Math.Max(_longestSeconds, 1e-9):F0} a second over the longest stretch in one scene ({_longestFrames} frames)");
+    }
 }

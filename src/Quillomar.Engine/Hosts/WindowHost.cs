@@ -9,7 +9,8 @@ namespace Quillomar.Engine.Hosts;
 /// <summary>
 /// Runs the world in a raylib window: reads the devices into <see cref="World.Input"/>, runs a
 /// frame, draws the 3D scene and the interface over it. F11 toggles borderless full screen, F12
-/// saves a screenshot into <see cref="ScreenshotDirectory"/>.
+/// saves a screenshot into <see cref="ScreenshotDirectory"/>. Anti-aliasing follows
+/// <see cref="Multisampling.Effective"/> from one frame to the next (see <see cref="MultisampleTarget"/>).
 /// </summary>
 public sealed class WindowHost
 {
@@ -19,8 +20,6 @@ public sealed class WindowHost
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Quillomar";
-    /// <summary>Ask for 4× multisampling (granted when the display has it).</summary>
-    public bool Msaa { get; set; } = true;
     /// <summary>Where F12 screenshots go (created on demand); null: the current directory.</summary>
     public string? ScreenshotDirectory { get; set; }
     /// <summary>With <see cref="ScreenshotAfterFrames"/>: save the frame to exactly this file, then quit.</summary>
@@ -53,6 +52,7 @@ public sealed class WindowHost
     /// <summary>The file the last screenshot went to.</summary>
     public string? LastScreenshot { get; private set; }
     public Renderer3D? Renderer { get; private set; }
+    private MultisampleTarget? _multisample;
 
     /// <summary>True when there is a display to open a window on.</summary>
     public static bool DisplayAvailable =>
@@ -101,15 +101,16 @@ public sealed class WindowHost
     public void Run()
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
-        var flags = ConfigFlags.ResizableWindow;
-        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // The window has no samples of its own: multisampled frames are drawn off screen, so that the
+        // player's choice applies at once.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // raylib's own chatter stays out of the game's output; our log says what matters.
         Raylib.SetTraceLogLevel(Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
+        OpenMultisampling();
         int fps = World.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Uncapped ? 0 : fps);
         var meter = MeasureFrames is int measured ? new FrameMeter(MeasureWarmup, measured) : null;
@@ -156,6 +157,8 @@ public sealed class WindowHost
         {
             Renderer.Dispose();
             Renderer = null;
+            _multisample?.Dispose();
+            _multisample = null;
             GpuResources.ReleaseAll();
             World.Audio.Shutdown();
             Raylib.CloseWindow();
@@ -167,15 +170,32 @@ public sealed class WindowHost
         var cam = Rendering.Camera.main;
         var sky = cam?.ClearColor ?? new Core.Color(0.1f, 0.12f, 0.2f);
         Raylib.BeginDrawing();
+        bool multisampled = _multisample!.Begin((int)Multisampling.Effective, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(new Raylib_cs.Color(sky.R8, sky.G8, sky.B8, (byte)255));
         Renderer!.Draw(World, World.ScreenSize);
         UI.UiRenderer.Draw(World);
         AfterDraw?.Invoke(World);
-        // Read the back buffer before it is swapped away; 2D drawing is batched, so flush it first.
-        if (scriptedShot || userShot) Rlgl.DrawRenderBatchActive();
+        // 2D drawing is batched: flush it before the samples are resolved or the back buffer is read.
+        if (multisampled || scriptedShot || userShot) Rlgl.DrawRenderBatchActive();
+        if (multisampled) _multisample.End();
         if (scriptedShot) SaveScreenshot(ScreenshotPath!);
         if (userShot) SaveScreenshot(UserScreenshotPath());
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Finds out what the driver is and which sample counts it draws with, for the settings.</summary>
+    private void OpenMultisampling()
+    {
+        _multisample = MultisampleTarget.Open();
+        var driver = _multisample.Driver();
+        var offered = _multisample.Offered();
+        World.MakeCurrent();
+        Multisampling.Driver = driver;
+        Multisampling.OfferedByDriver = offered;
+        // Should the driver refuse the copy to the window, the settings offer nothing but off from then on.
+        _multisample.Failed += () => Multisampling.OfferedByDriver = new[] { AntiAliasing.Off };
+        Log.Info($"GL: {driver.Renderer} ({driver.Vendor}, {driver.Version}){(driver.IsSoftware ? ", a software renderer" : "")}; "
+            + $"anti-aliasing offered: {string.Join(", ", offered)}; by default {driver.DefaultAntiAliasing}");
     }
 
     private string UserScreenshotPath()

@@ -13,8 +13,10 @@ namespace Quillomar.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+
     /// <summary>A trigger reports overlaps but does not block.</summary>
-    public bool isTrigger;
+    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; SettingsChanged(); } }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? attachedRigidbody => Attached;
@@ -34,6 +36,13 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal TransformLink[] Chain = Array.Empty<TransformLink>();
     internal int ChainLength;
+    internal bool Suspect;                 // a static collider to look at in the next step
+
+    /// <summary>Called when a setting of the collider changes: a placed static collider is looked at again.</summary>
+    protected void SettingsChanged()
+    {
+        if (Registered && InStaticList) World.Physics.Suspect(this);
+    }
 
     protected internal sealed override void OnEnable() => World.Physics.AddCollider(this);
     protected internal sealed override void OnDisable() => World.Physics.RemoveCollider(this);
@@ -57,8 +66,10 @@ public abstract class Collider : Component
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
-    public Vector3 center;
+    private Vector3 _size = Vector3.One, _center;
+
+    public Vector3 size { get => _size; set { _size = value; SettingsChanged(); } }
+    public Vector3 center { get => _center; set { _center = value; SettingsChanged(); } }
 
     private Vector3 _builtSize, _builtCenter;
 
@@ -80,8 +91,11 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; on the floor a circle of <see cref="radius"/> times the larger of the x and z scales.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
-    public Vector3 center;
+    private float _radius = 0.5f;
+    private Vector3 _center;
+
+    public float radius { get => _radius; set { _radius = value; SettingsChanged(); } }
+    public Vector3 center { get => _center; set { _center = value; SettingsChanged(); } }
 
     private float _builtRadius;
     private Vector3 _builtCenter;
@@ -109,10 +123,15 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
-    public Vector3 center;
+    private float _radius = 0.5f, _height = 2f;
+    private int _direction = 1;
+    private Vector3 _center;
+
+    public float radius { get => _radius; set { _radius = value; SettingsChanged(); } }
+    public float height { get => _height; set { _height = value; SettingsChanged(); } }
+    /// <summary>The axis the capsule lies along.</summary>
+    public int direction { get => _direction; set { _direction = value; SettingsChanged(); } }
+    public Vector3 center { get => _center; set { _center = value; SettingsChanged(); } }
 
     private float _builtRadius, _builtHeight;
     private int _builtDirection;

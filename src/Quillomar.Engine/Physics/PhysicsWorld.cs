@@ -42,6 +42,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Shape> _shapeBuffer = new(4);
+    private readonly List<Collider> _suspects = new();
+    private readonly List<Collider> _suspectBuffer = new();
+    private readonly List<Transform> _walk = new();
     private int _nextColliderId;
     private bool _bodiesPending;
 
@@ -250,6 +253,9 @@ public sealed class PhysicsWorld
         }
         foreach (var shape in _shapeBuffer)
         {
+            // A static body has no mass, whatever its shapes weigh; shapes that weigh nothing spare it
+            // working out its mass again from every fixture it holds (the maze's shared body holds thousands).
+            if (rb == null) shape.Density = 0f;
             var f = body.CreateFixture(shape);
             f.Tag = c;
             f.IsSensor = c.isTrigger;
@@ -278,7 +284,7 @@ public sealed class PhysicsWorld
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.ComponentList)
                 if (comp is Rigidbody rb && rb.Registered && rb.Body != null) return rb;
         }
         return null;
@@ -300,6 +306,8 @@ public sealed class PhysicsWorld
         c.InStaticList = isStatic;
         c.ListIndex = list.Count;
         list.Add(c);
+        if (isStatic)
+            for (var t = c.Transform; t != null; t = t.Parent) t.StaticCollidersBelow++;
     }
 
     private void Unlist(Collider c)
@@ -312,6 +320,8 @@ public sealed class PhysicsWorld
         list[idx].ListIndex = idx;
         list.RemoveAt(last);
         c.ListIndex = -1;
+        if (c.InStaticList)
+            for (var t = c.Transform; t != null; t = t.Parent) t.StaticCollidersBelow--;
     }
 
     // ---- change detection ---------------------------------------------------------------
@@ -343,11 +353,61 @@ public sealed class PhysicsWorld
         return i != c.ChainLength;
     }
 
+    /// <summary>A listed static collider whose chain or settings may have changed since it was placed.</summary>
+    internal void Suspect(Collider c)
+    {
+        if (c.Suspect || !c.InStaticList || c.ListIndex < 0) return;
+        c.Suspect = true;
+        _suspects.Add(c);
+    }
+
+    /// <summary>
+    /// A transform's pose or parent changed with static colliders at or below it: those are looked at
+    /// in the next step. Only the branches that hold static colliders are walked.
+    /// </summary>
+    internal void OnPoseChanged(Transform changed)
+    {
+        int bottom = _walk.Count;
+        _walk.Add(changed);
+        while (_walk.Count > bottom)
+        {
+            var t = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            var components = t.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider c) Suspect(c);
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.StaticCollidersBelow > 0) _walk.Add(child);
+            }
+        }
+    }
+
+    private static readonly Comparison<Collider> ByListIndex = (a, b) => a.ListIndex.CompareTo(b.ListIndex);
+
+    /// <summary>
+    /// Brings moved or changed static colliders up to date. Only suspects are looked at, in the order
+    /// of the static list as a walk over the whole list would meet them (a rebuilt collider goes to the
+    /// list's end and the last one takes its place), so the simulation sees the same changes in the
+    /// same order whatever else the list holds.
+    /// </summary>
     private void SyncStatics()
     {
-        for (int i = 0; i < _statics.Count; i++)
+        if (_suspects.Count == 0) return;
+        var pending = _suspectBuffer;
+        pending.Clear();
+        foreach (var c in _suspects)
         {
-            var c = _statics[i];
+            c.Suspect = false;
+            if (c.InStaticList && c.ListIndex >= 0) pending.Add(c);
+        }
+        _suspects.Clear();
+        pending.Sort(ByListIndex);
+        for (int k = 0; k < pending.Count; k++)
+        {
+            var c = pending[k];
+            if (!c.InStaticList || c.ListIndex < 0) continue;
             if (c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged() && !ChainChanged(c, null)) continue;
             var t = c.Transform;
             if (c.Moves && c.Fixtures.Count > 0 && c.isTrigger == c.BuiltTrigger && !c.ShapeFieldsChanged()
@@ -361,11 +421,17 @@ public sealed class PhysicsWorld
             }
             // Leaves the shared body on its first change, so that further moves are cheap.
             c.Moves = true;
+            var last = _statics[^1];
             TryBuild(c);
-            // Building re-listed the collider at the end; the one now at i has not been looked at.
-            i--;
-            if (i + 1 < _statics.Count && _statics[i + 1] == c) i++;
+            // Building re-listed the collider at the end and the last one took its place: when that one
+            // is still to be looked at, it comes next (it had the highest place of those left).
+            if (last != c && pending.Count - 1 > k && pending[^1] == last)
+            {
+                pending.RemoveAt(pending.Count - 1);
+                pending.Insert(k + 1, last);
+            }
         }
+        pending.Clear();
     }
 
     private void SyncAttached()
@@ -672,14 +738,20 @@ public sealed class PhysicsWorld
     private void DeliverTo(GameObject go, in PairEvent e, Collider other, Pair p, bool forA)
     {
         if (go.IsDestroyed) return;
+        // Only components that handle this kind of event are called (a wall's pieces handle none).
+        var wanted = Wanted(e);
+        var components = go.ComponentList;
+        bool any = false;
+        for (int i = 0; i < components.Count && !any; i++) any = (HandlersOf(components[i]) & wanted) != 0;
+        if (!any) return;
         _receivers.Clear();
-        foreach (var comp in go.Components) _receivers.Add(comp);
+        _receivers.AddRange(components);
         Collision? collision = null;
         if (!e.Trigger) collision = forA ? (p.ForA ??= new Collision(p.B)) : (p.ForB ??= new Collision(p.A));
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
-            if (c.IsDestroyed || !c.EffectivelyEnabled) continue;
+            if (c.IsDestroyed || !c.EffectivelyEnabled || (HandlersOf(c) & wanted) == 0) continue;
             try
             {
                 switch (e.Phase)
@@ -696,6 +768,42 @@ public sealed class PhysicsWorld
         }
         _receivers.Clear();
     }
+
+    [Flags]
+    private enum Handlers : byte
+    {
+        TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+    }
+
+    private static Handlers Wanted(in PairEvent e) =>
+        (Handlers)((e.Trigger ? 1 : 8) << (e.Phase == Phase.Enter ? 0 : e.Phase == Phase.Stay ? 1 : 2));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Handlers> HandlerCache = new();
+
+    private static Handlers HandlersOf(Component c)
+    {
+        if (c.PhysicsHandlers < 0) c.PhysicsHandlers = (int)HandlersOf(c.GetType());
+        return (Handlers)c.PhysicsHandlers;
+    }
+
+    /// <summary>Which physics events a type of component handles: those it overrides.</summary>
+    private static Handlers HandlersOf(Type type) => HandlerCache.GetOrAdd(type, static t =>
+    {
+        Handlers found = 0;
+        Check(nameof(Component.OnTriggerEnter), typeof(Collider), Handlers.TriggerEnter);
+        Check(nameof(Component.OnTriggerStay), typeof(Collider), Handlers.TriggerStay);
+        Check(nameof(Component.OnTriggerExit), typeof(Collider), Handlers.TriggerExit);
+        Check(nameof(Component.OnCollisionEnter), typeof(Collision), Handlers.CollisionEnter);
+        Check(nameof(Component.OnCollisionStay), typeof(Collision), Handlers.CollisionStay);
+        Check(nameof(Component.OnCollisionExit), typeof(Collision), Handlers.CollisionExit);
+        return found;
+
+        void Check(string name, Type argument, Handlers flag)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [argument]);
+            if (m == null || (m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour))) found |= flag;
+        }
+    });
 
     /// <summary>Called when a scene is torn down.</summary>
     public void OnSceneCleared()

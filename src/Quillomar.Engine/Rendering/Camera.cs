@@ -104,3 +104,107 @@ public static class CameraMath
             0, 0, 2 * far * near / (near - far), 0);
     }
 }
+
+/// <summary>
+/// The six planes of a camera's view (and its eight corners), for telling what can show on screen.
+/// Planes face inwards: a point is inside when it is on the positive side of all six.
+/// </summary>
+public readonly struct Frustum
+{
+    private readonly Plane[] _planes;
+    private readonly Vector3[] _corners;
+
+    /// <summary>From a view × projection matrix in the row-vector convention (GL clip space).</summary>
+    public Frustum(Matrix4x4 viewProjection)
+    {
+        var m = viewProjection;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 }
+            .Select(p => Plane.Normalize(new Plane(p.X, p.Y, p.Z, p.W))).ToArray();
+        _corners = new Vector3[8];
+        if (Matrix4x4.Invert(m, out var inv))
+            for (int i = 0; i < 8; i++)
+            {
+                var ndc = new Vector4((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1, 1);
+                var w = Vector4.Transform(ndc, inv);
+                _corners[i] = new Vector3(w.X, w.Y, w.Z) / w.W;
+            }
+    }
+
+    /// <summary>True when a sphere reaches into the view (a sphere near a corner may be let through).</summary>
+    public bool Reaches(Vector3 centre, float radius)
+    {
+        foreach (var p in _planes)
+            if (Vector3.Dot(p.Normal, centre) + p.D < -radius) return false;
+        return true;
+    }
+
+    private bool Contains(Vector3 p, float slack)
+    {
+        foreach (var pl in _planes)
+            if (Vector3.Dot(pl.Normal, p) + pl.D < -slack) return false;
+        return true;
+    }
+
+    // The corners are numbered by bits (x, y, z): an edge joins two corners one bit apart.
+    private static readonly (int a, int b)[] Edges =
+    {
+        (0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7),
+    };
+
+    /// <summary>
+    /// The greatest distance from <paramref name="eye"/> to a point of the box (<paramref name="min"/>,
+    /// <paramref name="max"/>) that lies in the view; 0 when none of it does. The part of the box in view
+    /// is convex, so its farthest point is one of its corners: a corner of either shape inside the other,
+    /// or where an edge of one crosses a face of the other.
+    /// </summary>
+    public float FarthestInView(Vector3 eye, Vector3 min, Vector3 max)
+    {
+        float size = Vector3.Distance(min, max);
+        float slack = 1e-4f * (1 + size);
+        float best = 0;
+        bool any = false;
+        void Take(Vector3 p) { best = MathF.Max(best, Vector3.Distance(eye, p)); any = true; }
+        bool InBox(Vector3 p) =>
+            p.X >= min.X - slack && p.X <= max.X + slack && p.Y >= min.Y - slack && p.Y <= max.Y + slack && p.Z >= min.Z - slack && p.Z <= max.Z + slack;
+
+        Span<Vector3> box = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            box[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+        foreach (var c in _corners) if (InBox(c)) Take(c);
+        foreach (var c in box) if (Contains(c, slack)) Take(c);
+        foreach (var (a, b) in Edges)
+        {
+            // An edge of the view across a face of the box.
+            Vector3 p = _corners[a], q = _corners[b], d = q - p;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float da = Get(d, axis);
+                if (MathF.Abs(da) < 1e-12f) continue;
+                for (int side = 0; side < 2; side++)
+                {
+                    float plane = Get(side == 0 ? min : max, axis);
+                    float t = (plane - Get(p, axis)) / da;
+                    if (t < 0 || t > 1) continue;
+                    var x = p + d * t;
+                    if (InBox(x)) Take(x);
+                }
+            }
+            // An edge of the box across a plane of the view.
+            Vector3 bp = box[a], bq = box[b], bd = bq - bp;
+            foreach (var pl in _planes)
+            {
+                float sp = Vector3.Dot(pl.Normal, bp) + pl.D, sq = Vector3.Dot(pl.Normal, bq) + pl.D;
+                if ((sp < 0) == (sq < 0) || sp == sq) continue;
+                var x = bp + bd * (sp / (sp - sq));
+                if (Contains(x, slack)) Take(x);
+            }
+        }
+        return any ? best : 0;
+    }
+
+    private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+}

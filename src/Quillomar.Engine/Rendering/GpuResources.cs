@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quillomar.Engine.Rendering;
@@ -35,24 +36,38 @@ public static class GpuResources
             Raylib.UnloadTexture(entry.tex);
         }
         Texture2D tex;
-        fixed (byte* p = texture.Pixels)
+        // Mipmaps are made here rather than by the driver (see MipChain): clear pixels lend no colour.
+        // Their bytes live only until the upload, outside the managed heap.
+        bool mipmapped = texture.Mipmaps && texture.Smooth;
+        int bytes = mipmapped ? MipChain.Bytes(texture.Width, texture.Height) : 0;
+        byte* chain = mipmapped ? (byte*)NativeMemory.Alloc((nuint)bytes) : null;
+        try
         {
-            var img = new Image
+            if (mipmapped) MipChain.Build(texture.Pixels, texture.Width, texture.Height, new Span<byte>(chain, bytes));
+            fixed (byte* pixels = texture.Pixels)
             {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
+                var img = new Image
+                {
+                    Data = mipmapped ? chain : pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = mipmapped ? MipChain.Levels(texture.Width, texture.Height) : 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
         }
-        if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref tex);
+        finally
+        {
+            if (chain != null) NativeMemory.Free(chain);
+        }
         Raylib.SetTextureFilter(tex, texture.Smooth
             ? (texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear)
             : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Textures[texture.Id] = (tex, texture.Version);
+        // The GPU has the picture now; a painted one is drawn again should it be needed once more.
+        texture.ReleasePixels();
         return tex;
     }
 

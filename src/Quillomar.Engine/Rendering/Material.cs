@@ -33,6 +33,22 @@ public sealed class Material
     /// <summary>Both sides drawn (flat cut-outs seen from either side).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// Among solid surfaces, later orders are drawn later. A surface most others stand on (the floor)
+    /// goes last, so the pixels they hide fail the depth test before they are shaded.
+    /// </summary>
+    public int DrawOrder { get; set; }
+
+    /// <summary>
+    /// A picture laid over the surface from above (by world x and z, not by the surface's own texture
+    /// coordinates): its alpha mixes the lit surface towards <see cref="OverlayColor"/>. This is how the
+    /// walls' foot shadows lie in the floor without a second, blended layer over it.
+    /// </summary>
+    public Texture? Overlay { get; set; }
+    /// <summary>Where the overlay lies: its x and z at the picture's left and far (+z) edge, then its size in x and z.</summary>
+    public Vector4 OverlayRect { get; set; }
+    public Color OverlayColor { get; set; } = Color.Black;
+
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => Name;

@@ -59,6 +59,49 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    private int _shapeVersion = -1;
+    private Vector3 _centre, _min, _max;
+    private float _radius;
+    private bool _faceted;
+
+    /// <summary>A sphere holding every vertex (centre of the bounds, radius to the farthest vertex), for culling.</summary>
+    public (Vector3 centre, float radius) BoundingSphere
+    {
+        get { RefreshShape(); return (_centre, _radius); }
+    }
+
+    /// <summary>The bounds as kept since the last change (no walk over the vertices).</summary>
+    public (Vector3 min, Vector3 max) CachedBounds
+    {
+        get { RefreshShape(); return (_min, _max); }
+    }
+
+    /// <summary>
+    /// True when every triangle is flat shaded: its three normals are the same (boxes, quads, planes). Light from one direction is then the same all over each triangle, so it
+    /// can be worked out at the corners; curved shapes (spheres, cylinders) need it at every pixel.
+    /// </summary>
+    public bool IsFaceted
+    {
+        get { RefreshShape(); return _faceted; }
+    }
+
+    private void RefreshShape()
+    {
+        if (_shapeVersion == Version) return;
+        (_min, _max) = Bounds;
+        _centre = (_min + _max) / 2;
+        float r2 = 0;
+        foreach (var v in Vertices) r2 = MathF.Max(r2, Vector3.DistanceSquared(v, _centre));
+        _radius = MathF.Sqrt(r2);
+        _faceted = true;
+        for (int i = 0; i < Indices.Length && _faceted; i += 3)
+        {
+            Vector3 a = Normals[Indices[i]], b = Normals[Indices[i + 1]], c = Normals[Indices[i + 2]];
+            if (Vector3.DistanceSquared(a, b) > 1e-8f || Vector3.DistanceSquared(a, c) > 1e-8f) _faceted = false;
+        }
+        _shapeVersion = Version;
+    }
+
     /// <summary>The smallest box holding every vertex (min, max).</summary>
     public (Vector3 min, Vector3 max) Bounds
     {

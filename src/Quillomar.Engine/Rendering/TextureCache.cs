@@ -18,6 +18,17 @@ public static class TextureCache
     public static Texture Get(object key, Func<Texture> make) =>
         Made.GetOrAdd(key, _ => new Lazy<Texture>(() => make().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
+    /// <summary>
+    /// Paints pictures on worker threads ahead of their first draw (each at most once; a picture being
+    /// read meanwhile waits for its painter), so the window's first frame finds them ready.
+    /// </summary>
+    public static Task PaintAhead(IEnumerable<Texture> pictures)
+    {
+        var distinct = pictures.Where(t => !t.HasPixels).Distinct().ToArray();
+        return distinct.Length == 0 ? Task.CompletedTask
+            : Task.Run(() => Parallel.ForEach(distinct, t => _ = t.Pixels));
+    }
+
     /// <summary>How many pictures are held.</summary>
     public static int Count => Made.Count;
 

@@ -23,7 +23,7 @@ public static class Hash
 /// <summary>
 /// Textures drawn in code for the stage looks: noise, floor tiles, bricks, stripes, checks, a soft
 /// disc and a star field. Every texture is a pure function of its arguments (the seed included),
-/// and the repeating ones join seamlessly at their edges.
+/// painted when its pixels are first read, and the repeating ones join seamlessly at their edges.
 /// </summary>
 public static class TextureFactory
 {
@@ -32,7 +32,7 @@ public static class TextureFactory
     {
         CheckSize(size);
         var t = new Texture(size, size, $"noise-{seed}");
-        return t.Fill((x, y) => Color.Lerp(a, b, Fbm(x, y, size, cells, octaves, seed)));
+        return t.FillLazily((x, y) => Color.Lerp(a, b, Fbm(x, y, size, cells, octaves, seed)));
     }
 
     /// <summary>Square floor tiles with grout lines; each tile a little lighter or darker than the next.</summary>
@@ -43,7 +43,7 @@ public static class TextureFactory
         int cell = Math.Max(1, size / tilesPerSide);
         int gw = groutWidth > 0 ? groutWidth : Math.Max(1, cell / 24);
         var t = new Texture(size, size, $"tiles-{seed}");
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int cx = x / cell, cy = y / cell;
             int lx = x % cell, ly = y % cell;
@@ -64,7 +64,7 @@ public static class TextureFactory
         float rowH = (float)size / rows, brickW = (float)size / perRow;
         int mw = Math.Max(1, size / 64);
         var t = new Texture(size, size, $"bricks-{seed}");
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int row = (int)(y / rowH);
             float shift = (row % 2) * brickW / 2;
@@ -84,7 +84,7 @@ public static class TextureFactory
         CheckSize(size);
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count), "at least one stripe");
         var t = new Texture(size, size, "stripes");
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int p = diagonal ? (x + y) % size : x;
             return (p * count * 2 / size) % 2 == 0 ? a : b;
@@ -96,7 +96,7 @@ public static class TextureFactory
         CheckSize(size);
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), "at least one cell");
         var t = new Texture(size, size, "checker");
-        return t.Fill((x, y) => ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b);
+        return t.FillLazily((x, y) => ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b);
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ public static class TextureFactory
         softness = Math.Clamp(softness, 0.001f, 1f);
         var t = new Texture(size, size, "disc") { Mipmaps = false };
         float c = (size - 1) / 2f;
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (size / 2f);
             if (d >= 1f) return outer.WithAlpha(0);
@@ -124,6 +124,12 @@ public static class TextureFactory
     {
         CheckSize(size);
         var t = new Texture(size, size, $"stars-{seed}");
+        return t.PaintLazily(painted => DrawStars(painted, background, star, seed, count));
+    }
+
+    private static void DrawStars(Texture t, Color background, Color star, int seed, int count)
+    {
+        int size = t.Width;
         t.Fill((_, _) => background);
         for (int i = 0; i < count; i++)
         {
@@ -138,8 +144,6 @@ public static class TextureFactory
                 Plot(t, sx + 1, sy, halo); Plot(t, sx - 1, sy, halo); Plot(t, sx, sy + 1, halo); Plot(t, sx, sy - 1, halo);
             }
         }
-        t.MarkChanged();
-        return t;
     }
 
     private static void Plot(Texture t, int x, int y, Color c)

@@ -273,30 +273,142 @@ public static class UiRenderer
 
     // ---- text ---------------------------------------------------------------------------------
 
-    private static Font GetFont(bool bold)
+    private static Task<PreparedFont?>? _preparingRegular, _preparingBold;
+
+    /// <summary>
+    /// Starts rasterising both typefaces' atlases on worker threads (no GL involved), so the first
+    /// drawn frame only has to hand them to the GPU. The window host calls it as early as it can.
+    /// </summary>
+    public static void PrepareFonts()
+    {
+        lock (FontGate)
+        {
+            _preparingRegular ??= Task.Run(() => Prepare(bold: false));
+            _preparingBold ??= Task.Run(() => Prepare(bold: true));
+        }
+    }
+
+    private static readonly object FontGate = new();
+
+    /// <summary>A typeface's glyphs and atlas picture, made on the CPU from its file.</summary>
+    private readonly unsafe struct PreparedFont(GlyphInfo* glyphs, Rectangle* recs, int count, RImage atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly int Count = count;
+        public readonly RImage Atlas = atlas;
+    }
+
+    private static unsafe PreparedFont? Prepare(bool bold)
+    {
+        var path = FontMetrics.For(bold).Path;
+        if (path == null) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var cps = FontMetrics.Codepoints;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, FontMetrics.BaseSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FontMetrics.BaseSize, GlyphPadding, 0);
+            // Text is drawn from the atlas alone: the glyphs' own pictures are not kept.
+            float used = 0;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+                used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+            }
+            // The atlas is sized for the worst packing; rows left empty at its foot are cut off.
+            int height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(used)));
+            if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+            // Small text is drawn from the atlas's mipmaps; they are made here rather than by the GPU on the first frame.
+            AddMipmaps(ref atlas);
+            return new PreparedFont(glyphs, recs, cps.Length, atlas);
+        }
+    }
+
+    /// <summary>
+    /// Appends every smaller level to a two-byte-a-pixel (grey and alpha) picture, each pixel the mean of
+    /// the 2 × 2 below it, as the GPU's own mipmaps are made.
+    /// </summary>
+    private static unsafe void AddMipmaps(ref RImage image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return;
+        int levels = 1;
+        long total = 0;
+        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
+        {
+            total += (long)w * h * 2;
+            if (w == 1 && h == 1) break;
+        }
+        var chain = (byte*)Raylib.MemAlloc((uint)total);
+        if (chain == null) return;
+        long top = (long)image.Width * image.Height * 2;
+        Buffer.MemoryCopy(image.Data, chain, total, top);
+        byte* src = chain;
+        for (int level = 1, sw = image.Width, sh = image.Height; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * 2;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = src[(y0 * sw + x0) * 2 + c] + src[(y0 * sw + x1) * 2 + c] + src[(y1 * sw + x0) * 2 + c] + src[(y1 * sw + x1) * 2 + c];
+                        dst[(y * dw + x) * 2 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = chain;
+        image.Mipmaps = levels;
+    }
+
+    // The padding raylib gives a TTF's glyphs in its atlas.
+    private const int GlyphPadding = 4;
+
+    private static unsafe Font GetFont(bool bold)
     {
         if (bold && _bold is { } b) return b;
         if (!bold && _regular is { } r) return r;
+        PrepareFonts();
+        var prepared = (bold ? _preparingBold : _preparingRegular)!.GetAwaiter().GetResult();
         var metrics = FontMetrics.For(bold);
-        Font font;
+        Font font = default;
         bool owns = false;
-        if (metrics.Path != null)
+        if (prepared is { } p)
         {
-            var cps = FontMetrics.Codepoints;
-            font = Raylib.LoadFontEx(metrics.Path, FontMetrics.BaseSize, cps, cps.Length);
+            font.BaseSize = FontMetrics.BaseSize;
+            font.GlyphCount = p.Count;
+            font.GlyphPadding = GlyphPadding;
+            font.Glyphs = p.Glyphs;
+            font.Recs = p.Recs;
+            font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
+            Raylib.UnloadImage(p.Atlas);
             if (font.Texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 owns = true;
             }
-            else
-            {
-                Log.Warn($"font '{metrics.Path}' did not load; using the built-in font");
-                font = Raylib.GetFontDefault();
-            }
+            else Raylib.UnloadFont(font);
         }
-        else font = Raylib.GetFontDefault();
+        if (!owns)
+        {
+            if (metrics.Path != null) Log.Warn($"font '{metrics.Path}' did not load; using the built-in font");
+            font = Raylib.GetFontDefault();
+        }
         if (bold) { _bold = font; _ownsBold = owns; } else { _regular = font; _ownsRegular = owns; }
         return font;
     }

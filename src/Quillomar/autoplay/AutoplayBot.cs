@@ -98,7 +98,7 @@ public sealed class AutoplayBot
         {
             case Phase.Home:
                 if (loading || world.Scenes.ActiveSceneIndex != 0) return;
-                var gm = world.FindObjectOfType<GameManager>();
+                var gm = Found<GameManager>(world);
                 if (gm is not { initialized: true }) return;
                 _purseStart ??= PlayerPrefs.GetInt(SaveKeys.Coins) - LevelCoins - HomeRewards + Spent;
                 // Whatever window the home screen's arrival shows is answered the way a player would.
@@ -144,7 +144,7 @@ public sealed class AutoplayBot
         if (Settled || Stuck != null) return;
         var overlay = LoadingScreen.instance;
         if (overlay == null || !overlay.canLoadLevel || world.Scenes.IsLoading || world.Scenes.ActiveSceneIndex != 0) return;
-        if (world.FindObjectOfType<GameManager>() is not { initialized: true } gm) return;
+        if (Found<GameManager>(world) is not { initialized: true } gm) return;
         if (HomeWindows.AnswerTopWindow(world)) return;
         if (gm.ChainDone) Settled = true;
         else if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
@@ -152,7 +152,7 @@ public sealed class AutoplayBot
 
     private void PlayLevel(World world)
     {
-        var engine = world.FindObjectOfType<LevelEngine>();
+        var engine = Found<LevelEngine>(world);
         if (engine == null) return;
         if (_steering == null)
         {
@@ -265,6 +265,28 @@ public sealed class AutoplayBot
         _pistols = [];
         _tiles = [];
         world.Input.ScriptedJoystick = Vector2.Zero;
+    }
+
+    // The home screen's manager or the level's engine, as last found, and the world's structure then.
+    private object? _found;
+    private Type? _foundType;
+    private World? _foundIn;
+    private int _foundAt = -1;
+
+    /// <summary>
+    /// The first live <typeparamref name="T"/> on an active object, found again only when the world's
+    /// objects have changed since the last search (a frame of play changes none).
+    /// </summary>
+    private T? Found<T>(World world) where T : class
+    {
+        if (_foundAt != world.StructureVersion || _foundType != typeof(T) || _foundIn != world)
+        {
+            _found = world.FindObjectOfType<T>();
+            _foundType = typeof(T);
+            _foundIn = world;
+            _foundAt = world.StructureVersion;
+        }
+        return _found as T;
     }
 
     /// <summary>Presses the button at a path if it is showing and can be pressed.</summary>

@@ -61,14 +61,14 @@ public static class BallSkins
         switch (id % 3)
         {
             case 0: // beach ball: six segments round, with a band at the equator
-                t.Fill((x, y) =>
+                t.FillLazily((x, y) =>
                 {
                     if (Math.Abs(y - h / 2) < 3) return pattern.Scaled(0.85f);
                     return (x * 6 / w) % 2 == 0 ? main : pattern;
                 });
                 break;
             case 1: // dots
-                t.Fill((x, y) =>
+                t.FillLazily((x, y) =>
                 {
                     int cx = x % 16 - 8, cy = y % 16 - 8;
                     bool shifted = (y / 16) % 2 == 1;
@@ -78,7 +78,7 @@ public static class BallSkins
                 break;
             default: // marble
                 var noise = TextureFactory.Noise(64, main, pattern, seed: 400 + id, cells: 3, octaves: 4);
-                t.Fill((x, y) =>
+                t.FillLazily((x, y) =>
                 {
                     var c = noise.GetPixel(x % 64, y);
                     float k = 0.5f + 0.5f * MathF.Sin((x / (float)w * 4 + y / (float)h * 2) * MathF.PI + c.R * 6);

@@ -54,7 +54,7 @@ public static class GreyLook
         {
             if (Greys.TryGetValue(t, out var g)) return g;
             g = new Texture(t.Width, t.Height, t.Name + "-grey") { Mipmaps = t.Mipmaps };
-            g.Fill((x, y) =>
+            g.FillLazily((x, y) =>
             {
                 var c = t.GetPixel(x, y);
                 float l = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;

@@ -15,7 +15,9 @@ namespace Quillomar.Home;
 /// position (<see cref="ItemSizeController"/>); whatever an item shows scales with it and hides once
 /// it is too small to read. Dragging, the wheel and the scroll bar move the list; the arrow keys and
 /// the pad's d-pad walk the levels, and the one walked to swells. A won or the next level opens its
-/// pre-level window.
+/// pre-level window. A won level shows its bests (the most time left and the most coins of a win)
+/// under its name and, where its best win is recorded, a round button on its right that plays it
+/// (reached by the mouse, and by Right on the keys or the d-pad from the item).
 /// </summary>
 public sealed class LevelListView : Behaviour
 {
@@ -24,12 +26,16 @@ public sealed class LevelListView : Behaviour
     public const float LabelSize = 56f;
     public const float MarkSize = 96f;
     public const float Radius = 28f;
+    public const float BestSize = 34f;
+    public const float WatchSize = 112f;
     /// <summary>Below this share of its full height an item shows nothing but its colour.</summary>
     public const float ReadableShare = 0.32f;
 
     public enum State { Done, Current, Locked }
 
     public (Image bg, Text label, Image mark)[] items = [];
+    /// <summary>Each item's bests line and its button that plays the level's best win.</summary>
+    public (Text bests, Button watch)[] records = [];
     public ItemSizeController? sizer;
     public ScrollRect? scroll;
     /// <summary>A level chosen to be played (a won one or the next).</summary>
@@ -81,8 +87,36 @@ public sealed class LevelListView : Behaviour
             bg.color = state switch { State.Done => UiColors.Green, State.Current => UiColors.Gold, _ => UiColors.NavyLight };
             label.color = state == State.Current ? UiColors.Navy : state == State.Locked ? UiColors.Text.WithAlpha(0.6f) : UiColors.Text;
             mark.texture = state switch { State.Done => Tick.Value, State.Current => PlayMark.Value, _ => Lock.Value };
+            if (i < records.Length) ShowRecords(i, state == State.Done ? _first + i : null);
         }
         Apply(scroll?.verticalNormalizedPosition ?? 0f);
+    }
+
+    // A won level's bests and its best win; nothing for the others (nor for a win kept before bests were).
+    private void ShowRecords(int i, int? level)
+    {
+        var (bests, watch) = records[i];
+        var best = level is int l ? Play.PersonalBests.Of(l) : null;
+        bests.text = best is { } b ? BestsLine(b) : "";
+        _hasBests[i] = best != null;
+        _hasWatch[i] = level is int w && Replays.GameReplays.Current?.HasBest(w) == true;
+    }
+
+    /// <summary>"Best: 31s left · 3 coins", in the player's language.</summary>
+    public static string BestsLine(Play.LevelBest best)
+    {
+        var loc = Localization.Current;
+        int seconds = (int)MathF.Round(best.TimeLeft, MidpointRounding.ToEven);
+        return loc.Get(best.Coins == 1 ? "RP_Best1" : "RP_Best")
+            .Replace("{0}", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{1}", best.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    private bool[] _hasBests = [], _hasWatch = [];
+
+    private void Watch(int i)
+    {
+        if (StateOf(i) == State.Done) Replays.GameReplays.Current?.WatchBest(_first + i);
     }
 
     /// <summary>Stands the list at item <paramref name="i"/>: the scroll value at which it is full height.</summary>
@@ -120,6 +154,17 @@ public sealed class LevelListView : Behaviour
             mark.GameObject.SetActive(readable);
             mark.rectTransform.sizeDelta = new Vector2(MarkSize * k, MarkSize * k);
             bg.cornerRadius = MathF.Min(Radius, h / 2f);
+            if (i >= records.Length) continue;
+            // The bests go under the name, which moves up to make room; both shrink with the item.
+            var (bests, watch) = records[i];
+            bool withBests = _hasBests[i];
+            label.rectTransform.Stretch(140, 0, 140, withBests ? h * 0.42f : 0);
+            bests.rectTransform.Stretch(140, h * 0.56f, 140, h * 0.08f);
+            bests.fontSize = BestSize * MathF.Max(k, ReadableShare);
+            bests.GameObject.SetActive(readable && withBests);
+            watch.GameObject.SetActive(readable && _hasWatch[i]);
+            watch.GameObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(WatchSize * k, WatchSize * k);
+            watch.GameObject.GetComponent<Image>()!.cornerRadius = WatchSize * k / 2;
         }
     }
 
@@ -163,6 +208,7 @@ public sealed class LevelListView : Behaviour
         var sizer = scroll.viewport!.GameObject.AddComponent(new ItemSizeController { sb = scroll.verticalScrollbar, heightValue = ItemHeight });
         var view = new LevelListView { sizer = sizer, scroll = scroll, onPlay = onPlay };
         var items = new List<(Image, Text, Image)>();
+        var records = new List<(Text, Button)>();
         for (int i = 0; i < ItemSizeController.ItemCount; i++)
         {
             int index = i;
@@ -175,8 +221,24 @@ public sealed class LevelListView : Behaviour
             var mark = Ui.Image(bg, "Mark", AnchorPreset.Left, new Vector2(MarkSize, MarkSize), new Vector2(40, 0));
             mark.raycastTarget = false;
             items.Add((bg, label, mark));
+            var bests = Ui.Text(bg, "Bests", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: BestSize, color: UiColors.Text.WithAlpha(0.92f));
+            bests.raycastTarget = false;
+            bests.GameObject.SetActive(false);
+            // On top of the item, so a click on it plays the best win instead of the level.
+            var watch = Ui.Button(bg, "WatchBest", "", AnchorPreset.Right, new Vector2(WatchSize, WatchSize), new Vector2(-24, 0),
+                () => view.Watch(index), Replays.ReplayView.ButtonColor, radius: WatchSize / 2);
+            var icon = Ui.Image(watch, "Icon", AnchorPreset.Center, new Vector2(0, 0));
+            icon.rectTransform.SetAnchors(AnchorPreset.Stretch);
+            icon.rectTransform.Stretch(WatchSize * 0.3f, WatchSize * 0.28f, WatchSize * 0.24f, WatchSize * 0.28f);
+            icon.texture = Replays.ReplayIcons.Play;
+            icon.raycastTarget = false;
+            watch.GameObject.SetActive(false);
+            records.Add((bests, watch));
         }
         view.items = items.ToArray();
+        view.records = records.ToArray();
+        view._hasBests = new bool[items.Count];
+        view._hasWatch = new bool[items.Count];
         window.GameObject.AddComponent(view);
         closeButton(window.GameObject);
         window.GameObject.SetActive(false);

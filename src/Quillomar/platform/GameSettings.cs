@@ -1,4 +1,7 @@
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.Storage;
+using Quillomar.Foundation;
 using System.Text.Json;
 
 namespace Quillomar.Platform;
@@ -23,6 +26,33 @@ public sealed record GameSettings(string PrivacyPolicyUrl, string SupportEmail, 
     }
 
     public static bool HasCurrent => _current.Value != null;
+
+    // ---- the player's display choice, kept in the save with the volumes and the language ----
+
+    /// <summary>
+    /// The anti-aliasing the player chose; null when they never chose, or when the saved value is not one
+    /// of the choices (then the driver's default applies, the log says so, and the value stays as it is
+    /// until the player chooses).
+    /// </summary>
+    public static AntiAliasing? SavedAntiAliasing()
+    {
+        if (!PlayerPrefs.HasKey(SaveKeys.AntiAliasing)) return null;
+        int samples = PlayerPrefs.GetInt(SaveKeys.AntiAliasing, -1);
+        foreach (var choice in Multisampling.Choices)
+            if ((int)choice == samples) return choice;
+        Log.Warn($"settings: the saved \"{SaveKeys.AntiAliasing}\" is not 0, 2 or 4; the graphics driver's default applies");
+        return null;
+    }
+
+    /// <summary>Applies and keeps the player's choice; the window draws with it from its next frame.</summary>
+    public static void ChooseAntiAliasing(AntiAliasing choice)
+    {
+        Multisampling.Requested = choice;
+        PlayerPrefs.SetInt(SaveKeys.AntiAliasing, (int)choice);
+    }
+
+    /// <summary>The saved choice (or none: the driver's default) for the window to draw with.</summary>
+    public static void ApplySavedAntiAliasing() => Multisampling.Requested = SavedAntiAliasing();
 
     /// <summary>Reads settings.json in <paramref name="contentDir"/>; every problem names the file and the field.</summary>
     public static GameSettings Load(string contentDir)

@@ -7,7 +7,7 @@ public static class ReplayCommand
 {
     public static int Run(string[] args, string catalogueFile, TextWriter stdout, TextWriter stderr)
     {
-        string? file = null, screenshot = null;
+        string? file = null, screenshot = null, audioOut = null;
         bool headless = false;
         int? frames = null;
         int speed = 1;
@@ -18,8 +18,9 @@ public static class ReplayCommand
             {
                 case "--headless": headless = true; break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = Path.GetFullPath(args[++i]); break;
+                case "--audio-out" when i + 1 < args.Length: audioOut = Path.GetFullPath(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
-                case "--speed" when i + 1 < args.Length && int.TryParse(args[i + 1], out int x) && ReplayWindow.Speeds.Contains(x): speed = x; i++; break;
+                case "--speed" when i + 1 < args.Length && int.TryParse(args[i + 1], out int x) && ReplayView.Speeds.Contains(x): speed = x; i++; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || file != null)
                         return Bad(stderr, $"unknown argument or value '{a}'");
@@ -55,9 +56,11 @@ public static class ReplayCommand
             using var player = new ReplayPlayer(rec, catalogue);
             if (!headless)
             {
-                ReplayWindow.Show(player, speed, screenshot, frames);
+                ReplayView.ShowInWindow(player, speed, screenshot, frames, audioOut);
                 return 0;
             }
+            // Headless, the replayed game's own mix is what there is to hear.
+            if (audioOut != null) player.World.Audio.RecordTo(audioOut);
             if (!player.Begin())
             {
                 stderr.WriteLine("quillomar: the recorded level did not start");
@@ -69,6 +72,11 @@ public static class ReplayCommand
         {
             stderr.WriteLine($"quillomar: {e.Message}");
             return 2;
+        }
+        catch (Exception e) when (audioOut != null && e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"quillomar: cannot write the sound to {audioOut}: {e.Message}");
+            return 1;
         }
         stdout.WriteLine($"{rec.Start.Level} {outcome}");
         if (Matches(outcome, rec.Outcome)) return 0;
@@ -88,14 +96,20 @@ public static class ReplayCommand
 
     /// <summary>
     /// Every level attempt of a game run is recorded into the data directory's replays/; with
-    /// <paramref name="perLevelDir"/> (the bot's --record DIR) also one file per level there.
+    /// <paramref name="perLevelDir"/> (the bot's --record DIR) also one file per level there. The
+    /// game's replays (<see cref="GameReplays.Current"/>) hold the attempt just played and the shelf.
     /// </summary>
     public static ReplayRecorder Attach(GameApp app, string catalogueFile, string? perLevelDir)
     {
         var recorder = new ReplayRecorder(app.World, catalogueFile);
-        var shelf = new ReplayShelf(Path.Combine(app.Paths.Root, "replays"));
         // Nothing is written where the save itself is not kept.
-        if (!app.Store.IsInMemory) recorder.AddSink(r => shelf.Keep(r));
+        var shelf = app.Store.IsInMemory ? null : new ReplayShelf(Path.Combine(app.Paths.Root, "replays"));
+        var replays = new GameReplays(shelf, app.Catalogue, Recording.CatalogueId(catalogueFile));
+        app.World.MakeCurrent();
+        GameReplays.Current = replays;
+        recorder.Began += () => replays.LastAttempt = null;
+        recorder.AddSink(r => replays.LastAttempt = r);
+        if (shelf != null) recorder.AddSink(r => shelf.Keep(r));
         if (perLevelDir != null)
             recorder.AddSink(r => r.Save(Path.Combine(perLevelDir, $"level{r.Start.Level:D3}{Recording.Extension}")));
         return recorder;

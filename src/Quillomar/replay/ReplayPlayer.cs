@@ -7,6 +7,7 @@ using Quillomar.Foundation;
 using Quillomar.Home;
 using Quillomar.Level;
 using Quillomar.Play;
+using Quillomar.Services;
 
 namespace Quillomar.Replays;
 
@@ -23,10 +24,14 @@ public sealed class ReplayPlayer : IDisposable
     private OutcomeWatch _watch = new();
     private bool _started, _left;
     private int _next;
+    private readonly (float music, float sounds)? _volumes;
 
-    public ReplayPlayer(Recording rec, AllLevels catalogue)
+    /// <param name="nested">Played inside the running game (watched from the results or the level list): the game's log is left alone.</param>
+    /// <param name="volumes">The music and sound volumes to hear the attempt at (the running game's); the recorded ones by default.</param>
+    public ReplayPlayer(Recording rec, AllLevels catalogue, bool nested = false, (float music, float sounds)? volumes = null)
     {
         _rec = rec;
+        _volumes = volumes;
         var levels = catalogue.allLevels;
         int level = rec.Start.Level;
         if (level < 0 || level >= levels.Length || LevelCatalogue.ToJson(levels[level]) != rec.Start.Record)
@@ -42,6 +47,7 @@ public sealed class ReplayPlayer : IDisposable
             Environment = _ => null,
             Launcher = (_, _) => true,
             BeforeScenes = Restore,
+            Nested = nested,
         });
         App.World.Scenes.SceneBuilding += OnSceneBuilding;
         Host = new HeadlessHost(App.World);
@@ -153,6 +159,26 @@ public sealed class ReplayPlayer : IDisposable
                 default: store.SetString(e.Key, e.TextValue); break;
             }
         }
+        // Heard at the watching player's volumes; nothing in play reads them.
+        if (_volumes is var (music, sounds))
+        {
+            store.SetFloat(SaveKeys.Music, music);
+            store.SetFloat(SaveKeys.Sounds, sounds);
+        }
+    }
+
+    /// <summary>The music and sound volumes <paramref name="game"/>'s player has set.</summary>
+    public static (float music, float sounds) VolumesOf(World game)
+    {
+        var was = World.HasCurrent ? World.Current : null;
+        game.MakeCurrent();
+        try
+        {
+            return Settings_Controller.instance is { } s
+                ? (s.music, s.sounds)
+                : PlayerPrefs.HasStore ? (PlayerPrefs.GetFloat(SaveKeys.Music, 1f), PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f)) : (1f, 1f);
+        }
+        finally { was?.MakeCurrent(); }
     }
 
     public void Dispose()

@@ -10,7 +10,7 @@ namespace Quillomar.Replays;
 
 /// <summary>
 /// Follows a level attempt from the outside: how it ended (the time left when the ball reached the
-/// end pad, the coins once the attempt is over).
+/// end pad, the coins once the attempt is over) and when it is over.
 /// </summary>
 public sealed class OutcomeWatch
 {
@@ -27,12 +27,21 @@ public sealed class OutcomeWatch
         _timeLeft = _engine.currTimeLeft;
     }
 
+    /// <summary>
+    /// The attempt has come to its end: a win once the results have counted the coins up (their bonus
+    /// included), a loss once the failed window is up. What follows (a button pressed, the way home) is
+    /// no part of it.
+    /// </summary>
+    public bool Over => _engine is { IsDestroyed: false } e
+        && (_won ? e.canLoadHome && !e.ResultsRunning : e.failedWindow is { ActiveInHierarchy: true });
+
     public ReplayOutcome Outcome => new(_won, _won ? _timeLeft : 0f, LevelEngine.Artefacts);
 }
 
 /// <summary>
 /// Records every level attempt of a run: the start as the level scene begins to build, then each
-/// frame, until the scene is left or the run ends. A finished recording goes to each of the sinks.
+/// frame, until the attempt is over (won and counted, or failed), the scene is left or the run ends.
+/// A finished recording goes to each of the sinks at once, so the results can offer it.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
@@ -56,6 +65,9 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     public void AddSink(Action<Recording> sink) => _sinks.Add(sink);
+
+    /// <summary>Raised as an attempt begins to be recorded.</summary>
+    public event Action? Began;
 
     /// <summary>The attempt being recorded, if one is.</summary>
     public Recording? Current => _current;
@@ -97,6 +109,7 @@ public sealed class ReplayRecorder : IDisposable
         };
         _watch = new OutcomeWatch();
         _presses.Clear();
+        Began?.Invoke();
     }
 
     private void OnFrameStarting(float dt)
@@ -112,7 +125,9 @@ public sealed class ReplayRecorder : IDisposable
     private void OnFrameEnded()
     {
         _inFrame = false;
-        if (_current != null) _watch?.Observe(_world);
+        if (_current == null || _watch == null) return;
+        _watch.Observe(_world);
+        if (_watch.Over) Finish();
     }
 
     // A press from inside the frame comes from the input (a click, Enter): the input replays it. One

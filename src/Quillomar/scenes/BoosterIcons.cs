@@ -108,7 +108,7 @@ internal static class BoosterIcons
     private static Texture DrawFrost(int width, int height)
     {
         var t = new Texture(width, height, "frost") { Mipmaps = false };
-        return t.Fill((px, py) =>
+        return t.FillLazily((px, py) =>
         {
             float x = (px + 0.5f) / width * 2 - 1, y = (py + 0.5f) / height * 2 - 1;
             float aspect = (float)height / width;

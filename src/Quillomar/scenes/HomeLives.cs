@@ -179,7 +179,7 @@ public static class HomeLives
         var t = new Texture(size, size, infinite ? "heart-infinite" : "heart") { Mipmaps = false };
         const float span = 2.7f, top = 1.38f, left = -1.35f;
         float px = span / size;
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int inside = 0;
             for (int sy = 0; sy < 3; sy++)

@@ -15,7 +15,7 @@ public static class HomeWorldIcons
         {
             if (Cache.TryGetValue(key, out var t)) return t;
             t = new Texture(size, size, key) { Mipmaps = false };
-            t.Fill((x, y) => paint((x + 0.5f) / size * 2 - 1, (y + 0.5f) / size * 2 - 1));
+            t.FillLazily((x, y) => paint((x + 0.5f) / size * 2 - 1, (y + 0.5f) / size * 2 - 1));
             Cache[key] = t;
             return t;
         }

@@ -28,7 +28,7 @@ internal static class Landscape
     {
         var t = new Texture(w, h, "stage-picture-" + stage) { Mipmaps = false };
         var p = Colors(stage);
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             float u = x / (float)(w - 1), v = y / (float)(h - 1); // v = 0 at the top
             var c = Color.Lerp(p.top, p.bottom, v);
@@ -42,7 +42,7 @@ internal static class Landscape
     {
         var t = new Texture(w, h, "stage-backdrop-" + stage) { Mipmaps = false };
         var p = Colors(stage);
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             float v = y / (float)(h - 1);
             float u = x / (float)(w - 1);

@@ -10,14 +10,20 @@ namespace Quillomar.Scenes;
 /// </summary>
 internal static class IconPainter
 {
-    public static Texture Paint(int size, string name, Func<float, float, Color> paint) =>
-        TextureCache.KeyOf(paint, size, name) is { } key
-            ? TextureCache.Get(key, () => Draw(size, name, paint))
-            : Draw(size, name, paint);
-
-    private static Texture Draw(int size, string name, Func<float, float, Color> paint)
+    public static Texture Paint(int size, string name, Func<float, float, Color> paint)
     {
-        var t = new Texture(size, size, name) { Mipmaps = false };
+        // A shape of plain values draws the same every time: it is drawn when it is first shown.
+        // Icons are mostly drawn smaller than painted (half size in the usual window): mipmaps keep them smooth.
+        if (TextureCache.KeyOf(paint, size, name) is { } key)
+            return TextureCache.Get(key, () => new Texture(size, size, name).PaintLazily(t => Draw(t, paint)));
+        var t = new Texture(size, size, name);
+        Draw(t, paint);
+        return t;
+    }
+
+    private static void Draw(Texture t, Func<float, float, Color> paint)
+    {
+        int size = t.Width;
         var pixels = t.Pixels;
         for (int y = 0, i = 0; y < size; y++)
             for (int x = 0; x < size; x++, i += 4)
@@ -36,6 +42,5 @@ internal static class IconPainter
                 pixels[i] = p.R8; pixels[i + 1] = p.G8; pixels[i + 2] = p.B8; pixels[i + 3] = p.A8;
             }
         t.MarkChanged();
-        return t;
     }
 }

@@ -340,6 +340,7 @@ public static class LevelHud
         engine.brokenHeartImage = heart;
         engine.lostLifeText = LText(w.Panel, "LivesText", "LFYL", AnchorPreset.Top, new Vector2(800, 120), fontSize: 44);
         LButton(w.Panel, "RetryButton", "TXT_Retry", AnchorPreset.Top, new Vector2(600, 140), Vector2.Zero, engine.RestartLevel);
+        WatchButton(w.Panel);
         LButton(w.Panel, "HomeButton", "TXT_Home", AnchorPreset.Top, new Vector2(600, 120), Vector2.Zero, engine.ExitLevel, UiColors.NavyLight);
         engine.failedWindow = w.Root;
     }
@@ -398,9 +399,10 @@ public static class LevelHud
 
         var buttons = WindowKit.Section(panel, "Buttons", spacing: 20);
         buttons.GameObject.GetComponent<VerticalLayoutGroup>()!.fitContent = false;
-        buttons.sizeDelta = new Vector2(0, 140 + 20 + 120);
+        buttons.sizeDelta = new Vector2(0, 140 + 20 + 120 + 20 + 120);
         buttons.GameObject.AddComponent<CanvasGroup>();
         LButton(buttons, "NextButton", "TXT_Next", AnchorPreset.Top, new Vector2(600, 140), Vector2.Zero, engine.LoadHome);
+        WatchButton(buttons);
         LButton(buttons, "HomeButton", "TXT_Home", AnchorPreset.Top, new Vector2(600, 120), Vector2.Zero, engine.LoadHome, UiColors.NavyLight);
         var fade = buttons.GameObject.AddComponent<Anim>();
         fade.clip = StandardClips.Fade("ButtonsIn", 0f, 1f, 0.35f);
@@ -417,6 +419,13 @@ public static class LevelHud
     }
 
     // ---- small parts ------------------------------------------------------------------------
+
+    /// <summary>"Watch replay": the attempt just played, in the replay view.</summary>
+    private static void WatchButton(UiParent column)
+    {
+        var b = LButton(column, "WatchButton", "RP_Watch", AnchorPreset.Top, new Vector2(600, 120), Vector2.Zero, () => { }, Replays.ReplayView.ButtonColor);
+        Replays.WatchReplay.On(b);
+    }
 
     private static Image Icon(UiParent parent, string name, Texture tex, float size, Vector2 leftPos)
     {
@@ -546,7 +555,7 @@ internal static class LevelIcons
     {
         var whole = HomeLives.HeartTexture(size, infinite: false);
         var t = new Texture(size, size, "heart-broken") { Mipmaps = false };
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             float u = x / (float)size, v = y / (float)size;
             // The crack zigzags down the middle; each half is shifted away from it.

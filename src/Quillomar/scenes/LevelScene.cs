@@ -70,6 +70,7 @@ public static class LevelScene
         var engine = engineGo.GetComponent<LevelEngine>()!;
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         new GameObject("WallShadows").AddComponent<WallFootShadows>();
+        new GameObject("WallMeshes").AddComponent<WallMeshes>();
         LevelHud.Build(engine, level);
         LevelBoosters.Build(engine);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.

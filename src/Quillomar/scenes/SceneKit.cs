@@ -94,7 +94,7 @@ internal static class SceneKit
     {
         const int size = 128;
         var t = new Texture(size, size, "loading-ball-" + id) { Mipmaps = false };
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             float u = (x + 0.5f) / size * 2 - 1, v = (y + 0.5f) / size * 2 - 1;
             float r2 = u * u + v * v;

@@ -94,6 +94,7 @@ public static class SettingsWindow
         RowLabel(langRow, "LanguageLabel", "TXT_Language");
         var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
+        AntiAliasingRow(panel);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -150,6 +151,28 @@ public static class SettingsWindow
         var row = WindowKit.Row(panel, name + "Row", 100, spacing: 20);
         RowLabel(row, name + "Label", key);
         return Ui.Slider(row, name + "Slider", AnchorPreset.Center, new Vector2(500, 80), Vector2.Zero, value, _ => changed());
+    }
+
+    /// <summary>Anti-aliasing: off, 2× or 4×, one button each across the row's control half.</summary>
+    private static Settings_AntiAliasing AntiAliasingRow(UiParent panel)
+    {
+        var row = WindowKit.Row(panel, "AntiAliasingRow", 100, spacing: 20);
+        RowLabel(row, "AntiAliasingLabel", "TXT_AntiAliasing");
+        var choices = WindowKit.Row(row, "Choices", 100, spacing: 16);
+        choices.sizeDelta = new Vector2(500, 100);
+        var look = row.GameObject.AddComponent<Settings_AntiAliasing>();
+        var size = new Vector2((500 - 2 * 16) / 3f, 90);
+        look.buttons = Multisampling.Choices.Select(choice => choice == AntiAliasing.Off
+            ? LButton(choices, "Off", "TXT_AAOff", AnchorPreset.Center, size, Vector2.Zero, () => look.Choose(choice), UiColors.NavyLight, Ui.SmallSize * 1.2f)
+            : Ui.Button(choices, "X" + (int)choice, (int)choice + "×", AnchorPreset.Center, size, Vector2.Zero, () => look.Choose(choice), UiColors.NavyLight, Ui.SmallSize * 1.2f))
+            .ToArray();
+        // What the driver cannot draw as named is dimmed the way an offer out of reach is.
+        for (int i = 0; i < look.buttons.Length; i++)
+        {
+            var choice = Multisampling.Choices[i];
+            WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
+        }
+        return look;
     }
 
     private static void RowLabel(UiParent row, string name, string key) =>
@@ -247,7 +270,7 @@ public static class SettingsWindow
         var blue = Color.FromHex("#012169");
         var red = Color.FromHex("#C8102E");
         var t = new Texture(96, 64, "flag-en") { Mipmaps = false };
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             // In flag units: 3 wide, 2 tall.
             float u = (x + 0.5f) / 96f * 3f, v = (y + 0.5f) / 64f * 2f;
@@ -269,7 +292,7 @@ public static class SettingsWindow
         var red = Color.FromHex("#AA151B");
         var yellow = Color.FromHex("#F1BF00");
         var t = new Texture(96, 64, "flag-es") { Mipmaps = false };
-        return t.Fill((_, y) => y < 16 || y >= 48 ? red : yellow);
+        return t.FillLazily((_, y) => y < 16 || y >= 48 ? red : yellow);
     }
 
     /// <summary>A heart, supersampled for a soft edge.</summary>
@@ -279,7 +302,7 @@ public static class SettingsWindow
     {
         const int size = 128;
         var t = new Texture(size, size, "heart");
-        return t.Fill((x, y) =>
+        return t.FillLazily((x, y) =>
         {
             int inside = 0;
             for (int sy = 0; sy < 3; sy++)
@@ -304,8 +327,9 @@ public static class SettingsWindow
     private static Texture DrawGear(Color color)
     {
         const int size = 96;
-        var t = new Texture(size, size, "gear");
-        return t.Fill((x, y) =>
+        // Shown at about its own size, as the other icons: no mipmaps to make.
+        var t = new Texture(size, size, "gear") { Mipmaps = false };
+        return t.FillLazily((x, y) =>
         {
             int inside = 0;
             for (int sy = 0; sy < 3; sy++)

@@ -32,6 +32,12 @@ public static class StageLooks
     /// <summary>A unit cube whose "up" is local +z, so that the builder's −90° turn about x stands it upright.</summary>
     public static readonly Mesh WallMesh = BuildWallMesh();
 
+    /// <summary>
+    /// The floor slab as it can be seen: the top face of a unit cube (mapped as the cube's top), the
+    /// only face of the thin slab that ever shows from above.
+    /// </summary>
+    public static readonly Mesh FloorMesh = BuildFloorMesh();
+
     /// <summary>The sky of <paramref name="stage"/> (the last stage's past the end).</summary>
     public static Color Sky(int stage) => Skies[Math.Clamp(stage, 0, StageCount - 1)];
 
@@ -153,6 +159,7 @@ public static class StageLooks
         const int n = 128;
         var t = new Texture(n, 2 * n, name);
         var rimColor = rim ?? Color.Lerp(topA, Color.White, 0.45f);
+        var sideTone = Mean(side);
         return t.Fill((x, y) =>
         {
             if (y < n)
@@ -160,6 +167,9 @@ public static class StageLooks
                 // The cap: a quiet speckle, a lit rim and a fine groove inside it.
                 var c = Color.Lerp(topA, topB, TextureFactory.NoiseAt(x, y, n, 4, seed));
                 int edge = Math.Min(Math.Min(x, n - 1 - x), Math.Min(y, n - 1 - y));
+                // Its outermost pixel or so leans towards the side's tone, so the cap's outline against
+                // the darker sides and floor reads smooth where the frame is drawn without anti-aliasing.
+                if (edge < 2) return Color.Lerp(Color.Lerp(c, rimColor, 0.75f - edge * 0.08f), sideTone, edge == 0 ? 0.45f : 0.2f);
                 if (edge < 6) return Color.Lerp(c, rimColor, 0.75f - edge * 0.08f);
                 if (edge < 8) return c.Scaled(0.9f);
                 if (glow is { } g)
@@ -176,6 +186,15 @@ public static class StageLooks
             return p.Scaled(shade);
         });
     }
+    private static Color Mean(Texture t)
+    {
+        float r = 0, g = 0, b = 0;
+        var p = t.Pixels;
+        for (int i = 0; i < p.Length; i += 4) { r += p[i]; g += p[i + 1]; b += p[i + 2]; }
+        float n = p.Length / 4 * 255f;
+        return new Color(r / n, g / n, b / n);
+    }
+
     private static (Color color, float rate, float size, float gravity, float speed) Drift(Color c, float rate, float size, float gravity, float speed)
         => (c, rate, size, gravity, speed);
 
@@ -196,15 +215,29 @@ public static class StageLooks
                 go.AddComponent<BoxCollider>();
             }, mazeManager.MazeElementTag);
         }
-        var floorMat = new Material(Color.White, floorTexture, $"floor-{name}");
+        // Drawn after the walls and objects that stand on it, so what they hide of it is never shaded.
+        var floorMat = new Material(Color.White, floorTexture, $"floor-{name}") { DrawOrder = 1 };
         FloorMaterials[index] = floorMat;
-        var floor = new Template($"Floor-{name}", go => go.AddComponent(new MeshRenderer(Mesh.Cube, floorMat)), mazeManager.FloorTag);
+        var floor = new Template($"Floor-{name}", go => go.AddComponent(new MeshRenderer(FloorMesh, floorMat)), mazeManager.FloorTag);
         var vfx = new Template($"VFX-{name}", go => go.AddComponent(new AmbientDrift
         {
             color = drift.color, rate = drift.rate, size = drift.size, gravity = drift.gravity, speed = drift.speed,
             lifetime = 5f,
         }));
         return new StageRefsHolder { walls = walls, floor = floor, VFX = vfx, randomRotation = randomRotation };
+    }
+
+    private static Mesh BuildFloorMesh()
+    {
+        var cube = Mesh.Cube;
+        var keep = new List<int>();
+        for (int i = 0; i < cube.Indices.Length; i += 3)
+            if (cube.Normals[cube.Indices[i]].Y > 0.5f) keep.AddRange(cube.Indices.AsSpan(i, 3).ToArray());
+        // Only the four corners of the top are used; the indices are renumbered to them.
+        var used = keep.Distinct().ToArray();
+        var map = used.Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        return new Mesh(used.Select(i => cube.Vertices[i]).ToArray(), keep.Select(i => map[i]).ToArray(),
+            used.Select(i => cube.Normals[i]).ToArray(), used.Select(i => cube.Uvs[i]).ToArray(), "FloorTop");
     }
 
     private static Mesh BuildWallMesh()

@@ -171,7 +171,7 @@ internal static class VideoClip
 
         const int size = 280;
         var t = new Texture(size, size, "video-maze") { Mipmaps = false };
-        t.Fill((px, py) =>
+        t.FillLazily((px, py) =>
         {
             float u = (px + 0.5f) / size * Cells, v = (size - py - 0.5f) / size * Cells;
             int cx = Math.Min((int)u, Cells - 1), cy = Math.Min((int)v, Cells - 1);

@@ -7,9 +7,10 @@ namespace Quillomar.Scenes;
 
 /// <summary>
 /// The soft shadow at the foot of every wall: once the maze and the pad enclosures stand, one picture
-/// of the whole maze is drawn from the wall pieces' cells and laid on the floor as a single quiet
-/// overlay, darkest where floor meets wall and fading within half a cell. It leans a little away
-/// from the light, as the walls' own shadows would.
+/// of the whole maze is drawn from the wall pieces' cells and laid into the floor's own material as
+/// its overlay (so the floor is still drawn once), darkest where floor meets wall and fading within
+/// half a cell. It leans a little away from the light, as the walls' own shadows would. Without a
+/// floor the picture lies on a plane of its own, blended over whatever is under it.
 /// </summary>
 public sealed class WallFootShadows : Behaviour
 {
@@ -22,12 +23,17 @@ public sealed class WallFootShadows : Behaviour
     /// <summary>How far the shadow leans away from the light, along the floor.</summary>
     public static readonly Vector2 Lean = new(0.1f, 0.08f);
 
-    /// <summary>The overlay, once laid (the first frame of the scene).</summary>
+    /// <summary>The shadow picture, once drawn (the first frame of the scene).</summary>
+    public Texture? picture;
+    /// <summary>The plane it lies on when there was no floor to take it.</summary>
     public GameObject? overlay;
+
+    /// <summary>Colour the floor is darkened towards.</summary>
+    public static readonly Color Shade = new(0.04f, 0.03f, 0.08f);
 
     protected override void LateUpdate()
     {
-        if (overlay != null) return;
+        if (picture != null) return;
         var cells = new HashSet<(int x, int z)>();
         foreach (var go in World.FindGameObjectsWithTag(mazeManager.MazeElementTag))
         {
@@ -35,11 +41,41 @@ public sealed class WallFootShadows : Behaviour
             cells.Add(((int)MathF.Round(p.X), (int)MathF.Round(p.Z)));
         }
         if (cells.Count == 0) return;
-        overlay = Lay(GameObject, cells, LevelTemplates.FloorTop + 0.004f);
+        var (tex, rect) = Draw(cells);
+        picture = tex;
+        var floors = World.FindGameObjectsWithTag(mazeManager.FloorTag)
+            .Select(f => f.GetComponentInChildren<MeshRenderer>()).Where(r => r?.Material != null).ToArray();
+        if (floors.Length == 0)
+        {
+            overlay = Lay(GameObject, tex, rect, LevelTemplates.FloorTop + 0.004f);
+            return;
+        }
+        foreach (var r in floors)
+        {
+            // The level's own copy: the stage's shared floor stays without this maze's shadows.
+            var mat = r!.Material!.Clone();
+            mat.Overlay = tex;
+            mat.OverlayRect = rect;
+            mat.OverlayColor = Shade;
+            r.Material = mat;
+        }
     }
 
-    /// <summary>Draws the shadow of the unit cells <paramref name="cells"/> and lays it flat at height <paramref name="floorY"/>.</summary>
-    public static GameObject Lay(GameObject parent, IReadOnlyCollection<(int x, int z)> cells, float floorY)
+    private static GameObject Lay(GameObject parent, Texture tex, Vector4 rect, float floorY)
+    {
+        var mat = new Material(Shade, tex, "wall-foot-shadows") { Unlit = true, Transparent = true };
+        var go = parent.CreateChild("FootShadows");
+        go.Transform.Position = new Vector3(rect.X + rect.Z / 2, floorY, rect.Y - rect.W / 2);
+        go.Transform.LocalScale = new Vector3(rect.Z / 10f, 1f, rect.W / 10f);
+        go.AddComponent(new MeshRenderer(Mesh.Plane, mat));
+        return go;
+    }
+
+    /// <summary>
+    /// The shadow picture of the unit cells <paramref name="cells"/> and where it lies: the x of its left
+    /// edge, the z of its far (+z) edge, its width and its depth (as <see cref="Material.OverlayRect"/>).
+    /// </summary>
+    public static (Texture picture, Vector4 rect) Draw(IReadOnlyCollection<(int x, int z)> cells)
     {
         int minX = cells.Min(c => c.x) - 1, maxX = cells.Max(c => c.x) + 1;
         int minZ = cells.Min(c => c.z) - 1, maxZ = cells.Max(c => c.z) + 1;
@@ -68,11 +104,6 @@ public sealed class WallFootShadows : Behaviour
             float k = best / Reach;
             return Color.White.WithAlpha(Strength * (1f - k * k * (3f - 2f * k)));
         });
-        var mat = new Material(new Color(0.04f, 0.03f, 0.08f), tex, "wall-foot-shadows") { Unlit = true, Transparent = true };
-        var go = parent.CreateChild("FootShadows");
-        go.Transform.Position = new Vector3((minX + maxX) / 2f, floorY, (minZ + maxZ) / 2f);
-        go.Transform.LocalScale = new Vector3((maxX - minX + 1) / 10f, 1f, (maxZ - minZ + 1) / 10f);
-        go.AddComponent(new MeshRenderer(Mesh.Plane, mat));
-        return go;
+        return (tex, new Vector4(minX - 0.5f, maxZ + 0.5f, maxX - minX + 1, maxZ - minZ + 1));
     }
 }

@@ -79,6 +79,7 @@ public sealed class Settings_Controller : Behaviour
         // Sounds that play before the first set-up already follow the saved factors.
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
+        GameSettings.ApplySavedAntiAliasing();
     }
 
     protected override void Start()

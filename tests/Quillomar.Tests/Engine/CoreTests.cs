@@ -108,6 +108,44 @@ public sealed class CoreTests
         Assert.Equal("End", world.FindWithTag("finish")!.Name);
     }
 
+    [Theory]
+    [InlineData("renamed", "none")]
+    [InlineData("switched off", "none")]
+    [InlineData("its parent switched off", "none")]
+    [InlineData("moved under another parent", "player")]
+    [InlineData("removed", "none")]
+    [InlineData("an earlier object renamed to its name", "early")]
+    [InlineData("an earlier object of its name switched on", "early")]
+    public void FindingAfterTheObjectsChangeSeesTheChange(string change, string foundAfter)
+    {
+        // Answers are remembered while nothing changes; every kind of change must renew them.
+        var world = new World();
+        bool renaming = change == "an earlier object renamed to its name";
+        var early = world.CreateObject(renaming ? "Early" : "Player");
+        if (!renaming) early.SetActive(false);
+        var other = world.CreateObject("Other");
+        var level = world.CreateObject("LevelEngine");
+        var player = level.CreateChild("Player");
+        Assert.Same(player, world.Find("Player"));
+        Assert.Same(player, world.Find("LevelEngine/Player"));
+        Assert.Null(world.Find("Other/Player"));
+
+        switch (change)
+        {
+            case "renamed": player.Name = "Ball"; break;
+            case "switched off": player.SetActive(false); break;
+            case "its parent switched off": level.SetActive(false); break;
+            case "moved under another parent": player.Transform.SetParent(other.Transform); break;
+            case "removed": world.DestroyImmediate(player); break;
+            case "an earlier object renamed to its name": early.Name = "Player"; break;
+            default: early.SetActive(true); break;
+        }
+
+        Assert.Same(foundAfter switch { "player" => player, "early" => early, _ => null }, world.Find("Player"));
+        Assert.Same(change == "moved under another parent" ? player : null, world.Find("Other/Player"));
+        Assert.Same(foundAfter == "early" ? player : null, world.Find("LevelEngine/Player"));
+    }
+
     [Fact]
     public void TemplatesInstantiateAtAPoseAndDestroyCanWait()
     {

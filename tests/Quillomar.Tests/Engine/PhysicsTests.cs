@@ -173,6 +173,51 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(ball.Transform.Position.Z, 6.4f, 6.52f);
     }
 
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("its grandparent")]
+    [InlineData("a parent it was given after the start")]
+    [InlineData("leaving its parent")]
+    [InlineData("itself, with others moved in the same step")]
+    public void StaticWallMovedAfterTheStartBlocksWhereItNowIs(string moved)
+    {
+        // Walls at rest are placed once; whatever moves one later must still be seen.
+        var decoys = new List<GameObject>();
+        for (int i = 0; i < 20; i++) decoys.Add(Box("Decoy", new Vector3(50f + 2f * i, 0.5f, 0f), Vector3.One));
+        var grandparent = _world.CreateObject("Maze");
+        var parent = _world.CreateObject("Row", moved == "leaving its parent" ? new Vector3(0f, 0f, -2f) : Vector3.Zero, grandparent);
+        var wall = Box("Wall", new Vector3(0f, 0.5f, moved == "leaving its parent" ? 7.5f : 5.5f), new Vector3(20f, 1f, 1f));
+        var newParent = _world.CreateObject("Later");
+        if (moved.StartsWith("its", StringComparison.Ordinal) || moved == "leaving its parent") wall.Transform.SetParent(parent.Transform);
+        var ball = Ball(new Vector3(0f, 0.5f, 0f));
+        ball.AddComponent<Driver>().Velocity = new Vector3(0f, 0f, 5f);
+        Run(5);
+        if (moved == "a parent it was given after the start")
+        {
+            wall.Transform.SetParent(newParent.Transform, keepWorld: true);
+            Run(3);
+        }
+
+        var by = new Vector3(0f, 0f, 2f); // the wall's face goes from z = 5 to z = 7
+        switch (moved)
+        {
+            case "itself": wall.Transform.Position += by; break;
+            case "its parent": parent.Transform.Position += by; break;
+            case "its grandparent": grandparent.Transform.Position += by; break;
+            case "a parent it was given after the start": newParent.Transform.Position += by; break;
+            case "leaving its parent": wall.Transform.SetParent(null); break;
+            default:
+                decoys[0].Transform.Position += by;
+                wall.Transform.Position += by;
+                decoys[^1].Transform.Position += by;
+                break;
+        }
+        RunSeconds(2.5f);
+
+        Assert.InRange(ball.Transform.Position.Z, 6.4f, 6.52f);
+    }
+
     // ---- bodies ---------------------------------------------------------------------------------
 
     [Fact]
@@ -464,6 +509,27 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "TE Energy/Energy1" }, ballLog.Log);
         Assert.Equal(new[] { "TE Energy/Energy1" }, meshLog.Log);
         Assert.Same(ball.GetComponent<Rigidbody>(), mesh.GetComponent<Collider>()!.attachedRigidbody);
+    }
+
+    private class TriggerCounter : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    private sealed class InheritedTriggerCounter : TriggerCounter { }
+
+    [Fact]
+    public void EventsReachHandlersInheritedFromABaseClass()
+    {
+        // Components that handle no events are passed over; one whose handler comes from its base is not.
+        var coin = Box("Coin", Vector3.Zero, Vector3.One, "Artefact", trigger: true);
+        var onCoin = coin.AddComponent<InheritedTriggerCounter>();
+        var ball = Ball(Vector3.Zero);
+        var onBall = ball.AddComponent<InheritedTriggerCounter>();
+        Run(3);
+        Assert.Equal(1, onCoin.Enters);
+        Assert.Equal(1, onBall.Enters);
     }
 
     [Fact]

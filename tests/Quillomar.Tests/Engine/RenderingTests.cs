@@ -225,6 +225,83 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(298, batcher.Batches.Where(b => b.Mesh == Mesh.Cube && !b.Material.Transparent).Sum(b => b.Count));
     }
 
+    [Fact]
+    public void Culling_keeps_what_reaches_into_the_view_and_puts_near_solid_batches_first_and_late_orders_last()
+    {
+        // The level's camera: high behind the ball, looking down at it.
+        var cam = _world.CreateObject("Cam", new Vector3(0, 17, -9)).AddComponent<Camera>();
+        cam.Transform.LookAt(Vector3.Zero);
+        var near = new Material(Color.White, name: "near");
+        var far = new Material(Color.White, name: "far");
+        var floor = new Material(Color.White, name: "floor") { DrawOrder = 1 };
+        var inView = new[] { new Vector3(0, 0, 0), new Vector3(2, 0, 3), new Vector3(-3, 0, 8) };
+        var outOfView = new[] { new Vector3(0, 0, -30), new Vector3(40, 0, 0), new Vector3(0, 40, 0) };
+        foreach (var p in inView.Concat(outOfView)) Renderable("Near", p, Mesh.Cube, near);
+        Renderable("Far", new Vector3(0, 0, 10), Mesh.Cube, far);
+        // Straddling the left edge of the view: its centre is out, part of it is in.
+        Renderable("Edge", new Vector3(-5.5f, 0, 0), Mesh.Sphere, far).Transform.LocalScale = new Vector3(4);
+        Renderable("Floor", new Vector3(0, -0.5f, 0), Mesh.Plane, floor).Transform.LocalScale = new Vector3(4, 1, 4);
+
+        var batcher = new RenderBatcher();
+        batcher.Update(RenderScene.For(_world));
+        var vp = cam.ViewMatrix * cam.ProjectionMatrix(540f / 960f);
+        batcher.Cull(new Frustum(vp), cam.Transform.Position);
+
+        var solid = batcher.SolidInView;
+        var nearBatch = solid.Single(b => b.Material == near);
+        Assert.Equal(inView.Length, nearBatch.VisibleCount);
+        var kept = Enumerable.Range(0, nearBatch.VisibleCount).Select(i => new Vector3(nearBatch.Visible[i].M14, nearBatch.Visible[i].M24, nearBatch.Visible[i].M34));
+        Assert.Equal(inView.OrderBy(v => v.X), kept.OrderBy(v => v.X));
+        Assert.Equal(2, solid.Single(b => b.Material == far && b.Mesh == Mesh.Cube).VisibleCount + solid.Single(b => b.Mesh == Mesh.Sphere).VisibleCount);
+        Assert.Same(floor, solid[^1].Material);
+        for (int i = 1; i < solid.Count - 1; i++) Assert.True(solid[i - 1].Nearest <= solid[i].Nearest);
+    }
+
+    [Fact]
+    public void The_farthest_point_in_view_of_a_box_is_that_of_its_part_the_camera_sees()
+    {
+        var cam = _world.CreateObject("Cam", new Vector3(0, 17, -9)).AddComponent<Camera>();
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.LensShift = new Vector2(0, 0.13f);
+        var eye = cam.Transform.Position;
+        var frustum = new Frustum(cam.ViewMatrix * cam.ProjectionMatrix(540f / 960f));
+        var vp = cam.ViewMatrix * cam.ProjectionMatrix(540f / 960f);
+        bool Seen(Vector3 p)
+        {
+            var c = Vector4.Transform(new Vector4(p, 1), vp);
+            return c.W > 0 && MathF.Abs(c.X) <= c.W && MathF.Abs(c.Y) <= c.W && MathF.Abs(c.Z) <= c.W;
+        }
+        var random = new Random(5);
+        // A long floor slab (much of it beyond the top of the view), a wall row, a box out of view.
+        foreach (var (min, max) in new[] { (new Vector3(-20, -0.5f, -10), new Vector3(20, -0.48f, 70)), (new Vector3(-3, -0.5f, 2), new Vector3(3, 0.5f, 3)), (new Vector3(30, 0, 0), new Vector3(31, 1, 1)) })
+        {
+            float sampled = 0;
+            for (int i = 0; i < 200_000; i++)
+            {
+                var p = min + (max - min) * new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+                if (Seen(p)) sampled = MathF.Max(sampled, Vector3.Distance(eye, p));
+            }
+            float exact = frustum.FarthestInView(eye, min, max);
+            Assert.True(exact >= sampled - 1e-3f, $"box {min}..{max}: {exact} short of a seen point at {sampled}");
+            Assert.True(exact <= sampled + 0.3f, $"box {min}..{max}: {exact} past the farthest seen point {sampled}");
+        }
+    }
+
+    public static TheoryData<string, Mesh, bool> Shapes => new()
+    {
+        { "cube", Mesh.Cube, true }, { "plane", Mesh.Plane, true }, { "quad", Mesh.Quad, true },
+        { "sphere", Mesh.Sphere, false }, { "cylinder", Mesh.Cylinder, false }, { "capsule", Mesh.Capsule, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Only_shapes_with_flat_triangles_are_lit_at_their_corners(string name, Mesh mesh, bool faceted)
+    {
+        Assert.True(faceted == mesh.IsFaceted, name);
+        var (centre, radius) = mesh.BoundingSphere;
+        Assert.All(mesh.Vertices, v => Assert.True(Vector3.Distance(v, centre) <= radius + 1e-5f, name));
+    }
+
     // ---- cameras -----------------------------------------------------------------------
 
     [Fact]

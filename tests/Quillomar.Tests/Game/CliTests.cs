@@ -207,22 +207,52 @@ public sealed class CliTests
     [Fact]
     public void ABrokenCatalogueStopsTheGameBeforeAnythingOpensNamingFileLevelAndField()
     {
-        var content = Directory.CreateTempSubdirectory("quillomar-content-").FullName;
+        var content = CopyOfContent();
         var data = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
         try
         {
-            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), f));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(f, to);
-            }
             File.WriteAllText(Path.Combine(content, "levels.json"),
                 "{\"allLevels\":[{\"BT\":1,\"MT\":30,\"SX\":5,\"SZ\":8,\"S\":1},{\"BT\":1,\"MT\":30,\"SX\":1000,\"SZ\":8,\"S\":1}]}");
             var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data, ContentDir = content }));
             Assert.Contains("levels.json", e.Message);
             Assert.Contains("level 1", e.Message);
             Assert.Contains("SX", e.Message);
+            Assert.False(File.Exists(Path.Combine(data, "save.db")), "the save was opened before the content was checked");
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static string CopyOfContent()
+    {
+        var content = Directory.CreateTempSubdirectory("quillomar-content-").FullName;
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return content;
+    }
+
+    [Fact]
+    public void OfTwoBrokenContentFilesTheFirstInReadingOrderIsReported()
+    {
+        // The files are read side by side; which one fails first must not depend on which thread is quicker.
+        var content = CopyOfContent();
+        var data = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "settings.json"), "{ not json");
+            File.WriteAllText(Path.Combine(content, "reminders.json"), "{ not json");
+            for (int i = 0; i < 5; i++)
+            {
+                var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data, ContentDir = content }));
+                Assert.Contains("settings.json", e.Message);
+            }
             Assert.False(File.Exists(Path.Combine(data, "save.db")), "the save was opened before the content was checked");
         }
         finally

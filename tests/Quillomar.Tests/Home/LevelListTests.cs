@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillomar.Engine.Core;
 using Quillomar.Engine.Input;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -12,10 +13,11 @@ public sealed class LevelListTests
 {
     private const string Content = "Canvas_Levels/LevelsWindow/List/Viewport/Content";
 
-    private static GameHarness Opened(int currentLevel)
+    private static GameHarness Opened(int currentLevel, Action<GameHarness>? before = null)
     {
         var h = GameHarness.Consented(h => h.App.Store.SetInt(SaveKeys.CurrentLevel, currentLevel));
         h.SettleHome();
+        before?.Invoke(h);
         h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton");
         h.Frames(3);
         return h;
@@ -144,5 +146,53 @@ public sealed class LevelListTests
         Assert.False(h.World.Find("Canvas_Levels/LevelsWindow")?.ActiveInHierarchy ?? false);
         Assert.Equal(11, BoostersScript.instance!.currLevel);
         Assert.True(h.World.Find(Quillomar.Tests.Play.PlayKit.PlayLevel)?.ActiveInHierarchy ?? false);
+    }
+
+    [Fact]
+    public void WonLevelsShowTheirBestsAndOfferTheirBestWinOnlyWhereItIsRecorded()
+    {
+        var (rec, _, _) = Quillomar.Tests.Replay.ReplayTests.BotRecording(0);
+        Quillomar.Replays.ReplayRecorder? recorder = null;
+        // Levels 1 to 3 won: 1 and 2 with their records, only 1 with its best win kept; 3 won before records were kept.
+        using var h = Opened(3, g =>
+        {
+            g.App.Store.SetFloat(SaveKeys.BestTimeLeft(0), 31.4f);
+            g.App.Store.SetInt(SaveKeys.BestCoins(0), 3);
+            g.App.Store.SetFloat(SaveKeys.BestTimeLeft(1), 12.6f);
+            g.App.Store.SetInt(SaveKeys.BestCoins(1), 1);
+            recorder = Quillomar.Replays.ReplayCommand.Attach(g.App, Cli.ShippedCatalogue, null);
+            rec.Save(Quillomar.Replays.GameReplays.Current!.Shelf!.BestPath(0));
+        });
+        using var _ = recorder;
+        var content = h.Object(Content).Transform;
+        GameObject Part(int i, string name) => content.GetChild(i).Find(name)!.GameObject;
+        Assert.Equal("Best: 31s left · 3 coins", Part(0, "Bests").GetComponent<Text>()!.text);
+        Assert.Equal("Best: 13s left · 1 coin", Part(1, "Bests").GetComponent<Text>()!.text);
+        Assert.Equal([true, true, false, false, false], Enumerable.Range(0, 5).Select(i => Part(i, "Bests").ActiveSelf));
+        Assert.Equal([true, false, false, false, false], Enumerable.Range(0, 5).Select(i => Part(i, "WatchBest").ActiveSelf));
+        NothingSpills(h);
+
+        // The keys walk down to level 1, Right reaches its button, the pad's A plays the best win.
+        void Pad(PadButton b)
+        {
+            h.Host.BeforeFrame = w => { w.Input.SetPadButton(b, true); h.Host.BeforeFrame = null; };
+            h.Frames(1);
+            h.Host.BeforeFrame = w => { w.Input.SetPadButton(b, false); h.Host.BeforeFrame = null; };
+            h.Frames(1);
+        }
+        for (int i = 0; i < 3; i++) Pad(PadButton.DpadDown);
+        Assert.Same(content.GetChild(0).GameObject, EventSystem.Current!.Focused!.GameObject);
+        Pad(PadButton.DpadRight);
+        Assert.Same(Part(0, "WatchBest"), EventSystem.Current!.Focused!.GameObject);
+        Pad(PadButton.A);
+        var view = Quillomar.Replays.ReplayView.Open ?? throw new Xunit.Sdk.XunitException("the best win did not open");
+        Assert.Equal(0, view.Player.Recording.Start.Level);
+        Assert.False(h.World.Find(Quillomar.Tests.Play.PlayKit.PlayLevel)?.ActiveInHierarchy ?? false);
+
+        // B closes the replay, back to the list.
+        Pad(PadButton.B);
+        h.Seconds(0.5f);
+        Assert.Null(Quillomar.Replays.ReplayView.Open);
+        Assert.Equal("LevelsWindow", UiWindows.Top?.Name);
     }
 }

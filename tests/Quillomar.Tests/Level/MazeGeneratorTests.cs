@@ -289,6 +289,30 @@ public sealed class MazeGeneratorTests
         Assert.Equal(expectedNext, next);
     }
 
+    [Theory]
+    [InlineData(1, 1, 99, "27DB36E109F5D069")]
+    [InlineData(1, 7, 5, "ED63007950975CA8")]
+    [InlineData(7, 1, 5, "3BEC70947541CC36")]
+    [InlineData(6, 5, 17, "F1D039B942F4D47A")]
+    [InlineData(15, 30, 4242, "67F6558C02DE9A93")]
+    [InlineData(31, 8, -123, "B554B1B074CFB2E0")]
+    [InlineData(120, 90, 2024, "3C3402B13E7D1FA0")]
+    [InlineData(1000, 1000, 12345, "D3FB12614AC927EF")]
+    public void Backtracker_keeps_the_mazes_it_made_before(int width, int length, int seed, string stored)
+    {
+        // The catalogue keeps seeds, not mazes: these are digests of what the generator made (grid,
+        // openings and the draw after it) when they were stored, whatever the walk's code is now.
+        var gen = Generate(1, width, length, seed, out var grid);
+        int next = GameRandom.Range(0, 1 << 30);
+        var text = new System.Text.StringBuilder();
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int z = 0; z < grid.GetLength(1); z++)
+                text.Append((char)('0' + grid[x, z]));
+        text.Append($"|{gen.getEntrance().X},{gen.getEntrance().Y}|{gen.getExit().X},{gen.getExit().Y}|{next}");
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(text.ToString())));
+        Assert.Equal(stored, digest[..16]);
+    }
+
     /// <summary>
     /// The recursive backtracker carving the wall grid itself: cells start unvisited (2), the walk
     /// looks east, west, north, south in that order and draws one of the open ones; then the openings.

@@ -37,4 +37,19 @@ public sealed class WorldContentTests
         Assert.True(c.AfterLevel.Count >= 3);
         Assert.True(c.Missions.Count >= c.Slots);
     }
+
+    [Theory]
+    [InlineData("en", "Use 1 booster in a level", "Use 3 boosters in levels")]
+    [InlineData("es-ES", "Usa 1 potenciador en un nivel", "Usa 3 potenciadores en los niveles")]
+    public void AMissionForOneReadsInTheSingularInEveryLanguage(string culture, string one, string three)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var loc = Quillomar.Platform.Localization.Load(dir, culture);
+        string Shown(string key, int req) => loc.Get(Missions_Controller.DescriptionKey(loc, key, req)).Replace("@", req.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(one, Shown("MS_D4", 1));
+        Assert.Equal(three, Shown("MS_D4", 3));
+        // Every count of one the shipped missions ask for has its singular text.
+        foreach (var m in WorldContent.Load(dir).Missions.Skip(1))
+            if (m.Levels.Any(l => l.Req == 1)) Assert.True(loc.Has(m.Description + "_1"), $"{culture}: {m.Description} has no text for a count of one");
+    }
 }

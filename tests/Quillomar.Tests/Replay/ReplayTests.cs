@@ -39,7 +39,8 @@ public sealed class ReplayTests
         h.Host.BeforeFrame = bot.BeforeFrame;
         h.Until(() => bot.Done && rec != null, 30 * 60 * 8, $"level {level} played and recorded");
         Assert.Null(bot.Stuck);
-        return (rec!, bot.Results[0], trace);
+        // The recording ends with the attempt (the results counted up); the bot goes on to the next button.
+        return (rec!, bot.Results[0], trace.Take(rec!.Frames.Count + 1).ToList());
     }
 
     // One level of each kind of hazard, and the first, plain one.

@@ -50,6 +50,6 @@ public sealed class IconPainterTests
             return a <= 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / 9f);
         });
         Assert.True(icon.Pixels.AsSpan().SequenceEqual(expected.Pixels));
-        Assert.False(icon.Mipmaps);
+        Assert.True(icon.Mipmaps); // icons are mostly drawn smaller than painted
     }
 }

@@ -21,6 +21,14 @@ public sealed class WindowReplayTests
             var (code, stdout, stderr) = Game.CliTests.Run("replay", file, "--headless");
             Assert.True(code == 0, stderr);
             Assert.Equal(r.StdOut.Split('\n')[0], stdout.TrimEnd('\n'));
+
+            // Watched in a window of its own, at 4x: the view's picture shows the maze.
+            var shot = Path.Combine(dir, "replay.png");
+            var watched = GameProcess.Run(new[] { "replay", file, "--speed", "4", "--screenshot", shot, "--frames", "90" }, timeoutSeconds: 120);
+            Assert.True(watched.ExitCode == 0, watched.StdErr);
+            var png = GameProcess.Load(shot);
+            int colours = Enumerable.Range(0, 400).Select(i => png.At(png.Width * (0.15f + 0.7f * (i % 20) / 20f), png.Height * (0.1f + 0.5f * (i / 20) / 20f))).Distinct().Count();
+            Assert.True(colours > 40, $"the replay's picture has only {colours} colours");
         }
         finally
         {

@@ -75,10 +75,11 @@ public sealed class WindowTests
         {
             var r = GameProcess.Run(new[] { "--data-dir", dir, "--uncapped", "--measure", "20", "--warmup", "10" });
             Assert.True(r.ExitCode == 0, r.StdErr);
-            var m = System.Text.RegularExpressions.Regex.Match(r.StdOut, @"^measured 20 frames: ([0-9.]+) ms CPU a frame, ([0-9.]+) frames a second, peak memory ([0-9]+) MB", System.Text.RegularExpressions.RegexOptions.Multiline);
+            var m = System.Text.RegularExpressions.Regex.Match(r.StdOut, @"^measured 20 frames: ([0-9.]+) ms CPU a frame, ([0-9.]+) frames a second, peak memory ([0-9]+) MB, first frame ([0-9.]+) s after start$", System.Text.RegularExpressions.RegexOptions.Multiline);
             Assert.True(m.Success, r.StdOut);
             Assert.True(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0);
             Assert.True(int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 10);
+            Assert.True(double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture) > 0);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,0 +1,45 @@
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Platform;
+
+namespace Quillomar.Services;
+
+/// <summary>
+/// The settings window's anti-aliasing row: one button a choice (off, 2×, 4×), the one in use gold. A
+/// press applies at once and is kept in the save. A choice the graphics driver cannot draw as named is
+/// dimmed; the keys and the pad still reach it, so the focus moves along the row as the player sees it,
+/// and a press on it changes nothing.
+/// </summary>
+public sealed class Settings_AntiAliasing : Behaviour
+{
+    private static readonly Color ChosenText = UiColors.Navy;
+
+    /// <summary>The buttons, in the order of <see cref="Multisampling.Choices"/>.</summary>
+    public Button[] buttons = Array.Empty<Button>();
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>A button's press: the choice, when the driver offers it.</summary>
+    public void Choose(AntiAliasing choice)
+    {
+        if (!Multisampling.IsOffered(choice)) return;
+        if (Multisampling.Requested != choice) GameSettings.ChooseAntiAliasing(choice);
+        Refresh();
+    }
+
+    /// <summary>The look follows the choice in use and what the driver offers.</summary>
+    public void Refresh()
+    {
+        var inUse = Multisampling.Effective;
+        for (int i = 0; i < buttons.Length && i < Multisampling.Choices.Count; i++)
+        {
+            var choice = Multisampling.Choices[i];
+            var b = buttons[i];
+            bool offered = Multisampling.IsOffered(choice);
+            bool chosen = choice == inUse;
+            if (b.targetGraphic is Image img) img.color = chosen ? UiColors.Gold : UiColors.NavyLight;
+            if (b.Label is { } label) label.color = chosen ? ChosenText : offered ? UiColors.Text : UiColors.TextDim;
+        }
+    }
+}
