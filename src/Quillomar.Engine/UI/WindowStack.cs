@@ -55,6 +55,8 @@ public sealed class WindowStack
         public Action? Hide { get; internal set; }
         /// <summary>Runs once the stack has closed the window.</summary>
         public Action? OnClosed { get; internal set; }
+        /// <summary>The window covers the whole screen (see <see cref="Covers"/>): no dim is laid under it.</summary>
+        public bool CoversScreen { get; internal set; }
         internal Selectable? PreviousFocus;
         internal bool PreviousFocusVisible;
         internal float ClosedAt;
@@ -193,6 +195,20 @@ public sealed class WindowStack
         return false;
     }
 
+    /// <summary>
+    /// Marks an open window as one that covers the whole screen with a scene of its own (a view drawn by
+    /// its own camera, say): nothing behind it shows, so the dim stays away while it is on top. False
+    /// when the window is not open.
+    /// </summary>
+    public bool Covers(GameObject window)
+    {
+        Prune();
+        int i = IndexOf(window);
+        if (i < 0) return false;
+        _open[i].CoversScreen = true;
+        return true;
+    }
+
     // ---- the back key -------------------------------------------------------------------------
 
     /// <summary>
@@ -229,7 +245,7 @@ public sealed class WindowStack
         int frame = _world.Clock.FrameCount;
         if (frame == _dimFrame) return;
         _dimFrame = frame;
-        float target = _open.Count > 0 ? 1f : 0f;
+        float target = _open.Count > 0 && !_open[^1].CoversScreen ? 1f : 0f;
         float step = _world.Clock.UnscaledDeltaTime / DimFadeSeconds;
         DimLevel = DimLevel < target ? MathF.Min(target, DimLevel + step) : MathF.Max(target, DimLevel - step);
     }

@@ -7,14 +7,15 @@ namespace Quillomar.Ball;
 
 /// <summary>
 /// The tower screen's input: holding an arrow button, an arrow key or the pad's d-pad turns the
-/// tower; letting go stops it; Escape (or B) closes the screen. Also keeps the stage number shown.
+/// tower; letting go stops it. Also keeps the stage number shown. Escape / B belong to the window
+/// stack, which closes the screen as the top window; the key is handed to it here too, so it is
+/// decided where no event system runs.
 /// </summary>
 public sealed class TowerViewInput : Behaviour
 {
     public TowerRotation? tower;
     public Button? left, right;
     public Text? number;
-    public Action? close;
     private bool _held;
 
     protected override void Update()
@@ -36,7 +37,7 @@ public sealed class TowerViewInput : Behaviour
             }
             if (number != null) number.text = (tower.level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (input.BackPressed) close?.Invoke();
+        WindowStack.Of(World).HandleBack(input);
     }
 
     protected override void OnDisable()

@@ -86,8 +86,7 @@ public static class HomeScene
     private static Consent_Screen BuildConsent()
     {
         var canvas = Ui.Canvas("Canvas_Consent", ConsentOrder);
-        var dim = Ui.Image(canvas, "Dim", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0, 0, 0, 0.55f));
-        dim.raycastTarget = true; // nothing behind the consent windows can be pressed
+        // The windows go on the stack, whose dim darkens and shields what is behind them.
         var screen = canvas.GameObject.AddComponent<Consent_Screen>();
 
         // Window 0: terms and privacy policy.

@@ -4,6 +4,7 @@ using Quillomar.Engine.Animation;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
+using Quillomar.Foundation;
 using EngineAnimation = Quillomar.Engine.Animation.Animation;
 using InputKey = Quillomar.Engine.Input.Key;
 using PadButton = Quillomar.Engine.Input.PadButton;
@@ -14,11 +15,11 @@ namespace Quillomar.Scenes;
 /// The tower screen: the nine stages drawn as the floors of a tower, each in its stage's colours,
 /// with its door turned so that it faces the camera when the tower stands on that floor. Two
 /// press-and-hold buttons (and the arrow keys) turn the tower and raise the camera floor by floor;
-/// a close button (or Escape) puts the screen away.
+/// a close button (or Escape / B, through the window stack) puts the screen away.
 ///
-/// It sits on top of whatever scene is open: while it shows, the other cameras and the canvases
-/// below it are switched off (their objects stay active, so their timers go on), and they come
-/// back when it closes.
+/// It is a window on the stack over whatever scene is open: while it shows, the other cameras and the
+/// canvases below it are switched off (their objects stay active, so their timers go on), and they
+/// come back when it closes.
 /// </summary>
 public static class TowerView
 {
@@ -52,7 +53,7 @@ public static class TowerView
     ];
 
     /// <summary>What <see cref="Build"/> made: the turner and the parts a caller or a test may want.</summary>
-    public sealed record Parts(TowerRotation Tower, Camera Camera, GameObject Root, Canvas Canvas,
+    public sealed record Parts(TowerRotation Tower, Camera Camera, GameObject Root, Canvas Canvas, GameObject Window,
         Button Left, Button Right, Button Close, Action CloseNow);
 
     /// <summary>Builds the tower screen into <paramref name="world"/>; <paramref name="onClose"/> runs after it has gone.</summary>
@@ -68,11 +69,13 @@ public static class TowerView
         var (tower, cam) = BuildTower(world, root);
 
         var canvas = Ui.Canvas("TowerViewCanvas", CanvasOrder);
-        var left = Hold(canvas, "Left", AnchorPreset.BottomLeft, new Vector2(60f, 90f), "<");
-        var right = Hold(canvas, "Right", AnchorPreset.BottomRight, new Vector2(-60f, 90f), ">");
+        // The window the stack holds: the whole screen, everything drawn over the tower in it.
+        var screen = Ui.Fill(canvas, "TowerWindow");
+        var left = Hold(screen, "Left", AnchorPreset.BottomLeft, new Vector2(60f, 90f), "<");
+        var right = Hold(screen, "Right", AnchorPreset.BottomRight, new Vector2(-60f, 90f), ">");
 
         // The title over the tower: the number and the name of the floor the tower stands on.
-        var badge = Ui.Panel(canvas, "Stage", AnchorPreset.Top, new Vector2(620f, 150f), new Vector2(0f, -40f));
+        var badge = Ui.Panel(screen, "Stage", AnchorPreset.Top, new Vector2(620f, 150f), new Vector2(0f, -40f));
         var number = Ui.Text(badge, "Number", "1", AnchorPreset.Left, new Vector2(150f, 150f), new Vector2(20f, 0f), fontSize: Ui.TitleSize, bold: true, color: UiColors.Gold);
         var name = Ui.Text(badge, "Name", "", AnchorPreset.Left, new Vector2(440f, 150f), new Vector2(170f, 0f), fontSize: Ui.BodySize * 1.1f, bold: true, align: TextAnchor.MiddleLeft);
 
@@ -85,7 +88,7 @@ public static class TowerView
         for (int i = 0; i < Floors; i++)
         {
             bool isCurrent = i == current;
-            var pill = Ui.Image(canvas, "FloorLabel" + i, AnchorPreset.TopLeft, new Vector2(250f, 62f), Vector2.Zero,
+            var pill = Ui.Image(screen, "FloorLabel" + i, AnchorPreset.TopLeft, new Vector2(250f, 62f), Vector2.Zero,
                 color: isCurrent ? UiColors.Gold : UiColors.Navy.WithAlpha(0.82f), radius: 31f);
             pill.raycastTarget = false;
             pill.rectTransform.pivot = new Vector2(0f, 0.5f);
@@ -95,8 +98,11 @@ public static class TowerView
             labels[i] = pill.rectTransform;
         }
 
+        // The screen is a window on the stack: the stack gives it the keys and the pad and routes
+        // Escape / B to it; however it closes, what it covered comes back.
+        var window = screen.GameObject;
         bool closed = false;
-        void CloseNow()
+        void GiveBack()
         {
             if (closed) return;
             closed = true;
@@ -106,11 +112,19 @@ public static class TowerView
             foreach (var c in hiddenCanvases) if (!c.IsDestroyed) c.Enabled = true;
             onClose?.Invoke();
         }
+        void CloseNow()
+        {
+            if (UiWindows.IsOpen(window)) UiWindows.Hide(window);
+            else GiveBack();
+        }
 
-        var close = WindowKit.CloseButton(canvas, CloseNow);
-        root.AddComponent(new TowerViewInput { tower = tower, left = left, right = right, number = number, close = CloseNow });
+        var close = WindowKit.CloseButton(screen, CloseNow);
+        root.AddComponent(new TowerViewInput { tower = tower, left = left, right = right, number = number });
         root.AddComponent(new TowerLabels { tower = tower, camera = cam, title = name, here = here.GameObject, current = current, labels = labels });
-        return new Parts(tower, cam, root, canvas, left, right, close, CloseNow);
+        UiWindows.Show(window, onClosed: GiveBack);
+        // The tower fills the screen with its own camera: nothing behind it shows, so nothing dims it.
+        WindowStack.Of(world).Covers(window);
+        return new Parts(tower, cam, root, canvas, window, left, right, close, CloseNow);
     }
 
     private static (TowerRotation, Camera) BuildTower(World world, GameObject root)
@@ -212,9 +226,9 @@ public static class TowerView
     }
 
     /// <summary>A round arrow button; its hold is read by <see cref="TowerViewInput"/> (a click does nothing).</summary>
-    private static Button Hold(Canvas canvas, string name, AnchorPreset anchor, Vector2 position, string arrow)
+    private static Button Hold(UiParent parent, string name, AnchorPreset anchor, Vector2 position, string arrow)
     {
-        var b = Ui.Button(canvas, name, arrow, anchor, new Vector2(220f, 220f), position, null, UiColors.Green, Ui.TitleSize * 1.2f, radius: 110f);
+        var b = Ui.Button(parent, name, arrow, anchor, new Vector2(220f, 220f), position, null, UiColors.Green, Ui.TitleSize * 1.2f, radius: 110f);
         // The arrow keys turn the tower; they must not also walk the focus between these two.
         b.navigable = false;
         return b;

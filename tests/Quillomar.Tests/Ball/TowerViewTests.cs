@@ -77,7 +77,7 @@ public sealed class TowerViewTests : IDisposable
         _w.World.ScreenSize = new Vector2(540, 960);
         var view = TowerView.Build(_w.World);
         host.Run(2);
-        var title = view.Canvas.Transform.Find("Stage")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var title = view.Window.Transform.Find("Stage")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
         for (int step = 0; step <= view.Tower.maxLevel; step++)
         {
             if (step > 0)
@@ -96,12 +96,12 @@ public sealed class TowerViewTests : IDisposable
             // Every floor's name stands beside its floor, on the screen.
             for (int i = 0; i < TowerView.Floors; i++)
             {
-                var label = view.Canvas.Transform.Find("FloorLabel" + i)!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+                var label = view.Window.Transform.Find("FloorLabel" + i)!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
                 var floor = view.Camera.WorldToScreenPoint(site + new Vector3(0, (i + 0.5f) * TowerView.FloorHeight, 0), _w.World.ScreenSize);
                 Assert.InRange(label.Center.Y, floor.Y - TowerView.FloorHeight * 30, floor.Y + TowerView.FloorHeight * 30);
                 Assert.True(label.Right <= 540 && label.Left > floor.X, $"step {step}: floor {i}'s name at {label}");
             }
         }
-        Assert.Equal("Temple", view.Canvas.Transform.Find("Stage/Name")!.GameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Temple", view.Window.Transform.Find("Stage/Name")!.GameObject.GetComponent<Text>()!.text);
     }
 }
