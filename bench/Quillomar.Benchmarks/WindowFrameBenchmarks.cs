@@ -4,8 +4,9 @@ using Quillomar.Engine.UI;
 namespace Quillomar.Benchmarks;
 
 /// <summary>
-/// One frame of the home screen at rest as the window host runs it, without the GPU: the frame with
-/// the interface laid out for drawing (what the renderer does before it draws), time and bytes allocated.
+/// One frame of the home screen at rest as the window host runs it, without the GPU: the event system's
+/// layout as the input is read and the interface made ready for drawing (what the renderer does before
+/// it draws), time and bytes allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class HomeWindowFrameBenchmarks : HeadlessGame

@@ -171,8 +171,28 @@ public sealed class Animation : Behaviour
             AdvanceState(_states[0], dt);
             return;
         }
-        foreach (var s in _states.ToArray()) AdvanceState(s, dt);
+        int n = _states.Count;
+        bool pooled = !_walking;
+        var walk = pooled && _walk.Length >= n ? _walk : new AnimationState[n];
+        if (pooled) { _walk = walk; _walking = true; }
+        _states.CopyTo(walk);
+        try
+        {
+            for (int i = 0; i < n; i++) AdvanceState(walk[i], dt);
+        }
+        finally
+        {
+            if (pooled)
+            {
+                Array.Clear(walk, 0, n);
+                _walking = false;
+            }
+        }
     }
+
+    // The states being advanced, copied here (a callback advancing the player again gets its own copy).
+    private AnimationState[] _walk = [];
+    private bool _walking;
 
     private void AdvanceState(AnimationState s, float dt)
     {

@@ -40,6 +40,8 @@ public sealed class AnimatorTransition
     public string? From { get; }
     public string To { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    /// <summary>The conditions as a list, for the animator's checks every frame (no enumerator to allocate).</summary>
+    internal List<AnimatorCondition> ConditionList => _conditions;
     public bool HasExitTime { get; private set; }
     /// <summary>Fraction of the source state's clip that must have played (1 = one full pass).</summary>
     public float ExitTime { get; private set; }
@@ -258,8 +260,8 @@ public sealed class Animator : Behaviour
     private bool Holds(AnimatorTransition t)
     {
         if (t.HasExitTime && CurrentStateNormalizedTime < t.ExitTime) return false;
-        if (!t.HasExitTime && t.Conditions.Count == 0) return false; // a transition needs a reason
-        foreach (var c in t.Conditions)
+        if (!t.HasExitTime && t.ConditionList.Count == 0) return false; // a transition needs a reason
+        foreach (var c in t.ConditionList)
         {
             if (!_parameters.TryGetValue(c.Parameter, out var p)) return false;
             bool ok = c.Kind switch
@@ -280,7 +282,7 @@ public sealed class Animator : Behaviour
 
     private void Take(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
             if (c.Kind == ConditionKind.Trigger && _parameters.TryGetValue(c.Parameter, out var p)) p.Value = 0;
         Enter(FindState(t.To)!);
     }

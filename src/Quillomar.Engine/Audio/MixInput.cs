@@ -4,7 +4,7 @@ namespace Quillomar.Engine.Audio;
 /// Another game's mix played through this game's mixer (a replay's sound through the running game's):
 /// the feeding mixer writes what its frames rendered, on its own clock, and the mixer that plays it
 /// takes the same amount on its clock. A short lead (<see cref="Lead"/>) absorbs the two clocks'
-/// difference within a frame; when the feed runs dry (paused, ended) it fades out over what is left
+/// difference within a frame; when the feed runs low (paused, ended) it fades out over what is left
 /// and waits for the lead again. Muted (<see cref="Heard"/> false) it fades out and what comes in is
 /// dropped, so a feed running faster than the game is never heard and never piles up.
 /// Both sides call in under their own mixer's lock; this one's guards the buffer between them.
@@ -15,6 +15,8 @@ internal sealed class MixInput
     public const float Lead = 0.08f;
     private const float Fade = 0.02f;
     private static readonly float FadeStep = 1f / (Fade * Mixer.Rate);
+    /// <summary>A block that would leave less than this is the last one before the feed waits: it fades out.</summary>
+    private const int Reserve = (int)(Fade * Mixer.Rate);
 
     private readonly object _gate = new();
     private readonly float[] _ring = new float[Mixer.Rate / 2];
@@ -75,14 +77,16 @@ internal sealed class MixInput
                 _primed = true;
             }
             int take = Math.Min(dst.Length, _count);
-            // Running dry: what is left fades out, so the feed stops without a click.
-            float outStep = take < dst.Length ? Math.Max(FadeStep, _gain / Math.Max(1, take)) : 0;
+            // Running low (nothing new comes): this block fades out over what it plays, so the feed
+            // stops without a click, and it waits for the lead again.
+            bool last = _count < dst.Length + Reserve;
+            float outStep = last ? Math.Max(FadeStep, _gain / Math.Max(1, take)) : 0;
             for (int i = 0; i < take; i++)
             {
-                _gain = outStep > 0 ? Math.Max(0, _gain - outStep) : Math.Min(1, _gain + FadeStep);
+                _gain = last ? Math.Max(0, _gain - outStep) : Math.Min(1, _gain + FadeStep);
                 dst[i] += Pop() * _gain;
             }
-            if (take < dst.Length) { _primed = false; _gain = 0; }
+            if (last) { _primed = false; _gain = 0; }
         }
     }
 

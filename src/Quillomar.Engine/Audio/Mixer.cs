@@ -72,9 +72,6 @@ internal sealed class Mixer : AudioBackend
     public bool HasDevice => _device != null;
     public bool IsRecording => _recorder != null;
     public bool HasOutput => _device != null || _recorder != null || _feeds != null;
-    /// <summary>Other mixes being played through this one.</summary>
-    public int InputCount { get { lock (_gate) return _inputs.Count(i => !i.Closed); } }
-
     /// <summary>A new input: whatever is written to it is mixed into this mixer's output.</summary>
     public MixInput AddInput()
     {

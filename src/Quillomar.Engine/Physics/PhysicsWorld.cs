@@ -253,6 +253,9 @@ public sealed class PhysicsWorld
         }
         foreach (var shape in _shapeBuffer)
         {
+            // A static body has no mass, whatever its shapes weigh; shapes that weigh nothing spare it
+            // working out its mass again from every fixture it holds (the maze's shared body holds thousands).
+            if (rb == null) shape.Density = 0f;
             var f = body.CreateFixture(shape);
             f.Tag = c;
             f.IsSensor = c.isTrigger;

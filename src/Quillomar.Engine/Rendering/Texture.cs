@@ -114,6 +114,7 @@ public sealed class Texture
         _ = Pixels;
         lock (_gate) _painter = null;
     }
+
     /// <summary>Raised whenever the pixels change, so the GPU copy is refreshed.</summary>
     public int Version { get; private set; }
     /// <summary>Bilinear filtering (true) or nearest (false).</summary>

@@ -23,7 +23,7 @@ public static class Hash
 /// <summary>
 /// Textures drawn in code for the stage looks: noise, floor tiles, bricks, stripes, checks, a soft
 /// disc and a star field. Every texture is a pure function of its arguments (the seed included),
-/// and the repeating ones join seamlessly at their edges.
+/// painted when its pixels are first read, and the repeating ones join seamlessly at their edges.
 /// </summary>
 public static class TextureFactory
 {

@@ -41,9 +41,6 @@ public sealed class EventSystem : Component
     public Selectable? Focused { get; private set; }
     /// <summary>True after keyboard or pad navigation; the highlight hides again on mouse use.</summary>
     public bool FocusVisible { get; private set; }
-    // The nodes this event system lays out itself (when the last drawing does not stand), reused frame after frame.
-    private readonly UiNodeBuffer _buffer = new();
-
     /// <summary>The UI as seen by the last update (drawing order).</summary>
     public IReadOnlyList<UiNode> Nodes { get; private set; } = Array.Empty<UiNode>();
 
@@ -73,7 +70,7 @@ public sealed class EventSystem : Component
     /// <summary>Handles one frame of input (the per-frame call; tests may call it directly).</summary>
     public void Process(InputState input, float dt)
     {
-        var nodes = UiSystem.ForInput(World, _buffer);
+        var nodes = UiSystem.ForInput(World);
         Nodes = nodes;
         ProcessPointer(input, nodes);
         ProcessNavigation(input, nodes, dt);
@@ -233,7 +230,7 @@ public sealed class EventSystem : Component
     /// <summary>Moves the focus one step in a screen direction (y down), as an arrow key would.</summary>
     public void Navigate(Vector2 direction)
     {
-        var nodes = UiSystem.Fresh(World, _buffer);
+        var nodes = UiSystem.ForInput(World);
         Nodes = nodes;
         Navigate(direction, nodes);
     }
@@ -335,7 +332,7 @@ public sealed class EventSystem : Component
     /// <summary>A press and release at a point, as a tap there would do; false when no control took it.</summary>
     public bool ClickAt(Vector2 screenPoint)
     {
-        var nodes = UiSystem.Fresh(World, _buffer);
+        var nodes = UiSystem.ForInput(World);
         Nodes = nodes;
         var hit = UiSystem.Raycast(nodes, screenPoint);
         if (hit == null) return false;

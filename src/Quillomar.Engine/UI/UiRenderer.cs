@@ -552,9 +552,13 @@ public static class UiRenderer
     {
         if (!j.IsDragging) return;
         float r = j.PixelRadius;
-        Raylib.DrawCircleV(j.BasePosition, r, ToRay(j.baseColor, n.Alpha));
-        Raylib.DrawRing(j.BasePosition, r - MathF.Max(2, r * 0.04f), r, 0, 360, 64, ToRay(j.knobColor, n.Alpha * 0.8f));
-        Raylib.DrawCircleV(j.KnobPosition, r * 0.42f, ToRay(j.knobColor, n.Alpha));
+        if (r <= 0) return;
+        // Discs as rounded squares, from the same smoothed pictures as the panels.
+        static UiRect Disc(Vector2 c, float radius) => new(c.X - radius, c.Y - radius, 2 * radius, 2 * radius);
+        float rim = MathF.Max(2, r * 0.04f);
+        DrawRounded(Disc(j.BasePosition, r), r, ToRay(j.baseColor, n.Alpha));
+        DrawRoundedLines(Disc(j.BasePosition, r - rim), r - rim, rim, ToRay(j.knobColor, n.Alpha * 0.8f));
+        DrawRounded(Disc(j.KnobPosition, r * 0.42f), r * 0.42f, ToRay(j.knobColor, n.Alpha));
     }
 
     /// <summary>Saves what is on screen to a PNG (for visual checks).</summary>

@@ -90,62 +90,78 @@ public static class UiSystem
     }
 
     /// <summary>
-    /// Lays the interface out for drawing and returns it in drawing order (the window host's renderer
-    /// calls it once a frame). What it returns is also what the pointer meets in the next frame, while
-    /// nothing has opened, closed or gone since: the player clicks on what was drawn.
+    /// The interface for drawing, in drawing order (the window host's renderer calls it once a frame). The
+    /// layout made when this frame's input was read is walked again, for what moved since and for the
+    /// controls' looks; the layout groups run again only when what is shown changed since (a window
+    /// opened, a row switched on or off), so a frame's interface is laid out once.
     /// </summary>
     public static IReadOnlyList<UiNode> LayoutForDrawing(World world)
     {
-        var state = Drawn.GetValue(world, _ => new DrawnState());
-        state.Buffer.Clear();
-        CollectInto(world, true, state.Buffer.Nodes, state.Buffer);
-        state.Frame = world.Clock.FrameCount;
-        state.Screen = world.ScreenSize;
-        state.StackVersion = WindowStack.Find(world)?.Version ?? 0;
-        return state.Buffer.Nodes;
+        var state = States.GetValue(world, _ => new FrameState());
+        var draw = state.Draw;
+        if (state.InputFrame == world.Clock.FrameCount && state.Screen == world.ScreenSize
+            && state.StackVersion == (WindowStack.Find(world)?.Version ?? 0))
+        {
+            Looks(state.Input.Nodes);
+            draw.Clear();
+            CollectInto(world, false, draw.Nodes, draw);
+            if (SameObjects(draw.Nodes, state.Input.Nodes)) return draw.Nodes;
+        }
+        draw.Clear();
+        CollectInto(world, true, draw.Nodes, draw);
+        return draw.Nodes;
     }
 
     /// <summary>
-    /// The interface as the pointer and the keys meet it this frame: the last drawing when it was this
-    /// frame's or the one before and still stands (no window opened or closed, nothing drawn gone or
-    /// switched off, the same window size); else laid out afresh into <paramref name="buffer"/>.
+    /// The interface laid out afresh as input meets it now (the event system's frame, a click or a move
+    /// asked for by code), into the world's input list, reused from call to call.
     /// </summary>
-    internal static List<UiNode> ForInput(World world, UiNodeBuffer buffer)
+    internal static List<UiNode> ForInput(World world)
     {
-        if (Drawn.TryGetValue(world, out var state) && state.Stands(world)) return state.Buffer.Nodes;
-        buffer.Clear();
-        CollectInto(world, true, buffer.Nodes, buffer);
-        return buffer.Nodes;
+        var state = States.GetValue(world, _ => new FrameState());
+        state.Input.Clear();
+        CollectInto(world, true, state.Input.Nodes, state.Input);
+        state.InputFrame = world.Clock.FrameCount;
+        state.Screen = world.ScreenSize;
+        state.StackVersion = WindowStack.Find(world)?.Version ?? 0;
+        return state.Input.Nodes;
     }
 
-    /// <summary>Laid out afresh into <paramref name="buffer"/> (a click or a move asked for by code, after changes this frame).</summary>
-    internal static List<UiNode> Fresh(World world, UiNodeBuffer buffer)
+    private sealed class FrameState
     {
-        buffer.Clear();
-        CollectInto(world, true, buffer.Nodes, buffer);
-        return buffer.Nodes;
-    }
-
-    private sealed class DrawnState
-    {
-        public readonly UiNodeBuffer Buffer = new();
-        public int Frame = -1;
+        public readonly UiNodeBuffer Input = new(), Draw = new();
+        public int InputFrame = -1;
         public Vector2 Screen;
         public int StackVersion;
+    }
 
-        public bool Stands(World world)
+    private static readonly ConditionalWeakTable<World, FrameState> States = new();
+
+    private static bool SameObjects(List<UiNode> a, List<UiNode> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].GameObject != b[i].GameObject) return false;
+        return true;
+    }
+
+    // The controls' looks (slider handles, tints after hover and focus), as the layout sets them.
+    private static void Looks(List<UiNode> nodes)
+    {
+        foreach (var n in nodes)
         {
-            int now = world.Clock.FrameCount;
-            if (Frame < 0 || (Frame != now && Frame != now - 1) || Screen != world.ScreenSize) return false;
-            if ((WindowStack.Find(world)?.Version ?? 0) != StackVersion) return false;
-            var nodes = Buffer.Nodes;
-            for (int i = 0; i < nodes.Count; i++)
-                if (nodes[i].GameObject.IsDestroyed || !nodes[i].GameObject.ActiveSelf) return false;
-            return true;
+            var cs = n.GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Selectable s && !s.IsDestroyed && s.Enabled) Look(s);
         }
     }
 
-    private static readonly ConditionalWeakTable<World, DrawnState> Drawn = new();
+    private static void Look(Selectable s)
+    {
+        if (s is Slider sl) sl.UpdateVisuals();
+        else if (s is Scrollbar sb) sb.UpdateVisuals();
+        s.ApplyTint();
+    }
 
     /// <summary>How many times a world's interface was laid out (layout groups, scroll limits, control looks), for tests.</summary>
     internal static int LayoutPasses(World world) => Passes.TryGetValue(world, out var n) ? n.Value : 0;
@@ -320,12 +336,7 @@ public static class UiSystem
         if (moved)
             foreach (var (g, _) in layouts) g.Rebuild();
         foreach (var s in scrolls) s.Clamp();
-        foreach (var s in selectables)
-        {
-            if (s is Slider sl) sl.UpdateVisuals();
-            else if (s is Scrollbar sb) sb.UpdateVisuals();
-            s.ApplyTint();
-        }
+        foreach (var s in selectables) Look(s);
         layouts.Clear(); scrolls.Clear(); selectables.Clear();
     }
 

@@ -127,4 +127,67 @@ public sealed class MixerTests : IDisposable
         mixer.Update(0.2f);
         Assert.True(mixer.Rendered - before < At(0.05), $"{mixer.Rendered - before} samples rendered twice");
     }
+
+    [Fact]
+    public void Another_games_mix_is_heard_a_moment_later_in_place_of_the_music_and_fades_when_it_stalls_or_is_muted()
+    {
+        var music = Source(Sine("music", 200, 1f, 0.3f, loop: true, role: AudioRole.Music), loop: true);
+        music.Play();
+        _host.Run(15);
+        var child = new World { ThrowOnError = true };
+        try
+        {
+            var childHost = new HeadlessHost(child);
+            var feed = child.Audio.FeedInto(_world.Audio)!;
+            AudioSource Tone(float hz)
+            {
+                child.MakeCurrent();
+                var s = child.CreateObject($"tone{hz}").AddComponent<AudioSource>();
+                s.clip = Sine($"tone{hz}", hz, 1f, 0.4f, loop: true);
+                s.loop = true;
+                s.Play();
+                _world.MakeCurrent();
+                return s;
+            }
+            // The other game makes its frames first, as a replay does in the frame that runs it.
+            void Both(int frames, int childFrames = 1)
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    child.MakeCurrent();
+                    childHost.Run(childFrames);
+                    _world.MakeCurrent();
+                    _host.Run(1);
+                }
+            }
+            var a = Tone(457);
+            Both(32);           // 0.5 .. 1.57 s: heard (ending mid-wave)
+            _host.Run(13);      // 1.57 .. 2.0 s: it stalls (a replay paused)
+            feed.Heard = false;
+            Both(30, 4);        // 2.0 .. 3.0 s: muted while it runs four times as fast
+            feed.Heard = true;
+            a.Stop();
+            var b = Tone(677);
+            Both(30);           // 3.0 .. 4.0 s: heard again, a new tone from the first frame
+            feed.Dispose();
+            _host.Run(45);      // 4.0 .. 5.5 s: gone
+
+            var s = Recording();
+            double before = SoundAnalysis.Tone(Slice(s, 0.1, 0.45), 200);
+            Assert.InRange(SoundAnalysis.Tone(Slice(s, 1.1, 1.5), 457), 0.3, 0.5);
+            Assert.True(SoundAnalysis.Tone(Slice(s, 1.1, 1.5), 200) < before / 20, "the music did not step aside");
+            float own = MaxStep(Sine("x", 457, 0.1f, 0.4f).Samples) + MaxStep(Sine("y", 200, 0.1f, 0.3f).Samples);
+            Assert.True(MaxStep(Slice(s, 0.4, 2.0)) <= own, $"a click of {MaxStep(Slice(s, 0.4, 2.0)):0.###} as the feed came or stalled");
+            Assert.True(Rms(Slice(s, 1.7, 3.0)) < 1e-4, $"heard while stalled or muted: {Rms(Slice(s, 1.7, 3.0)):0.#####}");
+            // Nothing made while muted is held back for later.
+            Assert.InRange(SoundAnalysis.Tone(Slice(s, 3.3, 4.0), 677), 0.3, 0.5);
+            Assert.True(SoundAnalysis.Tone(Slice(s, 3.3, 4.0), 457) < 0.01, "sound from before the mute came late");
+            Assert.InRange(Db(SoundAnalysis.Tone(Slice(s, 5.0, 5.5), 200) / before), -0.5, 0.5);
+        }
+        finally
+        {
+            child.Shutdown();
+            _world.MakeCurrent();
+        }
+    }
 }

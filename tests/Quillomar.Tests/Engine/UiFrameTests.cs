@@ -10,12 +10,16 @@ public sealed class UiFrameTests
 {
     private static readonly Vector2 Mid = new(270, 480);
 
-    private static void DrawnFrame(UiWorld u, Action<Quillomar.Engine.Input.InputState>? feed = null)
+    private static IReadOnlyList<UiNode> DrawnFrame(UiWorld u, Action<Quillomar.Engine.Input.InputState>? feed = null, Action? beforeDrawing = null)
     {
+        IReadOnlyList<UiNode> drawn = [];
         u.World.Input.BeginFrame();
         feed?.Invoke(u.World.Input);
-        u.World.RunFrame(UiWorld.Dt, () => UiSystem.LayoutForDrawing(u.World));
+        u.World.RunFrame(UiWorld.Dt, () => { beforeDrawing?.Invoke(); drawn = UiSystem.LayoutForDrawing(u.World); });
+        return drawn;
     }
+
+    private static List<(string, UiRect)> Rects(IEnumerable<UiNode> nodes) => nodes.Select(n => (n.GameObject.Name, n.ScreenRect)).ToList();
 
     private static void Tap(UiWorld u, Vector2 at)
     {
@@ -38,23 +42,49 @@ public sealed class UiFrameTests
         var at = b.GetScreenRect().Center;
 
         int before = UiSystem.LayoutPasses(u.World);
-        for (int i = 0; i < 5; i++) DrawnFrame(u);
+        IReadOnlyList<UiNode> drawn = [];
+        for (int i = 0; i < 5; i++) drawn = DrawnFrame(u);
         Assert.Equal(5, UiSystem.LayoutPasses(u.World) - before);
+        Assert.Equal(Rects(UiSystem.Collect(u.World)), Rects(drawn));
         Tap(u, at);
         Assert.Equal(1, clicks);
-        Assert.Same(u.Events.Nodes, UiSystem.LayoutForDrawing(u.World));
+    }
+
+    [Fact]
+    public void What_is_switched_on_or_moved_after_the_input_was_read_is_drawn_where_it_goes()
+    {
+        using var u = new UiWorld();
+        var column = Ui.Rect(u.Canvas, "Column", AnchorPreset.Center, new Vector2(600, 0));
+        var g = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.fitContent = true;
+        var a = Ui.Button(column, "A", "A", AnchorPreset.Top, new Vector2(400, 200));
+        var b = Ui.Button(column, "B", "B", AnchorPreset.Top, new Vector2(400, 200));
+        a.GameObject.SetActive(false);
+        DrawnFrame(u);
+
+        // A row switched on by the game after the input was read: the column is stacked again for the drawing.
+        int before = UiSystem.LayoutPasses(u.World);
+        var drawn = DrawnFrame(u, beforeDrawing: () => a.GameObject.SetActive(true));
+        Assert.Equal(2, UiSystem.LayoutPasses(u.World) - before);
+        Assert.Equal(Rects(UiSystem.Collect(u.World)), Rects(drawn));
+        // A control tweened along (no row shown or hidden) is walked again where it now stands, without a new layout.
+        before = UiSystem.LayoutPasses(u.World);
+        drawn = DrawnFrame(u, beforeDrawing: () => b.Transform.LocalPosition = new Vector3(50, 0, 0));
+        Assert.Equal(1, UiSystem.LayoutPasses(u.World) - before);
+        Assert.Equal(Rects(UiSystem.Collect(u.World)), Rects(drawn));
     }
 
     public enum Change { Nothing, WindowOpenedOver, SwitchedOff, Destroyed, WindowResized }
 
     // After a drawn frame the button changes; the next tap where it was drawn hits it only when it still stands there.
+    // (Input meets the interface laid out as it is when the input is read, the same with a window or without.)
     [Theory]
     [InlineData(Change.Nothing, true)]
     [InlineData(Change.WindowOpenedOver, false)]
     [InlineData(Change.SwitchedOff, false)]
     [InlineData(Change.Destroyed, false)]
     [InlineData(Change.WindowResized, false)]
-    public void The_pointer_meets_what_was_drawn_while_it_still_stands(Change change, bool clicked)
+    public void The_pointer_meets_the_interface_as_it_stands_when_the_input_is_read(Change change, bool clicked)
     {
         using var u = new UiWorld();
         int clicks = 0;

@@ -99,4 +99,23 @@ public sealed class ReplaySoundTests : IDisposable
         double home = Level(homeFrom, homeTo), back = Level(closedAt + At(1), end);
         Assert.True(home > 0.005 && back > home / 2, $"the game's music: {home:0.0000} before the replay, {back:0.0000} after it");
     }
+
+    [Fact]
+    public void TheHeadlessReplayCommandWritesTheReplayedSoundTheSameEachTime()
+    {
+        var (rec, _, _) = ReplayTests.BotRecording(0);
+        var file = Path.Combine(_dir, "level000" + Recording.Extension);
+        rec.Save(file);
+        byte[] Run(string wav)
+        {
+            var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", _dir, "replay", file, "--headless", "--audio-out", wav);
+            Assert.True(code == 0, stderr);
+            Assert.Equal($"0 {rec.Outcome}", stdout.TrimEnd());
+            return File.ReadAllBytes(wav);
+        }
+        var first = Run(Path.Combine(_dir, "a.wav"));
+        Assert.Equal(first, Run(Path.Combine(_dir, "b.wav")));
+        var heard = Quillomar.Engine.Audio.Wav.Read(Path.Combine(_dir, "a.wav"), out _);
+        Assert.True(heard.Length > At(rec.Frames.Count / 30.0) && Rms(heard) > 0.01, $"{heard.Length} samples at {Rms(heard):0.0000}");
+    }
 }
