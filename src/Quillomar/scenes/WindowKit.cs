@@ -70,12 +70,7 @@ public static class WindowKit
     private static WindowParts Fill(GameObject root, Image panel, string? titleKey, float width, Action? onClose,
         Color? titleColor, float titleSize, float spacing, float padding)
     {
-        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.SetPadding(padding);
-        column.spacing = spacing;
-        column.stretchChildren = false;
-        column.childAlignment = TextAnchor.UpperCenter;
-        column.fitContent = true;
+        Column(panel, spacing, padding);
 
         Text? title = null;
         if (titleKey != null)
@@ -97,13 +92,19 @@ public static class WindowKit
         float padding = Padding, Color? color = null)
     {
         var panel = Ui.Panel(parent, name, AnchorPreset.Center, new Vector2(width, 0), position, color);
+        Column(panel, spacing, padding);
+        return panel;
+    }
+
+    // A panel's column: rows from the top, centred, and the panel as tall as they need.
+    private static void Column(Image panel, float spacing, float padding)
+    {
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.SetPadding(padding);
         column.spacing = spacing;
         column.stretchChildren = false;
         column.childAlignment = TextAnchor.UpperCenter;
         column.fitContent = true;
-        return panel;
     }
 
     /// <summary>The one close button: a red disc with a white cross in the top right corner, outside the column.</summary>
