@@ -104,8 +104,17 @@ public sealed class WorldMap : Behaviour
         var item = Item(s);
         if (item == null) return;
         Ui.Refresh();
-        if (item.GetComponent<RectTransform>() is { } rt) item.GetComponentInParent<ScrollRect>()?.EnsureVisible(rt);
         if (item.GetComponent<Button>() is { } b && EventSystem.Current is { } es) es.SetFocus(b, es.FocusVisible);
+        if (item.GetComponent<RectTransform>() is { } rt && item.GetComponentInParent<ScrollRect>() is { } scroll) StartCoroutine(ScrollTo(scroll, rt));
+    }
+
+    // The window grows in from nothing: the list can only be scrolled once it has a size on screen.
+    private IEnumerator ScrollTo(ScrollRect scroll, RectTransform item)
+    {
+        for (int frame = 0; frame < 60 && window != null && window.Transform.LocalScale.Y < 0.2f; frame++) yield return null;
+        if (!open || scroll.IsDestroyed || item.IsDestroyed) yield break;
+        Ui.Refresh();
+        scroll.EnsureVisible(item);
     }
 
     public void SetupLevels()

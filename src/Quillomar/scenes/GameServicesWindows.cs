@@ -28,37 +28,29 @@ internal static class GameServicesWindows
         var grey = Medal(96, unlocked: false);
 
         // ---- achievements ----
-        var ach = WindowRoot(canvas, "AchievementsWindow");
-        var panel = Ui.Panel(ach, "Panel", AnchorPreset.Center, PanelSize);
-        LText(panel, "Title", "TXT_Achievements", AnchorPreset.Top, new Vector2(760, 130), new Vector2(0, -40), fontSize: Ui.TitleSize, bold: true);
-        var summary = Ui.Text(panel, "Summary", "", AnchorPreset.Top, new Vector2(760, 60), new Vector2(0, -170), fontSize: Ui.SmallSize, color: UiColors.TextDim);
-        WindowKit.CloseButton(panel, screens.CloseAchievements);
-        var list = Ui.ScrollView(panel, "List", AnchorPreset.Stretch, Vector2.Zero, spacing: 16, padding: 10);
-        list.rectTransform().Stretch(40, 250, 40, 50);
-        var achOut = SignedOutNotice(panel, screens);
+        var ach = Tall(canvas, "AchievementsWindow", "TXT_Achievements", screens.CloseAchievements, sides: 40);
+        var panel = ach.Panel;
+        var summary = Ui.Text(panel, "Summary", "", AnchorPreset.Top, new Vector2(760, 60), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        var list = ListArea(panel, "List");
+        var achOut = SignedOutNotice(panel, screens, list);
 
-        screens.achievementsWindow = ach.GameObject;
+        screens.achievementsWindow = ach.Root;
         screens.achievementsList = list.content;
         screens.achievementsSummary = summary;
         screens.achievementsSignedOut = achOut;
         screens.buildAchievementRow = (parent, a, culture) => AchievementRow(parent, a, culture, a.Unlocked ? gold : grey);
 
         // ---- leaderboard ----
-        var lb = WindowRoot(canvas, "LeaderboardWindow");
-        var lbPanel = Ui.Panel(lb, "Panel", AnchorPreset.Center, PanelSize);
-        LText(lbPanel, "Title", "TXT_Leaderboard", AnchorPreset.Top, new Vector2(760, 130), new Vector2(0, -40), fontSize: Ui.TitleSize, bold: true);
-        WindowKit.CloseButton(lbPanel, screens.CloseLeaderboard);
-        var trophy = Ui.Image(lbPanel, "Trophy", AnchorPreset.Top, new Vector2(150, 150), new Vector2(0, -190));
-        trophy.texture = HomeChainIcons.Trophy(128);
-        trophy.raycastTarget = false;
-        var boardTitle = Ui.Text(lbPanel, "BoardTitle", "", AnchorPreset.Top, new Vector2(820, 70), new Vector2(0, -355), fontSize: 52, bold: true, color: UiColors.Gold);
-        var boardDesc = Ui.Text(lbPanel, "BoardDescription", "", AnchorPreset.Top, new Vector2(820, 56), new Vector2(0, -425), fontSize: Ui.SmallSize, color: UiColors.TextDim);
-        var best = Ui.Text(lbPanel, "Best", "", AnchorPreset.Top, new Vector2(820, 80), new Vector2(0, -500), fontSize: 56, bold: true);
-        var scores = Ui.ScrollView(lbPanel, "Scores", AnchorPreset.Stretch, Vector2.Zero, spacing: 12, padding: 10);
-        scores.rectTransform().Stretch(60, 610, 60, 50);
-        var lbOut = SignedOutNotice(lbPanel, screens);
+        var lb = Tall(canvas, "LeaderboardWindow", "TXT_Leaderboard", screens.CloseLeaderboard, sides: 60);
+        var lbPanel = lb.Panel;
+        WindowKit.Picture(lbPanel, "Trophy", new Vector2(150, 150), HomeChainIcons.Trophy(128));
+        var boardTitle = Ui.Text(lbPanel, "BoardTitle", "", AnchorPreset.Top, new Vector2(820, 70), fontSize: 52, bold: true, color: UiColors.Gold);
+        var boardDesc = Ui.Text(lbPanel, "BoardDescription", "", AnchorPreset.Top, new Vector2(820, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        var best = Ui.Text(lbPanel, "Best", "", AnchorPreset.Top, new Vector2(820, 80), fontSize: 56, bold: true);
+        var scores = ListArea(lbPanel, "Scores");
+        var lbOut = SignedOutNotice(lbPanel, screens, scores);
 
-        screens.leaderboardWindow = lb.GameObject;
+        screens.leaderboardWindow = lb.Root;
         screens.scoresList = scores.content;
         screens.boardTitle = boardTitle;
         screens.boardDescription = boardDesc;
@@ -67,25 +59,45 @@ internal static class GameServicesWindows
         screens.buildScoreRow = ScoreRow;
     }
 
-    private static RectTransform rectTransform(this ScrollRect sr) => sr.GameObject.GetComponent<RectTransform>()!;
-
-    /// <summary>A window over the whole screen; the window stack dims and shields what is behind it.</summary>
-    private static RectTransform WindowRoot(UiParent parent, string name)
+    /// <summary>
+    /// A window over the whole screen with a tall panel: the title, what the window adds to its column,
+    /// and at the foot a list that takes the rest of the panel's height.
+    /// </summary>
+    private static WindowParts Tall(UiParent parent, string name, string titleKey, Action close, float sides)
     {
-        var root = Ui.Fill(parent, name);
-        root.GameObject.AddComponent<CanvasGroup>();
-        WindowClips(root.GameObject);
-        root.GameObject.SetActive(false);
-        return root;
+        var w = WindowKit.Window(parent, name, titleKey, PanelSize.X, onClose: close, titleSize: Ui.TitleSize, spacing: 16, padding: 40);
+        var column = w.Column;
+        column.fitContent = false;
+        column.paddingLeft = column.paddingRight = sides;
+        column.paddingBottom = 50;
+        w.Body.sizeDelta = PanelSize;
+        return w;
     }
 
-
-    private static GameObject SignedOutNotice(UiParent panel, GameServicesScreens screens)
+    /// <summary>A scrolling list across the column that takes the room left at its foot.</summary>
+    private static ScrollRect ListArea(UiParent column, string name)
     {
-        var box = Ui.Rect(panel, "SignedOut", AnchorPreset.Center, new Vector2(820, 520), new Vector2(0, -60));
-        LText(box, "Message", "GS_SignedOut", AnchorPreset.Top, new Vector2(800, 240), Vector2.Zero, color: UiColors.TextDim);
-        LButton(box, "SignInButton", "GS_SignIn", AnchorPreset.Bottom, new Vector2(520, 150), new Vector2(0, 40), screens.SignInFromScreen);
+        var list = Ui.ScrollView(column, name, AnchorPreset.Top, Vector2.Zero, spacing: 16, padding: 10);
+        list.GameObject.AddComponent(new LayoutElement { flexible = 1, stretchAcross = true });
+        return list;
+    }
+
+    /// <summary>
+    /// What shows in the list's place while the player is signed out: the message and the sign-in,
+    /// in the middle of the room the list leaves. The list's frame goes while its rows do.
+    /// </summary>
+    private static GameObject SignedOutNotice(Image column, GameServicesScreens screens, ScrollRect list)
+    {
+        var box = Ui.Rect(column, "SignedOut", AnchorPreset.Top, new Vector2(820, 0));
+        box.GameObject.AddComponent(new LayoutElement { flexible = 1 });
+        var g = box.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.spacing = 60;
+        g.stretchChildren = false;
+        g.childAlignment = TextAnchor.MiddleCenter;
+        LText(box, "Message", "GS_SignedOut", AnchorPreset.Top, new Vector2(800, 240), color: UiColors.TextDim);
+        LButton(box, "SignInButton", "GS_SignIn", AnchorPreset.Top, new Vector2(520, 150), Vector2.Zero, screens.SignInFromScreen);
         box.GameObject.SetActive(false);
+        column.GameObject.AddComponent(new ShowWith { target = list.GameObject, with = list.content!.GameObject });
         return box.GameObject;
     }
 

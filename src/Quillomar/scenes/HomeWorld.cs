@@ -137,7 +137,7 @@ public static partial class HomeWorld
             var pic = Ui.Image(item, "Picture", AnchorPreset.Left, new Vector2(290, 180), new Vector2(16, 0), radius: 20);
             pic.texture = HomeWorldArt.Preview(s);
             Ui.Text(item, "Number", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AnchorPreset.Left, new Vector2(90, 120), new Vector2(320, 0), fontSize: 64, bold: true);
-            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(340, 120), new Vector2(410, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
+            LText(item, "Name", "S" + s + "T", AnchorPreset.Left, new Vector2(300, 120), new Vector2(410, 0), fontSize: 48, align: TextAnchor.MiddleLeft);
             // Each stage can take the focus, so the keys and the pad scroll the map; the player's own stage closes it.
             var press = item.GameObject.AddComponent<Button>();
             press.targetGraphic = item;
@@ -201,7 +201,7 @@ public sealed class CoverPicture : Behaviour
     }
 }
 
-/// <summary>Keeps one object shown exactly while another is (a window's dim backdrop).</summary>
+/// <summary>Keeps one object shown exactly while another is (a list's frame while it has rows, a text's second half).</summary>
 public sealed class ShowWith : Behaviour
 {
     public GameObject? target;

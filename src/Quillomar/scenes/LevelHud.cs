@@ -185,11 +185,13 @@ public static class LevelHud
         var tap = Ui.Button(root, "SkipButton", "", AnchorPreset.Stretch, Vector2.Zero, onClick: engine.SkipStartAnim, color: Color.Clear, radius: 0);
         tap.GetComponent<Image>()!.shadow = false;
         tap.navigable = false;
-        var panel = Ui.Panel(root, "Panel", AnchorPreset.Center, new Vector2(880, 470), new Vector2(0, 180));
+        // The level's name, what it asks and the hint, one under another.
+        var panel = WindowKit.Card(root, "Panel", 880, new Vector2(0, 180), spacing: 12, padding: 50);
+        panel.GameObject.GetComponent<VerticalLayoutGroup>()!.paddingBottom = 30;
         panel.raycastTarget = false;
-        engine.levelIntroTitle = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(800, 140), new Vector2(0, -55), fontSize: Ui.TitleSize, color: CoinGold, bold: true);
-        engine.levelIntroMessage = Ui.Text(panel, "Message", "", AnchorPreset.Top, new Vector2(780, 150), new Vector2(0, -205), fontSize: Ui.BodySize);
-        LText(panel, "Hint", "G_TAP", AnchorPreset.Bottom, new Vector2(780, 60), new Vector2(0, 30), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        engine.levelIntroTitle = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(800, 140), fontSize: Ui.TitleSize, color: CoinGold, bold: true);
+        engine.levelIntroMessage = Ui.Text(panel, "Message", "", AnchorPreset.Top, new Vector2(780, 150), fontSize: Ui.BodySize);
+        LText(panel, "Hint", "G_TAP", AnchorPreset.Top, new Vector2(780, 60), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
         var sound = root.AddComponent<AudioSource>();
         sound.clip = SoundBank.Whoosh;
         sound.volume = 0.6f;

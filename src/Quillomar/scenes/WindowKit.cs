@@ -89,6 +89,23 @@ public static class WindowKit
         return new WindowParts(root, panel, title, close);
     }
 
+    /// <summary>
+    /// A panel whose column stacks what is added to it, as a window's does, that is no window: it comes
+    /// and goes by itself (a level's intro) and is not put on the window stack.
+    /// </summary>
+    public static Image Card(UiParent parent, string name, float width, Vector2 position = default, float spacing = Spacing,
+        float padding = Padding, Color? color = null)
+    {
+        var panel = Ui.Panel(parent, name, AnchorPreset.Center, new Vector2(width, 0), position, color);
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.SetPadding(padding);
+        column.spacing = spacing;
+        column.stretchChildren = false;
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.fitContent = true;
+        return panel;
+    }
+
     /// <summary>The one close button: a red disc with a white cross in the top right corner, outside the column.</summary>
     public static Button CloseButton(UiParent panel, Action onClick)
     {

@@ -28,6 +28,21 @@ public sealed class WorldMapTests
         Card(h).levelsParent!.Transform.Children.Select(t => t.GameObject.ActiveSelf ? t.GetChild(0).GameObject.GetComponent<Text>()!.text : "-").ToArray();
 
     [Theory]
+    [InlineData(3)]
+    [InlineData(23)]
+    [InlineData(57)]
+    [InlineData(85)]
+    public void The_map_opens_scrolled_to_the_players_stage(int level)
+    {
+        using var h = GameHarness.AtRest(level);
+        h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton");
+        h.Seconds(0.8f);
+        var view = h.Object("Canvas_WorldMap/WorldMapWindow/StagesView/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
+        var item = Map(h).levelsParent!.Transform.GetChild(level / 10).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(item.Top >= view.Top - 0.5f && item.Bottom <= view.Bottom + 0.5f, $"stage {level / 10 + 1} at {item} outside the view {view}");
+    }
+
+    [Theory]
     [InlineData(0, "1-10", new[] { "-", "-", "1", "2", "3" }, "Meadow")]
     [InlineData(27, "21-30", new[] { "26", "27", "28", "29", "30" }, "Ice Fields")]
     [InlineData(35, "31-40", new[] { "34", "35", "36", "37", "38" }, "Deep Forest")]

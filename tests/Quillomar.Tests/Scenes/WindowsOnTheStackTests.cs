@@ -125,6 +125,52 @@ public sealed class WindowsOnTheStackTests
         }
     }
 
+    public static TheoryData<string, string> ServiceScreens => new()
+    {
+        { "Canvas_GameServices/AchievementsWindow", "Summary" },
+        { "Canvas_GameServices/LeaderboardWindow", "Best" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServiceScreens))]
+    public void A_game_services_list_fills_its_panel_under_the_header_and_the_sign_in_takes_its_place_while_signed_out(string window, string header)
+    {
+        using var h = GameHarness.AtRest();
+        UiRect Box(string part) => h.Object(part.Length == 0 ? window + "/Panel" : window + "/Panel/" + part).GetComponent<RectTransform>()!.GetScreenRect();
+        bool Shown(string part) => h.World.Find(window + "/Panel/" + part)?.ActiveInHierarchy ?? false;
+        void Open()
+        {
+            if (window.EndsWith("AchievementsWindow", StringComparison.Ordinal)) Quillomar.Services.PlayGamesScript.ShowAchievementsUI();
+            else Quillomar.Services.PlayGamesScript.ShowLeaderboardsUI();
+            h.Seconds(0.6f);
+        }
+        string list = window.EndsWith("AchievementsWindow", StringComparison.Ordinal) ? "List" : "Scores";
+
+        Open();
+        var panel = Box("");
+        var head = Box(header);
+        var rows = Box(list);
+        Assert.True(Shown(list));
+        Assert.InRange(rows.Top, head.Bottom, head.Bottom + 40);
+        Assert.InRange(panel.Bottom - rows.Bottom, 0, 40);
+        Assert.True(rows.Height > panel.Height / 3, $"the list is {rows.Height} of a {panel.Height} panel");
+        UiWindows.Hide(UiWindows.Top!);
+        h.Seconds(0.6f);
+
+        // Signed out: no empty list frame, the sign-in in the room the list leaves.
+        Settings_Open(h);
+        h.Click("Settings/Canvas_Settings/SettingsWindow/Panel/ConnectButton");
+        Open();
+        Assert.False(Shown(list));
+        var signIn = Box("SignedOut/SignInButton");
+        Assert.True(signIn.Top > Box(header).Bottom && signIn.Bottom < panel.Bottom, "the sign-in lies in the list's room");
+        h.Click(window + "/Panel/SignedOut/SignInButton");
+        h.Frames(2);
+        Assert.True(Shown(list));
+        Assert.False(Shown("SignedOut"));
+        Assert.Equal(rows, Box(list));
+    }
+
     private static void Settings_Open(GameHarness h)
     {
         Quillomar.Services.Settings_Controller.instance!.OpenSettings();
