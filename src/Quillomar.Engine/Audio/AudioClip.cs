@@ -12,24 +12,76 @@ public enum AudioRole { Effect, Music, Jingle }
 public sealed class AudioClip
 {
     private static int _nextId;
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private Func<float[]>? _make;
+    private readonly int _count;
+    private readonly object _gate = new();
 
     /// <param name="loopable">The clip was made to repeat without a seam (music, hums).</param>
     public AudioClip(string name, int sampleRate, float[] samples, bool loopable = false)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(samples);
-        if (sampleRate is < 8000 or > 192000)
-            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be between 8000 and 192000 Hz");
-        for (int i = 0; i < samples.Length; i++)
-            if (!float.IsFinite(samples[i]))
-                throw new ArgumentException($"clip '{name}': sample {i} is not a finite number", nameof(samples));
+        Check(name, sampleRate);
+        CheckFinite(name, samples);
         Name = name;
         SampleRate = sampleRate;
         _samples = samples;
+        _count = samples.Length;
         Loopable = loopable;
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples made by <paramref name="make"/> when its samples
+    /// are first read (when it first sounds, say), so a clip that is only handed around, or timed
+    /// where nothing is heard, costs nothing.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int sampleCount, Func<float[]> make, bool loopable = false)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Check(name, sampleRate);
+        Name = name;
+        SampleRate = sampleRate;
+        _make = make;
+        _count = sampleCount;
+        Loopable = loopable;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    private static void Check(string name, int sampleRate)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (sampleRate is < 8000 or > 192000)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be between 8000 and 192000 Hz");
+    }
+
+    private static void CheckFinite(string name, float[] samples)
+    {
+        for (int i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i]))
+                throw new ArgumentException($"clip '{name}': sample {i} is not a finite number", "samples");
+    }
+
+    private float[] Made => Volatile.Read(ref _samples) ?? Make();
+
+    private float[] Make()
+    {
+        lock (_gate)
+        {
+            if (_samples is { } done) return done;
+            var samples = _make!();
+            if (samples.Length != _count)
+                throw new InvalidOperationException($"clip '{Name}' was made {samples.Length} samples long, not the {_count} it was given as");
+            CheckFinite(Name, samples);
+            Volatile.Write(ref _samples, samples);
+            _make = null;
+            return samples;
+        }
+    }
+
+    /// <summary>Makes the samples now if they are not made yet (before the clip first sounds).</summary>
+    public void Prepare() => _ = Made;
 
     /// <summary>Unique per clip instance; the device cache keys on it.</summary>
     public int Id { get; }
@@ -40,33 +92,34 @@ public sealed class AudioClip
     public bool Loopable { get; }
     /// <summary>How the mix treats the clip (music is ducked under jingles).</summary>
     public AudioRole Role { get; init; }
-    public int SampleCount => _samples.Length;
-    public ReadOnlySpan<float> Samples => _samples;
+    public int SampleCount => _count;
+    public ReadOnlySpan<float> Samples => Made;
     /// <summary>The samples themselves, for the mixer (never written).</summary>
-    internal float[] Data => _samples;
+    internal float[] Data => Made;
     /// <summary>Length in seconds.</summary>
-    public float Length => _samples.Length / (float)SampleRate;
+    public float Length => _count / (float)SampleRate;
     public float length => Length;
 
     /// <summary>Largest absolute sample.</summary>
     public float Peak()
     {
         float p = 0;
-        foreach (var s in _samples) p = Math.Max(p, Math.Abs(s));
+        foreach (var s in Made) p = Math.Max(p, Math.Abs(s));
         return p;
     }
 
     /// <summary>Root mean square level.</summary>
     public float Rms()
     {
-        if (_samples.Length == 0) return 0;
+        var samples = Made;
+        if (samples.Length == 0) return 0;
         double sum = 0;
-        foreach (var s in _samples) sum += s * (double)s;
-        return (float)Math.Sqrt(sum / _samples.Length);
+        foreach (var s in samples) sum += s * (double)s;
+        return (float)Math.Sqrt(sum / samples.Length);
     }
 
     /// <summary>The samples as signed 16-bit PCM (clamped, rounded).</summary>
-    public short[] ToPcm16() => Array.ConvertAll(_samples, Wav.ToPcm16);
+    public short[] ToPcm16() => Array.ConvertAll(Made, Wav.ToPcm16);
 
     /// <summary>A complete 16-bit mono WAV file.</summary>
     public byte[] ToWavBytes()

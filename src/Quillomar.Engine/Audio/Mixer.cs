@@ -139,6 +139,8 @@ internal sealed class Mixer : AudioBackend
 
     public override int CreateVoice(AudioClip clip, bool loop)
     {
+        // A clip made on first use is made here, on the game's thread, not in the middle of a mix.
+        clip.Prepare();
         lock (_gate)
         {
             int id = _next++;

@@ -1,7 +1,7 @@
 namespace Quillomar.Engine.Audio;
 
 /// <summary>
-/// The game's ready-made sounds, synthesised on first use and cached. Names (for <see cref="Get"/>):
+/// The game's ready-made sounds, synthesised when first heard (or read) and kept. Names (for <see cref="Get"/>):
 /// "Coin", "Key", "Lock", "LaserHum", "Hit", "Win", "Fail", "Click", "Whoosh", "Pickup", "Countdown",
 /// "Checkpoint", "TickTock", "Tick", "TimeUp", "PistolFire", "Splash", "Swish", "Reveal", "MusicHome",
 /// "MusicLevel". "LaserHum", "TickTock" and the two tunes loop seamlessly; the tunes are music and
@@ -9,29 +9,60 @@ namespace Quillomar.Engine.Audio;
 /// </summary>
 public static class SoundBank
 {
-    private static readonly (string name, Func<AudioClip> make)[] Makers =
+    // What each clip is (its rate, length, whether it loops, its part in the mix) is known without
+    // making it: a clip is synthesised only when its samples are first needed, so a run that never
+    // sounds one (headless, say) never spends the time.
+    private readonly record struct Recipe(string Name, int Rate, float Seconds, bool Loop, AudioRole Role, Action<SynthBuffer> Draw)
+    {
+        public float[] Synthesise()
+        {
+            var b = new SynthBuffer(Rate, Seconds, Loop);
+            Draw(b);
+            return b.Data;
+        }
+    }
+
+    private static Recipe Effect(string name, float seconds, Action<SynthBuffer> draw) => new(name, Hi, seconds, false, AudioRole.Effect, draw);
+    private static Recipe Jingle(string name, float seconds, Action<SynthBuffer> draw) => new(name, Hi, seconds, false, AudioRole.Jingle, draw);
+    private static Recipe Loop(string name, int rate, float seconds, Action<SynthBuffer> draw, AudioRole role = AudioRole.Effect) => new(name, rate, seconds, true, role, draw);
+    private static float Bars(int bars, float bpm)
+    {
+        float beat = 60f / bpm;
+        return bars * 4 * beat;
+    }
+
+    private static readonly Recipe[] Recipes =
     [
-        ("Coin", MakeCoin), ("Key", MakeKey), ("Lock", MakeLock), ("LaserHum", MakeLaserHum), ("Hit", MakeHit),
-        ("Win", MakeWin), ("Fail", MakeFail), ("Click", MakeClick), ("Whoosh", MakeWhoosh), ("Pickup", MakePickup),
-        ("Countdown", MakeCountdown), ("Checkpoint", MakeCheckpoint), ("TickTock", MakeTickTock), ("Tick", MakeTick),
-        ("TimeUp", MakeTimeUp), ("PistolFire", MakePistolFire), ("Splash", MakeSplash), ("Swish", MakeSwish), ("Reveal", MakeReveal),
-        ("MusicHome", MakeMusicHome), ("MusicLevel", MakeMusicLevel),
+        Effect("Coin", 0.6f, DrawCoin), Effect("Key", 1.1f, DrawKey), Effect("Lock", 0.5f, DrawLock),
+        Loop("LaserHum", Synth.LowRate, 1f, DrawLaserHum), Effect("Hit", 0.4f, DrawHit),
+        Jingle("Win", 1.8f, DrawWin), Jingle("Fail", 1.5f, DrawFail), Effect("Click", 0.06f, DrawClick),
+        Effect("Whoosh", 0.65f, DrawWhoosh), Effect("Pickup", 0.2f, DrawPickup), Effect("Countdown", 0.2f, DrawCountdown),
+        Effect("Checkpoint", 0.9f, DrawCheckpoint), Loop("TickTock", Hi, 1f, DrawTickTock), Effect("Tick", 0.12f, DrawTick),
+        Effect("TimeUp", 0.9f, DrawTimeUp), Effect("PistolFire", 0.22f, DrawPistolFire), Effect("Splash", 0.35f, DrawSplash),
+        Effect("Swish", 0.35f, DrawSwish), Effect("Reveal", 0.6f, DrawReveal),
+        Loop("MusicHome", Synth.LowRate, Bars(HomeBars, HomeBpm), DrawMusicHome, AudioRole.Music),
+        Loop("MusicLevel", Synth.LowRate, Bars(LevelBars, LevelBpm), DrawMusicLevel, AudioRole.Music),
     ];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Cache =
-        Makers.ToDictionary(m => m.name, m => new Lazy<AudioClip>(m.make, LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
+    private static readonly Dictionary<string, AudioClip> Cache =
+        Recipes.ToDictionary(r => r.Name, r => new AudioClip(r.Name, r.Rate, SynthBuffer.LengthOf(r.Rate, r.Seconds), r.Synthesise, r.Loop) { Role = r.Role },
+            StringComparer.Ordinal);
 
-    public static IReadOnlyList<string> Names { get; } = Makers.Select(m => m.name).ToArray();
+    public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
     public static AudioClip Get(string name) =>
-        Cache.TryGetValue(name, out var c) ? c.Value
+        Cache.TryGetValue(name, out var c) ? c
             : throw new KeyNotFoundException($"no sound named '{name}' in the bank (known: {string.Join(", ", Names)})");
 
     public static bool Has(string name) => Cache.ContainsKey(name);
 
     /// <summary>Makes the clip afresh, bypassing the cache (to check that generation repeats exactly).</summary>
-    internal static AudioClip Generate(string name) =>
-        Array.Find(Makers, m => m.name == name).make?.Invoke() ?? throw new KeyNotFoundException(name);
+    internal static AudioClip Generate(string name)
+    {
+        var r = Array.Find(Recipes, m => m.Name == name);
+        if (r.Draw == null) throw new KeyNotFoundException(name);
+        return new AudioClip(r.Name, r.Rate, r.Synthesise(), r.Loop) { Role = r.Role };
+    }
 
     public static AudioClip Coin => Get("Coin");
     public static AudioClip Key => Get("Key");
@@ -59,46 +90,43 @@ public static class SoundBank
     private static float N(int midi) => Synth.Note(midi);
 
     // Two bright tones a fourth apart, the second ringing on.
-    private static AudioClip MakeCoin()
+    private static void DrawCoin(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.6f);
         b.Tone(0, 0.07f, N(83), Waveform.Sine, new Envelope(0.002f, 0.06f, 0.5f, 0.03f), 0.6f);
         b.Tone(0, 0.07f, N(95), Waveform.Triangle, new Envelope(0.002f, 0.05f, 0.2f, 0.03f), 0.12f);
         b.Tone(0.075f, 0.05f, N(88), Waveform.Sine, new Envelope(0.002f, 0.4f, 0f, 0.3f), 0.7f);
         b.Tone(0.075f, 0.05f, N(100), Waveform.Triangle, new Envelope(0.002f, 0.2f, 0f, 0.15f), 0.12f);
         b.Echo(0.09f, 0.25f, 0.25f);
-        return Finish(b, "Coin");
+        Finish(b);
     }
 
     // A small bell: inharmonic partials, each dying away at its own rate.
-    private static AudioClip MakeKey()
+    private static void DrawKey(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 1.1f);
         float f = N(81);
         (float ratio, float amp, float decay)[] partials = [(1f, 0.6f, 0.9f), (2.76f, 0.25f, 0.5f), (5.4f, 0.12f, 0.3f), (8.93f, 0.06f, 0.15f)];
         foreach (var (r, a, d) in partials)
             b.Tone(0, 0.01f, f * r, Waveform.Sine, new Envelope(0.002f, d, 0f, d), a);
         b.Tone(0.12f, 0.01f, N(88), Waveform.Sine, new Envelope(0.002f, 0.6f, 0f, 0.5f), 0.3f);
-        return Finish(b, "Key");
+        Finish(b);
     }
 
     // A latch giving way: a bright tick, a wooden clack near 600 Hz and a lower clunk near 380 Hz,
     // all in the middle of the range so it reads over the hum and on small speakers.
-    private static AudioClip MakeLock()
+    private static void DrawLock(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.5f);
         b.Noise(0, 0.008f, new Envelope(0.001f, 0.015f, 0f, 0.015f), 0.25f, 3000, 1200, seed: 7);
         b.Tone(0, 0.02f, 640, Waveform.Triangle, Envelope.Pluck(0.08f), 0.6f, freqEnd: 580, lowpassHz: 2000);
         b.Tone(0, 0.02f, 1280, Waveform.Sine, Envelope.Pluck(0.035f), 0.12f);
         b.Tone(0.085f, 0.03f, 420, Waveform.Triangle, Envelope.Pluck(0.18f), 0.8f, freqEnd: 360, lowpassHz: 1400);
         b.Tone(0.085f, 0.03f, 780, Waveform.Sine, Envelope.Pluck(0.09f), 0.22f, freqEnd: 700);
         b.Noise(0.085f, 0.02f, new Envelope(0.001f, 0.04f, 0f, 0.04f), 0.2f, 1200, 500, seed: 8);
-        return Finish(b, "Lock");
+        Finish(b);
     }
 
     // One second of a soft electric buzz. Every partial and the wobble are whole numbers of cycles
     // per second, so the clip repeats without a seam.
-    private static AudioClip MakeLaserHum()
+    private static void DrawLaserHum(SynthBuffer clip)
     {
         const int rate = Synth.LowRate;
         var data = new float[rate];
@@ -111,89 +139,79 @@ public static class SoundBank
             double wobble = 0.8 + 0.2 * Math.Sin(2 * Math.PI * 6 * t);
             data[i] = (float)(v * wobble);
         }
-        var clip = new SynthBuffer(rate, 1f, loop: true);
         Array.Copy(data, clip.Data, data.Length);
         clip.Normalize(0.45f);
-        return clip.ToClip("LaserHum");
     }
 
     // An electric zap: a buzzing saw diving from 3.2 kHz to 900 Hz over a crackle, bright enough to
     // cut through the hum, with only a touch of body beneath.
-    private static AudioClip MakeHit()
+    private static void DrawHit(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.4f);
         b.Tone(0, 0.18f, 3200, Waveform.Saw, new Envelope(0.001f, 0.12f, 0.5f, 0.09f), 0.45f, freqEnd: 1000, lowpassHz: 5000, vibratoHz: 55, vibratoDepth: 0.09f);
         b.Tone(0, 0.16f, 2300, Waveform.Saw, new Envelope(0.001f, 0.1f, 0.4f, 0.08f), 0.25f, freqEnd: 1250, lowpassHz: 5000, vibratoHz: 43, vibratoDepth: 0.07f);
         b.Tone(0, 0.09f, 1900, Waveform.Square, new Envelope(0.001f, 0.06f, 0.25f, 0.06f), 0.22f, freqEnd: 1200, lowpassHz: 4500);
         b.Noise(0, 0.06f, new Envelope(0.001f, 0.07f, 0f, 0.07f), 0.45f, 6000, 2200, seed: 3);
         b.Tone(0, 0.03f, 240, Waveform.Sine, Envelope.Pluck(0.07f), 0.18f, freqEnd: 140);
-        return Finish(b, "Hit");
+        Finish(b);
     }
 
     // C major rising to the octave, ending on a held chord.
-    private static AudioClip MakeWin()
+    private static void DrawWin(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 1.8f);
         var notes = Synth.Notes(72, 76, 79, 84, 88);
         b.Arpeggio(0, 0.09f, 0.12f, notes, Waveform.Triangle, new Envelope(0.004f, 0.15f, 0.3f, 0.15f), 0.45f, lowpassHz: 5000);
         b.Chord(0.45f, 0.5f, Synth.Notes(72, 76, 79, 84), Waveform.Sine, new Envelope(0.01f, 0.3f, 0.5f, 0.5f), 0.25f);
         b.Reverb(0.3f);
-        return Finish(b, "Win", role: AudioRole.Jingle);
+        Finish(b);
     }
 
     // Falling minor steps with a last note that sags.
-    private static AudioClip MakeFail()
+    private static void DrawFail(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 1.5f);
         var notes = Synth.Notes(67, 63, 60);
         b.Arpeggio(0, 0.18f, 0.16f, notes, Waveform.Triangle, new Envelope(0.005f, 0.1f, 0.5f, 0.1f), 0.5f, lowpassHz: 3000);
         b.Tone(0.54f, 0.45f, N(55), Waveform.Triangle, new Envelope(0.005f, 0.2f, 0.6f, 0.3f), 0.55f, freqEnd: N(53), lowpassHz: 2500);
         b.Reverb(0.25f);
-        return Finish(b, "Fail", role: AudioRole.Jingle);
+        Finish(b);
     }
 
-    private static AudioClip MakeClick()
+    private static void DrawClick(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.06f);
         b.Tone(0, 0.005f, 1800, Waveform.Sine, new Envelope(0.001f, 0.015f, 0f, 0.015f), 0.7f, freqEnd: 1200);
         b.Noise(0, 0.003f, new Envelope(0.001f, 0.006f, 0f, 0.006f), 0.3f, 6000, 6000, seed: 11);
-        return Finish(b, "Click");
+        Finish(b);
     }
 
     // Air rushing past: noise swelling and fading while its cut-off sweeps up.
-    private static AudioClip MakeWhoosh()
+    private static void DrawWhoosh(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.65f);
         b.Noise(0, 0.3f, new Envelope(0.25f, 0.05f, 0.8f, 0.3f), 0.9f, 300, 2600, seed: 5);
-        return Finish(b, "Whoosh", 0.7f);
+        Finish(b, 0.7f);
     }
 
-    private static AudioClip MakePickup()
+    private static void DrawPickup(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.2f);
         b.Tone(0, 0.06f, 420, Waveform.Sine, new Envelope(0.002f, 0.08f, 0.2f, 0.08f), 0.8f, freqEnd: 1250);
         b.Tone(0, 0.04f, 840, Waveform.Triangle, new Envelope(0.002f, 0.04f, 0f, 0.04f), 0.15f, freqEnd: 2500);
-        return Finish(b, "Pickup");
+        Finish(b);
     }
 
-    private static AudioClip MakeCountdown()
+    private static void DrawCountdown(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.2f);
         b.Tone(0, 0.1f, 880, Waveform.Square, new Envelope(0.003f, 0.04f, 0.6f, 0.05f), 0.5f, lowpassHz: 2200);
-        return Finish(b, "Countdown", 0.7f);
+        Finish(b, 0.7f);
     }
 
     // A checkpoint reached: a quick rising C–E–G, the last note held with a shimmer.
-    private static AudioClip MakeCheckpoint()
+    private static void DrawCheckpoint(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.9f);
         var notes = Synth.Notes(84, 88, 91);
         b.Arpeggio(0, 0.065f, 0.05f, notes, Waveform.Triangle, new Envelope(0.002f, 0.05f, 0.4f, 0.05f), 0.35f, lowpassHz: 5000);
         b.Arpeggio(0, 0.065f, 0.05f, Synth.Notes(96, 100, 103), Waveform.Sine, Envelope.Pluck(0.06f), 0.08f);
         b.Tone(0.13f, 0.2f, N(91), Waveform.Triangle, new Envelope(0.003f, 0.3f, 0.3f, 0.3f), 0.35f, vibratoHz: 7, vibratoDepth: 0.006f);
         b.Tone(0.13f, 0.05f, N(103), Waveform.Sine, Envelope.Pluck(0.25f), 0.1f);
         b.Echo(0.1f, 0.2f, 0.2f);
-        return Finish(b, "Checkpoint", 0.8f);
+        Finish(b, 0.8f);
     }
 
     // A wood block: a short high partial and its inharmonic overtone, with a tiny click.
@@ -205,26 +223,23 @@ public static class SoundBank
     }
 
     // A clock's tick and tock, one second a cycle, in step with the timer's seconds.
-    private static AudioClip MakeTickTock()
+    private static void DrawTickTock(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 1f, loop: true);
         Block(b, 0, 1900, 0.6f);
         Block(b, 0.5f, 1350, 0.5f);
         b.Normalize(0.7f);
-        return b.ToClip("TickTock");
+
     }
 
-    private static AudioClip MakeTick()
+    private static void DrawTick(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.12f);
         Block(b, 0, 1600, 0.6f);
-        return Finish(b, "Tick", 0.7f);
+        Finish(b, 0.7f);
     }
 
     // Time's up: three quick beeps stepping down, the last one held.
-    private static AudioClip MakeTimeUp()
+    private static void DrawTimeUp(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.9f);
         float[] f = [N(83), N(79), N(76)];
         for (int i = 0; i < 3; i++)
         {
@@ -232,51 +247,46 @@ public static class SoundBank
             b.Tone(i * 0.14f, len, f[i], Waveform.Square, new Envelope(0.003f, 0.05f, 0.6f, 0.08f), 0.3f, lowpassHz: 2600);
             b.Tone(i * 0.14f, len, f[i] / 2, Waveform.Triangle, new Envelope(0.003f, 0.05f, 0.6f, 0.08f), 0.25f);
         }
-        return Finish(b, "TimeUp", 0.8f);
+        Finish(b, 0.8f);
     }
 
     // A pistol's shot: a short square "pew" diving from 1.4 kHz with a pop of noise.
-    private static AudioClip MakePistolFire()
+    private static void DrawPistolFire(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.22f);
         b.Tone(0, 0.09f, 1400, Waveform.Square, new Envelope(0.001f, 0.08f, 0.2f, 0.05f), 0.4f, freqEnd: 320, lowpassHz: 3800);
         b.Noise(0, 0.015f, new Envelope(0.001f, 0.03f, 0f, 0.03f), 0.4f, 5000, 1500, seed: 13);
-        return Finish(b, "PistolFire", 0.75f);
+        Finish(b, 0.75f);
     }
 
     // A bullet bursting on a wall: a wet splat of noise closing down and a bubble that rises.
-    private static AudioClip MakeSplash()
+    private static void DrawSplash(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.35f);
         b.Noise(0, 0.06f, new Envelope(0.001f, 0.12f, 0f, 0.12f), 0.7f, 3500, 350, seed: 17);
         b.Tone(0.01f, 0.06f, 300, Waveform.Sine, new Envelope(0.003f, 0.06f, 0.3f, 0.05f), 0.5f, freqEnd: 760);
-        return Finish(b, "Splash", 0.75f);
+        Finish(b, 0.75f);
     }
 
     // The loading curtain closing: a short, soft flick of air with a faint rising glide.
-    private static AudioClip MakeSwish()
+    private static void DrawSwish(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.35f);
         b.Noise(0, 0.08f, new Envelope(0.06f, 0.05f, 0.3f, 0.12f), 0.6f, 1500, 7000, seed: 19);
         b.Tone(0, 0.18f, 500, Waveform.Sine, new Envelope(0.05f, 0.05f, 0.5f, 0.08f), 0.12f, freqEnd: 1100);
-        return Finish(b, "Swish", 0.5f);
+        Finish(b, 0.5f);
     }
 
     // The curtain opening on the new scene: two soft high notes, a little sparkle.
-    private static AudioClip MakeReveal()
+    private static void DrawReveal(SynthBuffer b)
     {
-        var b = new SynthBuffer(Hi, 0.6f);
         b.Tone(0, 0.03f, N(88), Waveform.Sine, Envelope.Pluck(0.2f), 0.4f);
         b.Tone(0.07f, 0.03f, N(95), Waveform.Sine, Envelope.Pluck(0.3f), 0.35f);
         b.Echo(0.11f, 0.25f, 0.25f);
-        return Finish(b, "Reveal", 0.5f);
+        Finish(b, 0.5f);
     }
 
-    private static AudioClip Finish(SynthBuffer b, string name, float peak = 0.85f, AudioRole role = AudioRole.Effect)
+    private static void Finish(SynthBuffer b, float peak = 0.85f)
     {
         b.Normalize(peak);
         b.FadeOutTail();
-        return b.ToClip(name, role);
     }
 
     // ---- music -------------------------------------------------------------------------
@@ -297,12 +307,14 @@ public static class SoundBank
     }
 
     // Home: easy-going C major, C–Am–F–G at 96 beats a minute, four bars (10 s).
-    private static AudioClip MakeMusicHome()
+    private const float HomeBpm = 96;
+    private const int HomeBars = 4;
+
+    private static void DrawMusicHome(SynthBuffer b)
     {
-        const float bpm = 96;
-        const int bars = 4;
+        const float bpm = HomeBpm;
+        const int bars = HomeBars;
         float beat = 60f / bpm;
-        var b = new SynthBuffer(Synth.LowRate, bars * 4 * beat, loop: true);
         var melody = Line(
             (1, 76), (0.5f, 79), (0.5f, 76), (1, 74), (1, 72),
             (0.5f, 72), (0.5f, 74), (1, 76), (1, 69), (1, 72),
@@ -329,16 +341,17 @@ public static class SoundBank
         }
         b.Reverb(0.22f);
         b.Normalize(0.6f);
-        return b.ToClip("MusicHome", AudioRole.Music);
     }
 
     // Level: brighter A minor, Am–F–C–G twice at 128 beats a minute, eight bars (15 s), with a light beat.
-    private static AudioClip MakeMusicLevel()
+    private const float LevelBpm = 128;
+    private const int LevelBars = 8;
+
+    private static void DrawMusicLevel(SynthBuffer b)
     {
-        const float bpm = 128;
-        const int bars = 8;
+        const float bpm = LevelBpm;
+        const int bars = LevelBars;
         float beat = 60f / bpm;
-        var b = new SynthBuffer(Synth.LowRate, bars * 4 * beat, loop: true);
         var melody = Line(
             (0.5f, 76), (0.5f, 76), (0.5f, 0), (0.5f, 72), (0.5f, 74), (0.5f, 76), (1, 79),
             (0.5f, 77), (0.5f, 76), (0.5f, 74), (0.5f, 72), (1, 69), (1, 72),
@@ -372,6 +385,5 @@ public static class SoundBank
         b.Reverb(0.15f);
         // As loud as the home tune (the two play at the same volume).
         b.Normalize(0.82f);
-        return b.ToClip("MusicLevel", AudioRole.Music);
     }
 }

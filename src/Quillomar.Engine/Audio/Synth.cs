@@ -47,8 +47,11 @@ public sealed class SynthBuffer
         if (!(seconds > 0) || seconds > 120) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "buffer length must be in (0, 120] seconds");
         SampleRate = sampleRate;
         Loop = loop;
-        Data = new float[(int)Math.Round(seconds * sampleRate)];
+        Data = new float[LengthOf(sampleRate, seconds)];
     }
+
+    /// <summary>The number of samples in a buffer of <paramref name="seconds"/> at <paramref name="sampleRate"/>.</summary>
+    public static int LengthOf(int sampleRate, float seconds) => (int)Math.Round(seconds * sampleRate);
 
     public int SampleRate { get; }
     public bool Loop { get; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -66,43 +67,57 @@ public sealed class Recording
 
     // ---- writing -----------------------------------------------------------------------
 
-    public void Write(Stream to)
+    public void Write(Stream to) => to.Write(Encode().WrittenSpan);
+
+    /// <summary>The file's bytes.</summary>
+    public ReadOnlySpan<byte> ToBytes() => Encode().WrittenSpan;
+
+    private ArrayBufferWriter<byte> Encode()
     {
-        var body = new MemoryStream();
-        WriteLine(body, w => WriteStart(w));
-        foreach (var f in Frames) WriteLine(body, w => WriteFrame(w, f));
-        var hash = Convert.ToHexStringLower(SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length)));
-        WriteLine(body, w =>
+        // One writer over one buffer sized for the frames, a line a value.
+        var body = new ArrayBufferWriter<byte>(64 * (Frames.Count + 16));
+        using var w = new Utf8JsonWriter(body);
+        WriteStart(w);
+        EndLine(w, body);
+        foreach (var f in Frames)
         {
-            w.WriteStartObject();
-            w.WriteString("end", Outcome.Won ? "won" : "failed");
-            w.WriteNumber("timeLeft", Outcome.TimeLeft);
-            w.WriteNumber("coins", Outcome.Coins);
-            w.WriteNumber("frames", Frames.Count);
-            w.WriteString("sha256", hash);
-            w.WriteEndObject();
-        });
-        body.Position = 0;
-        body.CopyTo(to);
+            WriteFrame(w, f);
+            EndLine(w, body);
+        }
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body.WrittenSpan));
+        w.WriteStartObject();
+        w.WriteString("end", Outcome.Won ? "won" : "failed");
+        w.WriteNumber("timeLeft", Outcome.TimeLeft);
+        w.WriteNumber("coins", Outcome.Coins);
+        w.WriteNumber("frames", Frames.Count);
+        w.WriteString("sha256", hash);
+        w.WriteEndObject();
+        EndLine(w, body);
+        return body;
     }
 
     /// <summary>Writes the file whole: to a temporary file beside it, then moved over it.</summary>
-    public void Save(string path)
+    public void Save(string path) => Save(path, ToBytes());
+
+    /// <summary>Writes a recording's bytes (<see cref="ToBytes"/>) whole, as <see cref="Save(string)"/> does.</summary>
+    public static void Save(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + ".tmp";
         using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            Write(f);
+            f.Write(bytes);
             f.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
     }
 
-    private static void WriteLine(MemoryStream to, Action<Utf8JsonWriter> body)
+    private static void EndLine(Utf8JsonWriter w, ArrayBufferWriter<byte> body)
     {
-        using (var w = new Utf8JsonWriter(to)) body(w);
-        to.WriteByte((byte)'\n');
+        w.Flush();
+        body.GetSpan(1)[0] = (byte)'\n';
+        body.Advance(1);
+        w.Reset();
     }
 
     private void WriteStart(Utf8JsonWriter w)

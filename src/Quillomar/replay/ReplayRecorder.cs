@@ -197,9 +197,11 @@ public sealed class ReplayShelf(string directory)
         var attempts = Attempts();
         long next = attempts.Length == 0 ? 1 : Sequence(attempts[^1]) + 1;
         var path = Path.Combine(Directory, $"attempt-{next:D8}-level{rec.Start.Level:D3}{Recording.Extension}");
-        rec.Save(path);
+        // Encoded once for both files when it is also the level's new best.
+        var bytes = rec.ToBytes();
+        Recording.Save(path, bytes);
         foreach (var old in Attempts().SkipLast(KeptAttempts)) File.Delete(old);
-        if (rec.Outcome.Won && Beats(rec.Outcome, BestOutcome(rec.Start.Level, rec.Catalogue))) rec.Save(BestPath(rec.Start.Level));
+        if (rec.Outcome.Won && Beats(rec.Outcome, BestOutcome(rec.Start.Level, rec.Catalogue))) Recording.Save(BestPath(rec.Start.Level), bytes);
         return path;
     }
 

@@ -159,8 +159,20 @@ public static class StageLooks
         const int n = 128;
         var t = new Texture(n, 2 * n, name);
         var rimColor = rim ?? Color.Lerp(topA, Color.White, 0.45f);
+        // Painted when first shown (a level shows one stage of the nine): the side is read then, and
+        // let go again once the wall is drawn, as it can be painted afresh whenever it is needed again.
+        return t.PaintLazily(painted =>
+        {
+            painted.Fill(Painter(side, topA, topB, seed, rimColor, glow));
+            side.ReleasePixels();
+        });
+    }
+
+    private static Func<int, int, Color> Painter(Texture side, Color topA, Color topB, int seed, Color rimColor, Color? glow)
+    {
+        const int n = 128;
         var sideTone = Mean(side);
-        return t.Fill((x, y) =>
+        return (x, y) =>
         {
             if (y < n)
             {
@@ -184,7 +196,7 @@ public static class StageLooks
             var p = side.GetPixel(x * side.Width / n, sy * side.Height / n);
             float shade = 1f - 0.3f * MathF.Pow(sy / (float)(n - 1), 1.6f);
             return p.Scaled(shade);
-        });
+        };
     }
     private static Color Mean(Texture t)
     {

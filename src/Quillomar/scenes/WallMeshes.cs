@@ -50,24 +50,30 @@ public sealed class WallMeshes : Behaviour
         _chunks.Clear();
         _folded.Clear();
 
-        var pieces = new List<(MeshRenderer renderer, (int x, int z) cell, float bottom, float top)>();
-        foreach (var go in World.FindGameObjectsWithTag(mazeManager.MazeElementTag))
+        var tagged = World.FindGameObjectsWithTag(mazeManager.MazeElementTag);
+        var pieces = new List<(MeshRenderer renderer, (int x, int z) cell, float bottom, float top)>(tagged.Length);
+        _folded.Capacity = Math.Max(_folded.Capacity, tagged.Length);
+        foreach (var go in tagged)
         {
             if (!go.ActiveInHierarchy) continue;
             var r = go.GetComponent<MeshRenderer>();
             if (r?.Mesh == null) continue;
             if (UnitBox(r.Mesh, go.Transform.WorldMatrix) is { } box) pieces.Add((r, box.cell, box.bottom, box.top));
         }
-        var heights = new Dictionary<(int x, int z), (float bottom, float top)>();
+        var heights = new Dictionary<(int x, int z), (float bottom, float top)>(pieces.Count);
         foreach (var p in pieces) heights[p.cell] = (p.bottom, p.top);
 
+        // Counted first, so that each square's lists are made the size its pieces need.
         var groups = new Dictionary<(Material material, int cx, int cz), Part>();
+        foreach (var p in pieces)
+        {
+            var key = KeyOf(p.renderer, p.cell);
+            if (!groups.TryGetValue(key, out var part)) groups[key] = part = new Part();
+            part.Expect(p.renderer.Mesh!);
+        }
         foreach (var (renderer, cell, bottom, top) in pieces)
         {
-            var material = renderer.Material ?? Engine.Rendering.RenderBatcher.DefaultMaterial;
-            var key = (material, FloorDiv(cell.x, ChunkCells), FloorDiv(cell.z, ChunkCells));
-            if (!groups.TryGetValue(key, out var part)) groups[key] = part = new Part();
-            part.Add(renderer.Mesh!, renderer.Transform.WorldMatrix, face => Shows(face, cell, bottom, top, heights));
+            groups[KeyOf(renderer, cell)].Add(renderer.Mesh!, renderer.Transform.WorldMatrix, cell, bottom, top, heights);
             renderer.Enabled = false;
             _folded.Add(renderer);
         }
@@ -111,29 +117,49 @@ public sealed class WallMeshes : Behaviour
         return unit ? ((x, z), min.Y, max.Y) : null;
     }
 
+    private static (Material material, int cx, int cz) KeyOf(MeshRenderer renderer, (int x, int z) cell) =>
+        (renderer.Material ?? Engine.Rendering.RenderBatcher.DefaultMaterial, FloorDiv(cell.x, ChunkCells), FloorDiv(cell.z, ChunkCells));
+
     private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
     /// <summary>The faces of one look in one square, split into meshes of at most <see cref="Mesh.MaxVertices"/> vertices.</summary>
     private sealed class Part
     {
         private readonly List<(List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> i)> _meshes = new();
-        private readonly Dictionary<int, int> _remap = new();
+        private int[] _remap = [];
+        // What the pieces still to come can add at most, for sizing the next mesh's lists.
+        private int _vertices, _indices;
 
-        public void Add(Mesh mesh, Matrix4x4 world, Func<Vector3, bool> shows)
+        public void Expect(Mesh mesh)
         {
-            if (_meshes.Count == 0 || _meshes[^1].v.Count + mesh.Vertices.Length > Mesh.MaxVertices) _meshes.Add((new(), new(), new(), new()));
+            _vertices += mesh.Vertices.Length;
+            _indices += mesh.Indices.Length;
+        }
+
+        public void Add(Mesh mesh, Matrix4x4 world, (int x, int z) cell, float bottom, float top, IReadOnlyDictionary<(int x, int z), (float bottom, float top)> pieces)
+        {
+            if (_meshes.Count == 0 || _meshes[^1].v.Count + mesh.Vertices.Length > Mesh.MaxVertices)
+            {
+                int v = Math.Min(_vertices, Mesh.MaxVertices);
+                int i = (int)((long)_indices * v / Math.Max(1, _vertices));
+                _meshes.Add((new(v), new(v), new(v), new(i)));
+            }
+            _vertices -= mesh.Vertices.Length;
+            _indices -= mesh.Indices.Length;
             var (vs, ns, uvs, ids) = _meshes[^1];
-            _remap.Clear();
+            if (_remap.Length < mesh.Vertices.Length) _remap = new int[mesh.Vertices.Length];
+            Array.Fill(_remap, -1, 0, mesh.Vertices.Length);
             var idx = mesh.Indices;
             var normals = InverseTranspose(world);
             for (int t = 0; t < idx.Length; t += 3)
             {
                 // The faces of a box are flat: a corner's normal is the face's.
-                if (!shows(SafeNormal(Vector3.TransformNormal(mesh.Normals[idx[t]], normals)))) continue;
+                if (!Shows(SafeNormal(Vector3.TransformNormal(mesh.Normals[idx[t]], normals)), cell, bottom, top, pieces)) continue;
                 for (int k = 0; k < 3; k++)
                 {
                     int src = idx[t + k];
-                    if (!_remap.TryGetValue(src, out int dst))
+                    int dst = _remap[src];
+                    if (dst < 0)
                     {
                         dst = vs.Count;
                         _remap[src] = dst;

@@ -43,6 +43,58 @@ public sealed class AudioTests : IDisposable
         Assert.Same(clip, SoundBank.Get(name));
     }
 
+    // Each clip as it has always sounded: its rate, length, loop and part in the mix are known before
+    // it is made, and the samples made when it is first needed are exactly these (a digest of them).
+    [Theory]
+    [InlineData("Coin", 44100, 26460, false, AudioRole.Effect, "2DB70554C9AB7ACD")]
+    [InlineData("Key", 44100, 48510, false, AudioRole.Effect, "73818B40C5A1387D")]
+    [InlineData("Lock", 44100, 22050, false, AudioRole.Effect, "ED1C2F9399E437E6")]
+    [InlineData("LaserHum", 22050, 22050, true, AudioRole.Effect, "3F24CE31495262F2")]
+    [InlineData("Hit", 44100, 17640, false, AudioRole.Effect, "C926225690F562DB")]
+    [InlineData("Win", 44100, 79380, false, AudioRole.Jingle, "0BF479B2EB49E405")]
+    [InlineData("Fail", 44100, 66150, false, AudioRole.Jingle, "83553D5134731A60")]
+    [InlineData("Click", 44100, 2646, false, AudioRole.Effect, "5AA813CB15035B99")]
+    [InlineData("Whoosh", 44100, 28665, false, AudioRole.Effect, "CE944D2640C9A2E7")]
+    [InlineData("Pickup", 44100, 8820, false, AudioRole.Effect, "591FD0B47A7BC426")]
+    [InlineData("Countdown", 44100, 8820, false, AudioRole.Effect, "83FC1DA81CCCACE4")]
+    [InlineData("Checkpoint", 44100, 39690, false, AudioRole.Effect, "6E5121F67D89F85C")]
+    [InlineData("TickTock", 44100, 44100, true, AudioRole.Effect, "A8D7A036D41EC4F7")]
+    [InlineData("Tick", 44100, 5292, false, AudioRole.Effect, "45A5AE3540E117DB")]
+    [InlineData("TimeUp", 44100, 39690, false, AudioRole.Effect, "C40F1DAAD4C57558")]
+    [InlineData("PistolFire", 44100, 9702, false, AudioRole.Effect, "68EF478561B39286")]
+    [InlineData("Splash", 44100, 15435, false, AudioRole.Effect, "186EF43CA2B9B9B2")]
+    [InlineData("Swish", 44100, 15435, false, AudioRole.Effect, "0B9512B92F4FF3A5")]
+    [InlineData("Reveal", 44100, 26460, false, AudioRole.Effect, "139FB10562B8053A")]
+    [InlineData("MusicHome", 22050, 220500, true, AudioRole.Music, "F4512A54CC88274D")]
+    [InlineData("MusicLevel", 22050, 330750, true, AudioRole.Music, "F6F59DF565ED8953")]
+    public void Bank_clips_are_made_when_first_needed_and_sound_as_they_always_have(string name, int rate, int samples, bool loop, AudioRole role, string digest)
+    {
+        var clip = SoundBank.Get(name);
+        Assert.Equal((rate, samples, loop, role), (clip.SampleRate, clip.SampleCount, clip.Loopable, clip.Role));
+        Assert.Equal(samples / (float)rate, clip.Length);
+        Assert.Equal(digest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples)))[..16]);
+    }
+
+    [Fact]
+    public void A_clip_made_on_first_use_is_timed_without_being_made_and_made_before_it_first_sounds()
+    {
+        int made = 0;
+        var clip = new AudioClip("later", 22050, 11025, () => { made++; return HalfSecond().Samples.ToArray(); });
+        var source = Source(clip);
+        source.Play();
+        for (int i = 0; i < 20; i++) _host.Step();
+        Assert.Equal(0, made); // no sound device here: it is only timed
+        Assert.False(source.isPlaying);
+        var mixer = new Mixer();
+        mixer.CreateVoice(clip, loop: false);
+        Assert.Equal(1, made);
+        Assert.Equal(HalfSecond().Samples.ToArray(), clip.Samples.ToArray());
+        Assert.Equal(1, made);
+        // A recipe that makes a different length than promised is a fault of the recipe, said plainly.
+        var wrong = new AudioClip("wrong", 22050, 100, () => new float[99]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Peak());
+    }
+
     [Theory]
     [InlineData("LaserHum", 0.5f, 2f)]
     [InlineData("MusicHome", 8f, 16f)]

@@ -1,6 +1,7 @@
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
 using Quillomar.Scenes;
+using Quillomar.Level;
 
 namespace Quillomar.Tests.Looks;
 
@@ -50,6 +51,57 @@ public sealed class StageLooksTests
                 Assert.True(Contrast(floor, side) >= 1.4, $"{where}: floor {floor:0.000} against side {side:0.000}");
             }
         }
+        }
+        finally { world.Shutdown(); }
+    }
+}
+
+/// <summary>
+/// The stage pictures are painted only when first shown, and must come out exactly as they always have:
+/// a digest of every wall and floor picture, whichever is painted first and however often it is painted again.
+/// </summary>
+[Collection("Engine")]
+public sealed class StagePicturesTests
+{
+    // SHA-256 of each stage's pictures' pixels, the walls in order then the floor, first 16 hex digits.
+    private static readonly string[] Digests =
+    {
+        "63AB44DEC236C838 2078B88E7E0C92E9 EF7FCC3A5DAB02A9 ED1B8A3AFC38D60B",
+        "164E565B5A288705 EEDDAA1A39F73814 DD94DCE9584C5AB3",
+        "181000CCD5EC03E4 03008B842CB5873C 87A60129F0F79AA5",
+        "024DA204DFB4F560 90DE9851DDFC5E3D C6E94D83165B2A77",
+        "F696AE251B26E952 93E5F472F0CB870F 4CEEF6FB948234EC",
+        "2D2A6DE068DF0574 0741503FD01161F7 DA1B09E297D54BB5",
+        "17B3466941501C8C 7E8C00321CC52010 7F84F94D2E7495AF DDD1E6189D3A670F",
+        "7D607296A585878F 045A3324FF421077 88B7D598A1D97B59",
+        "CDA01AD8F0B8CE17 F5FA756275F89ED4 DA41AA6069F0907C D7C1F7AF833EF4D0"
+    };
+
+    private static string Digest(Texture t) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Pixels))[..16];
+
+    private static string StageDigest(StageRefsHolder look, World world)
+    {
+        var pictures = look.walls.Append(look.floor!).Select(t => world.Instantiate(t).GetComponent<MeshRenderer>()!.Material!.Texture!);
+        return string.Join(" ", pictures.Select(Digest));
+    }
+
+    [Fact]
+    public void EveryStagesPicturesAreTheSameWhicheverIsShownFirstAndWhenPaintedAgain()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        try
+        {
+            var looks = StageLooks.Create();
+            // The last stage first, as a level of it would show it, then the rest.
+            for (int s = StageLooks.StageCount - 1; s >= 0; s--)
+                Assert.Equal(Digests[s], StageDigest(looks[s], world));
+            foreach (var t in looks.SelectMany(l => l.walls.Append(l.floor!)).Select(t => world.Instantiate(t).GetComponent<MeshRenderer>()!.Material!.Texture!))
+                t.ReleasePixels();
+            for (int s = 0; s < StageLooks.StageCount; s++)
+                Assert.Equal(Digests[s], StageDigest(looks[s], world));
+            // The looks shown elsewhere (the tower) are the same pictures.
+            Assert.Same(world.Instantiate(looks[3].walls[0]).GetComponent<MeshRenderer>()!.Material!.Texture, StageLooks.WallSideLook(3).Texture);
         }
         finally { world.Shutdown(); }
     }
