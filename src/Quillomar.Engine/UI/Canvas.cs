@@ -28,6 +28,12 @@ public sealed class Canvas : Component
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     /// <summary>Higher orders draw on top and get the pointer first.</summary>
     public int sortingOrder;
+    /// <summary>
+    /// While it has a control the keys or the pad can reach, the keys and the pad reach nothing on the
+    /// canvases below it (an overlay that asks for an answer without being a window). Other canvases
+    /// share the keys with those below: a screen's bars and buttons are walked as one.
+    /// </summary>
+    public bool modal;
     public Vector2 referenceResolution = new(1080, 1920);
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.Shrink;
     /// <summary>Used with <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height.</summary>

@@ -283,14 +283,14 @@ public sealed class EventSystem : Component
 
     /// <summary>
     /// Controls the player can reach now: navigable, interactable, not covered by something else, and
-    /// inside the top open window, or else on the topmost canvas that has any. A control scrolled out
-    /// of a scroll view still counts.
+    /// inside the top open window, or else on every canvas up from the topmost modal canvas that has
+    /// any (every canvas when none is modal). A control scrolled out of a scroll view still counts.
     /// </summary>
     public List<Selectable> Candidates(IReadOnlyList<UiNode> nodes)
     {
         var list = nodes as List<UiNode> ?? nodes.ToList();
         var topWindow = WindowStack.Find(World)?.Top;
-        var found = new List<(Selectable s, int canvasRank)>();
+        var found = new List<(Selectable s, int canvasRank, bool modal)>();
         var canvasRank = new Dictionary<Canvas, int>();
         foreach (var n in list)
         {
@@ -305,13 +305,13 @@ public sealed class EventSystem : Component
                 if (hit == null) continue;
                 bool reachable = IsUnder(hit.GameObject, s.GameObject)
                     || (UiSystem.InParents<ScrollRect>(s.GameObject) is { } sr && IsUnder(hit.GameObject, sr.GameObject));
-                if (reachable && (topWindow == null || IsUnder(s.GameObject, topWindow))) found.Add((s, canvasRank[n.Canvas]));
+                if (reachable && (topWindow == null || IsUnder(s.GameObject, topWindow))) found.Add((s, canvasRank[n.Canvas], n.Canvas.modal));
             }
         }
         if (found.Count == 0) return new List<Selectable>();
         if (topWindow != null) return found.Select(f => f.s).ToList();
-        int top = found.Max(f => f.canvasRank);
-        return found.Where(f => f.canvasRank == top).Select(f => f.s).ToList();
+        int floor = found.Where(f => f.modal).Select(f => f.canvasRank).DefaultIfEmpty(0).Max();
+        return found.Where(f => f.canvasRank >= floor).Select(f => f.s).ToList();
     }
 
     private static bool IsUnder(GameObject go, GameObject ancestor)

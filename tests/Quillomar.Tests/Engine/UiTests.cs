@@ -355,7 +355,7 @@ public sealed class UiNavigationTests
     }
 
     [Fact]
-    public void Navigation_skips_controls_covered_by_a_window_or_on_lower_canvases()
+    public void Navigation_skips_controls_covered_by_a_window_or_below_a_modal_canvas()
     {
         using var u = new UiWorld(1080, 1920);
         var pressed = new List<string>();
@@ -365,11 +365,19 @@ public sealed class UiNavigationTests
         u.Frame();
         Assert.Equal([ok], u.Events.Candidates(u.Events.Nodes));
         window.GameObject.SetActive(false);
+        // A bar on a canvas of its own (a corner button over the screen) is walked with the screen.
+        var bar = Ui.Canvas("Bar", sortingOrder: 5);
+        var gear = Ui.Button(bar, "Gear", "", AnchorPreset.TopRight, new Vector2(140, 140), new Vector2(-40, -40));
+        u.Frame();
+        var shared = u.Events.Candidates(u.Events.Nodes);
+        Assert.Contains(gear, shared);
+        Assert.All(grid.Values, b => Assert.Contains(b, shared));
+        // A modal overlay takes the keys for itself while it has a control.
         var popup = Ui.Canvas("Popup", sortingOrder: 10);
+        popup.modal = true;
         var yes = Ui.Button(popup, "Yes", "Yes", AnchorPreset.Bottom, new Vector2(300, 150), new Vector2(0, 100));
         u.Frame();
-        Assert.Equal([yes], u.Events.Candidates(u.Events.Nodes));   // the grid's canvas is below
-        _ = grid;
+        Assert.Equal([yes], u.Events.Candidates(u.Events.Nodes));   // the grid's and the bar's canvases are below
     }
 
     [Fact]

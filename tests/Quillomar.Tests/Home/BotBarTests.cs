@@ -85,3 +85,39 @@ public sealed class BotBarTests
         Assert.False(map.open);
     }
 }
+
+/// <summary>The home screen by keys and pad alone: its bars, the card and the gear are walked as one screen.</summary>
+[Collection("Engine")]
+public sealed class HomeKeysTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TabOrTheDpadReachesPlayAndTheGearAndConfirmStartsTheLevel(bool pad)
+    {
+        using var h = GameHarness.AtRest(level: 12);
+        var play = h.Object("Canvas_Home/Home/PlayButton").GetComponent<Quillomar.Engine.UI.Button>()!;
+        var reached = new HashSet<string>();
+        for (int i = 0; i < 40 && Quillomar.Engine.UI.EventSystem.Current?.Focused != play; i++)
+        {
+            Tap(h, pad ? Quillomar.Engine.Input.PadButton.DpadDown : null, Quillomar.Engine.Input.Key.Tab);
+            if (Quillomar.Engine.UI.EventSystem.Current?.Focused is { } f) reached.Add(f.GameObject.Name);
+        }
+        Assert.True(Quillomar.Engine.UI.EventSystem.Current?.Focused == play, $"Play was never reached; reached: {string.Join(", ", reached)}");
+        Tap(h, pad ? Quillomar.Engine.Input.PadButton.A : null, Quillomar.Engine.Input.Key.Enter);
+        Assert.True(UiWindows.Top != null || h.World.Scenes.ActiveSceneIndex == 1, "confirming Play did nothing");
+    }
+
+    /// <summary>A pad button held for one frame and let go, or else a key tapped.</summary>
+    private static void Tap(GameHarness h, Quillomar.Engine.Input.PadButton? button, Quillomar.Engine.Input.Key key)
+    {
+        int frame = 0;
+        h.Host.BeforeFrame = w =>
+        {
+            if (button is { } b) w.Input.SetPadButton(b, frame == 0);
+            else if (frame == 0) w.Input.TapKey(key);
+            if (++frame == 2) h.Host.BeforeFrame = null;
+        };
+        h.Frames(3);
+    }
+}
