@@ -560,15 +560,8 @@ internal static class HomeChain
         return (root.GameObject, panel);
     }
 
-    /// <summary>Stacks a panel's parts from the top, centred, with a layout group.</summary>
-    private static void Stack(Image panel, float padding, float spacing)
-    {
-        var v = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        v.SetPadding(padding);
-        v.spacing = spacing;
-        v.stretchChildren = false;
-        v.childAlignment = TextAnchor.UpperCenter;
-    }
+    /// <summary>Stacks a panel's parts from the top, centred, in a panel of its own height.</summary>
+    private static void Stack(Image panel, float padding, float spacing) => WindowKit.Column(panel, spacing, padding, fitContent: false);
 
     /// <summary>A text that shows its key's text in a format ("{0} 3"), following the language.</summary>
     private static void Formatted(Text text, string key, string format)

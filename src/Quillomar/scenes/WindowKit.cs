@@ -96,15 +96,15 @@ public static class WindowKit
         return panel;
     }
 
-    // A panel's column: rows from the top, centred, and the panel as tall as they need.
-    private static void Column(Image panel, float spacing, float padding)
+    /// <summary>A panel's column: rows from the top, centred, and (with <paramref name="fitContent"/>) the panel as tall as they need.</summary>
+    internal static void Column(Image panel, float spacing, float padding, bool fitContent = true)
     {
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.SetPadding(padding);
         column.spacing = spacing;
         column.stretchChildren = false;
         column.childAlignment = TextAnchor.UpperCenter;
-        column.fitContent = true;
+        column.fitContent = fitContent;
     }
 
     /// <summary>The one close button: a red disc with a white cross in the top right corner, outside the column.</summary>
