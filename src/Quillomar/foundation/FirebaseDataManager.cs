@@ -132,7 +132,8 @@ public sealed class FirebaseDataManager : Behaviour
         {
             // Past the last authored level (every level won): keep the last record so the builder
             // always has something sound to build; the home screen shows the catalogue as done.
-            Log.Warn($"level {level} is outside the catalogue of {levels.Length} levels");
+            if (level == levels.Length) Log.Info($"every one of the {levels.Length} levels is won; the builder keeps the last one's record");
+            else Log.Warn($"level {level} is outside the catalogue of {levels.Length} levels");
             if (levels.Length == 0) return;
             level = Math.Clamp(level, 0, levels.Length - 1);
         }
