@@ -159,6 +159,7 @@ public sealed class WindowHost
             Renderer = null;
             _multisample?.Dispose();
             _multisample = null;
+            UI.UiRenderer.ReleaseFonts();
             GpuResources.ReleaseAll();
             World.Audio.Shutdown();
             Raylib.CloseWindow();

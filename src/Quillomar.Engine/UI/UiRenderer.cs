@@ -64,9 +64,24 @@ public static class UiRenderer
         RoundPicture.EndFrame();
     }
 
-    /// <summary>Frees the fonts (before the window closes).</summary>
-    public static void ReleaseFonts()
+    /// <summary>
+    /// Frees the fonts, and the atlases prepared for them that no window took, before the window closes:
+    /// the next window (a new GL context) prepares and uploads its own.
+    /// </summary>
+    public static unsafe void ReleaseFonts()
     {
+        lock (FontGate)
+        {
+            foreach (var (task, taken) in new[] { (_preparingRegular, _regular != null), (_preparingBold, _bold != null) })
+            {
+                if (task == null || taken) continue;
+                if (task.GetAwaiter().GetResult() is not { } p) continue;
+                Raylib.UnloadImage(p.Atlas);
+                Raylib.UnloadFontData(p.Glyphs, p.Count);
+                Raylib.MemFree(p.Recs);
+            }
+            _preparingRegular = _preparingBold = null;
+        }
         if (_regular is { } r && _ownsRegular) Raylib.UnloadFont(r);
         if (_bold is { } b && _ownsBold) Raylib.UnloadFont(b);
         _regular = _bold = null;

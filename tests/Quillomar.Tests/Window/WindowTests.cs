@@ -83,4 +83,32 @@ public sealed class WindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [WindowFact]
+    public void ASecondWindowInOneProcessDrawsItsTextsToo()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
+        try
+        {
+            int WhiteInPlay(int run)
+            {
+                using var h = GameHarness.AtRest(level: 12);
+                h.World.ScreenSize = new Vector2(540, 960);
+                h.Frames(2);
+                var shot = Path.Combine(dir, $"home{run}.png");
+                new Quillomar.Engine.Hosts.WindowHost(h.World) { ScreenshotPath = shot, ScreenshotAfterFrames = 20, MaxFrames = 21 }.Run();
+                var r = h.Object("Canvas_Home/Home/PlayButton").GetComponent<RectTransform>()!.GetScreenRect();
+                var png = GameProcess.Load(shot);
+                int white = 0;
+                for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+                    for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                        if (png.At(x, y) is var c && c.r > 230 && c.g > 230 && c.b > 230) white++;
+                return white;
+            }
+            int first = WhiteInPlay(1), second = WhiteInPlay(2);
+            Assert.True(first > 200, $"the first window drew no label on Play ({first} white pixels)");
+            Assert.InRange(second, first * 8 / 10, first * 12 / 10);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
