@@ -80,16 +80,7 @@ public static class HomeBoosters
             var s = WindowKit.Picture(stars, "Star" + i, new Vector2(96, 96), sprite: boosters.disabledStar);
             s.GameObject.SetActive(i < 3);
         }
-        var track = Ui.Image(streak, "StreakBar", AnchorPreset.Top, new Vector2(560, 30), color: UiColors.NavyDark, radius: 15);
-        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Gold, radius: 15);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        bar.size = BoostersScript.StreakBarFloor;
-        boosters.streakBar = bar;
+        boosters.streakBar = WindowKit.Bar(streak, "StreakBar", AnchorPreset.Top, new Vector2(560, 30), UiColors.Gold, value: BoostersScript.StreakBarFloor);
         boosters.streakStarsParent = stars.GameObject.Transform;
 
         LText(panel, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);

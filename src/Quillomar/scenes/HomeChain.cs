@@ -135,19 +135,11 @@ internal static class HomeChain
         return streak;
     }
 
-    /// <summary>A flat progress bar whose handle fills from the left (its size is the filled part).</summary>
+    /// <summary>The streak's flat progress bar, filling from the left; it takes no pointer.</summary>
     public static Scrollbar StreakBar(UiParent parent, Vector2 size, Vector2 bottomOffset)
     {
-        var track = Ui.Image(parent, "StreakBar", AnchorPreset.Bottom, size, bottomOffset, color: UiColors.NavyDark, radius: size.Y / 2);
-        track.raycastTarget = false;
-        var handle = Ui.Image(Ui.Fill(track, "Sliding Area"), "Handle", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Gold, radius: size.Y / 2);
-        handle.raycastTarget = false;
-        var bar = track.GameObject.AddComponent<Scrollbar>();
-        bar.direction = SliderDirection.LeftToRight;
-        bar.handleRect = handle.rectTransform;
-        bar.interactable = false;
-        bar.navigable = false;
-        bar.value = 0;
+        var bar = WindowKit.Bar(parent, "StreakBar", AnchorPreset.Bottom, size, UiColors.Gold, bottomOffset, value: 0.2f);
+        bar.GameObject.GetComponent<Image>()!.raycastTarget = false;
         return bar;
     }
 
