@@ -37,7 +37,7 @@ public sealed class SafeAreaElement : Behaviour
         else
         {
             // Up by the inset below the safe area.
-            _screenSafeZoneScaled = (H - (safe.Y + safe.Height)) * h / H;
+            _screenSafeZoneScaled = BotBarSafeZone.BottomInset(world, ParentCanvas).inset;
             shift = _screenSafeZoneScaled;
         }
         if (shift != 0) rt.anchoredPosition += new Vector2(0, shift);

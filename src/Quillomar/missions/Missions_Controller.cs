@@ -196,13 +196,7 @@ public sealed class Missions_Controller : Behaviour
     {
         if (hasSpecialMission && n == 0)
         {
-            PlayerPrefs.SetInt(SaveKeys.CurrentSlot(0), 0);
-            applied_Missions[0] = 0;
-            var m = missions_Data[0];
-            m.currentLevel = PlayerPrefs.GetInt(SaveKeys.MissionLevel(0));
-            m.startValue = PlayerPrefs.GetInt(m.valueName);
-            m.currentValue = m.startValue;
-            PlayerPrefs.SetInt(SaveKeys.StartingValue(0), m.startValue);
+            Assign(0, 0);
         }
         else
         {
@@ -214,14 +208,20 @@ public sealed class Missions_Controller : Behaviour
             do { k = GameRandom.Range(first, missions_Data.Count); }
             while (isThisMissionActive(k) && ++guard < 1000);
             if (isThisMissionActive(k)) return; // fewer free types than slots: leave the slot waiting
-            PlayerPrefs.SetInt(SaveKeys.CurrentSlot(n), k);
-            applied_Missions[n] = k;
-            var m = missions_Data[k];
-            m.currentLevel = PlayerPrefs.GetInt(SaveKeys.MissionLevel(k));
-            m.startValue = m.currentValue = PlayerPrefs.GetInt(m.valueName);
-            PlayerPrefs.SetInt(SaveKeys.StartingValue(k), m.startValue);
+            Assign(n, k);
         }
         ApplyData(n);
+    }
+
+    /// <summary>Puts mission type <paramref name="k"/> in slot <paramref name="n"/>, counting from the value it has now.</summary>
+    private void Assign(int n, int k)
+    {
+        PlayerPrefs.SetInt(SaveKeys.CurrentSlot(n), k);
+        applied_Missions[n] = k;
+        var m = missions_Data[k];
+        m.currentLevel = PlayerPrefs.GetInt(SaveKeys.MissionLevel(k));
+        m.startValue = m.currentValue = PlayerPrefs.GetInt(m.valueName);
+        PlayerPrefs.SetInt(SaveKeys.StartingValue(k), m.startValue);
     }
 
     // ---- showing -----------------------------------------------------------------------------
