@@ -25,22 +25,13 @@ public sealed class SaveNotices : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            // The survivor takes this home scene's window; the copy goes.
-            instance.window = window ?? instance.window;
-            World.DestroyImmediate(GameObject);
-            return;
-        }
-        instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        // The survivor takes this home scene's window; the copy goes.
+        if (instance is { } kept && kept != this) kept.window = window ?? kept.window;
+        if (!SingleObject.Keep(this, TheInstance)) return;
         banner?.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SingleObject.Release(this, TheInstance);
 
     /// <summary>True while the banner says progress is not being saved.</summary>
     public bool NotSaving => store is { } s && (s.ProgressNotKept || s.FailureCount > 0);

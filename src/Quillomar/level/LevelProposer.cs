@@ -34,10 +34,7 @@ public static class LevelProposer
     /// <summary>Levels after a kind's first one in which it still only stands where it cannot hurt.</summary>
     private const int GentleRun = 3;
 
-    /// <summary>The level at which each kind first appears (from the table of kinds), in the order they are introduced.</summary>
-    public static IReadOnlyList<(int Slot, int FirstLevel)> Introductions =>
-        ObjectSlots.Where(k => k.FirstLevel != int.MaxValue).OrderBy(k => k.FirstLevel).Select(k => (k.Slot, k.FirstLevel)).ToList();
-
+    /// <summary>The level at which a kind first appears (from the table of kinds).</summary>
     public static int FirstLevel(int slot) => ObjectSlots.Get(slot).FirstLevel;
 
     /// <summary>Share of time on top of the way at full speed: 60 % in stage 0 down to 20 % in stage 8.</summary>

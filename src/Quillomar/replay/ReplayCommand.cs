@@ -104,7 +104,7 @@ public static class ReplayCommand
         var recorder = new ReplayRecorder(app.World, catalogueFile);
         // Nothing is written where the save itself is not kept.
         var shelf = app.Store.IsInMemory ? null : new ReplayShelf(Path.Combine(app.Paths.Root, "replays"));
-        var replays = new GameReplays(shelf, app.Catalogue, Recording.CatalogueId(catalogueFile));
+        var replays = new GameReplays(shelf, app.Catalogue, recorder.CatalogueId);
         app.World.MakeCurrent();
         GameReplays.Current = replays;
         recorder.Began += () => replays.LastAttempt = null;

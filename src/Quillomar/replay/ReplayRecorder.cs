@@ -64,6 +64,9 @@ public sealed class ReplayRecorder : IDisposable
         Button.AnyPressed += OnPressed;
     }
 
+    /// <summary>The id of the catalogue the recordings are made against (see <see cref="Recording.CatalogueId"/>).</summary>
+    public string CatalogueId => _catalogue;
+
     public void AddSink(Action<Recording> sink) => _sinks.Add(sink);
 
     /// <summary>Raised as an attempt begins to be recorded.</summary>
