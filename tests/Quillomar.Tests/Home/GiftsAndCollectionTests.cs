@@ -70,29 +70,33 @@ public sealed class GiftsAndCollectionTests
         Assert.False(Open(h, Gift));
     }
 
-    [Fact]
-    public void TheThirdBallOfASetMakesItBlinkAndWearingItStopsTheAlertAndDressesTheNextLevelsBall()
+    [Theory]
+    [InlineData(1, false)] // the draw gives a ball of set 3
+    [InlineData(2, true)] // the draw gives ball 8
+    public void TheThirdBallOfASetMakesItBlinkAndWearingItStopsTheAlertAndDressesTheNextLevelsBall(int seed, bool completes)
     {
         // Balls 0..5 and 6, 7 owned: the only ball a gift can complete set 2 with is 8 (or start set 3).
         using var h = FullRow(g => Own(g, 0, 1, 2, 3, 4, 5, 6, 7));
         var collections = h.World.FindObjectOfType<Collections_System>()!;
         var bar = h.World.FindObjectOfType<BotBar_Controller>()!;
-        GameRandom.InitState(1);
+        GameRandom.InitState(seed);
         OpenTheBox(h);
         ChainEnds(h, 600);
         int got = Enumerable.Range(8, 4).Single(id => h.App.Store.HasKey(SaveKeys.Ball(id)));
         Assert.True(bar.IsPulsing(BotBar_Controller.CollectionButton));
-        if (got != 8)
+        // Each seed's draw is fixed, so a row cannot drift to the other case unnoticed.
+        Assert.Equal(completes, got == 8);
+        if (!completes)
         {
             Assert.Equal(-1, collections.alarmID);
-            return; // set 2 is not complete yet; the draw decides (equal chances)
+            return; // set 2 is not complete yet
         }
         Assert.Equal(2, collections.alarmID);
-        Assert.True(h.Object(SetItem(2)).GetComponent<Quillomar.Engine.Animation.Animation>()!.IsPlaying("clip"));
 
         h.Click($"Canvas_Home/BotBarBack/BotBar/Button{BotBar_Controller.CollectionButton}");
         h.Seconds(1f);
         Assert.True(Open(h, Collection));
+        Assert.True(h.Object(SetItem(2)).GetComponent<Quillomar.Engine.Animation.Animation>()!.IsPlaying("clip"));
         h.Click(SetItem(2));
         Assert.Equal(2, h.App.Store.GetInt(SaveKeys.CurrBallSet));
         Assert.Equal(-1, collections.alarmID);
