@@ -154,7 +154,8 @@ public sealed class World
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    /// <summary>True when <paramref name="t"/> overrides the component call <paramref name="method"/> (cached).</summary>
+    internal static bool Overrides(Type t, string method)
     {
         lock (OverrideCache)
         {

@@ -778,8 +778,6 @@ public sealed class PhysicsWorld
     private static Handlers Wanted(in PairEvent e) =>
         (Handlers)((e.Trigger ? 1 : 8) << (e.Phase == Phase.Enter ? 0 : e.Phase == Phase.Stay ? 1 : 2));
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Handlers> HandlerCache = new();
-
     private static Handlers HandlersOf(Component c)
     {
         if (c.PhysicsHandlers < 0) c.PhysicsHandlers = (int)HandlersOf(c.GetType());
@@ -787,23 +785,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Which physics events a type of component handles: those it overrides.</summary>
-    private static Handlers HandlersOf(Type type) => HandlerCache.GetOrAdd(type, static t =>
+    private static Handlers HandlersOf(Type t)
     {
         Handlers found = 0;
-        Check(nameof(Component.OnTriggerEnter), typeof(Collider), Handlers.TriggerEnter);
-        Check(nameof(Component.OnTriggerStay), typeof(Collider), Handlers.TriggerStay);
-        Check(nameof(Component.OnTriggerExit), typeof(Collider), Handlers.TriggerExit);
-        Check(nameof(Component.OnCollisionEnter), typeof(Collision), Handlers.CollisionEnter);
-        Check(nameof(Component.OnCollisionStay), typeof(Collision), Handlers.CollisionStay);
-        Check(nameof(Component.OnCollisionExit), typeof(Collision), Handlers.CollisionExit);
+        if (World.Overrides(t, nameof(Component.OnTriggerEnter))) found |= Handlers.TriggerEnter;
+        if (World.Overrides(t, nameof(Component.OnTriggerStay))) found |= Handlers.TriggerStay;
+        if (World.Overrides(t, nameof(Component.OnTriggerExit))) found |= Handlers.TriggerExit;
+        if (World.Overrides(t, nameof(Component.OnCollisionEnter))) found |= Handlers.CollisionEnter;
+        if (World.Overrides(t, nameof(Component.OnCollisionStay))) found |= Handlers.CollisionStay;
+        if (World.Overrides(t, nameof(Component.OnCollisionExit))) found |= Handlers.CollisionExit;
         return found;
-
-        void Check(string name, Type argument, Handlers flag)
-        {
-            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [argument]);
-            if (m == null || (m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour))) found |= flag;
-        }
-    });
+    }
 
     /// <summary>Called when a scene is torn down.</summary>
     public void OnSceneCleared()

@@ -144,7 +144,6 @@ public sealed unsafe class Renderer3D : IDisposable
     private bool _loaded;
     private int _frame;
     private FrameLight _light;
-    private readonly Dictionary<int, (int version, bool clear)> _seeThrough = new();
 
     private struct FrameLight
     {
@@ -232,7 +231,7 @@ public sealed unsafe class Renderer3D : IDisposable
         // shaded; blending is off for them unless their colour or texture lets something through.
         foreach (var b in _batcher.SolidInView)
         {
-            bool seeThrough = b.Material.Color.A < 1f || HasClearTexels(b.Material.Texture);
+            bool seeThrough = b.Material.Color.A < 1f || b.Material.Texture is { IsOpaque: false };
             var f = seeThrough ? Features.Cutout : Features.None;
             if (fogOn && b.Farthest > cam.FogStart) f |= Features.Fog;
             if (!seeThrough) Rlgl.DisableColorBlend();
@@ -252,21 +251,6 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-    }
-
-    /// <summary>True when a texture has texels a surface must let through (cached until it changes).</summary>
-    private bool HasClearTexels(Texture? t)
-    {
-        if (t == null) return false;
-        if (_seeThrough.TryGetValue(t.Id, out var known) && known.version == t.Version) return known.clear;
-        // Pixels let go after an upload elsewhere are drawn again to be looked at, then let go again.
-        bool held = t.HasPixels;
-        var px = t.Pixels;
-        bool clear = false;
-        for (int i = 3; !clear && i < px.Length; i += 4) clear = px[i] < 255;
-        if (!held) t.ReleasePixels();
-        _seeThrough[t.Id] = (t.Version, clear);
-        return clear;
     }
 
     private void SetFrameLight(RenderScene scene, Camera cam)

@@ -124,6 +124,28 @@ public sealed class Texture
     private bool _smooth = true, _mipmaps = true;
 
     /// <summary>
+    /// True when every pixel is fully opaque, so drawing it needs no blending (worked out once a version;
+    /// read it before the upload, which may let the pixels go).
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            int version = Version;
+            if (_opaqueAt == version) return _opaque;
+            var px = Pixels;
+            bool opaque = true;
+            for (int i = 3; opaque && i < px.Length; i += 4) opaque = px[i] == 255;
+            _opaque = opaque;
+            _opaqueAt = version;
+            return opaque;
+        }
+    }
+
+    private int _opaqueAt = -1;
+    private bool _opaque;
+
+    /// <summary>
     /// True once the picture is finished and may be shared (see <see cref="TextureCache"/>): from then
     /// on it cannot be changed.
     /// </summary>

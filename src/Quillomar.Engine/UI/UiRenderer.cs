@@ -141,7 +141,7 @@ public static class UiRenderer
         if (tex != null)
         {
             // Read before the upload, which may let the pixels go.
-            bool opaqueTex = color.A * alpha >= 0.999f && IsOpaque(tex);
+            bool opaqueTex = color.A * alpha >= 0.999f && tex.IsOpaque;
             var t = GpuResources.GetTexture(tex);
             var src = img.sprite?.Source ?? new Vector4(0, 0, tex.Width, tex.Height);
             var dest = shown;
@@ -221,20 +221,6 @@ public static class UiRenderer
 
     // Below this many pixels, switching the blending off costs more than it saves.
     private static bool Large(UiRect r) => r.Width * r.Height >= 16384;
-
-    private static readonly Dictionary<int, (int version, bool opaque)> Opaque = new();
-
-    /// <summary>True when every pixel of the picture is fully opaque (worked out once a version).</summary>
-    private static bool IsOpaque(Texture tex)
-    {
-        if (Opaque.TryGetValue(tex.Id, out var e) && e.version == tex.Version) return e.opaque;
-        var px = tex.Pixels;
-        bool opaque = px != null && px.Length >= tex.Width * tex.Height * 4;
-        for (int i = 3; opaque && i < px!.Length; i += 4) opaque = px[i] == 255;
-        if (Opaque.Count > 4096) Opaque.Clear();
-        Opaque[tex.Id] = (tex.Version, opaque);
-        return opaque;
-    }
 
     // The part of a filled rounded rectangle that is surely covered: the rectangle less its corners' radius all round.
     private static UiRect? Covered(UiRect r, float radius)
