@@ -359,9 +359,7 @@ public sealed class KeyValueStore : IDisposable
     private static string MoveAside(string path, IWallClock clock)
     {
         SqliteConnection.ClearAllPools();
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        var target = SafeFiles.DamagedName(path, clock.Now);
         try
         {
             File.Move(path, target);

@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -151,7 +152,7 @@ public sealed class WorldContent
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json) ?? throw new WorldContentException($"{path}: empty");
+            return JsonSerializer.Deserialize<T>(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file"), Json) ?? throw new WorldContentException($"{path}: empty");
         }
         catch (JsonException e)
         {

@@ -56,6 +56,8 @@ public sealed class Recording
 {
     public const int FormatVersion = 1;
     public const string Extension = ".qreplay";
+    /// <summary>The most a recording file can be: an attempt of many minutes takes a few megabytes, 64 MB are hours of play.</summary>
+    public const long SizeLimit = 64 * SafeFiles.MiB;
 
     public required string Catalogue { get; init; }
     public required ReplayStart Start { get; init; }
@@ -103,13 +105,7 @@ public sealed class Recording
     public static void Save(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        SafeFiles.ReplaceWhole(path, bytes);
     }
 
     private static void EndLine(Utf8JsonWriter w, ArrayBufferWriter<byte> body)
@@ -218,7 +214,7 @@ public sealed class Recording
     public static Recording Load(string path, string catalogue)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = SafeFiles.ReadAllBytes(path, SizeLimit, "a recording"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException($"cannot read the recording {path}: {e.Message}");
