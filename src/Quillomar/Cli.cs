@@ -223,6 +223,7 @@ public static class Cli
         using var app = GameApp.Start(new GameOptions
         {
             DataDir = paths.Root,
+            ReadOnlyBecause = unlocked,
             EventsFile = run.Events,
             Verbose = run.Verbose,
             Catalogue = catalogue,
@@ -233,7 +234,6 @@ public static class Cli
         });
         if (!run.Headless) app.PaintFirstPictures();
         RecordSound(app, run.AudioOut);
-        if (unlocked != null) Log.Warn(unlocked);
         signals.Attach(app.World);
         using var recorder = Replays.ReplayCommand.Attach(app, ShippedCatalogue, run.Record);
 
@@ -266,8 +266,8 @@ public static class Cli
 
     /// <summary>
     /// Takes the data directory for this run; exit status 1 (and one line) when another copy of the game
-    /// holds it. A directory where the lock cannot be made (read-only) is used without it: nothing can be
-    /// written there either.
+    /// holds it, or when the lock cannot be taken in a directory that can be written. A directory where
+    /// nothing can be written (read-only) is used without it, and the save is only read.
     /// </summary>
     private static int? HoldDataDir(string root, TextWriter stderr, out DataDirLock? held) => HoldDataDir(root, stderr, out held, out _);
 
@@ -280,8 +280,11 @@ public static class Cli
             case DataDirLock.Outcome.Busy:
                 stderr.WriteLine($"quillomar: the game is already running with the data directory {root}");
                 return 1;
+            case DataDirLock.Outcome.Blocked:
+                stderr.WriteLine($"quillomar: cannot lock the data directory {root} ({problem}); another copy of the game could be using it");
+                return 1;
             case DataDirLock.Outcome.Unavailable:
-                unlocked = $"cannot lock the data directory {root} ({problem}); nothing can be written there either";
+                unlocked = $"cannot lock the data directory {root} ({problem}); nothing can be written there";
                 return null;
             default:
                 return null;

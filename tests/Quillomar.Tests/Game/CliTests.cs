@@ -100,6 +100,25 @@ public sealed class CliTests
         Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "3").code);
     }
 
+    [Fact]
+    public void ALockThatCannotBeTakenRefusesTheStartAsASecondCopyWouldAndLookingStillWorks()
+    {
+        using var game = new SavedGame();
+        Directory.CreateDirectory(Path.Combine(game.Dir, Quillomar.Platform.DataDirLock.FileName));
+        var (dump, files) = (game.Dump(), game.Files());
+        foreach (var run in new[] { new[] { "--headless", "--autoplay", "--levels", "1" }, ["--headless", "--frames", "3"], ["edit", "--level", "0"] })
+        {
+            var (code, stdout, err) = Run(["--data-dir", game.Dir, .. run]);
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Equal(1, err.Count(c => c == '\n'));
+            Assert.StartsWith($"quillomar: cannot lock the data directory {game.Dir}", err);
+        }
+        Assert.Equal(dump, game.Dump());
+        Assert.Equal(files, game.Files());
+        Assert.Equal("4", Run("--data-dir", game.Dir, "store", "get", "currentLevel").stdout.Trim());
+    }
+
     [Theory]
     [InlineData(1, 0)] // one failure: the store reopens and the retry stores it
     [InlineData(int.MaxValue, 1)] // the disk keeps refusing: the run must not pass for a success
