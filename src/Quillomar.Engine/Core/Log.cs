@@ -30,6 +30,8 @@ public static class Log
         {
             DropFile();
             _failedPath = null;
+            try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
             TryOpen(path);
         }
     }
@@ -46,7 +48,7 @@ public static class Log
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // Tried again later without making its folder: a data directory that was deleted stays deleted.
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             _path = path;
             _failedPath = null;

@@ -86,7 +86,11 @@ public sealed class KeyValueStore : IDisposable
         _connection = connection;
         FilePath = path;
         PrepareCommands();
+        if (path != null) _identity = FileIdentity.Of(path);
     }
+
+    // What the save file was when it was opened, to know it again before each commit.
+    private FileIdentity? _identity;
 
     private void PrepareCommands()
     {
@@ -711,6 +715,7 @@ public sealed class KeyValueStore : IDisposable
 
     private void Reopen()
     {
+        CheckStillThere();
         var fresh = OpenFile(FilePath!);
         DisposeCommands();
         _connection.Dispose();
@@ -842,11 +847,31 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Set once the save file was found removed or replaced (its data directory deleted or moved away, another
+    /// file put in its place) while it was open: from then on nothing more is written, anywhere, and every
+    /// write fails (<see cref="FailureCount"/>), so the player is told and a headless run fails.
+    /// </summary>
+    public string? SaveLost { get { lock (_gate) return _saveLost; } }
+
+    private string? _saveLost;
+
+    private void CheckStillThere()
+    {
+        if (_saveLost == null && _identity != null && !_identity.StillAt(FilePath!))
+        {
+            _saveLost = $"the save {FilePath} was removed or replaced while the game ran";
+            Log.Error($"store: {_saveLost}");
+        }
+        if (_saveLost != null) throw new StoreException(_saveLost);
+    }
+
     // One SQLite transaction with every write of the batch: on disk there is all of it or none of it.
     private void Commit(Batch batch, string what)
     {
         try
         {
+            CheckStillThere();
             WithRetry(what, () =>
             {
                 BeforeCommit?.Invoke(++_commitsTried);
@@ -1007,6 +1032,8 @@ public sealed class KeyValueStore : IDisposable
             _disposed = true;
             DisposeCommands();
             _connection.Dispose();
+            // Only after SQLite has let go of the file: closing another handle on it would drop its locks.
+            _identity?.Dispose();
             _batch.Dispose();
         }
     }

@@ -226,7 +226,8 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         if (path == null) return;
         try
         {
-            Directory.CreateDirectory(_directory!);
+            // Its own folder is made again when it went, but never the data directory around it.
+            if (Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(_directory!)))) Directory.CreateDirectory(_directory!);
             SafeFiles.ReplaceWhole(path, JsonSerializer.Serialize(new FileModel(1, _pending), Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -109,7 +109,8 @@ public static class ReplayCommand
         GameReplays.Current = replays;
         recorder.Began += () => replays.LastAttempt = null;
         recorder.AddSink(r => replays.LastAttempt = r);
-        if (shelf != null) recorder.AddSink(r => shelf.Keep(r));
+        // A save found gone (its directory deleted) takes the recordings with it: nothing is made anew there.
+        if (shelf != null) recorder.AddSink(r => { if (app.Store.SaveLost == null) shelf.Keep(r); });
         if (perLevelDir != null)
             recorder.AddSink(r => r.Save(Path.Combine(perLevelDir, $"level{r.Start.Level:D3}{Recording.Extension}")));
         return recorder;
