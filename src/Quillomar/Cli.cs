@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Quillomar.Autoplay;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
 using Quillomar.Foundation;
 using Quillomar.Engine.Hosts;
 using Quillomar.Level;
@@ -180,7 +181,21 @@ public static class Cli
         if (run.Screenshot != null && run.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
         if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
+        // Where the run will write must take it, before anything is written: a run must not end with its
+        // recording or events dropped, nor fail after the save has moved on.
+        WritableFile(run.Screenshot, "the screenshot");
+        WritableFile(run.Events, "the events");
+        WritableFile(run.AudioOut, "the sound");
+        if (run.Record != null && SafeFiles.WhyNotWritableDirectory(run.Record) is string why)
+            throw new UsageException($"cannot write the recordings to {run.Record}: {why}");
         return run;
+    }
+
+    /// <summary>A path the run writes to that cannot take a file: a usage error naming it and why.</summary>
+    internal static void WritableFile(string? path, string what)
+    {
+        if (path != null && SafeFiles.WhyNotWritableFile(path) is string why)
+            throw new UsageException($"cannot write {what} to {path}: {why}");
     }
 
     private static string FullPath(string path)

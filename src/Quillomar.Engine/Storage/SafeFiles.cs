@@ -82,6 +82,54 @@ public static class SafeFiles
     public static void ReplaceWhole(string path, string text) => ReplaceWhole(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>
+    /// Why a file cannot be written at <paramref name="path"/>, or null when it can: it is not a directory,
+    /// an existing file opens for writing, and a new one's folder (or the nearest folder that exists, the
+    /// rest being made) takes a new file. Nothing is changed: a probe file made to find out is removed at once.
+    /// </summary>
+    public static string? WhyNotWritableFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "it is a directory";
+            if (File.Exists(path))
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+                return null;
+            }
+            return Path.GetDirectoryName(path) is { Length: > 0 } dir ? WhyNotWritableDirectory(dir) : "it has no folder";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Why files cannot be made in the directory <paramref name="dir"/>, or null when they can (when it does
+    /// not exist yet, the nearest folder that does must take it). Nothing is changed.
+    /// </summary>
+    public static string? WhyNotWritableDirectory(string dir)
+    {
+        try
+        {
+            var existing = Path.GetFullPath(dir);
+            while (!Directory.Exists(existing))
+            {
+                if (File.Exists(existing)) return $"{existing} is a file, not a folder";
+                existing = Path.GetDirectoryName(existing);
+                if (existing == null) return "no part of it exists";
+            }
+            var probe = Path.Combine(existing, $".quillomar-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
     /// The name an unreadable <paramref name="path"/> is kept under: "NAME.damaged-YYYYMMDD-HHMMSS" in local
     /// time, with "-2", "-3"… added when that name is taken. Every damaged file of the game is named so.
     /// </summary>

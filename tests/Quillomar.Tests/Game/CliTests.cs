@@ -54,10 +54,21 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
     [InlineData(new[] { "--headless", "--frames", "3", "--measure", "10" }, "need a window")]
     [InlineData(new[] { "--warmup", "10" }, "--warmup goes with --measure")]
+    // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
+    [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--events", "/proc/x/y" }, "cannot write the events to /proc/x/y")]
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "{dir}/save.db" }, "cannot write the recordings to {dir}/save.db")]
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "/proc/x" }, "cannot write the recordings to /proc/x")]
+    [InlineData(new[] { "--screenshot", "{dir}", "--frames", "3" }, "cannot write the screenshot to {dir}")]
+    [InlineData(new[] { "replay", "{dir}/none.qreplay", "--speed", "3" }, "--speed takes 1, 2 or 4, not '3'")]
+    [InlineData(new[] { "replay", "{dir}/none.qreplay", "--headless", "--audio-out", "{dir}" }, "cannot write the sound to {dir}")]
     public void BadUsageExitsTwoWithOneClearLineAndChangesNothing(string[] args, string message)
     {
         using var game = new SavedGame();
         var (dump, files) = (game.Dump(), game.Files());
+        args = args.Select(a => a.Replace("{dir}", game.Dir)).ToArray();
+        message = message.Replace("{dir}", game.Dir);
         var (code, stdout, err) = Run(["--data-dir", game.Dir, .. args]);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
