@@ -234,18 +234,27 @@ public static class Cli
         var paths = DataPaths.Resolve(dataDir);
         if (HoldDataDir(paths.Root, stderr, out var dirLock, out var unlocked) is int busy) return busy;
         using var heldLock = dirLock;
+        // The bot never lowers the player's progress: a level up to the saved one is picked from the level
+        // list; one past it is played on a scratch copy of the save, thrown away at the end.
+        bool scratch = false;
+        if (run.StartLevel is int wanted && wanted > SavedFrontier(paths.Root, catalogue))
+        {
+            scratch = true;
+            stderr.WriteLine($"quillomar: level {wanted} is past the saved progress; the bot plays on a scratch copy of the save, which is thrown away");
+        }
         using var signals = new StopSignals();
         using var app = GameApp.Start(new GameOptions
         {
             DataDir = paths.Root,
             ReadOnlyBecause = unlocked,
+            ScratchSave = scratch,
             EventsFile = run.Events,
             Verbose = run.Verbose,
             Catalogue = catalogue,
             Content = content,
             // The bot never has videos; headless, a video keeps the world's time, so a run repeats frame for frame.
             Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
-            BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
+            BeforeScenes = store => { if (scratch) store.SetInt(SaveKeys.CurrentLevel, run.StartLevel!.Value); },
         });
         if (!run.Headless) app.PaintFirstPictures();
         RecordSound(app, run.AudioOut);
@@ -331,18 +340,32 @@ public static class Cli
         AfterDraw = Replays.ReplayView.DrawOpen,
     };
 
+    /// <summary>The saved current level (the first not yet won), as the game reads it; 0 for a save that cannot be read.</summary>
+    private static int SavedFrontier(string root, AllLevels catalogue)
+    {
+        try
+        {
+            using var peek = Engine.Storage.KeyValueStore.OpenForReading(root);
+            return SavedLevel.Mend(peek.GetInt(SaveKeys.CurrentLevel), catalogue.allLevels.Length);
+        }
+        catch (Engine.Storage.StoreException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>
     /// The bot plays levels as a player would, one line per level; exit 0 when it won every one (with
     /// --frames, every one it finished in that many frames).
     /// </summary>
     private static int Autoplay(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
     {
-        int from = app.Store.GetInt(SaveKeys.CurrentLevel);
+        int from = run.StartLevel ?? app.Store.GetInt(SaveKeys.CurrentLevel);
         int total = app.Catalogue.allLevels.Length;
         if (from < 0) throw new StartupException($"the saved level is {from}, below 0; choose where to start with --level N");
         if (from >= total) throw new StartupException($"every level is done (the saved level is {from}, the last is {total - 1}); replay one with --level N");
         int count = Math.Min(run.LevelCount ?? total - from, total - from);
-        var bot = new AutoplayBot(count) { OnResult = r => stdout.WriteLine(r) };
+        var bot = new AutoplayBot(count) { OnResult = r => stdout.WriteLine(r), FirstLevel = run.StartLevel };
         int frames = 0;
         if (run.Headless)
         {

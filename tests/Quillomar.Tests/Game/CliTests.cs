@@ -161,6 +161,26 @@ public sealed class CliTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { "--level", "0", "--levels", "1" }, "0 won", 20, "")]       // a won level, replayed from the list
+    [InlineData(new[] { "--level", "5", "--frames", "5" }, null, 20, "")]          // nothing played
+    [InlineData(new[] { "--level", "19", "--levels", "2" }, "20 won", 21, "")]     // a replay, then the next level for real
+    [InlineData(new[] { "--level", "25", "--levels", "1" }, "25 won", 20, "past the saved progress")] // on a scratch copy
+    public void TheBotNeverLowersTheSavedProgress(string[] args, string? lastLine, int saved, string stderr)
+    {
+        using var game = new SavedGame(level: 20, coins: 120);
+        var (code, stdout, err) = Run(["--data-dir", game.Dir, "--headless", "--autoplay", .. args]);
+        Assert.True(code == 0, stdout + err);
+        if (lastLine != null) Assert.Contains(stdout.Split('\n'), l => l.StartsWith(lastLine, StringComparison.Ordinal));
+        Assert.Contains($"currentLevel int {saved}", game.Dump());
+        if (stderr.Length == 0) Assert.Equal("", err);
+        else
+        {
+            Assert.Contains(stderr, err);
+            Assert.Contains("coins int 120", game.Dump()); // the scratch copy's coins went with it
+        }
+    }
+
     [Fact]
     public void TheBotWithFramesStopsAfterThatManyFrames()
     {
