@@ -48,6 +48,7 @@ public static class SaveKeys
     // Home calendar and prompts
     public const string DaysPassed = "daysPassed";
     public const string LastDay = "lastDay";
+    public const string LastDayDate = "lastDayDate";            // int, local date YYYYMMDD of the last daily reward: a clock set back pays nothing
     public const string LastDayInfi = "lastDayInfi";
     public const string LastRateLevel = "lastRateLevel";
     public const string LastReward = "lastReward";
@@ -121,6 +122,7 @@ public static class SaveKeys
         new(UsedBoosters, SaveType.Int, "0"),
         new(DaysPassed, SaveType.Int, "0"),
         new(LastDay, SaveType.Int, "0"),
+        new(LastDayDate, SaveType.Int, "0"),
         new(LastDayInfi, SaveType.Int, "0"),
         new(LastRateLevel, SaveType.Int, "0"),
         new(LastReward, SaveType.Int, "0"),
