@@ -866,9 +866,18 @@ public sealed class KeyValueStore : IDisposable
         if (_saveLost != null) throw new StoreException(_saveLost);
     }
 
+    /// <summary>
+    /// The side table where a stored value that could not be read (of another type, out of range, NULL, bytes)
+    /// is kept as it was found, in the same commit that replaces it: the player's real value is never lost
+    /// to a default written over it.
+    /// </summary>
+    public const string DamagedTable = "damaged";
+
     // One SQLite transaction with every write of the batch: on disk there is all of it or none of it.
     private void Commit(Batch batch, string what)
     {
+        // Keys whose stored value read as damaged: kept aside before this batch replaces them.
+        var keep = batch.ClearAll ? [] : batch.Writes.Keys.Where(_reportedBadKeys.Contains).ToList();
         try
         {
             CheckStillThere();
@@ -876,6 +885,19 @@ public sealed class KeyValueStore : IDisposable
             {
                 BeforeCommit?.Invoke(++_commitsTried);
                 using var tx = _connection.BeginTransaction();
+                if (keep.Count > 0)
+                {
+                    Execute(_connection, $"CREATE TABLE IF NOT EXISTS {DamagedTable} (key TEXT NOT NULL, type, value)", tx);
+                    using var copy = _connection.CreateCommand();
+                    copy.Transaction = tx;
+                    copy.CommandText = $"INSERT INTO {DamagedTable}(key, type, value) SELECT key, type, value FROM {Table} WHERE key = $key";
+                    var k = copy.Parameters.Add(new SqliteParameter("$key", null));
+                    foreach (var key in keep)
+                    {
+                        k.Value = key;
+                        copy.ExecuteNonQuery();
+                    }
+                }
                 if (batch.ClearAll) Execute(_connection, $"DELETE FROM {Table}", tx);
                 foreach (var (key, p) in batch.Writes)
                 {
@@ -909,6 +931,8 @@ public sealed class KeyValueStore : IDisposable
         }
         if (batch.ClearAll) _reportedBadKeys.Clear();
         foreach (var key in batch.Writes.Keys) _reportedBadKeys.Remove(key);
+        foreach (var key in keep)
+            Log.Warn($"store: the unreadable value of key '{key}' was kept in the save's table \"{DamagedTable}\" as a new value replaced it");
     }
 
     // ---- transactions ----------------------------------------------------------------------------
