@@ -256,6 +256,9 @@ public static class Cli
             Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
             BeforeScenes = store => { if (scratch) store.SetInt(SaveKeys.CurrentLevel, run.StartLevel!.Value); },
         });
+        // Without a window (or with the bot answering it) nobody reads the notice of a save moved aside: the terminal is told, once.
+        if ((run.Headless || run.Autoplay) && app.Store.Problem == Engine.Storage.StoreProblem.Recovered && app.Store.RecoveryNotice is string notice)
+            stderr.WriteLine($"quillomar: {notice}");
         if (!run.Headless) app.PaintFirstPictures();
         RecordSound(app, run.AudioOut);
         signals.Attach(app.World);

@@ -50,6 +50,7 @@ public static class LevelCatalogue
     public static AllLevels LoadForPlay(string path)
     {
         var all = Load(path);
+        if (all.allLevels.Length == 0) throw new LevelFileException(path, null, null, LevelChecker.NoLevels);
         for (int i = 0; i < all.allLevels.Length; i++)
         {
             var l = all.allLevels[i];

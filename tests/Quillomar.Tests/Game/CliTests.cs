@@ -131,6 +131,37 @@ public sealed class CliTests
     }
 
     [Theory]
+    [InlineData("/proc/self")] // there, but nothing can be written in it
+    [InlineData("/proc/none")] // cannot be made
+    public void ADataDirectoryThatCannotBeWrittenIsOneLineAndExitOne(string dir)
+    {
+        var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "3");
+        Assert.Equal(1, code);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains(dir, err);
+    }
+
+    [Fact]
+    public void ABotRunOnADamagedSaveSaysOnceThatItWasKeptAside()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "save.db"), "not a save");
+            var (code, stdout, err) = Run("--data-dir", dir, "--headless", "--autoplay", "--levels", "1");
+            Assert.True(code == 0, stdout + err);
+            Assert.Equal(1, err.Count(c => c == '\n'));
+            Assert.Contains("could not be read", err);
+            Assert.Single(Directory.GetFiles(dir, "save.db.damaged-*"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
     [InlineData(1, 0)] // one failure: the store reopens and the retry stores it
     [InlineData(int.MaxValue, 1)] // the disk keeps refusing: the run must not pass for a success
     public void AFailedSaveOfTheWinFailsTheBotsRun(int failures, int exit)
