@@ -398,7 +398,9 @@ public static class Cli
     private sealed class StopSignals : IDisposable
     {
         private readonly List<PosixSignalRegistration> _registrations = new();
-        private volatile World? _world;
+        // One lock for the handler and Attach: a signal that comes as the world is attached is never missed by both.
+        private readonly object _gate = new();
+        private World? _world;
         private volatile string? _received;
 
         public StopSignals()
@@ -410,8 +412,11 @@ public static class Cli
                     _registrations.Add(PosixSignalRegistration.Create(signal, context =>
                     {
                         context.Cancel = true;
-                        _received ??= name;
-                        _world?.Quit();
+                        lock (_gate)
+                        {
+                            _received ??= name;
+                            _world?.Quit();
+                        }
                     }));
                 }
                 catch (PlatformNotSupportedException) { }
@@ -422,8 +427,11 @@ public static class Cli
 
         public void Attach(World world)
         {
-            _world = world;
-            if (_received != null) world.Quit();
+            lock (_gate)
+            {
+                _world = world;
+                if (_received != null) world.Quit();
+            }
         }
 
         public void Dispose()

@@ -84,7 +84,9 @@ public sealed class World
 
     /// <summary>Window (or virtual screen) size in pixels; the host keeps it current.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
-    public bool QuitRequested { get; private set; }
+    // Asked for from other threads too (a signal's handler): every frame loop sees it at once.
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     public int FrameCount => Clock.FrameCount;
     public int ErrorCount { get; private set; }
     public Exception? LastError { get; private set; }
@@ -116,7 +118,7 @@ public sealed class World
         }
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     // ---- object registry -------------------------------------------------------------
 
