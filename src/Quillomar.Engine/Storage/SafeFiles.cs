@@ -63,7 +63,7 @@ public static class SafeFiles
         var temp = path + ".tmp";
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read))
             {
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
