@@ -58,11 +58,9 @@ public sealed class ArrivalChainTests
         { 28, new DateTime(2027, 3, 1, 0, 30, 0), true },    // past the end of a short February
     };
 
-    [Theory]
-    [MemberData(nameof(Returns))]
-    public void ADailyRewardWaitsOnAnyDayOfTheMonthButTheOneLastTaken(int lastDay, DateTime at, bool reward)
+    /// <summary>Answers the arrival's windows as a player would, to its end; whether the daily reward was among them.</summary>
+    private static bool DailyShownOnArrival(GameHarness h)
     {
-        using var h = AtHome(3, at, before: g => g.App.Store.SetInt(SaveKeys.LastDay, lastDay));
         bool seen = false;
         h.Until(() =>
         {
@@ -70,7 +68,15 @@ public sealed class ArrivalChainTests
             HomeWindows.AnswerTopWindow(h.World);
             return Gm(h).ChainDone;
         }, 900, "the end of the arrival");
-        Assert.Equal(reward, seen);
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void ADailyRewardWaitsOnAnyDayOfTheMonthButTheOneLastTaken(int lastDay, DateTime at, bool reward)
+    {
+        using var h = AtHome(3, at, before: g => g.App.Store.SetInt(SaveKeys.LastDay, lastDay));
+        Assert.Equal(reward, DailyShownOnArrival(h));
         Assert.Equal(reward ? at.Day : lastDay, h.App.Store.GetInt(SaveKeys.LastDay));
     }
 
@@ -96,14 +102,7 @@ public sealed class ArrivalChainTests
             if (lastDate is { } d) g.App.Store.SetInt(SaveKeys.LastDayDate, TimeStamp.DateNumber(d));
         });
         int coins = Coins(h);
-        bool seen = false;
-        h.Until(() =>
-        {
-            seen |= Open(h, Daily);
-            HomeWindows.AnswerTopWindow(h.World);
-            return Gm(h).ChainDone;
-        }, 900, "the end of the arrival");
-        Assert.Equal(reward, seen);
+        Assert.Equal(reward, DailyShownOnArrival(h));
         Assert.Equal(reward ? TimeStamp.DateNumber(at) : lastDate is { } l ? TimeStamp.DateNumber(l) : 0, h.App.Store.GetInt(SaveKeys.LastDayDate));
         if (!reward) Assert.Equal(coins, Coins(h));
     }
