@@ -127,11 +127,12 @@ public sealed class WindowHost
                     fps = World.Clock.TargetFrameRate;
                     if (!Uncapped) Raylib.SetTargetFPS(fps);
                 }
-                bool focused = Raylib.IsWindowFocused();
+                World.Input.BeginFrame();
+                // Out of focus or minimised, the player is not looking: held input lets go and the game hears of it.
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 if (wasFocused && !focused) World.Input.ReleaseAll();
                 wasFocused = focused;
-
-                World.Input.BeginFrame();
+                World.HasFocus = focused;
                 ReadDevices(World.Input);
                 World.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 BeforeFrame?.Invoke(World);

@@ -102,6 +102,21 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void TheBackKeyPausesWhileTheTutorialWindowLeaves()
+    {
+        var (h, e) = Playing(level: 0);
+        using var _ = h;
+        h.Click("Canvas_Level/TutorialWindow/Panel/ContinueButton");
+        h.Seconds(0.3f);
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+        Assert.True(Settings_Controller.instance!.gamePaused);
+        // The clock waits for the player's return from the pause, even though the hold ran out under it.
+        h.Seconds(3f);
+        Assert.Equal(e.timeLimit, e.currTimeLeft);
+    }
+
+    [Fact]
     public void ThreeTapsRaiseTheIntroSpeedToTwoAndAHalf()
     {
         var (h, e) = ToLevel(level: 1);
