@@ -111,6 +111,7 @@ public sealed class WindowHost
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         OpenMultisampling();
+        HookMouse();
         int fps = World.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Uncapped ? 0 : fps);
         var meter = MeasureFrames is int measured ? new FrameMeter(MeasureWarmup, measured) : null;
@@ -156,6 +157,7 @@ public sealed class WindowHost
         }
         finally
         {
+            RaylibGlfw.Unhook();
             Renderer.Dispose();
             Renderer = null;
             _multisample?.Dispose();
@@ -229,8 +231,28 @@ public sealed class WindowHost
         }
     }
 
-    private static void ReadDevices(InputState input)
+    private readonly DeviceEvents _events = new();
+    private static readonly Dictionary<int, Key> KeyOfCode = KeyMap.ToDictionary(m => (int)m.rl, m => m.key);
+
+    /// <summary>The left mouse button's presses and releases as GLFW reports them, between two frames.</summary>
+    private void HookMouse()
     {
+        if (!RaylibGlfw.HookMouseButtons((button, down) =>
+            {
+                if (button == (int)MouseButton.Left) _events.Pointer(Raylib.GetMousePosition(), down);
+            }))
+            return;
+        Log.Info("input: mouse clicks are heard as the window reports them");
+    }
+
+    private void ReadDevices(InputState input)
+    {
+        // What happened since the last frame, in order: raylib's queue of pressed keys (a key let go
+        // again before this frame is in it, though no longer held) and the mouse button's reports.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyOfCode.TryGetValue(code, out var pressed)) _events.Key(pressed, true);
+        _events.ApplyTo(input);
+        // Then what is held now: steering by held keys reads this.
         foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
 
         if (Raylib.GetTouchPointCount() > 0)

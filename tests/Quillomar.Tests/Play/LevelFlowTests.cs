@@ -101,6 +101,32 @@ public sealed class LevelFlowTests
         Assert.False(Shown(h, "Canvas_Level/TutorialWindow"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEscapeOrAClickOnPauseShorterThanAFramePausesOnce(bool click)
+    {
+        var (h, e) = Playing(level: 1);
+        using var _ = h;
+        var pause = h.Object("Canvas_Level/TopBar/PauseButton").GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect().Center;
+        var events = new Quillomar.Engine.Input.DeviceEvents();
+        if (click)
+        {
+            events.Pointer(pause, true);
+            events.Pointer(pause, false);
+        }
+        else
+        {
+            events.Key(Quillomar.Engine.Input.Key.Escape, true);
+            events.Key(Quillomar.Engine.Input.Key.Escape, false);
+        }
+        h.Host.BeforeFrame = w => { events.ApplyTo(w.Input); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+        h.Frames(5);
+        Assert.True(Settings_Controller.instance!.gamePaused);
+        Assert.False(Settings_Controller.instance.isQuitWindowOpen);
+    }
+
     [Fact]
     public void TheBackKeyPausesWhileTheTutorialWindowLeaves()
     {
