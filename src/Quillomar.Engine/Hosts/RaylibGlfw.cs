@@ -13,42 +13,106 @@ namespace Quillomar.Engine.Hosts;
 /// being exported, but the library's symbol table still names its functions: from one exported raylib
 /// function whose address is known, the table gives where <c>glfwSetMouseButtonCallback</c> lies, and
 /// the window's mouse-button callback is chained through ours, which notes each press and release and
-/// hands it on to raylib's. Where the table cannot be read (another platform, a stripped library) the
-/// window goes on with raylib's polling alone, and says so once in the log.
+/// hands it on to raylib's. The same table gives what raylib does not pass on about the monitors (the
+/// work area left by panels and docks, the desktop's scale) and the window manager's frame. Where the
+/// table cannot be read (another platform, a stripped library) the window goes on with raylib's polling
+/// alone and the whole monitor, and says so once in the log.
 /// </summary>
 internal static unsafe class RaylibGlfw
 {
     private const string Anchor = "GetWindowHandle";
     private const string SetMouseButtonCallback = "glfwSetMouseButtonCallback";
+    private const string GetMonitors = "glfwGetMonitors";
+    private const string GetMonitorWorkarea = "glfwGetMonitorWorkarea";
+    private const string GetMonitorContentScale = "glfwGetMonitorContentScale";
+    private const string GetWindowFrameSize = "glfwGetWindowFrameSize";
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
     private static Action<int, bool>? _onMouseButton;
+    private static Dictionary<string, nint>? _functions;
+    private static string? _missing;
+
+    /// <summary>
+    /// Where GLFW's functions lie in this process, looked up once: empty (and why, in
+    /// <see cref="_missing"/>) where they cannot be found.
+    /// </summary>
+    private static Dictionary<string, nint> Functions()
+    {
+        if (_functions != null) return _functions;
+        _functions = new Dictionary<string, nint>(StringComparer.Ordinal);
+        try
+        {
+            if (!OperatingSystem.IsLinux()) { _missing = "GLFW is looked up on Linux only"; return _functions; }
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+                || !NativeLibrary.TryGetExport(lib, Anchor, out var anchor))
+            { _missing = "raylib's library was not found"; return _functions; }
+            var file = MappedFile(anchor);
+            if (file == null) { _missing = "raylib's library file was not found"; return _functions; }
+            var symbols = FunctionSymbols(File.ReadAllBytes(file), Anchor, SetMouseButtonCallback, GetMonitors, GetMonitorWorkarea, GetMonitorContentScale, GetWindowFrameSize);
+            if (symbols == null || !symbols.TryGetValue(Anchor, out var anchorValue)) { _missing = $"{Path.GetFileName(file)} has no symbol table"; return _functions; }
+            foreach (var (name, value) in symbols) _functions[name] = anchor - (nint)anchorValue + (nint)value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
+        {
+            _missing = e.Message;
+        }
+        return _functions;
+    }
+
+    private static bool Has(string name, out nint address)
+    {
+        if (Functions().TryGetValue(name, out address)) return true;
+        _missing ??= $"raylib's library names no {name}";
+        return false;
+    }
 
     /// <summary>Chains the window's mouse-button callback through <paramref name="onButton"/> (button, pressed); false when it cannot.</summary>
     public static bool HookMouseButtons(Action<int, bool> onButton)
     {
-        try
+        var window = (nint)Raylib.GetWindowHandle();
+        if (!Has(SetMouseButtonCallback, out var set) || window == 0)
         {
-            if (!OperatingSystem.IsLinux()) return Unavailable("mouse clicks shorter than a frame are read on Linux only");
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
-                || !NativeLibrary.TryGetExport(lib, Anchor, out var anchor))
-                return Unavailable("raylib's library was not found");
-            var file = MappedFile(anchor);
-            if (file == null) return Unavailable("raylib's library file was not found");
-            var symbols = FunctionSymbols(File.ReadAllBytes(file), Anchor, SetMouseButtonCallback);
-            if (symbols == null) return Unavailable($"{Path.GetFileName(file)} names no {SetMouseButtonCallback}");
-            nint set = anchor - (nint)symbols[Anchor] + (nint)symbols[SetMouseButtonCallback];
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return Unavailable("the window has no handle");
-            _onMouseButton = onButton;
-            var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)set;
-            _raylibMouseButton = setter(window, &OnMouseButton);
-            return true;
+            Log.Info($"input: mouse buttons are read once a frame ({_missing ?? "the window has no handle"})");
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
-        {
-            return Unavailable(e.Message);
-        }
+        _onMouseButton = onButton;
+        var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)set;
+        _raylibMouseButton = setter(window, &OnMouseButton);
+        return true;
+    }
+
+    /// <summary>The part of monitor <paramref name="monitor"/> (raylib's numbering) that windows may use, without panels and docks; null when unknown.</summary>
+    public static (int x, int y, int width, int height)? WorkArea(int monitor)
+    {
+        if (!Has(GetMonitors, out var list) || !Has(GetMonitorWorkarea, out var area)) return null;
+        int count = 0;
+        var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)list)(&count);
+        if (monitors == null || monitor < 0 || monitor >= count) return null;
+        int x = 0, y = 0, w = 0, h = 0;
+        ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)area)(monitors[monitor], &x, &y, &w, &h);
+        return w > 0 && h > 0 ? (x, y, w, h) : null;
+    }
+
+    /// <summary>How far the monitor's desktop is scaled (1 unscaled, 2 for a doubled desktop); 1 when unknown.</summary>
+    public static float ContentScale(int monitor)
+    {
+        if (!Has(GetMonitors, out var list) || !Has(GetMonitorContentScale, out var scale)) return 1f;
+        int count = 0;
+        var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)list)(&count);
+        if (monitors == null || monitor < 0 || monitor >= count) return 1f;
+        float sx = 1, sy = 1;
+        ((delegate* unmanaged[Cdecl]<nint, float*, float*, void>)scale)(monitors[monitor], &sx, &sy);
+        return float.IsFinite(sy) && sy > 0 ? sy : 1f;
+    }
+
+    /// <summary>The window manager's frame around the window (title bar, borders), left, top, right, bottom; zeros when unknown.</summary>
+    public static (int left, int top, int right, int bottom) FrameSize()
+    {
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0 || !Has(GetWindowFrameSize, out var frame)) return default;
+        int l = 0, t = 0, r = 0, b = 0;
+        ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)frame)(window, &l, &t, &r, &b);
+        return (Math.Max(0, l), Math.Max(0, t), Math.Max(0, r), Math.Max(0, b));
     }
 
     /// <summary>Forgets the game's listener (the window is closing; GLFW drops the callback with the window).</summary>
@@ -75,12 +139,6 @@ internal static unsafe class RaylibGlfw
         }
     }
 
-    private static bool Unavailable(string why)
-    {
-        Log.Info($"input: mouse buttons are read once a frame ({why})");
-        return false;
-    }
-
     /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>
     private static string? MappedFile(nint address)
     {
@@ -101,8 +159,8 @@ internal static unsafe class RaylibGlfw
     }
 
     /// <summary>
-    /// The values of the named function symbols in an ELF64 little-endian file's full symbol table, or
-    /// null when the file is not one or lacks any of them.
+    /// The values of those of the named function symbols that an ELF64 little-endian file's full symbol
+    /// table holds, or null when the file is not one.
     /// </summary>
     internal static Dictionary<string, ulong>? FunctionSymbols(ReadOnlySpan<byte> elf, params string[] names)
     {
@@ -142,6 +200,6 @@ internal static unsafe class RaylibGlfw
                 if (wanted.Contains(name)) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
             }
         }
-        return found.Count == wanted.Count ? found : null;
+        return found;
     }
 }

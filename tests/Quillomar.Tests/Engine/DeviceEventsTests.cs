@@ -82,6 +82,6 @@ public sealed class DeviceEventsTests
         Assert.NotEqual(found!["GetWindowHandle"], found["glfwSetMouseButtonCallback"]);
         // Anything else is not read as a library.
         Assert.Null(RaylibGlfw.FunctionSymbols(new byte[128], "GetWindowHandle"));
-        Assert.Null(RaylibGlfw.FunctionSymbols(File.ReadAllBytes(lib), "GetWindowHandle", "noSuchFunction"));
+        Assert.False(RaylibGlfw.FunctionSymbols(File.ReadAllBytes(lib), "noSuchFunction")!.ContainsKey("noSuchFunction"));
     }
 }
