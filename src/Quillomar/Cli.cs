@@ -332,6 +332,7 @@ public static class Cli
     private static WindowHost NewWindow(GameApp app, PlayArgs run, TextWriter stdout) => new(app.World)
     {
         ScreenshotDirectory = app.Paths.Screenshots,
+        PlacementFile = app.Paths.WindowFile,
         ScreenshotPath = run.Screenshot,
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,

@@ -10,6 +10,8 @@ public sealed record DataPaths(string Root)
     public string SaveDb => Path.Combine(Root, Quillomar.Engine.Storage.KeyValueStore.FileName);
     public string LogFile => Path.Combine(Root, "quillomar.log");
     public string Screenshots => Path.Combine(Root, "screenshots");
+    /// <summary>Where the window was left, and how (maximised, full screen).</summary>
+    public string WindowFile => Path.Combine(Root, "window.json");
     public string Notifications => Path.Combine(Root, "notifications");
     public string AnalyticsFile => Path.Combine(Root, DesktopAnalyticsSink.CollectedFileName);
 
