@@ -69,6 +69,7 @@ public static class SaveKeys
     public const string CurrSkipsPrefix = "currSkips";
     public const string MainMissionProgress = "mainMissionProgress"; // int, 0: side missions collected (the main mission's counter)
     public const string GuideStoryStage = "guideStoryStage";         // int, absent: no story told; the last stage whose story the guide told
+    public const string WorldMapStage = "worldMapStage";             // int, absent: none; the last stage whose beginning the world map opened for by itself
 
     // Rewarded video
     public const string Lwl = "LWL";
@@ -140,6 +141,7 @@ public static class SaveKeys
         new(CurrSkipsPrefix + "+", SaveType.Int, "0"),
         new(MainMissionProgress, SaveType.Int, "0"),
         new(GuideStoryStage, SaveType.Int, "no story told"),
+        new(WorldMapStage, SaveType.Int, "the map has not opened by itself yet"),
         new(Lwl, SaveType.Int, "0"),
         new(VidAmount, SaveType.Int, "0"),
         new(Music, SaveType.Float, "1"),

@@ -82,6 +82,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Whether the world map is open (so the chain can tell it closed).</summary>
     public Func<bool>? worldMapOpen;
     private int _chainEntries;
+    /// <summary>How many times the arrival chain has been entered in this visit.</summary>
+    public int ChainEntries => _chainEntries;
     public Action? startGuide;
     public Action? missionsInit;
 
@@ -199,10 +201,15 @@ public sealed class GameManager : Behaviour
         NextChainAction(nextAction);
     }
 
-    /// <summary>At the first level of a stage the world map opens, once a visit; the map resumes the chain at step 1 when closed.</summary>
+    /// <summary>
+    /// When a stage begins the world map opens by itself: at the first home arrival at the stage's first
+    /// level, not again after a lost attempt or a later start. The map resumes the chain at step 1 when closed.
+    /// </summary>
     public bool CheckForNewStageDone()
     {
         if (watchedWorldMap || _currentLevel % 10 != 0 || openWorldMap == null) return false;
+        if (PlayerPrefs.HasKey(SaveKeys.WorldMapStage) && PlayerPrefs.GetInt(SaveKeys.WorldMapStage) >= _currentStage) return false;
+        PlayerPrefs.SetInt(SaveKeys.WorldMapStage, _currentStage);
         watchedWorldMap = true;
         int entries = _chainEntries;
         openWorldMap();
