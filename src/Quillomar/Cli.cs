@@ -142,7 +142,7 @@ public static class Cli
     /// <summary>What a game run was asked for on the command line.</summary>
     private sealed class PlayArgs
     {
-        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped;
+        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze;
         public int? Frames, StartLevel, LevelCount, Measure, Warmup;
         public string? Screenshot, Events, AudioOut, Record;
     }
@@ -171,6 +171,7 @@ public static class Cli
                 case "--uncapped": run.Uncapped = true; break;
                 case "--measure": run.Measure = Count(a, ref i, allowZero: false); break;
                 case "--warmup": run.Warmup = Count(a, ref i, allowZero: false); break;
+                case "--read-maze": run.ReadMaze = true; break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
@@ -181,6 +182,7 @@ public static class Cli
         if (run.Screenshot != null && run.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
         if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
+        if (run.ReadMaze && (!run.Autoplay || run.Headless)) throw new UsageException("--read-maze goes with --autoplay in a window");
         // Where the run will write must take it, before anything is written: a run must not end with its
         // recording or events dropped, nor fail after the save has moved on.
         WritableFile(run.Screenshot, "the screenshot");
@@ -382,6 +384,7 @@ public static class Cli
         {
             var host = NewWindow(app, run, stdout);
             host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
+            if (run.ReadMaze) host.AfterDraw += ReadMazeOnce(stdout);
             host.Run();
             frames = host.FramesRun;
         }
@@ -391,6 +394,17 @@ public static class Cli
         bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
         return allWon ? 0 : 1;
     }
+
+    /// <summary>
+    /// Once the ball is given control in a level, reads the frame just drawn: how the maze reads there, as
+    /// one row of the README's table; then the run stops.
+    /// </summary>
+    private static Action<World> ReadMazeOnce(TextWriter stdout) => w =>
+    {
+        if (w.QuitRequested || w.Find("LevelEngine")?.GetComponent<Play.LevelEngine>()?.playerMovement is not { Enabled: true }) return;
+        stdout.WriteLine(Scenes.MazeReading.Measure(w, WindowHost.ReadScreen())?.ToString() ?? "no maze to read");
+        w.Quit();
+    };
 
     /// <summary>
     /// SIGINT (Ctrl+C) and SIGTERM end the run the way closing the window does: the frame loop stops,

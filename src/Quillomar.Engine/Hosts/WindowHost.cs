@@ -283,6 +283,23 @@ public sealed class WindowHost
             + $"anti-aliasing offered: {string.Join(", ", offered)}; by default {driver.DefaultAntiAliasing}");
     }
 
+    /// <summary>
+    /// The window's pixels as drawn so far this frame: call it while the frame is drawn (from
+    /// <see cref="AfterDraw"/>), with anti-aliasing off (a multisampled frame is not in the window yet).
+    /// </summary>
+    public static Texture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var t = new Texture(img.Width, img.Height, "screen");
+            unsafe { new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(t.Pixels); }
+            return t;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     private string UserScreenshotPath()
     {
         var dir = ScreenshotDirectory ?? Directory.GetCurrentDirectory();
