@@ -6,12 +6,18 @@ namespace Quillomar;
 
 /// <summary>
 /// quillomar icon --size N FILE: writes the game's icon at N × N pixels as a PNG (the packages' icons
-/// are made this way, so they are the very picture the window shows).
+/// are made this way, so they are the very picture the window shows). quillomar icon --sizes lists the
+/// sizes the desktop's icon theme keeps.
 /// </summary>
 public static class IconCommand
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args is ["--sizes"])
+        {
+            stdout.WriteLine(string.Join(' ', AppIcon.ThemeSizes));
+            return 0;
+        }
         int? size = null;
         string? file = null;
         for (int i = 0; i < args.Length; i++)
