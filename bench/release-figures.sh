@@ -34,7 +34,7 @@ headless_89() { # the game command; prints the median wall seconds of the whole 
     $game --data-dir "$dir" --autoplay --headless --level 89 --levels 1 >/dev/null
     end=$(date +%s%N)
     # The first run warms the disk cache and is not counted.
-    [ "$i" -gt 0 ] && echo "scale=3; ($end - $start) / 1000000000" | bc
+    [ "$i" -gt 0 ] && awk -v a="$start" -v b="$end" 'BEGIN { printf "%.3f\n", (b - a) / 1e9 }'
   done | median
 }
 
@@ -45,7 +45,7 @@ h_today=$(headless_89 "$today"); h_release=$(headless_89 "$release")
 dotnet publish src/Quillomar/Quillomar.csproj -c Release -r linux-x64 --self-contained -p:PrecompileGame=false \
   -v q -nologo -o "$work/selfcontained/quillomar" >/dev/null
 tar -C "$work/selfcontained" -czf "$work/today.tar.gz" quillomar
-mb() { echo "scale=1; $(stat -c %s "$1") / 1048576" | bc; }
+mb() { awk -v n="$(stat -c %s "$1")" 'BEGIN { printf "%.1f\n", n / 1048576 }'; }
 
 printf '%-48s %12s %12s\n' "" "today" "release"
 printf '%-48s %10s s %10s s\n' "start to first frame (home, window)" "$ff_today" "$ff_release"
