@@ -41,6 +41,8 @@ public static class Cli
           quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
           quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
             --audio-out FILE                      write what the replay sounds like to a WAV file
+          quillomar --help | -h                   this text
+          quillomar --version | -V                the game's version
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>
@@ -92,6 +94,11 @@ public static class Cli
                     case "--help" or "-h" or "help":
                         stdout.WriteLine(Usage);
                         return 0;
+                    case "--version" or "-V":
+                        stdout.WriteLine(GameVersion.Line);
+                        return 0;
+                    case "icon":
+                        return IconCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
                 }
             }
             return Play(rest, dataDir, stdout, stderr);
@@ -344,6 +351,7 @@ public static class Cli
         Measured = m => stdout.WriteLine(m),
         // A replay watched inside the game draws its picture over the window.
         AfterDraw = Replays.ReplayView.DrawOpen,
+        Icons = Scenes.AppIcon.Window(),
     };
 
     /// <summary>The saved current level (the first not yet won), as the game reads it; 0 for a save that cannot be read.</summary>

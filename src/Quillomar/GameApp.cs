@@ -111,7 +111,7 @@ public sealed class GameApp : IDisposable
         {
             Log.Verbose = options.Verbose;
             Log.OpenFile(paths.LogFile);
-            Log.Info("quillomar starting");
+            Log.Info($"{GameVersion.Line} starting");
         }
 
         // Content first: a broken file stops the game before anything opens.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Quillomar.Engine.Timing;
@@ -166,8 +167,12 @@ public sealed class World
         }
     }
 
+    /// <summary>The members <see cref="Overrides"/> looks at, which every component type keeps.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentCalls =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     /// <summary>True when <paramref name="t"/> overrides the component call <paramref name="method"/> (cached).</summary>
-    internal static bool Overrides(Type t, string method)
+    internal static bool Overrides([DynamicallyAccessedMembers(ComponentCalls)] Type t, string method)
     {
         lock (OverrideCache)
         {

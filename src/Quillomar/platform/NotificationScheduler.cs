@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Timing;
 
@@ -66,7 +67,7 @@ public static class Notifications
 /// Of what came due while the game was closed, the newest is handed out once at the next start; the
 /// older ones are dropped.
 /// </summary>
-public sealed class DesktopNotificationScheduler : INotificationScheduler
+public sealed partial class DesktopNotificationScheduler : INotificationScheduler
 {
     public const string FileName = "pending.json";
     public const string NotifySend = "notify-send";
@@ -76,8 +77,11 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter<NotificationIcon>(JsonNamingPolicy.CamelCase) },
+        TypeInfoResolver = PendingJson.Default,
     };
+
+    private static JsonTypeInfo<FileModel> FileJson => (JsonTypeInfo<FileModel>)Json.GetTypeInfo(typeof(FileModel));
 
     private readonly string? _directory;
     private readonly IWallClock _clock;
@@ -185,6 +189,9 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
 
     private sealed record FileModel(int Version, List<PendingNotification> Notifications);
 
+    [JsonSerializable(typeof(FileModel))]
+    private sealed partial class PendingJson : JsonSerializerContext;
+
     private void Load()
     {
         var path = FilePath;
@@ -192,7 +199,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         List<PendingNotification>? loaded;
         try
         {
-            loaded = JsonSerializer.Deserialize<FileModel>(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a list of reminders"), Json)?.Notifications;
+            loaded = JsonSerializer.Deserialize(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a list of reminders"), FileJson)?.Notifications;
             if (loaded == null || loaded.Any(n => n == null || n.Title == null || n.Message == null || n.Options == null || !double.IsFinite(n.DueAt)))
                 throw new JsonException("a notification lacks its title, message, options or due time");
         }
@@ -228,7 +235,7 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         {
             // Its own folder is made again when it went, but never the data directory around it.
             if (Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(_directory!)))) Directory.CreateDirectory(_directory!);
-            SafeFiles.ReplaceWhole(path, JsonSerializer.Serialize(new FileModel(1, _pending), Json));
+            SafeFiles.ReplaceWhole(path, JsonSerializer.Serialize(new FileModel(1, _pending), FileJson));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

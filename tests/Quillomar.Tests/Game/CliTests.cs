@@ -231,6 +231,28 @@ public sealed class CliTests
         Assert.Contains("store dump", output);
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("-V")]
+    public void TheVersionOptionPrintsTheBuildsVersion(string option)
+    {
+        var (code, output, err) = Run(option);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        // The version set for the build, and nothing after it (no source revision).
+        var build = typeof(Cli).Assembly.GetName().Version!;
+        Assert.Equal($"quillomar {build.Major}.{build.Minor}.{build.Build}\n", output.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void TheLogOfARunStartsWithTheVersion()
+    {
+        using var game = new SavedGame();
+        Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "2").code);
+        var first = File.ReadLines(Path.Combine(game.Dir, "quillomar.log")).First();
+        Assert.EndsWith($"quillomar {Foundation.GameVersion.Current} starting", first);
+    }
+
     [Fact]
     public void TheStoreToolWorksOnTheDataDirectory()
     {
