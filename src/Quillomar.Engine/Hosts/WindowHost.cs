@@ -123,8 +123,10 @@ public sealed class WindowHost
     {
         if (_settleIn < 0 || --_settleIn > 0) return;
         _settleIn = -1;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Settle();
     }
+
+    private static void Settle() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
     public void Run()
@@ -150,7 +152,9 @@ public sealed class WindowHost
         World.Audio.OpenDevice();
         Renderer = new Renderer3D();
         bool wasFocused = true;
-        // The first scene settles too, with the start-up's own garbage.
+        // What starting left behind (the content read, the save opened, the first scene built) goes before
+        // the first frame piles its pictures onto it; the first scene then settles like any other.
+        Settle();
         _settleIn = SettleFrames;
         World.Scenes.SceneLoaded += OnSceneLoaded;
         try
