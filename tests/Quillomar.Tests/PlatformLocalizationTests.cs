@@ -3,7 +3,6 @@ using Quillomar.Platform;
 
 namespace Quillomar.Tests;
 
-[Collection("Engine")] // reads the shared log tail
 public sealed class PlatformLocalizationTests
 {
     private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");

@@ -5,7 +5,6 @@ using Quillomar.Tests.Window;
 
 namespace Quillomar.Tests.Autoplay;
 
-[Collection("Engine")]
 public sealed class AutoplayTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Harness.SoundAnalysis;
 namespace Quillomar.Tests.Ball;
 
 /// <summary>The level's laser hum, heard through a recording of the mix.</summary>
-[Collection("Engine")]
 public sealed class LaserHumMixTests
 {
     /// <summary>
@@ -93,7 +92,6 @@ public sealed class LaserHumMixTests
 }
 
 /// <summary>A pistol's shot and its bullet's splash, heard from the ball.</summary>
-[Collection("Engine")]
 public sealed class PistolSoundTests
 {
     /// <summary>One cycle of a pistol facing a wall five units on, heard from <paramref name="ear"/>: the recording and the seconds of the shot and the splash.</summary>

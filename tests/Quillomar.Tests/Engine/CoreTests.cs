@@ -6,7 +6,6 @@ using Quillomar.Engine.Timing;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class CoreTests
 {
     private sealed class Recorder : Behaviour
@@ -367,6 +366,36 @@ public sealed class MathAndRandomTests
         Assert.Equal(20, value.Value);
         b.Shutdown();
         Assert.Equal(3, value.Value); // outside any world, the detached copy
+    }
+
+    [Fact]
+    public async Task WorldsOnTwoThreadsAreEachTheirThreadsCurrentAndWhatTheyStartSeesThem()
+    {
+        var value = new WorldValue<int>(() => 3);
+        using var bothMade = new Barrier(2);
+        (bool ownCurrent, int ownValue, bool timerSeesIt, int draw) Run(int seed)
+        {
+            var w = new World();
+            value.Value = seed;
+            GameRandom.InitState(seed);
+            bothMade.SignalAndWait(); // both worlds exist now, and each thread made its own current last
+            var own = World.Current == w;
+            World? seenByTimer = null;
+            using var fired = new ManualResetEventSlim();
+            using (new Timer(_ => { seenByTimer = World.HasCurrent ? World.Current : null; fired.Set(); }, null, 0, Timeout.Infinite))
+                fired.Wait(TimeSpan.FromSeconds(10));
+            var result = (own, value.Value, seenByTimer == w, GameRandom.Range(0, 1000));
+            w.Shutdown();
+            return result;
+        }
+
+        // Threads of their own: the two wait for each other, which pool threads might never get to do.
+        var a = Task.Factory.StartNew(() => Run(1), TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(() => Run(2), TaskCreationOptions.LongRunning);
+        Assert.Equal((true, 1, true, new RandomGenerator(1).Range(0, 1000)), await a);
+        Assert.Equal((true, 2, true, new RandomGenerator(2).Range(0, 1000)), await b);
+        Assert.False(World.HasCurrent); // the test's own flow never had a world
+        Assert.Equal(3, value.Value);
     }
 
     [Theory]

@@ -7,7 +7,6 @@ using static Quillomar.Tests.Harness.SoundAnalysis;
 namespace Quillomar.Tests.Engine;
 
 /// <summary>The game's mixer, heard through a recording of its output.</summary>
-[Collection("Engine")]
 public sealed class MixerTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };

@@ -4,7 +4,6 @@ using Quillomar.Tests.Window;
 namespace Quillomar.Tests.Game;
 
 /// <summary>The command line as its own process: what a signal or a missing display does to a run.</summary>
-[Collection("Engine")]
 public sealed class CliProcessTests
 {
     [Theory]
@@ -59,7 +58,7 @@ public sealed class CliProcessTests
         try
         {
             var shot = Path.Combine(dir, "bot.png");
-            var r = GameProcess.Run(["--data-dir", dir, "--autoplay", "--frames", "90", "--screenshot", shot]);
+            var r = GameProcess.Run(["--data-dir", dir, "--autoplay", "--uncapped", "--frames", "90", "--screenshot", shot]);
             Assert.True(r.ExitCode == 0, r.StdErr);
             Assert.DoesNotContain(r.StdOut.Split('\n'), l => l.Contains(" won ") || l.Contains(" failed ")); // no level is over within three seconds
             var png = GameProcess.Load(shot);

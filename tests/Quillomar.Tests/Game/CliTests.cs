@@ -2,7 +2,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Game;
 
-[Collection("Engine")]
 public sealed class CliTests
 {
     internal static (int code, string stdout, string stderr) Run(params string[] args)

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Home.HomeKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class ArrivalChainTests
 {
     private static int Coins(GameHarness h) => h.App.Store.GetInt(SaveKeys.Coins);

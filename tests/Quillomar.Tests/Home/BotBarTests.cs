@@ -5,7 +5,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class BotBarTests
 {
     private static GameHarness Home(int level)
@@ -87,7 +86,6 @@ public sealed class BotBarTests
 }
 
 /// <summary>The home screen by keys and pad alone: its bars, the card and the gear are walked as one screen.</summary>
-[Collection("Engine")]
 public sealed class HomeKeysTests
 {
     [Theory]

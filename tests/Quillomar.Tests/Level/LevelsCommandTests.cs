@@ -2,7 +2,6 @@ using Quillomar.Level;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")] // regenerates mazes, which re-seeds the global random source
 public sealed class LevelsCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-levels-cmd-").FullName;

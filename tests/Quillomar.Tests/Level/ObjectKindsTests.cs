@@ -7,7 +7,6 @@ using Quillomar.Level;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")]
 public sealed class ObjectKindsTests
 {
     /// <summary>A new kind, given as a new author would: one entry and its template's build function.</summary>
@@ -71,6 +70,25 @@ public sealed class ObjectKindsTests
         var placed = f.Editor.PlaceObject(slot, x, z)!;
         Assert.Equal("Boulder", placed.Tag);
         Assert.False(placed.GetComponent<Collider>()!.isTrigger);
+    }
+
+    [Fact]
+    public void A_kind_added_in_one_world_is_not_in_a_world_beside_it()
+    {
+        int game = ObjectSlots.Count;
+        var other = new World();
+        var mine = new World();
+        using (ObjectSlots.Add(Boulder()))
+        {
+            Assert.Equal(game + 1, ObjectSlots.Count);
+            other.MakeCurrent();
+            Assert.Equal(game, ObjectSlots.Count);
+            Assert.Null(ObjectSlots.ByTag("Boulder"));
+            mine.MakeCurrent();
+        }
+        Assert.Equal(game, ObjectSlots.Count);
+        other.Shutdown();
+        mine.Shutdown();
     }
 
     [Fact]

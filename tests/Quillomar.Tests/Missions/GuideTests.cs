@@ -6,7 +6,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
-[Collection("Engine")]
 public sealed class GuideTests
 {
     private static GameHarness Home(int level)

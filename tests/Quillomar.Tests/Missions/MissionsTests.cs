@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
-[Collection("Engine")]
 public sealed class MissionsTests
 {
     /// <summary>A game past the consent windows on the home screen, at a level where the missions button works.</summary>

@@ -138,7 +138,6 @@ public sealed class NotificationSchedulerTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class NotificationToastTests
 {
     private const string Card = "Canvas_Notifications/Toast";

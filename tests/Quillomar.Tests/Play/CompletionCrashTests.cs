@@ -11,7 +11,6 @@ namespace Quillomar.Tests.Play;
 /// makes the commit itself all or nothing). Each copy, opened as the next launch would, must be a
 /// readable save in which every win is stored whole or not at all.
 /// </summary>
-[Collection("Engine")]
 public sealed class CompletionCrashTests
 {
     [Fact]

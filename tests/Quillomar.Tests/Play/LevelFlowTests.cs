@@ -8,7 +8,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Play;
 
-[Collection("Engine")]
 public sealed class LevelFlowTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Quillomar.Tests.Harness.SoundAnalysis;
 namespace Quillomar.Tests.Replay;
 
 /// <summary>A replay watched inside the game is heard through the game's sound, at 1× only.</summary>
-[Collection("Engine")]
 public sealed class ReplaySoundTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-replay-sound-").FullName;

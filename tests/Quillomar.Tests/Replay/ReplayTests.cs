@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Replay;
 
-[Collection("Engine")]
 public sealed class ReplayTests
 {
     private static readonly string CatalogueId = Recording.CatalogueId(Cli.ShippedCatalogue);

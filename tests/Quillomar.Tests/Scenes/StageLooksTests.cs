@@ -10,7 +10,6 @@ namespace Quillomar.Tests.Looks;
 /// floor, then the wall sides (which the light also reaches least). The figures measured in the
 /// window are in the README; this keeps the pictures from drifting out of that order.
 /// </summary>
-[Collection("Engine")]
 public sealed class StageLooksTests
 {
     private static double Lin(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
@@ -60,7 +59,6 @@ public sealed class StageLooksTests
 /// The stage pictures are painted only when first shown, and must come out exactly as they always have:
 /// a digest of every wall and floor picture, whichever is painted first and however often it is painted again.
 /// </summary>
-[Collection("Engine")]
 public sealed class StagePicturesTests
 {
     // SHA-256 of each stage's pictures' pixels, the walls in order then the floor, first 16 hex digits.

@@ -5,7 +5,6 @@ using Quillomar.Engine.Rendering;
 namespace Quillomar.Tests.Window;
 
 /// <summary>The game in a window with each anti-aliasing setting: it starts, draws with what the driver can give, and the picture is the same picture.</summary>
-[Collection("Engine")]
 public sealed class WindowAntiAliasingTests
 {
     [WindowFact]

@@ -1,7 +1,6 @@
 namespace Quillomar.Tests.Window;
 
 /// <summary>An attempt recorded in a real window, with its uneven frame times, plays back headless the same.</summary>
-[Collection("Engine")]
 public sealed class WindowReplayTests
 {
     [WindowFact]

@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Quillomar.Tests.Window;
 
 /// <summary>The replay view inside the game's window: the replayed attempt is drawn into its picture.</summary>
-[Collection("Engine")]
+[Collection(Shared.WindowInProcess)]
 public sealed class WindowReplayViewTests
 {
     [WindowFact]

@@ -1,7 +1,6 @@
 namespace Quillomar.Tests.Window;
 
 /// <summary>A windowed start keeps the terminal quiet whatever the sound system finds.</summary>
-[Collection("Engine")]
 public sealed class WindowSoundTests
 {
     [WindowFact]
@@ -14,7 +13,7 @@ public sealed class WindowSoundTests
             var asound = Path.Combine(dir, "asound.conf");
             File.WriteAllText(asound, "pcm.!default { type hw card 9 }\n");
             var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = asound, ["PULSE_SERVER"] = "unix:/nonexistent" };
-            var r = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "20" }, env: env);
+            var r = GameProcess.Run(new[] { "--data-dir", dir, "--uncapped", "--frames", "20" }, env: env);
             Assert.True(r.ExitCode == 0, r.StdErr);
             Assert.Equal("", r.StdErr);
             Assert.Equal("", r.StdOut);

@@ -6,7 +6,7 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Window;
 
 /// <summary>The game in a real window: what it draws is what the headless layout says.</summary>
-[Collection("Engine")]
+[Collection(Shared.WindowInProcess)]
 public sealed class WindowTests
 {
     private static Vector2 CentreOf(string path, bool consent)
@@ -96,7 +96,7 @@ public sealed class WindowTests
                 h.World.ScreenSize = new Vector2(540, 960);
                 h.Frames(2);
                 var shot = Path.Combine(dir, $"home{run}.png");
-                new Quillomar.Engine.Hosts.WindowHost(h.World) { ScreenshotPath = shot, ScreenshotAfterFrames = 20, MaxFrames = 21 }.Run();
+                new Quillomar.Engine.Hosts.WindowHost(h.World) { ScreenshotPath = shot, ScreenshotAfterFrames = 20, MaxFrames = 21, Uncapped = true }.Run();
                 var r = h.Object("Canvas_Home/Home/PlayButton").GetComponent<RectTransform>()!.GetScreenRect();
                 var png = GameProcess.Load(shot);
                 int white = 0;

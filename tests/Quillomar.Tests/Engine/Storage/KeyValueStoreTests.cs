@@ -26,7 +26,6 @@ internal sealed class StorageTempDir : IDisposable
 }
 
 // Log assertions read the shared log tail, so these run apart from the tests that clear it.
-[Collection("Engine")]
 public sealed class StorageKeyValueStoreTests
 {
     private static readonly ManualWallClock Clock = new(new DateTime(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc));

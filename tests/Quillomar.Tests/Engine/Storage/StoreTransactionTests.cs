@@ -5,7 +5,6 @@ using Quillomar.Engine.Storage;
 namespace Quillomar.Tests.Engine.Storage;
 
 // Log assertions read the shared log tail, so these run apart from the tests that clear it.
-[Collection("Engine")]
 public sealed class StoreTransactionTests
 {
     private static SqliteException DiskError() => new("disk I/O error", 10);
