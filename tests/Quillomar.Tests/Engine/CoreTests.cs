@@ -54,6 +54,25 @@ public sealed class CoreTests
     }
 
     [Fact]
+    public void AFrameLongerThanEightStepsRunsEightAndDropsTheRestOfItsBacklog()
+    {
+        var world = new World();
+        var r = world.CreateObject("a").AddComponent<Recorder>();
+        world.RunFrame(0f); // start
+        r.Calls.Clear();
+        int Steps(float dt)
+        {
+            r.Calls.Clear();
+            world.RunFrame(dt);
+            return r.Calls.Count(c => c == "fixed");
+        }
+        Assert.Equal(8, Steps(0.25f)); // 12.5 steps' worth
+        Assert.Equal(0f, world.PhysicsBacklog);
+        Assert.Equal(1, Steps(0.02f)); // a short frame after the long one steps once, not eight more
+        Assert.Equal(1, Steps(0.02f));
+    }
+
+    [Fact]
     public void BatchedCreationWakesAfterWiring()
     {
         var world = new World();

@@ -50,6 +50,23 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void The_master_volume_scales_everything_heard()
+    {
+        var hum = Source(Sine("hum", 440, 1f, amp: 0.4f, loop: true), loop: true);
+        hum.Play();
+        _host.Run(30);
+        _world.Audio.MasterVolume = 0.25f;
+        _host.Run(30);
+        _world.Audio.MasterVolume = 0f;
+        _host.Run(30);
+        var s = Recording();
+        double full = Rms(Slice(s, 0.5, 1.0)), quarter = Rms(Slice(s, 1.5, 2.0)), none = Rms(Slice(s, 2.5, 3.0));
+        Assert.InRange(full, 0.25, 0.3); // a 0.4 sine
+        Assert.InRange(quarter / full, 0.23, 0.27);
+        Assert.True(none < 1e-4, $"{none} heard at master volume 0");
+    }
+
+    [Fact]
     public void The_recording_runs_on_the_game_clock_with_each_sound_where_its_frame_played_it()
     {
         var beep = Source(Sine("beep", 1000, 0.2f));

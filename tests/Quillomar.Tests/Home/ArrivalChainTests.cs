@@ -161,6 +161,20 @@ public sealed class ArrivalChainTests
     }
 
     [Fact]
+    public void TheRatePromptWaitsForAWonLevel()
+    {
+        // At index 5, where the prompt is due, home from a level left unfinished.
+        var (h, e) = PlayKit.Playing(level: 5, before: g => g.App.Store.SetInt(SaveKeys.LastReward, 5));
+        using var _ = h;
+        e.ExitLevel();
+        h.Until(() => h.World.Scenes.ActiveSceneIndex == 0 && Gm(h) is { initialized: true }, 300, "home");
+        bool seen = false;
+        h.Until(() => { seen |= Open(h, Rate); HomeWindows.AnswerTopWindow(h.World); return Gm(h).ChainDone; }, 900, "arrival");
+        Assert.False(seen);
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.LastRateLevel));
+    }
+
+    [Fact]
     public void TheRatePromptsYesOpensTheStorePageAndPaysTheSame()
     {
         var (h2, e2) = PlayKit.Playing(level: 9);

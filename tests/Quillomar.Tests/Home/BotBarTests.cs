@@ -44,6 +44,26 @@ public sealed class BotBarTests
         Assert.False(missions.IsOpen);
     }
 
+    [Fact]
+    public void OpeningTheOtherBarWindowClosesTheOneThatIsOpen()
+    {
+        using var h = Home(5);
+        var bar = Bar(h);
+        var missions = h.World.FindObjectOfType<Missions_Controller>()!;
+        const string collection = "Canvas_Collection/CollectionWindow";
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
+        h.Seconds(0.6f);
+        Assert.True(missions.IsOpen);
+
+        h.Click($"Canvas_Home/BotBarBack/BotBar/Button{BotBar_Controller.CollectionButton}");
+        h.Seconds(1f);
+        Assert.True(HomeKit.Open(h, collection));
+        Assert.False(missions.IsOpen);
+        Assert.False(bar.IsPressed(BotBar_Controller.MissionsButton));
+        Assert.True(bar.IsPressed(BotBar_Controller.CollectionButton));
+        Assert.Equal(BotBar_Controller.CollectionButton, bar.lastWindowOpened);
+    }
+
     [Theory]
     [InlineData(0, 0, "Coming soon")]
     [InlineData(0, 1, "Level 3")]
