@@ -20,7 +20,8 @@ public sealed class LaserHumMixTests
     {
         var w = new HazardWorld();
         LevelEngine.LevelEnded = false; // an attempt is on
-        var dir = Directory.CreateTempSubdirectory("quillomar-hum-").FullName;
+        using var temp = new TempDir("quillomar-hum-");
+        var dir = temp.Path;
         try
         {
             Quillomar.Engine.Storage.PlayerPrefs.Store = Quillomar.Engine.Storage.KeyValueStore.InMemory();
@@ -54,7 +55,6 @@ public sealed class LaserHumMixTests
         {
             w.Dispose();
             LevelEngine.LevelEnded = false;
-            Directory.Delete(dir, true);
         }
     }
 
@@ -98,7 +98,8 @@ public sealed class PistolSoundTests
     private static (float[] s, double fired, double splashed) Cycle(Vector3 ear)
     {
         var w = new HazardWorld();
-        var dir = Directory.CreateTempSubdirectory("quillomar-pistol-").FullName;
+        using var temp = new TempDir("quillomar-pistol-");
+        var dir = temp.Path;
         try
         {
             w.Wall(new Vector3(0, 0, 5));
@@ -122,7 +123,6 @@ public sealed class PistolSoundTests
         finally
         {
             w.Dispose();
-            Directory.Delete(dir, true);
         }
     }
 

@@ -11,7 +11,8 @@ public sealed class MixerTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };
     private readonly HeadlessHost _host;
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-mix-").FullName;
+    private readonly TempDir _temp = new("quillomar-mix-");
+    private string _dir => _temp.Path;
     private string Wav => Path.Combine(_dir, "out.wav");
 
     public MixerTests()
@@ -23,7 +24,7 @@ public sealed class MixerTests : IDisposable
     public void Dispose()
     {
         _world.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     private float[] Recording()

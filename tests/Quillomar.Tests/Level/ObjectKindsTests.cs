@@ -4,6 +4,7 @@ using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
 using Quillomar.Engine.UI;
 using Quillomar.Level;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Level;
 
@@ -46,19 +47,16 @@ public sealed class ObjectKindsTests
 
         // levels show draws its letter and lists it.
         level.ob[slot].pr = [new Vector3(cell.x, 0, cell.z)];
-        var dir = Directory.CreateTempSubdirectory("quillomar-kinds-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "levels.json");
-            LevelCatalogue.Save(file, new AllLevels { allLevels = [level] });
-            var stdout = new StringWriter();
-            Assert.Equal(0, LevelsCommand.Run(["show", "0", file], file, stdout, new StringWriter()));
-            var lines = stdout.ToString().Split('\n');
-            Assert.Contains($"B boulder ×1: ({cell.x}, {cell.z})", lines);
-            int h = LevelLayout.Generate(level).H;
-            Assert.Equal('B', lines[1 + 1 + (h - 1 - cell.z)][cell.x]); // after the header and the end pad's row
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var temp = new TempDir("quillomar-kinds-");
+        var dir = temp.Path;
+        var file = Path.Combine(dir, "levels.json");
+        LevelCatalogue.Save(file, new AllLevels { allLevels = [level] });
+        var stdout = new StringWriter();
+        Assert.Equal(0, LevelsCommand.Run(["show", "0", file], file, stdout, new StringWriter()));
+        var lines = stdout.ToString().Split('\n');
+        Assert.Contains($"B boulder ×1: ({cell.x}, {cell.z})", lines);
+        int h = LevelLayout.Generate(level).H;
+        Assert.Equal('B', lines[1 + 1 + (h - 1 - cell.z)][cell.x]); // after the header and the end pad's row
 
         // The editor offers it in its palette and places it by its template.
         using var f = new EditorFixture();

@@ -15,19 +15,42 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
     {
+        using var game = Start(args, env);
+        var p = game.Process;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game with its output redirected (the caller reads it); dispose the result to end it.</summary>
+    public static RunningGame Start(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        return new RunningGame(Process.Start(psi)!);
+    }
+
+    /// <summary>
+    /// A started game that is ended, with everything it started, when disposed: a test that fails before
+    /// its game stops leaves nothing running.
+    /// </summary>
+    public sealed class RunningGame(Process process) : IDisposable
+    {
+        public Process Process { get; } = process;
+
+        public void Dispose()
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
+            try
+            {
+                if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+                Process.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException) { } // it ended meanwhile
+            Process.Dispose();
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>Reads a PNG into RGBA pixels (CPU only, no window needed).</summary>
