@@ -58,7 +58,7 @@ public sealed class WorldMap : Behaviour
             if (currLevel % 10 == 0 && !calledNextAction)
             {
                 calledNextAction = true;
-                gm?.NextChainAction(1);
+                gm?.NextChainAction(ChainStep.StageAndCoins);
             }
             return;
         }

@@ -38,9 +38,9 @@ public sealed class GuideTests
         var gm = h.World.FindObjectOfType<GameManager>()!;
         Quillomar.Play.LevelEngine.LevelEnded = won;
         Quillomar.Engine.Core.GameRandom.InitState(SeedDrawing(draw));
-        gm.NextChainAction(0);
+        gm.NextChainAction(ChainStep.Guide);
         // The guide's turn holds the chain at its first step; otherwise it moves straight on.
-        Assert.Equal(comes, gm.chainStep == 0);
+        Assert.Equal(comes, gm.chainStep == ChainStep.Guide);
     }
 
     [Theory]
@@ -84,8 +84,8 @@ public sealed class GuideTests
             h.Until(() => g.refs.actionButton.GameObject.ActiveInHierarchy, 300, "answer button");
             h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
         }
-        Assert.Equal(1, Assert.Single(steps, n => n == 1));
-        Assert.Equal(1, steps[0]);
+        Assert.Equal(ChainStep.StageAndCoins, Assert.Single(steps, n => n == ChainStep.StageAndCoins));
+        Assert.Equal(ChainStep.StageAndCoins, steps[0]);
         h.Seconds(1.2f);
         Assert.False(g.OnScreen);
         Assert.False(g.overlay!.ActiveSelf);
