@@ -1,9 +1,9 @@
 using Quillomar.Engine.Core;
 using Quillomar.Platform;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests;
 
-[Collection("Engine")] // reads the shared log tail
 public sealed class PlatformLocalizationTests
 {
     private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
@@ -109,7 +109,7 @@ public sealed class PlatformLocalizationTests
     [InlineData("{ \"TXT_Level\": \"a\", \"TXT_Level\": \"b\" }", "appears twice")]
     public void A_broken_table_is_reported_with_its_file(string json, string expected)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var path = dir.File("en.json");
         File.WriteAllText(path, json);
         var e = Assert.Throws<LocalizationException>(() => Localization.LoadTable(path));
@@ -120,7 +120,7 @@ public sealed class PlatformLocalizationTests
     [Fact]
     public void A_missing_table_is_reported()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var e = Assert.Throws<LocalizationException>(() => Localization.Load(dir.Path));
         Assert.Contains("en.json", e.Message);
     }

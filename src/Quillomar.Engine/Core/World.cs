@@ -8,7 +8,7 @@ namespace Quillomar.Engine.Core;
 /// <summary>
 /// The running world: objects, components, the frame loop, scenes, clocks, physics, input, audio, the
 /// random generator and the run's services (<see cref="WorldValue{T}"/>). One world is current at a time
-/// (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
+/// in a thread or async flow (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
 ///
 /// The frame, in order (the host has already cleared last frame's input edges and read the devices or
 /// the script into <see cref="Input"/>):
@@ -36,7 +36,9 @@ namespace Quillomar.Engine.Core;
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    // The current world belongs to the thread or async flow that made it current, and to what that flow
+    // starts afterwards (a timer, a worker thread, a task): two worlds can run side by side on two threads.
+    private static readonly AsyncLocal<World?> _current = new();
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _updaters = new();
@@ -64,14 +66,15 @@ public sealed class World
         Coroutines = new CoroutineRunner(this);
         Scenes = new SceneManager(this);
         Input = new Input.InputState();
-        _current = this;
+        _current.Value = this;
         Physics = new Physics.PhysicsWorld(this);
         Audio = new Audio.AudioSystem(this);
     }
 
     /// <summary>The world that game code talks to.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
-    public static bool HasCurrent => _current != null;
+    public static World Current => _current.Value ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => _current.Value != null;
+    internal static World? CurrentOrNull => _current.Value;
 
     public FrameClock Clock { get; }
     public IWallClock WallClock { get; set; }
@@ -115,7 +118,7 @@ public sealed class World
 
     internal void StructureChanged() => StructureVersion++;
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => _current.Value = this;
 
     /// <summary>This world's copy of a <see cref="WorldValue{T}"/>, made from its initial value on first use.</summary>
     internal System.Runtime.CompilerServices.StrongBox<T> ValueBox<T>(WorldValue<T> key, Func<T> initial)
@@ -492,7 +495,7 @@ public sealed class World
             if (!go.IsDestroyed && go.Transform.Parent == null) go.DestroyNow();
         Audio.Shutdown();
         lock (_values) _values.Clear();
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 }
 

@@ -361,6 +361,7 @@ public sealed class WindowHost
         else
             input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddScroll(Raylib.GetMouseWheelMove());
+        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) input.AddSecondaryDrag(Raylib.GetMouseDelta());
 
         if (Raylib.IsGamepadAvailable(0))
         {

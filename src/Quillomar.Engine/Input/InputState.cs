@@ -29,6 +29,8 @@ public sealed partial class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float ScrollWheel { get; private set; }
+    /// <summary>How far the pointer moved this frame while a second button (right or middle) was held; zero otherwise.</summary>
+    public Vector2 SecondaryDrag { get; private set; }
     /// <summary>The gamepad's left stick, x right and y forward (up), each −1 to 1.</summary>
     public Vector2 PadStick { get; private set; }
     /// <summary>
@@ -67,6 +69,7 @@ public sealed partial class InputState
         PointerPressed = false;
         PointerReleased = false;
         ScrollWheel = 0;
+        SecondaryDrag = Vector2.Zero;
     }
 
     public void SetKey(Key k, bool down)
@@ -99,6 +102,8 @@ public sealed partial class InputState
     }
 
     public void AddScroll(float amount) => ScrollWheel += amount;
+
+    public void AddSecondaryDrag(Vector2 delta) => SecondaryDrag += delta;
 
     /// <summary>Releases everything (used when the window loses focus).</summary>
     public void ReleaseAll()

@@ -59,9 +59,11 @@ public sealed class EventSystem : Component
         {
             if (!World.HasCurrent) return null;
             var w = World.Current;
+            // One remembered for the last world asked; a world on another thread may replace it meanwhile.
             if (_current is { IsDestroyed: false, IsActiveAndEnabled: true } c && c.World == w) return c;
-            _current = w.FindObjectOfType<EventSystem>();
-            return _current is { IsActiveAndEnabled: true } ? _current : null;
+            var found = w.FindObjectOfType<EventSystem>();
+            _current = found;
+            return found is { IsActiveAndEnabled: true } ? found : null;
         }
     }
 

@@ -130,7 +130,7 @@ public sealed class StreakSystem : Behaviour
             {
                 if (bar != null) bar.size = MathF.Max(p / (float)o, HomeBarFloor);
                 ShowStars(starsParent, o, p);
-                gm?.NextChainAction(4);
+                gm?.NextChainAction(ChainStep.Finish);
             }
             else StartCoroutine(AnimateBar(waitTime, p - 1, p));
         }
@@ -168,7 +168,7 @@ public sealed class StreakSystem : Behaviour
             i++;
         }
         if ((int)endPoint == currentStreakObjective && giftManager != null) giftManager.ShowGift();
-        else gm?.NextChainAction(4);
+        else gm?.NextChainAction(ChainStep.Finish);
     }
 
     public IEnumerator ClearBar(float startPoint)
@@ -197,6 +197,6 @@ public sealed class StreakSystem : Behaviour
             i--;
         }
         SetupObject(SavedLevel.Read() / 10);
-        gm?.NextChainAction(4);
+        gm?.NextChainAction(ChainStep.Finish);
     }
 }

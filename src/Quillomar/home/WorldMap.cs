@@ -59,7 +59,7 @@ public sealed class WorldMap : Behaviour
             if (currLevel % 10 == 0 && !calledNextAction && (gm == null || gm.watchedWorldMap))
             {
                 calledNextAction = true;
-                gm?.NextChainAction(1);
+                gm?.NextChainAction(ChainStep.StageAndCoins);
             }
             return;
         }

@@ -6,7 +6,6 @@ using Quillomar.Engine.Rendering;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class RenderingTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };

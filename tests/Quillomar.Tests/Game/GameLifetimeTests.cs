@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Game;
 
 /// <summary>A game owns its services and single objects: a disposed one leaves nothing, the next starts clean.</summary>
-[Collection("Engine")]
 public sealed class GameLifetimeTests
 {
     private static int[] Draws() => Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1000)).ToArray();

@@ -9,7 +9,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Game;
 
-[Collection("Engine")]
 public sealed class StartupTests
 {
     private const string Terms = "Canvas_Consent/TermsWindow";
@@ -161,7 +160,6 @@ public sealed class StartupTests
     }
 }
 
-[Collection("Engine")]
 public sealed class SceneSwitchTests
 {
     internal const string PlayLevel = "Canvas_Boosters/Windows/PlayWindow/Panel/PlayLevelButton";

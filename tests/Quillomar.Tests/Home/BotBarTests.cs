@@ -5,7 +5,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class BotBarTests
 {
     private static GameHarness Home(int level)
@@ -43,6 +42,26 @@ public sealed class BotBarTests
         h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
         h.Frames(2);
         Assert.False(missions.IsOpen);
+    }
+
+    [Fact]
+    public void OpeningTheOtherBarWindowClosesTheOneThatIsOpen()
+    {
+        using var h = Home(5);
+        var bar = Bar(h);
+        var missions = h.World.FindObjectOfType<Missions_Controller>()!;
+        const string collection = "Canvas_Collection/CollectionWindow";
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
+        h.Seconds(0.6f);
+        Assert.True(missions.IsOpen);
+
+        h.Click($"Canvas_Home/BotBarBack/BotBar/Button{BotBar_Controller.CollectionButton}");
+        h.Seconds(1f);
+        Assert.True(HomeKit.Open(h, collection));
+        Assert.False(missions.IsOpen);
+        Assert.False(bar.IsPressed(BotBar_Controller.MissionsButton));
+        Assert.True(bar.IsPressed(BotBar_Controller.CollectionButton));
+        Assert.Equal(BotBar_Controller.CollectionButton, bar.lastWindowOpened);
     }
 
     [Theory]
@@ -87,7 +106,6 @@ public sealed class BotBarTests
 }
 
 /// <summary>The home screen by keys and pad alone: its bars, the card and the gear are walked as one screen.</summary>
-[Collection("Engine")]
 public sealed class HomeKeysTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class RewardVidTests
 {
     private const string VideoButton = "Canvas_BotTop_Bars/VideoButton";

@@ -9,7 +9,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class WorldMapTests
 {
     private static GameHarness Home(int level)

@@ -5,7 +5,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
-[Collection("Engine")]
 public sealed class TipsTests
 {
     [Fact]

@@ -1,4 +1,5 @@
 using Quillomar.Missions;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
@@ -16,16 +17,13 @@ public sealed class WorldContentTests
     [InlineData("{ \"slots\": 1, \"missions\": [", "not valid")]
     public void ABrokenMissionsFileNamesItselfAndWhatIsWrong(string missions, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-content-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "missions.json"), missions);
-            File.WriteAllText(Path.Combine(dir, "dialogues.json"), Dialogues);
-            var e = Assert.Throws<WorldContentException>(() => WorldContent.Load(dir));
-            Assert.Contains("missions.json", e.Message);
-            Assert.Contains(message, e.Message);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir("quillomar-content-");
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "missions.json"), missions);
+        File.WriteAllText(Path.Combine(dir, "dialogues.json"), Dialogues);
+        var e = Assert.Throws<WorldContentException>(() => WorldContent.Load(dir));
+        Assert.Contains("missions.json", e.Message);
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]

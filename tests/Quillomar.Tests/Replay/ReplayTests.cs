@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Replay;
 
-[Collection("Engine")]
 public sealed class ReplayTests
 {
     private static readonly string CatalogueId = Recording.CatalogueId(Cli.ShippedCatalogue);
@@ -74,29 +73,22 @@ public sealed class ReplayTests
     [Fact]
     public void TheBotsRunsAreKeptPerLevelAndInTheDataDirectoryAndPlayBack()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
-        try
+        using var temp = new TempDir("quillomar-replay-");
+        var dir = temp.Path;
+        var record = Path.Combine(dir, "rec");
+        var data = Path.Combine(dir, "data");
+        var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", data, "--autoplay", "--headless", "--levels", "2", "--record", record);
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n');
+        Assert.Equal(["level000.qreplay", "level001.qreplay"], Directory.GetFiles(record).Select(Path.GetFileName).Order());
+        Assert.Equal(["attempt-00000001-level000.qreplay", "attempt-00000002-level001.qreplay", "best-level000.qreplay", "best-level001.qreplay"],
+            Directory.GetFiles(Path.Combine(data, "replays")).Select(Path.GetFileName).Order());
+        for (int level = 0; level < 2; level++)
         {
-            var record = Path.Combine(dir, "rec");
-            var data = Path.Combine(dir, "data");
-            var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", data, "--autoplay", "--headless", "--levels", "2", "--record", record);
-            Assert.True(code == 0, stderr);
-            var lines = stdout.Split('\n');
-            Assert.Equal(["level000.qreplay", "level001.qreplay"], Directory.GetFiles(record).Select(Path.GetFileName).Order());
-            Assert.Equal(["attempt-00000001-level000.qreplay", "attempt-00000002-level001.qreplay", "best-level000.qreplay", "best-level001.qreplay"],
-                Directory.GetFiles(Path.Combine(data, "replays")).Select(Path.GetFileName).Order());
-            for (int level = 0; level < 2; level++)
-            {
-                var played = Game.CliTests.Run("replay", Path.Combine(record, $"level{level:D3}.qreplay"), "--headless");
-                Assert.True(played.code == 0, played.stderr);
-                // The same line as the bot's for that level.
-                Assert.Equal(lines[level], played.stdout.TrimEnd('\n'));
-            }
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, true);
+            var played = Game.CliTests.Run("replay", Path.Combine(record, $"level{level:D3}.qreplay"), "--headless");
+            Assert.True(played.code == 0, played.stderr);
+            // The same line as the bot's for that level.
+            Assert.Equal(lines[level], played.stdout.TrimEnd('\n'));
         }
     }
 
@@ -284,24 +276,21 @@ public sealed class ReplayTests
     [MemberData(nameof(BadFiles))]
     public void ABrokenRecordingIsRefusedWithOneLineAndTheSaveStaysAsItWas(string what, Func<byte[], byte[]> spoil, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
-        try
-        {
-            using (var s = KeyValueStore.Open(dir)) s.SetInt(SaveKeys.Coins, 77);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            var save = File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName));
-            var file = Path.Combine(dir, "broken" + Recording.Extension);
-            File.WriteAllBytes(file, spoil(Bytes(Fixture())));
+        using var temp = new TempDir("quillomar-replay-");
+        var dir = temp.Path;
+        using (var s = KeyValueStore.Open(dir)) s.SetInt(SaveKeys.Coins, 77);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var save = File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName));
+        var file = Path.Combine(dir, "broken" + Recording.Extension);
+        File.WriteAllBytes(file, spoil(Bytes(Fixture())));
 
-            var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", dir, "replay", file, "--headless");
-            Assert.True(code == 2, $"{what}: exit {code}, {stderr}");
-            Assert.Equal("", stdout);
-            Assert.Single(stderr.TrimEnd('\n').Split('\n'));
-            Assert.Contains(message, stderr);
-            Assert.Equal(save, File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName)));
-            Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
-        }
-        finally { Directory.Delete(dir, true); }
+        var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", dir, "replay", file, "--headless");
+        Assert.True(code == 2, $"{what}: exit {code}, {stderr}");
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.Contains(message, stderr);
+        Assert.Equal(save, File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName)));
+        Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
     }
 
     [Fact]
@@ -315,28 +304,25 @@ public sealed class ReplayTests
     [Fact]
     public void TheShelfKeepsTheLastAttemptsAndEachLevelsBestWin()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-replays-").FullName;
-        try
-        {
-            var shelf = new ReplayShelf(dir);
-            for (int i = 0; i < ReplayShelf.KeptAttempts + 2; i++) shelf.Keep(Fixture(won: false, level: i % 3));
-            var kept = shelf.Attempts();
-            Assert.Equal(ReplayShelf.KeptAttempts, kept.Length);
-            Assert.StartsWith("attempt-00000003-", Path.GetFileName(kept[0]));
-            Assert.StartsWith("attempt-00000022-", Path.GetFileName(kept[^1]));
-            Assert.False(File.Exists(shelf.BestPath(0)), "a failed attempt is nobody's best");
+        using var temp = new TempDir("quillomar-replays-");
+        var dir = temp.Path;
+        var shelf = new ReplayShelf(dir);
+        for (int i = 0; i < ReplayShelf.KeptAttempts + 2; i++) shelf.Keep(Fixture(won: false, level: i % 3));
+        var kept = shelf.Attempts();
+        Assert.Equal(ReplayShelf.KeptAttempts, kept.Length);
+        Assert.StartsWith("attempt-00000003-", Path.GetFileName(kept[0]));
+        Assert.StartsWith("attempt-00000022-", Path.GetFileName(kept[^1]));
+        Assert.False(File.Exists(shelf.BestPath(0)), "a failed attempt is nobody's best");
 
-            ReplayOutcome Best() => Recording.Load(shelf.BestPath(4), CatalogueId).Outcome;
-            shelf.Keep(Fixture(timeLeft: 10f, coins: 3));
-            shelf.Keep(Fixture(timeLeft: 9f, coins: 9));     // less time left: not better
-            Assert.Equal(new ReplayOutcome(true, 10f, 3), Best());
-            shelf.Keep(Fixture(timeLeft: 10f, coins: 4));    // as much time, more coins
-            Assert.Equal(new ReplayOutcome(true, 10f, 4), Best());
-            File.WriteAllText(shelf.BestPath(4), "damaged");
-            shelf.Keep(Fixture(timeLeft: 1f, coins: 0));     // an unreadable best gives way
-            Assert.Equal(new ReplayOutcome(true, 1f, 0), Best());
-            Assert.Equal(ReplayShelf.KeptAttempts, shelf.Attempts().Length);
-        }
-        finally { Directory.Delete(dir, true); }
+        ReplayOutcome Best() => Recording.Load(shelf.BestPath(4), CatalogueId).Outcome;
+        shelf.Keep(Fixture(timeLeft: 10f, coins: 3));
+        shelf.Keep(Fixture(timeLeft: 9f, coins: 9));     // less time left: not better
+        Assert.Equal(new ReplayOutcome(true, 10f, 3), Best());
+        shelf.Keep(Fixture(timeLeft: 10f, coins: 4));    // as much time, more coins
+        Assert.Equal(new ReplayOutcome(true, 10f, 4), Best());
+        File.WriteAllText(shelf.BestPath(4), "damaged");
+        shelf.Keep(Fixture(timeLeft: 1f, coins: 0));     // an unreadable best gives way
+        Assert.Equal(new ReplayOutcome(true, 1f, 0), Best());
+        Assert.Equal(ReplayShelf.KeptAttempts, shelf.Attempts().Length);
     }
 }

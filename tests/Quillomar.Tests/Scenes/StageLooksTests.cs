@@ -10,7 +10,6 @@ namespace Quillomar.Tests.Looks;
 /// hue, the floor lighter than the wall sides (which the light also reaches least). The figures measured
 /// on drawn frames are in the README (bench/maze-read.sh); this keeps the pictures from drifting.
 /// </summary>
-[Collection("Engine")]
 public sealed class StageLooksTests
 {
     private static Color Mean(Texture t, int fromRow, int rows)
@@ -74,7 +73,6 @@ public sealed class StageLooksTests
 /// The stage pictures are painted only when first shown, and must come out exactly as they always have:
 /// a digest of every wall and floor picture, whichever is painted first and however often it is painted again.
 /// </summary>
-[Collection("Engine")]
 public sealed class StagePicturesTests
 {
     // SHA-256 of each stage's pictures' pixels, the walls in order then the floor, first 16 hex digits.

@@ -8,7 +8,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Looks;
 
 /// <summary>Windows that used to go their own way: the tower screen and the windows that drew a dim of their own.</summary>
-[Collection("Engine")]
 public sealed class WindowsOnTheStackTests
 {
     private const string Stages = "Canvas_Home/Home/ProgressButtons/StagesButton";

@@ -8,7 +8,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Services;
 
-[Collection("Engine")]
 public sealed class AntiAliasingSettingTests
 {
     private const string Row = "Settings/Canvas_Settings/SettingsWindow/Panel/AntiAliasingRow";

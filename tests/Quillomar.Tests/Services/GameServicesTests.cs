@@ -10,7 +10,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Services;
 
 /// <summary>The achievements and the leaderboard as the player meets them: won levels, the settings, the client's screens.</summary>
-[Collection("Engine")]
 public sealed class GameServicesTests
 {
     private const string Panel = "Settings/Canvas_Settings/SettingsWindow/Panel";

@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Services;
 
-[Collection("Engine")]
 public sealed class SettingsTests
 {
     private const string Window = "Settings/Canvas_Settings/SettingsWindow";

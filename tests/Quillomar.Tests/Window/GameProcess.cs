@@ -15,19 +15,48 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var game = Start(args, env);
+        var p = game.Process;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game with its output redirected (the caller reads it); dispose the result to end it.</summary>
+    /// <param name="defaultSignals">
+    /// Start it as from a terminal, with SIGINT and SIGTERM at their default: a process inherits an ignored
+    /// SIGINT (a test run started in the background of a script has it ignored) and the runtime then leaves
+    /// it ignored, as a background job should. It goes through env, which execs the game in its place.
+    /// </param>
+    public static RunningGame Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool defaultSignals = false)
+    {
+        var psi = new ProcessStartInfo(defaultSignals ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (defaultSignals) { psi.ArgumentList.Add("--default-signal=INT,TERM"); psi.ArgumentList.Add("dotnet"); }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        return new RunningGame(Process.Start(psi)!);
+    }
+
+    /// <summary>
+    /// A started game that is ended, with everything it started, when disposed: a test that fails before
+    /// its game stops leaves nothing running.
+    /// </summary>
+    public sealed class RunningGame(Process process) : IDisposable
+    {
+        public Process Process { get; } = process;
+
+        public void Dispose()
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s");
+            try
+            {
+                if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+                Process.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException) { } // it ended meanwhile
+            Process.Dispose();
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>Reads a PNG into RGBA pixels (CPU only, no window needed).</summary>

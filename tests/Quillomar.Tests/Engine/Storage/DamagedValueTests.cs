@@ -1,3 +1,4 @@
+using Quillomar.Tests.Harness;
 using Microsoft.Data.Sqlite;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
@@ -22,7 +23,7 @@ public sealed class DamagedValueTests
     [MemberData(nameof(BadCoins))]
     public void AValueThatCannotBeReadIsKeptAsItWasBeforeAWriteReplacesIt(string what, string type, string value)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using (KeyValueStore.Open(dir.Path)) { }
         Raw(dir.SaveDb, $"INSERT INTO prefs(key, type, value) VALUES('coins', {type}, {value})");
         var found = Raw(dir.SaveDb, "SELECT quote(type) || ' ' || quote(value) FROM prefs WHERE key = 'coins'");

@@ -1,3 +1,4 @@
+using Quillomar.Tests.Harness;
 using Quillomar.Engine.Storage;
 
 namespace Quillomar.Tests.Engine.Storage;
@@ -22,7 +23,7 @@ public sealed class SaveLostTests
     [MemberData(nameof(Losses))]
     public void ASaveGoneWhileOpenStopsSavingSaysSoAndWritesNothingElsewhere(string what, Action<string, string> lose)
     {
-        using var parent = new StorageTempDir();
+        using var parent = new TempDir();
         var dir = parent.File("data");
         using var store = KeyValueStore.Open(dir);
         store.SetInt("coins", 100);

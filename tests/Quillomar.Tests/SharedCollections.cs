@@ -1,0 +1,14 @@
+namespace Quillomar.Tests;
+
+/// <summary>
+/// Test classes run side by side, each world on the thread that runs it. The collections here hold the
+/// tests that share something of the test process with one another, so they take turns.
+/// </summary>
+public static class Shared
+{
+    /// <summary>Opens raylib's window in the test process: raylib keeps one window and one sound device a process.</summary>
+    public const string WindowInProcess = "raylib window in the test process";
+}
+
+[CollectionDefinition(Shared.WindowInProcess)]
+public sealed class WindowInProcessCollection { }
