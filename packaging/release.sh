@@ -115,7 +115,7 @@ Priority: optional
 Architecture: amd64
 Installed-Size: $size_kb
 Maintainer: The Quillomar developers <games@quillomar.io>
-Depends: libc6 (>= 2.31), libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, fonts-dejavu-core, libicu72 | libicu74 | libicu76 | libicu70 | libicu67
+Depends: libc6 (>= 2.31), libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, fonts-dejavu-core, libicu72 | libicu74 | libicu76 | libicu70 | libicu67, libssl3 | libssl3t64
 Recommends: libasound2 | libasound2t64 | libpulse0, libnotify-bin
 Description: ball-maze game
  Steer a ball through a maze seen from above, from the start pad to the end
