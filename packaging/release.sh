@@ -58,6 +58,7 @@ licenses=$work/licenses
 mkdir -p "$licenses"
 cp packaging/licenses/*.txt "$licenses/"
 dotnet_root=$(dirname "$(realpath "$(command -v dotnet)")")
+for f in LICENSE.txt ThirdPartyNotices.txt; do [ -f "$dotnet_root/$f" ] || fail "the SDK's $f is missing from $dotnet_root"; done
 cp "$dotnet_root/LICENSE.txt" "$licenses/dotnet-LICENSE.txt"
 cp "$dotnet_root/ThirdPartyNotices.txt" "$licenses/dotnet-ThirdPartyNotices.txt"
 [ -f /usr/share/common-licenses/Apache-2.0 ] || fail "/usr/share/common-licenses/Apache-2.0 is missing (base-files)"
