@@ -37,6 +37,8 @@ if grep -qE "warning (IL|NETSDK)[0-9]+" "$work/publish.log"; then
   fail "the native build left trim or AOT warnings"
 fi
 rm -f "$publish"/*.dbg "$publish"/*.pdb
+# The native libraries beside it (raylib, SQLite) come with their symbol tables; a player needs none of them.
+command -v strip >/dev/null && strip --strip-unneeded "$publish"/*.so
 chmod 644 "$publish"/*.so
 [ "$("$publish/quillomar" --version)" = "quillomar $version" ] || fail "the built program does not say its version"
 
