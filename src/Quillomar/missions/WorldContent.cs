@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -157,7 +158,7 @@ public sealed partial class WorldContent
     {
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T))) ?? throw new WorldContentException($"{path}: empty");
+            return JsonSerializer.Deserialize(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file"), (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T))) ?? throw new WorldContentException($"{path}: empty");
         }
         catch (JsonException e)
         {

@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
@@ -272,7 +273,7 @@ public sealed partial class DesktopGameServicesClient : IGameServicesClient, IDi
         if (_path == null || !File.Exists(_path)) return new Record();
         try
         {
-            var r = JsonSerializer.Deserialize(File.ReadAllText(_path), RecordInfo) ?? throw new JsonException("the file is empty");
+            var r = JsonSerializer.Deserialize(SafeFiles.ReadAllText(_path, SafeFiles.ContentLimit, "a game-services record"), RecordInfo) ?? throw new JsonException("the file is empty");
             if (r.Version != 1) throw new JsonException($"version {r.Version} is not one this game reads");
             if (r.Steps == null || r.UnlockedAt == null || r.Scores == null || r.Scores.Any(s => s == null || s.Leaderboard == null))
                 throw new JsonException("a part of the record is missing");
@@ -283,9 +284,8 @@ public sealed partial class DesktopGameServicesClient : IGameServicesClient, IDi
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep the damaged file for a look and start a fresh record; the save itself is untouched.
-            var aside = _path + ".damaged-" + _clock.UnixSeconds().ToString("0", CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            Log.Warn($"game services: {_path} could not be read ({e.Message}); it was set aside as {Path.GetFileName(aside)} and a fresh record started");
+            var aside = SafeFiles.SetAside(_path, _clock.Now);
+            Log.Warn($"game services: {_path} could not be read ({e.Message}); {(aside != null ? $"it was set aside as {Path.GetFileName(aside)}" : "it could not be moved aside")} and a fresh record started");
             return new Record();
         }
     }
@@ -295,11 +295,9 @@ public sealed partial class DesktopGameServicesClient : IGameServicesClient, IDi
         if (_path == null) return;
         string text;
         lock (_gate) text = JsonSerializer.Serialize(_record, RecordInfo);
-        var tmp = _path + ".tmp";
         try
         {
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, _path, overwrite: true);
+            SafeFiles.ReplaceWhole(_path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -198,16 +199,15 @@ public sealed partial class DesktopNotificationScheduler : INotificationSchedule
         List<PendingNotification>? loaded;
         try
         {
-            loaded = JsonSerializer.Deserialize(File.ReadAllText(path), FileJson)?.Notifications;
+            loaded = JsonSerializer.Deserialize(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a list of reminders"), FileJson)?.Notifications;
             if (loaded == null || loaded.Any(n => n == null || n.Title == null || n.Message == null || n.Options == null || !double.IsFinite(n.DueAt)))
                 throw new JsonException("a notification lacks its title, message, options or due time");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep the damaged file for a look and start with an empty list; the game plays on.
-            var aside = path + ".damaged-" + Now.ToString("0", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            Log.Warn($"notifications: {path} could not be read ({e.Message}); it was set aside as {Path.GetFileName(aside)}");
+            var aside = SafeFiles.SetAside(path, _clock.Now);
+            Log.Warn($"notifications: {path} could not be read ({e.Message}); {(aside != null ? $"it was set aside as {Path.GetFileName(aside)}" : "it could not be moved aside")}");
             return;
         }
 
@@ -231,12 +231,11 @@ public sealed partial class DesktopNotificationScheduler : INotificationSchedule
     {
         var path = FilePath;
         if (path == null) return;
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(_directory!);
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new FileModel(1, _pending), FileJson));
-            File.Move(tmp, path, overwrite: true);
+            // Its own folder is made again when it went, but never the data directory around it.
+            if (Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(_directory!)))) Directory.CreateDirectory(_directory!);
+            SafeFiles.ReplaceWhole(path, JsonSerializer.Serialize(new FileModel(1, _pending), FileJson));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,7 +52,7 @@ public static partial class ReminderTemplates
         var path = Path.Combine(contentDir, FileName);
         try
         {
-            return Parse(File.ReadAllText(path), path);
+            return Parse(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file"), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

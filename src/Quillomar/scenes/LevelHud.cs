@@ -53,6 +53,9 @@ public static class LevelHud
 
     // ---- the top bar -----------------------------------------------------------------------
 
+    /// <summary>How far the top bar reaches down the window, in reference units: the maze shows below it.</summary>
+    public const float TopBarBottom = 24 + 184;
+
     private static void TopBar(LevelEngine engine, Canvas canvas, int level)
     {
         var bar = Ui.Panel(canvas, "TopBar", AnchorPreset.StretchTop, new Vector2(-40, 184), new Vector2(0, -24), color: BarColor, radius: 40);
