@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Quillomar.Engine.Timing;
@@ -94,7 +95,9 @@ public sealed class World
     /// follows it and writes back what the window really is (F11 flips it too). No effect headless.
     /// </summary>
     public bool Fullscreen { get; set; }
-    public bool QuitRequested { get; private set; }
+    // Asked for from other threads too (a signal's handler): every frame loop sees it at once.
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     public int FrameCount => Clock.FrameCount;
     public int ErrorCount { get; private set; }
     public Exception? LastError { get; private set; }
@@ -126,7 +129,7 @@ public sealed class World
         }
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     // ---- object registry -------------------------------------------------------------
 
@@ -164,8 +167,12 @@ public sealed class World
         }
     }
 
+    /// <summary>The members <see cref="Overrides"/> looks at, which every component type keeps.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentCalls =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     /// <summary>True when <paramref name="t"/> overrides the component call <paramref name="method"/> (cached).</summary>
-    internal static bool Overrides(Type t, string method)
+    internal static bool Overrides([DynamicallyAccessedMembers(ComponentCalls)] Type t, string method)
     {
         lock (OverrideCache)
         {

@@ -20,6 +20,8 @@ public sealed class WindowHost
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Quillomar";
+    /// <summary>The window's icon, one picture a size (square, RGBA); none leaves the desktop's default.</summary>
+    public IReadOnlyList<Texture> Icons { get; set; } = [];
     /// <summary>Where F12 screenshots go (created on demand); null: the current directory.</summary>
     public string? ScreenshotDirectory { get; set; }
     /// <summary>With <see cref="ScreenshotAfterFrames"/>: save the frame to exactly this file, then quit.</summary>
@@ -116,6 +118,7 @@ public sealed class WindowHost
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         if (PlacementFile != null) Place(PlacementFile);
+        PictureFile.SetWindowIcons(Icons);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         OpenMultisampling();
@@ -281,6 +284,23 @@ public sealed class WindowHost
         _multisample.Failed += () => Multisampling.OfferedByDriver = new[] { AntiAliasing.Off };
         Log.Info($"GL: {driver.Renderer} ({driver.Vendor}, {driver.Version}){(driver.IsSoftware ? ", a software renderer" : "")}; "
             + $"anti-aliasing offered: {string.Join(", ", offered)}; by default {driver.DefaultAntiAliasing}");
+    }
+
+    /// <summary>
+    /// The window's pixels as drawn so far this frame: call it while the frame is drawn (from
+    /// <see cref="AfterDraw"/>), with anti-aliasing off (a multisampled frame is not in the window yet).
+    /// </summary>
+    public static Texture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var t = new Texture(img.Width, img.Height, "screen");
+            unsafe { new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(t.Pixels); }
+            return t;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private string UserScreenshotPath()

@@ -48,6 +48,7 @@ public static class SaveKeys
     // Home calendar and prompts
     public const string DaysPassed = "daysPassed";
     public const string LastDay = "lastDay";
+    public const string LastDayDate = "lastDayDate";            // int, local date YYYYMMDD of the last daily reward: a clock set back pays nothing
     public const string LastDayInfi = "lastDayInfi";
     public const string LastRateLevel = "lastRateLevel";
     public const string LastReward = "lastReward";
@@ -68,6 +69,7 @@ public static class SaveKeys
     public const string CurrSkipsPrefix = "currSkips";
     public const string MainMissionProgress = "mainMissionProgress"; // int, 0: side missions collected (the main mission's counter)
     public const string GuideStoryStage = "guideStoryStage";         // int, absent: no story told; the last stage whose story the guide told
+    public const string WorldMapStage = "worldMapStage";             // int, absent: none; the last stage whose beginning the world map opened for by itself
 
     // Rewarded video
     public const string Lwl = "LWL";
@@ -122,6 +124,7 @@ public static class SaveKeys
         new(UsedBoosters, SaveType.Int, "0"),
         new(DaysPassed, SaveType.Int, "0"),
         new(LastDay, SaveType.Int, "0"),
+        new(LastDayDate, SaveType.Int, "0"),
         new(LastDayInfi, SaveType.Int, "0"),
         new(LastRateLevel, SaveType.Int, "0"),
         new(LastReward, SaveType.Int, "0"),
@@ -138,6 +141,7 @@ public static class SaveKeys
         new(CurrSkipsPrefix + "+", SaveType.Int, "0"),
         new(MainMissionProgress, SaveType.Int, "0"),
         new(GuideStoryStage, SaveType.Int, "no story told"),
+        new(WorldMapStage, SaveType.Int, "the map has not opened by itself yet"),
         new(Lwl, SaveType.Int, "0"),
         new(VidAmount, SaveType.Int, "0"),
         new(Music, SaveType.Float, "1"),

@@ -226,7 +226,7 @@ public static class SettingsWindow
         var home = WindowKit.Popup(canvas, "QuitWindowHome", null, 840, color: PopupColor);
         LText(home.Panel, "Question", "TXT_GUPH", AnchorPreset.Top, new Vector2(740, 200));
         LButton(home.Panel, "QuitConfirmButton", "TXT_QLH", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.ExitGame, UiColors.Red);
-        LButton(home.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
+        var homeCancel = LButton(home.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
 
         // Level: give up the attempt, and whether that costs the staked life.
         var level = WindowKit.Popup(canvas, "QuitWindowLevel", null, 840, color: PopupColor);
@@ -240,9 +240,10 @@ public static class SettingsWindow
         c.quitLivesText = LText(level.Panel, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 120), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
         c.quitButton = LButton(level.Panel, "QuitButton", "TXT_QL", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.OnQuitConfirmed, UiColors.Red);
         c.giveUpButtonText = c.quitButton.Label;
-        LButton(level.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
+        var levelCancel = LButton(level.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
 
         c.quitWindows = new[] { home.Root, level.Root };
+        c.quitCancelButtons = new Button?[] { homeCancel, levelCancel };
     }
 
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)

@@ -40,6 +40,8 @@ public sealed class Settings_Controller : Behaviour
     public GameObject[] androidFeatures = Array.Empty<GameObject>();
     /// <summary>Quit window per scene index (0 home, 1 level).</summary>
     public GameObject[] quitWindows = Array.Empty<GameObject>();
+    /// <summary>Each quit window's safe answer (keep playing), where the keyboard and pad start.</summary>
+    public Button?[] quitCancelButtons = Array.Empty<Button?>();
     public Engine.Animation.Animation? languageWindow;
     /// <summary>The level's quit confirmation; the level adds its give-up listener (see <see cref="WireQuitButton"/>).</summary>
     public Button? quitButton;
@@ -280,7 +282,8 @@ public sealed class Settings_Controller : Behaviour
             SetTextKey(quitLivesText, unlimited ? "QuSI" : "QuSL");
             if (heartImage != null && heartStates.Length > 1) heartImage.sprite = heartStates[unlimited ? 1 : 0];
         }
-        UiWindows.Show(quitWindows[scene], opener: gamePaused ? settingsWindow : null);
+        UiWindows.Show(quitWindows[scene], opener: gamePaused ? settingsWindow : null,
+            focus: scene < quitCancelButtons.Length ? quitCancelButtons[scene] : null);
     }
 
     /// <summary>
