@@ -106,13 +106,14 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
     }
 
     /// <summary>
-    /// This placement moved and shrunk as little as needed to lie within the area (a remembered window
-    /// from a larger screen, or one left where a monitor no longer is).
+    /// This placement moved, and shrunk in its own shape, as little as needed to lie within the area
+    /// (a remembered window from a larger screen, or one left where a monitor no longer is).
     /// </summary>
     public WindowPlacement FitInto(int areaX, int areaY, int areaWidth, int areaHeight)
     {
-        int w = Math.Clamp(Width, MinSide, Math.Max(MinSide, areaWidth));
-        int h = Math.Clamp(Height, MinSide, Math.Max(MinSide, areaHeight));
+        float shrink = Math.Min(1f, Math.Min(areaWidth / (float)Width, areaHeight / (float)Height));
+        int w = Math.Clamp((int)MathF.Floor(Width * shrink), MinSide, Math.Max(MinSide, areaWidth));
+        int h = Math.Clamp((int)MathF.Floor(Height * shrink), MinSide, Math.Max(MinSide, areaHeight));
         int x = Math.Clamp(X, areaX, Math.Max(areaX, areaX + areaWidth - w));
         int y = Math.Clamp(Y, areaY, Math.Max(areaY, areaY + areaHeight - h));
         return this with { X = x, Y = y, Width = w, Height = h };

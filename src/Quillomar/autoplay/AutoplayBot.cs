@@ -193,6 +193,14 @@ public sealed class AutoplayBot
             return;
         }
 
+        // Paused because the window lost the focus: still while away; back, the pause is closed as a player would.
+        if (Services.Settings_Controller.instance is { gamePaused: true })
+        {
+            world.Input.ScriptedJoystick = Vector2.Zero;
+            if (world.HasFocus && Press("SettingsWindow", "ResumeButton")) _wait = 15;
+            return;
+        }
+
         // A failure, a continue offer, a tutorial: what a player would press (windows take a moment to go).
         if (Press("FailedWindow", "HomeButton")) { Record(world, won: false); return; }
         if (Press("StreakWindow", "GiveUpButton")) { _wait = 15; return; }

@@ -16,8 +16,11 @@ public sealed record ReplayOutcome(bool Won, float TimeLeft, int Coins)
         $"{(Won ? "won" : "failed")} {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} {Coins}";
 }
 
-/// <summary>One frame of an attempt: its frame time, the input, the buttons a script pressed before it and the window size when it changed.</summary>
-public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen);
+/// <summary>
+/// One frame of an attempt: its frame time, the input, the buttons a script pressed before it, the
+/// window size when it changed, and whether the window was out of focus (the level pauses then).
+/// </summary>
+public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen, bool Away = false);
 
 /// <summary>
 /// The moment the level scene started building: everything play reads that does not come from the
@@ -188,6 +191,7 @@ public sealed class Recording
             w.WriteEndArray();
         }
         if (f.Screen is { } sc) Vec(w, "screen", sc);
+        if (f.Away) w.WriteBoolean("away", true);
         w.WriteEndObject();
     }
 
@@ -384,7 +388,8 @@ public sealed class Recording
             Scroll = f.TryGetProperty("w", out var w) ? Ranged(w.GetSingle(), "w", -MaxScroll, MaxScroll) : 0f,
         },
         f.TryGetProperty("press", out _) ? Items(f, "press", MaxPresses).Select(x => x.GetString() ?? throw new FormatException()).ToArray() : [],
-        f.TryGetProperty("screen", out var sc) ? ReadScreen(sc, "screen") : null);
+        f.TryGetProperty("screen", out var sc) ? ReadScreen(sc, "screen") : null,
+        f.TryGetProperty("away", out var away) && away.GetBoolean());
 
     private static T[] ReadNames<T>(JsonElement f, string name) where T : struct, Enum =>
         f.TryGetProperty(name, out _)

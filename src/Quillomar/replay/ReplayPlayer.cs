@@ -105,6 +105,7 @@ public sealed class ReplayPlayer : IDisposable
         input.BeginFrame();
         input.Apply(f.Input);
         if (f.Screen is { } s) World.ScreenSize = s;
+        World.HasFocus = !f.Away;
         foreach (var path in f.Presses) World.Find(path)?.GetComponent<Button>()?.Press();
         World.RunFrame(f.Dt, draw);
         if (!_left) _watch.Observe(World);

@@ -120,7 +120,7 @@ public sealed class ReplayRecorder : IDisposable
         _inFrame = true;
         if (_current == null) return;
         var screen = _world.ScreenSize;
-        _current.Frames.Add(new ReplayFrame(dt, _world.Input.Capture(), _presses.ToArray(), screen != _screen ? screen : null));
+        _current.Frames.Add(new ReplayFrame(dt, _world.Input.Capture(), _presses.ToArray(), screen != _screen ? screen : null, !_world.HasFocus));
         _screen = screen;
         _presses.Clear();
     }

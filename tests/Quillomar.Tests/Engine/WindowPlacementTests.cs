@@ -32,9 +32,11 @@ public sealed class WindowPlacementTests
             Assert.Null(problem);
             Assert.Contains("\"width\": 1280", File.ReadAllText(file));
 
-            // Moved to a 1366 × 768 screen: as large as fits, inside it.
+            // On a 1366 × 768 screen it moves inside; on a smaller one it shrinks too, in its own shape.
             Assert.Equal(p with { X = 86, Y = 48, Width = 1280, Height = 720 }, p.FitInto(0, 0, 1366, 768));
-            Assert.Equal(p with { X = 0, Y = 0, Width = 1024, Height = 600 }, p.FitInto(0, 0, 1024, 600));
+            Assert.Equal(p with { X = 0, Y = 24, Width = 1024, Height = 576 }, p.FitInto(0, 0, 1024, 600));
+            // Left on a second monitor that is gone: back onto the nearest edge of the one there is.
+            Assert.Equal(new WindowPlacement(740, 0, 540, 960, false, false), new WindowPlacement(3000, -500, 540, 960, false, false).FitInto(0, 0, 1280, 1024));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -71,6 +71,39 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void AnAttemptPausedByALostFocusPlaysBackTheSame()
+    {
+        var rec = AwayRecording();
+        Assert.Contains(rec.Frames, f => f.Away);
+        var file = new MemoryStream();
+        rec.Write(file);
+        using var player = new ReplayPlayer(Recording.Parse(file.ToArray(), "test", CatalogueId), Catalogue.Value);
+        Assert.True(player.Begin());
+        var outcome = player.PlayToEnd();
+        Assert.True(ReplayCommand.Matches(outcome, rec.Outcome), $"replayed {outcome}, recorded {rec.Outcome}");
+    }
+
+    /// <summary>The bot wins level 4, recorded, with the window out of focus for five seconds once the clock runs.</summary>
+    private static Recording AwayRecording()
+    {
+        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4));
+        Recording? rec = null;
+        using var recorder = new ReplayRecorder(h.World, Cli.ShippedCatalogue);
+        recorder.AddSink(r => rec = r);
+        var bot = new AutoplayBot(1);
+        int away = 0;
+        h.Host.BeforeFrame = w =>
+        {
+            if (away == 0 && w.Scenes.ActiveSceneIndex == 1 && w.FindObjectOfType<Quillomar.Play.LevelEngine>() is { timerOn: true }) away = 1;
+            h.Host.Focused = !(away > 0 && away++ <= 150);
+            bot.BeforeFrame(w);
+        };
+        h.Until(() => bot.Done && rec != null, 30 * 60 * 8, "level played and recorded");
+        Assert.True(bot.Results[0].Won, bot.Results[0].ToString());
+        return rec!;
+    }
+
+    [Fact]
     public void TheBotsRunsAreKeptPerLevelAndInTheDataDirectoryAndPlayBack()
     {
         using var temp = new TempDir("quillomar-replay-");
