@@ -201,7 +201,11 @@ public static class Cli
         // the catalogue too, before a window opens.
         var run = Parse(args);
         // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
-        if (!run.Headless) Engine.UI.UiRenderer.PrepareFonts();
+        if (!run.Headless)
+        {
+            Localization.RequireGlyphs(ShippedContent);
+            Engine.UI.UiRenderer.PrepareFonts();
+        }
         var content = GameContent.Read(ShippedContent);
         AllLevels catalogue;
         try

@@ -168,8 +168,8 @@ public sealed class FirebaseDataManager : Behaviour
     {
         var loc = Localization.Current;
         if (!PlayerPrefs.HasKey(SaveKeys.CurrLanguage))
-            PlayerPrefs.SetInt(SaveKeys.CurrLanguage, Localization.SystemLanguage(systemEnvironment).IsSpanish ? 1 : 0);
-        loc.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) != 0 ? Localization.Spanish : Localization.English);
+            SavedLanguage.Keep(loc.CultureFor(Localization.SystemLanguage(systemEnvironment)));
+        loc.SetCulture(SavedLanguage.Current(PlayerPrefs.Store, loc, systemEnvironment));
     }
 
     protected override void OnDestroy()

@@ -76,7 +76,7 @@ public static class SaveKeys
     // Settings and consent
     public const string Music = "music";                // float, 1
     public const string Sounds = "sounds";              // float, 1
-    public const string CurrLanguage = "currLanguage";  // int: 0 English, 1 Spanish
+    public const string CurrLanguage = "currLanguage";  // text: the language's code ("en", "es-ES"); older saves: int, 0 English, 1 Spanish
     public const string AntiAliasing = "antiAliasing";  // int: samples a pixel, 0, 2 or 4; absent: the GL driver's default
     public const string Consent = "Consent";            // flag
     public const string Npa = "npa";                    // int, 1

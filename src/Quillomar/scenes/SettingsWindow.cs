@@ -88,7 +88,8 @@ public static class SettingsWindow
         c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", c.sounds, () => c.ValueChanged(false));
 
         // Language: the button shows the flag and the name of the language in use.
-        var flags = new[] { new Sprite(EnglishFlag(), "flag-en"), new Sprite(SpanishFlag(), "flag-es") };
+        var languages = Localization.Current.Languages;
+        var flags = languages.Select(l => new Sprite(Flag(l), "flag-" + l.Code)).ToArray();
         c.flags = flags;
         var langRow = WindowKit.Row(panel, "LanguageRow", 110, spacing: 20);
         RowLabel(langRow, "LanguageLabel", "TXT_Language");
@@ -191,11 +192,14 @@ public static class SettingsWindow
     private static void BuildLanguageWindow(GameObject canvas, Settings_Controller c, Sprite[] flags)
     {
         var w = WindowKit.Popup(canvas, "LanguageWindow", "TXT_Language", 720, c.OpenLanguageWindow, PopupColor);
-        // Each language is named in its own words.
-        var en = Ui.Button(w.Panel, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(0), UiColors.Navy);
-        IconOnLeft(en, "Flag", new Vector2(96, 64), flags[0], radius: 6);
-        var es = Ui.Button(w.Panel, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(1), UiColors.Navy);
-        IconOnLeft(es, "Flag", new Vector2(96, 64), flags[1], radius: 6);
+        // Each language is named in its own words, in the order the content lists them.
+        var languages = Localization.Current.Languages;
+        for (int i = 0; i < languages.Count; i++)
+        {
+            var code = languages[i].Code;
+            var b = Ui.Button(w.Panel, LanguageButtonName(code), languages[i].Name, AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(code), UiColors.Navy);
+            IconOnLeft(b, "Flag", new Vector2(96, 64), flags[i], radius: 6);
+        }
         c.languageWindow = w.Root.GetComponent<Engine.Animation.Animation>();
     }
 
@@ -240,6 +244,9 @@ public static class SettingsWindow
         return consent;
     }
 
+    /// <summary>The language window's button of one language ("Language_es-ES").</summary>
+    public static string LanguageButtonName(string code) => "Language_" + code;
+
     /// <summary>The home screen's gear, top right under the top bar.</summary>
     private static void GearButton()
     {
@@ -263,37 +270,13 @@ public static class SettingsWindow
 
     // ---- pictures drawn in code ------------------------------------------------------------
 
-    private static Texture EnglishFlag() => TextureCache.Get("flag-en", DrawEnglishFlag);
-
-    private static Texture DrawEnglishFlag()
+    /// <summary>A language's flag as its description paints it, 96 × 64.</summary>
+    private static Texture Flag(LanguageInfo language) => TextureCache.Get(("flag", language.Code), () =>
     {
-        var blue = Color.FromHex("#012169");
-        var red = Color.FromHex("#C8102E");
-        var t = new Texture(96, 64, "flag-en") { Mipmaps = false };
-        return t.FillLazily((x, y) =>
-        {
-            // In flag units: 3 wide, 2 tall.
-            float u = (x + 0.5f) / 96f * 3f, v = (y + 0.5f) / 64f * 2f;
-            float d1 = MathF.Abs(2 * u - 3 * v) / MathF.Sqrt(13), d2 = MathF.Abs(2 * u + 3 * v - 6) / MathF.Sqrt(13);
-            float dc = MathF.Min(MathF.Abs(u - 1.5f), MathF.Abs(v - 1f));
-            if (dc < 0.2f) return red;
-            if (dc < 0.33f) return Color.White;
-            float dd = MathF.Min(d1, d2);
-            if (dd < 0.07f) return red;
-            if (dd < 0.2f) return Color.White;
-            return blue;
-        });
-    }
-
-    private static Texture SpanishFlag() => TextureCache.Get("flag-es", DrawSpanishFlag);
-
-    private static Texture DrawSpanishFlag()
-    {
-        var red = Color.FromHex("#AA151B");
-        var yellow = Color.FromHex("#F1BF00");
-        var t = new Texture(96, 64, "flag-es") { Mipmaps = false };
-        return t.FillLazily((_, y) => y < 16 || y >= 48 ? red : yellow);
-    }
+        var t = new Texture(96, 64, "flag-" + language.Code) { Mipmaps = false };
+        // In flag units: 3 wide, 2 tall.
+        return t.FillLazily((x, y) => language.FlagAt((x + 0.5f) / 96f * 3f, (y + 0.5f) / 64f * 2f));
+    });
 
     /// <summary>A heart, supersampled for a soft edge.</summary>
     private static Texture Heart(Color fill, Color shine) => TextureCache.Get(("settings-heart", fill, shine), () => DrawHeart(fill, shine));

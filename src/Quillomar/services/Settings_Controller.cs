@@ -221,7 +221,7 @@ public sealed class Settings_Controller : Behaviour
         Action? onBack = CurrentScene == LevelScene && World.Find("LevelEngine") != null ? OpenQuitWindow : null;
         UiWindows.Show(settingsWindow, onBack: onBack, onClosed: SaveSettings, inClip: null, outClip: WindowOut);
         EnableSpecificSection(CurrentScene);
-        SetFlag(PlayerPrefs.GetInt(SaveKeys.CurrLanguage));
+        SetFlag(Localization.Current.CurrentCulture);
     }
 
     /// <summary>Closes the window; the small windows it opened (quit, language, privacy) go with it.</summary>
@@ -315,25 +315,27 @@ public sealed class Settings_Controller : Behaviour
         else UiWindows.Show(languageWindow.GameObject, opener: gamePaused ? settingsWindow : null);
     }
 
-    /// <summary>0 English, anything else Spanish. Every localised text on screen follows at once.</summary>
-    public void SetLanguage(int lang)
+    /// <summary>Switches to the language of <paramref name="code"/> and keeps it; every localised text on screen follows at once.</summary>
+    public void SetLanguage(string code)
     {
-        int stored = lang == 0 ? 0 : 1;
-        Localization.Current.SetCulture(stored == 0 ? Localization.English : Localization.Spanish);
-        SetFlag(stored);
-        PlayerPrefs.SetInt(SaveKeys.CurrLanguage, stored);
+        if (!Localization.Current.SetCulture(code)) return;
+        SetFlag(code);
+        SavedLanguage.Keep(code);
     }
 
     /// <summary>A picker button: the language, then the picker goes.</summary>
-    public void ChooseLanguage(int lang)
+    public void ChooseLanguage(string code)
     {
-        SetLanguage(lang);
+        SetLanguage(code);
         if (isLanguageWindowOpen) OpenLanguageWindow();
     }
 
-    private void SetFlag(int lang)
+    /// <summary>The flags, one per language in the order the localisation offers them.</summary>
+    private void SetFlag(string code)
     {
-        if (flagImage != null && lang >= 0 && lang < flags.Length) flagImage.sprite = flags[lang];
+        var languages = Localization.Current.Languages;
+        for (int i = 0; i < languages.Count && i < flags.Length; i++)
+            if (languages[i].Code == code && flagImage != null) flagImage.sprite = flags[i];
     }
 
     // ---- game services ------------------------------------------------------------------
