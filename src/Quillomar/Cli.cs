@@ -306,6 +306,7 @@ public static class Cli
     private static WindowHost NewWindow(GameApp app, PlayArgs run, TextWriter stdout) => new(app.World)
     {
         ScreenshotDirectory = app.Paths.Screenshots,
+        PadMappings = PlayerControls.PadMappings(app.Paths.ConfigRoot),
         ScreenshotPath = run.Screenshot,
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,

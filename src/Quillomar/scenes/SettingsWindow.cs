@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Input;
 using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -96,6 +97,9 @@ public static class SettingsWindow
         var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
         AntiAliasingRow(panel);
+        var controlsRow = WindowKit.Row(panel, "ControlsRow", 110, spacing: 20);
+        RowLabel(controlsRow, "ControlsLabel", "TXT_Controls");
+        LButton(controlsRow, "ControlsButton", "CT_Open", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -139,6 +143,7 @@ public static class SettingsWindow
         c.objectToEnableAtScene = new[] { homeSection, levelSection };
 
         BuildLanguageWindow(canvasGo, c, flags);
+        c.controlsWindow = BuildControlsWindow(canvasGo, c);
         BuildQuitWindows(canvasGo, c);
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
@@ -201,6 +206,56 @@ public static class SettingsWindow
             IconOnLeft(b, "Flag", new Vector2(96, 64), flags[i], radius: 6);
         }
         c.languageWindow = w.Root.GetComponent<Engine.Animation.Animation>();
+    }
+
+    /// <summary>
+    /// The controls: a row per action with its key and its pad button (a press waits for the new one),
+    /// the stick's dead zone, the mouse's steering sensitivity, and a reset.
+    /// </summary>
+    private static GameObject BuildControlsWindow(GameObject canvas, Settings_Controller c)
+    {
+        const float width = 1000, labelW = 380, keyW = 300, padW = 220, rowH = 84;
+        var w = WindowKit.Popup(canvas, "ControlsWindow", "TXT_Controls", width, c.OpenControlsWindow, PopupColor, spacing: 14, titleSize: Ui.TitleSize * 0.8f);
+        var look = w.Panel.GameObject.AddComponent<Settings_Controls>();
+
+        var head = WindowKit.Row(w.Panel, "Header", 56, spacing: 16);
+        Ui.Rect(head, "Space", AnchorPreset.Center, new Vector2(labelW, 56));
+        LText(head, "Keyboard", "CT_Keyboard", AnchorPreset.Center, new Vector2(keyW, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LText(head, "Pad", "CT_Pad", AnchorPreset.Center, new Vector2(padW, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+
+        var keys = new List<Button>();
+        var pads = new List<Button>();
+        foreach (var action in ControlSettings.Actions)
+        {
+            var a = action;
+            var name = ControlSettings.Name(a);
+            var row = WindowKit.Row(w.Panel, name, rowH, spacing: 16);
+            LText(row, "Label", "CT_" + a, AnchorPreset.Center, new Vector2(labelW, rowH), fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
+            // Labelled by the controls look from the bindings in use.
+            keys.Add(Ui.Button(row, "Key", " ", AnchorPreset.Center, new Vector2(keyW, rowH), Vector2.Zero, () => look.WaitForKey(a), Settings_Controls.Idle, Ui.SmallSize * 1.1f));
+            pads.Add(Ui.Button(row, "Pad", " ", AnchorPreset.Center, new Vector2(padW, rowH), Vector2.Zero, () => look.WaitForPad(a), Settings_Controls.Idle, Ui.SmallSize * 1.1f));
+        }
+        look.keyButtons = keys.ToArray();
+        look.padButtons = pads.ToArray();
+
+        WindowKit.Gap(w.Panel, 6);
+        (look.deadZoneSlider, look.deadZoneValue) = ValueSliderRow(w.Panel, "DeadZone", "CT_DeadZone", look.DeadZoneChanged);
+        (look.sensitivitySlider, look.sensitivityValue) = ValueSliderRow(w.Panel, "Sensitivity", "CT_Sensitivity", look.SensitivityChanged);
+        LText(w.Panel, "Hint", "CT_Hint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 90), fontSize: Ui.SmallSize * 0.95f, color: UiColors.TextDim);
+
+        var buttons = WindowKit.Row(w.Panel, "Buttons", 120, spacing: 24);
+        LButton(buttons, "ResetButton", "CT_Reset", AnchorPreset.Center, new Vector2(480, 120), Vector2.Zero, look.ResetToDefaults, UiColors.Navy);
+        LButton(buttons, "BackButton", "TXT_Back", AnchorPreset.Center, new Vector2(340, 120), Vector2.Zero, c.OpenControlsWindow);
+        return w.Root;
+    }
+
+    private static (Slider, Text) ValueSliderRow(UiParent panel, string name, string key, Action changed)
+    {
+        var row = WindowKit.Row(panel, name + "Row", 90, spacing: 16);
+        LText(row, "Label", key, AnchorPreset.Center, new Vector2(380, 90), fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
+        var slider = Ui.Slider(row, "Slider", AnchorPreset.Center, new Vector2(360, 70), Vector2.Zero, 0.5f, _ => changed());
+        var value = Ui.Text(row, "Value", "", AnchorPreset.Center, new Vector2(144, 90), fontSize: Ui.SmallSize * 1.1f, align: TextAnchor.MiddleRight);
+        return (slider, value);
     }
 
     private static void BuildQuitWindows(GameObject canvas, Settings_Controller c)

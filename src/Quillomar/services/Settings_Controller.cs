@@ -41,6 +41,8 @@ public sealed class Settings_Controller : Behaviour
     /// <summary>Quit window per scene index (0 home, 1 level).</summary>
     public GameObject[] quitWindows = Array.Empty<GameObject>();
     public Engine.Animation.Animation? languageWindow;
+    /// <summary>The controls window (bindings, dead zone, mouse sensitivity).</summary>
+    public GameObject? controlsWindow;
     /// <summary>The level's quit confirmation; the level adds its give-up listener (see <see cref="WireQuitButton"/>).</summary>
     public Button? quitButton;
     public Image? flagImage;
@@ -62,6 +64,7 @@ public sealed class Settings_Controller : Behaviour
     public int lastLoadedSettings = -1;
     public bool isQuitWindowOpen => quitWindows.Any(UiWindows.IsOpen);
     public bool isLanguageWindowOpen => UiWindows.IsOpen(languageWindow?.GameObject);
+    public bool isControlsWindowOpen => UiWindows.IsOpen(controlsWindow);
     public bool connectedToGoogle;
 
     /// <summary>Hum sources of the current level's lasers, in the order the emitters were created.</summary>
@@ -298,6 +301,17 @@ public sealed class Settings_Controller : Behaviour
         SaveSettings();
         Log.Info("settings: quitting the game");
         Device.Current.Quit();
+    }
+
+    // ---- controls -----------------------------------------------------------------------
+
+    /// <summary>The controls button, and the controls window's own back and close: opens or closes it over the settings.</summary>
+    public void OpenControlsWindow()
+    {
+        PlaySound(ButtonSound);
+        if (controlsWindow == null) return;
+        if (isControlsWindowOpen) UiWindows.Hide(controlsWindow);
+        else UiWindows.Show(controlsWindow, opener: settingsWindow);
     }
 
     // ---- language -----------------------------------------------------------------------
