@@ -97,9 +97,10 @@ public static class SettingsWindow
         var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
         AntiAliasingRow(panel);
-        var controlsRow = WindowKit.Row(panel, "ControlsRow", 110, spacing: 20);
-        RowLabel(controlsRow, "ControlsLabel", "TXT_Controls");
-        LButton(controlsRow, "ControlsButton", "CT_Open", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight);
+        // The controls and the text and motion, each a window of its own.
+        var comfortRow = WindowKit.Row(panel, "ComfortRow", 110, spacing: 20);
+        LButton(comfortRow, "ControlsButton", "TXT_Controls", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(comfortRow, "ReadingButton", "TXT_Reading", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenReadingWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -144,6 +145,7 @@ public static class SettingsWindow
 
         BuildLanguageWindow(canvasGo, c, flags);
         c.controlsWindow = BuildControlsWindow(canvasGo, c);
+        c.readingWindow = BuildReadingWindow(canvasGo, c);
         BuildQuitWindows(canvasGo, c);
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
@@ -246,6 +248,31 @@ public static class SettingsWindow
         var buttons = WindowKit.Row(w.Panel, "Buttons", 120, spacing: 24);
         LButton(buttons, "ResetButton", "CT_Reset", AnchorPreset.Center, new Vector2(480, 120), Vector2.Zero, look.ResetToDefaults, UiColors.Navy);
         LButton(buttons, "BackButton", "TXT_Back", AnchorPreset.Center, new Vector2(340, 120), Vector2.Zero, c.OpenControlsWindow);
+        return w.Root;
+    }
+
+    /// <summary>Text size (100 %, 125 %, 150 %) and reduced motion, one button a choice.</summary>
+    private static GameObject BuildReadingWindow(GameObject canvas, Settings_Controller c)
+    {
+        const float width = 900;
+        var w = WindowKit.Popup(canvas, "ReadingWindow", "TXT_Reading", width, c.OpenReadingWindow, PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        var look = w.Panel.GameObject.AddComponent<Settings_Reading>();
+
+        LText(w.Panel, "SizeLabel", "RD_TextSize", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
+        var sizes = WindowKit.Row(w.Panel, "Sizes", 110, spacing: 20);
+        look.sizeButtons = GameSettings.TextSizes.Select(p =>
+            Ui.Button(sizes, "Size" + p, p + " %", AnchorPreset.Center, new Vector2(240, 110), Vector2.Zero, () => look.ChooseTextSize(p), UiColors.NavyLight, Ui.BodySize * (p / 100f)))
+            .ToArray();
+
+        LText(w.Panel, "MotionLabel", "RD_Motion", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
+        var motion = WindowKit.Row(w.Panel, "Motion", 110, spacing: 20);
+        look.motionButtons =
+        [
+            LButton(motion, "MotionOff", "RD_MotionOff", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(false), UiColors.NavyLight),
+            LButton(motion, "MotionOn", "RD_MotionOn", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(true), UiColors.NavyLight),
+        ];
+        LText(w.Panel, "MotionHint", "RD_MotionHint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 100), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LButton(w.Panel, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(400, 120), Vector2.Zero, c.OpenReadingWindow);
         return w.Root;
     }
 

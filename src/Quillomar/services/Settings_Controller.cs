@@ -43,6 +43,8 @@ public sealed class Settings_Controller : Behaviour
     public Engine.Animation.Animation? languageWindow;
     /// <summary>The controls window (bindings, dead zone, mouse sensitivity).</summary>
     public GameObject? controlsWindow;
+    /// <summary>The text size and reduced motion window.</summary>
+    public GameObject? readingWindow;
     /// <summary>The level's quit confirmation; the level adds its give-up listener (see <see cref="WireQuitButton"/>).</summary>
     public Button? quitButton;
     public Image? flagImage;
@@ -83,6 +85,7 @@ public sealed class Settings_Controller : Behaviour
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
         GameSettings.ApplySavedAntiAliasing();
+        GameSettings.ApplySavedComfort();
     }
 
     protected override void Start()
@@ -312,6 +315,15 @@ public sealed class Settings_Controller : Behaviour
         if (controlsWindow == null) return;
         if (isControlsWindowOpen) UiWindows.Hide(controlsWindow);
         else UiWindows.Show(controlsWindow, opener: settingsWindow);
+    }
+
+    /// <summary>The text and motion button, and that window's back and close.</summary>
+    public void OpenReadingWindow()
+    {
+        PlaySound(ButtonSound);
+        if (readingWindow == null) return;
+        if (UiWindows.IsOpen(readingWindow)) UiWindows.Hide(readingWindow);
+        else UiWindows.Show(readingWindow, opener: settingsWindow);
     }
 
     // ---- language -----------------------------------------------------------------------
