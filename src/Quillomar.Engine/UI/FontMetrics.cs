@@ -98,7 +98,11 @@ public sealed class FontMetrics
             {
                 var block = Blocks.FirstOrDefault(b => c >= b.first && c <= b.last);
                 if (block.last == 0) _wanted.Add(c);
-                else for (int b = block.first; b <= block.last; b++) _wanted.Add(b);
+                else
+                    for (int b = block.first; b <= block.last; b++)
+                        // Combining marks of a block (Cyrillic's number signs) are left out unless a text uses them.
+                        if (b == c || Rune.GetUnicodeCategory(new Rune(b)) is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark))
+                            _wanted.Add(b);
             }
         }
     }
@@ -170,6 +174,7 @@ public sealed class FontMetrics
         var bytes = File.ReadAllBytes(path);
         var cps = Codepoints;
         var m = new FontMetrics(path);
+        QuietNative();
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
         {
@@ -186,6 +191,9 @@ public sealed class FontMetrics
         }
         return m;
     }
+
+    /// <summary>raylib's notes on the glyphs it rasterises stay out of the terminal (the window host sets the level again when it opens).</summary>
+    internal static void QuietNative() => Raylib.SetTraceLogLevel(Core.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
 
     /// <summary>Advance of one codepoint at a font size (same units as the size).</summary>
     public float Advance(int codepoint, float size)
