@@ -81,6 +81,21 @@ public sealed class World
     public CoroutineRunner Coroutines { get; }
     public SceneManager Scenes { get; }
     public Input.InputState Input { get; }
+
+    /// <summary>
+    /// The player asked for less motion: clips that only ornament (<see cref="Animation.AnimationClip.Ornament"/>,
+    /// a pulse or a breathing) rest at their start, and game code leaves out motion of its own that says nothing.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>Every text of the interface is drawn this much larger (1, 1.25 or 1.5), fitted to its box.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float _textScale = 1f;
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; }
     /// <summary>This world's random generator, seeded 0 when the world is made (<see cref="GameRandom"/> reads it).</summary>

@@ -148,7 +148,7 @@ public sealed partial class LevelEngine : Behaviour
     protected override void Awake()
     {
         // The saved language.
-        Localization.Current.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) == 0 ? Localization.English : Localization.Spanish);
+        Localization.Current.SetCulture(SavedLanguage.Current(PlayerPrefs.Store, Localization.Current, FirebaseDataManager.systemEnvironment));
         // A new level scene has not ended yet.
         LevelEnded = false;
         // The build. Without the start-up object (the scene opened on its own) nothing is built.

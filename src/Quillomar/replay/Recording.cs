@@ -46,6 +46,8 @@ public sealed record ReplayStart
     public bool LevelEnded { get; init; }
     /// <summary>The whole save as it stood.</summary>
     public StoreEntry[] Store { get; init; } = [];
+    /// <summary>The player's controls (bindings, dead zone, drag sensitivity); recordings without them played with the defaults.</summary>
+    public ControlSettings Controls { get; init; } = ControlSettings.Default;
 }
 
 public sealed class ReplayFileException(string message) : Exception(message);
@@ -148,6 +150,8 @@ public sealed class Recording
         w.WriteNumber("artefacts", s.Artefacts);
         w.WriteNumber("artefactsCredited", s.ArtefactsCredited);
         w.WriteBoolean("levelEnded", s.LevelEnded);
+        w.WritePropertyName("controls");
+        s.Controls.Write(w);
         w.WriteStartArray("store");
         foreach (var e in s.Store)
         {
@@ -314,7 +318,14 @@ public sealed class Recording
             ArtefactsCredited = Int(h, "artefactsCredited", 0, MaxCount),
             LevelEnded = h.GetProperty("levelEnded").GetBoolean(),
             Store = Items(h, "store", MaxStoreKeys).Select(ReadEntry).ToArray(),
+            Controls = h.TryGetProperty("controls", out var controls) ? ReadControls(controls) : ControlSettings.Default,
         };
+    }
+
+    private static ControlSettings ReadControls(JsonElement e)
+    {
+        try { return ControlSettings.Read(e); }
+        catch (ControlSettingsException x) { throw new FormatException(x.Message, x); }
     }
 
     // What a recording's values can be. A value outside is refused as the file is read: nothing the game

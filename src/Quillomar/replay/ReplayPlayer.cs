@@ -134,6 +134,7 @@ public sealed class ReplayPlayer : IDisposable
         World.Clock.TimeScale = s.TimeScale;
         World.PhysicsBacklog = s.PhysicsBacklog;
         World.ScreenSize = s.Screen;
+        World.Input.Controls = s.Controls;
         _clock.UtcNow = s.Utc;
         BoostersScript.enabledBoosters = (bool[])s.Boosters.Clone();
         if (FirebaseDataManager.instance is { } fdm)

@@ -108,6 +108,7 @@ public sealed class ReplayRecorder : IDisposable
                 ArtefactsCredited = LevelEngine.ArtefactsCredited,
                 LevelEnded = LevelEngine.LevelEnded,
                 Store = PlayerPrefs.HasStore ? PlayerPrefs.Store.Entries().ToArray() : [],
+                Controls = _world.Input.Controls,
             },
         };
         _watch = new OutcomeWatch();

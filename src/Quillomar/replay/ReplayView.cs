@@ -353,7 +353,9 @@ public sealed class ReplayView : Behaviour
             shell.MakeCurrent();
             if (audioOut != null) shell.Audio.RecordTo(audioOut);
             string content = Path.Combine(AppContext.BaseDirectory, "content");
-            Localization.Current = Localization.Load(content, LanguageOf(player.Recording));
+            var loc = Localization.Load(content);
+            loc.SetCulture(SavedLanguage.Read(player.Recording.Start.Store, loc) ?? loc.CultureFor(Localization.SystemLanguage()));
+            Localization.Current = loc;
             Show(player, speed, onClosed: shell.Quit);
             var screen = player.Recording.Start.Screen;
             var host = new Engine.Hosts.WindowHost(shell)
@@ -375,14 +377,6 @@ public sealed class ReplayView : Behaviour
         }
     }
 
-    /// <summary>The language the recorded player had chosen (or the system's).</summary>
-    private static string LanguageOf(Recording rec)
-    {
-        var saved = rec.Start.Store.FirstOrDefault(e => e.Key == SaveKeys.CurrLanguage);
-        if (saved.Key != null && saved.Type == Engine.Storage.StoreValueType.Int)
-            return saved.IntValue == 1 ? Localization.Spanish : Localization.English;
-        return Localization.SystemLanguage().CultureCode;
-    }
 }
 
 /// <summary>The replay controls' pictures, white on the buttons.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Input;
 using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -82,13 +83,16 @@ public static class SettingsWindow
         c.settingsWindow = window;
         c.titleText = w.Title;
         var panel = w.Panel;
+        // A window shorter than the settings sees all of them, a little smaller.
+        panel.GameObject.AddComponent<FitInParent>();
 
         // Volumes.
         c.musicSlider = SliderRow(panel, "Music", "TXT_Music", c.music, () => c.ValueChanged(true));
         c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", c.sounds, () => c.ValueChanged(false));
 
         // Language: the button shows the flag and the name of the language in use.
-        var flags = new[] { new Sprite(EnglishFlag(), "flag-en"), new Sprite(SpanishFlag(), "flag-es") };
+        var languages = Localization.Current.Languages;
+        var flags = languages.Select(l => new Sprite(Flag(l), "flag-" + l.Code)).ToArray();
         c.flags = flags;
         var langRow = WindowKit.Row(panel, "LanguageRow", 110, spacing: 20);
         RowLabel(langRow, "LanguageLabel", "TXT_Language");
@@ -97,6 +101,10 @@ public static class SettingsWindow
         AntiAliasingRow(panel);
         SwitchRow(panel, "FullscreenRow", "TXT_Fullscreen", () => World.Current.Fullscreen, on => World.Current.Fullscreen = on);
         SwitchRow(panel, "SoundAwayRow", "TXT_SoundAway", () => c.soundOutOfFocus, c.SetSoundOutOfFocus);
+        // The controls and the text and motion, each a window of its own.
+        var comfortRow = WindowKit.Row(panel, "ComfortRow", 110, spacing: 20);
+        LButton(comfortRow, "ControlsButton", "TXT_Controls", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(comfortRow, "ReadingButton", "TXT_Reading", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenReadingWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -140,6 +148,8 @@ public static class SettingsWindow
         c.objectToEnableAtScene = new[] { homeSection, levelSection };
 
         BuildLanguageWindow(canvasGo, c, flags);
+        c.controlsWindow = BuildControlsWindow(canvasGo, c);
+        c.readingWindow = BuildReadingWindow(canvasGo, c);
         BuildQuitWindows(canvasGo, c);
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
@@ -212,12 +222,90 @@ public static class SettingsWindow
     private static void BuildLanguageWindow(GameObject canvas, Settings_Controller c, Sprite[] flags)
     {
         var w = WindowKit.Popup(canvas, "LanguageWindow", "TXT_Language", 720, c.OpenLanguageWindow, PopupColor);
-        // Each language is named in its own words.
-        var en = Ui.Button(w.Panel, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(0), UiColors.Navy);
-        IconOnLeft(en, "Flag", new Vector2(96, 64), flags[0], radius: 6);
-        var es = Ui.Button(w.Panel, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(1), UiColors.Navy);
-        IconOnLeft(es, "Flag", new Vector2(96, 64), flags[1], radius: 6);
+        // Each language is named in its own words, in the order the content lists them.
+        var languages = Localization.Current.Languages;
+        for (int i = 0; i < languages.Count; i++)
+        {
+            var code = languages[i].Code;
+            var b = Ui.Button(w.Panel, LanguageButtonName(code), languages[i].Name, AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(code), UiColors.Navy);
+            IconOnLeft(b, "Flag", new Vector2(96, 64), flags[i], radius: 6);
+        }
         c.languageWindow = w.Root.GetComponent<Engine.Animation.Animation>();
+    }
+
+    /// <summary>
+    /// The controls: a row per action with its key and its pad button (a press waits for the new one),
+    /// the stick's dead zone, the mouse's steering sensitivity, and a reset.
+    /// </summary>
+    private static GameObject BuildControlsWindow(GameObject canvas, Settings_Controller c)
+    {
+        const float width = 1000, labelW = 380, keyW = 300, padW = 220, rowH = 84;
+        var w = WindowKit.Popup(canvas, "ControlsWindow", "TXT_Controls", width, c.OpenControlsWindow, PopupColor, spacing: 14, titleSize: Ui.TitleSize * 0.8f);
+        var look = w.Panel.GameObject.AddComponent<Settings_Controls>();
+
+        var head = WindowKit.Row(w.Panel, "Header", 56, spacing: 16);
+        Ui.Rect(head, "Space", AnchorPreset.Center, new Vector2(labelW, 56));
+        LText(head, "Keyboard", "CT_Keyboard", AnchorPreset.Center, new Vector2(keyW, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LText(head, "Pad", "CT_Pad", AnchorPreset.Center, new Vector2(padW, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+
+        var keys = new List<Button>();
+        var pads = new List<Button>();
+        foreach (var action in ControlSettings.Actions)
+        {
+            var a = action;
+            var name = ControlSettings.Name(a);
+            var row = WindowKit.Row(w.Panel, name, rowH, spacing: 16);
+            LText(row, "Label", "CT_" + a, AnchorPreset.Center, new Vector2(labelW, rowH), fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
+            // Labelled by the controls look from the bindings in use.
+            keys.Add(Ui.Button(row, "Key", " ", AnchorPreset.Center, new Vector2(keyW, rowH), Vector2.Zero, () => look.WaitForKey(a), Settings_Controls.Idle, Ui.SmallSize * 1.1f));
+            pads.Add(Ui.Button(row, "Pad", " ", AnchorPreset.Center, new Vector2(padW, rowH), Vector2.Zero, () => look.WaitForPad(a), Settings_Controls.Idle, Ui.SmallSize * 1.1f));
+        }
+        look.keyButtons = keys.ToArray();
+        look.padButtons = pads.ToArray();
+
+        WindowKit.Gap(w.Panel, 6);
+        (look.deadZoneSlider, look.deadZoneValue) = ValueSliderRow(w.Panel, "DeadZone", "CT_DeadZone", look.DeadZoneChanged);
+        (look.sensitivitySlider, look.sensitivityValue) = ValueSliderRow(w.Panel, "Sensitivity", "CT_Sensitivity", look.SensitivityChanged);
+        LText(w.Panel, "Hint", "CT_Hint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 90), fontSize: Ui.SmallSize * 0.95f, color: UiColors.TextDim);
+
+        var buttons = WindowKit.Row(w.Panel, "Buttons", 120, spacing: 24);
+        LButton(buttons, "ResetButton", "CT_Reset", AnchorPreset.Center, new Vector2(480, 120), Vector2.Zero, look.ResetToDefaults, UiColors.Navy);
+        LButton(buttons, "BackButton", "TXT_Back", AnchorPreset.Center, new Vector2(340, 120), Vector2.Zero, c.OpenControlsWindow);
+        return w.Root;
+    }
+
+    /// <summary>Text size (100 %, 125 %, 150 %) and reduced motion, one button a choice.</summary>
+    private static GameObject BuildReadingWindow(GameObject canvas, Settings_Controller c)
+    {
+        const float width = 900;
+        var w = WindowKit.Popup(canvas, "ReadingWindow", "TXT_Reading", width, c.OpenReadingWindow, PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        var look = w.Panel.GameObject.AddComponent<Settings_Reading>();
+
+        LText(w.Panel, "SizeLabel", "RD_TextSize", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
+        var sizes = WindowKit.Row(w.Panel, "Sizes", 110, spacing: 20);
+        look.sizeButtons = GameSettings.TextSizes.Select(p =>
+            Ui.Button(sizes, "Size" + p, p + " %", AnchorPreset.Center, new Vector2(240, 110), Vector2.Zero, () => look.ChooseTextSize(p), UiColors.NavyLight, Ui.BodySize * (p / 100f)))
+            .ToArray();
+
+        LText(w.Panel, "MotionLabel", "RD_Motion", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
+        var motion = WindowKit.Row(w.Panel, "Motion", 110, spacing: 20);
+        look.motionButtons =
+        [
+            LButton(motion, "MotionOff", "RD_MotionOff", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(false), UiColors.NavyLight),
+            LButton(motion, "MotionOn", "RD_MotionOn", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(true), UiColors.NavyLight),
+        ];
+        LText(w.Panel, "MotionHint", "RD_MotionHint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 100), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LButton(w.Panel, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(400, 120), Vector2.Zero, c.OpenReadingWindow);
+        return w.Root;
+    }
+
+    private static (Slider, Text) ValueSliderRow(UiParent panel, string name, string key, Action changed)
+    {
+        var row = WindowKit.Row(panel, name + "Row", 90, spacing: 16);
+        LText(row, "Label", key, AnchorPreset.Center, new Vector2(380, 90), fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
+        var slider = Ui.Slider(row, "Slider", AnchorPreset.Center, new Vector2(360, 70), Vector2.Zero, 0.5f, _ => changed());
+        var value = Ui.Text(row, "Value", "", AnchorPreset.Center, new Vector2(144, 90), fontSize: Ui.SmallSize * 1.1f, align: TextAnchor.MiddleRight);
+        return (slider, value);
     }
 
     private static void BuildQuitWindows(GameObject canvas, Settings_Controller c)
@@ -262,6 +350,9 @@ public static class SettingsWindow
         return consent;
     }
 
+    /// <summary>The language window's button of one language ("Language_es-ES").</summary>
+    public static string LanguageButtonName(string code) => "Language_" + code;
+
     /// <summary>The home screen's gear, top right under the top bar.</summary>
     private static void GearButton()
     {
@@ -285,37 +376,13 @@ public static class SettingsWindow
 
     // ---- pictures drawn in code ------------------------------------------------------------
 
-    private static Texture EnglishFlag() => TextureCache.Get("flag-en", DrawEnglishFlag);
-
-    private static Texture DrawEnglishFlag()
+    /// <summary>A language's flag as its description paints it, 96 × 64.</summary>
+    private static Texture Flag(LanguageInfo language) => TextureCache.Get(("flag", language.Code), () =>
     {
-        var blue = Color.FromHex("#012169");
-        var red = Color.FromHex("#C8102E");
-        var t = new Texture(96, 64, "flag-en") { Mipmaps = false };
-        return t.FillLazily((x, y) =>
-        {
-            // In flag units: 3 wide, 2 tall.
-            float u = (x + 0.5f) / 96f * 3f, v = (y + 0.5f) / 64f * 2f;
-            float d1 = MathF.Abs(2 * u - 3 * v) / MathF.Sqrt(13), d2 = MathF.Abs(2 * u + 3 * v - 6) / MathF.Sqrt(13);
-            float dc = MathF.Min(MathF.Abs(u - 1.5f), MathF.Abs(v - 1f));
-            if (dc < 0.2f) return red;
-            if (dc < 0.33f) return Color.White;
-            float dd = MathF.Min(d1, d2);
-            if (dd < 0.07f) return red;
-            if (dd < 0.2f) return Color.White;
-            return blue;
-        });
-    }
-
-    private static Texture SpanishFlag() => TextureCache.Get("flag-es", DrawSpanishFlag);
-
-    private static Texture DrawSpanishFlag()
-    {
-        var red = Color.FromHex("#AA151B");
-        var yellow = Color.FromHex("#F1BF00");
-        var t = new Texture(96, 64, "flag-es") { Mipmaps = false };
-        return t.FillLazily((_, y) => y < 16 || y >= 48 ? red : yellow);
-    }
+        var t = new Texture(96, 64, "flag-" + language.Code) { Mipmaps = false };
+        // In flag units: 3 wide, 2 tall.
+        return t.FillLazily((x, y) => language.FlagAt((x + 0.5f) / 96f * 3f, (y + 0.5f) / 64f * 2f));
+    });
 
     /// <summary>A heart, supersampled for a soft edge.</summary>
     private static Texture Heart(Color fill, Color shine) => TextureCache.Get(("settings-heart", fill, shine), () => DrawHeart(fill, shine));

@@ -275,7 +275,7 @@ public sealed class CliTests
         var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "20", "--events", events);
         Assert.True(code == 0, err);
         Assert.Contains("\"event\":\"Open_App\"", File.ReadAllText(events));
-        Assert.Contains("currLanguage int", Run("--data-dir", dir, "store", "dump").stdout);
+        Assert.Contains("currLanguage text ", Run("--data-dir", dir, "store", "dump").stdout);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class GameLifetimeTests
             a.Frames(30);
             firstDraws = Draws();
             firstSettings = Settings_Controller.instance!;
-            firstSettings.SetLanguage(1);
+            firstSettings.SetLanguage(Localization.Spanish);
             PlayerPrefs.SetFloat(SaveKeys.Music, 0.25f);
             PlayerPrefs.SetInt(SaveKeys.Coins, 777);
             LevelEngine.Artefacts = 5;

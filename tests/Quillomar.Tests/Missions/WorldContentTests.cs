@@ -43,11 +43,11 @@ public sealed class WorldContentTests
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "content");
         var loc = Quillomar.Platform.Localization.Load(dir, culture);
-        string Shown(string key, int req) => loc.Get(Missions_Controller.DescriptionKey(loc, key, req)).Replace("@", req.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string Shown(string key, int req) => loc.Plural(key, req).Replace("@", req.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(one, Shown("MS_D4", 1));
         Assert.Equal(three, Shown("MS_D4", 3));
         // Every count of one the shipped missions ask for has its singular text.
         foreach (var m in WorldContent.Load(dir).Missions.Skip(1))
-            if (m.Levels.Any(l => l.Req == 1)) Assert.True(loc.Has(m.Description + "_1"), $"{culture}: {m.Description} has no text for a count of one");
+            if (m.Levels.Any(l => l.Req == 1)) Assert.True(loc.Has(m.Description + Quillomar.Platform.Localization.PluralMark + "one"), $"{culture}: {m.Description} has no text for a count of one");
     }
 }

@@ -159,6 +159,8 @@ public sealed class ReplayTests
             Screen = new Vector2(540, 960),
             Boosters = [true, false, true],
             Stats = [1, 0, 2],
+            // The player's own controls go with the attempt: a replay steers as the player did.
+            Controls = ControlSettings.Default.WithKey(InputAction.SteerUp, Key.I).WithPad(InputAction.Back, PadButton.Y).WithDeadZone(0.35f),
             Store = [new("coins", StoreValueType.Int, 12, 0, ""), new("music", StoreValueType.Float, 0, 0.25f, ""), new("lm_reset_timestamp", StoreValueType.Text, 0, 0, "a \"quoted\"\nline")],
         },
         Frames =

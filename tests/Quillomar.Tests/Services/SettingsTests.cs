@@ -111,23 +111,23 @@ public sealed class SettingsTests
 
         h.Click(Panel + "/LanguageRow/LanguageButton");
         Assert.True(h.Object("Settings/Canvas_Settings/LanguageWindow").ActiveInHierarchy);
-        h.Click("Settings/Canvas_Settings/LanguageWindow/SpanishButton");
+        h.Click("Settings/Canvas_Settings/LanguageWindow/Language_es-ES");
         Assert.Equal("Jugar", TextAt(h, play));
         Assert.Equal("Ajustes", TextAt(h, Panel + "/Title"));
         Assert.Equal("Español", TextAt(h, Panel + "/LanguageRow/LanguageButton/Text"));
         Assert.Same(C.flags[1], C.flagImage!.sprite);
-        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.CurrLanguage));
+        Assert.Equal("es-ES", h.App.Store.GetString(SaveKeys.CurrLanguage));
         Assert.False(C.isLanguageWindowOpen);
 
         h.Click(Panel + "/LanguageRow/LanguageButton");
-        h.Click("Settings/Canvas_Settings/LanguageWindow/EnglishButton");
+        h.Click("Settings/Canvas_Settings/LanguageWindow/Language_en");
         Assert.Equal("Play", TextAt(h, play));
         Assert.Equal("Settings", TextAt(h, Panel + "/Title"));
         Assert.Same(C.flags[0], C.flagImage!.sprite);
-        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.CurrLanguage));
+        Assert.Equal("en", h.App.Store.GetString(SaveKeys.CurrLanguage));
 
         // Spanish chosen here outlasts an English desktop.
-        C.SetLanguage(1);
+        C.SetLanguage(Localization.Spanish);
         h.Restart();
         h.Frames(2);
         Assert.Equal(Localization.Spanish, Localization.Current.CurrentCulture);
