@@ -53,6 +53,8 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
     [InlineData(new[] { "--headless", "--frames", "3", "--measure", "10" }, "need a window")]
     [InlineData(new[] { "--warmup", "10" }, "--warmup goes with --measure")]
+    [InlineData(new[] { "--read-maze" }, "--read-maze goes with --autoplay in a window")]
+    [InlineData(new[] { "--headless", "--autoplay", "--read-maze" }, "--read-maze goes with --autoplay in a window")]
     // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
     [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]

@@ -25,14 +25,6 @@ public sealed class StageLooksTests
         return new Color(r / n, g / n, b / n);
     }
 
-    private static double Hue(Color c)
-    {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
-        if (d < 1e-6f) return 0;
-        double h = max == c.R ? (c.G - c.B) / d % 6 : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
-        return (h * 60 + 360) % 360;
-    }
-
     [Fact]
     public void OnEveryStageWallTopsAreClearlyLighterThanTheFloorInAnotherHueAndTheFloorLighterThanTheShadedSides()
     {
@@ -59,7 +51,7 @@ public sealed class StageLooksTests
                     double side = MazeReading.Luminance(Mean(tex, half, (int)(half * StageLooks.WallHeight))) * facing;
                     string where = $"{StageLooks.Names[s]} {tex.Name}";
                     if (top <= floor || MazeReading.Row.Contrast(top, floor) < 3) faults.Add($"{where}: top {top:0.000} against floor {floor:0.000}");
-                    if (MazeReading.Row.HueGap(Hue(topColor), Hue(floorColor)) < 12) faults.Add($"{where}: top and floor are of one hue ({Hue(topColor):0}°, {Hue(floorColor):0}°)");
+                    if (MazeReading.Row.HueGap(MazeReading.Hue(topColor), MazeReading.Hue(floorColor)) < 12) faults.Add($"{where}: top and floor are of one hue ({MazeReading.Hue(topColor):0}°, {MazeReading.Hue(floorColor):0}°)");
                     if (floor <= side) faults.Add($"{where}: floor {floor:0.000} is not lighter than the side {side:0.000}");
                 }
             }
