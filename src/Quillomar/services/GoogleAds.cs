@@ -90,6 +90,9 @@ public sealed class GoogleAds : Behaviour
 
     public bool RewardedIsReady() => rewardBasedVideo?.IsLoaded ?? false;
 
+    /// <summary>True while a video plays (the service takes no request then).</summary>
+    public bool RewardedIsShowing => (rewardBasedVideo as IVideoPlayback)?.IsShowing ?? false;
+
     /// <summary>Finds who a paid-out video rewards: the level controller in a level, the home offers at home.</summary>
     public void SetReferences()
     {
