@@ -17,7 +17,21 @@ public sealed record ReplayOutcome(bool Won, float TimeLeft, int Coins)
 }
 
 /// <summary>One frame of an attempt: its frame time, the input, the buttons a script pressed before it and the window size when it changed.</summary>
-public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen);
+public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen)
+{
+    /// <summary>What play learnt from the rewarded-video service in this frame, when it asked anything.</summary>
+    public VideoFacts? Video { get; set; }
+}
+
+/// <summary>
+/// The rewarded-video service's answers in one frame of an attempt: whether a video was ready, each
+/// time play asked (the continue offer chooses by it), and whether a video paid out to the level.
+/// </summary>
+public sealed class VideoFacts
+{
+    public List<bool> Ready { get; init; } = new();
+    public bool Paid { get; set; }
+}
 
 /// <summary>
 /// The moment the level scene started building: everything play reads that does not come from the
@@ -192,6 +206,16 @@ public sealed class Recording
             w.WriteEndArray();
         }
         if (f.Screen is { } sc) Vec(w, "screen", sc);
+        if (f.Video is { } v)
+        {
+            if (v.Ready.Count > 0)
+            {
+                w.WriteStartArray("ad");
+                foreach (var r in v.Ready) w.WriteBooleanValue(r);
+                w.WriteEndArray();
+            }
+            if (v.Paid) w.WriteBoolean("paid", true);
+        }
         w.WriteEndObject();
     }
 
@@ -324,7 +348,20 @@ public sealed class Recording
         };
     }
 
-    private static ReplayFrame ReadFrame(JsonElement f) => new(
+    private static ReplayFrame ReadFrame(JsonElement f) => ReadInput(f) with { Video = ReadVideo(f) };
+
+    private static VideoFacts? ReadVideo(JsonElement f)
+    {
+        bool paid = f.TryGetProperty("paid", out var p) && p.GetBoolean();
+        if (!f.TryGetProperty("ad", out var ad) && !paid) return null;
+        return new VideoFacts
+        {
+            Ready = ad.ValueKind == JsonValueKind.Array ? ad.EnumerateArray().Select(x => x.GetBoolean()).ToList() : new(),
+            Paid = paid,
+        };
+    }
+
+    private static ReplayFrame ReadInput(JsonElement f) => new(
         Float(f, "dt"),
         new InputFrame
         {
