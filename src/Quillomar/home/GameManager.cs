@@ -271,12 +271,25 @@ public sealed class GameManager : Behaviour
     public bool CheckForDailyReward()
     {
         ShowLevels(false);
-        if (PlayerPrefs.GetInt(SaveKeys.LastDay) == World.WallClock.Now.Day) return false;
+        if (!DailyRewardDue()) return false;
         EnableInteractions(true);
         if (dailyRewardWindow != null) ShowWindow(dailyRewardWindow, onBack: CollectDailyReward);
         dailyRewCollectButton?.SetActive(false);
         StartCoroutine(GiveDailyReward());
         return true;
+    }
+
+    /// <summary>
+    /// A daily reward is due on a day whose day of the month differs from the last reward's, and whose
+    /// date is later than the last reward's: a clock set back, or moved to and fro, pays nothing.
+    /// </summary>
+    public bool DailyRewardDue()
+    {
+        if (!ClockCheck.Sane(World.WallClock)) return false;
+        var now = World.WallClock.Now;
+        if (PlayerPrefs.GetInt(SaveKeys.LastDay) == now.Day) return false;
+        int last = PlayerPrefs.GetInt(SaveKeys.LastDayDate);
+        return TimeStamp.DateNumber(now) > last;
     }
 
     public IEnumerator GiveDailyReward()
@@ -298,7 +311,8 @@ public sealed class GameManager : Behaviour
         yield return new WaitForSeconds(1f);
         // The reward and the move through the cycle are written together.
         var reward = DailyRewards[d];
-        int today = World.WallClock.Now.Day;
+        var now = World.WallClock.Now;
+        int today = now.Day, date = TimeStamp.DateNumber(now);
         if (reward.IsBooster)
         {
             PlayerPrefs.Transaction(() =>
@@ -306,6 +320,7 @@ public sealed class GameManager : Behaviour
                 PlayerPrefs.AddInt(SaveKeys.Booster(reward.BoosterIndex), 1);
                 PlayerPrefs.AddInt(SaveKeys.DaysPassed, 1);
                 PlayerPrefs.SetInt(SaveKeys.LastDay, today);
+                PlayerPrefs.SetInt(SaveKeys.LastDayDate, date);
             });
             var grant = StartCoroutine(GiveDailyRewardsBooster(d));
             if (d == 1) yield return grant;
@@ -318,6 +333,7 @@ public sealed class GameManager : Behaviour
                 else PlayerPrefs.AddInt(SaveKeys.Coins, reward.Amount);
                 PlayerPrefs.AddInt(SaveKeys.DaysPassed, 1);
                 PlayerPrefs.SetInt(SaveKeys.LastDay, today);
+                PlayerPrefs.SetInt(SaveKeys.LastDayDate, date);
             });
         }
         yield return new WaitForSeconds(1f);
@@ -371,6 +387,7 @@ public sealed class GameManager : Behaviour
     public bool CheckForInfiniteLives()
     {
         if (livesSys == null || livesSys.isUnlimitedLives()) return false;
+        if (!ClockCheck.Sane(World.WallClock)) return false;
         var now = World.WallClock.Now;
         bool friday = now.DayOfWeek == DayOfWeek.Friday && PlayerPrefs.GetInt(SaveKeys.LastDayInfi) != now.DayOfYear;
         if (!friday && _currentLevel != 1) return false;

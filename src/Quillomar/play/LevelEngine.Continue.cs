@@ -70,6 +70,8 @@ public sealed partial class LevelEngine
         while (continueTime < ContinueTicks)
         {
             yield return new WaitForSeconds(ContinueTickSeconds);
+            // The offer waits for a player who has looked away.
+            while (!World.HasFocus) yield return null;
             continueTime++;
             handleAnim?.Play();
             OnContinueTick();

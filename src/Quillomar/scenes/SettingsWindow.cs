@@ -95,6 +95,8 @@ public static class SettingsWindow
         var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
         AntiAliasingRow(panel);
+        SwitchRow(panel, "FullscreenRow", "TXT_Fullscreen", () => World.Current.Fullscreen, on => World.Current.Fullscreen = on);
+        SwitchRow(panel, "SoundAwayRow", "TXT_SoundAway", () => c.soundOutOfFocus, c.SetSoundOutOfFocus);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -173,6 +175,25 @@ public static class SettingsWindow
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
         return look;
+    }
+
+    /// <summary>A row of two buttons, off and on, across the row's control half.</summary>
+    private static Settings_Switch SwitchRow(UiParent panel, string name, string key, Func<bool> read, Action<bool> write)
+    {
+        var row = WindowKit.Row(panel, name, 100, spacing: 20);
+        RowLabel(row, name.Replace("Row", "Label"), key);
+        var choices = WindowKit.Row(row, "Choices", 100, spacing: 16);
+        choices.sizeDelta = new Vector2(500, 100);
+        var sw = row.GameObject.AddComponent<Settings_Switch>();
+        sw.read = read;
+        sw.write = write;
+        var size = new Vector2((500 - 16) / 2f, 90);
+        sw.buttons = new[]
+        {
+            LButton(choices, "Off", "TXT_Off", AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(false), UiColors.NavyLight, Ui.SmallSize * 1.2f),
+            LButton(choices, "On", "TXT_On", AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(true), UiColors.NavyLight, Ui.SmallSize * 1.2f),
+        };
+        return sw;
     }
 
     private static void RowLabel(UiParent row, string name, string key) =>

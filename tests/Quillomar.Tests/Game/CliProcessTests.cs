@@ -15,8 +15,11 @@ public sealed class CliProcessTests
         var dir = Directory.CreateTempSubdirectory("quillomar-signal-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameProcess.GameDll, "--data-dir", dir, "--headless", "--frames", "100000000" }) psi.ArgumentList.Add(a);
+            // A process inherits an ignored SIGINT (a test run started in the background of a script has it
+            // ignored) and the runtime then leaves it ignored, as a background job should: the game is
+            // started as from a terminal, the two signals at their default, through env, which execs it.
+            var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", GameProcess.GameDll, "--data-dir", dir, "--headless", "--frames", "100000000" }) psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var stderr = game.StandardError.ReadToEndAsync();
             var log = Path.Combine(dir, "quillomar.log");

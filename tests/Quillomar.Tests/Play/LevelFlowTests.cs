@@ -102,6 +102,47 @@ public sealed class LevelFlowTests
         Assert.False(Shown(h, "Canvas_Level/TutorialWindow"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEscapeOrAClickOnPauseShorterThanAFramePausesOnce(bool click)
+    {
+        var (h, e) = Playing(level: 1);
+        using var _ = h;
+        var pause = h.Object("Canvas_Level/TopBar/PauseButton").GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect().Center;
+        var events = new Quillomar.Engine.Input.DeviceEvents();
+        if (click)
+        {
+            events.Pointer(pause, true);
+            events.Pointer(pause, false);
+        }
+        else
+        {
+            events.Key(Quillomar.Engine.Input.Key.Escape, true);
+            events.Key(Quillomar.Engine.Input.Key.Escape, false);
+        }
+        h.Host.BeforeFrame = w => { events.ApplyTo(w.Input); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+        h.Frames(5);
+        Assert.True(Settings_Controller.instance!.gamePaused);
+        Assert.False(Settings_Controller.instance.isQuitWindowOpen);
+    }
+
+    [Fact]
+    public void TheBackKeyPausesWhileTheTutorialWindowLeaves()
+    {
+        var (h, e) = Playing(level: 0);
+        using var _ = h;
+        h.Click("Canvas_Level/TutorialWindow/Panel/ContinueButton");
+        h.Seconds(0.3f);
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+        Assert.True(Settings_Controller.instance!.gamePaused);
+        // The clock waits for the player's return from the pause, even though the hold ran out under it.
+        h.Seconds(3f);
+        Assert.Equal(e.timeLimit, e.currTimeLeft);
+    }
+
     [Fact]
     public void ThreeTapsRaiseTheIntroSpeedToTwoAndAHalf()
     {
