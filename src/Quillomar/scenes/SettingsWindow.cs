@@ -141,6 +141,7 @@ public static class SettingsWindow
 
         BuildLanguageWindow(canvasGo, c, flags);
         BuildQuitWindows(canvasGo, c);
+        BuildSignOutWindow(canvasGo, c);
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
     }
@@ -246,19 +247,30 @@ public static class SettingsWindow
         c.quitCancelButtons = new Button?[] { homeCancel, levelCancel };
     }
 
+    /// <summary>Signing out asks first; the question starts on staying signed in.</summary>
+    private static void BuildSignOutWindow(GameObject canvas, Settings_Controller c)
+    {
+        var w = WindowKit.Popup(canvas, "SignOutWindow", null, 840, color: PopupColor);
+        LText(w.Panel, "Question", "SO_Q", AnchorPreset.Top, new Vector2(740, 260));
+        c.stayButton = LButton(w.Panel, "StayButton", "SO_Stay", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.CloseSignOutQuestion, UiColors.Navy);
+        LButton(w.Panel, "SignOutButton", "SO_Out", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.SignOut, UiColors.Red);
+        c.signOutWindow = w.Root;
+    }
+
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)
     {
         SettingsUserConsent? consent = null;
-        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860, color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        // Closed by the red ✕ of every window.
+        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860,
+            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent?.Close(); },
+            color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
         var p = w.Panel;
         consent = p.GameObject.AddComponent<SettingsUserConsent>();
-        var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
+        var toggle = Ui.Button(p, "PersonalizedAdsButton", Localization.Current.Get("CN_PADS_OFF"), AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
             () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
-        consent.personalizedAdsButton = toggle.Label;
+        consent.personalizedAdsButton = toggle.Label is { } label ? LocalizedText.Bind(label, "CN_PADS_OFF") : null;
         LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OpenPrivacyPolicyLink, UiColors.Navy);
         LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OnRequestDataDeletion, UiColors.Navy);
-        LButton(p, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(520, 120), Vector2.Zero,
-            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.Close(); });
         return consent;
     }
 
