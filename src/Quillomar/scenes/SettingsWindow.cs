@@ -175,6 +175,9 @@ public static class SettingsWindow
             var choice = Multisampling.Choices[i];
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
+        // Why a choice is dimmed, under the row, only when one is.
+        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        look.Refresh();
         return look;
     }
 
@@ -234,8 +237,9 @@ public static class SettingsWindow
         c.giveUpQuestion = LText(level.Panel, "Question", "TXT_GUP", AnchorPreset.Top, new Vector2(740, 130), bold: true);
         c.heartStates = new[]
         {
-            new Sprite(Heart(UiColors.Red, Color.FromHex("#FF8A8E")), "heart"),
-            new Sprite(Heart(UiColors.Gold, Color.FromHex("#FFF1B8")), "heart-unlimited"),
+            // The header's own hearts: the unlimited one with its ∞.
+            new Sprite(HomeLives.HeartTexture(256, infinite: false), "heart"),
+            new Sprite(HomeLives.HeartTexture(256, infinite: true), "heart-unlimited"),
         };
         c.heartImage = WindowKit.Picture(level.Panel, "Heart", new Vector2(170, 170), sprite: c.heartStates[0]);
         c.quitLivesText = LText(level.Panel, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 120), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
@@ -327,32 +331,6 @@ public static class SettingsWindow
         var yellow = Color.FromHex("#F1BF00");
         var t = new Texture(96, 64, "flag-es") { Mipmaps = false };
         return t.FillLazily((_, y) => y < 16 || y >= 48 ? red : yellow);
-    }
-
-    /// <summary>A heart, supersampled for a soft edge.</summary>
-    private static Texture Heart(Color fill, Color shine) => TextureCache.Get(("settings-heart", fill, shine), () => DrawHeart(fill, shine));
-
-    private static Texture DrawHeart(Color fill, Color shine)
-    {
-        const int size = 128;
-        var t = new Texture(size, size, "heart");
-        return t.FillLazily((x, y) =>
-        {
-            int inside = 0;
-            for (int sy = 0; sy < 3; sy++)
-                for (int sx = 0; sx < 3; sx++)
-                {
-                    float hx = ((x + (sx + 0.5f) / 3f) / size - 0.5f) * 2.7f;
-                    float hy = (0.5f - (y + (sy + 0.5f) / 3f) / size) * 2.7f + 0.15f;
-                    float a = hx * hx + hy * hy - 1;
-                    if (a * a * a - hx * hx * hy * hy * hy <= 0) inside++;
-                }
-            if (inside == 0) return Color.Clear;
-            // A little light on the upper left lobe.
-            float lx = x / (float)size - 0.32f, ly = y / (float)size - 0.3f;
-            var c = Color.Lerp(shine, fill, Math.Clamp(MathF.Sqrt(lx * lx + ly * ly) * 5f, 0, 1));
-            return c.WithAlpha(inside / 9f);
-        });
     }
 
     /// <summary>A gear of eight teeth with a hole.</summary>
