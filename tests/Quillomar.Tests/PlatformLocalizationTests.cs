@@ -125,7 +125,7 @@ public sealed class PlatformLocalizationTests
     [Fact]
     public void A_plural_text_takes_the_form_of_the_count_and_falls_back_to_other()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var path = dir.File("ru.json");
         File.WriteAllText(path, """{ "COINS": { "one": "@ монета", "few": "@ монеты", "many": "@ монет", "other": "@ монеты" }, "HI": "Привет" }""");
         var ru = Localization.LoadTable(path);
@@ -143,7 +143,7 @@ public sealed class PlatformLocalizationTests
     [Fact]
     public void A_language_added_as_files_is_offered_with_its_name_flag_and_plurals()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var loc = Path.Combine(dir.Path, "localization");
         CopyDirectory(Path.Combine(ContentDir, "localization"), loc);
         var list = File.ReadAllText(Path.Combine(loc, LanguageList.FileName));

@@ -49,6 +49,13 @@ public sealed class BotBar_Controller : Behaviour
         }
     }
 
+    /// <summary>The tooltip's pointer towards its button (child 1 of its child 0).</summary>
+    public RectTransform? TooltipPointer =>
+        Tooltip?.Transform is { ChildCount: > 0 } t && t.GetChild(0).ChildCount > 1 ? t.GetChild(0).GetChild(1).GameObject.GetComponent<RectTransform>() : null;
+
+    /// <summary>Reference units the tooltip keeps from the window's edges.</summary>
+    public const float TooltipMargin = 16f;
+
     protected override void Start()
     {
         currentLevel = FirebaseDataManager.instance?.currentLevel ?? 0;
@@ -110,8 +117,26 @@ public sealed class BotBar_Controller : Behaviour
             // Over the button, wherever the bar's layout put it.
             Ui.Refresh();
             float k = tipRect.ParentRect?.ChildScale.X ?? 1f;
-            float dx = bRect.GetScreenRect().Center.X - tipRect.GetScreenRect().Center.X;
+            float buttonX = bRect.GetScreenRect().Center.X;
+            var tipNow = tipRect.GetScreenRect();
+            float dx = buttonX - tipNow.Center.X;
+            // Kept inside the window: the bubble slides in from the edge and its pointer stays over the button.
+            if (tipRect.Canvas?.GameObject.GetComponent<RectTransform>() is { } canvasRect)
+            {
+                var screen = canvasRect.GetScreenRect();
+                float margin = TooltipMargin * k;
+                float width = tipRect.sizeDelta.X * k;
+                float left = tipNow.Center.X + dx - width / 2, right = left + width;
+                if (left < screen.X + margin) dx += screen.X + margin - left;
+                else if (right > screen.X + screen.Width - margin) dx -= right - (screen.X + screen.Width - margin);
+            }
             if (k > 0) tipRect.anchoredPosition += new Vector2(dx / k, 0);
+            if (TooltipPointer is { } pointer && k > 0)
+            {
+                float half = tipRect.sizeDelta.X / 2f - TooltipMargin * 2;
+                float off = (buttonX - (tipNow.Center.X + dx)) / k;
+                pointer.anchoredPosition = new Vector2(Math.Clamp(off, -half, half), pointer.anchoredPosition.Y);
+            }
         }
         var anim = tip.GetComponent<Engine.Animation.Animation>();
         if (anim != null) { anim.Stop(); anim.Play(); }

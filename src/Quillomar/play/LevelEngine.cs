@@ -455,6 +455,7 @@ public sealed partial class LevelEngine : Behaviour
         if (rewardedWatched)
         {
             rewardedWatched = false;
+            GoogleAds.Instance?.NoteLevelPaid();
             OnAdCompleted();
         }
     }

@@ -20,7 +20,21 @@ public sealed record ReplayOutcome(bool Won, float TimeLeft, int Coins)
 /// One frame of an attempt: its frame time, the input, the buttons a script pressed before it, the
 /// window size when it changed, and whether the window was out of focus (the level pauses then).
 /// </summary>
-public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen, bool Away = false);
+public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen, bool Away = false)
+{
+    /// <summary>What play learnt from the rewarded-video service in this frame, when it asked anything.</summary>
+    public VideoFacts? Video { get; set; }
+}
+
+/// <summary>
+/// The rewarded-video service's answers in one frame of an attempt: whether a video was ready, each
+/// time play asked (the continue offer chooses by it), and whether a video paid out to the level.
+/// </summary>
+public sealed class VideoFacts
+{
+    public List<bool> Ready { get; init; } = new();
+    public bool Paid { get; set; }
+}
 
 /// <summary>
 /// The moment the level scene started building: everything play reads that does not come from the
@@ -196,6 +210,16 @@ public sealed class Recording
         }
         if (f.Screen is { } sc) Vec(w, "screen", sc);
         if (f.Away) w.WriteBoolean("away", true);
+        if (f.Video is { } v)
+        {
+            if (v.Ready.Count > 0)
+            {
+                w.WriteStartArray("ad");
+                foreach (var r in v.Ready) w.WriteBooleanValue(r);
+                w.WriteEndArray();
+            }
+            if (v.Paid) w.WriteBoolean("paid", true);
+        }
         w.WriteEndObject();
     }
 
@@ -381,7 +405,21 @@ public sealed class Recording
         };
     }
 
-    private static ReplayFrame ReadFrame(JsonElement f) => new(
+    private static ReplayFrame ReadFrame(JsonElement f) => ReadInput(f) with { Video = ReadVideo(f) };
+
+    private static VideoFacts? ReadVideo(JsonElement f)
+    {
+        bool paid = f.TryGetProperty("paid", out var p) && p.GetBoolean();
+        bool asked = f.TryGetProperty("ad", out _);
+        if (!asked && !paid) return null;
+        return new VideoFacts
+        {
+            Ready = asked ? Items(f, "ad", MaxPresses).Select(x => x.GetBoolean()).ToList() : new(),
+            Paid = paid,
+        };
+    }
+
+    private static ReplayFrame ReadInput(JsonElement f) => new(
         Float(f, "dt", 0, MaxDt),
         new InputFrame
         {

@@ -5,6 +5,7 @@ using Quillomar.Foundation;
 using Quillomar.Home;
 using Quillomar.Level;
 using Quillomar.Play;
+using Quillomar.Services;
 
 namespace Quillomar.Replays;
 
@@ -113,6 +114,7 @@ public sealed class ReplayRecorder : IDisposable
         };
         _watch = new OutcomeWatch();
         _presses.Clear();
+        WatchVideos(GoogleAds.Instance);
         Began?.Invoke();
     }
 
@@ -148,6 +150,35 @@ public sealed class ReplayRecorder : IDisposable
         for (var t = go.Transform; t != null; t = t.Parent) parts.Add(t.GameObject.Name);
         parts.Reverse();
         return string.Join('/', parts);
+    }
+
+    // The video service answers from outside the attempt: what play was told goes with the frame.
+    private GoogleAds? _ads;
+
+    private void WatchVideos(GoogleAds? ads)
+    {
+        if (ads == _ads) return;
+        if (_ads != null)
+        {
+            _ads.ReadyAnswered -= OnReadyAnswered;
+            _ads.LevelPaid -= OnLevelPaid;
+        }
+        _ads = ads;
+        if (ads == null) return;
+        ads.ReadyAnswered += OnReadyAnswered;
+        ads.LevelPaid += OnLevelPaid;
+    }
+
+    private VideoFacts? FrameVideo => _current is { Frames.Count: > 0 } c ? c.Frames[^1].Video ??= new VideoFacts() : null;
+
+    private void OnReadyAnswered(bool ready)
+    {
+        if (_inFrame) FrameVideo?.Ready.Add(ready);
+    }
+
+    private void OnLevelPaid()
+    {
+        if (_inFrame && FrameVideo is { } v) v.Paid = true;
     }
 
     /// <summary>Ends the attempt being recorded (if any) and hands it to the sinks.</summary>

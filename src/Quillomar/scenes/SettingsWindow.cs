@@ -151,6 +151,7 @@ public static class SettingsWindow
         c.controlsWindow = BuildControlsWindow(canvasGo, c);
         c.readingWindow = BuildReadingWindow(canvasGo, c);
         BuildQuitWindows(canvasGo, c);
+        BuildSignOutWindow(canvasGo, c);
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
     }
@@ -184,6 +185,9 @@ public static class SettingsWindow
             var choice = Multisampling.Choices[i];
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
+        // Why a choice is dimmed, under the row, only when one is.
+        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        look.Refresh();
         return look;
     }
 
@@ -321,8 +325,9 @@ public static class SettingsWindow
         c.giveUpQuestion = LText(level.Panel, "Question", "TXT_GUP", AnchorPreset.Top, new Vector2(740, 130), bold: true);
         c.heartStates = new[]
         {
-            new Sprite(Heart(UiColors.Red, Color.FromHex("#FF8A8E")), "heart"),
-            new Sprite(Heart(UiColors.Gold, Color.FromHex("#FFF1B8")), "heart-unlimited"),
+            // The header's own hearts: the unlimited one with its ∞.
+            new Sprite(HomeLives.HeartTexture(256, infinite: false), "heart"),
+            new Sprite(HomeLives.HeartTexture(256, infinite: true), "heart-unlimited"),
         };
         c.heartImage = WindowKit.Picture(level.Panel, "Heart", new Vector2(170, 170), sprite: c.heartStates[0]);
         c.quitLivesText = LText(level.Panel, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 120), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
@@ -334,19 +339,30 @@ public static class SettingsWindow
         c.quitCancelButtons = new Button?[] { homeCancel, levelCancel };
     }
 
+    /// <summary>Signing out asks first; the question starts on staying signed in.</summary>
+    private static void BuildSignOutWindow(GameObject canvas, Settings_Controller c)
+    {
+        var w = WindowKit.Popup(canvas, "SignOutWindow", null, 840, color: PopupColor);
+        LText(w.Panel, "Question", "SO_Q", AnchorPreset.Top, new Vector2(740, 260));
+        c.stayButton = LButton(w.Panel, "StayButton", "SO_Stay", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.CloseSignOutQuestion, UiColors.Navy);
+        LButton(w.Panel, "SignOutButton", "SO_Out", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.SignOut, UiColors.Red);
+        c.signOutWindow = w.Root;
+    }
+
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)
     {
         SettingsUserConsent? consent = null;
-        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860, color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        // Closed by the red ✕ of every window.
+        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860,
+            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent?.Close(); },
+            color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
         var p = w.Panel;
         consent = p.GameObject.AddComponent<SettingsUserConsent>();
-        var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
+        var toggle = Ui.Button(p, "PersonalizedAdsButton", Localization.Current.Get("CN_PADS_OFF"), AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
             () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
-        consent.personalizedAdsButton = toggle.Label;
+        consent.personalizedAdsButton = toggle.Label is { } label ? LocalizedText.Bind(label, "CN_PADS_OFF") : null;
         LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OpenPrivacyPolicyLink, UiColors.Navy);
         LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OnRequestDataDeletion, UiColors.Navy);
-        LButton(p, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(520, 120), Vector2.Zero,
-            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.Close(); });
         return consent;
     }
 
@@ -383,32 +399,6 @@ public static class SettingsWindow
         // In flag units: 3 wide, 2 tall.
         return t.FillLazily((x, y) => language.FlagAt((x + 0.5f) / 96f * 3f, (y + 0.5f) / 64f * 2f));
     });
-
-    /// <summary>A heart, supersampled for a soft edge.</summary>
-    private static Texture Heart(Color fill, Color shine) => TextureCache.Get(("settings-heart", fill, shine), () => DrawHeart(fill, shine));
-
-    private static Texture DrawHeart(Color fill, Color shine)
-    {
-        const int size = 128;
-        var t = new Texture(size, size, "heart");
-        return t.FillLazily((x, y) =>
-        {
-            int inside = 0;
-            for (int sy = 0; sy < 3; sy++)
-                for (int sx = 0; sx < 3; sx++)
-                {
-                    float hx = ((x + (sx + 0.5f) / 3f) / size - 0.5f) * 2.7f;
-                    float hy = (0.5f - (y + (sy + 0.5f) / 3f) / size) * 2.7f + 0.15f;
-                    float a = hx * hx + hy * hy - 1;
-                    if (a * a * a - hx * hx * hy * hy * hy <= 0) inside++;
-                }
-            if (inside == 0) return Color.Clear;
-            // A little light on the upper left lobe.
-            float lx = x / (float)size - 0.32f, ly = y / (float)size - 0.3f;
-            var c = Color.Lerp(shine, fill, Math.Clamp(MathF.Sqrt(lx * lx + ly * ly) * 5f, 0, 1));
-            return c.WithAlpha(inside / 9f);
-        });
-    }
 
     /// <summary>A gear of eight teeth with a hole.</summary>
     private static Texture Gear(Color color) => TextureCache.Get(("gear", color), () => DrawGear(color));

@@ -379,11 +379,36 @@ public sealed class Settings_Controller : Behaviour
 
     // ---- game services ------------------------------------------------------------------
 
-    /// <summary>Signs in when not connected, out when connected; the answer comes back through <see cref="OnConnectGooglePlay"/>.</summary>
+    /// <summary>The question before a sign-out, and its safe answer (staying signed in).</summary>
+    public GameObject? signOutWindow;
+    public Button? stayButton;
+
+    /// <summary>
+    /// Signs in when not connected; when connected, asks before signing out. The answer comes back
+    /// through <see cref="OnConnectGooglePlay"/>.
+    /// </summary>
     public void ConnectGooglePlay()
     {
         PlaySound(ButtonSound);
+        if (connectedToGoogle && signOutWindow != null)
+        {
+            UiWindows.Show(signOutWindow, opener: settingsWindow, focus: stayButton);
+            return;
+        }
         PlayGamesScript.ToggleConnection();
+    }
+
+    /// <summary>The question's sign-out: the player leaves the game services.</summary>
+    public void SignOut()
+    {
+        CloseSignOutQuestion();
+        if (connectedToGoogle) PlayGamesScript.ToggleConnection();
+    }
+
+    public void CloseSignOutQuestion()
+    {
+        PlaySound(ButtonSound);
+        if (signOutWindow != null) UiWindows.Hide(signOutWindow);
     }
 
     /// <summary>The outcome of a sign-in (its success) or of a sign-out (false).</summary>
@@ -454,17 +479,7 @@ public sealed class Settings_Controller : Behaviour
     private static void PlaySound(int index) => Interscene_Sounds_Controller.instance?.PlaySound(index);
 
     /// <summary>Gives a text a new key; a text that follows the language keeps following it.</summary>
-    private static void SetTextKey(Text? text, string key)
-    {
-        if (text == null) return;
-        var localized = text.GameObject.GetComponent<LocalizedText>();
-        if (localized != null)
-        {
-            localized.key = key;
-            localized.Refresh();
-        }
-        else text.text = Localization.Current.Get(key);
-    }
+    private static void SetTextKey(Text? text, string key) => LocalizedText.SetKey(text, key);
 
     /// <summary>Lives are unlimited while their saved end lies ahead of the wall clock.</summary>
     private bool LivesAreUnlimited() =>

@@ -111,6 +111,25 @@ public sealed class RewardVidTests
     }
 
     [Fact]
+    public void WithTwoHeldTheSecondGiftVideoIsOfferedOnceItHasLoaded()
+    {
+        using var h = Home(7);
+        LoadedAndBackHome(h, 7);
+        Assert.Equal("2", TextOf(h, VideoButton + "/Badge/Count"));
+        h.Click(VideoButton);
+        h.Seconds((float)DesktopRewardedVideoService.ClipSeconds + 0.5f);
+        Assert.Equal(1, Count(h, "Gift_Video"));
+        Assert.Equal(1, Offers(h).videos);
+        Assert.False(Shown(h, VideoButton)); // nothing loaded yet
+        h.Seconds((float)(DesktopRewardedVideoService.LingerSeconds + DesktopRewardedVideoService.LoadDelay) + 0.5f);
+        Assert.True(Shown(h, VideoButton));
+        Assert.Equal("1", TextOf(h, VideoButton + "/Badge/Count"));
+        h.Click(VideoButton);
+        h.Frames(2);
+        Assert.True(Shown(h, Player));
+    }
+
+    [Fact]
     public void AVideoClosedEarlyPaysNothingAndChangesNothing()
     {
         using var h = Home(7);

@@ -30,6 +30,17 @@ public sealed class TipsTests
     }
 
     [Fact]
+    public void TheFirstTipFollowsALanguageTakenFromTheSystem()
+    {
+        using var h = new GameHarness(env: new Dictionary<string, string> { ["LANG"] = "es_ES.UTF-8" });
+        h.Frames(3);
+        var tips = h.World.FindObjectOfType<TipsController>()!;
+        Assert.Equal("es-ES", Localization.Current.CurrentCulture);
+        Assert.StartsWith(Localization.Current.Get("TXT_Tip") + " #", tips.tipText!.text);
+        Assert.EndsWith(Localization.Current.Get(tips.tips[tips.Shown].info), tips.tipText.text);
+    }
+
+    [Fact]
     public void EveryTipAndEveryWorldTextIsInBothLanguages()
     {
         using var h = new GameHarness();

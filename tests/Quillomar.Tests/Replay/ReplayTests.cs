@@ -147,6 +147,45 @@ public sealed class ReplayTests
         Assert.NotNull(player.World.Find("ContinueWindow") ?? player.World.Find("FailedWindow"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReplayOffersTheContinueTheAttemptWasOfferedAndContinuesWhereItDid(bool watch)
+    {
+        // A player who never moves, with a video loaded by the time the clock runs out.
+        Recording? rec = null;
+        int liveVideoContinues;
+        using (var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 1), Quillomar.Platform.VideoTiming.WorldClock))
+        {
+            h.Settle();
+            using var recorder = new ReplayRecorder(h.World, Cli.ShippedCatalogue);
+            recorder.AddSink(r => rec = r);
+            h.OpenLevel(1);
+            h.Until(() => h.World.Find("ContinueWindow") != null, 30 * 80, "the continue offer");
+            var engine = h.World.Find("LevelEngine")!.GetComponent<Quillomar.Play.LevelEngine>()!;
+            Assert.False(engine.continueForCoins);
+            if (watch) h.Click("Canvas_Level/ContinueWindow/Panel/VideoButton");
+            h.Until(() => rec != null, 30 * 120, "the attempt failing in the end");
+            liveVideoContinues = h.App.AnalyticsSink.Events.Count(e => e.Name == "Continued_Video");
+        }
+        Assert.Equal(watch ? 1 : 0, liveVideoContinues);
+
+        var file = new MemoryStream();
+        rec!.Write(file);
+        using var player = new ReplayPlayer(Recording.Parse(file.ToArray(), "test", CatalogueId), Catalogue.Value);
+        Assert.True(player.Begin());
+        bool? offeredCoins = null;
+        while (!player.Finished && offeredCoins == null)
+        {
+            player.Step();
+            if (player.World.Find("ContinueWindow") != null) offeredCoins = player.World.Find("LevelEngine")!.GetComponent<Quillomar.Play.LevelEngine>()!.continueForCoins;
+        }
+        Assert.False(offeredCoins, "the replay offered the coins where the attempt offered the video");
+        var outcome = player.PlayToEnd();
+        Assert.True(ReplayCommand.Matches(outcome, rec.Outcome), $"replayed {outcome}, recorded {rec.Outcome}");
+        Assert.Equal(liveVideoContinues, player.App.AnalyticsSink.Events.Count(e => e.Name == "Continued_Video"));
+    }
+
     private static Recording Fixture(bool won = true, float timeLeft = 10f, int coins = 3, int level = 4) => new()
     {
         Catalogue = CatalogueId,

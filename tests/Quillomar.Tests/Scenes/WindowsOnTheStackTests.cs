@@ -159,6 +159,8 @@ public sealed class WindowsOnTheStackTests
         // Signed out: no empty list frame, the sign-in in the room the list leaves.
         Settings_Open(h);
         h.Click("Settings/Canvas_Settings/SettingsWindow/Panel/ConnectButton");
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/SignOutWindow/SignOutButton");
         Open();
         Assert.False(Shown(list));
         var signIn = Box("SignedOut/SignInButton");

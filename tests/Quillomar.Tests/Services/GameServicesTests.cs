@@ -119,6 +119,8 @@ public sealed class GameServicesTests
         using var h = Home();
         h.Click(Gear);
         h.Click(Panel + "/ConnectButton");
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/SignOutWindow/SignOutButton");
         Assert.False(PlayGamesScript.CheckIfConnected());
         h.App.GameServices.Flush();
 
@@ -127,7 +129,7 @@ public sealed class GameServicesTests
         Assert.False(PlayGamesScript.CheckIfConnected());
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
         h.Click(Gear);
-        Assert.Equal("Not connected", TextOf(h, Panel + "/ConnectButton/Text"));
+        Assert.Equal("Game services: not signed in", TextOf(h, Panel + "/ConnectButton/Text"));
         h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         Assert.True(Shown(h, Achievements + "/Panel/SignedOut"));
@@ -138,7 +140,7 @@ public sealed class GameServicesTests
         Assert.False(Shown(h, Achievements + "/Panel/SignedOut"));
         Assert.Equal(25, h.Object(Achievements + "/Panel/List/Viewport/Content").Transform.ChildCount);
         Assert.Equal(0, h.App.GameServices.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_collector_i).Steps);
-        Assert.Equal("Connected", TextOf(h, Panel + "/ConnectButton/Text"));
+        Assert.Equal("Game services: signed in", TextOf(h, Panel + "/ConnectButton/Text"));
     }
 
     [Theory]

@@ -266,15 +266,15 @@ public sealed class SettingsTests
         using var h = StartedWithSettingsOpen();
         const string consent = "Settings/Canvas_Settings/ConsentPanel";
         h.Click(Panel + "/HomeOnly/PrivacyButton");
-        Assert.Equal("Personalized Ads: Off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal("Personalised ads: off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
 
         h.Click(consent + "/PersonalizedAdsButton");
-        Assert.Equal("Personalized Ads: On", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal("Personalised ads: on", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
         Assert.Equal(0, h.App.Store.GetInt(SaveKeys.Npa));
         Assert.Equal(0, GoogleAds.Instance!.nonPersonalizedAds);
 
         h.Click(consent + "/PersonalizedAdsButton");
-        Assert.Equal("Personalized Ads: Off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal("Personalised ads: off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
         Assert.Equal(1, h.App.Store.GetInt(SaveKeys.Npa));
         Assert.Equal(1, GoogleAds.Instance.nonPersonalizedAds);
     }
@@ -299,10 +299,20 @@ public sealed class SettingsTests
         using var h = StartedWithSettingsOpen();
         const string label = Panel + "/ConnectButton/Text";
         Assert.True(C.connectedToGoogle); // the silent sign-in at start
-        Assert.Equal("Connected", TextAt(h, label));
+        Assert.Equal("Game services: signed in", TextAt(h, label));
+        // Signing out asks first, on the safe answer: Enter stays signed in.
         h.Click(Panel + "/ConnectButton");
+        h.Frames(5);
+        Assert.True(UiWindows.IsOpen(C.signOutWindow));
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Enter); h.Host.BeforeFrame = null; };
+        h.Frames(5);
+        Assert.False(UiWindows.IsOpen(C.signOutWindow));
+        Assert.True(C.connectedToGoogle);
+        h.Click(Panel + "/ConnectButton");
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/SignOutWindow/SignOutButton");
         Assert.False(C.connectedToGoogle);
-        Assert.Equal("Not connected", TextAt(h, label));
+        Assert.Equal("Game services: not signed in", TextAt(h, label));
         Assert.Same(C.connectedStates[1], C.connectedImage!.sprite);
         h.Click(Panel + "/ConnectButton");
         Assert.True(C.connectedToGoogle);
