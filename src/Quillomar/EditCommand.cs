@@ -238,6 +238,8 @@ public static class EditCommand
         }
         if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");
         if (catalogue != null && !File.Exists(catalogue)) throw new UsageException($"no catalogue file '{catalogue}'");
+        if (screenshot != null && Engine.Storage.SafeFiles.WhyNotWritableFile(screenshot) is string why)
+            throw new UsageException($"cannot write the screenshot to {screenshot}: {why}");
         return (new EditorOptions { Level = level, CatalogueFile = catalogue, DataDir = dataDir, Verbose = verbose }, screenshot, frames);
     }
 

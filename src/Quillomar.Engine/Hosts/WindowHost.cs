@@ -326,7 +326,9 @@ public sealed class WindowHost
         {
             path = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A --screenshot path is made whole; F12's folder only inside a data directory that is still there.
+            bool asked = ScreenshotPath != null && path == Path.GetFullPath(ScreenshotPath);
+            if (!string.IsNullOrEmpty(dir) && (asked || Directory.Exists(Path.GetDirectoryName(dir)))) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);

@@ -28,7 +28,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
         try
         {
             if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            text = Storage.SafeFiles.ReadAllText(path, Storage.SafeFiles.MiB, "a window placement");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -75,11 +75,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
             $"{{\n  \"x\": {X},\n  \"y\": {Y},\n  \"width\": {Width},\n  \"height\": {Height},\n  \"maximized\": {(Maximized ? "true" : "false")},\n  \"fullscreen\": {(Fullscreen ? "true" : "false")}\n}}\n");
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, json, new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
+            // Into the folder as it is: a data directory deleted while the game ran is not made anew.
+            Storage.SafeFiles.ReplaceWhole(path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

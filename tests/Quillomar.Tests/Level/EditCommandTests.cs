@@ -12,6 +12,8 @@ public sealed class EditCommandTests
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--catalogue", "/no/such/levels.json")]
+    [InlineData("--screenshot", "/proc/x/shot.png", "--frames", "3")] // a path that cannot take a file
+    [InlineData("--screenshot", "/tmp", "--frames", "3")]              // a folder
     [InlineData("--bogus")]
     public void Bad_arguments_exit_2_with_one_line(params string[] args)
     {
