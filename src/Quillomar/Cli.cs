@@ -351,6 +351,8 @@ public static class Cli
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,
         Uncapped = run.Uncapped,
+        // The bot plays on when its window is not in front (a demo beside other work, tests side by side).
+        IgnoreFocus = run.Autoplay,
         MeasureFrames = run.Measure,
         MeasureWarmup = run.Warmup ?? 90,
         Measured = m => stdout.WriteLine(m),

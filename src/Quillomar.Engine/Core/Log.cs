@@ -84,8 +84,8 @@ public static class Log
 
     private static void AddTail(string level, string message)
     {
-        Tail.AddLast($"{level} {message}");
-        if (Tail.Count > TailSize) Tail.RemoveFirst();
+        Keep(Tail, $"{level} {message}");
+        if (FlowTail.Value is { } own) Keep(own, $"{level} {message}");
     }
 
     public static void Info(string message) => Write("info", message);
@@ -121,9 +121,6 @@ public static class Log
                     Failed(path, $"cannot write the log file {path}: {e.Message}");
                 }
             }
-            Keep(Tail, $"{level} {message}");
-            if (FlowTail.Value is { } own) Keep(own, $"{level} {message}");
-            _file?.WriteLine(line);
             if (Verbose) Console.Error.WriteLine(line);
         }
     }

@@ -48,6 +48,11 @@ public sealed class WindowHost
     /// <summary>Draw as fast as the machine can, whatever frame rate the game asks for (for measuring).</summary>
     public bool Uncapped { get; set; }
     /// <summary>
+    /// The game is driven by a script, not watched by a player (the bot): it plays on whatever window has
+    /// the focus, so several can run side by side on one desktop.
+    /// </summary>
+    public bool IgnoreFocus { get; set; }
+    /// <summary>
     /// Measure this many frames after <see cref="MeasureWarmup"/> frames: the process's CPU time per drawn
     /// frame (every thread, the GL driver's included), the frame rate and the peak resident memory, handed
     /// to <see cref="Measured"/>; then the window closes.
@@ -149,7 +154,7 @@ public sealed class WindowHost
                 }
                 World.Input.BeginFrame();
                 // Out of focus or minimised, the player is not looking: held input lets go and the game hears of it.
-                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                bool focused = IgnoreFocus || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 if (wasFocused && !focused) World.Input.ReleaseAll();
                 wasFocused = focused;
                 World.HasFocus = focused;

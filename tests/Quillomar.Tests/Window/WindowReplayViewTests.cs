@@ -57,7 +57,7 @@ public sealed class WindowReplayViewTests
             h.World.Audio.RecordTo(shots["sound"]);
         }
         void Mark(string name) { if (sound != null) sound[name] = h.World.Audio.Mixer!.Rendered; }
-        var host = new WindowHost(h.World) { Width = 540, Height = 960, MaxFrames = 30 * 120 };
+        var host = new WindowHost(h.World) { Width = 540, Height = 960, MaxFrames = 30 * 120, IgnoreFocus = true };
         host.BeforeFrame = w =>
         {
             var view = ReplayView.Open;
