@@ -113,6 +113,27 @@ public sealed class WindowHost
         return list.ToArray();
     }
 
+    private int _settleIn = -1;
+
+    // Drawn frames after a scene change by which the scene's pictures are on the GPU and their pixels let go.
+    private const int SettleFrames = 3;
+
+    private void OnSceneLoaded(int index) => _settleIn = SettleFrames;
+
+    /// <summary>
+    /// Once a new scene has drawn its first frames, the garbage of building it (the last scene's objects,
+    /// the pictures' pixels now on the GPU, the maze's scratch) is collected at once and the memory it took
+    /// goes back to the system: a few milliseconds, once a scene. Left alone, the collector would let it
+    /// stand through many seconds of play, and what the frames allocate would pile onto it before the first
+    /// collection came.
+    /// </summary>
+    private void SettleAfterSceneChange()
+    {
+        if (_settleIn < 0 || --_settleIn > 0) return;
+        _settleIn = -1;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
     public void Run()
     {
@@ -142,6 +163,9 @@ public sealed class WindowHost
         World.Audio.OpenDevice();
         Renderer = new Renderer3D();
         bool wasFocused = true;
+        // The first scene settles too, with the start-up's own garbage.
+        _settleIn = SettleFrames;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
         try
         {
             while (!Raylib.WindowShouldClose() && !World.QuitRequested)
@@ -172,6 +196,7 @@ public sealed class WindowHost
                 if (RunFrames != null) RunFrames(dt, () => DrawFrame(userShot, scriptedShot));
                 else World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
                 GpuResources.EndFrame();
+                SettleAfterSceneChange();
                 if (scriptedShot) World.Quit();
                 if (meter != null && meter.Count(FramesRun) is FrameMeasure m)
                 {
@@ -182,6 +207,7 @@ public sealed class WindowHost
         }
         finally
         {
+            World.Scenes.SceneLoaded -= OnSceneLoaded;
             if (PlacementFile != null) Remember(PlacementFile);
             RaylibGlfw.Unhook();
             Renderer.Dispose();
