@@ -129,6 +129,7 @@ public sealed class WindowHost
         World.Audio.OpenDevice();
         Renderer = new Renderer3D();
         bool wasFocused = true;
+        int clipboardSeen = World.ClipboardVersion;
         try
         {
             while (!Raylib.WindowShouldClose() && !World.QuitRequested)
@@ -151,6 +152,11 @@ public sealed class WindowHost
 
                 if (World.Input.WasPressed(Key.F11)) World.Fullscreen = !World.Fullscreen;
                 FollowFullscreen();
+                if (World.ClipboardVersion != clipboardSeen)
+                {
+                    clipboardSeen = World.ClipboardVersion;
+                    Raylib.SetClipboardText(World.Clipboard ?? "");
+                }
                 bool userShot = World.Input.WasPressed(Key.F12);
 
                 float dt = Raylib.GetFrameTime();

@@ -109,7 +109,9 @@ public static class HomeScene
         WindowClips(w0.GameObject);
         LText(w0, "Title", "CN_TITLE", AnchorPreset.Top, new Vector2(820, 140), new Vector2(0, -50), fontSize: Ui.TitleSize * 0.8f, bold: true);
         LText(w0, "Body", "CN_TERMS", AnchorPreset.Top, new Vector2(800, 560), new Vector2(0, -230), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
-        LButton(w0, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Bottom, new Vector2(700, 130), new Vector2(0, 250), screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        // The two texts the player is asked to read, side by side.
+        LButton(w0, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(-215, 250), screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(w0, "TermsButton", "CN_TERMSBTN", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(215, 250), screen.OpenTerms, UiColors.NavyLight, Ui.SmallSize * 1.2f);
         LButton(w0, "AcceptButton", "CN_ACCEPT", AnchorPreset.Bottom, new Vector2(560, 150), new Vector2(0, 70), screen.AcceptTermsAndPrivacyPolicy);
 
         // Window 1: the personalised-ads choice.
