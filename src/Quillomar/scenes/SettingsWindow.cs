@@ -176,9 +176,9 @@ public static class SettingsWindow
             var choice = Multisampling.Choices[i];
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
-        // Why a choice is dimmed, under the row, only when one is.
+        // Why a choice is dimmed, under the row, once the player presses one.
         look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
-        look.Refresh();
+        look.note.GameObject.SetActive(false);
         return look;
     }
 

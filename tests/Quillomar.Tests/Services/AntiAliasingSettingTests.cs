@@ -129,12 +129,14 @@ public sealed class AntiAliasingSettingTests
         Tap(h, pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.Off, Multisampling.Effective);
         Assert.False(h.App.Store.HasKey(SaveKeys.AntiAliasing));
+        Assert.True(Look(h).note!.GameObject.ActiveInHierarchy, "the dimmed choice says why");
         Tap(h, pad, Key.Right, PadButton.DpadRight);
         Assert.Same(ButtonOf(h, AntiAliasing.X4), es.Focused);
         Tap(h, pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.X4, Multisampling.Effective);
         Assert.Equal(4, h.App.Store.GetInt(SaveKeys.AntiAliasing));
         Assert.True(LooksChosen(h, AntiAliasing.X4));
+        Assert.False(Look(h).note!.GameObject.ActiveInHierarchy);
 
         Tap(h, pad, Key.Left, PadButton.DpadLeft);
         Tap(h, pad, Key.Left, PadButton.DpadLeft);
