@@ -289,6 +289,15 @@ public sealed class SettingsTests
         h.Frames(5);
     }
 
+    /// <summary>The link's button, pressed: nothing is handed to the system, the window it names comes up.</summary>
+    private static Links_Controller ShownInTheGame(GameHarness h, string button, string window)
+    {
+        OpenLink(h, button);
+        Assert.Empty(h.Opened);
+        Assert.Equal(window, UiWindows.Top?.Name);
+        return Links_Controller.instance!;
+    }
+
     [Theory]
     [InlineData("SettingsWindow/Panel/HomeOnly/SupportButton", "support@quillomar.example")]
     [InlineData("SettingsWindow/Panel/HomeOnly/GamesRow/Game0Button", "https://quillomar.example/games/tidewatch")]
@@ -296,10 +305,7 @@ public sealed class SettingsTests
     public void ALinkWithNoRealAddressShowsItAndCopiesIt(string button, string shown)
     {
         using var h = StartedWithSettingsOpen();
-        OpenLink(h, button);
-        Assert.Empty(h.Opened);
-        var links = Links_Controller.instance!;
-        Assert.Equal("AddressWindow", UiWindows.Top?.Name);
+        var links = ShownInTheGame(h, button, "AddressWindow");
         Assert.Equal(shown, links.addressText!.text);
         h.Click(Canvas + "AddressWindow/CopyButton");
         Assert.Equal(shown, h.World.Clipboard);
@@ -312,10 +318,7 @@ public sealed class SettingsTests
     public void ThePrivacyPolicyAndTheTermsWithNoPageAreShownInTheGame(string button, string title, string part)
     {
         using var h = StartedWithSettingsOpen();
-        OpenLink(h, button);
-        Assert.Empty(h.Opened);
-        var links = Links_Controller.instance!;
-        Assert.Equal("PageWindow", UiWindows.Top?.Name);
+        var links = ShownInTheGame(h, button, "PageWindow");
         Assert.Equal(title, links.pageTitle!.text);
         Assert.Contains(part, links.pageBody!.text);
     }
