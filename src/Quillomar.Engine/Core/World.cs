@@ -113,6 +113,18 @@ public sealed class World
     /// follows it and writes back what the window really is (F11 flips it too). No effect headless.
     /// </summary>
     public bool Fullscreen { get; set; }
+    /// <summary>
+    /// Text the game put on the clipboard (an address to paste elsewhere). The window host hands each new
+    /// text to the system's clipboard; headless it only stays here.
+    /// </summary>
+    public string? Clipboard
+    {
+        get => _clipboard;
+        set { _clipboard = value; ClipboardVersion++; }
+    }
+    private string? _clipboard;
+    /// <summary>Counts the texts put on the clipboard, so a host sees each one once.</summary>
+    public int ClipboardVersion { get; private set; }
     // Asked for from other threads too (a signal's handler): every frame loop sees it at once.
     private volatile bool _quitRequested;
     public bool QuitRequested => _quitRequested;

@@ -166,6 +166,7 @@ public sealed class WindowHost
         // The first scene settles too, with the start-up's own garbage.
         _settleIn = SettleFrames;
         World.Scenes.SceneLoaded += OnSceneLoaded;
+        int clipboardSeen = World.ClipboardVersion;
         try
         {
             while (!Raylib.WindowShouldClose() && !World.QuitRequested)
@@ -188,6 +189,11 @@ public sealed class WindowHost
 
                 if (World.Input.WasPressed(InputAction.Fullscreen)) World.Fullscreen = !World.Fullscreen;
                 FollowFullscreen();
+                if (World.ClipboardVersion != clipboardSeen)
+                {
+                    clipboardSeen = World.ClipboardVersion;
+                    Raylib.SetClipboardText(World.Clipboard ?? "");
+                }
                 bool userShot = World.Input.WasPressed(InputAction.Screenshot);
 
                 float dt = Raylib.GetFrameTime();

@@ -398,6 +398,20 @@ public static class ReplayIcons
     public static Texture Slower => LevelIcons.Paint(96, "replay-slower", (x, y) =>
         Triangle(-x, y, -0.85f, 0.05f, 0.7f) || Triangle(-x, y, -0.05f, 0.85f, 0.7f) ? Ink : Color.Clear);
 
+    /// <summary>
+    /// Watching a recorded attempt: a small play triangle inside an arrow going round, so it reads as
+    /// "play again" beside the plain triangle that means "play this level".
+    /// </summary>
+    public static Texture Watch => LevelIcons.Paint(96, "replay-watch", (x, y) =>
+    {
+        float r = LevelIcons.Len(x, y);
+        float a = MathF.Atan2(y, x);
+        bool ring = r > 0.66f && r < 0.86f && !(a > 0.2f && a < 1.3f);
+        float hx = x - 0.2f, hy = y - 0.74f;
+        bool head = hx >= -0.3f && hx <= 0.16f && MathF.Abs(hy) <= 0.3f * (0.16f - hx) / 0.46f;
+        return ring || head || Triangle(x + 0.05f, y, -0.3f, 0.4f, 0.4f) ? Ink : Color.Clear;
+    });
+
     /// <summary>An arrow going round, three quarters of a ring with its head at the top.</summary>
     public static Texture Restart => LevelIcons.Paint(96, "replay-restart", (x, y) =>
     {

@@ -152,6 +152,7 @@ public static class SettingsWindow
         c.readingWindow = BuildReadingWindow(canvasGo, c);
         BuildQuitWindows(canvasGo, c);
         BuildSignOutWindow(canvasGo, c);
+        BuildLinkWindows(canvasGo, root.AddComponent<Links_Controller>());
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
     }
@@ -185,9 +186,9 @@ public static class SettingsWindow
             var choice = Multisampling.Choices[i];
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
-        // Why a choice is dimmed, under the row, only when one is.
+        // Why a choice is dimmed, under the row, once the player presses one.
         look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
-        look.Refresh();
+        look.note.GameObject.SetActive(false);
         return look;
     }
 
@@ -349,6 +350,37 @@ public static class SettingsWindow
         c.signOutWindow = w.Root;
     }
 
+    /// <summary>
+    /// The links' windows: a page of text (the privacy policy, the terms), an address that could not be
+    /// opened with its copy button, and the question before the player's records are deleted.
+    /// </summary>
+    private static void BuildLinkWindows(GameObject canvas, Links_Controller links)
+    {
+        var page = WindowKit.Popup(canvas, "PageWindow", "PP_Title", 960, () => links.Close(links.pageWindow), color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        links.pageTitle = page.Title;
+        var body = LText(page.Panel, "Body", "PP_Body", AnchorPreset.Top, new Vector2(860, 980), fontSize: Ui.BodySize * 0.9f, align: TextAnchor.UpperLeft);
+        body.bestFit = true;
+        links.pageBody = body;
+        links.pageWindow = page.Root;
+
+        var address = WindowKit.Popup(canvas, "AddressWindow", "LK_Title", 900, () => links.Close(links.addressWindow), color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        LText(address.Panel, "Message", "LK_Cannot", AnchorPreset.Top, new Vector2(800, 130));
+        var shown = Ui.Panel(address.Panel, "Address", AnchorPreset.Top, new Vector2(800, 110), color: UiColors.NavyDark, radius: 24);
+        shown.raycastTarget = false;
+        links.addressText = Ui.Text(shown, "Text", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize * 1.1f, bold: true);
+        links.addressText.rectTransform.Stretch(20, 6, 20, 6);
+        links.addressText.bestFit = true;
+        LButton(address.Panel, "CopyButton", "LK_Copy", AnchorPreset.Top, new Vector2(520, 130), Vector2.Zero, links.CopyAddress);
+        links.copiedText = LText(address.Panel, "Copied", "LK_Copied", AnchorPreset.Top, new Vector2(800, 60), fontSize: Ui.SmallSize, color: UiColors.Gold);
+        links.addressWindow = address.Root;
+
+        var delete = WindowKit.Popup(canvas, "DeleteDataWindow", null, 860, color: PopupColor);
+        LText(delete.Panel, "Question", "DD_Q", AnchorPreset.Top, new Vector2(760, 320));
+        links.deleteCancel = LButton(delete.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => links.Close(links.deleteWindow), UiColors.Navy);
+        LButton(delete.Panel, "DeleteButton", "DD_Delete", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, links.DeleteData, UiColors.Red);
+        links.deleteWindow = delete.Root;
+    }
+
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)
     {
         SettingsUserConsent? consent = null;
@@ -362,6 +394,7 @@ public static class SettingsWindow
             () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
         consent.personalizedAdsButton = toggle.Label is { } label ? LocalizedText.Bind(label, "CN_PADS_OFF") : null;
         LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OpenPrivacyPolicyLink, UiColors.Navy);
+        LButton(p, "TermsButton", "CN_TERMSBTN", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, () => Links_Controller.instance?.ShowTerms(), UiColors.Navy);
         LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OnRequestDataDeletion, UiColors.Navy);
         return consent;
     }

@@ -35,7 +35,7 @@ public sealed class SettingsUserConsent : Behaviour
         LocalizedText.SetKey(personalizedAdsButton, npa ? "CN_PADS_OFF" : "CN_PADS_ON");
     }
 
-    public void OpenPrivacyPolicyLink() => Device.Current.OpenUrl(Consent_Screen.PRIVACY_POLICY_LINK);
+    public void OpenPrivacyPolicyLink() => Consent_Screen.OpenPrivacyPolicy();
 
     public void OnRequestDataDeletion() => Consent_Screen.RequestDataDeletion();
 

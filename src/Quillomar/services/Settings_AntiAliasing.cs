@@ -9,7 +9,7 @@ namespace Quillomar.Services;
 /// The settings window's anti-aliasing row: one button a choice (off, 2×, 4×), the one in use gold. A
 /// press applies at once and is kept in the save. A choice the graphics driver cannot draw as named is
 /// dimmed; the keys and the pad still reach it, so the focus moves along the row as the player sees it,
-/// and a press on it changes nothing. A line under the row says why.
+/// and a press on it changes nothing but a line under the row that says why.
 /// </summary>
 public sealed class Settings_AntiAliasing : Behaviour
 {
@@ -17,7 +17,7 @@ public sealed class Settings_AntiAliasing : Behaviour
 
     /// <summary>The buttons, in the order of <see cref="Multisampling.Choices"/>.</summary>
     public Button[] buttons = Array.Empty<Button>();
-    /// <summary>Says why a choice is dimmed; shown only while one is.</summary>
+    /// <summary>Says why a choice is dimmed; shown once the player presses one.</summary>
     public Text? note;
 
     protected override void OnEnable() => Refresh();
@@ -25,6 +25,8 @@ public sealed class Settings_AntiAliasing : Behaviour
     /// <summary>A button's press: the choice, when the driver offers it.</summary>
     public void Choose(AntiAliasing choice)
     {
+        // A dimmed choice says why it cannot be had.
+        note?.GameObject.SetActive(!Multisampling.IsOffered(choice));
         if (!Multisampling.IsOffered(choice)) return;
         if (Multisampling.Requested != choice) GameSettings.ChooseAntiAliasing(choice);
         Refresh();
@@ -43,6 +45,5 @@ public sealed class Settings_AntiAliasing : Behaviour
             if (b.targetGraphic is Image img) img.color = chosen ? UiColors.Gold : UiColors.NavyLight;
             if (b.Label is { } label) label.color = chosen ? ChosenText : offered ? UiColors.Text : UiColors.TextDim;
         }
-        note?.GameObject.SetActive(Multisampling.Choices.Any(c => !Multisampling.IsOffered(c)));
     }
 }

@@ -447,14 +447,21 @@ public sealed class Settings_Controller : Behaviour
             Log.Warn($"settings: there is no other title {game}");
             return;
         }
-        Device.Current.OpenUrl(games[game]);
+        Open(games[game]);
     }
 
     /// <summary>A mail to support, with the subject filled in.</summary>
     public void SendSupportMail()
     {
         PlaySound(ButtonSound);
-        Device.Current.OpenUrl(MailLink.Compose(GameSettings.Current.SupportEmail, MailLink.Escape(SupportSubject), ""));
+        Open(MailLink.Compose(GameSettings.Current.SupportEmail, MailLink.Escape(SupportSubject), ""));
+    }
+
+    // Through the links: one that cannot be opened shows its address.
+    private static void Open(string url)
+    {
+        if (Links_Controller.instance is { } links) links.Open(url);
+        else Device.Current.OpenUrl(url);
     }
 
     public void OpenUserConsent()

@@ -163,16 +163,30 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void LinksOpenWithTheDesktopHandlerAndTheDeletionBodyKeepsItsSpaces()
+    public void TheFirstScreensLinksShowTheirTextsOrOpenWithTheDesktopHandlerAndTheDeletionBodyKeepsItsSpaces()
     {
         using var h = new GameHarness();
         h.Frames(2);
+        // The shipped addresses are no real ones: the policy and the terms are shown over the first screen.
+        h.Click(Terms + "/PrivacyButton");
+        Assert.Equal("PageWindow", Quillomar.Foundation.UiWindows.Top?.Name);
+        Quillomar.Foundation.UiWindows.Hide(Quillomar.Foundation.UiWindows.Top!);
+        h.Frames(20);
+        h.Click(Terms + "/TermsButton");
+        Assert.Equal("PageWindow", Quillomar.Foundation.UiWindows.Top?.Name);
+        Quillomar.Foundation.UiWindows.Hide(Quillomar.Foundation.UiWindows.Top!);
+        h.Frames(20);
+        Assert.Empty(h.Opened);
+
+        GameSettings.Current = GameSettings.Current with { SupportEmail = "help@quillomar.org", PrivacyPolicyUrl = "https://quillomar.org/privacy" };
         h.Click(Terms + "/PrivacyButton");
         var (file, args) = h.Opened.Single();
         Assert.Equal("xdg-open", file);
         Assert.Equal(new[] { GameSettings.Current.PrivacyPolicyUrl }, args);
 
         h.World.FindObjectOfType<Consent_Screen>()!.OnRequestDataDeletion();
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/DeleteDataWindow/DeleteButton");
         var mail = h.Opened.Last().args.Single();
         Assert.Equal($"mailto:{GameSettings.Current.SupportEmail}?subject=Request data deletion&body=Write%20here%20your%20request", mail);
         Assert.DoesNotContain("+", mail);

@@ -144,6 +144,9 @@ public sealed class WindowsOnTheStackTests
             h.Seconds(0.6f);
         }
         string list = window.EndsWith("AchievementsWindow", StringComparison.Ordinal) ? "List" : "Scores";
+        // A leaderboard lists once it has a score (an empty one shows no list).
+        Quillomar.Services.PlayGamesScript.AddScoreToLeaderboards(Quillomar.Services.GPGSIds.leaderboard_progress_leader, 4);
+        h.App.GameServices.Flush();
 
         Open();
         var panel = Box("");

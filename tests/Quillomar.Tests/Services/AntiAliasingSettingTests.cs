@@ -128,12 +128,14 @@ public sealed class AntiAliasingSettingTests
         h.Tap(pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.Off, Multisampling.Effective);
         Assert.False(h.App.Store.HasKey(SaveKeys.AntiAliasing));
+        Assert.True(Look(h).note!.GameObject.ActiveInHierarchy, "the dimmed choice says why");
         h.Tap(pad, Key.Right, PadButton.DpadRight);
         Assert.Same(ButtonOf(h, AntiAliasing.X4), es.Focused);
         h.Tap(pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.X4, Multisampling.Effective);
         Assert.Equal(4, h.App.Store.GetInt(SaveKeys.AntiAliasing));
         Assert.True(LooksChosen(h, AntiAliasing.X4));
+        Assert.False(Look(h).note!.GameObject.ActiveInHierarchy);
 
         h.Tap(pad, Key.Left, PadButton.DpadLeft);
         h.Tap(pad, Key.Left, PadButton.DpadLeft);

@@ -53,6 +53,17 @@ public sealed class GameServicesTests
     }
 
     [Fact]
+    public void AnEmptyLeaderboardSaysHowToScoreAndShowsNoEmptyList()
+    {
+        using var h = Home();
+        h.Click(Gear);
+        h.Click(Panel + "/ServicesRow/LeaderboardsButton");
+        h.Frames(10);
+        Assert.Equal("Finish a level to post your first score.", TextOf(h, Leaderboard + "/Panel/Best"));
+        Assert.False(Shown(h, Leaderboard + "/Panel/Scores"));
+    }
+
+    [Fact]
     public void TheSettingsOpenTheAchievementsAndTheLeaderboardWithThePlayersProgress()
     {
         using var h = Home();
