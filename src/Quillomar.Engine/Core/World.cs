@@ -301,6 +301,10 @@ public sealed class World
 
     // ---- finding ---------------------------------------------------------------------
 
+    /// <summary>Finds what a scene cannot do without (see <see cref="Find"/>); its absence is a fault in the scene, named by its path.</summary>
+    public GameObject Require(string nameOrPath) =>
+        Find(nameOrPath) ?? throw new InvalidOperationException($"the scene has no active '{nameOrPath}'");
+
     /// <summary>
     /// Finds an active object by name, or by a path from a root object ("LevelEngine/Start").
     /// </summary>
