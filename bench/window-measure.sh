@@ -4,14 +4,19 @@
 # "home" measures the home screen at rest; a level number measures the bot playing that level.
 # Extra settings come from the environment: UNCAPPED=1 draws as fast as it can (default: the
 # game's own 30 frames a second), LP_NUM_THREADS=N limits Mesa's software renderer to N threads,
-# QUILLOMAR_ARGS adds arguments to the game's command line.
+# QUILLOMAR_ARGS adds arguments to the game's command line. QUILLOMAR_BIN measures that program in
+# place of the Release build (the release's native program, say).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 what=${1:?home or a level number}
 runs=${2:-3}
 frames=${3:-300}
-dotnet build src/Quillomar -c Release -v q -nologo >/dev/null
-game="dotnet src/Quillomar/bin/Release/net10.0/quillomar.dll"
+if [ -n "${QUILLOMAR_BIN:-}" ]; then
+  game=$QUILLOMAR_BIN
+else
+  dotnet build src/Quillomar -c Release -v q -nologo >/dev/null
+  game="dotnet src/Quillomar/bin/Release/net10.0/quillomar.dll"
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 extra=()

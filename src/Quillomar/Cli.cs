@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Quillomar.Autoplay;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Storage;
 using Quillomar.Foundation;
 using Quillomar.Engine.Hosts;
 using Quillomar.Level;
@@ -40,6 +41,8 @@ public static class Cli
           quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
           quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
             --audio-out FILE                      write what the replay sounds like to a WAV file
+          quillomar --help | -h                   this text
+          quillomar --version | -V                the game's version
         """;
 
     /// <summary>The catalogue that ships with the game, beside the program.</summary>
@@ -91,6 +94,11 @@ public static class Cli
                     case "--help" or "-h" or "help":
                         stdout.WriteLine(Usage);
                         return 0;
+                    case "--version" or "-V":
+                        stdout.WriteLine(GameVersion.Line);
+                        return 0;
+                    case "icon":
+                        return IconCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
                 }
             }
             return Play(rest, dataDir, stdout, stderr);
@@ -141,7 +149,7 @@ public static class Cli
     /// <summary>What a game run was asked for on the command line.</summary>
     private sealed class PlayArgs
     {
-        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped;
+        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze;
         public int? Frames, StartLevel, LevelCount, Measure, Warmup;
         public string? Screenshot, Events, AudioOut, Record;
     }
@@ -170,6 +178,7 @@ public static class Cli
                 case "--uncapped": run.Uncapped = true; break;
                 case "--measure": run.Measure = Count(a, ref i, allowZero: false); break;
                 case "--warmup": run.Warmup = Count(a, ref i, allowZero: false); break;
+                case "--read-maze": run.ReadMaze = true; break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
@@ -180,7 +189,22 @@ public static class Cli
         if (run.Screenshot != null && run.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
         if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
+        if (run.ReadMaze && (!run.Autoplay || run.Headless)) throw new UsageException("--read-maze goes with --autoplay in a window");
+        // Where the run will write must take it, before anything is written: a run must not end with its
+        // recording or events dropped, nor fail after the save has moved on.
+        WritableFile(run.Screenshot, "the screenshot");
+        WritableFile(run.Events, "the events");
+        WritableFile(run.AudioOut, "the sound");
+        if (run.Record != null && SafeFiles.WhyNotWritableDirectory(run.Record) is string why)
+            throw new UsageException($"cannot write the recordings to {run.Record}: {why}");
         return run;
+    }
+
+    /// <summary>A path the run writes to that cannot take a file: a usage error naming it and why.</summary>
+    internal static void WritableFile(string? path, string what)
+    {
+        if (path != null && SafeFiles.WhyNotWritableFile(path) is string why)
+            throw new UsageException($"cannot write {what} to {path}: {why}");
     }
 
     private static string FullPath(string path)
@@ -219,21 +243,33 @@ public static class Cli
         var paths = DataPaths.Resolve(dataDir);
         if (HoldDataDir(paths.Root, stderr, out var dirLock, out var unlocked) is int busy) return busy;
         using var heldLock = dirLock;
+        // The bot never lowers the player's progress: a level up to the saved one is picked from the level
+        // list; one past it is played on a scratch copy of the save, thrown away at the end.
+        bool scratch = false;
+        if (run.StartLevel is int wanted && wanted > SavedFrontier(paths.Root, catalogue))
+        {
+            scratch = true;
+            stderr.WriteLine($"quillomar: level {wanted} is past the saved progress; the bot plays on a scratch copy of the save, which is thrown away");
+        }
         using var signals = new StopSignals();
         using var app = GameApp.Start(new GameOptions
         {
             DataDir = paths.Root,
+            ReadOnlyBecause = unlocked,
+            ScratchSave = scratch,
             EventsFile = run.Events,
             Verbose = run.Verbose,
             Catalogue = catalogue,
             Content = content,
             // The bot never has videos; headless, a video keeps the world's time, so a run repeats frame for frame.
             Videos = run.NoVideos || run.Autoplay ? VideoTiming.Off : run.Headless ? VideoTiming.WorldClock : VideoTiming.Threads,
-            BeforeScenes = store => { if (run.StartLevel is int n) store.SetInt(SaveKeys.CurrentLevel, n); },
+            BeforeScenes = store => { if (scratch) store.SetInt(SaveKeys.CurrentLevel, run.StartLevel!.Value); },
         });
+        // Without a window (or with the bot answering it) nobody reads the notice of a save moved aside: the terminal is told, once.
+        if ((run.Headless || run.Autoplay) && app.Store.Problem == Engine.Storage.StoreProblem.Recovered && app.Store.RecoveryNotice is string notice)
+            stderr.WriteLine($"quillomar: {notice}");
         if (!run.Headless) app.PaintFirstPictures();
         RecordSound(app, run.AudioOut);
-        if (unlocked != null) Log.Warn(unlocked);
         signals.Attach(app.World);
         using var recorder = Replays.ReplayCommand.Attach(app, ShippedCatalogue, run.Record);
 
@@ -266,8 +302,8 @@ public static class Cli
 
     /// <summary>
     /// Takes the data directory for this run; exit status 1 (and one line) when another copy of the game
-    /// holds it. A directory where the lock cannot be made (read-only) is used without it: nothing can be
-    /// written there either.
+    /// holds it, or when the lock cannot be taken in a directory that can be written. A directory where
+    /// nothing can be written (read-only) is used without it, and the save is only read.
     /// </summary>
     private static int? HoldDataDir(string root, TextWriter stderr, out DataDirLock? held) => HoldDataDir(root, stderr, out held, out _);
 
@@ -280,8 +316,11 @@ public static class Cli
             case DataDirLock.Outcome.Busy:
                 stderr.WriteLine($"quillomar: the game is already running with the data directory {root}");
                 return 1;
+            case DataDirLock.Outcome.Blocked:
+                stderr.WriteLine($"quillomar: cannot lock the data directory {root} ({problem}); another copy of the game could be using it");
+                return 1;
             case DataDirLock.Outcome.Unavailable:
-                unlocked = $"cannot lock the data directory {root} ({problem}); nothing can be written there either";
+                unlocked = $"cannot lock the data directory {root} ({problem}); nothing can be written there";
                 return null;
             default:
                 return null;
@@ -302,6 +341,7 @@ public static class Cli
     private static WindowHost NewWindow(GameApp app, PlayArgs run, TextWriter stdout) => new(app.World)
     {
         ScreenshotDirectory = app.Paths.Screenshots,
+        PlacementFile = app.Paths.WindowFile,
         ScreenshotPath = run.Screenshot,
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,
@@ -311,7 +351,22 @@ public static class Cli
         Measured = m => stdout.WriteLine(m),
         // A replay watched inside the game draws its picture over the window.
         AfterDraw = Replays.ReplayView.DrawOpen,
+        Icons = Scenes.AppIcon.Window(),
     };
+
+    /// <summary>The saved current level (the first not yet won), as the game reads it; 0 for a save that cannot be read.</summary>
+    private static int SavedFrontier(string root, AllLevels catalogue)
+    {
+        try
+        {
+            using var peek = Engine.Storage.KeyValueStore.OpenForReading(root);
+            return SavedLevel.Mend(peek.GetInt(SaveKeys.CurrentLevel), catalogue.allLevels.Length);
+        }
+        catch (Engine.Storage.StoreException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>
     /// The bot plays levels as a player would, one line per level; exit 0 when it won every one (with
@@ -319,12 +374,12 @@ public static class Cli
     /// </summary>
     private static int Autoplay(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
     {
-        int from = app.Store.GetInt(SaveKeys.CurrentLevel);
+        int from = run.StartLevel ?? app.Store.GetInt(SaveKeys.CurrentLevel);
         int total = app.Catalogue.allLevels.Length;
         if (from < 0) throw new StartupException($"the saved level is {from}, below 0; choose where to start with --level N");
         if (from >= total) throw new StartupException($"every level is done (the saved level is {from}, the last is {total - 1}); replay one with --level N");
         int count = Math.Min(run.LevelCount ?? total - from, total - from);
-        var bot = new AutoplayBot(count) { OnResult = r => stdout.WriteLine(r) };
+        var bot = new AutoplayBot(count) { OnResult = r => stdout.WriteLine(r), FirstLevel = run.StartLevel };
         int frames = 0;
         if (run.Headless)
         {
@@ -337,6 +392,7 @@ public static class Cli
         {
             var host = NewWindow(app, run, stdout);
             host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
+            if (run.ReadMaze) host.AfterDraw += ReadMazeOnce(stdout);
             host.Run();
             frames = host.FramesRun;
         }
@@ -348,13 +404,26 @@ public static class Cli
     }
 
     /// <summary>
+    /// Once the ball is given control in a level, reads the frame just drawn: how the maze reads there, as
+    /// one row of the README's table; then the run stops.
+    /// </summary>
+    private static Action<World> ReadMazeOnce(TextWriter stdout) => w =>
+    {
+        if (w.QuitRequested || w.Find("LevelEngine")?.GetComponent<Play.LevelEngine>()?.playerMovement is not { Enabled: true }) return;
+        stdout.WriteLine(Scenes.MazeReading.Measure(w, WindowHost.ReadScreen())?.ToString() ?? "no maze to read");
+        w.Quit();
+    };
+
+    /// <summary>
     /// SIGINT (Ctrl+C) and SIGTERM end the run the way closing the window does: the frame loop stops,
     /// the save is checkpointed and closed, the log says so, and the exit status is 0.
     /// </summary>
     private sealed class StopSignals : IDisposable
     {
         private readonly List<PosixSignalRegistration> _registrations = new();
-        private volatile World? _world;
+        // One lock for the handler and Attach: a signal that comes as the world is attached is never missed by both.
+        private readonly object _gate = new();
+        private World? _world;
         private volatile string? _received;
 
         public StopSignals()
@@ -366,8 +435,11 @@ public static class Cli
                     _registrations.Add(PosixSignalRegistration.Create(signal, context =>
                     {
                         context.Cancel = true;
-                        _received ??= name;
-                        _world?.Quit();
+                        lock (_gate)
+                        {
+                            _received ??= name;
+                            _world?.Quit();
+                        }
                     }));
                 }
                 catch (PlatformNotSupportedException) { }
@@ -378,8 +450,11 @@ public static class Cli
 
         public void Attach(World world)
         {
-            _world = world;
-            if (_received != null) world.Quit();
+            lock (_gate)
+            {
+                _world = world;
+                if (_received != null) world.Quit();
+            }
         }
 
         public void Dispose()

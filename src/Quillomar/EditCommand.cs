@@ -186,6 +186,7 @@ public static class EditCommand
                     Width = 1280,
                     Height = 860,
                     Title = "Quillomar level editor",
+                    Icons = Scenes.AppIcon.Window(),
                     ScreenshotPath = screenshot,
                     ScreenshotAfterFrames = frames ?? 1,
                     MaxFrames = screenshot == null ? frames : null,

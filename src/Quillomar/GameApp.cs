@@ -22,6 +22,16 @@ public sealed class GameOptions
     public ProcessLauncher? Launcher { get; init; }
     /// <summary>Keeps the save in memory (benchmarks and some tests).</summary>
     public bool InMemoryStore { get; init; }
+    /// <summary>
+    /// Why this run must not write the save (its directory cannot be locked): the save is read into memory,
+    /// and the player told that progress is not kept. Null for an ordinary run.
+    /// </summary>
+    public string? ReadOnlyBecause { get; init; }
+    /// <summary>
+    /// Plays on a copy of the save that is thrown away at the end (a bot run past the player's progress):
+    /// nothing of the run reaches the save, the achievements record or the reminders.
+    /// </summary>
+    public bool ScratchSave { get; init; }
     /// <summary>Runs on the opened store before the first scene is built (tools set keys here).</summary>
     public Action<KeyValueStore>? BeforeScenes { get; init; }
     /// <summary>The system's environment, for the language (tests replace it).</summary>
@@ -101,7 +111,7 @@ public sealed class GameApp : IDisposable
         {
             Log.Verbose = options.Verbose;
             Log.OpenFile(paths.LogFile);
-            Log.Info("quillomar starting");
+            Log.Info($"{GameVersion.Line} starting");
         }
 
         // Content first: a broken file stops the game before anything opens.
@@ -126,13 +136,17 @@ public sealed class GameApp : IDisposable
             throw new StartupException(e.Message, e);
         }
 
-        var store = options.InMemoryStore ? KeyValueStore.InMemory() : KeyValueStore.OpenOrInMemory(paths.Root, options.Clock);
+        var store = options.InMemoryStore ? KeyValueStore.InMemory()
+            : options.ScratchSave ? KeyValueStore.ScratchCopy(paths.Root)
+            : options.ReadOnlyBecause is string why ? KeyValueStore.ReadOnlyCopy(paths.Root, why)
+            : KeyValueStore.OpenOrInMemory(paths.Root, options.Clock);
+        bool keepsFiles = !options.InMemoryStore && !options.ScratchSave;
         if (store.RecoveryNotice != null) Log.Warn(store.RecoveryNotice);
 
         var world = new World(options.Clock);
         var analytics = new DesktopAnalyticsSink(options.EventsFile, paths.Root, () => (world.FrameCount, world.Clock.Time));
-        var gameServices = new DesktopGameServicesClient(options.InMemoryStore ? null : paths.Root, world.WallClock, achievements);
-        InstallServices(world, options, paths, store, settings, localization, analytics, gameServices);
+        var gameServices = new DesktopGameServicesClient(keepsFiles ? paths.Root : null, world.WallClock, achievements);
+        InstallServices(world, options, keepsFiles, paths, store, settings, localization, analytics, gameServices);
         Missions.WorldContent.Current = worldContent;
 
         var app = new GameApp(world, store, paths, catalogue, analytics) { GameServices = gameServices, Reminders = reminders, Nested = options.Nested };
@@ -159,7 +173,7 @@ public sealed class GameApp : IDisposable
     /// <c>RewardedVideoService.Current</c>, <c>GameServicesClient.Current</c>, <c>Notifications.Current</c>;
     /// the random generator is the world's own). They go when the world shuts down.
     /// </summary>
-    private static void InstallServices(World world, GameOptions options, DataPaths paths, KeyValueStore store,
+    private static void InstallServices(World world, GameOptions options, bool keepsFiles, DataPaths paths, KeyValueStore store,
         GameSettings settings, Localization localization, DesktopAnalyticsSink analytics, IGameServicesClient gameServices)
     {
         world.MakeCurrent();
@@ -170,7 +184,7 @@ public sealed class GameApp : IDisposable
         Device.Current = new DesktopDevice(options.Launcher, world.Quit);
         RewardedVideoService.Current = new DesktopRewardedVideoService(options.Videos);
         GameServicesClient.Current = gameServices;
-        Notifications.Current = new DesktopNotificationScheduler(options.InMemoryStore ? null : paths.Notifications, world.WallClock, options.Launcher);
+        Notifications.Current = new DesktopNotificationScheduler(keepsFiles ? paths.Notifications : null, world.WallClock, options.Launcher);
         FirebaseDataManager.systemEnvironment = options.Environment;
     }
 

@@ -17,6 +17,7 @@ public sealed class AudioSystem
     private bool _backendFailed;
     private bool _paused;
     private float _masterVolume = 1f;
+    private float _fade = 1f;
     private bool _saidSilent;
 
     public AudioSystem(World world) { _world = world; }
@@ -47,9 +48,20 @@ public sealed class AudioSystem
         set
         {
             _masterVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
-            Device(b => b.SetMasterVolume(_masterVolume), "set master volume");
+            Device(b => b.SetMasterVolume(Heard), "set master volume");
         }
     }
+
+    /// <summary>
+    /// True: everything fades out over <see cref="FadeSeconds"/> (the window is out of focus); false:
+    /// it fades back. Sources keep playing either way, so the sound returns where it would have been.
+    /// </summary>
+    public bool FadedOut { get; set; }
+    public float FadeSeconds { get; set; } = 0.6f;
+    /// <summary>How far the fade has come: 1 fully heard, 0 faded out.</summary>
+    public float FadeLevel => _fade;
+
+    private float Heard => _masterVolume * _fade;
 
     /// <summary>Enabled sources, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
@@ -113,7 +125,7 @@ public sealed class AudioSystem
         _backend = backend;
         _backendFailed = false;
         HasOutput = true;
-        Device(b => b.SetMasterVolume(_masterVolume), "set master volume");
+        Device(b => b.SetMasterVolume(Heard), "set master volume");
         // Sources that were already playing start being heard now.
         foreach (var s in _sources.ToArray()) s.OnDeviceOpened();
     }
@@ -130,7 +142,7 @@ public sealed class AudioSystem
         var input = into.AddInput();
         var mixer = new Mixer();
         mixer.FeedInto(input);
-        mixer.SetMasterVolume(_masterVolume);
+        mixer.SetMasterVolume(Heard);
         Install(mixer);
         return new SoundFeed(input);
     }
@@ -143,6 +155,13 @@ public sealed class AudioSystem
     {
         float dt = _world.Clock.UnscaledDeltaTime;
         int frame = _world.Clock.FrameCount;
+        float fadeTo = FadedOut ? 0f : 1f;
+        if (_fade != fadeTo)
+        {
+            float step = FadeSeconds <= 0 ? 1f : dt / FadeSeconds;
+            _fade = fadeTo > _fade ? Math.Min(fadeTo, _fade + step) : Math.Max(fadeTo, _fade - step);
+            Device(b => b.SetMasterVolume(Heard), "fade the sound");
+        }
         foreach (var s in _sources.ToArray()) s.Advance(dt, frame);
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Quillomar.Engine.Timing;
 
 namespace Quillomar.Engine.Core;
@@ -9,6 +10,12 @@ namespace Quillomar.Engine.Core;
 /// per frame <see cref="FixedUpdate"/> (per physics step) / <see cref="Update"/> / <see cref="LateUpdate"/>,
 /// <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
 /// </summary>
+/// <remarks>
+/// The world calls a component's frame and physics methods only when its type overrides them, and finds
+/// that out by looking at the type's methods; every component type keeps its methods for that look, in a
+/// trimmed build too, and its fields for the check of a built scene's wires (<see cref="Wires"/>).
+/// </remarks>
+[DynamicallyAccessedMembers(World.ComponentMembers)]
 public abstract class Component
 {
     private bool _enabled = true;

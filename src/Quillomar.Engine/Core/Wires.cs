@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quillomar.Engine.Core;
@@ -13,6 +14,9 @@ public sealed class WireAttribute : Attribute { }
 /// <summary>Finds the marked wires (<see cref="WireAttribute"/>) a built scene left unset.</summary>
 public static class Wires
 {
+    /// <summary>The members the check looks at, which every component type keeps (<see cref="Component"/>).</summary>
+    internal const DynamicallyAccessedMemberTypes Fields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Marked = new();
 
     /// <summary>One line for each unset wire of the world's components: the component, where it sits, the field.</summary>
@@ -29,9 +33,20 @@ public static class Wires
         return missing;
     }
 
-    private static FieldInfo[] FieldsOf(Type t) => Marked.GetOrAdd(t, static t =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(f => f.IsDefined(typeof(WireAttribute), inherit: true)).ToArray());
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Fields)] Type t)
+    {
+        if (Marked.TryGetValue(t, out var known)) return known;
+        // A type's own fields and those it inherits (private ones of a base are not returned for the type).
+        var fields = new List<FieldInfo>();
+        for (Type? k = t; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in Declared(k))
+                if (f.IsDefined(typeof(WireAttribute), inherit: true)) fields.Add(f);
+        return Marked[t] = fields.ToArray();
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component keeps the fields of every component type and of its bases.")]
+    private static FieldInfo[] Declared(Type t) =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
 
     private static string PathOf(GameObject go)
     {

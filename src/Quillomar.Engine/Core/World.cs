@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Quillomar.Engine.Timing;
@@ -87,7 +88,19 @@ public sealed class World
 
     /// <summary>Window (or virtual screen) size in pixels; the host keeps it current.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
-    public bool QuitRequested { get; private set; }
+    /// <summary>
+    /// Whether the player is looking at the game: false while its window is out of focus or minimised.
+    /// The host keeps it current before each frame; the headless host is focused unless told otherwise.
+    /// </summary>
+    public bool HasFocus { get; set; } = true;
+    /// <summary>
+    /// Whether the window should fill the screen. The game may set it (a settings row); the window host
+    /// follows it and writes back what the window really is (F11 flips it too). No effect headless.
+    /// </summary>
+    public bool Fullscreen { get; set; }
+    // Asked for from other threads too (a signal's handler): every frame loop sees it at once.
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     public int FrameCount => Clock.FrameCount;
     public int ErrorCount { get; private set; }
     public Exception? LastError { get; private set; }
@@ -119,7 +132,7 @@ public sealed class World
         }
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     // ---- object registry -------------------------------------------------------------
 
@@ -157,8 +170,15 @@ public sealed class World
         }
     }
 
+    /// <summary>The members <see cref="Overrides"/> looks at, which every component type keeps.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentCalls =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>What every component type keeps for a look at it: its calls, and its fields for <see cref="Wires"/>.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = ComponentCalls | Wires.Fields;
+
     /// <summary>True when <paramref name="t"/> overrides the component call <paramref name="method"/> (cached).</summary>
-    internal static bool Overrides(Type t, string method)
+    internal static bool Overrides([DynamicallyAccessedMembers(ComponentCalls)] Type t, string method)
     {
         lock (OverrideCache)
         {

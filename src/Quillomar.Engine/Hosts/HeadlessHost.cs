@@ -18,6 +18,9 @@ public sealed class HeadlessHost
     /// <summary>Called before each frame, after the input edges are cleared: scripts feed input here.</summary>
     public Action<World>? BeforeFrame { get; set; }
 
+    /// <summary>Whether the (virtual) window has the focus; a test takes it away to play a player switching windows.</summary>
+    public bool Focused { get; set; } = true;
+
     /// <summary>Frames this host has run.</summary>
     public int FramesRun { get; private set; }
 
@@ -25,6 +28,8 @@ public sealed class HeadlessHost
     {
         FramesRun++;
         World.Input.BeginFrame();
+        if (World.HasFocus && !Focused) World.Input.ReleaseAll();
+        World.HasFocus = Focused;
         BeforeFrame?.Invoke(World);
         World.RunFrame(FrameTime);
         NoteStretch();

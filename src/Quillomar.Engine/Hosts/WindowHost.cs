@@ -20,11 +20,19 @@ public sealed class WindowHost
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Quillomar";
+    /// <summary>The window's icon, one picture a size (square, RGBA); none leaves the desktop's default.</summary>
+    public IReadOnlyList<Texture> Icons { get; set; } = [];
     /// <summary>Where F12 screenshots go (created on demand); null: the current directory.</summary>
     public string? ScreenshotDirectory { get; set; }
     /// <summary>With <see cref="ScreenshotAfterFrames"/>: save the frame to exactly this file, then quit.</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 1;
+    /// <summary>
+    /// Where the window's placement is remembered between runs. When set, the window opens where and
+    /// as it was left (or, the first time, as large as fits the screen) and is kept there as it closes;
+    /// when null it opens at <see cref="Width"/> × <see cref="Height"/>.
+    /// </summary>
+    public string? PlacementFile { get; set; }
     /// <summary>Stop after this many frames.</summary>
     public int? MaxFrames { get; set; }
     /// <summary>Called before each frame, after the devices were read (tools and tests feed input here).</summary>
@@ -103,14 +111,18 @@ public sealed class WindowHost
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
         // The window has no samples of its own: multisampled frames are drawn off screen, so that the
         // player's choice applies at once.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it is placed, so that it does not jump on the screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (PlacementFile != null ? ConfigFlags.HiddenWindow : 0));
         // raylib's own chatter stays out of the game's output; our log says what matters.
         Raylib.SetTraceLogLevel(Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (PlacementFile != null) Place(PlacementFile);
+        PictureFile.SetWindowIcons(Icons);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         OpenMultisampling();
+        HookMouse();
         int fps = World.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Uncapped ? 0 : fps);
         var meter = MeasureFrames is int measured ? new FrameMeter(MeasureWarmup, measured) : null;
@@ -127,16 +139,18 @@ public sealed class WindowHost
                     fps = World.Clock.TargetFrameRate;
                     if (!Uncapped) Raylib.SetTargetFPS(fps);
                 }
-                bool focused = Raylib.IsWindowFocused();
+                World.Input.BeginFrame();
+                // Out of focus or minimised, the player is not looking: held input lets go and the game hears of it.
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 if (wasFocused && !focused) World.Input.ReleaseAll();
                 wasFocused = focused;
-
-                World.Input.BeginFrame();
+                World.HasFocus = focused;
                 ReadDevices(World.Input);
                 World.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 BeforeFrame?.Invoke(World);
 
-                if (World.Input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (World.Input.WasPressed(Key.F11)) World.Fullscreen = !World.Fullscreen;
+                FollowFullscreen();
                 bool userShot = World.Input.WasPressed(Key.F12);
 
                 float dt = Raylib.GetFrameTime();
@@ -155,6 +169,8 @@ public sealed class WindowHost
         }
         finally
         {
+            if (PlacementFile != null) Remember(PlacementFile);
+            RaylibGlfw.Unhook();
             Renderer.Dispose();
             Renderer = null;
             _multisample?.Dispose();
@@ -164,6 +180,77 @@ public sealed class WindowHost
             World.Audio.Shutdown();
             Raylib.CloseWindow();
         }
+    }
+
+    // The window's last place and size as a window (not maximised, not full screen): what is remembered.
+    private (int x, int y, int w, int h) _windowed;
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Full screen (borderless, on the window's monitor) as the game or F11 asks; what it really is is written back.</summary>
+    private void FollowFullscreen()
+    {
+        if (World.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        World.Fullscreen = IsFullscreen;
+        if (!World.Fullscreen && !Raylib.IsWindowMaximized() && !Raylib.IsWindowMinimized())
+        {
+            var at = Raylib.GetWindowPosition();
+            _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Puts the hidden window where it was left, or the first time as large as fits its screen, and shows it.</summary>
+    private void Place(string file)
+    {
+        var remembered = WindowPlacement.Load(file, out var problem);
+        if (problem != null) Log.Warn($"window: {problem}");
+        var frame = RaylibGlfw.FrameSize();
+        var placement = remembered ?? FirstPlacement(Raylib.GetCurrentMonitor(), frame);
+        // Fitted onto the monitor it lies on (or the current one, if it lies on none any more).
+        int monitor = MonitorAt(placement.X + placement.Width / 2, placement.Y + placement.Height / 2) ?? Raylib.GetCurrentMonitor();
+        var (ax, ay, aw, ah) = UsableArea(monitor);
+        placement = placement.FitInto(ax + frame.left, ay + frame.top, aw - frame.left - frame.right, ah - frame.top - frame.bottom);
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        _windowed = (placement.X, placement.Y, placement.Width, placement.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement.Maximized) Raylib.MaximizeWindow();
+        World.Fullscreen = placement.Fullscreen;
+        FollowFullscreen();
+        Log.Info($"window: {placement.Width} × {placement.Height} at {placement.X}, {placement.Y} on monitor {monitor} ({aw} × {ah} free)"
+            + (placement.Maximized ? ", maximised" : "") + (placement.Fullscreen ? ", full screen" : "") + (remembered != null ? ", as it was left" : ""));
+    }
+
+    private static WindowPlacement FirstPlacement(int monitor, (int left, int top, int right, int bottom) frame)
+    {
+        var (ax, ay, aw, ah) = UsableArea(monitor);
+        var (w, h) = WindowPlacement.FirstSize(aw - frame.left - frame.right, ah - frame.top - frame.bottom, RaylibGlfw.ContentScale(monitor));
+        return new WindowPlacement(ax + (aw - w) / 2, ay + frame.top + (ah - frame.top - frame.bottom - h) / 2, w, h, false, false);
+    }
+
+    /// <summary>The monitor's work area (without panels and docks), or the whole monitor when that is not known.</summary>
+    private static (int x, int y, int w, int h) UsableArea(int monitor)
+    {
+        if (RaylibGlfw.WorkArea(monitor) is { } area) return area;
+        var at = Raylib.GetMonitorPosition(monitor);
+        return ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    private static int? MonitorAt(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            if (x >= at.X && y >= at.Y && x < at.X + Raylib.GetMonitorWidth(m) && y < at.Y + Raylib.GetMonitorHeight(m)) return m;
+        }
+        return null;
+    }
+
+    private void Remember(string file)
+    {
+        var (x, y, w, h) = _windowed;
+        if (w <= 0 || h <= 0) return;
+        new WindowPlacement(x, y, w, h, Raylib.IsWindowMaximized() && !IsFullscreen, IsFullscreen).Save(file);
     }
 
     private void DrawFrame(bool userShot, bool scriptedShot)
@@ -199,6 +286,23 @@ public sealed class WindowHost
             + $"anti-aliasing offered: {string.Join(", ", offered)}; by default {driver.DefaultAntiAliasing}");
     }
 
+    /// <summary>
+    /// The window's pixels as drawn so far this frame: call it while the frame is drawn (from
+    /// <see cref="AfterDraw"/>), with anti-aliasing off (a multisampled frame is not in the window yet).
+    /// </summary>
+    public static Texture ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var t = new Texture(img.Width, img.Height, "screen");
+            unsafe { new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(t.Pixels); }
+            return t;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     private string UserScreenshotPath()
     {
         var dir = ScreenshotDirectory ?? Directory.GetCurrentDirectory();
@@ -228,8 +332,28 @@ public sealed class WindowHost
         }
     }
 
-    private static void ReadDevices(InputState input)
+    private readonly DeviceEvents _events = new();
+    private static readonly Dictionary<int, Key> KeyOfCode = KeyMap.ToDictionary(m => (int)m.rl, m => m.key);
+
+    /// <summary>The left mouse button's presses and releases as GLFW reports them, between two frames.</summary>
+    private void HookMouse()
     {
+        if (!RaylibGlfw.HookMouseButtons((button, down) =>
+            {
+                if (button == (int)MouseButton.Left) _events.Pointer(Raylib.GetMousePosition(), down);
+            }))
+            return;
+        Log.Info("input: mouse clicks are heard as the window reports them");
+    }
+
+    private void ReadDevices(InputState input)
+    {
+        // What happened since the last frame, in order: raylib's queue of pressed keys (a key let go
+        // again before this frame is in it, though no longer held) and the mouse button's reports.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyOfCode.TryGetValue(code, out var pressed)) _events.Key(pressed, true);
+        _events.ApplyTo(input);
+        // Then what is held now: steering by held keys reads this.
         foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
 
         if (Raylib.GetTouchPointCount() > 0)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quillomar.Engine.Core;
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
@@ -785,7 +786,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Which physics events a type of component handles: those it overrides.</summary>
-    private static Handlers HandlersOf(Type t)
+    private static Handlers HandlersOf([DynamicallyAccessedMembers(World.ComponentCalls)] Type t)
     {
         Handlers found = 0;
         if (World.Overrides(t, nameof(Component.OnTriggerEnter))) found |= Handlers.TriggerEnter;

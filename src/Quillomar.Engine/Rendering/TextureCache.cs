@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Quillomar.Engine.Rendering;
 
@@ -33,38 +31,10 @@ public static class TextureCache
     public static int Count => Made.Count;
 
     /// <summary>
-    /// The key of a picture drawn by <paramref name="painter"/> from <paramref name="arguments"/>: the
-    /// painter's code, every value it captured and the arguments. Null when the painter holds on to an
-    /// object (anything but plain values: numbers, text, colours and structs of them), whose state could
-    /// change between two calls; such a picture is drawn afresh each time.
+    /// The key of a picture made of <paramref name="parts"/>: the painter's name and everything the picture is
+    /// drawn from (sizes, colours, flags). Two keys are equal when their parts are equal, one by one.
     /// </summary>
-    public static object? KeyOf(Delegate painter, params object?[] arguments)
-    {
-        var parts = new List<object?> { painter.Method };
-        parts.AddRange(arguments);
-        return Captured(painter.Target, parts) ? new Key(parts.ToArray()) : null;
-    }
-
-    // Adds the values a closure holds; false when one of them is not a plain value.
-    private static bool Captured(object? target, List<object?> parts)
-    {
-        if (target == null) return true;
-        var type = target.GetType();
-        if (!type.IsDefined(typeof(CompilerGeneratedAttribute), false)) return false;
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            var value = field.GetValue(target);
-            if (PlainValues.GetOrAdd(field.FieldType, IsPlain)) parts.Add(value);
-            else if (!field.FieldType.IsDefined(typeof(CompilerGeneratedAttribute), false) || !Captured(value, parts)) return false;
-        }
-        return true;
-    }
-
-    private static readonly ConcurrentDictionary<Type, bool> PlainValues = new();
-
-    private static bool IsPlain(Type t) =>
-        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)
-        || (t.IsValueType && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => PlainValues.GetOrAdd(f.FieldType, IsPlain)));
+    public static object KeyOf(params object?[] parts) => new Key(parts);
 
     private sealed class Key(object?[] parts)
     {

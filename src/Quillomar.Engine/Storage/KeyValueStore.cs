@@ -86,7 +86,11 @@ public sealed class KeyValueStore : IDisposable
         _connection = connection;
         FilePath = path;
         PrepareCommands();
+        if (path != null) _identity = FileIdentity.Of(path);
     }
+
+    // What the save file was when it was opened, to know it again before each commit.
+    private FileIdentity? _identity;
 
     private void PrepareCommands()
     {
@@ -191,28 +195,58 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (StoreException e)
         {
-            var path = SavePath(directory);
-            KeyValueStore? copy = null;
-            if (path != null && File.Exists(path))
-            {
-                try
-                {
-                    copy = CopyIntoMemory(path);
-                }
-                catch (Exception c) when (c is StoreException or SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
-                {
-                    Log.Warn($"store: the save at {path} could not be read either: {c.Message}");
-                }
-            }
-            var store = copy ?? InMemory();
-            store.ProgressNotKept = true;
-            store.Problem = copy != null ? StoreProblem.ReadOnlyCopy : StoreProblem.NotOpened;
-            store.RecoveryNotice = copy != null
-                ? "Your saved game was read, but its folder cannot be written, so progress made now will not be kept."
-                : "Your saved game could not be opened, so progress made now will not be kept.";
-            Log.Error($"store: {e.Message}; {(copy != null ? "playing on from a copy of the save in memory" : "playing in memory")}; progress of this session will not be kept");
-            return store;
+            return NotKept(directory, e.Message);
         }
+    }
+
+    /// <summary>
+    /// The save in <paramref name="directory"/> read into memory and never written back, for a run that must
+    /// not write there (its directory cannot be locked): <see cref="ProgressNotKept"/> is set and the player
+    /// told, as for a directory that cannot be written.
+    /// </summary>
+    public static KeyValueStore ReadOnlyCopy(string directory, string reason) => NotKept(directory, reason);
+
+    /// <summary>
+    /// A copy of the save in <paramref name="directory"/> to play on and throw away: nothing written to it
+    /// reaches the file, and nobody is told (the caller says what it is for). A save that cannot be read
+    /// gives an empty copy, and the log says why.
+    /// </summary>
+    public static KeyValueStore ScratchCopy(string directory)
+    {
+        try
+        {
+            return OpenForReading(directory);
+        }
+        catch (StoreException e)
+        {
+            Log.Warn($"store: {e.Message}; the scratch copy starts empty");
+            return InMemory();
+        }
+    }
+
+    private static KeyValueStore NotKept(string directory, string reason)
+    {
+        var path = SavePath(directory);
+        KeyValueStore? copy = null;
+        if (path != null && File.Exists(path))
+        {
+            try
+            {
+                copy = CopyIntoMemory(path);
+            }
+            catch (Exception c) when (c is StoreException or SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"store: the save at {path} could not be read either: {c.Message}");
+            }
+        }
+        var store = copy ?? InMemory();
+        store.ProgressNotKept = true;
+        store.Problem = copy != null ? StoreProblem.ReadOnlyCopy : StoreProblem.NotOpened;
+        store.RecoveryNotice = copy != null
+            ? "Your saved game was read, but its folder cannot be written, so progress made now will not be kept."
+            : "Your saved game could not be opened, so progress made now will not be kept.";
+        Log.Error($"store: {reason}; {(copy != null ? "playing on from a copy of the save in memory" : "playing in memory")}; progress of this session will not be kept");
+        return store;
     }
 
     /// <summary>
@@ -229,12 +263,13 @@ public sealed class KeyValueStore : IDisposable
     public static KeyValueStore OpenForReading(string directory)
     {
         var path = SavePath(directory) ?? throw new StoreException($"cannot use data directory {directory}");
+        if (File.Exists(directory)) throw new StoreException($"the data directory {directory} is a file, not a directory");
         if (!File.Exists(path)) return InMemory();
         try
         {
             return CopyIntoMemory(path);
         }
-        catch (Exception e) when (e is SqliteException or DamagedStoreException)
+        catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
         {
             throw new StoreException($"the save {path} cannot be read ({e.Message}); it is left as it is", e);
         }
@@ -252,15 +287,19 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    // The save read through a read-only connection into a fresh memory database. With no journal beside it
-    // the file is opened as immutable, so not even the journal's index files are created; with one (the
-    // game is running, or was killed) it is read the ordinary way, journal included.
+    /// <summary>The most a save file can be: a few hundred keys take a few dozen kilobytes.</summary>
+    public const long SizeLimit = 256 * SafeFiles.MiB;
+
+    // The save copied into a fresh memory database, the file opened by its path and never written. With no
+    // journal beside it the file's bytes are read and handed to SQLite as they are, so not even the
+    // journal's index files are created (a read-only connection to a journalled file would make them);
+    // with one (the game is running, or was killed) it is read through a read-only connection, journal included.
     private static KeyValueStore CopyIntoMemory(string path)
     {
-        bool journal = File.Exists(path + "-wal");
+        if (!File.Exists(path + "-wal")) return FromBytes(path);
         var source = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
+            DataSource = path,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString());
@@ -281,6 +320,37 @@ public sealed class KeyValueStore : IDisposable
                 memory.Dispose();
                 throw;
             }
+        }
+    }
+
+    private static KeyValueStore FromBytes(string path)
+    {
+        var bytes = SafeFiles.ReadAllBytes(path, SizeLimit, "a save");
+        // A journalled file says so in its header (bytes 18 and 19); a memory database has no journal, so
+        // the copy is marked as an ordinary one. Nothing else of the file changes.
+        if (bytes.Length >= 20 && bytes[18] == 2 && bytes[19] == 2) bytes[18] = bytes[19] = 1;
+        var memory = new SqliteConnection("Data Source=:memory:");
+        memory.Open();
+        try
+        {
+            if (bytes.Length > 0)
+            {
+                // SQLite takes the buffer over (freed when the connection closes) and may grow it as the copy is written.
+                var buffer = SQLitePCL.raw.sqlite3_malloc64(bytes.Length);
+                if (buffer == IntPtr.Zero) throw new StoreException($"no memory to read {path}");
+                System.Runtime.InteropServices.Marshal.Copy(bytes, 0, buffer, bytes.Length);
+                int rc = SQLitePCL.raw.sqlite3_deserialize(memory.Handle!, "main", buffer, bytes.Length, bytes.Length,
+                    SQLitePCL.raw.SQLITE_DESERIALIZE_FREEONCLOSE | SQLitePCL.raw.SQLITE_DESERIALIZE_RESIZEABLE);
+                if (rc != 0) throw new StoreException($"cannot read {path} (SQLite error {rc})");
+            }
+            Validate(memory);
+            if (!HasTable(memory)) CreateSchema(memory);
+            return new KeyValueStore(memory, null);
+        }
+        catch
+        {
+            memory.Dispose();
+            throw;
         }
     }
 
@@ -359,9 +429,7 @@ public sealed class KeyValueStore : IDisposable
     private static string MoveAside(string path, IWallClock clock)
     {
         SqliteConnection.ClearAllPools();
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        var target = SafeFiles.DamagedName(path, clock.Now);
         try
         {
             File.Move(path, target);
@@ -647,6 +715,7 @@ public sealed class KeyValueStore : IDisposable
 
     private void Reopen()
     {
+        CheckStillThere();
         var fresh = OpenFile(FilePath!);
         DisposeCommands();
         _connection.Dispose();
@@ -778,15 +847,57 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Set once the save file was found removed or replaced (its data directory deleted or moved away, another
+    /// file put in its place) while it was open: from then on nothing more is written, anywhere, and every
+    /// write fails (<see cref="FailureCount"/>), so the player is told and a headless run fails.
+    /// </summary>
+    public string? SaveLost { get { lock (_gate) return _saveLost; } }
+
+    private string? _saveLost;
+
+    private void CheckStillThere()
+    {
+        if (_saveLost == null && _identity != null && !_identity.StillAt(FilePath!))
+        {
+            _saveLost = $"the save {FilePath} was removed or replaced while the game ran";
+            Log.Error($"store: {_saveLost}");
+        }
+        if (_saveLost != null) throw new StoreException(_saveLost);
+    }
+
+    /// <summary>
+    /// The side table where a stored value that could not be read (of another type, out of range, NULL, bytes)
+    /// is kept as it was found, in the same commit that replaces it: the player's real value is never lost
+    /// to a default written over it.
+    /// </summary>
+    public const string DamagedTable = "damaged";
+
     // One SQLite transaction with every write of the batch: on disk there is all of it or none of it.
     private void Commit(Batch batch, string what)
     {
+        // Keys whose stored value read as damaged: kept aside before this batch replaces them.
+        var keep = batch.ClearAll ? [] : batch.Writes.Keys.Where(_reportedBadKeys.Contains).ToList();
         try
         {
+            CheckStillThere();
             WithRetry(what, () =>
             {
                 BeforeCommit?.Invoke(++_commitsTried);
                 using var tx = _connection.BeginTransaction();
+                if (keep.Count > 0)
+                {
+                    Execute(_connection, $"CREATE TABLE IF NOT EXISTS {DamagedTable} (key TEXT NOT NULL, type, value)", tx);
+                    using var copy = _connection.CreateCommand();
+                    copy.Transaction = tx;
+                    copy.CommandText = $"INSERT INTO {DamagedTable}(key, type, value) SELECT key, type, value FROM {Table} WHERE key = $key";
+                    var k = copy.Parameters.Add(new SqliteParameter("$key", null));
+                    foreach (var key in keep)
+                    {
+                        k.Value = key;
+                        copy.ExecuteNonQuery();
+                    }
+                }
                 if (batch.ClearAll) Execute(_connection, $"DELETE FROM {Table}", tx);
                 foreach (var (key, p) in batch.Writes)
                 {
@@ -820,6 +931,8 @@ public sealed class KeyValueStore : IDisposable
         }
         if (batch.ClearAll) _reportedBadKeys.Clear();
         foreach (var key in batch.Writes.Keys) _reportedBadKeys.Remove(key);
+        foreach (var key in keep)
+            Log.Warn($"store: the unreadable value of key '{key}' was kept in the save's table \"{DamagedTable}\" as a new value replaced it");
     }
 
     // ---- transactions ----------------------------------------------------------------------------
@@ -943,6 +1056,8 @@ public sealed class KeyValueStore : IDisposable
             _disposed = true;
             DisposeCommands();
             _connection.Dispose();
+            // Only after SQLite has let go of the file: closing another handle on it would drop its locks.
+            _identity?.Dispose();
             _batch.Dispose();
         }
     }

@@ -27,6 +27,11 @@ public sealed class EventSystem : Component
     public float stickThreshold = 0.5f;
     public float repeatDelay = 0.4f;
     public float repeatInterval = 0.15f;
+    /// <summary>
+    /// Unscaled seconds after the top window changes (one opens, closes or takes another's place) during
+    /// which the pointer presses nothing: a click meant for what was there a moment ago lands nowhere.
+    /// </summary>
+    public float windowChangeGuard = 0.35f;
 
     private IPointerHandler? _press;
     private bool _clickCancelled;
@@ -36,6 +41,9 @@ public sealed class EventSystem : Component
     private bool _havePointer;
     private Vector2? _stickDir;
     private float _stickTimer;
+    private GameObject? _lastTop;
+    private bool _topSeen;
+    private float _guardUntil = float.NegativeInfinity;
 
     /// <summary>The control keyboard and pad input acts on.</summary>
     public Selectable? Focused { get; private set; }
@@ -82,10 +90,32 @@ public sealed class EventSystem : Component
     private bool _focusIntoWindow;
 
     /// <summary>A window came on top: the focus leaves what is behind it (a keyboard user's moves into the window).</summary>
-    internal void WindowOpened()
+    internal void WindowOpened(Selectable? start = null)
     {
         _focusIntoWindow = FocusVisible;
         Focused = null;
+        if (start is { IsDestroyed: false } && start.navigable)
+        {
+            // The window names the control it starts on (a question's safe answer): Enter presses that.
+            Focused = start;
+            FocusVisible = _focusIntoWindow;
+            _focusIntoWindow = false;
+        }
+    }
+
+    /// <summary>True while a click would still land on what a window change has just put under the pointer.</summary>
+    public bool PointerGuarded => World.Clock.UnscaledTime < _guardUntil;
+
+    private void WatchTopWindow()
+    {
+        var top = WindowStack.Find(World)?.Top;
+        if (_topSeen && top != _lastTop)
+        {
+            _guardUntil = World.Clock.UnscaledTime + windowChangeGuard;
+            CancelPress();
+        }
+        _lastTop = top;
+        _topSeen = true;
     }
 
     /// <summary>A window closed: the focus goes back to what had it before the window opened, if it is still there.</summary>
@@ -113,7 +143,9 @@ public sealed class EventSystem : Component
         }
         if (_hovered != null) _hovered.IsHovered = true;
 
-        if (input.PointerPressed)
+        WatchTopWindow();
+        if (input.PointerPressed && PointerGuarded) CancelPress();
+        else if (input.PointerPressed)
         {
             CancelPress();
             _press = hit != null ? UiSystem.HandlerOf(hit.GameObject) : null;

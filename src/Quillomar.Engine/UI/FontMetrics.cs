@@ -47,7 +47,10 @@ public sealed class FontMetrics
         return list.ToArray();
     }
 
-    /// <summary>Finds the interface font: QUILLOMAR_FONT when set, else DejaVu Sans, Liberation Sans, or whatever fc-match offers.</summary>
+    /// <summary>
+    /// Finds the interface font: QUILLOMAR_FONT when set, else the DejaVu Sans that a release carries beside the
+    /// program (in fonts/), else DejaVu Sans, Liberation Sans or whatever fc-match offers on the system.
+    /// </summary>
     public static string? FindFontFile(bool bold)
     {
         // QUILLOMAR_FONT picks a TTF by path, or "builtin" for raylib's own font.
@@ -61,6 +64,8 @@ public sealed class FontMetrics
         string[] names = bold
             ? ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf"]
             : ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf"];
+        var beside = System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", names[0]);
+        if (File.Exists(beside)) return beside;
         string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts",
             System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
             "/Library/Fonts", "C:\\Windows\\Fonts"];

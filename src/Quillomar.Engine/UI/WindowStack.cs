@@ -95,10 +95,11 @@ public sealed class WindowStack
     /// Puts a window on top (the caller has switched it on). Pushing an open window again brings it
     /// to the top with the new options. Only a window given as <paramref name="opener"/> takes this one
     /// with it when it closes: windows the game opens one over another on its own (the home screen's
-    /// arrival, say) stay independent.
+    /// arrival, say) stay independent. <paramref name="focus"/>: the control the keyboard and pad start
+    /// on (a question that costs something names its safe answer); the reading order's first otherwise.
     /// </summary>
     public Entry Push(GameObject window, Action? hide = null, GameObject? opener = null, BackKey back = BackKey.Closes,
-        Action? onBack = null, Action? onClosed = null)
+        Action? onBack = null, Action? onClosed = null, Selectable? focus = null)
     {
         Prune();
         _closing.RemoveAll(e => e.Window == window);
@@ -117,7 +118,7 @@ public sealed class WindowStack
             {
                 entry.PreviousFocus = es.Focused;
                 entry.PreviousFocusVisible = es.FocusVisible;
-                es.WindowOpened();
+                es.WindowOpened(focus);
             }
         }
         entry.Opener = opener;

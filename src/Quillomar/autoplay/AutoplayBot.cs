@@ -53,6 +53,12 @@ public sealed class AutoplayBot
     public AutoplayBot(int maxLevels) { MaxLevels = maxLevels; }
 
     public int MaxLevels { get; }
+    /// <summary>
+    /// The level to begin with, when it is not the saved current one: a level already won is picked from
+    /// the level list, as a player replaying it would, so its win moves the saved progress nowhere. Null: the
+    /// home screen's play button, the saved current level, every time.
+    /// </summary>
+    public int? FirstLevel { get; init; }
     public List<LevelResult> Results { get; } = new();
     public bool Done => Results.Count >= MaxLevels || Stuck != null;
     /// <summary>Why the bot gave up, if it did (a control it needed never showed).</summary>
@@ -109,6 +115,15 @@ public sealed class AutoplayBot
                     return;
                 }
                 _homeFrames = 0;
+                if (FirstLevel is int first && first + Results.Count is int pick && pick != SavedLevel.Read())
+                {
+                    var list = world.FindObjectsOfType<LevelListView>(includeInactive: true).FirstOrDefault();
+                    if (list?.onPlay == null) { Stuck = $"there is no level list to pick level {pick} from"; return; }
+                    list.onPlay(pick);
+                    _phase = Phase.PlayWindow;
+                    _wait = 5;
+                    return;
+                }
                 if (Press(world, "Canvas_Home/Home/PlayButton")) { _phase = Phase.PlayWindow; _wait = 5; }
                 return;
 

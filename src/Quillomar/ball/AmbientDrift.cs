@@ -27,6 +27,7 @@ public sealed class AmbientDrift : Behaviour
 
     private ParticleBurst? _burst;
     private float _due;
+    private const float MaxPerFrame = 16f;
     private int _n;
 
     protected override void Awake()
@@ -42,7 +43,8 @@ public sealed class AmbientDrift : Behaviour
     protected override void Update()
     {
         if (_burst == null) return;
-        _due += Time.deltaTime * rate;
+        // At most a handful of motes a frame, however long the frame: a long stall must not become a long loop.
+        _due = Math.Min(_due + Time.deltaTime * rate, MaxPerFrame);
         var centre = Transform.Position;
         while (_due >= 1f)
         {

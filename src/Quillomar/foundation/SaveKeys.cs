@@ -52,6 +52,7 @@ public static class SaveKeys
     // Home calendar and prompts
     public const string DaysPassed = "daysPassed";
     public const string LastDay = "lastDay";
+    public const string LastDayDate = "lastDayDate";            // int, local date YYYYMMDD of the last daily reward: a clock set back pays nothing
     public const string LastDayInfi = "lastDayInfi";
     public const string LastRateLevel = "lastRateLevel";
     public const string LastReward = "lastReward";
@@ -72,6 +73,7 @@ public static class SaveKeys
     public const string CurrSkipsPrefix = "currSkips";
     public const string MainMissionProgress = "mainMissionProgress"; // int, 0: side missions collected (the main mission's counter)
     public const string GuideStoryStage = "guideStoryStage";         // int, absent: no story told; the last stage whose story the guide told
+    public const string WorldMapStage = "worldMapStage";             // int, absent: none; the last stage whose beginning the world map opened for by itself
 
     // Rewarded video
     public const string Lwl = "LWL";
@@ -82,6 +84,7 @@ public static class SaveKeys
     public const string Sounds = "sounds";              // float, 1
     public const string CurrLanguage = "currLanguage";  // int: 0 English, 1 Spanish
     public const string AntiAliasing = "antiAliasing";  // int: samples a pixel, 0, 2 or 4; absent: the GL driver's default
+    public const string SoundOutOfFocus = "soundOutOfFocus"; // int: 1 the sound goes on while the window is out of focus, 0 it fades out
     public const string Consent = "Consent";            // flag
     public const string Npa = "npa";                    // int, 1
     public const string TipsProgress = "tipsProgress";  // int, 0
@@ -125,6 +128,7 @@ public static class SaveKeys
         new(UsedBoosters, SaveType.Int, "0"),
         new(DaysPassed, SaveType.Int, "0"),
         new(LastDay, SaveType.Int, "0"),
+        new(LastDayDate, SaveType.Int, "0"),
         new(LastDayInfi, SaveType.Int, "0"),
         new(LastRateLevel, SaveType.Int, "0"),
         new(LastReward, SaveType.Int, "0"),
@@ -141,12 +145,14 @@ public static class SaveKeys
         new(CurrSkipsPrefix + "+", SaveType.Int, "0"),
         new(MainMissionProgress, SaveType.Int, "0"),
         new(GuideStoryStage, SaveType.Int, "no story told"),
+        new(WorldMapStage, SaveType.Int, "the map has not opened by itself yet"),
         new(Lwl, SaveType.Int, "0"),
         new(VidAmount, SaveType.Int, "0"),
         new(Music, SaveType.Float, "1"),
         new(Sounds, SaveType.Float, "1"),
         new(CurrLanguage, SaveType.Int, "set on first start"),
         new(AntiAliasing, SaveType.Int, "the GL driver's default (off on a software renderer, 4x on a graphics card)"),
+        new(SoundOutOfFocus, SaveType.Int, "0"),
         new(Consent, SaveType.Flag, "consent not yet given"),
         new(Npa, SaveType.Int, "1"),
         new(TipsProgress, SaveType.Int, "0"),

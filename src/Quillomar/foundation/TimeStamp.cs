@@ -10,14 +10,23 @@ public static class TimeStamp
 {
     public const string None = "0";
 
+    /// <summary>True for "0" (and an empty stamp): no timer runs.</summary>
+    public static bool IsNone(string? text) => string.IsNullOrEmpty(text) || text.Trim() == None;
+
+    /// <summary>The local date as one number, YYYYMMDD, so that later dates are larger.</summary>
+    public static int DateNumber(DateTime local) => local.Year * 10000 + local.Month * 100 + local.Day;
+
     /// <summary>General format with at most 15 significant digits, "." as the decimal point.</summary>
     public static string Format(double unixSeconds) => unixSeconds.ToString("G15", CultureInfo.InvariantCulture);
 
-    /// <summary>Parses a stored stamp; false for empty or damaged text (the caller decides what that means).</summary>
+    /// <summary>
+    /// Parses a stored stamp; false for "0" (no timer runs: never a moment in 1970), and for empty or
+    /// damaged text (the caller decides what that means; <see cref="IsNone"/> tells the two apart).
+    /// </summary>
     public static bool TryParse(string? text, out double unixSeconds)
     {
         unixSeconds = 0;
-        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (string.IsNullOrWhiteSpace(text) || IsNone(text)) return false;
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out unixSeconds)
                && double.IsFinite(unixSeconds);
     }

@@ -13,6 +13,7 @@ namespace Quillomar.Foundation;
 /// UiWindows.Show(offer, onBack: () => Decline());            // back answers "no" instead of just closing
 /// UiWindows.Show(consent, back: BackKey.Ignored);            // back does nothing: a choice must be made
 /// UiWindows.Show(picker, onClosed: () => Refresh());         // told however it closed (button, back, opener)
+/// UiWindows.Show(question, focus: cancel);                   // Enter / A starts on the safe answer
 /// UiWindows.Hide(window);                                    // closes it and every window it opened
 /// if (UiWindows.IsOpen(window)) ...                          // the stack is the only record of what is open
 /// if (UiWindows.BackLeftToGame()) OpenPause();               // the back key when no window took it
@@ -30,10 +31,10 @@ public static class UiWindows
     /// also closes this one (none by default). <paramref name="onBack"/> runs instead of
     /// closing when the back key reaches it; <paramref name="onClosed"/> runs once it has been closed.
     /// <paramref name="inClip"/> / <paramref name="outClip"/>: the clips to play (null plays the window's
-    /// default clip coming in).
+    /// default clip coming in). <paramref name="focus"/>: the control the keyboard and pad start on.
     /// </summary>
     public static void Show(GameObject window, GameObject? opener = null, BackKey back = BackKey.Closes,
-        Action? onBack = null, Action? onClosed = null, string? inClip = In, string outClip = Out)
+        Action? onBack = null, Action? onClosed = null, string? inClip = In, string outClip = Out, Selectable? focus = null)
     {
         window.SetActive(true);
         var anim = window.GetComponent<Engine.Animation.Animation>();
@@ -42,7 +43,7 @@ public static class UiWindows
             if (inClip == null) anim.Play();
             else anim.Play(inClip);
         }
-        Stack.Push(window, () => PlayOut(window, outClip), opener, back, onBack, onClosed);
+        Stack.Push(window, () => PlayOut(window, outClip), opener, back, onBack, onClosed, focus);
     }
 
     /// <summary>

@@ -106,6 +106,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Whether the world map is open (so the chain can tell it closed).</summary>
     public Func<bool>? worldMapOpen;
     private int _chainEntries;
+    /// <summary>How many times the arrival chain has been entered in this visit.</summary>
+    public int ChainEntries => _chainEntries;
     public Action? startGuide;
     public Action? missionsInit;
 
@@ -223,10 +225,15 @@ public sealed class GameManager : Behaviour
         NextChainAction(nextAction);
     }
 
-    /// <summary>At the first level of a stage the world map opens, once a visit; the map resumes the chain at step 1 when closed.</summary>
+    /// <summary>
+    /// When a stage begins the world map opens by itself: at the first home arrival at the stage's first
+    /// level, not again after a lost attempt or a later start. The map resumes the chain at step 1 when closed.
+    /// </summary>
     public bool CheckForNewStageDone()
     {
         if (watchedWorldMap || _currentLevel % 10 != 0 || openWorldMap == null) return false;
+        if (PlayerPrefs.HasKey(SaveKeys.WorldMapStage) && PlayerPrefs.GetInt(SaveKeys.WorldMapStage) >= _currentStage) return false;
+        PlayerPrefs.SetInt(SaveKeys.WorldMapStage, _currentStage);
         watchedWorldMap = true;
         int entries = _chainEntries;
         openWorldMap();
@@ -288,12 +295,25 @@ public sealed class GameManager : Behaviour
     public bool CheckForDailyReward()
     {
         ShowLevels(false);
-        if (PlayerPrefs.GetInt(SaveKeys.LastDay) == World.WallClock.Now.Day) return false;
+        if (!DailyRewardDue()) return false;
         EnableInteractions(true);
         if (dailyRewardWindow != null) ShowWindow(dailyRewardWindow, onBack: CollectDailyReward);
         dailyRewCollectButton?.SetActive(false);
         StartCoroutine(GiveDailyReward());
         return true;
+    }
+
+    /// <summary>
+    /// A daily reward is due on a day whose day of the month differs from the last reward's, and whose
+    /// date is later than the last reward's: a clock set back, or moved to and fro, pays nothing.
+    /// </summary>
+    public bool DailyRewardDue()
+    {
+        if (!ClockCheck.Sane(World.WallClock)) return false;
+        var now = World.WallClock.Now;
+        if (PlayerPrefs.GetInt(SaveKeys.LastDay) == now.Day) return false;
+        int last = PlayerPrefs.GetInt(SaveKeys.LastDayDate);
+        return TimeStamp.DateNumber(now) > last;
     }
 
     public IEnumerator GiveDailyReward()
@@ -315,7 +335,8 @@ public sealed class GameManager : Behaviour
         yield return new WaitForSeconds(1f);
         // The reward and the move through the cycle are written together.
         var reward = DailyRewards[d];
-        int today = World.WallClock.Now.Day;
+        var now = World.WallClock.Now;
+        int today = now.Day, date = TimeStamp.DateNumber(now);
         if (reward.IsBooster)
         {
             PlayerPrefs.Transaction(() =>
@@ -323,6 +344,7 @@ public sealed class GameManager : Behaviour
                 PlayerPrefs.AddInt(SaveKeys.Booster(reward.BoosterIndex), 1);
                 PlayerPrefs.AddInt(SaveKeys.DaysPassed, 1);
                 PlayerPrefs.SetInt(SaveKeys.LastDay, today);
+                PlayerPrefs.SetInt(SaveKeys.LastDayDate, date);
             });
             var grant = StartCoroutine(GiveDailyRewardsBooster(d));
             if (d == 1) yield return grant;
@@ -335,6 +357,7 @@ public sealed class GameManager : Behaviour
                 else PlayerPrefs.AddInt(SaveKeys.Coins, reward.Amount);
                 PlayerPrefs.AddInt(SaveKeys.DaysPassed, 1);
                 PlayerPrefs.SetInt(SaveKeys.LastDay, today);
+                PlayerPrefs.SetInt(SaveKeys.LastDayDate, date);
             });
         }
         yield return new WaitForSeconds(1f);
@@ -388,6 +411,7 @@ public sealed class GameManager : Behaviour
     public bool CheckForInfiniteLives()
     {
         if (livesSys == null || livesSys.isUnlimitedLives()) return false;
+        if (!ClockCheck.Sane(World.WallClock)) return false;
         var now = World.WallClock.Now;
         bool friday = now.DayOfWeek == DayOfWeek.Friday && PlayerPrefs.GetInt(SaveKeys.LastDayInfi) != now.DayOfYear;
         if (!friday && _currentLevel != 1) return false;

@@ -86,7 +86,7 @@ public sealed class LivesManager : Behaviour
         currentLives = Math.Clamp(PlayerPrefs.GetInt(SaveKeys.LivesCurrent), 0, getMaxNumberOfLives());
         regenerationTimestamp = PlayerPrefs.GetString(SaveKeys.LivesResetTimestamp);
         unlimitedTimestamp = PlayerPrefs.GetString(SaveKeys.LivesUnlimitedTimestamp);
-        if (!IsNone(unlimitedTimestamp) && !TimeStamp.TryParse(unlimitedTimestamp, out _))
+        if (!TimeStamp.IsNone(unlimitedTimestamp) && !TimeStamp.TryParse(unlimitedTimestamp, out _))
         {
             Log.Warn($"lives: unlimited time stamp '{unlimitedTimestamp}' does not parse; lives are not unlimited");
             unlimitedTimestamp = TimeStamp.None;
@@ -126,7 +126,7 @@ public sealed class LivesManager : Behaviour
     public bool canGetExtraLifeSlot() => extraLives < LMConfig.MAX_EXTRA_LIFE_SLOTS;
     public int getMaxNumberOfLives() => LMConfig.BASIC_LIFE_SLOTS + extraLives;
 
-    /// <summary>Seconds until the next life (negative once due). "0" reads as long past; a damaged stamp as a full period.</summary>
+    /// <summary>Seconds until the next life (negative once due). No timer ("0") and a damaged stamp read as a full period.</summary>
     public double getRefillSecondsLeft()
     {
         if (TimeStamp.TryParse(regenerationTimestamp, out var at)) return at - getCurrentTimeInSeconds();
@@ -142,7 +142,7 @@ public sealed class LivesManager : Behaviour
 
     public double getUnlimitedSecondsLeft()
     {
-        if (string.IsNullOrEmpty(unlimitedTimestamp) || !TimeStamp.TryParse(unlimitedTimestamp, out var end)) return 0;
+        if (!TimeStamp.TryParse(unlimitedTimestamp, out var end) || !ClockCheck.Sane(World.WallClock)) return 0;
         return end - getCurrentTimeInSeconds();
     }
 
@@ -175,13 +175,16 @@ public sealed class LivesManager : Behaviour
     public void looseOneLife()
     {
         if (currentLives <= 0) return;
-        currentLives--;
-        StoreInt(SaveKeys.LivesCurrent, currentLives);
-        if (currentLives == getMaxNumberOfLives() - 1)
+        // The staked life and the timer of its return are one write: a kill between them must not leave
+        // a life short with no timer running.
+        bool firstMissing = currentLives - 1 == getMaxNumberOfLives() - 1;
+        PlayerPrefs.Transaction(() =>
         {
-            setLifeRegenerationTimer();
-            StartRegenerationCheck();
-        }
+            currentLives--;
+            StoreInt(SaveKeys.LivesCurrent, currentLives);
+            if (firstMissing) setLifeRegenerationTimer();
+        });
+        if (firstMissing) StartRegenerationCheck();
         ScheduleFullLivesNotification();
         updateUserInterface();
     }
@@ -241,9 +244,16 @@ public sealed class LivesManager : Behaviour
 
     public void checkRegenerationTime()
     {
+        // A bad clock brings no lives back; the timer waits for the clock to be set right.
+        if (!ClockCheck.Sane(World.WallClock))
+        {
+            updateUserInterface();
+            return;
+        }
         if (currentLives < getMaxNumberOfLives() && !TimeStamp.TryParse(regenerationTimestamp, out _))
         {
-            if (regenerationTimestamp.Length > 0)
+            // Lives short with no timer ("0") start one: "0" is never a moment long past.
+            if (!TimeStamp.IsNone(regenerationTimestamp))
                 Log.Warn($"lives: regeneration time stamp '{regenerationTimestamp}' does not parse; the countdown starts again");
             setLifeRegenerationTimer();
         }
@@ -379,8 +389,6 @@ public sealed class LivesManager : Behaviour
         var sprite = infinite ? gameManager.infiniteHeartSprite : gameManager.heartSprite;
         if (sprite != null) smallIconHeart.sprite = sprite;
     }
-
-    private static bool IsNone(string stamp) => string.IsNullOrEmpty(stamp) || stamp == TimeStamp.None;
 
     private static void StoreInt(string key, int value)
     {

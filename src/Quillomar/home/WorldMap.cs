@@ -56,7 +56,8 @@ public sealed class WorldMap : Behaviour
         if (open)
         {
             Close(stopPulse: true);
-            if (currLevel % 10 == 0 && !calledNextAction)
+            // Only the map the chain opened holds the chain; one the player opens does not restart it.
+            if (currLevel % 10 == 0 && !calledNextAction && (gm == null || gm.watchedWorldMap))
             {
                 calledNextAction = true;
                 gm?.NextChainAction(ChainStep.StageAndCoins);

@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -20,6 +21,9 @@ public static class LevelCatalogue
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
+    /// <summary>The most a catalogue file can be: ninety levels take well under a megabyte.</summary>
+    public const long SizeLimit = 64 * SafeFiles.MiB;
+
     /// <summary>Reads and checks a catalogue file.</summary>
     /// <exception cref="LevelFileException">The file cannot be read or holds a broken level.</exception>
     public static AllLevels Load(string path)
@@ -27,7 +31,7 @@ public static class LevelCatalogue
         byte[] bytes;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(path);
+            bytes = SafeFiles.ReadAllBytes(path, SizeLimit, "a level catalogue");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -46,6 +50,7 @@ public static class LevelCatalogue
     public static AllLevels LoadForPlay(string path)
     {
         var all = Load(path);
+        if (all.allLevels.Length == 0) throw new LevelFileException(path, null, null, LevelChecker.NoLevels);
         for (int i = 0; i < all.allLevels.Length; i++)
         {
             var l = all.allLevels[i];

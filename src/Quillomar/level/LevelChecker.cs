@@ -202,6 +202,8 @@ public static class LevelChecker
     public const int MinBT = 0, MaxBT = 3;
     /// <summary>The lock search follows every set of keys and opened locks; beyond this it would take too long.</summary>
     public const int MaxKeysOrLocks = 8;
+    /// <summary>A catalogue with no level in it: nothing could be played.</summary>
+    public const string NoLevels = "the catalogue holds no levels";
 
     /// <summary>Every problem of every level, in level order.</summary>
     public static IReadOnlyList<LevelProblem> Check(AllLevels levels, string source)
@@ -212,6 +214,7 @@ public static class LevelChecker
             problems.Add(new LevelProblem(-1, $"{source}: allLevels is missing"));
             return problems;
         }
+        if (levels.allLevels.Length == 0) problems.Add(new LevelProblem(-1, $"{source}: {NoLevels}"));
         for (int i = 0; i < levels.allLevels.Length; i++)
         {
             var level = levels.allLevels[i];

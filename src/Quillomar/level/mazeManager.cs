@@ -145,6 +145,28 @@ public sealed class mazeManager : Behaviour
         if (mat != null) mat.Tiling = new Vector2(fx + 10, fz + 20); // the stage's shared floor material
         floor.Name = FloorTag;
         floor.Tag = FloorTag;
+        if (mat != null) AddGround(floor, mat, fx + 10, fz + 20);
+    }
+
+    /// <summary>How far the ground runs on past the slab on every side, in whole units.</summary>
+    public const int GroundMargin = 60;
+
+    /// <summary>
+    /// The stage's ground on past the slab, a hair below it, so that a wide window (or full screen)
+    /// sees the world to its edges and not where it ends. A child of the slab, it goes with it; whole
+    /// units of margin keep its texture in step with the slab's, so no seam shows.
+    /// </summary>
+    private static void AddGround(GameObject floor, Engine.Rendering.Material slabLook, float sx, float sz)
+    {
+        var slab = floor.GetComponent<MeshRenderer>();
+        if (slab?.Mesh == null) return;
+        var look = slabLook.Clone();
+        look.Tiling = new Vector2(sx + 2 * GroundMargin, sz + 2 * GroundMargin);
+        var ground = floor.CreateChild("Ground");
+        ground.Transform.LocalScale = new Vector3((sx + 2 * GroundMargin) / sx, 1f, (sz + 2 * GroundMargin) / sz);
+        // The slab is 0.01 thick: its top is half of it above its centre; the ground's lies below that.
+        ground.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+        ground.AddComponent(new MeshRenderer(slab.Mesh, look));
     }
 
     /// <summary>Puts a wall piece on every wall position of the grid (after removing an earlier set).</summary>

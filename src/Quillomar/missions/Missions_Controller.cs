@@ -414,7 +414,8 @@ public sealed class Missions_Controller : Behaviour
     // An empty, missing or damaged stamp counts as "0": the wait is over.
     private static double ParseStamp(string? stamp) => TimeStamp.TryParse(stamp, out var v) && double.IsFinite(v) ? v : 0;
 
-    private double SecondsLeft(string? stamp) => ParseStamp(stamp) - getCurrentTimeInSeconds();
+    // No wait ("0"), or a damaged stamp: nothing left, whatever the clock says.
+    private double SecondsLeft(string? stamp) => TimeStamp.TryParse(stamp, out _) ? ParseStamp(stamp) - getCurrentTimeInSeconds() : 0;
 
     public double getRefillSecondsLeft(int n) => SecondsLeft(missions_Slots[n].regenerationTimeStamp);
 

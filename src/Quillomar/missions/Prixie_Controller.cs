@@ -246,9 +246,30 @@ public sealed class Prixie_Controller : Behaviour
         if (refs.fadeInClip != null) anim.AddClip(refs.fadeInClip, "FadeIn");
         if (refs.fadeOutClip != null) anim.AddClip(refs.fadeOutClip, "FadeOut");
         anim.Play("FadeIn");
-        copy.GetComponent<Button>()?.onClick.AddListener(NextPhase);
+        var real = source.GetComponent<Button>();
+        copy.GetComponent<Button>()?.onClick.AddListener(() => PressedCopy(real));
         currCopyCat = copy;
         if (copy.GetComponent<Button>() is { } b) EventSystem.Current?.SetFocus(b, EventSystem.Current.FocusVisible);
+    }
+
+    /// <summary>
+    /// The copy of a real control was pressed: the dialogue moves on, and once the guide has gone the
+    /// real control is pressed too (the windows over it make way), so the copy does what it shows.
+    /// </summary>
+    private void PressedCopy(Button? real)
+    {
+        if (!OnScreen || Speaking) return;
+        NextPhase();
+        if (OnScreen || real == null) return;
+        for (int i = 0; i < 8 && UiWindows.Top is { } top && !Under(real.Transform, top.Transform); i++) UiWindows.Hide(top);
+        real.Press();
+    }
+
+    private static bool Under(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>The answer: on to the next bubble, or away.</summary>

@@ -1,6 +1,8 @@
+using Quillomar.Engine.Storage;
 using Quillomar.Engine.Core;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quillomar.Missions;
 
@@ -16,7 +18,7 @@ public sealed record BubbleSpec(float[] Pos, float Scale, float Rot, Expression 
 /// The missions and the guide's dialogues, read from content/missions.json and content/dialogues.json
 /// when the game starts; a broken file stops the game with its name and what is wrong.
 /// </summary>
-public sealed class WorldContent
+public sealed partial class WorldContent
 {
     public bool HasSpecialMission { get; init; } = true;
     public int Slots { get; init; } = 3;
@@ -40,8 +42,13 @@ public sealed class WorldContent
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter<Expression>() },
+        TypeInfoResolver = ContentJson.Default,
     };
+
+    [JsonSerializable(typeof(MissionsFile))]
+    [JsonSerializable(typeof(DialoguesFile))]
+    private sealed partial class ContentJson : JsonSerializerContext;
 
     private sealed class MissionsFile
     {
@@ -161,7 +168,7 @@ public sealed class WorldContent
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json) ?? throw new WorldContentException($"{path}: empty");
+            return JsonSerializer.Deserialize(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file"), (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T))) ?? throw new WorldContentException($"{path}: empty");
         }
         catch (JsonException e)
         {

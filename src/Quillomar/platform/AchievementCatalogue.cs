@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using System.Text.Json;
 
 namespace Quillomar.Platform;
@@ -48,7 +49,7 @@ public sealed class AchievementCatalogue
         var path = Path.Combine(contentDir, FileName);
         try
         {
-            return Parse(File.ReadAllText(path), path);
+            return Parse(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file"), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

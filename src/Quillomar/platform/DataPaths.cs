@@ -10,6 +10,8 @@ public sealed record DataPaths(string Root)
     public string SaveDb => Path.Combine(Root, Quillomar.Engine.Storage.KeyValueStore.FileName);
     public string LogFile => Path.Combine(Root, "quillomar.log");
     public string Screenshots => Path.Combine(Root, "screenshots");
+    /// <summary>Where the window was left, and how (maximised, full screen).</summary>
+    public string WindowFile => Path.Combine(Root, "window.json");
     public string Notifications => Path.Combine(Root, "notifications");
     public string AnalyticsFile => Path.Combine(Root, DesktopAnalyticsSink.CollectedFileName);
 
@@ -90,6 +92,11 @@ public sealed class DataDirLock : IDisposable
         Busy,
         /// <summary>The lock file cannot be made (a read-only directory): nothing will be written there either.</summary>
         Unavailable,
+        /// <summary>
+        /// The directory can be written, but the lock cannot be taken (its file is a directory, or cannot be
+        /// opened): a run there could write over another's, so it is refused as if the game were running.
+        /// </summary>
+        Blocked,
     }
 
     private readonly FileStream _file;
@@ -133,8 +140,23 @@ public sealed class DataDirLock : IDisposable
             {
                 held = null;
                 why = e.Message;
-                return Outcome.Unavailable;
+                return CanWriteIn(root) ? Outcome.Blocked : Outcome.Unavailable;
             }
+        }
+    }
+
+    // Whether a new file can be made in the directory: a probe made and removed at once.
+    private static bool CanWriteIn(string root)
+    {
+        var probe = Path.Combine(root, $".{FileName}-probe-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

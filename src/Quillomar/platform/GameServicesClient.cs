@@ -1,6 +1,9 @@
+using Quillomar.Engine.Storage;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Timing;
 
@@ -54,13 +57,20 @@ public static class GameServicesClient
 /// <see cref="TakeUnlocks"/> on its own thread. Reports made while signed out are dropped, as an online
 /// client would refuse them.
 /// </summary>
-public sealed class DesktopGameServicesClient : IGameServicesClient, IDisposable
+public sealed partial class DesktopGameServicesClient : IGameServicesClient, IDisposable
 {
     public const string FileName = "gameservices.json";
     /// <summary>How many scores a leaderboard keeps per player (the best ones).</summary>
     public const int KeptScores = 10;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        TypeInfoResolver = RecordJson.Default,
+    };
+
+    private static JsonTypeInfo<Record> RecordInfo => (JsonTypeInfo<Record>)Json.GetTypeInfo(typeof(Record));
 
     private readonly string? _path;
     private readonly IWallClock _clock;
@@ -255,12 +265,15 @@ public sealed class DesktopGameServicesClient : IGameServicesClient, IDisposable
         public List<ScoreEntry> Scores { get; set; } = new();
     }
 
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class RecordJson : JsonSerializerContext;
+
     private Record Load()
     {
         if (_path == null || !File.Exists(_path)) return new Record();
         try
         {
-            var r = JsonSerializer.Deserialize<Record>(File.ReadAllText(_path), Json) ?? throw new JsonException("the file is empty");
+            var r = JsonSerializer.Deserialize(SafeFiles.ReadAllText(_path, SafeFiles.ContentLimit, "a game-services record"), RecordInfo) ?? throw new JsonException("the file is empty");
             if (r.Version != 1) throw new JsonException($"version {r.Version} is not one this game reads");
             if (r.Steps == null || r.UnlockedAt == null || r.Scores == null || r.Scores.Any(s => s == null || s.Leaderboard == null))
                 throw new JsonException("a part of the record is missing");
@@ -271,9 +284,8 @@ public sealed class DesktopGameServicesClient : IGameServicesClient, IDisposable
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep the damaged file for a look and start a fresh record; the save itself is untouched.
-            var aside = _path + ".damaged-" + _clock.UnixSeconds().ToString("0", CultureInfo.InvariantCulture);
-            try { File.Move(_path, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            Log.Warn($"game services: {_path} could not be read ({e.Message}); it was set aside as {Path.GetFileName(aside)} and a fresh record started");
+            var aside = SafeFiles.SetAside(_path, _clock.Now);
+            Log.Warn($"game services: {_path} could not be read ({e.Message}); {(aside != null ? $"it was set aside as {Path.GetFileName(aside)}" : "it could not be moved aside")} and a fresh record started");
             return new Record();
         }
     }
@@ -282,12 +294,10 @@ public sealed class DesktopGameServicesClient : IGameServicesClient, IDisposable
     {
         if (_path == null) return;
         string text;
-        lock (_gate) text = JsonSerializer.Serialize(_record, Json);
-        var tmp = _path + ".tmp";
+        lock (_gate) text = JsonSerializer.Serialize(_record, RecordInfo);
         try
         {
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, _path, overwrite: true);
+            SafeFiles.ReplaceWhole(_path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

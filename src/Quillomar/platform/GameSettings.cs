@@ -61,7 +61,7 @@ public sealed record GameSettings(string PrivacyPolicyUrl, string SupportEmail, 
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

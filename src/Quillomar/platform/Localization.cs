@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using System.Text.Json;
 using Quillomar.Engine.Core;
 
@@ -100,7 +101,7 @@ public sealed class Localization : ILocalization
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,7 +1,9 @@
+using Quillomar.Engine.Storage;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Timing;
 
@@ -65,7 +67,7 @@ public static class Notifications
 /// Of what came due while the game was closed, the newest is handed out once at the next start; the
 /// older ones are dropped.
 /// </summary>
-public sealed class DesktopNotificationScheduler : INotificationScheduler
+public sealed partial class DesktopNotificationScheduler : INotificationScheduler
 {
     public const string FileName = "pending.json";
     public const string NotifySend = "notify-send";
@@ -75,8 +77,11 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter<NotificationIcon>(JsonNamingPolicy.CamelCase) },
+        TypeInfoResolver = PendingJson.Default,
     };
+
+    private static JsonTypeInfo<FileModel> FileJson => (JsonTypeInfo<FileModel>)Json.GetTypeInfo(typeof(FileModel));
 
     private readonly string? _directory;
     private readonly IWallClock _clock;
@@ -184,6 +189,9 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
 
     private sealed record FileModel(int Version, List<PendingNotification> Notifications);
 
+    [JsonSerializable(typeof(FileModel))]
+    private sealed partial class PendingJson : JsonSerializerContext;
+
     private void Load()
     {
         var path = FilePath;
@@ -191,16 +199,15 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
         List<PendingNotification>? loaded;
         try
         {
-            loaded = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(path), Json)?.Notifications;
+            loaded = JsonSerializer.Deserialize(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a list of reminders"), FileJson)?.Notifications;
             if (loaded == null || loaded.Any(n => n == null || n.Title == null || n.Message == null || n.Options == null || !double.IsFinite(n.DueAt)))
                 throw new JsonException("a notification lacks its title, message, options or due time");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Keep the damaged file for a look and start with an empty list; the game plays on.
-            var aside = path + ".damaged-" + Now.ToString("0", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            Log.Warn($"notifications: {path} could not be read ({e.Message}); it was set aside as {Path.GetFileName(aside)}");
+            var aside = SafeFiles.SetAside(path, _clock.Now);
+            Log.Warn($"notifications: {path} could not be read ({e.Message}); {(aside != null ? $"it was set aside as {Path.GetFileName(aside)}" : "it could not be moved aside")}");
             return;
         }
 
@@ -224,12 +231,11 @@ public sealed class DesktopNotificationScheduler : INotificationScheduler
     {
         var path = FilePath;
         if (path == null) return;
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(_directory!);
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new FileModel(1, _pending), Json));
-            File.Move(tmp, path, overwrite: true);
+            // Its own folder is made again when it went, but never the data directory around it.
+            if (Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(_directory!)))) Directory.CreateDirectory(_directory!);
+            SafeFiles.ReplaceWhole(path, JsonSerializer.Serialize(new FileModel(1, _pending), FileJson));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
 using Quillomar.Foundation;
@@ -29,7 +30,7 @@ public sealed record Notification
 public sealed class ReminderTemplatesException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The reminder templates, read from content/reminders.json.</summary>
-public static class ReminderTemplates
+public static partial class ReminderTemplates
 {
     public const string FileName = "reminders.json";
 
@@ -37,17 +38,21 @@ public static class ReminderTemplates
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        Converters = { new JsonStringEnumConverter<NotificationIcon>(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        TypeInfoResolver = RemindersJson.Default,
     };
 
     private sealed record FileModel(List<Notification>? reminders);
+
+    [JsonSerializable(typeof(FileModel))]
+    private sealed partial class RemindersJson : JsonSerializerContext;
 
     public static IReadOnlyList<Notification> Load(string contentDir)
     {
         var path = Path.Combine(contentDir, FileName);
         try
         {
-            return Parse(File.ReadAllText(path), path);
+            return Parse(SafeFiles.ReadAllText(path, SafeFiles.ContentLimit, "a content file"), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,7 +65,7 @@ public static class ReminderTemplates
         List<Notification>? list;
         try
         {
-            list = JsonSerializer.Deserialize<FileModel>(json, Json)?.reminders;
+            list = JsonSerializer.Deserialize(json, (JsonTypeInfo<FileModel>)Json.GetTypeInfo(typeof(FileModel)))?.reminders;
         }
         catch (JsonException e)
         {

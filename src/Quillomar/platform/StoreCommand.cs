@@ -59,6 +59,8 @@ public static class StoreCommand
             var locked = DataDirLock.TryAcquire(dataDir, LockWait, out dirLock, out _);
             if (locked == DataDirLock.Outcome.Busy)
                 return Fail(stderr, 1, $"quillomar store {verb}: the game is running with the data directory {dataDir}; close it first");
+            if (locked == DataDirLock.Outcome.Blocked)
+                return Fail(stderr, 1, $"quillomar store {verb}: cannot lock the data directory {dataDir}; nothing was changed");
         }
 
         KeyValueStore store;

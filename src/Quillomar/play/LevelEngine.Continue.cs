@@ -70,6 +70,8 @@ public sealed partial class LevelEngine
         while (continueTime < ContinueTicks)
         {
             yield return new WaitForSeconds(ContinueTickSeconds);
+            // The offer waits for a player who has looked away.
+            while (!World.HasFocus) yield return null;
             continueTime++;
             handleAnim?.Play();
             OnContinueTick();
@@ -180,10 +182,14 @@ public sealed partial class LevelEngine
     /// <summary>Before failing: a win streak that this attempt risks gets a warning first.</summary>
     public void CheckForStreak(bool fromSettings)
     {
+        _givingUp = fromSettings;
         bool risked = BoostersScript.instance?.riskStreak ?? false;
         if (PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress) > 0 && risked) OpenStreakWindow(fromSettings);
         else EndLevel();
     }
+
+    /// <summary>True from the pause menu's give-up until the attempt fails or play goes on: the failed window says so.</summary>
+    private bool _givingUp;
 
     public void OpenStreakWindow(bool fromSettings)
     {

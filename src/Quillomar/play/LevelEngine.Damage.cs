@@ -212,12 +212,17 @@ public sealed partial class LevelEngine
 
     private readonly HashSet<MeshRenderer> _ownMaterials = new();
 
-    /// <summary>The attempt is lost: its reason goes to analytics and the failed window comes up.</summary>
+    /// <summary>
+    /// The attempt is lost: its reason goes to analytics and the failed window comes up. Analytics know
+    /// two reasons, so a give-up with time on the clock counts as "Failed_ByRespawns"; the window says
+    /// the player gave up.
+    /// </summary>
     public void EndLevel()
     {
         bool byTime = currTimeLeft == 0;
         Analytics.LogEvent(byTime ? "Failed_ByTime" : "Failed_ByRespawns", ("Level", currentLevel));
-        SetKey(failedReasonText, byTime ? "G_FRT" : "G_FRR");
+        SetKey(failedReasonText, _givingUp ? "G_FRQ" : byTime ? "G_FRT" : "G_FRR");
+        _givingUp = false;
         currTimeLeft = 0;
         timerOn = false;
         SetTimerText();

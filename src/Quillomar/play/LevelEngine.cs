@@ -428,6 +428,9 @@ public sealed partial class LevelEngine : Behaviour
 
     protected override void Update()
     {
+        // A player who looks away (another window takes the focus, or this one is minimised) finds the
+        // level paused on return, as if the pause button had been pressed.
+        if (!World.HasFocus && CanPause && !(Settings_Controller.instance?.gamePaused ?? true) && UiWindows.Top == null) PauseGame();
         bool paused = Settings_Controller.instance?.gamePaused ?? false;
         // The clock.
         if (!LevelEnded && timerOn && !paused)
@@ -443,10 +446,10 @@ public sealed partial class LevelEngine : Behaviour
         }
         UpdateTickTock();
         // The back key and the stage effect's follower.
+        // With no window open the back key pauses; over the pause it asks whether to give up.
+        if (CanPause && UiWindows.BackLeftToGame()) Settings_Controller.instance?.OpenSettings();
         if (!LevelEnded && timerOn)
         {
-            // With no window open the back key pauses; over the pause it asks whether to give up.
-            if (UiWindows.BackLeftToGame()) Settings_Controller.instance?.OpenSettings();
             if (playerFollowerEnabled && playerFollower != null && Ball is { } ball)
                 playerFollower.Position = new Vector3(ball.Position.X, 0, ball.Position.Z);
         }
@@ -465,13 +468,22 @@ public sealed partial class LevelEngine : Behaviour
     private IEnumerator TutorialOut()
     {
         if (tutWindow != null) UiWindows.Hide(tutWindow, "TutorialOut");
+        // While the window leaves, the attempt has begun as far as the player can tell: the back key
+        // and a lost focus pause it already.
+        _tutorialLeaving = true;
         yield return new WaitForSeconds(TutorialOutSeconds);
+        _tutorialLeaving = false;
         timerOn = true;
         SetControl(true);
         tutWindow?.SetActive(false);
     }
 
     // ---- pause and leaving ----------------------------------------------------------------
+
+    private bool _tutorialLeaving;
+
+    /// <summary>The attempt is under way (or its tutorial window on its way out): a pause may open.</summary>
+    private bool CanPause => !LevelEnded && (timerOn || _tutorialLeaving);
 
     /// <summary>The pause button: the settings window is the pause.</summary>
     public void PauseGame() => Settings_Controller.instance?.OpenSettings();

@@ -56,6 +56,8 @@ public sealed class Recording
 {
     public const int FormatVersion = 1;
     public const string Extension = ".qreplay";
+    /// <summary>The most a recording file can be: an attempt of many minutes takes a few megabytes, 64 MB are hours of play.</summary>
+    public const long SizeLimit = 64 * SafeFiles.MiB;
 
     public required string Catalogue { get; init; }
     public required ReplayStart Start { get; init; }
@@ -103,13 +105,7 @@ public sealed class Recording
     public static void Save(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        SafeFiles.ReplaceWhole(path, bytes);
     }
 
     private static void EndLine(Utf8JsonWriter w, ArrayBufferWriter<byte> body)
@@ -218,7 +214,7 @@ public sealed class Recording
     public static Recording Load(string path, string catalogue)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = SafeFiles.ReadAllBytes(path, SizeLimit, "a recording"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException($"cannot read the recording {path}: {e.Message}");
@@ -251,20 +247,25 @@ public sealed class Recording
         {
             if (Str(head, "catalogue") != catalogue)
                 throw new ReplayFileException($"{source} was recorded with another level catalogue");
-            int frameCount = Int(end, "frames");
+            int frameCount = Int(end, "frames", 0, int.MaxValue);
             if (frameCount != lines.Count - 2) throw Cut(source);
             var rec = new Recording
             {
                 Catalogue = catalogue,
                 Start = ReadStart(head),
-                Outcome = new ReplayOutcome(Str(end, "end") == "won", Float(end, "timeLeft"), Int(end, "coins")),
+                Outcome = new ReplayOutcome(Str(end, "end") == "won", Float(end, "timeLeft", -MaxTimeLeft, MaxTimeLeft), Int(end, "coins", 0, int.MaxValue)),
             };
             for (int i = 1; i < lines.Count - 1; i++)
             {
                 try { rec.Frames.Add(ReadFrame(JsonDocument.Parse(lines[i].bytes).RootElement)); }
                 catch (JsonException) { throw Damaged(source, $"line {i + 1}"); }
+                catch (OutOfRange e) { throw new ReplayFileException($"{source} holds a value out of range on line {i + 1}: {e.Message}; nothing was played"); }
             }
             return rec;
+        }
+        catch (OutOfRange e)
+        {
+            throw new ReplayFileException($"{source} holds a value out of range: {e.Message}; nothing was played");
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
@@ -293,24 +294,65 @@ public sealed class Recording
         var r = h.GetProperty("random");
         return new ReplayStart
         {
-            Level = Int(h, "level"),
+            Level = Int(h, "level", 0, MaxLevel),
             Record = h.GetProperty("record").GetRawText(),
             Utc = DateTime.Parse(Str(h, "utc"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
             Random = (r[0].GetUInt32(), r[1].GetUInt32(), r[2].GetUInt32(), r[3].GetUInt32()),
-            Time = Float(h, "time"),
-            UnscaledTime = Float(h, "unscaledTime"),
-            FrameCount = Int(h, "frame"),
-            TimeScale = Float(h, "timeScale"),
-            PhysicsBacklog = Float(h, "physicsBacklog"),
-            Screen = ReadVec(h.GetProperty("screen")),
-            Boosters = h.GetProperty("boosters").EnumerateArray().Select(x => x.GetBoolean()).ToArray(),
-            Stats = h.GetProperty("stats").EnumerateArray().Select(x => x.GetInt32()).ToArray(),
-            Artefacts = Int(h, "artefacts"),
-            ArtefactsCredited = Int(h, "artefactsCredited"),
+            Time = Float(h, "time", 0, MaxClock),
+            UnscaledTime = Float(h, "unscaledTime", 0, MaxClock),
+            FrameCount = Int(h, "frame", 0, int.MaxValue),
+            TimeScale = Float(h, "timeScale", 0, MaxTimeScale),
+            PhysicsBacklog = Float(h, "physicsBacklog", 0, 1),
+            Screen = ReadScreen(h.GetProperty("screen"), "screen"),
+            Boosters = Items(h, "boosters", MaxBoosters).Select(x => x.GetBoolean()).ToArray(),
+            Stats = Items(h, "stats", MaxStats).Select(x => x.GetInt32()).ToArray(),
+            Artefacts = Int(h, "artefacts", 0, MaxCount),
+            ArtefactsCredited = Int(h, "artefactsCredited", 0, MaxCount),
             LevelEnded = h.GetProperty("levelEnded").GetBoolean(),
-            Store = h.GetProperty("store").EnumerateArray().Select(ReadEntry).ToArray(),
+            Store = Items(h, "store", MaxStoreKeys).Select(ReadEntry).ToArray(),
         };
     }
+
+    // What a recording's values can be. A value outside is refused as the file is read: nothing the game
+    // runs may be driven by a number a file can make huge (a time scale of 1e30 would spin a frame for ever).
+    private const int MaxLevel = 9999;
+    private const float MaxClock = 1e7f;           // seconds: months of play before the level began
+    private const float MaxTimeScale = 10f;
+    private const float MaxScreen = 16384f;        // pixels, either side
+    private const float MaxDt = 1f;                // seconds a frame
+    private const float MaxStick = 2f;             // a stick or joystick is at most 1 long; some slack for rounding
+    private const float MaxPointer = 1e6f;
+    private const float MaxScroll = 1e4f;
+    private const float MaxTimeLeft = 1e6f;
+    private const int MaxCount = 1_000_000;
+    private const int MaxBoosters = 64;
+    private const int MaxStats = 1024;
+    private const int MaxStoreKeys = 100_000;
+    private const int MaxPresses = 256;
+    private const int MaxNames = 256;
+
+    /// <summary>A value of the file outside what a recording can hold: the message names the field and its range.</summary>
+    private sealed class OutOfRange(string message) : Exception(message);
+
+    private static float Ranged(float v, string name, float min, float max) =>
+        float.IsFinite(v) && v >= min && v <= max ? v
+            : throw new OutOfRange($"{name} is {v.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+
+    private static int Ranged(int v, string name, int min, int max) =>
+        v >= min && v <= max ? v
+            : throw new OutOfRange($"{name} is {v.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+
+    private static JsonElement.ArrayEnumerator Items(JsonElement o, string name, int most)
+    {
+        var a = o.GetProperty(name);
+        Ranged(a.GetArrayLength(), $"the number of {name}", 0, most);
+        return a.EnumerateArray();
+    }
+
+    private static Vector2 ReadScreen(JsonElement a, string name) => Ranged(ReadVec(a), name, 1, MaxScreen);
+
+    private static Vector2 Ranged(Vector2 v, string name, float min, float max) =>
+        new(Ranged(v.X, name, min, max), Ranged(v.Y, name, min, max));
 
     private static StoreEntry ReadEntry(JsonElement e)
     {
@@ -325,32 +367,32 @@ public sealed class Recording
     }
 
     private static ReplayFrame ReadFrame(JsonElement f) => new(
-        Float(f, "dt"),
+        Float(f, "dt", 0, MaxDt),
         new InputFrame
         {
-            Joystick = f.TryGetProperty("j", out var j) ? ReadVec(j) : null,
+            Joystick = f.TryGetProperty("j", out var j) ? Ranged(ReadVec(j), "j", -MaxStick, MaxStick) : null,
             Down = ReadNames<Key>(f, "k"),
             Pressed = ReadNames<Key>(f, "kp"),
             Released = ReadNames<Key>(f, "kr"),
             PadDown = ReadNames<PadButton>(f, "b"),
             PadPressed = ReadNames<PadButton>(f, "bp"),
-            PadStick = f.TryGetProperty("s", out var s) ? ReadVec(s) : Vector2.Zero,
-            Pointer = f.TryGetProperty("p", out var p) ? ReadVec(p) : Vector2.Zero,
+            PadStick = f.TryGetProperty("s", out var s) ? Ranged(ReadVec(s), "s", -MaxStick, MaxStick) : Vector2.Zero,
+            Pointer = f.TryGetProperty("p", out var p) ? Ranged(ReadVec(p), "p", -MaxPointer, MaxPointer) : Vector2.Zero,
             PointerDown = f.TryGetProperty("pd", out var pd) && pd.GetBoolean(),
             PointerPressed = f.TryGetProperty("pp", out var pp) && pp.GetBoolean(),
             PointerReleased = f.TryGetProperty("pr", out var pr) && pr.GetBoolean(),
-            Scroll = f.TryGetProperty("w", out var w) ? w.GetSingle() : 0f,
+            Scroll = f.TryGetProperty("w", out var w) ? Ranged(w.GetSingle(), "w", -MaxScroll, MaxScroll) : 0f,
         },
-        f.TryGetProperty("press", out var press) ? press.EnumerateArray().Select(x => x.GetString() ?? throw new FormatException()).ToArray() : [],
-        f.TryGetProperty("screen", out var sc) ? ReadVec(sc) : null);
+        f.TryGetProperty("press", out _) ? Items(f, "press", MaxPresses).Select(x => x.GetString() ?? throw new FormatException()).ToArray() : [],
+        f.TryGetProperty("screen", out var sc) ? ReadScreen(sc, "screen") : null);
 
     private static T[] ReadNames<T>(JsonElement f, string name) where T : struct, Enum =>
-        f.TryGetProperty(name, out var a)
-            ? a.EnumerateArray().Select(x => Enum.TryParse<T>(x.GetString(), out var k) && Enum.IsDefined(k) ? k : throw new FormatException()).ToArray()
+        f.TryGetProperty(name, out _)
+            ? Items(f, name, MaxNames).Select(x => Enum.TryParse<T>(x.GetString(), out var k) && Enum.IsDefined(k) ? k : throw new FormatException()).ToArray()
             : [];
 
-    private static Vector2 ReadVec(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle());
+    private static Vector2 ReadVec(JsonElement a) => a.GetArrayLength() == 2 ? new(a[0].GetSingle(), a[1].GetSingle()) : throw new FormatException();
     private static string Str(JsonElement o, string name) => o.GetProperty(name).GetString() ?? throw new FormatException();
-    private static int Int(JsonElement o, string name) => o.GetProperty(name).GetInt32();
-    private static float Float(JsonElement o, string name) => o.GetProperty(name).GetSingle();
+    private static int Int(JsonElement o, string name, int min, int max) => Ranged(o.GetProperty(name).GetInt32(), name, min, max);
+    private static float Float(JsonElement o, string name, float min, float max) => Ranged(o.GetProperty(name).GetSingle(), name, min, max);
 }

@@ -20,7 +20,12 @@ public static class ReplayCommand
                 case "--screenshot" when i + 1 < args.Length: screenshot = Path.GetFullPath(args[++i]); break;
                 case "--audio-out" when i + 1 < args.Length: audioOut = Path.GetFullPath(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
-                case "--speed" when i + 1 < args.Length && int.TryParse(args[i + 1], out int x) && ReplayView.Speeds.Contains(x): speed = x; i++; break;
+                case "--speed":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out int x) || !ReplayView.Speeds.Contains(x))
+                        return Bad(stderr, $"--speed takes {string.Join(", ", ReplayView.Speeds.SkipLast(1))} or {ReplayView.Speeds.Last()}{(i + 1 < args.Length ? $", not '{args[i + 1]}'" : "")}");
+                    speed = x;
+                    i++;
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || file != null)
                         return Bad(stderr, $"unknown argument or value '{a}'");
@@ -31,6 +36,9 @@ public static class ReplayCommand
         if (file == null) return Bad(stderr, "replay needs a recording file");
         if (headless && (screenshot != null || speed != 1)) return Bad(stderr, "--screenshot and --speed need a window; leave out --headless");
         if ((screenshot == null) != (frames == null)) return Bad(stderr, "--screenshot FILE goes with --frames N");
+        foreach (var (path, what) in new[] { (screenshot, "the screenshot"), (audioOut, "the sound") })
+            if (path != null && Engine.Storage.SafeFiles.WhyNotWritableFile(path) is string why)
+                return Bad(stderr, $"cannot write {what} to {path}: {why}");
         if (!headless && !Engine.Hosts.WindowHost.DisplayAvailable)
         {
             stderr.WriteLine("quillomar: there is no display to show the replay on; add --headless");
@@ -109,7 +117,8 @@ public static class ReplayCommand
         GameReplays.Current = replays;
         recorder.Began += () => replays.LastAttempt = null;
         recorder.AddSink(r => replays.LastAttempt = r);
-        if (shelf != null) recorder.AddSink(r => shelf.Keep(r));
+        // A save found gone (its directory deleted) takes the recordings with it: nothing is made anew there.
+        if (shelf != null) recorder.AddSink(r => { if (app.Store.SaveLost == null) shelf.Keep(r); });
         if (perLevelDir != null)
             recorder.AddSink(r => r.Save(Path.Combine(perLevelDir, $"level{r.Start.Level:D3}{Recording.Extension}")));
         return recorder;

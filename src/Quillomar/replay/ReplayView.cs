@@ -361,6 +361,7 @@ public sealed class ReplayView : Behaviour
                 Width = (int)MathF.Max(320, screen.X),
                 Height = (int)MathF.Max(480, screen.Y + BarHeight / 2),
                 Title = "Quillomar",
+                Icons = Scenes.AppIcon.Window(),
                 AfterDraw = DrawOpen,
                 ScreenshotPath = screenshot,
                 ScreenshotAfterFrames = frames ?? 1,

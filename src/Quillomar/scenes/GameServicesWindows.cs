@@ -152,7 +152,7 @@ internal static class GameServicesWindows
         var face = unlocked ? Color.FromHex("#FFD75E") : Color.FromHex("#8A93A8");
         var shine = unlocked ? Color.FromHex("#FFF3C4") : Color.FromHex("#B5BCCB");
         var ribbon = unlocked ? Color.FromHex("#E5484D") : Color.FromHex("#3A4258");
-        return LevelIcons.Paint(size, unlocked ? "medal-gold" : "medal-grey", (u, v) => MedalSample(u, v, rim, face, shine, ribbon));
+        return LevelIcons.Paint(size, unlocked ? "medal-gold" : "medal-grey", (u, v) => MedalSample(u, v, rim, face, shine, ribbon), unlocked);
     }
 
     private static Color MedalSample(float u, float v, Color rim, Color face, Color shine, Color ribbon)

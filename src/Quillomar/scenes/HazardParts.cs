@@ -236,7 +236,8 @@ public static class HazardParts
             idleSprite = TileIdle.Value,
             raisedBox = raised.Transform,
             floorLevel = Floor,
-            boxHeight = 0.8f,
+            // Flush with the wall tops while it blocks: it reads as a wall that comes and goes.
+            boxHeight = StageLooks.WallHeight - 0.015f,
         });
     }
 

@@ -40,6 +40,7 @@ public static class HomeScene
         var worldParts = HomeWorld.Build(gm);
         HomeChain.Build(gm, gm.homeRoot!.Transform.Find("Ball")!.GameObject.GetComponent<Image>()!, worldParts);
         HomeBoosters.Build(gm); // after the streak and the missions, whose rows and video it wires
+        Landscape(gm.homeRoot!);
         var consent = BuildConsent();
 
         var fdmGo = new GameObject("FirebaseDataManager");
@@ -81,6 +82,20 @@ public static class HomeScene
         gm.playButton = LButton(root, "PlayButton", "TXT_Play", AnchorPreset.Bottom, new Vector2(560, 180), new Vector2(0, 420), gm.ClickPlay, fontSize: 80);
         WindowKit.Affordable(gm.playButton, null, () => gm.livesSys?.canPlay() ?? true); // dimmed with no life to stake
         return gm;
+    }
+
+    /// <summary>The home screen laid out for the window's shape: a column in portrait, the card beside the controls in landscape.</summary>
+    private static void Landscape(GameObject root)
+    {
+        RectTransform Part(string path) => root.Transform.Find(path)?.GameObject.GetComponent<RectTransform>()
+            ?? root.Transform.Parent?.Find(path)?.GameObject.GetComponent<RectTransform>()
+            ?? throw new InvalidOperationException($"the home screen has no {path}");
+        root.AddComponent(new HomeLayout
+        {
+            card = Part("StageLayer/StageCard"),
+            behindCard = new[] { Part("Ball"), Part("LevelText") },
+            column = new[] { Part("ProgressButtons"), Part("PlayButton"), Part("Streak") },
+        });
     }
 
     private static Consent_Screen BuildConsent()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Rendering;
 
@@ -10,15 +11,18 @@ namespace Quillomar.Scenes;
 /// </summary>
 internal static class IconPainter
 {
-    public static Texture Paint(int size, string name, Func<float, float, Color> paint)
+    /// <summary>
+    /// The picture <paramref name="name"/> at <paramref name="size"/>, drawn by <paramref name="paint"/> when it is
+    /// first shown. Its key is the place in the code that paints it, the name, the size and
+    /// <paramref name="drawnFrom"/>: every value the painter reads besides the point (a colour, say; several as a
+    /// tuple). Two calls that differ in any of them get pictures of their own.
+    /// </summary>
+    public static Texture Paint(int size, string name, Func<float, float, Color> paint, object? drawnFrom = null,
+        [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
-        // A shape of plain values draws the same every time: it is drawn when it is first shown.
         // Icons are mostly drawn smaller than painted (half size in the usual window): mipmaps keep them smooth.
-        if (TextureCache.KeyOf(paint, size, name) is { } key)
-            return TextureCache.Get(key, () => new Texture(size, size, name).PaintLazily(t => Draw(t, paint)));
-        var t = new Texture(size, size, name);
-        Draw(t, paint);
-        return t;
+        var key = TextureCache.KeyOf("icon", file, line, name, size, drawnFrom);
+        return TextureCache.Get(key, () => new Texture(size, size, name).PaintLazily(t => Draw(t, paint)));
     }
 
     private static void Draw(Texture t, Func<float, float, Color> paint)

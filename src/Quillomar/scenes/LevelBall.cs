@@ -20,10 +20,11 @@ namespace Quillomar.Scenes;
 public static class LevelBall
 {
     /// <summary>
-    /// Where the camera hangs relative to the ball: high and well behind, so that about nine cells show
-    /// across a portrait window and the way ahead (up the screen) reaches further than the way back.
+    /// Where the camera hangs relative to the ball: high and behind, so that about nine cells show across a
+    /// portrait window and the way ahead (up the screen) reaches further than the way back. It looks down
+    /// steeply enough (about 69°) that, over the low walls, every corridor near the ball shows its floor.
     /// </summary>
-    public static readonly Vector3 CameraOffset = new(0, 17, -9);
+    public static readonly Vector3 CameraOffset = new(0, 18, -7);
     /// <summary>The level camera's vertical field of view, in degrees.</summary>
     public const float CameraFieldOfView = 45f;
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
@@ -51,6 +52,9 @@ public static class LevelHud
     }
 
     // ---- the top bar -----------------------------------------------------------------------
+
+    /// <summary>How far the top bar reaches down the window, in reference units: the maze shows below it.</summary>
+    public const float TopBarBottom = 24 + 184;
 
     private static void TopBar(LevelEngine engine, Canvas canvas, int level)
     {
@@ -451,9 +455,13 @@ internal static class LevelIcons
 {
     /// <summary>
     /// Paints a square picture: <paramref name="paint"/> gets a point with x right and y up, both from
-    /// -1 to 1, and gives its colour (clear outside the shape). Nine samples per pixel.
+    /// -1 to 1, and gives its colour (clear outside the shape). Nine samples per pixel. Whatever else the
+    /// painter reads (a colour passed in, say) goes in <paramref name="drawnFrom"/>: the picture is kept by the
+    /// place that paints it, its name, its size and that.
     /// </summary>
-    public static Texture Paint(int size, string name, Func<float, float, Color> paint) => IconPainter.Paint(size, name, paint);
+    public static Texture Paint(int size, string name, Func<float, float, Color> paint, object? drawnFrom = null,
+        [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) =>
+        IconPainter.Paint(size, name, paint, drawnFrom, file, line);
 
     internal static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
@@ -493,7 +501,7 @@ internal static class LevelIcons
         // Hands at ten past twelve.
         if (Seg(x, cy, 0, 0, 0, 0.5f) < 0.08f || Seg(x, cy, 0, 0, 0.36f, 0.1f) < 0.08f) return color;
         return color.WithAlpha(0.18f);
-    });
+    }, color);
 
     public static Texture Ball(int size) => Paint(size, "ball", (x, y) =>
     {
@@ -515,7 +523,7 @@ internal static class LevelIcons
         if (Seg(x, y, 0.42f, -0.42f, 0.62f, -0.22f) < 0.09f) return color;
         if (Seg(x, y, 0.62f, -0.62f, 0.82f, -0.42f) < 0.09f) return color;
         return Color.Clear;
-    });
+    }, color);
 
     public static Texture Pause(int size) => Paint(size, "pause", (x, y) =>
         InRoundRect(x + 0.36f, y, 0.16f, 0.7f, 0.1f) || InRoundRect(x - 0.36f, y, 0.16f, 0.7f, 0.1f) ? Color.White : Color.Clear);

@@ -141,7 +141,9 @@ public static class LevelTemplates
         // The clip folds the door away and switches the lock off, which removes its collider.
         var anim = go.AddComponent<Engine.Animation.Animation>();
         anim.AddClip(StandardClips.LockOut());
-        var door = go.CreateChild("Door");
+        // As tall as the walls beside it, so it reads as the corridor shut and hides no more of the way beyond.
+        var door = go.CreateChild("Door", new Vector3(0, -0.5f + StageLooks.WallHeight / 2, 0));
+        door.Transform.LocalScale = new Vector3(1, StageLooks.WallHeight, 1);
         Part(door, "Slab", Mesh.Cube, DoorWood, Vector3.Zero, new Vector3(0.98f, 0.98f, 0.42f));
         Part(door, "BandTop", Mesh.Cube, Iron, new Vector3(0, 0.3f, 0), new Vector3(1f, 0.08f, 0.46f));
         Part(door, "BandLow", Mesh.Cube, Iron, new Vector3(0, -0.3f, 0), new Vector3(1f, 0.08f, 0.46f));

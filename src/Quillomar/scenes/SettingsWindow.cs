@@ -95,6 +95,8 @@ public static class SettingsWindow
         var langButton = LButton(langRow, "LanguageButton", "TXT_LangName", AnchorPreset.Center, new Vector2(500, 110), Vector2.Zero, c.OpenLanguageWindow, UiColors.NavyLight);
         c.flagImage = IconOnLeft(langButton, "Flag", new Vector2(96, 64), flags[0], radius: 6);
         AntiAliasingRow(panel);
+        SwitchRow(panel, "FullscreenRow", "TXT_Fullscreen", () => World.Current.Fullscreen, on => World.Current.Fullscreen = on);
+        SwitchRow(panel, "SoundAwayRow", "TXT_SoundAway", () => c.soundOutOfFocus, c.SetSoundOutOfFocus);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -175,6 +177,25 @@ public static class SettingsWindow
         return look;
     }
 
+    /// <summary>A row of two buttons, off and on, across the row's control half.</summary>
+    private static Settings_Switch SwitchRow(UiParent panel, string name, string key, Func<bool> read, Action<bool> write)
+    {
+        var row = WindowKit.Row(panel, name, 100, spacing: 20);
+        RowLabel(row, name.Replace("Row", "Label"), key);
+        var choices = WindowKit.Row(row, "Choices", 100, spacing: 16);
+        choices.sizeDelta = new Vector2(500, 100);
+        var sw = row.GameObject.AddComponent<Settings_Switch>();
+        sw.read = read;
+        sw.write = write;
+        var size = new Vector2((500 - 16) / 2f, 90);
+        sw.buttons = new[]
+        {
+            LButton(choices, "Off", "TXT_Off", AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(false), UiColors.NavyLight, Ui.SmallSize * 1.2f),
+            LButton(choices, "On", "TXT_On", AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(true), UiColors.NavyLight, Ui.SmallSize * 1.2f),
+        };
+        return sw;
+    }
+
     private static void RowLabel(UiParent row, string name, string key) =>
         LText(row, name, key, AnchorPreset.Center, new Vector2(300, 100), align: TextAnchor.MiddleLeft);
 
@@ -205,7 +226,7 @@ public static class SettingsWindow
         var home = WindowKit.Popup(canvas, "QuitWindowHome", null, 840, color: PopupColor);
         LText(home.Panel, "Question", "TXT_GUPH", AnchorPreset.Top, new Vector2(740, 200));
         LButton(home.Panel, "QuitConfirmButton", "TXT_QLH", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.ExitGame, UiColors.Red);
-        LButton(home.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
+        var homeCancel = LButton(home.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
 
         // Level: give up the attempt, and whether that costs the staked life.
         var level = WindowKit.Popup(canvas, "QuitWindowLevel", null, 840, color: PopupColor);
@@ -219,9 +240,10 @@ public static class SettingsWindow
         c.quitLivesText = LText(level.Panel, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 120), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
         c.quitButton = LButton(level.Panel, "QuitButton", "TXT_QL", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.OnQuitConfirmed, UiColors.Red);
         c.giveUpButtonText = c.quitButton.Label;
-        LButton(level.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
+        var levelCancel = LButton(level.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.OpenQuitWindow, UiColors.Navy);
 
         c.quitWindows = new[] { home.Root, level.Root };
+        c.quitCancelButtons = new Button?[] { homeCancel, levelCancel };
     }
 
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)

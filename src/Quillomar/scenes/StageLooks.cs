@@ -29,7 +29,19 @@ public static class StageLooks
         Color.FromHex("#FFD1E6"), Color.FromHex("#0B0E24"), Color.FromHex("#EBCB8B"),
     };
 
-    /// <summary>A unit cube whose "up" is local +z, so that the builder's −90° turn about x stands it upright.</summary>
+    /// <summary>
+    /// How tall a wall piece shows, in cells. Walls are low enough that the play camera sees over them
+    /// into the corridors beyond; their footprint (and everything the physics sees) is the whole cell.
+    /// </summary>
+    public const float WallHeight = 0.65f;
+
+    /// <summary>World height of a wall piece's top face (pieces stand at y = 0 with their base at −½).</summary>
+    public const float WallTop = -0.5f + WallHeight;
+
+    /// <summary>
+    /// A unit-footprint box <see cref="WallHeight"/> tall whose "up" is local +z, so that the builder's −90°
+    /// turn about x stands it upright on its base at −½.
+    /// </summary>
     public static readonly Mesh WallMesh = BuildWallMesh();
 
     /// <summary>
@@ -76,78 +88,87 @@ public static class StageLooks
 
     // Every stage keeps the same order of tones, so the maze reads as relief on any of them: wall sides
     // darkest (they also face away from most of the light), the floor a clear step lighter, and the
-    // wall tops lightest of all, each with a lit rim like a capping stone.
+    // wall tops lightest of all, each with a lit rim like a capping stone. Tops and floor also differ in
+    // hue: a path of earth, clay, deep ice or stone between the stage's light capping stones.
     private static StageRefsHolder[] Build()
     {
         static Color C(string h) => Color.FromHex(h);
         return new[]
         {
+            // Meadow: hedges and cream stones over an earth path.
             Stage(0, new[]
                 {
-                    Wall(TextureFactory.Noise(128, C("#5FAF45"), C("#347E2E"), seed: 1001, cells: 6), C("#CFEFA2"), C("#B7E184")),
-                    Wall(TextureFactory.Noise(128, C("#4F9E3C"), C("#2A6A26"), seed: 1002, cells: 8), C("#C4EA95"), C("#ABDC7A")),
-                    Wall(TextureFactory.Bricks(128, C("#D9CDA8"), C("#A89B78"), seed: 1003, rows: 4, perRow: 2), C("#FFF9E8"), C("#F1E8CC")),
+                    Wall(TextureFactory.Noise(128, C("#4E9A38"), C("#2A6A26"), seed: 1001, cells: 6), C("#C9F09A"), C("#B2E37E")),
+                    Wall(TextureFactory.Noise(128, C("#438C33"), C("#235C20"), seed: 1002, cells: 8), C("#BFEA8E"), C("#A6DB74")),
+                    Wall(TextureFactory.Bricks(128, C("#B8AC88"), C("#8A7E5E"), seed: 1003, rows: 4, perRow: 2), C("#FFF9E8"), C("#F1E8CC")),
                 },
-                TextureFactory.Tiles(128, C("#9CBD69"), C("#84A656"), seed: 1010, tilesPerSide: 2, variation: 0.04f),
+                TextureFactory.Tiles(128, C("#8E6C48"), C("#7E5F3E"), seed: 1010, tilesPerSide: 2, variation: 0.04f),
                 true, Drift(C("#FFF4C8"), 5, 0.07f, 0.12f, 0.35f)),
+            // Desert: sandstone with pale caps over a terracotta clay floor.
             Stage(1, new[]
                 {
-                    Wall(TextureFactory.Bricks(128, C("#D2AA62"), C("#9E7A3E"), seed: 1101, rows: 4, perRow: 2), C("#FFF3D8"), C("#F6E4BC")),
-                    Wall(TextureFactory.Bricks(128, C("#C0603A"), C("#834024"), seed: 1102, rows: 4, perRow: 2), C("#FBE6CF"), C("#F0D2B3")),
+                    Wall(TextureFactory.Bricks(128, C("#B89050"), C("#8A6632"), seed: 1101, rows: 4, perRow: 2), C("#FFF3D2"), C("#F8E6B8")),
+                    Wall(TextureFactory.Bricks(128, C("#A8573A"), C("#733820"), seed: 1102, rows: 4, perRow: 2), C("#FCEBCB"), C("#F3DDB4")),
                 },
-                TextureFactory.Noise(128, C("#D6B474"), C("#C39F60"), seed: 1110, cells: 5),
+                TextureFactory.Noise(128, C("#AC5038"), C("#96442F"), seed: 1110, cells: 5),
                 false, Drift(C("#F5E2B5"), 6, 0.05f, 0.02f, 0.6f)),
+            // Ice: white-cyan blocks over deep blue ice.
             Stage(2, new[]
                 {
-                    Wall(TextureFactory.Noise(128, C("#A8E0F2"), C("#62BBD8"), seed: 1201, cells: 3), C("#FFFFFF"), C("#EEF8FD")),
-                    Wall(TextureFactory.Tiles(128, C("#92D4EA"), C("#55A9C8"), seed: 1202, tilesPerSide: 2), C("#F7FCFF"), C("#E3F3FA")),
+                    Wall(TextureFactory.Noise(128, C("#4C94BA"), C("#2A6690"), seed: 1201, cells: 3), C("#F2FEFF"), C("#DDF6FC")),
+                    Wall(TextureFactory.Tiles(128, C("#428CB4"), C("#245E86"), seed: 1202, tilesPerSide: 2), C("#EAFCFF"), C("#D2F2FA")),
                 },
-                TextureFactory.Tiles(128, C("#8CC0D8"), C("#76AAC4"), seed: 1210, tilesPerSide: 2, variation: 0.03f),
+                TextureFactory.Tiles(128, C("#5670B4"), C("#4A62A2"), seed: 1210, tilesPerSide: 2, variation: 0.03f),
                 true, Drift(C("#FFFFFF"), 12, 0.07f, 0.35f, 0.15f)),
+            // Forest: mossy tops and bark over a dark earth floor.
             Stage(3, new[]
                 {
-                    Wall(TextureFactory.Stripes(128, C("#5E3C24"), C("#70492C"), 5), C("#A6D66A"), C("#8FC457")),
-                    Wall(TextureFactory.Noise(128, C("#3A6E32"), C("#1F4420"), seed: 1302, cells: 7), C("#B2DE78"), C("#98CC60")),
+                    Wall(TextureFactory.Stripes(128, C("#4E321E"), C("#5E3D25"), 5), C("#A6D66A"), C("#8FC457")),
+                    Wall(TextureFactory.Noise(128, C("#2F5E29"), C("#1A3A1B"), seed: 1302, cells: 7), C("#B2DE78"), C("#98CC60")),
                 },
-                TextureFactory.Noise(128, C("#8E7550"), C("#76603F"), seed: 1310, cells: 6),
+                TextureFactory.Noise(128, C("#7A6040"), C("#664F33"), seed: 1310, cells: 6),
                 true, Drift(C("#E8A33C"), 5, 0.09f, 0.2f, 0.3f)),
+            // Volcano: charcoal blocks with cool ash caps and glowing cracks, over dark red rock.
             Stage(4, new[]
                 {
-                    Wall(TextureFactory.Noise(128, C("#34343A"), C("#17171A"), seed: 1401, cells: 6), C("#C2BAB2"), C("#A9A097"), glow: C("#FF7A22")),
-                    Wall(TextureFactory.Bricks(128, C("#2E2C30"), C("#FF6A1A"), seed: 1402, rows: 3, perRow: 2, variation: 0.2f), C("#B8AFA6"), C("#9E948A"), glow: C("#FF7A22")),
+                    Wall(TextureFactory.Noise(128, C("#2C2C32"), C("#141416"), seed: 1401, cells: 6), C("#C4C8D2"), C("#A8ADB9"), glow: C("#FF7A22")),
+                    Wall(TextureFactory.Bricks(128, C("#28262A"), C("#E85A14"), seed: 1402, rows: 3, perRow: 2, variation: 0.2f), C("#BCC0CA"), C("#A0A5B0"), glow: C("#FF7A22")),
                 },
-                TextureFactory.Noise(128, C("#7D5B47"), C("#654737"), seed: 1410, cells: 5),
+                TextureFactory.Noise(128, C("#7E3A26"), C("#66301F"), seed: 1410, cells: 5),
                 false, Drift(C("#FF8A2A"), 10, 0.06f, -0.25f, 0.3f)),
+            // Ocean: teal and blue blocks with sea-foam caps over deep blue water tiles.
             Stage(5, new[]
                 {
-                    Wall(TextureFactory.Bricks(128, C("#2A9D8F"), C("#1C6B62"), seed: 1501, rows: 4, perRow: 2), C("#E8FBF7"), C("#CDEFE8")),
-                    Wall(TextureFactory.Noise(128, C("#3478BD"), C("#1F4E85"), seed: 1502, cells: 5), C("#E4F4FF"), C("#C8E4F7")),
+                    Wall(TextureFactory.Bricks(128, C("#23867A"), C("#165A52"), seed: 1501, rows: 4, perRow: 2), C("#DDFBEF"), C("#C2F0DE")),
+                    Wall(TextureFactory.Noise(128, C("#2C68A6"), C("#1A4474"), seed: 1502, cells: 5), C("#D8F7F0"), C("#BCEBE0")),
                 },
-                TextureFactory.Tiles(128, C("#6DB1AC"), C("#5B9C97"), seed: 1510, tilesPerSide: 2, variation: 0.04f),
+                TextureFactory.Tiles(128, C("#2E6CA8"), C("#285E94"), seed: 1510, tilesPerSide: 2, variation: 0.04f),
                 true, Drift(C("#E4F8FF"), 7, 0.08f, -0.2f, 0.2f)),
-            // Candy stripes stand upright, so neighbouring blocks turned any way still line up.
+            // Candy stripes stand upright, so neighbouring blocks turned any way still line up; the floor is chocolate.
             Stage(6, new[]
                 {
-                    Wall(TextureFactory.Stripes(128, C("#EE86B2"), C("#FBE3EE"), 3), C("#FFFFFF"), C("#FFF0F6"), rim: C("#FFB3D1")),
-                    Wall(TextureFactory.Stripes(128, C("#5FC8A8"), C("#E3F8F0"), 3), C("#FFFFFF"), C("#F0FFF9"), rim: C("#9BE7CF")),
-                    Wall(TextureFactory.Noise(128, C("#EE6FA6"), C("#D2508A"), seed: 1603, cells: 5), C("#FFF6FA"), C("#FFE4F0")),
+                    Wall(TextureFactory.Stripes(128, C("#B84C7E"), C("#D890B0"), 3), C("#FFFFFF"), C("#FFF0F6"), rim: C("#FFB3D1")),
+                    Wall(TextureFactory.Stripes(128, C("#2A8C70"), C("#7ACCAE"), 3), C("#FFFFFF"), C("#F0FFF9"), rim: C("#9BE7CF")),
+                    Wall(TextureFactory.Noise(128, C("#B8447A"), C("#962C5E"), seed: 1603, cells: 5), C("#FFF6FA"), C("#FFE4F0")),
                 },
-                TextureFactory.Tiles(128, C("#C7AEDF"), C("#B49ACF"), seed: 1610, tilesPerSide: 2, variation: 0.03f),
+                TextureFactory.Tiles(128, C("#8C5A40"), C("#7A4C35"), seed: 1610, tilesPerSide: 2, variation: 0.03f),
                 true, Drift(C("#FFF07A"), 8, 0.06f, 0.25f, 0.4f)),
+            // Night: starry blocks with moonlit violet caps over navy tiles.
             Stage(7, new[]
                 {
-                    Wall(TextureFactory.Stars(64, C("#1A1F4E"), C("#FFFFFF"), seed: 1701, count: 70), C("#B2A6F0"), C("#978AE0")),
-                    Wall(TextureFactory.Stars(64, C("#33265F"), C("#FFE9B0"), seed: 1702, count: 70), C("#C0A8EE"), C("#A58ADC")),
+                    Wall(TextureFactory.Stars(64, C("#161A44"), C("#FFFFFF"), seed: 1701, count: 70), C("#E2CCFF"), C("#CDB2F6")),
+                    Wall(TextureFactory.Stars(64, C("#2C2156"), C("#FFE9B0"), seed: 1702, count: 70), C("#EAD4FF"), C("#D4BAF4")),
                 },
-                TextureFactory.Tiles(128, C("#4E5494"), C("#424880"), seed: 1710, tilesPerSide: 2, variation: 0.05f),
+                TextureFactory.Tiles(128, C("#465090"), C("#3C447E"), seed: 1710, tilesPerSide: 2, variation: 0.05f),
                 true, Drift(C("#FFF6C8"), 6, 0.06f, 0f, 0.05f)),
+            // Temple: ochre and gold blocks over red-brown flagstones.
             Stage(8, new[]
                 {
-                    Wall(TextureFactory.Bricks(128, C("#C99A3E"), C("#8A6424"), seed: 1801, rows: 3, perRow: 2), C("#FFF0C4"), C("#F6DEA0")),
-                    Wall(TextureFactory.Bricks(128, C("#D8B050"), C("#9C7428"), seed: 1802, rows: 3, perRow: 2), C("#FFF4CF"), C("#F8E4AC")),
-                    Wall(TextureFactory.Tiles(128, C("#B98A35"), C("#7C5A1E"), seed: 1803, tilesPerSide: 2), C("#FCEAB8"), C("#F0D692")),
+                    Wall(TextureFactory.Bricks(128, C("#8C6424"), C("#5A3E16"), seed: 1801, rows: 3, perRow: 2), C("#FFF0C4"), C("#F6DEA0")),
+                    Wall(TextureFactory.Bricks(128, C("#9C7A30"), C("#664A16"), seed: 1802, rows: 3, perRow: 2), C("#FFF4CF"), C("#F8E4AC")),
+                    Wall(TextureFactory.Tiles(128, C("#825C1E"), C("#523A10"), seed: 1803, tilesPerSide: 2), C("#FCEAB8"), C("#F0D692")),
                 },
-                TextureFactory.Tiles(128, C("#C6A86E"), C("#B2945C"), seed: 1810, tilesPerSide: 2, variation: 0.04f),
+                TextureFactory.Tiles(128, C("#8E4A32"), C("#7C3F2A"), seed: 1810, tilesPerSide: 2, variation: 0.04f),
                 false, Drift(C("#FFD86B"), 5, 0.06f, -0.05f, 0.2f)),
         };
     }
@@ -269,12 +290,16 @@ public static class StageLooks
         const float inset = 0.5f / 256f;
         for (int i = 0; i < v.Length; i++)
         {
-            v[i] = Vector3.Transform(cube.Vertices[i], turn);
+            var p = Vector3.Transform(cube.Vertices[i], turn);
+            bool upper = p.Z > 0;
+            // Cut down to the wall's height from its base.
+            v[i] = new Vector3(p.X, p.Y, -0.5f + (p.Z + 0.5f) * WallHeight);
             n[i] = Vector3.Transform(cube.Normals[i], turn);
             // The cube's own top (before the turn) is the one that ends up on top once the builder stands the piece up.
             bool top = cube.Normals[i].Y > 0.5f;
             float tv = cube.Uvs[i].Y;
-            uv[i] = new Vector2(cube.Uvs[i].X, top ? inset + tv * (0.5f - 2 * inset) : 0.5f + inset + tv * (0.5f - 2 * inset));
+            // A side shows the upper part of the side picture, as tall as the wall, so its pattern keeps its proportions.
+            uv[i] = new Vector2(cube.Uvs[i].X, top ? inset + tv * (0.5f - 2 * inset) : 0.5f + inset + (upper ? 0 : WallHeight) * (0.5f - 2 * inset));
         }
         return new Mesh(v, (int[])cube.Indices.Clone(), n, uv, "WallZUp");
     }

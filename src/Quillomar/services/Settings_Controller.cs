@@ -40,6 +40,8 @@ public sealed class Settings_Controller : Behaviour
     public GameObject[] androidFeatures = Array.Empty<GameObject>();
     /// <summary>Quit window per scene index (0 home, 1 level).</summary>
     public GameObject[] quitWindows = Array.Empty<GameObject>();
+    /// <summary>Each quit window's safe answer (keep playing), where the keyboard and pad start.</summary>
+    public Button?[] quitCancelButtons = Array.Empty<Button?>();
     public Engine.Animation.Animation? languageWindow;
     /// <summary>The level's quit confirmation; the level adds its give-up listener (see <see cref="WireQuitButton"/>).</summary>
     public Button? quitButton;
@@ -63,6 +65,8 @@ public sealed class Settings_Controller : Behaviour
     public bool isQuitWindowOpen => quitWindows.Any(UiWindows.IsOpen);
     public bool isLanguageWindowOpen => UiWindows.IsOpen(languageWindow?.GameObject);
     public bool connectedToGoogle;
+    /// <summary>The sound goes on while the window is out of focus (saved); otherwise it fades out until the focus returns.</summary>
+    public bool soundOutOfFocus;
 
     /// <summary>Hum sources of the current level's lasers, in the order the emitters were created.</summary>
     public List<AudioSource> laserSounds = new();
@@ -79,6 +83,7 @@ public sealed class Settings_Controller : Behaviour
         // Sounds that play before the first set-up already follow the saved factors.
         music = PlayerPrefs.GetFloat(SaveKeys.Music, 1f);
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
+        soundOutOfFocus = PlayerPrefs.GetInt(SaveKeys.SoundOutOfFocus) == 1;
         GameSettings.ApplySavedAntiAliasing();
     }
 
@@ -138,6 +143,13 @@ public sealed class Settings_Controller : Behaviour
             if (CurrentScene == LevelScene) SetLaserSounds();
         }
         helper?.SetupVolumes();
+    }
+
+    /// <summary>The settings row: keep the sound playing while the window is out of focus, or not.</summary>
+    public void SetSoundOutOfFocus(bool on)
+    {
+        soundOutOfFocus = on;
+        PlayerPrefs.SetInt(SaveKeys.SoundOutOfFocus, on ? 1 : 0);
     }
 
     public void SaveSettings()
@@ -270,7 +282,8 @@ public sealed class Settings_Controller : Behaviour
             SetTextKey(quitLivesText, unlimited ? "QuSI" : "QuSL");
             if (heartImage != null && heartStates.Length > 1) heartImage.sprite = heartStates[unlimited ? 1 : 0];
         }
-        UiWindows.Show(quitWindows[scene], opener: gamePaused ? settingsWindow : null);
+        UiWindows.Show(quitWindows[scene], opener: gamePaused ? settingsWindow : null,
+            focus: scene < quitCancelButtons.Length ? quitCancelButtons[scene] : null);
     }
 
     /// <summary>
@@ -401,6 +414,8 @@ public sealed class Settings_Controller : Behaviour
 
     protected override void Update()
     {
+        // Away from the window, the sound fades out unless the player keeps it.
+        World.Audio.FadedOut = !World.HasFocus && !soundOutOfFocus;
         // The open windows take the back key (the top one closes); this object lives in every scene,
         // so the key is decided here even where no event system runs.
         UiWindows.BackLeftToGame();

@@ -407,7 +407,7 @@ public sealed class TimedTileTests : IDisposable
         // Out of the 0.94-wide box: the box blocks, it does not swallow the ball.
         Assert.True(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > 0.47f + 0.3f, $"ball still on the box at {p}");
         Assert.True(tile.raisedBox!.GameObject.ActiveSelf);
-        Assert.True(tile.raisedBox.LocalScale.Y > 0.7f);
+        Assert.True(tile.raisedBox.LocalScale.Y > 0.9f * tile.boxHeight, "the box is fully up");
         Watch(tile, 1f);
         Assert.False(tile.raisedBox.GameObject.ActiveSelf);
     }

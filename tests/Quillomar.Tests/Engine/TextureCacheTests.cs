@@ -5,25 +5,21 @@ namespace Quillomar.Tests.Engine;
 
 public sealed class TextureCacheTests
 {
-    private static Func<float, float, Color> Tinted(Color tint, int rings) => (x, y) => tint.Scaled(rings * x * y);
-    private static Func<float, float, Color> Other(Color tint, int rings) => (x, y) => tint.Scaled(rings * x - y);
-
-    private sealed class Palette { public Color Tint = Color.Red; }
-
     [Fact]
-    public void A_key_holds_the_painter_what_it_captured_and_the_arguments()
+    public void A_key_equals_another_only_when_every_part_does()
     {
-        var red = TextureCache.KeyOf(Tinted(Color.Red, 3), 64, "tile");
-        Assert.Equal(red, TextureCache.KeyOf(Tinted(Color.Red, 3), 64, "tile"));
-        Assert.NotEqual(red, TextureCache.KeyOf(Tinted(Color.Blue, 3), 64, "tile"));   // a captured colour
-        Assert.NotEqual(red, TextureCache.KeyOf(Tinted(Color.Red, 4), 64, "tile"));    // a captured number
-        Assert.NotEqual(red, TextureCache.KeyOf(Other(Color.Red, 3), 64, "tile"));     // another painter, same captures
-        Assert.NotEqual(red, TextureCache.KeyOf(Tinted(Color.Red, 3), 32, "tile"));    // another size
-        Assert.NotEqual(red, TextureCache.KeyOf(Tinted(Color.Red, 3), 64, "floor"));   // another name
-
-        // A painter that holds an object could paint differently next time: it gets no key.
-        var palette = new Palette();
-        Assert.Null(TextureCache.KeyOf((float x, float y) => palette.Tint, 64, "tile"));
+        var key = TextureCache.KeyOf("tile", 64, Color.Red, null);
+        Assert.Equal(key, TextureCache.KeyOf("tile", 64, Color.Red, null));
+        Assert.Equal(key.GetHashCode(), TextureCache.KeyOf("tile", 64, Color.Red, null).GetHashCode());
+        foreach (var other in new[]
+        {
+            TextureCache.KeyOf("floor", 64, Color.Red, null),
+            TextureCache.KeyOf("tile", 32, Color.Red, null),
+            TextureCache.KeyOf("tile", 64, Color.Blue, null),
+            TextureCache.KeyOf("tile", 64, Color.Red, true),
+            TextureCache.KeyOf("tile", 64, Color.Red),
+        })
+            Assert.NotEqual(key, other);
     }
 
     [Fact]

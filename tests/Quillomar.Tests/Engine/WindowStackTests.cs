@@ -60,6 +60,7 @@ public sealed class WindowStackTests
         // With nothing open the key is the scene's again, and what was behind takes the pointer.
         u.Frame(i => i.TapKey(Key.Escape));
         Assert.True(stack.BackLeftToGame(u.Input));
+        for (float t = 0; t <= u.Events.windowChangeGuard; t += UiWorld.Dt) u.Frame();
         u.Frame(i => i.TapPointer(new Vector2(540, 60)));
         Assert.Equal(["Behind"], pressed);
         Assert.True(behind.IsInteractable());
@@ -137,7 +138,7 @@ public sealed class WindowStackTests
         Ui.Rect(overlay, "Spinner", AnchorPreset.TopLeft, new Vector2(10, 10));
 
         Open(u, window);
-        u.Frame();
+        for (float t = 0; t <= u.Events.windowChangeGuard; t += UiWorld.Dt) u.Frame();
         var names = UiSystem.Collect(u.World).Select(n => n.GameObject.Name).ToList();
         int dim = names.IndexOf("WindowDim");
         Assert.True(names.IndexOf("Gear") < dim && dim < names.IndexOf("Lives") && names.IndexOf("Lives") < names.IndexOf("Spinner"));
@@ -146,5 +147,54 @@ public sealed class WindowStackTests
         Assert.Equal(["Lives"], pressed);
         Assert.False(gear.IsFocused);
         Assert.True(button.IsInteractable());
+    }
+
+    [Theory]
+    [InlineData("a window replaces another", true)]
+    [InlineData("a window closes to what was behind it", false)]
+    public void A_click_just_after_the_top_window_changes_lands_nowhere(string change, bool replace)
+    {
+        using var u = new UiWorld(1080, 1920);
+        var pressed = new List<string>();
+        var behind = Ui.Button(u.Canvas, "Behind", "Behind", AnchorPreset.Center, new Vector2(300, 120), onClick: () => pressed.Add("Behind"));
+        var (offer, _) = Window(u.Canvas, "Offer", pressed);
+        var (failed, _) = Window(u.Canvas, "Failed", pressed);
+        failed.SetActive(false);
+        Open(u, offer);
+        for (float t = 0; t < 1f; t += UiWorld.Dt) u.Frame();
+
+        // The offer runs out as the player reaches for its button: what comes up in its place takes no click yet.
+        WindowStack.Of(u.World).Close(offer);
+        if (replace) Open(u, failed);
+        u.Frame();
+        u.Frame(i => i.TapPointer(new Vector2(540, 960)));
+        Assert.True(u.Events.PointerGuarded, change);
+        Assert.Empty(pressed);
+        // A press begun before the change does not click on release either.
+        u.Pointer(new Vector2(540, 960), true);
+        for (float t = 0; t < u.Events.windowChangeGuard; t += UiWorld.Dt) u.Frame();
+        u.Pointer(new Vector2(540, 960), false);
+        Assert.Empty(pressed);
+
+        // A moment later the pointer works again.
+        Assert.False(u.Events.PointerGuarded);
+        u.Frame(i => i.TapPointer(new Vector2(540, 960)));
+        Assert.Equal([replace ? "Failed" : "Behind"], pressed);
+    }
+
+    [Fact]
+    public void A_window_can_start_the_keys_on_its_safe_answer()
+    {
+        using var u = new UiWorld(1080, 1920);
+        var pressed = new List<string>();
+        var panel = Ui.Panel(u.Canvas, "Question", AnchorPreset.Center, new Vector2(700, 500));
+        Ui.Button(panel, "GiveUp", "Give up", AnchorPreset.Center, new Vector2(300, 120), new Vector2(0, 100), onClick: () => pressed.Add("GiveUp"));
+        var cancel = Ui.Button(panel, "Cancel", "Cancel", AnchorPreset.Center, new Vector2(300, 120), new Vector2(0, -100), onClick: () => pressed.Add("Cancel"));
+        u.Frame();
+        WindowStack.Of(u.World).Push(panel.GameObject, () => panel.GameObject.SetActive(false), focus: cancel);
+        u.Frame();
+        Assert.Same(cancel, u.Events.Focused);
+        u.Key(Key.Enter);
+        Assert.Equal(["Cancel"], pressed);
     }
 }

@@ -14,7 +14,12 @@ public sealed class CliProcessTests
     {
         using var temp = new TempDir("quillomar-signal-");
         var dir = temp.Path;
-        using var running = GameProcess.Start(["--data-dir", dir, "--headless", "--frames", "100000000"]);
+        // A process inherits an ignored SIGINT (a test run started in the background of a script has it
+        // ignored) and the runtime then leaves it ignored, as a background job should: the game is
+        // started as from a terminal, the two signals at their default, through env, which execs it.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", GameProcess.GameDll, "--data-dir", dir, "--headless", "--frames", "100000000" }) psi.ArgumentList.Add(a);
+        using var running = new GameProcess.RunningGame(Process.Start(psi)!);
         var game = running.Process;
         var stderr = game.StandardError.ReadToEndAsync();
         var log = Path.Combine(dir, "quillomar.log");

@@ -53,10 +53,21 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
     [InlineData(new[] { "--headless", "--frames", "3", "--measure", "10" }, "need a window")]
     [InlineData(new[] { "--warmup", "10" }, "--warmup goes with --measure")]
+    // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
+    [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--events", "/proc/x/y" }, "cannot write the events to /proc/x/y")]
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "{dir}/save.db" }, "cannot write the recordings to {dir}/save.db")]
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "/proc/x" }, "cannot write the recordings to /proc/x")]
+    [InlineData(new[] { "--screenshot", "{dir}", "--frames", "3" }, "cannot write the screenshot to {dir}")]
+    [InlineData(new[] { "replay", "{dir}/none.qreplay", "--speed", "3" }, "--speed takes 1, 2 or 4, not '3'")]
+    [InlineData(new[] { "replay", "{dir}/none.qreplay", "--headless", "--audio-out", "{dir}" }, "cannot write the sound to {dir}")]
     public void BadUsageExitsTwoWithOneClearLineAndChangesNothing(string[] args, string message)
     {
         using var game = new SavedGame();
         var (dump, files) = (game.Dump(), game.Files());
+        args = args.Select(a => a.Replace("{dir}", game.Dir)).ToArray();
+        message = message.Replace("{dir}", game.Dir);
         var (code, stdout, err) = Run(["--data-dir", game.Dir, .. args]);
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
@@ -99,6 +110,49 @@ public sealed class CliTests
         Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "3").code);
     }
 
+    [Fact]
+    public void ALockThatCannotBeTakenRefusesTheStartAsASecondCopyWouldAndLookingStillWorks()
+    {
+        using var game = new SavedGame();
+        Directory.CreateDirectory(Path.Combine(game.Dir, Quillomar.Platform.DataDirLock.FileName));
+        var (dump, files) = (game.Dump(), game.Files());
+        foreach (var run in new[] { new[] { "--headless", "--autoplay", "--levels", "1" }, ["--headless", "--frames", "3"], ["edit", "--level", "0"] })
+        {
+            var (code, stdout, err) = Run(["--data-dir", game.Dir, .. run]);
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Equal(1, err.Count(c => c == '\n'));
+            Assert.StartsWith($"quillomar: cannot lock the data directory {game.Dir}", err);
+        }
+        Assert.Equal(dump, game.Dump());
+        Assert.Equal(files, game.Files());
+        Assert.Equal("4", Run("--data-dir", game.Dir, "store", "get", "currentLevel").stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("/proc/self")] // there, but nothing can be written in it
+    [InlineData("/proc/none")] // cannot be made
+    public void ADataDirectoryThatCannotBeWrittenIsOneLineAndExitOne(string dir)
+    {
+        var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "3");
+        Assert.Equal(1, code);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains(dir, err);
+    }
+
+    [Fact]
+    public void ABotRunOnADamagedSaveSaysOnceThatItWasKeptAside()
+    {
+        using var temp = new TempDir("quillomar-cli-");
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "save.db"), "not a save");
+        var (code, stdout, err) = Run("--data-dir", dir, "--headless", "--autoplay", "--levels", "1");
+        Assert.True(code == 0, stdout + err);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains("could not be read", err);
+        Assert.Single(Directory.GetFiles(dir, "save.db.damaged-*"));
+    }
+
     [Theory]
     [InlineData(1, 0)] // one failure: the store reopens and the retry stores it
     [InlineData(int.MaxValue, 1)] // the disk keeps refusing: the run must not pass for a success
@@ -130,6 +184,26 @@ public sealed class CliTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { "--level", "0", "--levels", "1" }, "0 won", 20, "")]       // a won level, replayed from the list
+    [InlineData(new[] { "--level", "5", "--frames", "5" }, null, 20, "")]          // nothing played
+    [InlineData(new[] { "--level", "19", "--levels", "2" }, "20 won", 21, "")]     // a replay, then the next level for real
+    [InlineData(new[] { "--level", "25", "--levels", "1" }, "25 won", 20, "past the saved progress")] // on a scratch copy
+    public void TheBotNeverLowersTheSavedProgress(string[] args, string? lastLine, int saved, string stderr)
+    {
+        using var game = new SavedGame(level: 20, coins: 120);
+        var (code, stdout, err) = Run(["--data-dir", game.Dir, "--headless", "--autoplay", .. args]);
+        Assert.True(code == 0, stdout + err);
+        if (lastLine != null) Assert.Contains(stdout.Split('\n'), l => l.StartsWith(lastLine, StringComparison.Ordinal));
+        Assert.Contains($"currentLevel int {saved}", game.Dump());
+        if (stderr.Length == 0) Assert.Equal("", err);
+        else
+        {
+            Assert.Contains(stderr, err);
+            Assert.Contains("coins int 120", game.Dump()); // the scratch copy's coins went with it
+        }
+    }
+
     [Fact]
     public void TheBotWithFramesStopsAfterThatManyFrames()
     {
@@ -147,6 +221,28 @@ public sealed class CliTests
         Assert.Equal(0, code);
         Assert.Contains("--headless --frames N", output);
         Assert.Contains("store dump", output);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("-V")]
+    public void TheVersionOptionPrintsTheBuildsVersion(string option)
+    {
+        var (code, output, err) = Run(option);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        // The version set for the build, and nothing after it (no source revision).
+        var build = typeof(Cli).Assembly.GetName().Version!;
+        Assert.Equal($"quillomar {build.Major}.{build.Minor}.{build.Build}\n", output.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void TheLogOfARunStartsWithTheVersion()
+    {
+        using var game = new SavedGame();
+        Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "2").code);
+        var first = File.ReadLines(Path.Combine(game.Dir, "quillomar.log")).First();
+        Assert.EndsWith($"quillomar {Foundation.GameVersion.Current} starting", first);
     }
 
     [Fact]

@@ -57,11 +57,9 @@ public sealed class ArrivalChainTests
         { 28, new DateTime(2027, 3, 1, 0, 30, 0), true },    // past the end of a short February
     };
 
-    [Theory]
-    [MemberData(nameof(Returns))]
-    public void ADailyRewardWaitsOnAnyDayOfTheMonthButTheOneLastTaken(int lastDay, DateTime at, bool reward)
+    /// <summary>Answers the arrival's windows as a player would, to its end; whether the daily reward was among them.</summary>
+    private static bool DailyShownOnArrival(GameHarness h)
     {
-        using var h = AtHome(3, at, before: g => g.App.Store.SetInt(SaveKeys.LastDay, lastDay));
         bool seen = false;
         h.Until(() =>
         {
@@ -69,8 +67,43 @@ public sealed class ArrivalChainTests
             HomeWindows.AnswerTopWindow(h.World);
             return Gm(h).ChainDone;
         }, 900, "the end of the arrival");
-        Assert.Equal(reward, seen);
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public void ADailyRewardWaitsOnAnyDayOfTheMonthButTheOneLastTaken(int lastDay, DateTime at, bool reward)
+    {
+        using var h = AtHome(3, at, before: g => g.App.Store.SetInt(SaveKeys.LastDay, lastDay));
+        Assert.Equal(reward, DailyShownOnArrival(h));
         Assert.Equal(reward ? at.Day : lastDay, h.App.Store.GetInt(SaveKeys.LastDay));
+    }
+
+    public static TheoryData<string, DateTime, bool> MovedClocks => new()
+    {
+        // the last reward's date, the clock when the player comes back, whether a reward waits
+        { "2027-01-03", new DateTime(2027, 1, 4, 9, 0, 0), true },    // the next day
+        { "2027-01-04", new DateTime(2027, 1, 3, 9, 0, 0), false },   // back to yesterday, after taking tomorrow's
+        { "2027-01-03", new DateTime(2026, 12, 25, 9, 0, 0), false }, // a week back, another day of the month
+        { "2027-01-03", new DateTime(2025, 1, 4, 9, 0, 0), false },   // two years back
+        { "2027-01-03", new DateTime(1969, 12, 30, 9, 0, 0), false }, // a clock before 1970
+        { "", new DateTime(2027, 1, 4, 9, 0, 0), true },              // a save from before the date was kept
+    };
+
+    [Theory]
+    [MemberData(nameof(MovedClocks))]
+    public void ADailyRewardNeedsADateLaterThanTheLastOnesSoAClockSetBackPaysNothing(string last, DateTime at, bool reward)
+    {
+        var lastDate = last.Length == 0 ? (DateTime?)null : DateTime.Parse(last, System.Globalization.CultureInfo.InvariantCulture);
+        using var h = AtHome(3, at, before: g =>
+        {
+            g.App.Store.SetInt(SaveKeys.LastDay, lastDate?.Day ?? 3);
+            if (lastDate is { } d) g.App.Store.SetInt(SaveKeys.LastDayDate, TimeStamp.DateNumber(d));
+        });
+        int coins = Coins(h);
+        Assert.Equal(reward, DailyShownOnArrival(h));
+        Assert.Equal(reward ? TimeStamp.DateNumber(at) : lastDate is { } l ? TimeStamp.DateNumber(l) : 0, h.App.Store.GetInt(SaveKeys.LastDayDate));
+        if (!reward) Assert.Equal(coins, Coins(h));
     }
 
     [Fact]

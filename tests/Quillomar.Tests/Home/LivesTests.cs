@@ -275,6 +275,7 @@ public sealed class LivesTests
     [InlineData("NaN")]
     [InlineData("1e999")]
     [InlineData("1798000000,5")]
+    [InlineData("0")] // lives short with no timer: "0" is no moment, not one long past that pays every life
     public void ADamagedRegenerationStampRestartsTheCountdown(string stamp)
     {
         using var h = Started(h => Saved(h, 2, stamp, unlimitedStamp: stamp));
@@ -286,6 +287,37 @@ public sealed class LivesTests
         h.Clock.Advance(1800);
         h.Seconds(1.1f);
         Assert.Equal(3, lives.currentLives);
+    }
+
+    [Theory]
+    [InlineData(1969, 12, 31)] // before 1970
+    [InlineData(9999, 12, 31)] // at the end of the calendar
+    public void ABadClockGivesNoLivesBackAndNoUnlimitedLives(int year, int month, int day)
+    {
+        using var h = new GameHarness(utc: new DateTime(year, month, day, 12, 0, 0, DateTimeKind.Utc));
+        h.App.Store.SetInt(SaveKeys.Consent, 1);
+        h.DailyTaken();
+        Saved(h, 0, "0", unlimitedStamp: "0");
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 10, "home screen");
+        h.Seconds(3);
+        var lives = Lives(h);
+        Assert.Equal(0, lives.currentLives);
+        Assert.False(lives.isUnlimitedLives());
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.LivesCurrent));
+    }
+
+    [Fact]
+    public void TheStakedLifeAndTheTimerOfItsReturnReachTheSaveTogether()
+    {
+        using var h = Started();
+        int commits = 0;
+        // The disk takes one commit and refuses every one after it.
+        h.App.Store.BeforeCommit = _ => { if (++commits > 1) throw new Microsoft.Data.Sqlite.SqliteException("database or disk is full", 13); };
+        try { Lives(h).looseOneLife(); }
+        finally { h.App.Store.BeforeCommit = null; }
+        Assert.Equal(4, h.App.Store.GetInt(SaveKeys.LivesCurrent));
+        Assert.Equal(1800, StampLeft(h, SaveKeys.LivesResetTimestamp), 0);
     }
 
     [Fact]

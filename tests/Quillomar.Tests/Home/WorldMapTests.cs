@@ -126,6 +126,37 @@ public sealed class WorldMapTests
     }
 
     [Fact]
+    public void TheMapOpensByItselfOncePerStageAtTheFirstArrivalOfTheStage()
+    {
+        using var h = Home(10);
+        Assert.True(Map(h).open);
+        h.Click("Canvas_WorldMap/WorldMapWindow/CloseButton");
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.ChainDone, 300, "the rest of the arrival");
+
+        // Back home at the same level (a lost attempt, a new start): the map stays shut.
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
+        h.Frames(2);
+        var gm = h.World.FindObjectOfType<GameManager>()!;
+        Assert.False(Map(h).open);
+        h.Until(() => gm.ChainDone, 300, "the arrival");
+        // Opened and closed by the player, it does not start the arrival over.
+        int chains = gm.ChainEntries;
+        Map(h).OpenWindow();
+        h.Frames(2);
+        Map(h).OpenWindow();
+        h.Frames(2);
+        Assert.Equal(chains, gm.ChainEntries);
+
+        // The next stage opens it once more.
+        h.App.Store.SetInt(SaveKeys.CurrentLevel, 20);
+        h.Restart();
+        h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
+        h.Frames(2);
+        Assert.True(Map(h).open);
+    }
+
+    [Fact]
     public void TheBackKeyClosesTheMap()
     {
         using var h = Home(10);

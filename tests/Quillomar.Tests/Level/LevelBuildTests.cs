@@ -181,8 +181,9 @@ public sealed class LevelBuildTests
                 max = Vector3.Max(max, w);
             }
             var p = piece.Transform.Position;
+            // A whole cell across, standing on the floor and as tall as the stage's walls are drawn.
             Near(p - new Vector3(0.5f), min);
-            Near(p + new Vector3(0.5f), max);
+            Near(p + new Vector3(0.5f, StageLooks.WallTop, 0.5f), max);
         }
         // The top of a piece faces up, so the light falls on it as on a wall top.
         var one = f.Pieces[0];

@@ -56,6 +56,7 @@ public sealed class LevelsCommandTests : IDisposable
     [Theory]
     [InlineData("{\"allLevels\":[{\"BT\":1,", "malformed JSON")]
     [InlineData("{\"allLevels\":[{\"BT\":1,\"MT\":30,\"SZ\":8,\"S\":3}]}", "SX is missing")]
+    [InlineData("{\"allLevels\":[]}", "the catalogue holds no levels")]
     public void Check_reports_a_file_that_does_not_load(string text, string expected)
     {
         string file = Write("bad.json", text);

@@ -92,7 +92,7 @@ public sealed class GuideTests
     }
 
     [Fact]
-    public void TheFirstStoryCopiesThePlayButtonAndComesBackWithTheWorldMap()
+    public void TheFirstStoryComesBackWithTheWorldMapAndItsPlayCopyOpensTheLevelsWindow()
     {
         using var h = Home(0);
         var map = h.World.FindObjectOfType<WorldMap>()!;
@@ -102,23 +102,35 @@ public sealed class GuideTests
         h.App.Store.DeleteKey(SaveKeys.GuideStoryStage);
         stories.Tell();
         Assert.Equal(0, h.App.Store.GetInt(SaveKeys.GuideStoryStage));
+        const string answer = "Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton";
         h.Until(() => g.refs.actionButton!.GameObject.ActiveInHierarchy, 600, "first answer");
-        h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
-        // The second bubble offers a copy of the play button in place of the answer.
+        h.Click(answer);
+        h.Until(() => g.currPhaseData?.reopenPrixie != null && g.refs.actionButton!.GameObject.ActiveInHierarchy, 600, "second answer");
+        h.Click(answer);
+        h.Seconds(1.2f);
+        Assert.False(g.OnScreen);
+        // The real map button opens the map and brings the guide back for the rest.
+        h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton");
+        Assert.True(map.open);
+        Assert.True(g.OnScreen);
+        Assert.Equal(2, g.currentPhase);
+        h.Until(() => g.refs.actionButton!.GameObject.ActiveInHierarchy, 600, "third answer");
+        h.Click(answer);
+
+        // The last bubble offers a copy of the play button in place of the answer.
         h.Until(() => g.currCopyCat != null, 600, "copy of the play button");
         Assert.False(g.refs.actionButton!.GameObject.ActiveSelf);
         var copy = g.currCopyCat!;
         Assert.Equal("PlayButton (copy)", copy.Name);
+        // The copy sits clear of the guide's text.
+        var text = g.refs.theText!.rectTransform.GetScreenRect();
+        var button = copy.GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.True(button.Y >= text.Y + text.Height || button.Y + button.Height <= text.Y, "the copy covers the guide's text");
+        // Pressing it does what Play does: the guide goes, the map makes way, the level's window opens.
         copy.GetComponent<Quillomar.Engine.UI.Button>()!.Press();
-        h.Until(() => g.currPhaseData?.reopenPrixie != null && g.refs.actionButton.GameObject.ActiveInHierarchy, 600, "third answer");
-        Assert.True(copy.IsDestroyed);
-        h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
         h.Seconds(1.2f);
         Assert.False(g.OnScreen);
-        // The real map button opens the map and brings the guide back for the last bubble.
-        h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton");
-        Assert.True(map.open);
-        Assert.True(g.OnScreen);
-        Assert.Equal(3, g.currentPhase);
+        Assert.False(map.open);
+        Assert.True(h.World.Find(Quillomar.Tests.Play.PlayKit.PlayLevel)?.ActiveInHierarchy ?? false, "the level's window");
     }
 }

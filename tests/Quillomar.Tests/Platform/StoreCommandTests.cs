@@ -166,4 +166,49 @@ public sealed class PlatformStoreCommandTests
             StoreCommand.LockWait = wait;
         }
     }
+
+    [Fact]
+    public void A_change_is_refused_when_the_lock_cannot_be_taken_but_looking_is_not()
+    {
+        using var dir = new TempDir();
+        Seed(dir.Path);
+        Directory.CreateDirectory(dir.File(DataDirLock.FileName)); // a lock file that cannot be opened
+        var (code, _, stderr) = Run(dir.Path, "set currentLevel int 3");
+        Assert.Equal(1, code);
+        Assert.Contains("cannot lock the data directory", stderr);
+        Assert.Equal((0, "12\n"), (Run(dir.Path, "get currentLevel").code, Run(dir.Path, "get currentLevel").stdout));
+    }
+
+    [Theory]
+    [InlineData(false)] // the sibling's save closed: its file alone
+    [InlineData(true)]  // the sibling's game running: its file and journal
+    public void A_directory_name_is_a_path_and_never_reads_another_directorys_save(bool siblingOpen)
+    {
+        using var root = new TempDir();
+        var sibling = root.File("aAb");
+        using (var s = KeyValueStore.Open(sibling)) s.SetInt("coins", 999);
+        using var running = siblingOpen ? KeyValueStore.Open(sibling) : null;
+        var escaped = root.File("a%41b");
+        Directory.CreateDirectory(escaped);
+        Assert.Equal(1, Run(escaped, "get coins").code);
+        Assert.Equal("", Run(escaped, "dump").stdout);
+
+        using (var s = KeyValueStore.Open(escaped)) s.SetInt("coins", 5);
+        Assert.Equal("5\n", Run(escaped, "get coins").stdout);
+        Assert.Equal("999\n", Run(sibling, "get coins").stdout);
+    }
+
+    [Fact]
+    public void A_data_directory_that_is_a_file_is_one_line_and_exit_one_for_looking_too()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "");
+        foreach (var look in new[] { "dump", "get coins" })
+        {
+            var (code, stdout, stderr) = Run(dir.File("file"), look);
+            Assert.Equal((1, ""), (code, stdout));
+            Assert.Equal(1, stderr.Count(c => c == '\n'));
+            Assert.Contains("is a file, not a directory", stderr);
+        }
+    }
 }

@@ -4,6 +4,7 @@ using Quillomar.Engine.Storage;
 using Quillomar.Foundation;
 using Quillomar.Play;
 using Quillomar.Services;
+using Quillomar.Tests.Harness;
 using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Play;
@@ -100,6 +101,47 @@ public sealed class LevelFlowTests
         Assert.False(Shown(h, "Canvas_Level/TutorialWindow"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEscapeOrAClickOnPauseShorterThanAFramePausesOnce(bool click)
+    {
+        var (h, e) = Playing(level: 1);
+        using var _ = h;
+        var pause = h.Object("Canvas_Level/TopBar/PauseButton").GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect().Center;
+        var events = new Quillomar.Engine.Input.DeviceEvents();
+        if (click)
+        {
+            events.Pointer(pause, true);
+            events.Pointer(pause, false);
+        }
+        else
+        {
+            events.Key(Quillomar.Engine.Input.Key.Escape, true);
+            events.Key(Quillomar.Engine.Input.Key.Escape, false);
+        }
+        h.Host.BeforeFrame = w => { events.ApplyTo(w.Input); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+        h.Frames(5);
+        Assert.True(Settings_Controller.instance!.gamePaused);
+        Assert.False(Settings_Controller.instance.isQuitWindowOpen);
+    }
+
+    [Fact]
+    public void TheBackKeyPausesWhileTheTutorialWindowLeaves()
+    {
+        var (h, e) = Playing(level: 0);
+        using var _ = h;
+        h.Click("Canvas_Level/TutorialWindow/Panel/ContinueButton");
+        h.Seconds(0.3f);
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+        Assert.True(Settings_Controller.instance!.gamePaused);
+        // The clock waits for the player's return from the pause, even though the hold ran out under it.
+        h.Seconds(3f);
+        Assert.Equal(e.timeLimit, e.currTimeLeft);
+    }
+
     [Fact]
     public void ThreeTapsRaiseTheIntroSpeedToTwoAndAHalf()
     {
@@ -151,24 +193,90 @@ public sealed class LevelFlowTests
         Assert.Equal(shown, TextOf(h, "Canvas_Level/TopBar/TimerText"));
     }
 
+    private static void StreakAtStake(GameHarness h)
+    {
+        h.App.Store.SetInt(SaveKeys.CurrentStreakProgress, 2);
+        h.App.Store.SetInt(SaveKeys.CurrentStreakObjective, 4);
+    }
+
+    private static void Tap(GameHarness h, Quillomar.Engine.Input.Key key)
+    {
+        h.Host.BeforeFrame = w => { w.Input.TapKey(key); h.Host.BeforeFrame = null; };
+        h.Frames(1);
+    }
+
     [Fact]
-    public void TheBackKeyPausesAndThenAsksToQuit()
+    public void TheBackKeyPausesThenAsksToQuitAndEnterThereKeepsPlaying()
     {
         var (h, e) = Playing(level: 1);
         using var _ = h;
         var c = Settings_Controller.instance!;
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
-        h.Frames(1);
+        Tap(h, Quillomar.Engine.Input.Key.Escape);
         Assert.True(c.gamePaused);
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
-        h.Frames(1);
+        Tap(h, Quillomar.Engine.Input.Key.Escape);
         Assert.True(c.isQuitWindowOpen);
-        // Confirming gives the attempt up (no streak at stake: straight to the failed window).
+        // The question starts on its safe answer: Enter cancels, the pause stays, nothing is lost.
+        Tap(h, Quillomar.Engine.Input.Key.Enter);
+        h.Frames(10);
+        Assert.False(c.isQuitWindowOpen);
+        Assert.True(c.gamePaused);
+        Assert.False(Shown(h, "Canvas_Level/FailedWindow"));
+        Assert.Equal(0, Count(h, "Failed_ByRespawns"));
+        // The back key over the pause still asks, and over the question closes it.
+        Tap(h, Quillomar.Engine.Input.Key.Escape);
+        Assert.True(c.isQuitWindowOpen);
+        Tap(h, Quillomar.Engine.Input.Key.Escape);
+        h.Frames(10);
+        Assert.False(c.isQuitWindowOpen);
+        Assert.True(c.gamePaused);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GivingUpFromThePauseSaysSoAndReportsAFailureByRespawns(bool streakAtStake)
+    {
+        var (h, e) = Playing(level: 1, before: streakAtStake ? StreakAtStake : null);
+        using var _ = h;
+        var c = Settings_Controller.instance!;
+        c.OpenSettings();
+        c.OpenQuitWindow();
+        h.Frames(10);
         h.Click("Settings/Canvas_Settings/QuitWindowLevel/QuitButton");
+        if (streakAtStake)
+        {
+            h.Frames(10);
+            h.Click("Canvas_Level/StreakWindow/Panel/OptionB/GiveUpButton");
+        }
         h.Frames(10);
         Assert.True(Shown(h, "Canvas_Level/FailedWindow"));
+        Assert.Equal("You gave up this level.", TextOf(h, "Canvas_Level/FailedWindow/Panel/Reason"));
+        Assert.Equal(3, e.respawns);
         Assert.Equal(1, Count(h, "Failed_ByRespawns"));
+        Assert.Equal(0, Count(h, "Failed_ByTime"));
         Assert.False(c.gamePaused);
+    }
+
+    [Fact]
+    public void AGiveUpTakenBackLeavesALaterFailureItsOwnReason()
+    {
+        var (h, e) = Playing(level: 1, before: StreakAtStake);
+        using var _ = h;
+        var c = Settings_Controller.instance!;
+        c.OpenSettings();
+        c.OpenQuitWindow();
+        h.Frames(10);
+        h.Click("Settings/Canvas_Settings/QuitWindowLevel/QuitButton");
+        h.Frames(10);
+        h.Click("Canvas_Level/StreakWindow/Panel/OptionB/KeepButton");
+        h.Seconds(1f);
+        e.currTimeLeft = 0.5f;
+        h.Seconds(0.6f);
+        h.Click("Canvas_Level/ContinueWindow/Panel/DeclineButton");
+        h.Frames(10);
+        h.Click("Canvas_Level/StreakWindow/Panel/OptionA/GiveUpButton");
+        h.Frames(10);
+        Assert.Equal("The time ran out.", TextOf(h, "Canvas_Level/FailedWindow/Panel/Reason"));
     }
 
     [Fact]

@@ -218,7 +218,45 @@ public sealed class ReplayTests
         { "cut mid-line", b => b[..(b.Length - 20)], "cut short" },
         { "a frame changed", b => Replace(b, "0.0171", "0.0172"), "damaged" },
         { "a frame dropped", b => DropLine(b, 1), "damaged" },
+        // Well-formed and checksummed, but holding a value no attempt can have.
+        { "time scale 1e30", Header(s => s with { TimeScale = 1e30f }), "timeScale is 1E+30, outside 0 to 10" },
+        { "time scale below 0", Header(s => s with { TimeScale = -1f }), "timeScale is -1" },
+        { "clock in the far future", Header(s => s with { Time = 3e9f }), "time is 3E+09" },
+        { "unscaled clock below 0", Header(s => s with { UnscaledTime = -5f }), "unscaledTime is -5" },
+        { "physics backlog of hours", Header(s => s with { PhysicsBacklog = 9000f }), "physicsBacklog is 9000" },
+        { "no screen", Header(s => s with { Screen = Vector2.Zero }), "screen is 0" },
+        { "a screen of a billion pixels", Header(s => s with { Screen = new Vector2(540, 1e9f) }), "screen is 1E+09" },
+        { "level below 0", Header(s => s with { Level = -1 }), "level is -1" },
+        { "frame below 0", Header(s => s with { FrameCount = -1 }), "frame is -1" },
+        { "artefacts below 0", Header(s => s with { Artefacts = -4 }), "artefacts is -4" },
+        { "a million boosters", Header(s => s with { Boosters = new bool[100_000] }), "the number of boosters is 100000" },
+        { "a frame of 1e30 seconds", Frame(f => f with { Dt = 1e30f }), "line 2: dt is 1E+30" },
+        { "a frame of negative time", Frame(f => f with { Dt = -0.1f }), "dt is -0.1" },
+        { "a joystick pushed to 1e30", Frame(f => f with { Input = f.Input with { Joystick = new Vector2(1e30f, 0) } }), "j is 1E+30" },
+        { "a wheel turned 1e30 times", Frame(f => f with { Input = f.Input with { Scroll = 1e30f } }), "w is 1E+30" },
+        { "a window resized to nothing", Frame(f => f with { Screen = new Vector2(-3, 600) }), "screen is -3" },
+        { "coins below 0", b => Bytes(With(Fixture(), outcome: new ReplayOutcome(true, 1, -7))), "coins is -7" },
     };
+
+    private static Func<byte[], byte[]> Header(Func<ReplayStart, ReplayStart> change) => _ =>
+    {
+        var r = Fixture();
+        return Bytes(With(r, start: change(r.Start)));
+    };
+
+    private static Func<byte[], byte[]> Frame(Func<ReplayFrame, ReplayFrame> change) => _ =>
+    {
+        var r = Fixture();
+        r.Frames[0] = change(r.Frames[0]);
+        return Bytes(r);
+    };
+
+    private static Recording With(Recording r, ReplayStart? start = null, ReplayOutcome? outcome = null)
+    {
+        var copy = new Recording { Catalogue = r.Catalogue, Start = start ?? r.Start, Outcome = outcome ?? r.Outcome };
+        copy.Frames.AddRange(r.Frames);
+        return copy;
+    }
 
     private static byte[] Replace(byte[] b, string what, string with)
     {

@@ -31,12 +31,20 @@ public sealed class ReplayViewTests
         h.Frames(1);
     }
 
-    /// <summary>Everything the game keeps: the save's keys, and every file of the data directory but the log.</summary>
-    private static (string[] store, Dictionary<string, string> files) Kept(GameHarness h) => (
-        h.App.Store.Entries().Select(e => $"{e.Key} {e.TypeName} {e.ValueText}").Order(StringComparer.Ordinal).ToArray(),
-        Directory.GetFiles(h.DataDir, "*", SearchOption.AllDirectories)
-            .Where(f => !f.EndsWith(".log", StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith(KeyValueStore.FileName, StringComparison.Ordinal))
-            .ToDictionary(f => Path.GetRelativePath(h.DataDir, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+    /// <summary>
+    /// Everything the game keeps: the save's keys, and every file of the data directory but the log. The
+    /// game-services record is written on its own thread: what it was given (the win's achievements) is
+    /// written out first, so the files are looked at as they stand and not halfway through a write.
+    /// </summary>
+    private static (string[] store, Dictionary<string, string> files) Kept(GameHarness h)
+    {
+        h.App.GameServices.Flush();
+        return (
+            h.App.Store.Entries().Select(e => $"{e.Key} {e.TypeName} {e.ValueText}").Order(StringComparer.Ordinal).ToArray(),
+            Directory.GetFiles(h.DataDir, "*", SearchOption.AllDirectories)
+                .Where(f => !f.EndsWith(".log", StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith(KeyValueStore.FileName, StringComparison.Ordinal))
+                .ToDictionary(f => Path.GetRelativePath(h.DataDir, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+    }
 
     [Fact]
     public void TheResultsWatchReplayPlaysTheAttemptJustPlayedAndChangesNothingInTheSave()

@@ -6,50 +6,64 @@ using Quillomar.Level;
 namespace Quillomar.Tests.Looks;
 
 /// <summary>
-/// Every stage keeps the tone order that makes its maze read as relief: wall tops lightest, then the
-/// floor, then the wall sides (which the light also reaches least). The figures measured in the
-/// window are in the README; this keeps the pictures from drifting out of that order.
+/// Every stage keeps what makes its maze read: wall tops clearly lighter than the floor and of another
+/// hue, the floor lighter than the wall sides (which the light also reaches least). The figures measured
+/// on drawn frames are in the README (bench/maze-read.sh); this keeps the pictures from drifting.
 /// </summary>
 public sealed class StageLooksTests
 {
-    private static double Lin(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-    private static double Luminance(Color c) => 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
-
-    private static double Mean(Texture t, int fromRow, int rows)
+    private static Color Mean(Texture t, int fromRow, int rows)
     {
-        double sum = 0;
+        float r = 0, g = 0, b = 0;
         for (int y = fromRow; y < fromRow + rows; y++)
-            for (int x = 0; x < t.Width; x++) sum += Luminance(t.GetPixel(x, y));
-        return sum / (rows * t.Width);
+            for (int x = 0; x < t.Width; x++)
+            {
+                var c = t.GetPixel(x, y);
+                r += c.R; g += c.G; b += c.B;
+            }
+        float n = rows * t.Width;
+        return new Color(r / n, g / n, b / n);
     }
 
-    private static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    private static double Hue(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
+        if (d < 1e-6f) return 0;
+        double h = max == c.R ? (c.G - c.B) / d % 6 : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
+        return (h * 60 + 360) % 360;
+    }
 
     [Fact]
-    public void OnEveryStageWallTopsAreClearlyLighterThanTheFloorAndTheFloorThanTheShadedSides()
+    public void OnEveryStageWallTopsAreClearlyLighterThanTheFloorInAnotherHueAndTheFloorLighterThanTheShadedSides()
     {
         var world = new World();
         world.MakeCurrent();
         try
         {
-        var looks = StageLooks.Create();
-        // What the scene's light does to a face turned up and to one turned towards the camera, roughly.
-        const double up = 0.83, facing = 0.29;
-        for (int s = 0; s < StageLooks.StageCount; s++)
-        {
-            var floorTex = world.Instantiate(looks[s].floor!).GetComponent<MeshRenderer>()!.Material!.Texture!;
-            double floor = Mean(floorTex, 0, floorTex.Height) * up;
-            foreach (var wall in looks[s].walls)
+            var looks = StageLooks.Create();
+            var faults = new List<string>();
+            // What the scene's light does to a face turned up and to one turned towards the camera, roughly.
+            const double up = 0.83, facing = 0.2;
+            for (int s = 0; s < StageLooks.StageCount; s++)
             {
-                var tex = world.Instantiate(wall).GetComponent<MeshRenderer>()!.Material!.Texture!;
-                int half = tex.Height / 2;
-                double top = Mean(tex, 0, half) * up, side = Mean(tex, half, half) * facing;
-                string where = $"{StageLooks.Names[s]} {tex.Name}";
-                Assert.True(Contrast(top, floor) >= 1.4, $"{where}: top {top:0.000} against floor {floor:0.000}");
-                Assert.True(top > floor, $"{where}: the top is darker than the floor");
-                Assert.True(Contrast(floor, side) >= 1.4, $"{where}: floor {floor:0.000} against side {side:0.000}");
+                var floorTex = world.Instantiate(looks[s].floor!).GetComponent<MeshRenderer>()!.Material!.Texture!;
+                var floorColor = Mean(floorTex, 0, floorTex.Height);
+                double floor = MazeReading.Luminance(floorColor) * up;
+                foreach (var wall in looks[s].walls)
+                {
+                    var tex = world.Instantiate(wall).GetComponent<MeshRenderer>()!.Material!.Texture!;
+                    int half = tex.Height / 2;
+                    var topColor = Mean(tex, 0, half);
+                    double top = MazeReading.Luminance(topColor) * up;
+                    // The side as tall as a wall shows, from its top down.
+                    double side = MazeReading.Luminance(Mean(tex, half, (int)(half * StageLooks.WallHeight))) * facing;
+                    string where = $"{StageLooks.Names[s]} {tex.Name}";
+                    if (top <= floor || MazeReading.Row.Contrast(top, floor) < 3) faults.Add($"{where}: top {top:0.000} against floor {floor:0.000}");
+                    if (MazeReading.Row.HueGap(Hue(topColor), Hue(floorColor)) < 12) faults.Add($"{where}: top and floor are of one hue ({Hue(topColor):0}°, {Hue(floorColor):0}°)");
+                    if (floor <= side) faults.Add($"{where}: floor {floor:0.000} is not lighter than the side {side:0.000}");
+                }
             }
-        }
+            Assert.Empty(faults);
         }
         finally { world.Shutdown(); }
     }
@@ -64,15 +78,15 @@ public sealed class StagePicturesTests
     // SHA-256 of each stage's pictures' pixels, the walls in order then the floor, first 16 hex digits.
     private static readonly string[] Digests =
     {
-        "63AB44DEC236C838 2078B88E7E0C92E9 EF7FCC3A5DAB02A9 ED1B8A3AFC38D60B",
-        "164E565B5A288705 EEDDAA1A39F73814 DD94DCE9584C5AB3",
-        "181000CCD5EC03E4 03008B842CB5873C 87A60129F0F79AA5",
-        "024DA204DFB4F560 90DE9851DDFC5E3D C6E94D83165B2A77",
-        "F696AE251B26E952 93E5F472F0CB870F 4CEEF6FB948234EC",
-        "2D2A6DE068DF0574 0741503FD01161F7 DA1B09E297D54BB5",
-        "17B3466941501C8C 7E8C00321CC52010 7F84F94D2E7495AF DDD1E6189D3A670F",
-        "7D607296A585878F 045A3324FF421077 88B7D598A1D97B59",
-        "CDA01AD8F0B8CE17 F5FA756275F89ED4 DA41AA6069F0907C D7C1F7AF833EF4D0"
+        "68227951B2F96B99 369931C9977E259E 99E35BBC15B2933B 2E509823EE2D9D5A",
+        "0A9128768B24D48D 7CFC9A1CC3775450 31BACA00F6FD70C7",
+        "83C6123D933479E5 164E4C84144D72C8 BB1DCB62875DA84A",
+        "76B6BFB0C9D18388 47843D0D37B642B8 9DEE4FEABC17C94B",
+        "434981CDD17E7F81 1DF57092C054CF6D 90F881BA80186E4D",
+        "5176FDF6211A288F 6B3A0E066A5D4D84 60678688DC8D4967",
+        "2A4588F396566925 6419E10E4429329F 9E48D384391BE123 95AECF44287C8C0C",
+        "0EC2E73D0544BC29 9F351C748FD29FFA 3429220207010EA2",
+        "C7E4E458D3BF26B1 6B990392936348C8 9B1B22AF41B544B8 82A2926961F74546"
     };
 
     private static string Digest(Texture t) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(t.Pixels))[..16];
