@@ -201,6 +201,9 @@ public sealed class World
     internal const DynamicallyAccessedMemberTypes ComponentCalls =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
+    /// <summary>What every component type keeps for a look at it: its calls, and its fields for <see cref="Wires"/>.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = ComponentCalls | Wires.Fields;
+
     /// <summary>True when <paramref name="t"/> overrides the component call <paramref name="method"/> (cached).</summary>
     internal static bool Overrides([DynamicallyAccessedMembers(ComponentCalls)] Type t, string method)
     {
@@ -344,6 +347,10 @@ public sealed class World
     }
 
     // ---- finding ---------------------------------------------------------------------
+
+    /// <summary>Finds what a scene cannot do without (see <see cref="Find"/>); its absence is a fault in the scene, named by its path.</summary>
+    public GameObject Require(string nameOrPath) =>
+        Find(nameOrPath) ?? throw new InvalidOperationException($"the scene has no active '{nameOrPath}'");
 
     /// <summary>
     /// Finds an active object by name, or by a path from a root object ("LevelEngine/Start").

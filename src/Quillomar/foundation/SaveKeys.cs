@@ -45,6 +45,10 @@ public static class SaveKeys
     public const string RevivedTimes = "revivedTimes";
     public const string UsedBoosters = "usedBoosters";
 
+    /// <summary>The counters a mission may count: the play statistics, the balls owned and the main mission's progress.</summary>
+    public static readonly IReadOnlyList<string> MissionCounters =
+        [CollectedCoins, CollectedKeys, UnlockedLocks, LaserHits, ObstacleHits, PlayTime, RevivedTimes, UsedBoosters, TotalBalls, MainMissionProgress];
+
     // Home calendar and prompts
     public const string DaysPassed = "daysPassed";
     public const string LastDay = "lastDay";

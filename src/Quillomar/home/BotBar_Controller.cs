@@ -25,16 +25,20 @@ public sealed class BotBar_Controller : Behaviour
 
     /// <summary>Per button, the level index from which it works.</summary>
     public int[] unlockingLevel = { int.MaxValue, 2, 4, int.MaxValue };
+    [Wire]
     public GameManager? gm;
     public Sprite? pressedButt;
     public Sprite? unpressedButt;
     public int currentLevel;
     public int lastWindowOpened = -1;
     /// <summary>Opens or closes the ball collection (button 2).</summary>
+    [Wire]
     public Action<bool>? collections;
+    [Wire]
     public Missions_Controller? missions;
     /// <summary>Each button: its image, a child 0 icon and a child 1 label.</summary>
     public GameObject[] buttons = Array.Empty<GameObject>();
+    [Wire]
     public WorldMap? wm;
 
     /// <summary>The lock tooltip (child 5 of the bar) and its text (child 2 of its child 0).</summary>

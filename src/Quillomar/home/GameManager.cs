@@ -67,14 +67,21 @@ public sealed class GameManager : Behaviour
     private static readonly WorldValue<int> TheAttemptCoinsGranted = new();
 
     // ---- references set in the scene ------------------------------------------------------
+    [Wire]
     public GameObject? homeRoot;
     public Text? levelText;
+    [Wire]
     public Button? playButton;
+    [Wire]
     public LivesManager? livesSys;
+    [Wire]
     public StreakSystem? streakSys;
+    [Wire]
     public UI_RewardGiver? rewardGiver;
     /// <summary>The home screen's rewarded-video offers.</summary>
+    [Wire]
     public RewardVid? rewVid;
+    [Wire]
     public Notification_Controller? notiffer;
     public GameObject? livesWindow, rateWindow, maxLevelWindow, rewardBoosterWindow, dailyRewardWindow;
     public GameObject? dailyRewCollectButton, playButtonPointer;

@@ -22,10 +22,12 @@ public sealed class StreakSystem : Behaviour
 {
     public const float HomeBarFloor = 0.09f;
 
+    [Wire]
     public GameManager? gm;
     public GiftManager? giftManager;
     public RectTransform? streakObject;
     public Transform? starsParent;
+    [Wire]
     public Scrollbar? bar;
     /// <summary>0 the empty star, 1 the earned star.</summary>
     public Sprite?[] starStates = new Sprite?[2];

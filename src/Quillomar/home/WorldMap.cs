@@ -25,6 +25,7 @@ public sealed class WorldMap : Behaviour
     public const string Flip = "flip";
 
     /// <summary>Child s is the item of stage s.</summary>
+    [Wire]
     public RectTransform? levelsParent;
     public Sprite? doneLevel;
     public Sprite? selectedLevel;

@@ -63,6 +63,7 @@ public sealed class GeneralRefs
     public string rewardA_ref = "";
     /// <summary>Pays coins (amount, counter delay in seconds) through the reward giver.</summary>
     public Action<int, float>? reward_Controller;
+    [Wire]
     public BotBar_Controller? botbar_Controller;
     /// <summary>Asks the rewarded-video offer for a mission video.</summary>
     public Action? vidRew;
@@ -91,6 +92,7 @@ public sealed class Missions_Controller : Behaviour
     public bool inited;
 
     /// <summary>The window (its animation holds "WindowInCanvas" and "WindowOutCanvas").</summary>
+    [Wire]
     public GameObject? window;
     /// <summary>The window's sound, played on a collection.</summary>
     public AudioSource? sound;

@@ -59,8 +59,10 @@ public sealed partial class LevelEngine : Behaviour
         continueStreakCoinsButton, continueStreakVideoButton, streakWindow, streakOptionA, streakOptionB;
 
     /// <summary>The start pad ("LevelEngine/Start"), parent of its enclosure.</summary>
+    [Wire]
     public Transform? startObject;
     /// <summary>The end pad ("LevelEngine/End"), parent of its enclosure.</summary>
+    [Wire]
     public Transform? endObject;
     public Transform? checkPointParticles, playerFollower, starsParent, ballMesh;
 
@@ -108,7 +110,7 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>Flag colours of a checkpoint: [0] active, [1] passed (the flags are 3D, so they change colour, not sprite).</summary>
     public Color[] checkPointColors = { Color.FromHex("#3CC46A"), Color.FromHex("#9AA3B5") };
     /// <summary>The level's lives, on this object.</summary>
-    public LivesManager? livesManager;
+    public LivesManager? livesManager; // none in the editor
     /// <summary>The failed window's line that says why the attempt was lost.</summary>
     public Text? failedReasonText;
 

@@ -115,7 +115,7 @@ public static class HomeLives
 
     private static void BuildUnlimitedWindow(LivesManager lives, Sprite infiniteHeart)
     {
-        var canvas = World.Current.Find("Canvas_Lives")!;
+        var canvas = World.Current.Require("Canvas_Lives");
         WindowParts? w = null;
         void Close()
         {

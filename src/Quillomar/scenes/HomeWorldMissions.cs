@@ -64,7 +64,7 @@ public static partial class HomeWorld
                 missionDescription = m.Description,
                 icon = new Sprite(HomeWorldIcons.Mission(m.Icon), "mission-" + m.Icon),
                 valueName = m.Counter,
-                objectToEnable = m.Go == "play" ? goPlay : null,
+                objectToEnable = m.Go == WorldContent.GoPlay ? goPlay : null,
                 levels = m.Levels.Select(l => new MissionLevel { missionReq = l.Req, rewardA = l.Reward }).ToList(),
             });
         }

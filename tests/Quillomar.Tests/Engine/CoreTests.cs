@@ -72,6 +72,31 @@ public sealed class CoreTests
         Assert.Equal(1, Steps(0.02f));
     }
 
+    private sealed class Pointer : Behaviour
+    {
+        [Wire] public GameObject? target;
+        public GameObject? optional = null; // a scene may go without it
+    }
+
+    [Fact]
+    public void ASceneBuiltWithAWireMissingFailsAsItIsBuiltNamingTheComponentItsPlaceAndTheField()
+    {
+        var world = new World { ThrowOnError = true };
+        world.Scenes.Register(0, "wired", w => w.CreateObject("Arrow").AddComponent<Pointer>().target = w.CreateObject("Target"));
+        world.Scenes.Register(1, "unwired", w =>
+        {
+            var holder = w.CreateObject("Holder");
+            var arrow = w.CreateObject("Arrow");
+            arrow.Transform.SetParent(holder.Transform);
+            arrow.AddComponent<Pointer>();
+        });
+        world.Scenes.LoadScene(0);
+        Assert.Empty(Wires.Missing(world));
+        var e = Assert.Throws<InvalidOperationException>(() => world.Scenes.LoadScene(1));
+        Assert.Contains("Pointer on 'Holder/Arrow': target is not wired", e.Message);
+        world.Shutdown();
+    }
+
     [Fact]
     public void BatchedCreationWakesAfterWiring()
     {

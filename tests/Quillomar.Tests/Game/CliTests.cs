@@ -145,21 +145,14 @@ public sealed class CliTests
     [Fact]
     public void ABotRunOnADamagedSaveSaysOnceThatItWasKeptAside()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "save.db"), "not a save");
-            var (code, stdout, err) = Run("--data-dir", dir, "--headless", "--autoplay", "--levels", "1");
-            Assert.True(code == 0, stdout + err);
-            Assert.Equal(1, err.Count(c => c == '\n'));
-            Assert.Contains("could not be read", err);
-            Assert.Single(Directory.GetFiles(dir, "save.db.damaged-*"));
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, true);
-        }
+        using var temp = new TempDir("quillomar-cli-");
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "save.db"), "not a save");
+        var (code, stdout, err) = Run("--data-dir", dir, "--headless", "--autoplay", "--levels", "1");
+        Assert.True(code == 0, stdout + err);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains("could not be read", err);
+        Assert.Single(Directory.GetFiles(dir, "save.db.damaged-*"));
     }
 
     [Theory]

@@ -15,6 +15,13 @@ public sealed class WorldContentTests
     [InlineData("{ \"slots\": 1, \"missions\": [ { \"title\": \"a\", \"description\": \"b\", \"counter\": \"c\", \"levels\": [] } ] }", "needs at least one level")]
     [InlineData("{ \"slots\": 1, \"missions\": [" + Main + "], \"timeToWait\": 0 }", "must be above 0")]
     [InlineData("{ \"slots\": 1, \"missions\": [", "not valid")]
+    // A name the game does not know is named with its entry and field, not shown as something else.
+    [InlineData("{ \"slots\": 1, \"missions\": [" + Main + ", { \"title\": \"a\", \"description\": \"b\", \"counter\": \"coins\", \"levels\": [ { \"req\": 5, \"reward\": 10 } ] } ] }",
+        "mission 1, \"counter\": 'coins' is not a counter a mission can count")]
+    [InlineData("{ \"slots\": 1, \"missions\": [" + Main + ", { \"title\": \"a\", \"description\": \"b\", \"counter\": \"collectedKeys\", \"icon\": \"keys\", \"levels\": [ { \"req\": 5, \"reward\": 10 } ] } ] }",
+        "mission 1, \"icon\": no icon named 'keys'")]
+    [InlineData("{ \"slots\": 1, \"missions\": [" + Main + ", { \"title\": \"a\", \"description\": \"b\", \"counter\": \"collectedKeys\", \"go\": \"shop\", \"levels\": [ { \"req\": 5, \"reward\": 10 } ] } ] }",
+        "mission 1, \"go\": 'shop' is not a place to go")]
     public void ABrokenMissionsFileNamesItselfAndWhatIsWrong(string missions, string message)
     {
         using var temp = new TempDir("quillomar-content-");

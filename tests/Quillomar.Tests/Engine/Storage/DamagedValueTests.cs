@@ -2,11 +2,11 @@ using Quillomar.Tests.Harness;
 using Microsoft.Data.Sqlite;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine.Storage;
 
 // Log assertions read the shared log tail.
-[Collection("Engine")]
 public sealed class DamagedValueTests
 {
     // Rows "coins" can hold that are no int: (the stored type, the stored value as SQL).

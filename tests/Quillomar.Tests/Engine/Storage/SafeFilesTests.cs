@@ -6,7 +6,7 @@ using Quillomar.Replays;
 
 namespace Quillomar.Tests.Engine.Storage;
 
-[Collection("Engine")]
+[Collection(Shared.LogFile)]
 public sealed class SafeFilesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-files-").FullName;

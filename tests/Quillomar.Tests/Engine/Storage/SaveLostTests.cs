@@ -1,9 +1,9 @@
 using Quillomar.Tests.Harness;
 using Quillomar.Engine.Storage;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine.Storage;
 
-[Collection("Engine")]
 public sealed class SaveLostTests
 {
     // What can happen to the data directory while the game runs, given the directory's parent and the directory.
