@@ -1,4 +1,3 @@
-using Quillomar.Tests.Harness;
 using Microsoft.Data.Sqlite;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;

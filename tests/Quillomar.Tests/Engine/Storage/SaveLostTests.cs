@@ -1,4 +1,3 @@
-using Quillomar.Tests.Harness;
 using Quillomar.Engine.Storage;
 using Quillomar.Tests.Harness;
 
