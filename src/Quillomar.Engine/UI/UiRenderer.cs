@@ -308,6 +308,7 @@ public static class UiRenderer
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var cps = FontMetrics.Codepoints;
+        FontMetrics.QuietNative();
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
         {
