@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quillomar.Engine.Rendering;
 using Raylib_cs;
 using RImage = Raylib_cs.Image;
 
@@ -50,24 +51,8 @@ internal static class FontAtlas
         return at;
     }
 
-    /// <summary>Number of levels from a picture down to one pixel, each halving the size (rounding down, never below one).</summary>
-    public static int Levels(int width, int height)
-    {
-        int levels = 1;
-        for (int w = width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
-        return levels;
-    }
-
     /// <summary>Bytes of a one-byte-a-pixel picture with all its levels.</summary>
-    public static long Bytes(int width, int height)
-    {
-        long total = 0;
-        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            total += (long)w * h;
-            if (w == 1 && h == 1) return total;
-        }
-    }
+    public static long Bytes(int width, int height) => MipChain.Bytes(width, height) / 4;
 
     /// <summary>
     /// Fills every level after the first of a one-byte-a-pixel chain: each pixel the mean of the 2 × 2
@@ -132,7 +117,7 @@ internal static class FontAtlas
             image = default;
         }
         BuildLevels(pixels, Width, height);
-        return new RImage { Data = chain, Width = Width, Height = height, Mipmaps = Levels(Width, height), Format = PixelFormat.UncompressedGrayscale };
+        return new RImage { Data = chain, Width = Width, Height = height, Mipmaps = MipChain.Levels(Width, height), Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>

@@ -57,19 +57,17 @@ public sealed class FontAtlasTests
         var chain = new byte[FontAtlas.Bytes(4, 2)];
         top.CopyTo(chain, 0);
         FontAtlas.BuildLevels(chain, 4, 2);
-        Assert.Equal(3, FontAtlas.Levels(4, 2));
         Assert.Equal(new byte[] { 128, 75, 102 }, chain[8..]);
         Assert.Equal(top, chain[..8]);
     }
 
-    /// <summary>Odd sizes round down and never below one pixel, as the GPU counts levels; a flat picture stays flat.</summary>
+    /// <summary>One byte a pixel at every level, odd sizes rounding down as the GPU counts them; a flat picture stays flat.</summary>
     [Theory]
-    [InlineData(1, 1, 1, 1)]
-    [InlineData(5, 3, 3, 15 + 2 + 1)]
-    [InlineData(2048, 908, 12, 2048 * 908 + 1024 * 454 + 512 * 227 + 256 * 113 + 128 * 56 + 64 * 28 + 32 * 14 + 16 * 7 + 8 * 3 + 4 * 1 + 2 * 1 + 1)]
-    public void EveryLevelDownToOnePixel(int width, int height, int levels, long bytes)
+    [InlineData(1, 1, 1)]
+    [InlineData(5, 3, 15 + 2 + 1)]
+    [InlineData(2048, 908, 2048 * 908 + 1024 * 454 + 512 * 227 + 256 * 113 + 128 * 56 + 64 * 28 + 32 * 14 + 16 * 7 + 8 * 3 + 4 * 1 + 2 * 1 + 1)]
+    public void EveryLevelDownToOnePixel(int width, int height, long bytes)
     {
-        Assert.Equal(levels, FontAtlas.Levels(width, height));
         Assert.Equal(bytes, FontAtlas.Bytes(width, height));
         var chain = new byte[bytes];
         chain.AsSpan(0, width * height).Fill(77);
