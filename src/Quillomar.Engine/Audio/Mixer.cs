@@ -9,6 +9,8 @@ namespace Quillomar.Engine.Audio;
 /// Nothing here cuts a sound dead: a stopped or released voice fades out (loops over
 /// <see cref="LoopFade"/>, one-shots over a few milliseconds), a restarted voice lets its old copy
 /// fade while the new one starts, volume changes glide, and music is ducked while a jingle sounds.
+/// Last of all a look-ahead limiter (<see cref="Limiter"/>) holds every output, the peaks between
+/// samples included, under −1 dBTP.
 /// All calls may come from the main thread while the device thread renders; one lock guards both.
 ///
 /// A mixer can also play another game's mix (<see cref="AddInput"/>: a replay watched inside the
@@ -66,6 +68,7 @@ internal sealed class Mixer : AudioBackend
     private DeviceOutput? _device;
     private WavWriter? _recorder;
     private bool _deviceFailed;
+    private readonly Limiter _limiter = new(Rate);
 
     /// <summary>Samples rendered since the mixer was made (by either thread).</summary>
     public long Rendered { get; private set; }
@@ -304,8 +307,9 @@ internal sealed class Mixer : AudioBackend
         for (int i = 0; i < dst.Length; i++)
         {
             _masterNow += (_master - _masterNow) * MasterGlide;
-            dst[i] = Limit(dst[i] * _masterNow);
+            dst[i] *= _masterNow;
         }
+        _limiter.Process(dst);
         Rendered += dst.Length;
         _recorder?.Write(dst);
     }
@@ -344,14 +348,6 @@ internal sealed class Mixer : AudioBackend
         v.CurrentVolume = vol;
         v.Gain = g;
         return alive;
-    }
-
-    // Soft knee above 0.8: loud moments are rounded off rather than clipped.
-    private static float Limit(float x)
-    {
-        float a = Math.Abs(x);
-        if (a <= 0.8f) return x;
-        return MathF.CopySign(0.8f + 0.2f * MathF.Tanh((a - 0.8f) / 0.2f), x);
     }
 
     private void FadeAway(Voice v, float seconds)

@@ -48,6 +48,12 @@ public static class SoundBank
         Recipes.ToDictionary(r => r.Name, r => new AudioClip(r.Name, r.Rate, SynthBuffer.LengthOf(r.Rate, r.Seconds), r.Synthesise, r.Loop) { Role = r.Role },
             StringComparer.Ordinal);
 
+    /// <summary>
+    /// The volume the tunes play at: they sit near −19 LUFS, and the effects over them are held
+    /// under the ceiling by the mixer's limiter.
+    /// </summary>
+    public const float TuneVolume = 0.85f;
+
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
     public static AudioClip Get(string name) =>

@@ -119,7 +119,7 @@ public static class LevelScene
         var music = camGo.AddComponent<AudioSource>();
         music.clip = SoundBank.MusicLevel;
         music.loop = true;
-        music.volume = 0.45f; // the level tune is as loud as the home tune
+        music.volume = SoundBank.TuneVolume; // the level tune is as loud as the home tune
         engine.levelMusic = music;
 
         var go = new GameObject("LevelSounds");

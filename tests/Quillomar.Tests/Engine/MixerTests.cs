@@ -190,4 +190,56 @@ public sealed class MixerTests : IDisposable
             _world.MakeCurrent();
         }
     }
+
+    private static AudioClip Clip(string name, float seconds, Func<int, float> sample, bool loop = false, AudioRole role = AudioRole.Effect)
+    {
+        var b = new SynthBuffer(44100, seconds, loop);
+        for (int i = 0; i < b.Data.Length; i++) b.Data[i] = sample(i);
+        return b.ToClip(name, role);
+    }
+
+    public static TheoryData<string> LoudCases => new() { "between samples", "stacked", "edges" };
+
+    [Theory]
+    [MemberData(nameof(LoudCases))]
+    public void Nothing_leaves_the_mix_above_minus_one_dbtp_even_between_samples(string kind)
+    {
+        AudioClip[] clips = kind switch
+        {
+            // A quarter of the rate, 45° on: every sample is at 0.92, the wave between them at 1.3.
+            "between samples" => [Clip("q", 1f, i => 1.3f * MathF.Sin(MathF.PI / 2 * i + MathF.PI / 4))],
+            "stacked" => [Sine("a", 300, 1f, 0.7f), Sine("b", 450, 1f, 0.7f), Sine("c", 3100, 1f, 0.3f)],
+            // A square wave rings past its flat tops when it is rebuilt.
+            "edges" => [Clip("sq", 1f, i => i / 22 % 2 == 0 ? 0.95f : -0.95f)],
+            _ => throw new ArgumentException(kind),
+        };
+        foreach (var c in clips) Source(c).Play();
+        _host.Run(45);
+        var s = Recording();
+        double peak = TruePeakDb(s);
+        Assert.True(peak <= -1.0, $"true peak {peak:0.00} dBTP");
+        // Held down to the ceiling, not far under it.
+        Assert.True(peak >= -2.5, $"true peak {peak:0.00} dBTP: the limiter took more than it had to");
+    }
+
+    [Fact]
+    public void The_limiter_leaves_quiet_sound_alone_and_brings_the_music_back_after_a_loud_moment()
+    {
+        var tune = Sine("tune", 220, 1f, 0.3f, loop: true, role: AudioRole.Music);
+        var music = Source(tune, loop: true);
+        var bang = Source(Clip("bang", 0.3f, i => (i / 40 % 2 == 0 ? 1f : -1f) * MathF.Min(1, (0.3f * 44100 - i) / 400f)));
+        music.Play();
+        _host.Run(30);
+        bang.Play();
+        _host.Run(45);
+        var s = Recording();
+        double before = Tone(Slice(s, 0.3, 0.95), 220);
+        double after = Tone(Slice(s, 1.8, 2.4), 220);
+        Assert.InRange(before, 0.29, 0.31);
+        Assert.InRange(Db(after / before), -0.2, 0.2);
+        Assert.True(TruePeakDb(s) <= -1.0, $"true peak {TruePeakDb(s):0.00} dBTP");
+        // The gain falls ahead of the bang and comes back smoothly: no step larger than the sounds' own.
+        float own = MaxStep(bang.clip!.Samples) + MaxStep(tune.Samples);
+        Assert.True(MaxStep(s) <= own, $"a step of {MaxStep(s):0.###} against the sounds' own {own:0.###}");
+    }
 }

@@ -32,9 +32,12 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
 
         public double Now => (_h.World.FrameCount - _frame0) / 30.0;
 
-        public float[] Stop()
+        public float[] Stop(string? keepAs = null)
         {
             _h.World.Audio.Shutdown();
+            // Set QUILLOMAR_KEEP_SOUND to a folder to keep the recordings for listening and measuring.
+            if (keepAs != null && Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SOUND") is { Length: > 0 } dir)
+                File.Copy(_path, Path.Combine(dir, keepAs + ".wav"), overwrite: true);
             return Quillomar.Engine.Audio.Wav.Read(_path, out _);
         }
     }
@@ -188,5 +191,51 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         double under = BandEnergy(Slice(s, failed + 0.2, failed + 1.1), 2500, 6000);
         output.WriteLine($"tune under the jingle: {10 * Math.Log10(under / before):0.0} dB");
         Assert.InRange(10 * Math.Log10(under / before), -14, -5);
+    }
+
+    public static TheoryData<string> Moments => new() { "home", "time-out", "death" };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void The_game_never_goes_above_minus_one_dbtp_where_cues_land_on_the_music(string moment)
+    {
+        float[] s;
+        if (moment == "home")
+        {
+            using var h = GameHarness.Consented();
+            h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()!.initialized, 10, "home screen");
+            h.SettleHome();
+            var rec = new Recording(h);
+            h.Seconds(2f);
+            h.Click("Canvas_Home/Home/PlayButton"); // its click lands on the tune
+            h.Seconds(28f);
+            s = rec.Stop(moment);
+            // The tune alone, past the click and the window that opened.
+            double tune = Lufs(Slice(s, 5, 30));
+            output.WriteLine($"home tune {tune:0.0} LUFS");
+            Assert.InRange(tune, -20.5, -18.5); // (a second copy of the tune reads -18)
+        }
+        else
+        {
+            var (h, e) = Playing(1);
+            using var _ = h;
+            var rec = new Recording(h);
+            if (moment == "time-out")
+            {
+                e.currTimeLeft = 4f;
+                h.Until(() => e.ContinueOfferOpen, 10 * 30, "time out");
+                h.Seconds(5f); // the cue and the offer's ticks over the tune
+            }
+            else
+            {
+                h.Seconds(2f);
+                e.EndLevel();
+                h.Seconds(3f);
+            }
+            s = rec.Stop(moment);
+        }
+        double peak = TruePeakDb(s);
+        output.WriteLine($"{moment}: true peak {peak:0.00} dBTP");
+        Assert.True(peak <= -1.0, $"{moment}: true peak {peak:0.00} dBTP");
     }
 }
