@@ -98,15 +98,26 @@ public sealed class MixerTests : IDisposable
         var music = Source(Sine("music", 200, 1f, 0.4f, loop: true, role: AudioRole.Music), loop: true);
         var jingle = Source(Sine("jingle", 2000, 0.8f, 0.3f, role: AudioRole.Jingle));
         music.Play();
-        _host.Run(15);
-        jingle.Play();
-        _host.Run(60);
+        _host.Run(45); // the tune has come in
+        jingle.Play(); // 1.5 .. 2.3 s
+        _host.Run(75);
         var s = Recording();
-        double before = Tone(Slice(s, 0.1, 0.45), 200);
-        double under = Tone(Slice(s, 0.7, 1.2), 200);
-        double after = Tone(Slice(s, 2.2, 2.5), 200);
+        double before = Tone(Slice(s, 1.0, 1.45), 200);
+        double under = Tone(Slice(s, 1.7, 2.25), 200);
+        double after = Tone(Slice(s, 3.1, 3.5), 200);
+        Assert.InRange(before, 0.39, 0.41);
         Assert.InRange(Db(under / before), -12, -6);
         Assert.InRange(Db(after / before), -0.5, 0.5);
+        // A smooth ramp down to the depth, which then holds: no dip below it, no wobble.
+        double depth = Db(Mixer.DuckLevel), last = 0;
+        for (double t = 1.5; t < 2.25; t += 0.02)
+        {
+            double level = Db(Tone(Slice(s, t, t + 0.02), 200) / before);
+            Assert.True(level >= depth - 0.5, $"the tune dipped to {level:0.0} dB at {t:0.00} s under a duck of {depth:0.0} dB");
+            Assert.True(level <= last + 0.3, $"the duck went back up at {t:0.00} s ({last:0.0} to {level:0.0} dB)");
+            if (t >= 1.5 + Mixer.DuckAttack + 0.02) Assert.InRange(level, depth - 0.5, depth + 0.5);
+            last = level;
+        }
     }
 
     [Fact]
@@ -173,7 +184,7 @@ public sealed class MixerTests : IDisposable
             _host.Run(45);      // 4.0 .. 5.5 s: gone
 
             var s = Recording();
-            double before = SoundAnalysis.Tone(Slice(s, 0.1, 0.45), 200);
+            const double before = 0.3; // the tune's own level
             Assert.InRange(SoundAnalysis.Tone(Slice(s, 1.1, 1.5), 457), 0.3, 0.5);
             Assert.True(SoundAnalysis.Tone(Slice(s, 1.1, 1.5), 200) < before / 20, "the music did not step aside");
             float own = MaxStep(Sine("x", 457, 0.1f, 0.4f).Samples) + MaxStep(Sine("y", 200, 0.1f, 0.3f).Samples);
@@ -233,7 +244,7 @@ public sealed class MixerTests : IDisposable
         bang.Play();
         _host.Run(45);
         var s = Recording();
-        double before = Tone(Slice(s, 0.3, 0.95), 220);
+        double before = Tone(Slice(s, 0.78, 0.98), 220); // the tune has come in
         double after = Tone(Slice(s, 1.8, 2.4), 220);
         Assert.InRange(before, 0.29, 0.31);
         Assert.InRange(Db(after / before), -0.2, 0.2);

@@ -58,20 +58,24 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     [Fact]
     public void In_a_laser_level_the_hum_at_a_beam_stays_under_the_music()
     {
-        var (h, e) = ToLevel(48);
-        using var _ = h;
-        var mix = h.World.FindObjectOfType<LaserHumMix>()!;
-        Assert.Equal(3, mix.Lasers.Count);
-        mix.listener = h.World.CreateObject("Ear", BesideBeam(mix.Lasers[0], 0.5f)).Transform;
-        var rec = new Recording(h);
-        h.Seconds(9f);
-        var s = rec.Stop();
-        double hum = Lufs(Slice(s, 1.6, 3.8)); // the intro: hum only
-        double both = Lufs(Slice(s, 6.5, 9.0)); // the music has come in
-        double music = 10 * Math.Log10(Math.Pow(10, both / 10) - Math.Pow(10, hum / 10));
-        output.WriteLine($"hum {hum:0.0} LUFS, music {music:0.0} LUFS");
+        // The tune plays under the intro too: the hum is heard alone with the music slider down, the
+        // tune alone with the sounds slider down.
+        double Record(float music, float sounds)
+        {
+            var (h, _) = ToLevel(48, before: h => Volumes(h, music, sounds));
+            using var __ = h;
+            var mix = h.World.FindObjectOfType<LaserHumMix>()!;
+            Assert.Equal(3, mix.Lasers.Count);
+            mix.listener = h.World.CreateObject("Ear", BesideBeam(mix.Lasers[0], 0.5f)).Transform;
+            var rec = new Recording(h);
+            h.Seconds(9f);
+            return Lufs(Slice(rec.Stop(), 6.5, 9.0)); // play has started and the tune has come up
+        }
+        double hum = Record(music: 0f, sounds: 1f);
+        double tune = Record(music: 1f, sounds: 0f);
+        output.WriteLine($"hum {hum:0.0} LUFS, music {tune:0.0} LUFS");
         Assert.InRange(hum, -32, -28);
-        Assert.True(hum <= music - 3, $"hum {hum:0.0} LUFS against music {music:0.0} LUFS");
+        Assert.True(hum <= tune - 3, $"hum {hum:0.0} LUFS against music {tune:0.0} LUFS");
     }
 
     // The clock's tick (1.9 kHz) or tock (1.35 kHz) in the 40 ms from t.
@@ -120,7 +124,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_scene_change_fades_the_music_with_no_jump_larger_than_the_music_makes()
+    public void At_a_scene_change_the_tunes_cross_with_no_gap_and_no_jump_larger_than_the_music_makes()
     {
         using var h = GameHarness.Consented(h => Volumes(h, music: 1f, sounds: 0f));
         h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()!.initialized, 10, "home screen");
@@ -138,6 +142,10 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         var s = rec.Stop();
 
         Assert.True(Rms(Slice(s, toHome - 1, toHome - 0.3)) > 0.02, "the level tune is not playing before the switch");
+        // The tunes cross: through each switch and the level's intro there is no stretch of silence.
+        foreach (var (name, at) in new[] { ("home to level", toLevel), ("level to home", toHome) })
+            for (double t = at - 0.5; t < at + (at == toLevel ? 4.5 : 1.0); t += 0.1)
+                Assert.True(Rms(Slice(s, t, t + 0.1)) > 0.01, $"{name}: a gap in the music {t - at:0.0} s from the switch (rms {Rms(Slice(s, t, t + 0.1)):0.0000})");
         // Each switch against the steps of the tunes that play on either side of it.
         float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, toHome - 0.3));
         float homeAgain = MaxStep(Slice(s, toHome + 0.5, toHome + 1.5));
