@@ -163,6 +163,32 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_sound_varies_a_little_each_play_and_a_run_repeats_exactly()
+    {
+        List<(float pitch, float volume)> Plays(World world, float pitchVariation, float volumeVariation)
+        {
+            world.MakeCurrent();
+            var s = world.CreateObject("coin").AddComponent<AudioSource>();
+            s.clip = HalfSecond();
+            s.volume = 0.8f;
+            s.pitchVariation = pitchVariation;
+            s.volumeVariation = volumeVariation;
+            var heard = new List<(float, float)>();
+            for (int i = 0; i < 20; i++) { s.Play(); heard.Add(s.Sounding); }
+            return heard;
+        }
+        var gameDraws = _world.Random.State;
+        var plays = Plays(_world, 0.04f, 0.15f);
+        Assert.All(plays, p => { Assert.InRange(p.pitch, 0.96f, 1.04f); Assert.InRange(p.volume, 0.8f * 0.85f, 0.8f); });
+        Assert.True(plays.Distinct().Count() >= 15, "the plays hardly vary");
+        Assert.Equal(gameDraws, _world.Random.State); // the game's own draws are left alone
+        Assert.All(Plays(_world, 0, 0), p => Assert.Equal((1f, 0.8f), p));
+        var other = new World { ThrowOnError = true };
+        try { Assert.Equal(plays, Plays(other, 0.04f, 0.15f)); }
+        finally { other.Shutdown(); _world.MakeCurrent(); }
+    }
+
+    [Fact]
     public void Looping_source_wraps_and_keeps_playing()
     {
         var s = Source();
