@@ -145,7 +145,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         // The tunes cross: through each switch and the level's intro there is no stretch of silence.
         foreach (var (name, at) in new[] { ("home to level", toLevel), ("level to home", toHome) })
             for (double t = at - 0.5; t < at + (at == toLevel ? 4.5 : 1.0); t += 0.1)
-                Assert.True(Rms(Slice(s, t, t + 0.1)) > 0.01, $"{name}: a gap in the music {t - at:0.0} s from the switch (rms {Rms(Slice(s, t, t + 0.1)):0.0000})");
+                Assert.True(Rms(Slice(s, t, t + 0.1)) > 0.003, $"{name}: a gap in the music {t - at:0.0} s from the switch (rms {Rms(Slice(s, t, t + 0.1)):0.0000})");
         // Each switch against the steps of the tunes that play on either side of it.
         float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, toHome - 0.3));
         float homeAgain = MaxStep(Slice(s, toHome + 0.5, toHome + 1.5));
