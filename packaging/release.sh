@@ -37,6 +37,8 @@ if grep -qE "warning (IL|NETSDK)[0-9]+" "$work/publish.log"; then
   fail "the native build left trim or AOT warnings"
 fi
 rm -f "$publish"/*.dbg "$publish"/*.pdb
+# The native libraries beside it (raylib, SQLite) come with their symbol tables; a player needs none of them.
+command -v strip >/dev/null && strip --strip-unneeded "$publish"/*.so
 chmod 644 "$publish"/*.so
 [ "$("$publish/quillomar" --version)" = "quillomar $version" ] || fail "the built program does not say its version"
 
@@ -58,6 +60,7 @@ licenses=$work/licenses
 mkdir -p "$licenses"
 cp packaging/licenses/*.txt "$licenses/"
 dotnet_root=$(dirname "$(realpath "$(command -v dotnet)")")
+for f in LICENSE.txt ThirdPartyNotices.txt; do [ -f "$dotnet_root/$f" ] || fail "the SDK's $f is missing from $dotnet_root"; done
 cp "$dotnet_root/LICENSE.txt" "$licenses/dotnet-LICENSE.txt"
 cp "$dotnet_root/ThirdPartyNotices.txt" "$licenses/dotnet-ThirdPartyNotices.txt"
 [ -f /usr/share/common-licenses/Apache-2.0 ] || fail "/usr/share/common-licenses/Apache-2.0 is missing (base-files)"
@@ -115,7 +118,7 @@ Priority: optional
 Architecture: amd64
 Installed-Size: $size_kb
 Maintainer: The Quillomar developers <games@quillomar.io>
-Depends: libc6 (>= 2.31), libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, fonts-dejavu-core, libicu72 | libicu74 | libicu76 | libicu70 | libicu67
+Depends: libc6 (>= 2.31), libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, fonts-dejavu-core, libicu72 | libicu74 | libicu76 | libicu70 | libicu67, libssl3 | libssl3t64
 Recommends: libasound2 | libasound2t64 | libpulse0, libnotify-bin
 Description: ball-maze game
  Steer a ball through a maze seen from above, from the start pad to the end

@@ -225,7 +225,11 @@ public static class Cli
         // the catalogue too, before a window opens.
         var run = Parse(args);
         // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
-        if (!run.Headless) Engine.UI.UiRenderer.PrepareFonts();
+        if (!run.Headless)
+        {
+            Localization.RequireGlyphs(ShippedContent);
+            Engine.UI.UiRenderer.PrepareFonts();
+        }
         var content = GameContent.Read(ShippedContent);
         AllLevels catalogue;
         try
@@ -341,11 +345,14 @@ public static class Cli
     private static WindowHost NewWindow(GameApp app, PlayArgs run, TextWriter stdout) => new(app.World)
     {
         ScreenshotDirectory = app.Paths.Screenshots,
+        PadMappings = PlayerControls.PadMappings(app.Paths.ConfigRoot),
         PlacementFile = app.Paths.WindowFile,
         ScreenshotPath = run.Screenshot,
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,
         Uncapped = run.Uncapped,
+        // The bot plays on when its window is not in front (a demo beside other work, tests side by side).
+        IgnoreFocus = run.Autoplay,
         MeasureFrames = run.Measure,
         MeasureWarmup = run.Warmup ?? 90,
         Measured = m => stdout.WriteLine(m),

@@ -7,7 +7,6 @@ using Quillomar.Foundation;
 using Quillomar.Level;
 using Quillomar.Platform;
 using Quillomar.Scenes;
-using Raylib_cs;
 
 namespace Quillomar;
 
@@ -191,11 +190,10 @@ public static class EditCommand
                     ScreenshotPath = screenshot,
                     ScreenshotAfterFrames = frames ?? 1,
                     MaxFrames = screenshot == null ? frames : null,
-                    // The game's input has no second button; the editor reads it here to pan by dragging.
-                    BeforeFrame = _ =>
+                    // A drag with the second button pans the view.
+                    BeforeFrame = w =>
                     {
-                        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle))
-                            view.Pan(Raylib.GetMouseDelta());
+                        if (w.Input.SecondaryDrag != System.Numerics.Vector2.Zero) view.Pan(w.Input.SecondaryDrag);
                     },
                 };
                 bool framed = false;
@@ -240,6 +238,8 @@ public static class EditCommand
         }
         if (screenshot != null && frames == null) throw new UsageException("--screenshot needs --frames N");
         if (catalogue != null && !File.Exists(catalogue)) throw new UsageException($"no catalogue file '{catalogue}'");
+        if (screenshot != null && Engine.Storage.SafeFiles.WhyNotWritableFile(screenshot) is string why)
+            throw new UsageException($"cannot write the screenshot to {screenshot}: {why}");
         return (new EditorOptions { Level = level, CatalogueFile = catalogue, DataDir = dataDir, Verbose = verbose }, screenshot, frames);
     }
 

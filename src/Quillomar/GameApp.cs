@@ -186,6 +186,9 @@ public sealed class GameApp : IDisposable
         GameServicesClient.Current = gameServices;
         Notifications.Current = new DesktopNotificationScheduler(keepsFiles ? paths.Notifications : null, world.WallClock, options.Launcher);
         FirebaseDataManager.systemEnvironment = options.Environment;
+        // A game inside the running one (a replay) plays with the controls it was recorded with.
+        PlayerControls.Current = options.Nested ? null
+            : PlayerControls.Open(world, options.InMemoryStore ? null : paths.ConfigRoot, world.WallClock);
     }
 
     public void Dispose()

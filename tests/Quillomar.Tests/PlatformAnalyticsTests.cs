@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quillomar.Platform;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests;
 
@@ -26,7 +27,7 @@ public sealed class PlatformAnalyticsTests
     [Fact]
     public void The_events_file_gets_one_json_line_per_event_whatever_the_switches()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var file = dir.File("out/events.jsonl");
         using (var sink = new DesktopAnalyticsSink(file, dir.Path, () => (12, 0.4)) { CollectionEnabled = false })
         {
@@ -49,7 +50,7 @@ public sealed class PlatformAnalyticsTests
     [Fact]
     public void With_collection_on_events_also_go_to_the_data_directory()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using (var sink = new DesktopAnalyticsSink(dataDir: dir.Path, now: () => (0, 0)))
         {
             sink.CollectionEnabled = false;
@@ -65,7 +66,7 @@ public sealed class PlatformAnalyticsTests
     [Fact]
     public void An_events_file_that_cannot_be_opened_leaves_the_events_in_memory()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         File.WriteAllText(dir.File("blocker"), "");
         using var sink = new DesktopAnalyticsSink(dir.File("blocker/events.jsonl"), now: () => (0, 0));
         sink.LogEvent("Open_App", ("Level", 0));

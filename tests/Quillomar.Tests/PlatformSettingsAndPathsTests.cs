@@ -1,4 +1,5 @@
 using Quillomar.Platform;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests;
 
@@ -63,7 +64,7 @@ public sealed class PlatformSettingsAndPathsTests
     [InlineData(null, null, "/home/ann", "/home/ann/.local/share/quillomar")]
     public void The_data_directory_is_the_argument_then_xdg_then_home(string? arg, string? xdg, string home, string expected)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         string Under(string p) => dir.Path + p; // keep every case inside the scratch directory
         var env = new Dictionary<string, string?>
         {
@@ -83,7 +84,7 @@ public sealed class PlatformSettingsAndPathsTests
     [Fact]
     public void A_data_directory_that_cannot_be_created_is_a_clear_error()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         File.WriteAllText(dir.File("file"), "");
         var e = Assert.Throws<DataPathsException>(() => DataPaths.Resolve(dir.File("file/sub")));
         Assert.Contains("cannot create the data directory", e.Message);

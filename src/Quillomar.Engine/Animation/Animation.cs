@@ -197,6 +197,12 @@ public sealed class Animation : Behaviour
     private void AdvanceState(AnimationState s, float dt)
     {
         if (!s.Playback.Playing) return;
+        if (s.clip.Ornament && World.ReducedMotion)
+        {
+            // Held at rest: nothing moves, and the pose is the clip's first.
+            if (s.Playback.Played != 0) { s.Playback.Played = 0; s.Playback.Sample(); }
+            return;
+        }
         var due = s.Playback.Advance(dt * s.speed);
         if (due.Count == 0) return;
         foreach (var e in due.ToArray())

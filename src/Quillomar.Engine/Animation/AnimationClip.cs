@@ -39,6 +39,8 @@ public sealed class AnimationClip
 
     public string Name { get; }
     public WrapMode WrapMode { get; set; }
+    /// <summary>Motion that only ornaments (a pulse, a breathing): with the world's reduced motion it rests at its start.</summary>
+    public bool Ornament { get; set; }
 
     /// <summary>Seconds. Setting 0 goes back to the length of the content.</summary>
     public float Length

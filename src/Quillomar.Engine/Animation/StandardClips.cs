@@ -99,6 +99,8 @@ public static class StandardClips
     {
         var c = new AnimationClip(name, WrapMode.Loop, 1.2f).Add(new AlphaTrack("", Key.At(0f, 1f)) { Optional = true });
         if (pulsePath != null)
+            c.Ornament = true;
+        if (pulsePath != null)
             c.Add(ScaleTrack.Uniform(pulsePath, TrackBase.FromRest,
                 Key.At(0f, 1f, Curve.EaseInOut), Key.At(0.6f, 1.06f, Curve.EaseInOut), Key.At(1.2f, 1f)));
         return c;
@@ -110,6 +112,6 @@ public static class StandardClips
 
     /// <summary>A looping pulse of the scale (markers, the current stage on the map).</summary>
     public static AnimationClip Pulse(string name = "Pulse", float amount = 0.1f, float seconds = 0.8f) =>
-        new AnimationClip(name, WrapMode.Loop).Add(ScaleTrack.Uniform("", TrackBase.FromRest,
+        new AnimationClip(name, WrapMode.Loop) { Ornament = true }.Add(ScaleTrack.Uniform("", TrackBase.FromRest,
             Key.At(0f, 1f, Curve.EaseInOut), Key.At(seconds / 2, 1f + amount, Curve.EaseInOut), Key.At(seconds, 1f)));
 }

@@ -13,9 +13,9 @@ namespace Quillomar.Engine.Core;
 /// <remarks>
 /// The world calls a component's frame and physics methods only when its type overrides them, and finds
 /// that out by looking at the type's methods; every component type keeps its methods for that look, in a
-/// trimmed build too.
+/// trimmed build too, and its fields for the check of a built scene's wires (<see cref="Wires"/>).
 /// </remarks>
-[DynamicallyAccessedMembers(World.ComponentCalls)]
+[DynamicallyAccessedMembers(World.ComponentMembers)]
 public abstract class Component
 {
     private bool _enabled = true;

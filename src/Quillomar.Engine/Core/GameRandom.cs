@@ -75,9 +75,11 @@ public sealed class RandomGenerator
 /// </summary>
 public static class GameRandom
 {
-    private static readonly RandomGenerator Detached = new();
+    // Outside any world (the command-line tools) each thread draws from a generator of its own, so tools
+    // run side by side never take from one another's sequence.
+    [ThreadStatic] private static RandomGenerator? _detached;
 
-    private static RandomGenerator G => World.HasCurrent ? World.Current.Random : Detached;
+    private static RandomGenerator G => World.HasCurrent ? World.Current.Random : _detached ??= new();
 
     /// <summary>The generator the calls below draw from now (for loops that draw many times).</summary>
     public static RandomGenerator Generator => G;

@@ -15,6 +15,9 @@ public static class Log
     private static long _retryAt;
     private const int RetryMilliseconds = 5000;
     private static readonly LinkedList<string> Tail = new();
+    // The tail a thread or async flow started for itself with ClearRecent (and what it starts afterwards):
+    // a test reads the lines of its own work, not those of tests running beside it.
+    private static readonly AsyncLocal<LinkedList<string>?> FlowTail = new();
     private const int TailSize = 500;
 
     public static bool Verbose { get; set; }
@@ -81,22 +84,24 @@ public static class Log
 
     private static void AddTail(string level, string message)
     {
-        Tail.AddLast($"{level} {message}");
-        if (Tail.Count > TailSize) Tail.RemoveFirst();
+        Keep(Tail, $"{level} {message}");
+        if (FlowTail.Value is { } own) Keep(own, $"{level} {message}");
     }
 
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
 
+    /// <summary>The last lines: those logged since this flow's <see cref="ClearRecent"/>, or else the whole process's.</summary>
     public static IReadOnlyList<string> Recent()
     {
-        lock (Gate) return Tail.ToArray();
+        lock (Gate) return (FlowTail.Value ?? Tail).ToArray();
     }
 
+    /// <summary>Starts a fresh tail for the calling thread or async flow (and what it starts from now on).</summary>
     public static void ClearRecent()
     {
-        lock (Gate) Tail.Clear();
+        lock (Gate) FlowTail.Value = new LinkedList<string>();
     }
 
     private static void Write(string level, string message)
@@ -118,5 +123,11 @@ public static class Log
             }
             if (Verbose) Console.Error.WriteLine(line);
         }
+    }
+
+    private static void Keep(LinkedList<string> tail, string entry)
+    {
+        tail.AddLast(entry);
+        if (tail.Count > TailSize) tail.RemoveFirst();
     }
 }

@@ -82,6 +82,11 @@ public sealed class SceneManager
         _world.BeginBatch();
         try { _builders[index].build(_world); }
         finally { _world.EndBatch(); }
+        // A wire the assembly forgot would make its component do nothing, silently: say so now.
+        var unwired = Wires.Missing(_world);
+        foreach (var line in unwired) Log.Error($"scene {index} ({_builders[index].name}): {line}");
+        if (unwired.Count > 0 && _world.ThrowOnError)
+            throw new InvalidOperationException($"scene {index} ({_builders[index].name}) is built with wires missing: {string.Join("; ", unwired)}");
         Log.Info($"scene {index} ({_builders[index].name}) loaded, {_world.Objects.Count} objects");
         SceneLoaded?.Invoke(index);
     }

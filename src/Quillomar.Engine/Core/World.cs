@@ -8,7 +8,7 @@ namespace Quillomar.Engine.Core;
 /// <summary>
 /// The running world: objects, components, the frame loop, scenes, clocks, physics, input, audio, the
 /// random generator and the run's services (<see cref="WorldValue{T}"/>). One world is current at a time
-/// (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
+/// in a thread or async flow (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
 ///
 /// The frame, in order (the host has already cleared last frame's input edges and read the devices or
 /// the script into <see cref="Input"/>):
@@ -36,7 +36,9 @@ namespace Quillomar.Engine.Core;
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    // The current world belongs to the thread or async flow that made it current, and to what that flow
+    // starts afterwards (a timer, a worker thread, a task): two worlds can run side by side on two threads.
+    private static readonly AsyncLocal<World?> _current = new();
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _updaters = new();
@@ -64,20 +66,36 @@ public sealed class World
         Coroutines = new CoroutineRunner(this);
         Scenes = new SceneManager(this);
         Input = new Input.InputState();
-        _current = this;
+        _current.Value = this;
         Physics = new Physics.PhysicsWorld(this);
         Audio = new Audio.AudioSystem(this);
     }
 
     /// <summary>The world that game code talks to.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
-    public static bool HasCurrent => _current != null;
+    public static World Current => _current.Value ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => _current.Value != null;
+    internal static World? CurrentOrNull => _current.Value;
 
     public FrameClock Clock { get; }
     public IWallClock WallClock { get; set; }
     public CoroutineRunner Coroutines { get; }
     public SceneManager Scenes { get; }
     public Input.InputState Input { get; }
+
+    /// <summary>
+    /// The player asked for less motion: clips that only ornament (<see cref="Animation.AnimationClip.Ornament"/>,
+    /// a pulse or a breathing) rest at their start, and game code leaves out motion of its own that says nothing.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>Every text of the interface is drawn this much larger (1, 1.25 or 1.5), fitted to its box.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float _textScale = 1f;
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; }
     /// <summary>This world's random generator, seeded 0 when the world is made (<see cref="GameRandom"/> reads it).</summary>
@@ -95,6 +113,18 @@ public sealed class World
     /// follows it and writes back what the window really is (F11 flips it too). No effect headless.
     /// </summary>
     public bool Fullscreen { get; set; }
+    /// <summary>
+    /// Text the game put on the clipboard (an address to paste elsewhere). The window host hands each new
+    /// text to the system's clipboard; headless it only stays here.
+    /// </summary>
+    public string? Clipboard
+    {
+        get => _clipboard;
+        set { _clipboard = value; ClipboardVersion++; }
+    }
+    private string? _clipboard;
+    /// <summary>Counts the texts put on the clipboard, so a host sees each one once.</summary>
+    public int ClipboardVersion { get; private set; }
     // Asked for from other threads too (a signal's handler): every frame loop sees it at once.
     private volatile bool _quitRequested;
     public bool QuitRequested => _quitRequested;
@@ -115,7 +145,7 @@ public sealed class World
 
     internal void StructureChanged() => StructureVersion++;
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => _current.Value = this;
 
     /// <summary>This world's copy of a <see cref="WorldValue{T}"/>, made from its initial value on first use.</summary>
     internal System.Runtime.CompilerServices.StrongBox<T> ValueBox<T>(WorldValue<T> key, Func<T> initial)
@@ -170,6 +200,9 @@ public sealed class World
     /// <summary>The members <see cref="Overrides"/> looks at, which every component type keeps.</summary>
     internal const DynamicallyAccessedMemberTypes ComponentCalls =
         DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>What every component type keeps for a look at it: its calls, and its fields for <see cref="Wires"/>.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = ComponentCalls | Wires.Fields;
 
     /// <summary>True when <paramref name="t"/> overrides the component call <paramref name="method"/> (cached).</summary>
     internal static bool Overrides([DynamicallyAccessedMembers(ComponentCalls)] Type t, string method)
@@ -314,6 +347,10 @@ public sealed class World
     }
 
     // ---- finding ---------------------------------------------------------------------
+
+    /// <summary>Finds what a scene cannot do without (see <see cref="Find"/>); its absence is a fault in the scene, named by its path.</summary>
+    public GameObject Require(string nameOrPath) =>
+        Find(nameOrPath) ?? throw new InvalidOperationException($"the scene has no active '{nameOrPath}'");
 
     /// <summary>
     /// Finds an active object by name, or by a path from a root object ("LevelEngine/Start").
@@ -492,7 +529,7 @@ public sealed class World
             if (!go.IsDestroyed && go.Transform.Parent == null) go.DestroyNow();
         Audio.Shutdown();
         lock (_values) _values.Clear();
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 }
 

@@ -6,7 +6,8 @@ namespace Quillomar.Engine.Core;
 /// A static value that belongs to the running world: every world starts from the initial value, reads
 /// and writes go to the current world's copy, and the copy goes when that world shuts down. So a game
 /// that is disposed leaves nothing behind, and the next one never sees it. Outside any world (command
-/// line tools, unit tests without a world) one detached copy serves.
+/// line tools, unit tests without a world) a detached copy serves: one for each thread or async flow,
+/// made on its first use there and shared with whatever that flow starts afterwards.
 ///
 /// The pattern for a single object or service reached through a static:
 /// <code>
@@ -17,7 +18,7 @@ namespace Quillomar.Engine.Core;
 public sealed class WorldValue<T>
 {
     private readonly Func<T> _initial;
-    private StrongBox<T>? _detached;
+    private readonly AsyncLocal<StrongBox<T>?> _detached = new();
 
     public WorldValue() : this(static () => default!) { }
 
@@ -31,5 +32,5 @@ public sealed class WorldValue<T>
     }
 
     private StrongBox<T> Box =>
-        World.HasCurrent ? World.Current.ValueBox(this, _initial) : _detached ??= new StrongBox<T>(_initial());
+        World.CurrentOrNull is { } world ? world.ValueBox(this, _initial) : _detached.Value ??= new StrongBox<T>(_initial());
 }

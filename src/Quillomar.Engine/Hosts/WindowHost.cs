@@ -48,6 +48,11 @@ public sealed class WindowHost
     /// <summary>Draw as fast as the machine can, whatever frame rate the game asks for (for measuring).</summary>
     public bool Uncapped { get; set; }
     /// <summary>
+    /// The game is driven by a script, not watched by a player (the bot): it plays on whatever window has
+    /// the focus, so several can run side by side on one desktop.
+    /// </summary>
+    public bool IgnoreFocus { get; set; }
+    /// <summary>
     /// Measure this many frames after <see cref="MeasureWarmup"/> frames: the process's CPU time per drawn
     /// frame (every thread, the GL driver's included), the frame rate and the peak resident memory, handed
     /// to <see cref="Measured"/>; then the window closes.
@@ -96,6 +101,9 @@ public sealed class WindowHost
                 Key.PageUp => KeyboardKey.PageUp, Key.PageDown => KeyboardKey.PageDown, Key.Home => KeyboardKey.Home,
                 Key.End => KeyboardKey.End, Key.LeftShift => KeyboardKey.LeftShift, Key.LeftControl => KeyboardKey.LeftControl,
                 Key.F11 => KeyboardKey.F11, Key.F12 => KeyboardKey.F12,
+                >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (k - Key.Digit0),
+                >= Key.Keypad0 and <= Key.Keypad9 => KeyboardKey.Kp0 + (k - Key.Keypad0),
+                Key.KeypadEnter => KeyboardKey.KpEnter,
                 // Letters share their names.
                 _ => Enum.TryParse<KeyboardKey>(k.ToString(), out var letter) ? letter
                     : throw new InvalidOperationException($"no window key for {k}"),
@@ -103,6 +111,27 @@ public sealed class WindowHost
             if (rl != KeyboardKey.Null) list.Add((k, rl));
         }
         return list.ToArray();
+    }
+
+    private int _settleIn = -1;
+
+    // Drawn frames after a scene change by which the scene's pictures are on the GPU and their pixels let go.
+    private const int SettleFrames = 3;
+
+    private void OnSceneLoaded(int index) => _settleIn = SettleFrames;
+
+    /// <summary>
+    /// Once a new scene has drawn its first frames, the garbage of building it (the last scene's objects,
+    /// the pictures' pixels now on the GPU, the maze's scratch) is collected at once and the memory it took
+    /// goes back to the system: a few milliseconds, once a scene. Left alone, the collector would let it
+    /// stand through many seconds of play, and what the frames allocate would pile onto it before the first
+    /// collection came.
+    /// </summary>
+    private void SettleAfterSceneChange()
+    {
+        if (_settleIn < 0 || --_settleIn > 0) return;
+        _settleIn = -1;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
@@ -121,6 +150,11 @@ public sealed class WindowHost
         PictureFile.SetWindowIcons(Icons);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!string.IsNullOrWhiteSpace(PadMappings))
+        {
+            if (Raylib.SetGamepadMappings(PadMappings) <= 0) Log.Warn("pad mappings: the mappings given could not be read");
+            else Log.Info($"pad mappings: {PadMappings.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length} lines given to the pad driver");
+        }
         OpenMultisampling();
         HookMouse();
         int fps = World.Clock.TargetFrameRate;
@@ -129,6 +163,10 @@ public sealed class WindowHost
         World.Audio.OpenDevice();
         Renderer = new Renderer3D();
         bool wasFocused = true;
+        // The first scene settles too, with the start-up's own garbage.
+        _settleIn = SettleFrames;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        int clipboardSeen = World.ClipboardVersion;
         try
         {
             while (!Raylib.WindowShouldClose() && !World.QuitRequested)
@@ -141,7 +179,7 @@ public sealed class WindowHost
                 }
                 World.Input.BeginFrame();
                 // Out of focus or minimised, the player is not looking: held input lets go and the game hears of it.
-                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                bool focused = IgnoreFocus || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 if (wasFocused && !focused) World.Input.ReleaseAll();
                 wasFocused = focused;
                 World.HasFocus = focused;
@@ -149,9 +187,14 @@ public sealed class WindowHost
                 World.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 BeforeFrame?.Invoke(World);
 
-                if (World.Input.WasPressed(Key.F11)) World.Fullscreen = !World.Fullscreen;
+                if (World.Input.WasPressed(InputAction.Fullscreen)) World.Fullscreen = !World.Fullscreen;
                 FollowFullscreen();
-                bool userShot = World.Input.WasPressed(Key.F12);
+                if (World.ClipboardVersion != clipboardSeen)
+                {
+                    clipboardSeen = World.ClipboardVersion;
+                    Raylib.SetClipboardText(World.Clipboard ?? "");
+                }
+                bool userShot = World.Input.WasPressed(InputAction.Screenshot);
 
                 float dt = Raylib.GetFrameTime();
                 FramesRun++;
@@ -159,6 +202,7 @@ public sealed class WindowHost
                 if (RunFrames != null) RunFrames(dt, () => DrawFrame(userShot, scriptedShot));
                 else World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
                 GpuResources.EndFrame();
+                SettleAfterSceneChange();
                 if (scriptedShot) World.Quit();
                 if (meter != null && meter.Count(FramesRun) is FrameMeasure m)
                 {
@@ -169,6 +213,7 @@ public sealed class WindowHost
         }
         finally
         {
+            World.Scenes.SceneLoaded -= OnSceneLoaded;
             if (PlacementFile != null) Remember(PlacementFile);
             RaylibGlfw.Unhook();
             Renderer.Dispose();
@@ -318,7 +363,9 @@ public sealed class WindowHost
         {
             path = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A --screenshot path is made whole; F12's folder only inside a data directory that is still there.
+            bool asked = ScreenshotPath != null && path == Path.GetFullPath(ScreenshotPath);
+            if (!string.IsNullOrEmpty(dir) && (asked || Directory.Exists(Path.GetDirectoryName(dir)))) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
@@ -361,26 +408,31 @@ public sealed class WindowHost
         else
             input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddScroll(Raylib.GetMouseWheelMove());
+        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) input.AddSecondaryDrag(Raylib.GetMouseDelta());
 
-        if (Raylib.IsGamepadAvailable(0))
+        // Every connected pad plays: a button is down when it is down on any of them, and the stick is
+        // the one pushed furthest. The stick goes in as it reads; the player's dead zone is applied where
+        // it steers.
+        var stick = Vector2.Zero;
+        foreach (var (button, _) in PadMap) PadButtons[button] = false;
+        for (int pad = 0; pad < MaxPads; pad++)
         {
-            var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            input.SetPadStick(ApplyDeadZone(stick, 0.2f));
-            foreach (var (button, rl) in PadMap) input.SetPadButton(button, Raylib.IsGamepadButtonDown(0, rl));
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            var s = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+            foreach (var (button, rl) in PadMap) if (Raylib.IsGamepadButtonDown(pad, rl)) PadButtons[button] = true;
         }
-        else
-        {
-            input.SetPadStick(Vector2.Zero);
-            foreach (var (button, _) in PadMap) input.SetPadButton(button, false);
-        }
+        input.SetPadStick(stick);
+        foreach (var (button, _) in PadMap) input.SetPadButton(button, PadButtons[button]);
     }
 
-    /// <summary>A resting stick reads a little off centre; below the dead zone it counts as still, above it rescales from zero.</summary>
-    public static Vector2 ApplyDeadZone(Vector2 stick, float deadZone)
-    {
-        float len = stick.Length();
-        if (len <= deadZone) return Vector2.Zero;
-        float scaled = Math.Min(1f, (len - deadZone) / (1f - deadZone));
-        return stick / len * scaled;
-    }
+    /// <summary>raylib's (GLFW's) pads are numbered from 0; four are read.</summary>
+    private const int MaxPads = 4;
+    private static readonly Dictionary<PadButton, bool> PadButtons = new();
+
+    /// <summary>
+    /// Pad mappings in SDL's game controller format, one a line, handed to raylib once the window is open
+    /// (for pads its own table does not know, or maps wrongly).
+    /// </summary>
+    public string? PadMappings { get; set; }
 }

@@ -28,7 +28,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
         try
         {
             if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            text = Storage.SafeFiles.ReadAllText(path, Storage.SafeFiles.MiB, "a window placement");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -75,11 +75,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
             $"{{\n  \"x\": {X},\n  \"y\": {Y},\n  \"width\": {Width},\n  \"height\": {Height},\n  \"maximized\": {(Maximized ? "true" : "false")},\n  \"fullscreen\": {(Fullscreen ? "true" : "false")}\n}}\n");
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, json, new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
+            // Into the folder as it is: a data directory deleted while the game ran is not made anew.
+            Storage.SafeFiles.ReplaceWhole(path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,13 +103,14 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool M
     }
 
     /// <summary>
-    /// This placement moved and shrunk as little as needed to lie within the area (a remembered window
-    /// from a larger screen, or one left where a monitor no longer is).
+    /// This placement moved, and shrunk in its own shape, as little as needed to lie within the area
+    /// (a remembered window from a larger screen, or one left where a monitor no longer is).
     /// </summary>
     public WindowPlacement FitInto(int areaX, int areaY, int areaWidth, int areaHeight)
     {
-        int w = Math.Clamp(Width, MinSide, Math.Max(MinSide, areaWidth));
-        int h = Math.Clamp(Height, MinSide, Math.Max(MinSide, areaHeight));
+        float shrink = Math.Min(1f, Math.Min(areaWidth / (float)Width, areaHeight / (float)Height));
+        int w = Math.Clamp((int)MathF.Floor(Width * shrink), MinSide, Math.Max(MinSide, areaWidth));
+        int h = Math.Clamp((int)MathF.Floor(Height * shrink), MinSide, Math.Max(MinSide, areaHeight));
         int x = Math.Clamp(X, areaX, Math.Max(areaX, areaX + areaWidth - w));
         int y = Math.Clamp(Y, areaY, Math.Max(areaY, areaY + areaHeight - h));
         return this with { X = x, Y = y, Width = w, Height = h };

@@ -7,6 +7,13 @@ public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Enter, Space, Escape, Tab, Backspace,
     F11, F12, Delete, R, E, Q, Z, X, C, PageUp, PageDown, Home, End, LeftShift, LeftControl,
+    // The rest of the keys a player may bind (names are kept in recordings and the controls file).
+    B, F, G, H, I, J, K, L, M, N, O, P, T, U, V, Y,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
+    RightShift, RightControl, LeftAlt, RightAlt, Insert,
+    Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
 }
 
 public enum PadButton { A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder }
@@ -29,6 +36,8 @@ public sealed partial class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float ScrollWheel { get; private set; }
+    /// <summary>How far the pointer moved this frame while a second button (right or middle) was held; zero otherwise.</summary>
+    public Vector2 SecondaryDrag { get; private set; }
     /// <summary>The gamepad's left stick, x right and y forward (up), each −1 to 1.</summary>
     public Vector2 PadStick { get; private set; }
     /// <summary>
@@ -37,17 +46,48 @@ public sealed partial class InputState
     /// </summary>
     public Vector2? ScriptedJoystick { get; set; }
 
+    /// <summary>The player's bindings, dead zone and drag sensitivity, which the action queries below follow.</summary>
+    public ControlSettings Controls { get; set; } = ControlSettings.Default;
+
+    /// <summary>
+    /// While set (a controls window waits for the key or button to bind), no action acts: the press
+    /// that is being bound neither steers, presses, goes back nor toggles anything. Raw keys still read.
+    /// </summary>
+    public bool ActionsHeld { get; set; }
+
+    public bool IsDown(InputAction a)
+    {
+        if (ActionsHeld) return false;
+        var b = Controls[a];
+        foreach (var k in b.Keys) if (_down.Contains(k)) return true;
+        return b.Pad is { } p && _padDown.Contains(p);
+    }
+
+    public bool WasPressed(InputAction a)
+    {
+        if (ActionsHeld) return false;
+        var b = Controls[a];
+        foreach (var k in b.Keys) if (_pressed.Contains(k)) return true;
+        return b.Pad is { } p && _padPressed.Contains(p);
+    }
+
+    /// <summary>The first key pressed this frame, if any (for binding).</summary>
+    public Key? FirstPressedKey() => _pressed.Count == 0 ? null : _pressed.Min();
+
+    /// <summary>The first pad button pressed this frame, if any (for binding).</summary>
+    public PadButton? FirstPressedPadButton() => _padPressed.Count == 0 ? null : _padPressed.Min();
+
     public bool IsDown(Key k) => _down.Contains(k);
     public bool WasPressed(Key k) => _pressed.Contains(k);
     public bool WasReleased(Key k) => _released.Contains(k);
     public bool IsDown(PadButton b) => _padDown.Contains(b);
     public bool WasPressed(PadButton b) => _padPressed.Contains(b);
 
-    /// <summary>Escape or the pad's B button: the platform back key.</summary>
-    public bool BackPressed => WasPressed(Key.Escape) || WasPressed(PadButton.B);
+    /// <summary>The back action (Escape and the pad's B unless the player bound others): the platform back key.</summary>
+    public bool BackPressed => WasPressed(InputAction.Back);
 
-    /// <summary>Enter, Space or the pad's A button: presses the focused control.</summary>
-    public bool SubmitPressed => WasPressed(Key.Enter) || WasPressed(Key.Space) || WasPressed(PadButton.A);
+    /// <summary>The press action (Enter, Space or the pad's A unless rebound): presses the focused control.</summary>
+    public bool SubmitPressed => WasPressed(InputAction.Press);
 
     /// <summary>Shortcut for tests and scripts: a pointer press and release at one point within a frame.</summary>
     public void TapPointer(Vector2 position)
@@ -67,6 +107,7 @@ public sealed partial class InputState
         PointerPressed = false;
         PointerReleased = false;
         ScrollWheel = 0;
+        SecondaryDrag = Vector2.Zero;
     }
 
     public void SetKey(Key k, bool down)
@@ -88,6 +129,9 @@ public sealed partial class InputState
         else if (!down) _padDown.Remove(b);
     }
 
+    /// <summary>A pad button pressed and released within one frame (a tap from a script).</summary>
+    public void TapPadButton(PadButton b) => _padPressed.Add(b);
+
     public void SetPadStick(Vector2 v) => PadStick = Vector2.Clamp(v, -Vector2.One, Vector2.One);
 
     public void SetPointer(Vector2 position, bool down)
@@ -100,6 +144,8 @@ public sealed partial class InputState
 
     public void AddScroll(float amount) => ScrollWheel += amount;
 
+    public void AddSecondaryDrag(Vector2 delta) => SecondaryDrag += delta;
+
     /// <summary>Releases everything (used when the window loses focus).</summary>
     public void ReleaseAll()
     {
@@ -111,16 +157,16 @@ public sealed partial class InputState
         PadStick = Vector2.Zero;
     }
 
-    /// <summary>Arrow keys and WASD as a vector (x right, y forward).</summary>
+    /// <summary>The steering keys and pad buttons (arrows, WASD and the d-pad unless rebound) as a vector (x right, y forward).</summary>
     public Vector2 KeyboardVector
     {
         get
         {
             float x = 0, y = 0;
-            if (IsDown(Key.Right) || IsDown(Key.D)) x += 1;
-            if (IsDown(Key.Left) || IsDown(Key.A)) x -= 1;
-            if (IsDown(Key.Up) || IsDown(Key.W)) y += 1;
-            if (IsDown(Key.Down) || IsDown(Key.S)) y -= 1;
+            if (IsDown(InputAction.SteerRight)) x += 1;
+            if (IsDown(InputAction.SteerLeft)) x -= 1;
+            if (IsDown(InputAction.SteerUp)) y += 1;
+            if (IsDown(InputAction.SteerDown)) y -= 1;
             var v = new Vector2(x, y);
             return v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
         }

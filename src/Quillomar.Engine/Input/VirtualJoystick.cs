@@ -8,13 +8,13 @@ namespace Quillomar.Engine.Input;
 /// The on-screen stick, on a (usually full-screen) UI rectangle behind the buttons. A drag that
 /// starts anywhere on it places the base there and the knob follows the pointer within
 /// <see cref="radius"/>; after release the vector eases back to zero in <see cref="returnTime"/>.
-/// Arrow keys or WASD and the gamepad's left stick add to it; a scripted vector replaces everything.
+/// The steering keys and the gamepad's left stick add to it; a scripted vector replaces everything. The
+/// stick's dead zone and the drag's sensitivity are the player's (<see cref="InputState.Controls"/>).
 /// </summary>
 public sealed class VirtualJoystick : Component, IPointerHandler
 {
     /// <summary>Knob travel in reference units.</summary>
     public float radius = 150f;
-    public float deadZone = 0.15f;
     public float returnTime = 0.1f;
     public bool useKeyboard = true;
     public bool useGamepad = true;
@@ -38,13 +38,16 @@ public sealed class VirtualJoystick : Component, IPointerHandler
             if (!IsActiveAndEnabled) return Vector2.Zero;
             var v = _drag;
             if (useKeyboard) v += input.KeyboardVector;
-            if (useGamepad) v += DeadZoned(input.PadStick);
+            if (useGamepad) v += input.Controls.DeadZoned(input.PadStick);
             return ClampLength(v);
         }
     }
 
     /// <summary>Knob radius in window pixels.</summary>
     public float PixelRadius => radius * (GameObject.GetComponent<RectTransform>()?.Canvas?.ScaleFactor ?? 1f);
+
+    /// <summary>How far a drag goes for full steering, in window pixels: the radius, shortened by the player's sensitivity.</summary>
+    private float SteerReach => MathF.Max(1f, PixelRadius / World.Input.Controls.PointerSensitivity);
 
     bool IPointerHandler.HandlesDrag => true;
 
@@ -59,10 +62,11 @@ public sealed class VirtualJoystick : Component, IPointerHandler
     void IPointerHandler.OnDrag(PointerEventData e)
     {
         if (!IsDragging) return;
-        float r = MathF.Max(1f, PixelRadius);
+        float r = SteerReach;
         var off = e.position - BasePosition;
         if (off.Length() > r) off = Vector2.Normalize(off) * r;
-        KnobPosition = BasePosition + off;
+        // The knob shows the deflection on the stick's full radius, however short the reach.
+        KnobPosition = BasePosition + off * (MathF.Max(1f, PixelRadius) / r);
         _drag = new Vector2(off.X / r, -off.Y / r);
     }
 
@@ -80,13 +84,6 @@ public sealed class VirtualJoystick : Component, IPointerHandler
     {
         IsDragging = false;
         _drag = Vector2.Zero;
-    }
-
-    private Vector2 DeadZoned(Vector2 v)
-    {
-        float len = v.Length();
-        if (len <= deadZone) return Vector2.Zero;
-        return v / len * ((MathF.Min(len, 1) - deadZone) / (1 - deadZone));
     }
 
     private static Vector2 ClampLength(Vector2 v)

@@ -82,7 +82,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        CreationIndex = ++_created;
+        CreationIndex = Interlocked.Increment(ref _created);
         if (GameObject.GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
     }
 

@@ -59,9 +59,11 @@ public sealed class EventSystem : Component
         {
             if (!World.HasCurrent) return null;
             var w = World.Current;
+            // One remembered for the last world asked; a world on another thread may replace it meanwhile.
             if (_current is { IsDestroyed: false, IsActiveAndEnabled: true } c && c.World == w) return c;
-            _current = w.FindObjectOfType<EventSystem>();
-            return _current is { IsActiveAndEnabled: true } ? _current : null;
+            var found = w.FindObjectOfType<EventSystem>();
+            _current = found;
+            return found is { IsActiveAndEnabled: true } ? found : null;
         }
     }
 
@@ -209,14 +211,17 @@ public sealed class EventSystem : Component
 
     private void ProcessNavigation(InputState input, List<UiNode> nodes, float dt)
     {
+        // A window waiting for a key to bind takes every press for itself.
+        if (input.ActionsHeld) { _stickDir = null; return; }
         bool steering = JoystickTakesKeys(nodes);
         Vector2? dir = null;
         if (!steering)
         {
-            if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new Vector2(0, -1);
-            else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new Vector2(0, 1);
-            else if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
-            else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new Vector2(1, 0);
+            // The arrows and the d-pad always move the focus, and so do the keys the player steers with.
+            if (Nav(input, Key.Up, PadButton.DpadUp, InputAction.SteerUp)) dir = new Vector2(0, -1);
+            else if (Nav(input, Key.Down, PadButton.DpadDown, InputAction.SteerDown)) dir = new Vector2(0, 1);
+            else if (Nav(input, Key.Left, PadButton.DpadLeft, InputAction.SteerLeft)) dir = new Vector2(-1, 0);
+            else if (Nav(input, Key.Right, PadButton.DpadRight, InputAction.SteerRight)) dir = new Vector2(1, 0);
             dir ??= StickPush(input.PadStick, dt);
         }
         else _stickDir = null;
@@ -236,6 +241,9 @@ public sealed class EventSystem : Component
             f.OnSubmit();
         }
     }
+
+    private static bool Nav(InputState input, Key key, PadButton pad, InputAction action) =>
+        input.WasPressed(key) || input.WasPressed(pad) || input.WasPressed(action);
 
     private Vector2? StickPush(Vector2 stick, float dt)
     {

@@ -34,17 +34,77 @@ public sealed class FontMetrics
 
     /// <summary>
     /// Codepoints the atlas holds: ASCII, Latin-1 Supplement and Latin Extended-A (all the Spanish
-    /// letters and marks), plus a few typographic signs.
+    /// letters and marks), a few typographic signs, and the blocks that <see cref="Require"/> asked for
+    /// before the font was first read. Rasterising only the scripts in use keeps the atlas small.
     /// </summary>
-    public static int[] Codepoints { get; } = BuildCodepoints();
-
-    private static int[] BuildCodepoints()
+    public static int[] Codepoints
     {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x25B6, 0x2713]);
-        return list.ToArray();
+        get
+        {
+            lock (CodepointGate)
+            {
+                _frozen = true;
+                return _codepoints ??= _wanted.Order().ToArray();
+            }
+        }
+    }
+
+    private static readonly object CodepointGate = new();
+    private static readonly SortedSet<int> _wanted = BuildCodepoints();
+    private static int[]? _codepoints;
+    private static bool _frozen;
+
+    /// <summary>
+    /// Unicode blocks taken whole when a text uses one of their letters: Latin Extended-B and Additional,
+    /// Greek and Coptic, Cyrillic and its Supplement.
+    /// </summary>
+    private static readonly (int first, int last)[] Blocks =
+        [(0x180, 0x24F), (0x370, 0x3FF), (0x400, 0x4FF), (0x500, 0x52F), (0x1E00, 0x1EFF)];
+
+    private static SortedSet<int> BuildCodepoints()
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c <= 126; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) set.Add(c);
+        set.UnionWith([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x25B6, 0x2713]);
+        return set;
+    }
+
+    /// <summary>
+    /// Makes the atlas hold every letter of <paramref name="text"/>, with the rest of its script's block.
+    /// Only heard before the font is first read (the window prepares its atlas early); later it changes
+    /// nothing, and the log says which letters will not draw.
+    /// </summary>
+    public static void Require(string text)
+    {
+        lock (CodepointGate)
+        {
+            var missing = new SortedSet<int>();
+            foreach (var r in text.EnumerateRunes())
+            {
+                int c = r.Value;
+                if (c < 32 || _wanted.Contains(c)
+                    || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format)
+                    continue;
+                missing.Add(c);
+            }
+            if (missing.Count == 0) return;
+            if (_frozen)
+            {
+                Core.Log.Warn($"font: {missing.Count} letters (from U+{missing.Min:X4}) were asked for after the font was read; they draw as '?'");
+                return;
+            }
+            foreach (var c in missing)
+            {
+                var block = Blocks.FirstOrDefault(b => c >= b.first && c <= b.last);
+                if (block.last == 0) _wanted.Add(c);
+                else
+                    for (int b = block.first; b <= block.last; b++)
+                        // Combining marks of a block (Cyrillic's number signs) are left out unless a text uses them.
+                        if (b == c || Rune.GetUnicodeCategory(new Rune(b)) is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark))
+                            _wanted.Add(b);
+            }
+        }
     }
 
     /// <summary>
@@ -119,6 +179,7 @@ public sealed class FontMetrics
         var bytes = File.ReadAllBytes(path);
         var cps = Codepoints;
         var m = new FontMetrics(path);
+        QuietNative();
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
         {
@@ -135,6 +196,9 @@ public sealed class FontMetrics
         }
         return m;
     }
+
+    /// <summary>raylib's notes on the glyphs it rasterises stay out of the terminal (the window host sets the level again when it opens).</summary>
+    internal static void QuietNative() => Raylib.SetTraceLogLevel(Core.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
 
     /// <summary>Advance of one codepoint at a font size (same units as the size).</summary>
     public float Advance(int codepoint, float size)

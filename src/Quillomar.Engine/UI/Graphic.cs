@@ -4,8 +4,8 @@ using Quillomar.Engine.Rendering;
 
 namespace Quillomar.Engine.UI;
 
-/// <summary>Something drawn in a UI rectangle. Pure data; the renderer draws it.</summary>
-public abstract class Graphic : Component
+/// <summary>Something drawn in a UI rectangle. Pure data; the renderer draws it. Tint clips drive its colour.</summary>
+public abstract class Graphic : Component, Animation.IColorTarget
 {
     public Color color = Color.White;
     /// <summary>Takes the pointer: a click on it goes to the control it belongs to, or stops here.</summary>
@@ -17,6 +17,8 @@ public abstract class Graphic : Component
         ?? throw new InvalidOperationException($"'{Name}' has no RectTransform");
 
     /// <summary>The colour after the control's state tint, before the canvas group alpha.</summary>
+    Color Animation.IColorTarget.Color { get => color; set => color = value; }
+
     public Color TintedColor => new(color.R * stateTint.R, color.G * stateTint.G, color.B * stateTint.B, color.A * stateTint.A);
 }
 

@@ -26,7 +26,7 @@ public sealed class Text : Graphic
     /// <summary>Shadow offset in reference units (y up).</summary>
     public Vector2 shadowOffset = new(3, -4);
 
-    private (string, float, float, float, bool, bool, float, bool, float) _key;
+    private (string, float, float, float, bool, bool, float, bool, float, float) _key;
     private TextLayout? _cached;
 
     public Text() { raycastTarget = false; }
@@ -43,19 +43,27 @@ public sealed class Text : Graphic
 
     internal TextLayout GetLayout(Vector2 box)
     {
-        var key = (text ?? "", fontSize, box.X, box.Y, wrap, bestFit, minFontSize, bold, lineSpacing);
+        float scale = World.TextScale;
+        var key = (text ?? "", fontSize, box.X, box.Y, wrap, bestFit, minFontSize, bold, lineSpacing, scale);
         if (_cached != null && key == _key) return _cached;
         _key = key;
-        _cached = TextLayout.Create(text ?? "", fontSize, box.X, box.Y, wrap, bestFit, minFontSize, FontMetrics.For(bold), lineSpacing);
+        // A larger text size: larger by the scale, but a text that does not shrink to fit grows only as
+        // far as its box allows (never below its own size), so the larger size cuts nothing off.
+        bool grows = scale > 1f && !bestFit;
+        _cached = TextLayout.Create(text ?? "", ScaledSize(scale), box.X, box.Y, wrap, bestFit || grows, grows ? fontSize : minFontSize,
+            FontMetrics.For(bold), lineSpacing);
         return _cached;
     }
+
+    private float ScaledSize(float scale) => fontSize * scale;
 
     /// <summary>Width and height the text needs at its font size with no wrapping, in reference units.</summary>
     public Vector2 PreferredSize
     {
         get
         {
-            var l = TextLayout.Create(text ?? "", fontSize, float.MaxValue, float.MaxValue, false, false, fontSize, FontMetrics.For(bold));
+            float size = ScaledSize(World.TextScale);
+            var l = TextLayout.Create(text ?? "", size, float.MaxValue, float.MaxValue, false, false, size, FontMetrics.For(bold));
             return new Vector2(l.Width, l.Height);
         }
     }

@@ -308,73 +308,24 @@ public static class UiRenderer
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var cps = FontMetrics.Codepoints;
+        FontMetrics.QuietNative();
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
         {
             var glyphs = Raylib.LoadFontData(data, bytes.Length, FontMetrics.BaseSize, cp, cps.Length, FontType.Default);
             if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FontMetrics.BaseSize, GlyphPadding, 0);
-            // Text is drawn from the atlas alone: the glyphs' own pictures are not kept.
-            float used = 0;
-            for (int i = 0; i < cps.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-                used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
-            }
-            // The atlas is sized for the worst packing; rows left empty at its foot are cut off.
-            int height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(used)));
-            if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
             // Small text is drawn from the atlas's mipmaps; they are made here rather than by the GPU on the first frame.
-            AddMipmaps(ref atlas);
-            return new PreparedFont(glyphs, recs, cps.Length, atlas);
-        }
-    }
-
-    /// <summary>
-    /// Appends every smaller level to a two-byte-a-pixel (grey and alpha) picture, each pixel the mean of
-    /// the 2 × 2 below it, as the GPU's own mipmaps are made.
-    /// </summary>
-    private static unsafe void AddMipmaps(ref RImage image)
-    {
-        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return;
-        int levels = 1;
-        long total = 0;
-        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
-        {
-            total += (long)w * h * 2;
-            if (w == 1 && h == 1) break;
-        }
-        var chain = (byte*)Raylib.MemAlloc((uint)total);
-        if (chain == null) return;
-        long top = (long)image.Width * image.Height * 2;
-        Buffer.MemoryCopy(image.Data, chain, total, top);
-        byte* src = chain;
-        for (int level = 1, sw = image.Width, sh = image.Height; level < levels; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            byte* dst = src + (long)sw * sh * 2;
-            for (int y = 0; y < dh; y++)
+            try
             {
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    for (int c = 0; c < 2; c++)
-                    {
-                        int sum = src[(y0 * sw + x0) * 2 + c] + src[(y0 * sw + x1) * 2 + c] + src[(y1 * sw + x0) * 2 + c] + src[(y1 * sw + x1) * 2 + c];
-                        dst[(y * dw + x) * 2 + c] = (byte)((sum + 2) / 4);
-                    }
-                }
+                var atlas = FontAtlas.Build(glyphs, cps.Length, GlyphPadding, out var recs);
+                return new PreparedFont(glyphs, recs, cps.Length, atlas);
             }
-            src = dst;
-            sw = dw;
-            sh = dh;
+            catch (OutOfMemoryException)
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+                return null;
+            }
         }
-        Raylib.MemFree(image.Data);
-        image.Data = chain;
-        image.Mipmaps = levels;
     }
 
     // The padding raylib gives a TTF's glyphs in its atlas.
@@ -396,8 +347,7 @@ public static class UiRenderer
             font.GlyphPadding = GlyphPadding;
             font.Glyphs = p.Glyphs;
             font.Recs = p.Recs;
-            font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
-            Raylib.UnloadImage(p.Atlas);
+            font.Texture = FontAtlas.Upload(p.Atlas);
             if (font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

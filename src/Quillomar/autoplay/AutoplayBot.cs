@@ -55,8 +55,9 @@ public sealed class AutoplayBot
     public int MaxLevels { get; }
     /// <summary>
     /// The level to begin with, when it is not the saved current one: a level already won is picked from
-    /// the level list, as a player replaying it would, so its win moves the saved progress nowhere. Null: the
-    /// home screen's play button, the saved current level, every time.
+    /// the level list, as a player replaying it would, so its win moves the saved progress nowhere; from the
+    /// saved current level on (after a failed one, too) the home screen's play button plays that level, as
+    /// it does every time when this is null.
     /// </summary>
     public int? FirstLevel { get; init; }
     public List<LevelResult> Results { get; } = new();
@@ -115,7 +116,7 @@ public sealed class AutoplayBot
                     return;
                 }
                 _homeFrames = 0;
-                if (FirstLevel is int first && first + Results.Count is int pick && pick != SavedLevel.Read())
+                if (FirstLevel is int first && first + Results.Count is int pick && pick < SavedLevel.Read())
                 {
                     var list = world.FindObjectsOfType<LevelListView>(includeInactive: true).FirstOrDefault();
                     if (list?.onPlay == null) { Stuck = $"there is no level list to pick level {pick} from"; return; }
@@ -190,6 +191,14 @@ public sealed class AutoplayBot
             if (!_recorded) { _timeAtEnd = engine.currTimeLeft; _recorded = true; }
             // The results screen counts up; its buttons bring the player home once it has finished.
             if (engine.canLoadHome && Press("LevelDoneWindow", "NextButton")) Record(world, won: true);
+            return;
+        }
+
+        // Paused because the window lost the focus: still while away; back, the pause is closed as a player would.
+        if (Services.Settings_Controller.instance is { gamePaused: true })
+        {
+            world.Input.ScriptedJoystick = Vector2.Zero;
+            if (world.HasFocus && Press("SettingsWindow", "ResumeButton")) _wait = 15;
             return;
         }
 

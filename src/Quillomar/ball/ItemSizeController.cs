@@ -40,6 +40,9 @@ public sealed class ItemSizeController : Behaviour
     /// <summary>The height item <paramref name="index"/> gets at scrollbar value <paramref name="value"/>.</summary>
     public float HeightAt(float value, int index) => (1f - MathF.Abs(value - ItemSpacing * index)) * heightValue;
 
+    /// <summary>With reduced motion the items do not swell: each is as tall as the item next to the one in view.</summary>
+    public float StillHeight => (1f - ItemSpacing) * heightValue;
+
     /// <summary>Resizes the items for the scrollbar's current value, keeping their anchors.</summary>
     public void UpdateSizes()
     {
@@ -49,7 +52,7 @@ public sealed class ItemSizeController : Behaviour
         {
             var rect = childs[i]?.GameObject.GetComponent<RectTransform>();
             if (rect == null) continue;
-            float h = HeightAt(v, i);
+            float h = World.ReducedMotion ? StillHeight : HeightAt(v, i);
             // With stretched anchors the size is relative to the parent's height.
             if (rect.anchorMin.Y != rect.anchorMax.Y && rect.ParentRect is { } parent)
                 h -= parent.RefSize.Y * (rect.anchorMax.Y - rect.anchorMin.Y);

@@ -147,13 +147,10 @@ public sealed class FirebaseDataManager : Behaviour
     public static int GetRateRepeatLevels() => 10;
     public static int GetLevelBonusLevel() => 9999;
 
-    public static string GetRateTit() =>
-        Localization.Current.CurrentCulture == "es-ES" ? "Gracias!" : "Thank you!";
+    /// <summary>The rate prompt's title in the language in use (each language's table has it).</summary>
+    public static string GetRateTit() => Localization.Current.Get("RT_Title");
 
-    public static string GetRateMsg() =>
-        Localization.Current.CurrentCulture == "es-ES"
-            ? "Gracias por jugar a nuestro juego! Dale al boton verde y danos tu opinion sobre el juego!"
-            : "Thank you for playing QUILLOMAR Hit that green button and tell us what do you think about the game!";
+    public static string GetRateMsg() => Localization.Current.Get("RT_Msg");
 
     private static void SwitchAnalyticsOff()
     {
@@ -168,8 +165,8 @@ public sealed class FirebaseDataManager : Behaviour
     {
         var loc = Localization.Current;
         if (!PlayerPrefs.HasKey(SaveKeys.CurrLanguage))
-            PlayerPrefs.SetInt(SaveKeys.CurrLanguage, Localization.SystemLanguage(systemEnvironment).IsSpanish ? 1 : 0);
-        loc.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) != 0 ? Localization.Spanish : Localization.English);
+            SavedLanguage.Keep(loc.CultureFor(Localization.SystemLanguage(systemEnvironment)));
+        loc.SetCulture(SavedLanguage.Current(PlayerPrefs.Store, loc, systemEnvironment));
     }
 
     protected override void OnDestroy()

@@ -28,6 +28,18 @@ public sealed class LocalizedText : Behaviour
         if (_text != null && key.Length > 0) _text.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Localization.Current.Get(key));
     }
 
+    /// <summary>Gives a text a new key; one that follows the language keeps following it.</summary>
+    public static void SetKey(Text? text, string key)
+    {
+        if (text == null) return;
+        if (text.GameObject.GetComponent<LocalizedText>() is { } lt)
+        {
+            lt.key = key;
+            lt.Refresh();
+        }
+        else text.text = Localization.Current.Get(key);
+    }
+
     /// <summary>Adds a localised text to a text object.</summary>
     public static Text Bind(Text text, string key)
     {

@@ -45,6 +45,10 @@ public static class SaveKeys
     public const string RevivedTimes = "revivedTimes";
     public const string UsedBoosters = "usedBoosters";
 
+    /// <summary>The counters a mission may count: the play statistics, the balls owned and the main mission's progress.</summary>
+    public static readonly IReadOnlyList<string> MissionCounters =
+        [CollectedCoins, CollectedKeys, UnlockedLocks, LaserHits, ObstacleHits, PlayTime, RevivedTimes, UsedBoosters, TotalBalls, MainMissionProgress];
+
     // Home calendar and prompts
     public const string DaysPassed = "daysPassed";
     public const string LastDay = "lastDay";
@@ -78,8 +82,10 @@ public static class SaveKeys
     // Settings and consent
     public const string Music = "music";                // float, 1
     public const string Sounds = "sounds";              // float, 1
-    public const string CurrLanguage = "currLanguage";  // int: 0 English, 1 Spanish
+    public const string CurrLanguage = "currLanguage";  // text: the language's code ("en", "es-ES"); older saves: int, 0 English, 1 Spanish
     public const string AntiAliasing = "antiAliasing";  // int: samples a pixel, 0, 2 or 4; absent: the GL driver's default
+    public const string TextSize = "textSize";          // int: percent, 100, 125 or 150; absent: 100
+    public const string ReducedMotion = "reducedMotion"; // int: 1 the screen's ornamental motion is stilled; absent: 0
     public const string SoundOutOfFocus = "soundOutOfFocus"; // int: 1 the sound goes on while the window is out of focus, 0 it fades out
     public const string Consent = "Consent";            // flag
     public const string Npa = "npa";                    // int, 1

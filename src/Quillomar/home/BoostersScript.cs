@@ -149,10 +149,18 @@ public sealed class BoostersScript : Behaviour
 
     private static bool InLevelScene => LoadingScreen.instance != null ? LoadingScreen.instance.currentScene != 0 : World.Current.Scenes.ActiveSceneIndex != 0;
 
+    /// <summary>The line over the boosters and the one under them (what the attempt costs).</summary>
+    public Text? chooseText, lifeCostText;
+
     /// <summary>Reads the stock and shows each booster as locked, available or selected.</summary>
     public void SetupBoosters()
     {
         SetTitle();
+        // Nothing to choose while every booster is locked; no life is spent while lives are unlimited.
+        bool allLocked = Enumerable.Range(0, 3).All(IsLocked);
+        LocalizedText.SetKey(chooseText, allLocked ? "BW_AllLocked" : "BW_Choose");
+        bool unlimited = World.FindObjectOfType<LivesManager>()?.isUnlimitedLives() ?? false;
+        LocalizedText.SetKey(lifeCostText, unlimited ? "BW_LifeFree" : "BW_LifeCost");
         KeepTints();
         var loc = Localization.Current;
         for (int i = 0; i < boostersAmounts.Length; i++)

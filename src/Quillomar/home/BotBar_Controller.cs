@@ -25,16 +25,20 @@ public sealed class BotBar_Controller : Behaviour
 
     /// <summary>Per button, the level index from which it works.</summary>
     public int[] unlockingLevel = { int.MaxValue, 2, 4, int.MaxValue };
+    [Wire]
     public GameManager? gm;
     public Sprite? pressedButt;
     public Sprite? unpressedButt;
     public int currentLevel;
     public int lastWindowOpened = -1;
     /// <summary>Opens or closes the ball collection (button 2).</summary>
+    [Wire]
     public Action<bool>? collections;
+    [Wire]
     public Missions_Controller? missions;
     /// <summary>Each button: its image, a child 0 icon and a child 1 label.</summary>
     public GameObject[] buttons = Array.Empty<GameObject>();
+    [Wire]
     public WorldMap? wm;
 
     /// <summary>The lock tooltip (child 5 of the bar) and its text (child 2 of its child 0).</summary>
@@ -48,6 +52,13 @@ public sealed class BotBar_Controller : Behaviour
             return t.GetChild(0).GetChild(2).GameObject.GetComponent<Text>();
         }
     }
+
+    /// <summary>The tooltip's pointer towards its button (child 1 of its child 0).</summary>
+    public RectTransform? TooltipPointer =>
+        Tooltip?.Transform is { ChildCount: > 0 } t && t.GetChild(0).ChildCount > 1 ? t.GetChild(0).GetChild(1).GameObject.GetComponent<RectTransform>() : null;
+
+    /// <summary>Reference units the tooltip keeps from the window's edges.</summary>
+    public const float TooltipMargin = 16f;
 
     protected override void Start()
     {
@@ -110,8 +121,26 @@ public sealed class BotBar_Controller : Behaviour
             // Over the button, wherever the bar's layout put it.
             Ui.Refresh();
             float k = tipRect.ParentRect?.ChildScale.X ?? 1f;
-            float dx = bRect.GetScreenRect().Center.X - tipRect.GetScreenRect().Center.X;
+            float buttonX = bRect.GetScreenRect().Center.X;
+            var tipNow = tipRect.GetScreenRect();
+            float dx = buttonX - tipNow.Center.X;
+            // Kept inside the window: the bubble slides in from the edge and its pointer stays over the button.
+            if (tipRect.Canvas?.GameObject.GetComponent<RectTransform>() is { } canvasRect)
+            {
+                var screen = canvasRect.GetScreenRect();
+                float margin = TooltipMargin * k;
+                float width = tipRect.sizeDelta.X * k;
+                float left = tipNow.Center.X + dx - width / 2, right = left + width;
+                if (left < screen.X + margin) dx += screen.X + margin - left;
+                else if (right > screen.X + screen.Width - margin) dx -= right - (screen.X + screen.Width - margin);
+            }
             if (k > 0) tipRect.anchoredPosition += new Vector2(dx / k, 0);
+            if (TooltipPointer is { } pointer && k > 0)
+            {
+                float half = tipRect.sizeDelta.X / 2f - TooltipMargin * 2;
+                float off = (buttonX - (tipNow.Center.X + dx)) / k;
+                pointer.anchoredPosition = new Vector2(Math.Clamp(off, -half, half), pointer.anchoredPosition.Y);
+            }
         }
         var anim = tip.GetComponent<Engine.Animation.Animation>();
         if (anim != null) { anim.Stop(); anim.Play(); }

@@ -12,6 +12,23 @@ using Quillomar.Play;
 
 namespace Quillomar.Home;
 
+
+/// <summary>The steps of the home screen's arrival chain, by the numbers <see cref="GameManager.NextChainAction"/> takes.</summary>
+public static class ChainStep
+{
+    /// <summary>After a win, now and then, the guide's after-level talk.</summary>
+    public const int Guide = 0;
+    /// <summary>A stage just finished, then the attempt's coins not yet in the purse.</summary>
+    public const int StageAndCoins = 1;
+    /// <summary>The arrival's gifts and questions: the level booster, the daily reward, unlimited lives, the rate prompt.</summary>
+    public const int Rewards = 2;
+    /// <summary>The level list and the win streak's feedback.</summary>
+    public const int Streak = 3;
+    /// <summary>The screen handed to the player: interactions on, reminders or the play pointer.</summary>
+    public const int Finish = 4;
+    /// <summary>Where <see cref="GameManager.chainStep"/> stands once the chain has run to its end.</summary>
+    public const int Ended = 5;
+}
 /// <summary>
 /// Runs the home scene. <see cref="Init"/> reads the player's progress, sets the home widgets up and
 /// starts the arrival chain: a fixed order of one-shot events (the guide after a won level, the world
@@ -40,9 +57,9 @@ public sealed class GameManager : Behaviour
     public bool watchedWorldMap;
     /// <summary>Set once the home screen has come up.</summary>
     public bool initialized;
-    /// <summary>The step the chain waits at (-1 before it starts, 5 once it has ended): for the bot and tests.</summary>
+    /// <summary>The step the chain waits at (<see cref="ChainStep"/>; -1 before it starts, <see cref="ChainStep.Ended"/> once it has ended): for the bot and tests.</summary>
     public int chainStep = -1;
-    public bool ChainDone => chainStep >= 5;
+    public bool ChainDone => chainStep >= ChainStep.Ended;
     /// <summary>Raised each time the chain is entered at a step (for tests).</summary>
     public event Action<int>? ChainStepped;
     /// <summary>Coins of level attempts granted on arrival in this run (the bot tells them from the home screen's own rewards).</summary>
@@ -50,14 +67,21 @@ public sealed class GameManager : Behaviour
     private static readonly WorldValue<int> TheAttemptCoinsGranted = new();
 
     // ---- references set in the scene ------------------------------------------------------
+    [Wire]
     public GameObject? homeRoot;
     public Text? levelText;
+    [Wire]
     public Button? playButton;
+    [Wire]
     public LivesManager? livesSys;
+    [Wire]
     public StreakSystem? streakSys;
+    [Wire]
     public UI_RewardGiver? rewardGiver;
     /// <summary>The home screen's rewarded-video offers.</summary>
+    [Wire]
     public RewardVid? rewVid;
+    [Wire]
     public Notification_Controller? notiffer;
     public GameObject? livesWindow, rateWindow, maxLevelWindow, rewardBoosterWindow, dailyRewardWindow;
     public GameObject? dailyRewCollectButton, playButtonPointer;
@@ -112,8 +136,8 @@ public sealed class GameManager : Behaviour
         initialized = true;
         // With every level done the max-level window comes first; the chain waits for it, so
         // nothing the chain opens sits on it (closing a window closes what was opened over it).
-        if (maxLevelWindow is { ActiveSelf: true }) StartCoroutine(ChainWhenClosed(maxLevelWindow, 0));
-        else NextChainAction(0);
+        if (maxLevelWindow is { ActiveSelf: true }) StartCoroutine(ChainWhenClosed(maxLevelWindow, ChainStep.Guide));
+        else NextChainAction(ChainStep.Guide);
         rewVid?.Init(_currentLevel);
         missionsInit?.Invoke();
         Analytics.LogEvent("Home_Start", ("Level", _currentLevel));
@@ -133,25 +157,25 @@ public sealed class GameManager : Behaviour
 
     // ---- the arrival chain ----------------------------------------------------------------
 
-    /// <summary>Runs the arrival chain from step <paramref name="nextAction"/> (0 to 4); any other value does nothing.</summary>
+    /// <summary>Runs the arrival chain from step <paramref name="nextAction"/> (<see cref="ChainStep"/>, 0 to 4); any other value does nothing.</summary>
     public void NextChainAction(int nextAction)
     {
-        if (nextAction < 0 || nextAction > 4) return;
+        if (nextAction < ChainStep.Guide || nextAction > ChainStep.Finish) return;
         chainStep = nextAction;
         _chainEntries++;
         ChainStepped?.Invoke(nextAction);
         switch (nextAction)
         {
-            case 0:
+            case ChainStep.Guide:
                 if (LevelEngine.LevelEnded && GameRandom.Range(0, 100) >= 81 && startGuide != null)
                 {
                     // A frame later: Init runs while the scene is still waking, and the guide must be awake to fly in.
                     StartCoroutine(Later(startGuide));
                     return;
                 }
-                goto case 1;
-            case 1:
-                chainStep = 1;
+                goto case ChainStep.StageAndCoins;
+            case ChainStep.StageAndCoins:
+                chainStep = ChainStep.StageAndCoins;
                 if (CheckForNewStageDone()) return;
                 ShowLevels(true);
                 int coins = LevelEngine.UncreditedArtefacts;
@@ -163,26 +187,26 @@ public sealed class GameManager : Behaviour
                     if (rewardGiver == null) PlayerPrefs.AddInt(SaveKeys.Coins, coins);
                     LevelEngine.Artefacts = 0;
                     LevelEngine.ArtefactsCredited = 0;
-                    WaitForNextChainAction(2, 1f);
+                    WaitForNextChainAction(ChainStep.Rewards, 1f);
                     return;
                 }
-                goto case 2;
-            case 2:
-                chainStep = 2;
+                goto case ChainStep.Rewards;
+            case ChainStep.Rewards:
+                chainStep = ChainStep.Rewards;
                 if (CheckForBoosterReward() || CheckForDailyReward() || CheckForInfiniteLives() || CheckForRateWindow()) return;
-                goto case 3;
-            case 3:
-                chainStep = 3;
+                goto case ChainStep.Streak;
+            case ChainStep.Streak:
+                chainStep = ChainStep.Streak;
                 ShowLevels(true);
                 if (firstLoadHome) EnableInteractions(false);
                 if (streakSys != null) streakSys.GiveStreakFeedback(1f);
-                else NextChainAction(4);
+                else NextChainAction(ChainStep.Finish);
                 return;
-            case 4:
+            case ChainStep.Finish:
                 EnableInteractions(true);
                 if (_currentLevel > 1) notiffer?.Init();
                 else playButtonPointer?.SetActive(true);
-                chainStep = 5;
+                chainStep = ChainStep.Ended;
                 return;
         }
     }
@@ -224,7 +248,7 @@ public sealed class GameManager : Behaviour
         yield return null;
         while (worldMapOpen!()) yield return null;
         yield return null;
-        if (_chainEntries == entries) NextChainAction(1);
+        if (_chainEntries == entries) NextChainAction(ChainStep.StageAndCoins);
     }
 
     // ---- the level booster gift -----------------------------------------------------------
@@ -260,7 +284,7 @@ public sealed class GameManager : Behaviour
         var anim = rewardBoosterWindow.GetComponent<Engine.Animation.Animation>();
         if (anim == null || !anim.Play("RecieveReward")) rewardBoosterWindow.SetActive(false);
         ShowLevels(true);
-        WaitForNextChainAction(3, 3f);
+        WaitForNextChainAction(ChainStep.Streak, 3f);
     }
 
     // Collecting twice (a double press while the window leaves) gives nothing more.
@@ -362,7 +386,7 @@ public sealed class GameManager : Behaviour
         }
         HideWindow(dailyRewardWindow);
         ShowLevels(true);
-        WaitForNextChainAction(3, 0.5f);
+        WaitForNextChainAction(ChainStep.Streak, 0.5f);
     }
 
     private Transform? Day(int d) => d >= 0 && d < dailyRewardsDays.Length ? dailyRewardsDays[d] : null;
@@ -395,7 +419,7 @@ public sealed class GameManager : Behaviour
         PlayerPrefs.SetInt(SaveKeys.LastDayInfi, now.DayOfYear);
         livesSys.getUnlimitedLives();
         // The window's close hands the chain on, whichever way it is closed.
-        StartCoroutine(ChainWhenClosed(livesSys.unlimitedWindow, 3));
+        StartCoroutine(ChainWhenClosed(livesSys.unlimitedWindow, ChainStep.Streak));
         return true;
     }
 
@@ -431,7 +455,7 @@ public sealed class GameManager : Behaviour
         _rateAnswered = true;
         if (yes && Device.HasCurrent) Device.Current.OpenUrl(GameSettings.Current.RateUrl);
         HideWindow(rateWindow);
-        WaitForNextChainAction(3, 1f);
+        WaitForNextChainAction(ChainStep.Streak, 1f);
         if (rewardGiver != null) rewardGiver.GetReward(0, RateCoins, 0.5f);
         else PlayerPrefs.AddInt(SaveKeys.Coins, RateCoins);
         Analytics.LogEvent(yes ? "Rate_Yes" : "Rate_No", ("Level", _currentLevel));

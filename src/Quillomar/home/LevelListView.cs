@@ -229,8 +229,8 @@ public sealed class LevelListView : Behaviour
                 () => view.Watch(index), Replays.ReplayView.ButtonColor, radius: WatchSize / 2);
             var icon = Ui.Image(watch, "Icon", AnchorPreset.Center, new Vector2(0, 0));
             icon.rectTransform.SetAnchors(AnchorPreset.Stretch);
-            icon.rectTransform.Stretch(WatchSize * 0.3f, WatchSize * 0.28f, WatchSize * 0.24f, WatchSize * 0.28f);
-            icon.texture = Replays.ReplayIcons.Play;
+            icon.rectTransform.Stretch(WatchSize * 0.16f, WatchSize * 0.16f, WatchSize * 0.16f, WatchSize * 0.16f);
+            icon.texture = Replays.ReplayIcons.Watch;
             icon.raycastTarget = false;
             watch.GameObject.SetActive(false);
             records.Add((bests, watch));

@@ -12,7 +12,8 @@ namespace Quillomar.Home;
 /// The home screen's rewarded videos, on "Canvas_BotTop_Bars": a gift video earned every four levels
 /// of progress (at most two held), paying 100 coins or, one time in five, unlimited lives; and the
 /// video that ends a mission slot's wait. The wrapper raises <see cref="rewardedWatched"/> when a video
-/// paid out (possibly from outside the frame loop); the payment runs in the next frame.
+/// paid out (possibly from outside the frame loop); the payment runs in the next frame. A gift video
+/// held while none is loaded shows its button once the one asked for has loaded.
 /// </summary>
 public sealed class RewardVid : Behaviour
 {
@@ -54,8 +55,18 @@ public sealed class RewardVid : Behaviour
         if (videos <= 0) return;
         var ads = GoogleAds.Instance;
         if (ads != null && ads.RewardedIsReady()) EnableButton();
-        else ads?.RequestRewardBasedVideo();
+        else
+        {
+            ads?.RequestRewardBasedVideo();
+            _awaitingLoad = ads != null;
+            // Asked while the last video still plays, the service ignores it: ask again once it has closed.
+            _askAgain = ads?.RewardedIsShowing ?? false;
+        }
     }
+
+    // A gift video is held and one was asked for: the button comes as soon as it has loaded, so a
+    // second held video does not stay hidden until the next home start.
+    private bool _awaitingLoad, _askAgain;
 
     public void EnableButton()
     {
@@ -89,6 +100,19 @@ public sealed class RewardVid : Behaviour
 
     protected override void Update()
     {
+        if (_awaitingLoad && videos > 0 && GoogleAds.Instance is { } ads)
+        {
+            if (ads.RewardedIsReady())
+            {
+                _awaitingLoad = _askAgain = false;
+                EnableButton();
+            }
+            else if (_askAgain && !ads.RewardedIsShowing)
+            {
+                _askAgain = false;
+                ads.RequestRewardBasedVideo();
+            }
+        }
         if (!rewardedWatched) return;
         rewardedWatched = false;
         OnAdCompleted();

@@ -22,10 +22,12 @@ public sealed class StreakSystem : Behaviour
 {
     public const float HomeBarFloor = 0.09f;
 
+    [Wire]
     public GameManager? gm;
     public GiftManager? giftManager;
     public RectTransform? streakObject;
     public Transform? starsParent;
+    [Wire]
     public Scrollbar? bar;
     /// <summary>0 the empty star, 1 the earned star.</summary>
     public Sprite?[] starStates = new Sprite?[2];
@@ -130,7 +132,7 @@ public sealed class StreakSystem : Behaviour
             {
                 if (bar != null) bar.size = MathF.Max(p / (float)o, HomeBarFloor);
                 ShowStars(starsParent, o, p);
-                gm?.NextChainAction(4);
+                gm?.NextChainAction(ChainStep.Finish);
             }
             else StartCoroutine(AnimateBar(waitTime, p - 1, p));
         }
@@ -168,7 +170,7 @@ public sealed class StreakSystem : Behaviour
             i++;
         }
         if ((int)endPoint == currentStreakObjective && giftManager != null) giftManager.ShowGift();
-        else gm?.NextChainAction(4);
+        else gm?.NextChainAction(ChainStep.Finish);
     }
 
     public IEnumerator ClearBar(float startPoint)
@@ -197,6 +199,6 @@ public sealed class StreakSystem : Behaviour
             i--;
         }
         SetupObject(SavedLevel.Read() / 10);
-        gm?.NextChainAction(4);
+        gm?.NextChainAction(ChainStep.Finish);
     }
 }

@@ -96,7 +96,8 @@ public sealed class UI_RewardGiver : Behaviour
         int start = end - amount;
         yield return new WaitForSeconds(delay);
         r.toShow?.Play();
-        if (r.anim != null)
+        // With reduced motion the coins stay on the counter; the sound and the count-up tell the same.
+        if (r.anim != null && !World.ReducedMotion)
         {
             r.anim.GameObject.SetActive(true);
             r.anim.RemoveClip(BurstClip);

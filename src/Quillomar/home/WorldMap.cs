@@ -25,6 +25,7 @@ public sealed class WorldMap : Behaviour
     public const string Flip = "flip";
 
     /// <summary>Child s is the item of stage s.</summary>
+    [Wire]
     public RectTransform? levelsParent;
     public Sprite? doneLevel;
     public Sprite? selectedLevel;
@@ -59,7 +60,7 @@ public sealed class WorldMap : Behaviour
             if (currLevel % 10 == 0 && !calledNextAction && (gm == null || gm.watchedWorldMap))
             {
                 calledNextAction = true;
-                gm?.NextChainAction(1);
+                gm?.NextChainAction(ChainStep.StageAndCoins);
             }
             return;
         }

@@ -118,7 +118,7 @@ public static class ObjectSlots
     /// <summary>The filler of the bonus layout, which fills every inner cell of it but the coins'.</summary>
     public const int BonusFiller = Energy;
 
-    private static readonly List<ObjectKind> Kinds =
+    private static readonly List<ObjectKind> GameKinds =
     [
         new() { Slot = Key, Kind = "key", Tag = ObjectTags.Key, Symbol = 'K', TemplateName = "Key", Build = LevelTemplates.BuildKey,
             Trigger = true, Statistic = SaveKeys.CollectedKeys, Magnetic = true, FirstLevel = 5 },
@@ -145,6 +145,14 @@ public static class ObjectSlots
             Blocks = WayBlock.Cell, Skill = SkillCount.Obstacle, FirstLevel = 36 },
     ];
 
+    // Kinds tried for a while (ObjectSlots.Add) live on the world that added them, so worlds side by side
+    // each see their own table. Added outside any world, a kind belongs to the thread or async flow that
+    // added it, and a world made there starts with it (a test adds a kind, then builds the scene).
+    private static readonly AsyncLocal<List<ObjectKind>?> FlowKinds = new();
+    private static readonly WorldValue<List<ObjectKind>?> WorldKinds = new(static () => FlowKinds.Value is { } flow ? [.. flow] : null);
+
+    private static List<ObjectKind> Kinds => (World.HasCurrent ? WorldKinds.Value : FlowKinds.Value) ?? GameKinds;
+
     /// <summary>Every kind, in slot order.</summary>
     public static IReadOnlyList<ObjectKind> Table => Kinds;
 
@@ -152,9 +160,12 @@ public static class ObjectSlots
     public static int Count => Kinds.Count;
 
     /// <summary>The slot's kind; slots past the table get a stand-in so broken records can still be described.</summary>
-    public static ObjectKind Get(int slot) =>
-        slot >= 0 && slot < Kinds.Count ? Kinds[slot]
+    public static ObjectKind Get(int slot)
+    {
+        var kinds = Kinds;
+        return slot >= 0 && slot < kinds.Count ? kinds[slot]
             : new ObjectKind { Slot = slot, Kind = $"slot {slot}", Tag = "", Symbol = '?', TemplateName = $"slot {slot}", Build = static _ => { } };
+    }
 
     /// <summary>The kind whose template carries <paramref name="tag"/>, if any.</summary>
     public static ObjectKind? ByTag(string tag)
@@ -168,19 +179,34 @@ public static class ObjectSlots
 
     /// <summary>
     /// Adds a kind at the next slot, for as long as the result is not disposed (tests and tools try a kind
-    /// this way; the game's kinds are the entries above).
+    /// this way; the game's kinds are the entries above). The kind is the current world's, or, outside any
+    /// world, the calling flow's and that of the worlds it makes afterwards.
     /// </summary>
     public static IDisposable Add(ObjectKind kind)
     {
-        if (kind.Slot != Kinds.Count) throw new ArgumentException($"the next slot is {Kinds.Count}, not {kind.Slot}", nameof(kind));
+        var kinds = Kinds;
+        if (kind.Slot != kinds.Count) throw new ArgumentException($"the next slot is {kinds.Count}, not {kind.Slot}", nameof(kind));
         if (ByTag(kind.Tag) != null) throw new ArgumentException($"the tag '{kind.Tag}' is taken: the editor tells kinds apart by tag", nameof(kind));
-        Kinds.Add(kind);
+        // A new list each time: a flow's list is shared with what it started before, which keeps its own view.
+        List<ObjectKind> added = [.. kinds, kind];
+        if (World.HasCurrent) WorldKinds.Value = added;
+        else FlowKinds.Value = added;
         return new Removal(kind);
     }
 
     private sealed class Removal(ObjectKind kind) : IDisposable
     {
-        public void Dispose() => Kinds.Remove(kind);
+        public void Dispose()
+        {
+            if (FlowKinds.Value is { } flow && flow.Contains(kind)) FlowKinds.Value = Without(flow);
+            if (World.HasCurrent && WorldKinds.Value is { } own && own.Contains(kind)) WorldKinds.Value = Without(own);
+        }
+
+        private List<ObjectKind>? Without(List<ObjectKind> kinds)
+        {
+            var left = kinds.Where(k => !ReferenceEquals(k, kind)).ToList();
+            return left.Count == GameKinds.Count ? null : left;
+        }
     }
 
     /// <summary>The positions of one slot of a record (empty when the slot or its list is absent).</summary>

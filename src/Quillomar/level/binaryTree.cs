@@ -6,21 +6,9 @@ namespace Quillomar.Level;
 /// Binary tree: every cell opens either east or north. The last cell row can only go east and the
 /// last cell column only north, so both end up as straight corridors.
 /// </summary>
-public class binaryTree : BaseGenerator
+public class binaryTree : CarvingGenerator
 {
-    public override void generateMaze()
-    {
-        base.generateMaze();
-        addInnerWalls();
-        addOuterWalls();
-        carve();
-        if (makeEntrance) addEntrance();
-        if (makeExit) addExit();
-    }
-
-    public override void addInnerWalls() => fillInside(0);
-
-    private void carve()
+    protected override void carve()
     {
         int w = mWidth, h = mHeight;
         var g = mazeGrid;

@@ -6,22 +6,9 @@ namespace Quillomar.Level;
 /// Sidewinder: each row is cut into runs of cells joined east to east; every closed run opens north
 /// from one of its cells. The last cell row cannot open north and becomes one corridor.
 /// </summary>
-public class sideWinder : BaseGenerator
+public class sideWinder : CarvingGenerator
 {
-    public override void generateMaze()
-    {
-        base.generateMaze();
-        addInnerWalls();
-        addOuterWalls();
-        carve();
-        if (makeEntrance) addEntrance();
-        if (makeExit) addExit();
-    }
-
-    /// <summary>Same inner fill as the binary tree; called directly by <see cref="generateMaze"/>.</summary>
-    public new void addInnerWalls() => fillInside(0);
-
-    private void carve()
+    protected override void carve()
     {
         int w = mWidth, h = mHeight;
         var g = mazeGrid;

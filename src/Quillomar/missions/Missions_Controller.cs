@@ -63,6 +63,7 @@ public sealed class GeneralRefs
     public string rewardA_ref = "";
     /// <summary>Pays coins (amount, counter delay in seconds) through the reward giver.</summary>
     public Action<int, float>? reward_Controller;
+    [Wire]
     public BotBar_Controller? botbar_Controller;
     /// <summary>Asks the rewarded-video offer for a mission video.</summary>
     public Action? vidRew;
@@ -91,6 +92,7 @@ public sealed class Missions_Controller : Behaviour
     public bool inited;
 
     /// <summary>The window (its animation holds "WindowInCanvas" and "WindowOutCanvas").</summary>
+    [Wire]
     public GameObject? window;
     /// <summary>The window's sound, played on a collection.</summary>
     public AudioSource? sound;
@@ -244,7 +246,7 @@ public sealed class Missions_Controller : Behaviour
         string req = m.Level.missionReq.ToString(CultureInfo.InvariantCulture);
         if (slot.icon_Image != null) slot.icon_Image.sprite = m.icon;
         if (slot.title_Text != null) slot.title_Text.text = loc.Get(m.missionTitle);
-        if (slot.description_Text != null) slot.description_Text.text = PlainText(loc.Get(DescriptionKey(loc, m.missionDescription, m.Level.missionReq)).Replace("@", "<color=yellow>" + req + "</color>"));
+        if (slot.description_Text != null) slot.description_Text.text = PlainText(loc.Plural(m.missionDescription, m.Level.missionReq).Replace("@", "<color=yellow>" + req + "</color>"));
         if (slot.rewardA_Text != null) slot.rewardA_Text.text = m.Level.rewardA.ToString(CultureInfo.InvariantCulture);
         var button = slot.action_Button;
         var label = button?.Label;
@@ -280,13 +282,6 @@ public sealed class Missions_Controller : Behaviour
                     img.color = i < m.Progress ? Color.White : new Color(0, 0, 0, 0.5f);
         }
     }
-
-    /// <summary>
-    /// The description's text key for a count: a count of one reads from the key's "_1" form where the
-    /// texts have one ("Use 1 booster"), every other count from the key itself.
-    /// </summary>
-    public static string DescriptionKey(Localization loc, string key, int count) =>
-        count == 1 && loc.Has(key + "_1") ? key + "_1" : key;
 
     /// <summary>The text without colour tags (the interface's text draws one colour per text).</summary>
     public static string PlainText(string marked) =>

@@ -117,7 +117,7 @@ public sealed class Prixie_Controller : Behaviour
         {
             // Nothing to say: away again at once, and the home screen is not kept waiting.
             Leave();
-            if (phase == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(1);
+            if (phase == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(ChainStep.StageAndCoins);
             return;
         }
         StartMove();
@@ -295,7 +295,7 @@ public sealed class Prixie_Controller : Behaviour
             }
             // Off the window stack first, so that what the home screen opens next is not counted as opened by the guide.
             Leave();
-            if (currPhaseType == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(1);
+            if (currPhaseType == PhaseType.afterLevelPhase) refs.gm?.NextChainAction(ChainStep.StageAndCoins);
             return;
         }
         var story = etapa >= 0 && etapa < storyPhases.Count && currentPhase < storyPhases[etapa].phases.Count ? storyPhases[etapa].phases[currentPhase] : null;

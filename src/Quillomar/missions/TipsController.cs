@@ -28,7 +28,16 @@ public sealed class TipsController : Behaviour
     protected override void Awake()
     {
         tipsProgress = PlayerPrefs.GetInt(SaveKeys.TipsProgress);
+        // The tip on show follows the language, which the start may choose after the first tip is up.
+        Localization.Current.CultureChanged += OnCulture;
         NextTip();
+    }
+
+    protected override void OnDestroy() => Localization.Current.CultureChanged -= OnCulture;
+
+    private void OnCulture(string _)
+    {
+        if (Shown >= 0 && Shown < tips.Count) SetTip(Shown);
     }
 
     public void NextTip()

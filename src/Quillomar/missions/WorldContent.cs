@@ -92,11 +92,16 @@ public sealed partial class WorldContent
         public string? ReopenPrixie { get; set; }
     }
 
+    /// <summary>The one place a mission's "go" can send the player: the level the play button starts.</summary>
+    public const string GoPlay = "play";
+
+    public const string DialoguesFileName = "dialogues.json";
+
     public static WorldContent Load(string contentDir)
     {
         var missions = Read<MissionsFile>(Path.Combine(contentDir, "missions.json"));
-        var dialogues = Read<DialoguesFile>(Path.Combine(contentDir, "dialogues.json"));
-        string mf = Path.Combine(contentDir, "missions.json"), df = Path.Combine(contentDir, "dialogues.json");
+        var dialogues = Read<DialoguesFile>(Path.Combine(contentDir, DialoguesFileName));
+        string mf = Path.Combine(contentDir, "missions.json"), df = Path.Combine(contentDir, DialoguesFileName);
 
         var missionTypes = new List<MissionContent>();
         var list = missions.Missions ?? throw new WorldContentException($"{mf}: no \"missions\" list");
@@ -109,6 +114,11 @@ public sealed partial class WorldContent
             if (m.Levels is not { Count: > 0 }) throw new WorldContentException($"{where}: needs at least one level");
             foreach (var l in m.Levels)
                 if (l.Req <= 0 || l.Reward < 0) throw new WorldContentException($"{where}: a level needs a requirement above 0 and a reward of 0 or more");
+            if (!Foundation.SaveKeys.MissionCounters.Contains(m.Counter))
+                throw new WorldContentException($"{where}, \"counter\": '{m.Counter}' is not a counter a mission can count ({string.Join(", ", Foundation.SaveKeys.MissionCounters)})");
+            if (!string.IsNullOrEmpty(m.Icon) && !Scenes.HomeWorldIcons.MissionIcons.Contains(m.Icon))
+                throw new WorldContentException($"{where}, \"icon\": no icon named '{m.Icon}' ({string.Join(", ", Scenes.HomeWorldIcons.MissionIcons)})");
+            if (m.Go != null && m.Go != GoPlay) throw new WorldContentException($"{where}, \"go\": '{m.Go}' is not a place to go (only \"{GoPlay}\")");
             missionTypes.Add(new MissionContent(m.Title, m.Description, m.Icon ?? "", m.Counter, m.Go, m.Levels.Select(l => (l.Req, l.Reward)).ToArray()));
         }
         if (missions.Slots < 1) throw new WorldContentException($"{mf}: needs at least one slot");

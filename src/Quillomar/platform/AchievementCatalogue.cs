@@ -120,6 +120,10 @@ public sealed class AchievementCatalogue
                 throw new AchievementCatalogueException($"{where}: \"{field}\" has no \"{culture}\" text");
             map[culture] = t.GetString()!;
         }
+        // A language added later may bring its own names; without them it shows the English ones.
+        foreach (var other in n.EnumerateObject())
+            if (other.Value.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(other.Value.GetString()))
+                map.TryAdd(other.Name, other.Value.GetString()!);
         return new LocalizedName(map);
     }
 }

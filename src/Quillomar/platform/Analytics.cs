@@ -45,6 +45,8 @@ public interface IAnalyticsSink
     void LogEvent(string name, params (string key, int value)[] parameters);
     /// <summary>Every event submitted so far, oldest first, whatever the switches say.</summary>
     IReadOnlyList<AnalyticsEvent> Events { get; }
+    /// <summary>Deletes every record of events this machine keeps (the player asked for their data to go).</summary>
+    void DeleteRecords();
 }
 
 /// <summary>
@@ -105,6 +107,23 @@ public sealed class DesktopAnalyticsSink : IAnalyticsSink, IDisposable
     public void ClearEvents()
     {
         lock (_gate) _events.Clear();
+    }
+
+    /// <summary>The collected file goes, and the events held in memory; the --events file is the caller's own.</summary>
+    public void DeleteRecords()
+    {
+        lock (_gate)
+        {
+            _events.Clear();
+            _collectedFile?.Dispose();
+            _collectedFile = null;
+            if (_collectedPath == null) return;
+            try { File.Delete(_collectedPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"analytics: cannot delete {_collectedPath}: {e.Message}");
+            }
+        }
     }
 
     private static (int, double) WorldTime() =>

@@ -14,6 +14,8 @@ public sealed record DataPaths(string Root)
     public string WindowFile => Path.Combine(Root, "window.json");
     public string Notifications => Path.Combine(Root, "notifications");
     public string AnalyticsFile => Path.Combine(Root, DesktopAnalyticsSink.CollectedFileName);
+    /// <summary>Where the player's controls are kept (made when first written): beside the save with --data-dir, else the desktop's config folder.</summary>
+    public string ConfigRoot { get; init; } = Root;
 
     /// <summary>
     /// --data-dir when given; else $XDG_DATA_HOME/quillomar (only an absolute XDG_DATA_HOME counts, as the
@@ -22,7 +24,7 @@ public sealed record DataPaths(string Root)
     public static DataPaths Resolve(string? dataDirArg, Func<string, string?>? getEnv = null)
     {
         var root = Choose(dataDirArg, getEnv);
-        var paths = new DataPaths(root);
+        var paths = new DataPaths(root) { ConfigRoot = dataDirArg != null ? root : ChooseConfig(getEnv ?? Environment.GetEnvironmentVariable) ?? root };
         try
         {
             Directory.CreateDirectory(paths.Root);
@@ -56,6 +58,16 @@ public sealed record DataPaths(string Root)
         {
             throw new DataPathsException($"cannot use {dataDirArg} as the data directory: {e.Message}", e);
         }
+    }
+
+    /// <summary>$XDG_CONFIG_HOME/quillomar when that is an absolute path, else ~/.config/quillomar; null without a home.</summary>
+    private static string? ChooseConfig(Func<string, string?> getEnv)
+    {
+        var xdg = getEnv("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.GetFullPath(Path.Combine(xdg, AppFolder));
+        var home = getEnv("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? null : Path.GetFullPath(Path.Combine(home, ".config", AppFolder));
     }
 
     private static string ChooseRaw(string? dataDirArg, Func<string, string?> getEnv)

@@ -34,6 +34,8 @@ public interface IGameServicesClient
     void UnlockAchievement(string id);
     /// <summary>Posts a score; sent and forgotten.</summary>
     void ReportScore(string leaderboardId, long score);
+    /// <summary>Deletes the achievements and scores kept for the player (the sign-in choice stays).</summary>
+    void DeleteRecords();
 }
 
 /// <summary>The game-services client of this run.</summary>
@@ -162,6 +164,15 @@ public sealed partial class DesktopGameServicesClient : IGameServicesClient, IDi
                 _record.Scores.AddRange(mine);
                 SaveLocked();
             }
+        });
+    }
+
+    public void DeleteRecords()
+    {
+        Enqueue(() =>
+        {
+            lock (_gate) _record = new Record { SignedOut = _record.SignedOut };
+            SaveLocked();
         });
     }
 

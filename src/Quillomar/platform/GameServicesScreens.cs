@@ -107,6 +107,8 @@ public sealed class GameServicesScreens : Behaviour
         SetText(boardDescription, board?.Description.In(Culture) ?? "");
         if (!signedIn || client == null || board == null) { SetText(bestScore, ""); return; }
         var scores = client.Scores(board.Id);
+        // No scores yet: no empty frame, the best line says how to post one.
+        scoresList.GameObject.SetActive(scores.Count > 0);
         SetText(bestScore, scores.Count == 0 ? Localization.Current.Get("GS_NoScores")
             : string.Format(CultureInfo.InvariantCulture, Localization.Current.Get("GS_BestScore"), scores[0].Score));
         for (int i = 0; i < scores.Count; i++) buildScoreRow?.Invoke(scoresList, i + 1, scores[i], Culture);

@@ -54,6 +54,49 @@ public sealed record GameSettings(string PrivacyPolicyUrl, string SupportEmail, 
     /// <summary>The saved choice (or none: the driver's default) for the window to draw with.</summary>
     public static void ApplySavedAntiAliasing() => Multisampling.Requested = SavedAntiAliasing();
 
+    // ---- reading and comfort ----
+
+    /// <summary>The text sizes offered, in percent of the game's own.</summary>
+    public static readonly IReadOnlyList<int> TextSizes = [100, 125, 150];
+
+    /// <summary>The saved text size; 100 when none was chosen, or (logged once) when the value is not one offered.</summary>
+    public static int SavedTextSize()
+    {
+        if (!PlayerPrefs.HasKey(SaveKeys.TextSize)) return 100;
+        int v = PlayerPrefs.GetInt(SaveKeys.TextSize, 100);
+        if (TextSizes.Contains(v)) return v;
+        if (ReportedTextSize.Value != v)
+        {
+            ReportedTextSize.Value = v;
+            Log.Warn($"settings: the saved \"{SaveKeys.TextSize}\" ({v}) is not 100, 125 or 150; texts are drawn at 100 %");
+        }
+        return 100;
+    }
+
+    private static readonly WorldValue<int?> ReportedTextSize = new();
+
+    public static void ChooseTextSize(int percent)
+    {
+        if (!TextSizes.Contains(percent)) return;
+        World.Current.TextScale = percent / 100f;
+        PlayerPrefs.SetInt(SaveKeys.TextSize, percent);
+    }
+
+    public static bool SavedReducedMotion() => PlayerPrefs.GetInt(SaveKeys.ReducedMotion, 0) == 1;
+
+    public static void ChooseReducedMotion(bool reduced)
+    {
+        World.Current.ReducedMotion = reduced;
+        PlayerPrefs.SetInt(SaveKeys.ReducedMotion, reduced ? 1 : 0);
+    }
+
+    /// <summary>The saved text size and motion for the interface to draw with.</summary>
+    public static void ApplySavedComfort()
+    {
+        World.Current.TextScale = SavedTextSize() / 100f;
+        World.Current.ReducedMotion = SavedReducedMotion();
+    }
+
     /// <summary>Reads settings.json in <paramref name="contentDir"/>; every problem names the file and the field.</summary>
     public static GameSettings Load(string contentDir)
     {

@@ -14,6 +14,8 @@ public interface ILocalization
     /// <summary>The text of <paramref name="key"/>; the key itself when the table lacks it.</summary>
     string Get(string key);
     bool Has(string key);
+    /// <summary>The form of <paramref name="key"/> for <paramref name="count"/> under the language's plural rules.</summary>
+    string Plural(string key, long count);
     /// <summary>Raised with the new culture code after a switch.</summary>
     event Action<string>? CultureChanged;
 }
@@ -21,24 +23,24 @@ public interface ILocalization
 /// <summary>The language the desktop asks for, as read from the locale variables.</summary>
 /// <param name="Source">The variable that decided ("LC_ALL", "LC_MESSAGES", "LANG"), or "" when none was set.</param>
 /// <param name="Language">The lower-case language part ("es" for "es_ES.UTF-8"); "" for "C", "POSIX" or nothing.</param>
-public readonly record struct SystemLocale(string Source, string Language)
-{
-    public bool IsSpanish => Language == "es";
-    /// <summary>The table the game starts with on a first run.</summary>
-    public string CultureCode => IsSpanish ? Localization.Spanish : Localization.English;
-}
+public readonly record struct SystemLocale(string Source, string Language);
 
 public class LocalizationException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// The "en" and "es-ES" tables, flat JSON objects of key → text in content/localization/. A key missing
-/// from the current table shows as the key, so the gap is visible on screen, and is logged once.
+/// The languages listed in content/localization/languages.json, each with its table: a JSON object of
+/// key → text, where a text that depends on a count is an object of its plural forms ("one", "few",
+/// "other"...; "other" is always given). A key missing from the current table shows as the key, so the
+/// gap is visible on screen, and is logged once.
 /// </summary>
 public sealed class Localization : ILocalization
 {
     public const string English = "en";
     public const string Spanish = "es-ES";
+    /// <summary>The languages the game ships with: every content file carries their texts.</summary>
     public static readonly IReadOnlyList<string> KnownCultures = [English, Spanish];
+    /// <summary>Between a key and a plural category in the flat table ("MS_D4#one").</summary>
+    public const char PluralMark = '#';
 
     private static readonly WorldValue<Localization?> _current = new(); // the current world's
 
@@ -55,32 +57,54 @@ public sealed class Localization : ILocalization
 
     public static bool HasCurrent => _current.Value != null;
 
-    public Localization(IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> tables, string culture = English)
+    /// <param name="languages">The languages in the order they are offered; by default one per table, named by its code.</param>
+    public Localization(IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> tables, string culture = English,
+        IReadOnlyList<LanguageInfo>? languages = null)
     {
         if (tables.Count == 0) throw new ArgumentException("at least one table is needed", nameof(tables));
         _tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(tables, StringComparer.Ordinal);
-        CurrentCulture = _tables.ContainsKey(culture) ? culture : _tables.Keys.Order(StringComparer.Ordinal).First();
+        Languages = languages?.Where(l => _tables.ContainsKey(l.Code)).ToArray()
+            ?? _tables.Keys.Order(StringComparer.Ordinal).Select(c => new LanguageInfo(c, c, c, [])).ToArray();
+        if (Languages.Count == 0) throw new ArgumentException("no listed language has a table", nameof(languages));
+        CurrentCulture = Languages.Any(l => l.Code == culture) ? culture : Languages[0].Code;
         _table = _tables[CurrentCulture];
+        _language = Language(CurrentCulture)!;
     }
+
+    private LanguageInfo _language;
 
     public string CurrentCulture { get; private set; }
 
-    public IReadOnlyList<string> Cultures => _tables.Keys.Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The languages offered, in their order; the first is the one a player without a choice gets.</summary>
+    public IReadOnlyList<LanguageInfo> Languages { get; }
+
+    /// <summary>The language of <paramref name="code"/>, or null when the game has none such.</summary>
+    public LanguageInfo? Language(string code) => Languages.FirstOrDefault(l => l.Code == code);
+
+    public LanguageInfo CurrentLanguage => _language;
+
+    public IReadOnlyList<string> Cultures => Languages.Select(l => l.Code).ToArray();
+
+    /// <summary>The language the game starts with for a desktop locale: the first of its language, else the first offered.</summary>
+    public string CultureFor(SystemLocale locale) =>
+        (Languages.FirstOrDefault(l => l.LanguagePart == locale.Language) ?? Languages[0]).Code;
 
     public event Action<string>? CultureChanged;
 
     /// <summary>The table of one culture (for checks and tools).</summary>
     public IReadOnlyDictionary<string, string> Table(string culture) => _tables[culture];
 
-    /// <summary>Reads localization/en.json and localization/es-ES.json under <paramref name="contentDir"/>.</summary>
+    /// <summary>Reads localization/languages.json under <paramref name="contentDir"/> and the table of each language it lists.</summary>
     public static Localization Load(string contentDir, string culture = English)
     {
+        var dir = Path.Combine(contentDir, "localization");
+        var languages = LanguageList.Load(dir);
         var tables = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
-        foreach (var code in KnownCultures)
+        foreach (var code in languages.Select(l => l.Code))
         {
-            var table = LoadTable(Path.Combine(contentDir, "localization", code + ".json"));
+            var table = LoadTable(Path.Combine(dir, code + ".json"));
             // Further tables of a culture (localization/<culture>/*.json) join its main one.
-            var more = Path.Combine(contentDir, "localization", code);
+            var more = Path.Combine(dir, code);
             if (Directory.Exists(more))
             {
                 var merged = new Dictionary<string, string>(table, StringComparer.Ordinal);
@@ -92,7 +116,34 @@ public sealed class Localization : ILocalization
             }
             tables[code] = table;
         }
-        return new Localization(tables, culture);
+        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (Path.GetFileName(file) != LanguageList.FileName && !tables.ContainsKey(name))
+                Log.Warn($"localisation: {file} is not offered: {LanguageList.FileName} does not list \"{name}\"");
+        }
+        foreach (var code in KnownCultures)
+            if (!tables.ContainsKey(code)) throw new LocalizationException($"{Path.Combine(dir, LanguageList.FileName)}: \"{code}\" must be listed");
+        return new Localization(tables, culture, languages);
+    }
+
+    /// <summary>
+    /// Has the interface font rasterise the letters of every table under <paramref name="contentDir"/>, so a
+    /// language in another script draws; a window calls it before its font is read.
+    /// </summary>
+    public static void RequireGlyphs(string contentDir)
+    {
+        var dir = Path.Combine(contentDir, "localization");
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                Engine.UI.FontMetrics.Require(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Loading the tables reports the file that cannot be read.
+        }
     }
 
     /// <summary>One flat table; a broken file is reported with its path and position.</summary>
@@ -108,6 +159,8 @@ public sealed class Localization : ILocalization
             throw new LocalizationException($"cannot read localisation table {path}: {e.Message}", e);
         }
 
+        // A window not yet drawing text rasterises the letters the table uses.
+        Engine.UI.FontMetrics.Require(json);
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
@@ -116,8 +169,15 @@ public sealed class Localization : ILocalization
                 throw new LocalizationException($"{path}: the table must be a JSON object of key → text");
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
+                if (prop.Name.Contains(PluralMark))
+                    throw new LocalizationException($"{path}: key \"{prop.Name}\" must not hold '{PluralMark}'");
+                if (prop.Value.ValueKind == JsonValueKind.Object)
+                {
+                    AddPluralForms(table, prop, path);
+                    continue;
+                }
                 if (prop.Value.ValueKind != JsonValueKind.String)
-                    throw new LocalizationException($"{path}: key \"{prop.Name}\" must map to a text, not {prop.Value.ValueKind}");
+                    throw new LocalizationException($"{path}: key \"{prop.Name}\" must map to a text or to plural forms, not {prop.Value.ValueKind}");
                 if (!table.TryAdd(prop.Name, prop.Value.GetString()!))
                     throw new LocalizationException($"{path}: key \"{prop.Name}\" appears twice");
             }
@@ -129,9 +189,35 @@ public sealed class Localization : ILocalization
         return table;
     }
 
+    // A text of plural forms is kept flat: the key holds its "other" form, "key#one" and the rest the others.
+    private static void AddPluralForms(Dictionary<string, string> table, JsonProperty prop, string path)
+    {
+        string? other = null;
+        foreach (var form in prop.Value.EnumerateObject())
+        {
+            if (!PluralRules.TryParse(form.Name, out var category))
+                throw new LocalizationException($"{path}: key \"{prop.Name}\": \"{form.Name}\" is not a plural category (zero, one, two, few, many, other)");
+            if (form.Value.ValueKind != JsonValueKind.String)
+                throw new LocalizationException($"{path}: key \"{prop.Name}\": the \"{form.Name}\" form must be a text");
+            var text = form.Value.GetString()!;
+            if (category == PluralCategory.Other) other = text;
+            else if (!table.TryAdd(prop.Name + PluralMark + form.Name, text))
+                throw new LocalizationException($"{path}: key \"{prop.Name}\" appears twice");
+        }
+        if (other == null) throw new LocalizationException($"{path}: key \"{prop.Name}\" has no \"other\" form");
+        if (!table.TryAdd(prop.Name, other)) throw new LocalizationException($"{path}: key \"{prop.Name}\" appears twice");
+    }
+
+    public string Plural(string key, long count)
+    {
+        var category = PluralRules.Category(_language.Plurals, count);
+        if (category != PluralCategory.Other && _table.TryGetValue(key + PluralMark + PluralRules.Name(category), out var form)) return form;
+        return Get(key);
+    }
+
     public bool SetCulture(string code)
     {
-        if (!_tables.TryGetValue(code, out var table))
+        if (Language(code) is not { } language || !_tables.TryGetValue(code, out var table))
         {
             Log.Warn($"localisation: no table for culture '{code}'; staying on {CurrentCulture}");
             return false;
@@ -139,6 +225,7 @@ public sealed class Localization : ILocalization
         if (code == CurrentCulture) return true;
         CurrentCulture = code;
         _table = table;
+        _language = language;
         CultureChanged?.Invoke(code);
         return true;
     }

@@ -9,13 +9,20 @@ namespace Quillomar.Platform;
 
 /// <summary>
 /// Shows notifications that come due while the game runs: a small card slides in at the top of the
-/// window, stays about three seconds and slides out; several due at once follow one another. It lives
+/// window (at its foot while a window is open, clear of that window's title), stays about three
+/// seconds and slides out; several due at once follow one another. It lives
 /// on an overlay canvas that survives scene switches, so a reminder shows in the level as well.
 /// </summary>
 public sealed class NotificationToast : Behaviour
 {
     public const string ClipIn = "ToastIn";
     public const string ClipOut = "ToastOut";
+    /// <summary>The same, at the foot of the screen: while a window is open its title is at the top.</summary>
+    public const string ClipInLow = "ToastInLow";
+    public const string ClipOutLow = "ToastOutLow";
+
+    /// <summary>Reference units between the card and the screen's edge.</summary>
+    public const float Margin = 36;
 
     public static NotificationToast? instance { get => TheInstance.Value; set => TheInstance.Value = value; }
     private static readonly WorldValue<NotificationToast?> TheInstance = new();
@@ -71,12 +78,20 @@ public sealed class NotificationToast : Behaviour
             icon.texture = heart ? null : medalTexture;
         }
         var anim = card?.GetComponent<Engine.Animation.Animation>();
+        // Over an open window the card comes in at the foot of the screen, clear of the window's title.
+        bool low = UiWindows.Top != null && anim?.GetClip(ClipInLow) != null;
+        if (card?.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.SetAnchors(low ? AnchorPreset.Bottom : AnchorPreset.Top);
+            rt.anchoredPosition = new System.Numerics.Vector2(0, low ? Margin : -Margin);
+        }
         card?.SetActive(true);
-        anim?.Play(ClipIn);
+        anim?.Play(low ? ClipInLow : ClipIn);
         // Real seconds: a paused level does not hold the card on screen.
         yield return new WaitForSecondsRealtime(showSeconds);
-        if (anim != null && anim.GetClip(ClipOut) != null && anim.Play(ClipOut))
-            yield return new WaitWhile(() => anim.IsPlaying(ClipOut));
+        string clipOut = low ? ClipOutLow : ClipOut;
+        if (anim != null && anim.GetClip(clipOut) != null && anim.Play(clipOut))
+            yield return new WaitWhile(() => anim.IsPlaying(clipOut));
         card?.SetActive(false);
         Current = null;
         _showing = false;

@@ -238,14 +238,5 @@ public sealed partial class LevelEngine
     }
 
     /// <summary>Gives a text a new key; one that follows the language keeps following it.</summary>
-    private static void SetKey(Text? text, string key)
-    {
-        if (text == null) return;
-        if (text.GameObject.GetComponent<LocalizedText>() is { } lt)
-        {
-            lt.key = key;
-            lt.Refresh();
-        }
-        else text.text = Localization.Current.Get(key);
-    }
+    private static void SetKey(Text? text, string key) => LocalizedText.SetKey(text, key);
 }

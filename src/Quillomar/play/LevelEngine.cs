@@ -59,8 +59,10 @@ public sealed partial class LevelEngine : Behaviour
         continueStreakCoinsButton, continueStreakVideoButton, streakWindow, streakOptionA, streakOptionB;
 
     /// <summary>The start pad ("LevelEngine/Start"), parent of its enclosure.</summary>
+    [Wire]
     public Transform? startObject;
     /// <summary>The end pad ("LevelEngine/End"), parent of its enclosure.</summary>
+    [Wire]
     public Transform? endObject;
     public Transform? checkPointParticles, playerFollower, starsParent, ballMesh;
 
@@ -108,7 +110,7 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>Flag colours of a checkpoint: [0] active, [1] passed (the flags are 3D, so they change colour, not sprite).</summary>
     public Color[] checkPointColors = { Color.FromHex("#3CC46A"), Color.FromHex("#9AA3B5") };
     /// <summary>The level's lives, on this object.</summary>
-    public LivesManager? livesManager;
+    public LivesManager? livesManager; // none in the editor
     /// <summary>The failed window's line that says why the attempt was lost.</summary>
     public Text? failedReasonText;
 
@@ -148,7 +150,7 @@ public sealed partial class LevelEngine : Behaviour
     protected override void Awake()
     {
         // The saved language.
-        Localization.Current.SetCulture(PlayerPrefs.GetInt(SaveKeys.CurrLanguage) == 0 ? Localization.English : Localization.Spanish);
+        Localization.Current.SetCulture(SavedLanguage.Current(PlayerPrefs.Store, Localization.Current, FirebaseDataManager.systemEnvironment));
         // A new level scene has not ended yet.
         LevelEnded = false;
         // The build. Without the start-up object (the scene opened on its own) nothing is built.
@@ -473,6 +475,7 @@ public sealed partial class LevelEngine : Behaviour
         if (rewardedWatched)
         {
             rewardedWatched = false;
+            GoogleAds.Instance?.NoteLevelPaid();
             OnAdCompleted();
         }
     }

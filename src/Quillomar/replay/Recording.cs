@@ -16,8 +16,25 @@ public sealed record ReplayOutcome(bool Won, float TimeLeft, int Coins)
         $"{(Won ? "won" : "failed")} {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} {Coins}";
 }
 
-/// <summary>One frame of an attempt: its frame time, the input, the buttons a script pressed before it and the window size when it changed.</summary>
-public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen);
+/// <summary>
+/// One frame of an attempt: its frame time, the input, the buttons a script pressed before it, the
+/// window size when it changed, and whether the window was out of focus (the level pauses then).
+/// </summary>
+public sealed record ReplayFrame(float Dt, InputFrame Input, string[] Presses, Vector2? Screen, bool Away = false)
+{
+    /// <summary>What play learnt from the rewarded-video service in this frame, when it asked anything.</summary>
+    public VideoFacts? Video { get; set; }
+}
+
+/// <summary>
+/// The rewarded-video service's answers in one frame of an attempt: whether a video was ready, each
+/// time play asked (the continue offer chooses by it), and whether a video paid out to the level.
+/// </summary>
+public sealed class VideoFacts
+{
+    public List<bool> Ready { get; init; } = new();
+    public bool Paid { get; set; }
+}
 
 /// <summary>
 /// The moment the level scene started building: everything play reads that does not come from the
@@ -43,6 +60,8 @@ public sealed record ReplayStart
     public bool LevelEnded { get; init; }
     /// <summary>The whole save as it stood.</summary>
     public StoreEntry[] Store { get; init; } = [];
+    /// <summary>The player's controls (bindings, dead zone, drag sensitivity); recordings without them played with the defaults.</summary>
+    public ControlSettings Controls { get; init; } = ControlSettings.Default;
 }
 
 public sealed class ReplayFileException(string message) : Exception(message);
@@ -145,6 +164,8 @@ public sealed class Recording
         w.WriteNumber("artefacts", s.Artefacts);
         w.WriteNumber("artefactsCredited", s.ArtefactsCredited);
         w.WriteBoolean("levelEnded", s.LevelEnded);
+        w.WritePropertyName("controls");
+        s.Controls.Write(w);
         w.WriteStartArray("store");
         foreach (var e in s.Store)
         {
@@ -188,6 +209,17 @@ public sealed class Recording
             w.WriteEndArray();
         }
         if (f.Screen is { } sc) Vec(w, "screen", sc);
+        if (f.Away) w.WriteBoolean("away", true);
+        if (f.Video is { } v)
+        {
+            if (v.Ready.Count > 0)
+            {
+                w.WriteStartArray("ad");
+                foreach (var r in v.Ready) w.WriteBooleanValue(r);
+                w.WriteEndArray();
+            }
+            if (v.Paid) w.WriteBoolean("paid", true);
+        }
         w.WriteEndObject();
     }
 
@@ -310,7 +342,14 @@ public sealed class Recording
             ArtefactsCredited = Int(h, "artefactsCredited", 0, MaxCount),
             LevelEnded = h.GetProperty("levelEnded").GetBoolean(),
             Store = Items(h, "store", MaxStoreKeys).Select(ReadEntry).ToArray(),
+            Controls = h.TryGetProperty("controls", out var controls) ? ReadControls(controls) : ControlSettings.Default,
         };
+    }
+
+    private static ControlSettings ReadControls(JsonElement e)
+    {
+        try { return ControlSettings.Read(e); }
+        catch (ControlSettingsException x) { throw new FormatException(x.Message, x); }
     }
 
     // What a recording's values can be. A value outside is refused as the file is read: nothing the game
@@ -366,7 +405,21 @@ public sealed class Recording
         };
     }
 
-    private static ReplayFrame ReadFrame(JsonElement f) => new(
+    private static ReplayFrame ReadFrame(JsonElement f) => ReadInput(f) with { Video = ReadVideo(f) };
+
+    private static VideoFacts? ReadVideo(JsonElement f)
+    {
+        bool paid = f.TryGetProperty("paid", out var p) && p.GetBoolean();
+        bool asked = f.TryGetProperty("ad", out _);
+        if (!asked && !paid) return null;
+        return new VideoFacts
+        {
+            Ready = asked ? Items(f, "ad", MaxPresses).Select(x => x.GetBoolean()).ToList() : new(),
+            Paid = paid,
+        };
+    }
+
+    private static ReplayFrame ReadInput(JsonElement f) => new(
         Float(f, "dt", 0, MaxDt),
         new InputFrame
         {
@@ -384,7 +437,8 @@ public sealed class Recording
             Scroll = f.TryGetProperty("w", out var w) ? Ranged(w.GetSingle(), "w", -MaxScroll, MaxScroll) : 0f,
         },
         f.TryGetProperty("press", out _) ? Items(f, "press", MaxPresses).Select(x => x.GetString() ?? throw new FormatException()).ToArray() : [],
-        f.TryGetProperty("screen", out var sc) ? ReadScreen(sc, "screen") : null);
+        f.TryGetProperty("screen", out var sc) ? ReadScreen(sc, "screen") : null,
+        f.TryGetProperty("away", out var away) && away.GetBoolean());
 
     private static T[] ReadNames<T>(JsonElement f, string name) where T : struct, Enum =>
         f.TryGetProperty(name, out _)

@@ -105,10 +105,21 @@ public sealed class ReplayPlayer : IDisposable
         input.BeginFrame();
         input.Apply(f.Input);
         if (f.Screen is { } s) World.ScreenSize = s;
+        World.HasFocus = !f.Away;
         foreach (var path in f.Presses) World.Find(path)?.GetComponent<Button>()?.Press();
+        // The video service answers as it answered the attempt: the same offer, a reward in the same frame.
+        _ready = f.Video?.Ready;
+        _readyNext = 0;
+        if (GoogleAds.Instance is { } ads) ads.readyAnswer = NextReady;
+        if (f.Video is { Paid: true } && World.Find("LevelEngine")?.GetComponent<LevelEngine>() is { } engine) engine.rewardedWatched = true;
         World.RunFrame(f.Dt, draw);
         if (!_left) _watch.Observe(World);
     }
+
+    private List<bool>? _ready;
+    private int _readyNext;
+
+    private bool NextReady() => _ready != null && _readyNext < _ready.Count && _ready[_readyNext++];
 
     /// <summary>Plays the whole recording; the outcome it came to.</summary>
     public ReplayOutcome PlayToEnd()
@@ -133,6 +144,7 @@ public sealed class ReplayPlayer : IDisposable
         World.Clock.TimeScale = s.TimeScale;
         World.PhysicsBacklog = s.PhysicsBacklog;
         World.ScreenSize = s.Screen;
+        World.Input.Controls = s.Controls;
         _clock.UtcNow = s.Utc;
         BoostersScript.enabledBoosters = (bool[])s.Boosters.Clone();
         if (FirebaseDataManager.instance is { } fdm)

@@ -5,6 +5,7 @@ using Quillomar.Foundation;
 using Quillomar.Home;
 using Quillomar.Level;
 using Quillomar.Play;
+using Quillomar.Services;
 
 namespace Quillomar.Replays;
 
@@ -108,10 +109,12 @@ public sealed class ReplayRecorder : IDisposable
                 ArtefactsCredited = LevelEngine.ArtefactsCredited,
                 LevelEnded = LevelEngine.LevelEnded,
                 Store = PlayerPrefs.HasStore ? PlayerPrefs.Store.Entries().ToArray() : [],
+                Controls = _world.Input.Controls,
             },
         };
         _watch = new OutcomeWatch();
         _presses.Clear();
+        WatchVideos(GoogleAds.Instance);
         Began?.Invoke();
     }
 
@@ -120,7 +123,7 @@ public sealed class ReplayRecorder : IDisposable
         _inFrame = true;
         if (_current == null) return;
         var screen = _world.ScreenSize;
-        _current.Frames.Add(new ReplayFrame(dt, _world.Input.Capture(), _presses.ToArray(), screen != _screen ? screen : null));
+        _current.Frames.Add(new ReplayFrame(dt, _world.Input.Capture(), _presses.ToArray(), screen != _screen ? screen : null, !_world.HasFocus));
         _screen = screen;
         _presses.Clear();
     }
@@ -147,6 +150,35 @@ public sealed class ReplayRecorder : IDisposable
         for (var t = go.Transform; t != null; t = t.Parent) parts.Add(t.GameObject.Name);
         parts.Reverse();
         return string.Join('/', parts);
+    }
+
+    // The video service answers from outside the attempt: what play was told goes with the frame.
+    private GoogleAds? _ads;
+
+    private void WatchVideos(GoogleAds? ads)
+    {
+        if (ads == _ads) return;
+        if (_ads != null)
+        {
+            _ads.ReadyAnswered -= OnReadyAnswered;
+            _ads.LevelPaid -= OnLevelPaid;
+        }
+        _ads = ads;
+        if (ads == null) return;
+        ads.ReadyAnswered += OnReadyAnswered;
+        ads.LevelPaid += OnLevelPaid;
+    }
+
+    private VideoFacts? FrameVideo => _current is { Frames.Count: > 0 } c ? c.Frames[^1].Video ??= new VideoFacts() : null;
+
+    private void OnReadyAnswered(bool ready)
+    {
+        if (_inFrame) FrameVideo?.Ready.Add(ready);
+    }
+
+    private void OnLevelPaid()
+    {
+        if (_inFrame && FrameVideo is { } v) v.Paid = true;
     }
 
     /// <summary>Ends the attempt being recorded (if any) and hands it to the sinks.</summary>

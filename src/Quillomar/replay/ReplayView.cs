@@ -10,7 +10,6 @@ using Quillomar.Foundation;
 using Quillomar.Level;
 using Quillomar.Platform;
 using Quillomar.Scenes;
-using Raylib_cs;
 using static Quillomar.Scenes.SceneKit;
 using Color = Quillomar.Engine.Core.Color;
 using Image = Quillomar.Engine.UI.Image;
@@ -65,12 +64,10 @@ public sealed class ReplayView : Behaviour
     private int _speed;
     private float _backlog;
     private bool _asked, _closed;
-    private Renderer3D? _renderer;
     private readonly List<Engine.Rendering.Camera> _covered = new();
     private float _open;
     private SoundFeed? _sound;
-    private RenderTexture2D _picture;
-    private Vector2 _pictureSize;
+    private readonly WorldPicture _picture = new();
 
     public int Speed => Speeds[_speed];
     public bool Paused { get; private set; }
@@ -321,14 +318,7 @@ public sealed class ReplayView : Behaviour
         _sound = null;
         _player.Dispose();
         home.MakeCurrent();
-        // The picture and its renderer live on the window's GL context; without one they are already gone.
-        if (Raylib.IsWindowReady())
-        {
-            if (_pictureSize != Vector2.Zero) Raylib.UnloadRenderTexture(_picture);
-            _renderer?.Dispose();
-        }
-        _renderer = null;
-        _pictureSize = Vector2.Zero;
+        _picture.Dispose();
     }
 
     // ---- drawing (in a window) -----------------------------------------------------------------
@@ -343,35 +333,10 @@ public sealed class ReplayView : Behaviour
     {
         if (!_player.Started) return;
         var world = _player.World;
-        var size = new Vector2(MathF.Max(1, MathF.Round(world.ScreenSize.X)), MathF.Max(1, MathF.Round(world.ScreenSize.Y)));
-        if (size != _pictureSize)
-        {
-            if (_pictureSize != Vector2.Zero) Raylib.UnloadRenderTexture(_picture);
-            _picture = Raylib.LoadRenderTexture((int)size.X, (int)size.Y);
-            Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
-            _pictureSize = size;
-        }
-        _renderer ??= new Renderer3D();
-
         // The replayed game's frame, drawn as its own window would show it.
-        InReplay(() =>
-        {
-            var sky = Engine.Rendering.Camera.main?.ClearColor ?? UiColors.Navy;
-            Raylib.BeginTextureMode(_picture);
-            Raylib.ClearBackground(new Raylib_cs.Color(sky.R8, sky.G8, sky.B8, (byte)255));
-            _renderer.Draw(world, size);
-            UiRenderer.Draw(world);
-            Raylib.EndTextureMode();
-        });
-
+        InReplay(() => _picture.Capture(world, Engine.Rendering.Camera.main?.ClearColor ?? UiColors.Navy));
         // Fitted into the screen area, centred; its alpha follows the window's fade.
-        var area = _screen.GetScreenRect();
-        float scale = MathF.Min(area.Width / size.X, area.Height / size.Y);
-        var dest = new Rectangle(area.Center.X - size.X * scale / 2, area.Center.Y - size.Y * scale / 2, size.X * scale, size.Y * scale);
-        float alpha = _root.GetComponent<CanvasGroup>()?.alpha ?? 1f;
-        var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(MathF.Round(alpha * 255), 0, 255));
-        // A render texture is stored upside down.
-        Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, size.X, -size.Y), dest, Vector2.Zero, 0, tint);
+        _picture.Draw(_screen.GetScreenRect(), _root.GetComponent<CanvasGroup>()?.alpha ?? 1f);
     }
 
     // ---- the replay command's window ----------------------------------------------------------------
@@ -388,7 +353,9 @@ public sealed class ReplayView : Behaviour
             shell.MakeCurrent();
             if (audioOut != null) shell.Audio.RecordTo(audioOut);
             string content = Path.Combine(AppContext.BaseDirectory, "content");
-            Localization.Current = Localization.Load(content, LanguageOf(player.Recording));
+            var loc = Localization.Load(content);
+            loc.SetCulture(SavedLanguage.Read(player.Recording.Start.Store, loc) ?? loc.CultureFor(Localization.SystemLanguage()));
+            Localization.Current = loc;
             Show(player, speed, onClosed: shell.Quit);
             var screen = player.Recording.Start.Screen;
             var host = new Engine.Hosts.WindowHost(shell)
@@ -410,14 +377,6 @@ public sealed class ReplayView : Behaviour
         }
     }
 
-    /// <summary>The language the recorded player had chosen (or the system's).</summary>
-    private static string LanguageOf(Recording rec)
-    {
-        var saved = rec.Start.Store.FirstOrDefault(e => e.Key == SaveKeys.CurrLanguage);
-        if (saved.Key != null && saved.Type == Engine.Storage.StoreValueType.Int)
-            return saved.IntValue == 1 ? Localization.Spanish : Localization.English;
-        return Localization.SystemLanguage().CultureCode;
-    }
 }
 
 /// <summary>The replay controls' pictures, white on the buttons.</summary>
@@ -438,6 +397,20 @@ public static class ReplayIcons
         Triangle(x, y, -0.85f, 0.05f, 0.7f) || Triangle(x, y, -0.05f, 0.85f, 0.7f) ? Ink : Color.Clear);
     public static Texture Slower => LevelIcons.Paint(96, "replay-slower", (x, y) =>
         Triangle(-x, y, -0.85f, 0.05f, 0.7f) || Triangle(-x, y, -0.05f, 0.85f, 0.7f) ? Ink : Color.Clear);
+
+    /// <summary>
+    /// Watching a recorded attempt: a small play triangle inside an arrow going round, so it reads as
+    /// "play again" beside the plain triangle that means "play this level".
+    /// </summary>
+    public static Texture Watch => LevelIcons.Paint(96, "replay-watch", (x, y) =>
+    {
+        float r = LevelIcons.Len(x, y);
+        float a = MathF.Atan2(y, x);
+        bool ring = r > 0.66f && r < 0.86f && !(a > 0.2f && a < 1.3f);
+        float hx = x - 0.2f, hy = y - 0.74f;
+        bool head = hx >= -0.3f && hx <= 0.16f && MathF.Abs(hy) <= 0.3f * (0.16f - hx) / 0.46f;
+        return ring || head || Triangle(x + 0.05f, y, -0.3f, 0.4f, 0.4f) ? Ink : Color.Clear;
+    });
 
     /// <summary>An arrow going round, three quarters of a ring with its head at the top.</summary>
     public static Texture Restart => LevelIcons.Paint(96, "replay-restart", (x, y) =>

@@ -83,11 +83,11 @@ public static class HomeBoosters
         boosters.streakBar = WindowKit.Bar(streak, "StreakBar", AnchorPreset.Top, new Vector2(560, 30), UiColors.Gold, value: BoostersScript.StreakBarFloor);
         boosters.streakStarsParent = stars.GameObject.Transform;
 
-        LText(panel, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        boosters.chooseText = LText(panel, "Choose", "BW_Choose", AnchorPreset.Top, new Vector2(800, 64), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
         var row = WindowKit.Row(panel, "Boosters", 330, spacing: 30);
         for (int i = 0; i < 3; i++) BoosterSlot(boosters, row, i, icons[i]);
 
-        LText(panel, "LifeCost", "BW_LifeCost", AnchorPreset.Top, new Vector2(760, 70), fontSize: Ui.SmallSize * 1.1f, color: UiColors.TextDim);
+        boosters.lifeCostText = LText(panel, "LifeCost", "BW_LifeCost", AnchorPreset.Top, new Vector2(760, 70), fontSize: Ui.SmallSize * 1.1f, color: UiColors.TextDim);
         boosters.playButton = LButton(panel, "PlayLevelButton", "TXT_Play", AnchorPreset.Top, new Vector2(560, 170), Vector2.Zero, boosters.PlayLevel, fontSize: 80);
     }
 

@@ -74,8 +74,8 @@ internal static class HomeChain
 
     private static UI_RewardGiver BuildRewardGiver(GameManager gm)
     {
-        var bars = World.Current.Find(HomeLives.TopBarsName)!;
-        var icon = World.Current.Find(HomeLives.TopBarsName + "/TopBar/Coins/CoinIcon")!;
+        var bars = World.Current.Require(HomeLives.TopBarsName);
+        var icon = World.Current.Require(HomeLives.TopBarsName + "/TopBar/Coins/CoinIcon");
         // The flying coins rest on the counter's coin, on a canvas above the windows.
         var burstCanvas = Ui.Canvas("Canvas_RewardBurst", BurstOrder);
         var holder = Ui.Rect(burstCanvas, "CoinBurst", AnchorPreset.Center, new Vector2(110, 110));
@@ -91,7 +91,7 @@ internal static class HomeChain
         var anim = holder.GameObject.AddComponent<Anim>();
         anim.useUnscaledTime = true;
         var sound = bars.AddComponent(new AudioSource { clip = SoundBank.Coin, volume = 0.8f });
-        var counter = World.Current.Find(HomeLives.TopBarsName + "/TopBar/Coins/CoinsText")!.GetComponent<Text>();
+        var counter = World.Current.Require(HomeLives.TopBarsName + "/TopBar/Coins/CoinsText").GetComponent<Text>();
         var giver = bars.AddComponent(new UI_RewardGiver
         {
             refs = [new References { parent = holder.GameObject, anim = anim, textAmount = counter, soundSource = [sound] }],

@@ -115,7 +115,7 @@ public static class HomeLives
 
     private static void BuildUnlimitedWindow(LivesManager lives, Sprite infiniteHeart)
     {
-        var canvas = World.Current.Find("Canvas_Lives")!;
+        var canvas = World.Current.Require("Canvas_Lives");
         WindowParts? w = null;
         void Close()
         {
@@ -138,7 +138,7 @@ public static class HomeLives
     {
         var canvas = Ui.Canvas("Canvas_Notifications", ToastOrder);
         var toast = canvas.GameObject.AddComponent<NotificationToast>();
-        var card = Ui.Panel(canvas, "Toast", AnchorPreset.Top, new Vector2(980, 200), new Vector2(0, -36), color: UiColors.NavyLight, radius: 36);
+        var card = Ui.Panel(canvas, "Toast", AnchorPreset.Top, new Vector2(980, 200), new Vector2(0, -NotificationToast.Margin), color: UiColors.NavyLight, radius: 36);
         card.raycastTarget = false; // a passing card never takes a click meant for the screen
         card.outlineWidth = 4;
         card.outlineColor = UiColors.Gold;
@@ -156,6 +156,8 @@ public static class HomeLives
         var offscreen = new Vector3(0, 280, 0);
         anim.AddClip(StandardClips.WindowInCanvas(offscreen, NotificationToast.ClipIn));
         anim.AddClip(StandardClips.WindowOutCanvas(offscreen, deactivateAtEnd: true, NotificationToast.ClipOut));
+        anim.AddClip(StandardClips.WindowInCanvas(-offscreen, NotificationToast.ClipInLow));
+        anim.AddClip(StandardClips.WindowOutCanvas(-offscreen, deactivateAtEnd: true, NotificationToast.ClipOutLow));
 
         toast.card = card.GameObject;
         toast.titleText = titleText;

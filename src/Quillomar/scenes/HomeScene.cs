@@ -109,14 +109,17 @@ public static class HomeScene
         WindowClips(w0.GameObject);
         LText(w0, "Title", "CN_TITLE", AnchorPreset.Top, new Vector2(820, 140), new Vector2(0, -50), fontSize: Ui.TitleSize * 0.8f, bold: true);
         LText(w0, "Body", "CN_TERMS", AnchorPreset.Top, new Vector2(800, 560), new Vector2(0, -230), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
-        LButton(w0, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Bottom, new Vector2(700, 130), new Vector2(0, 250), screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        // The two texts the player is asked to read, side by side.
+        LButton(w0, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(-215, 250), screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(w0, "TermsButton", "CN_TERMSBTN", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(215, 250), screen.OpenTerms, UiColors.NavyLight, Ui.SmallSize * 1.2f);
         LButton(w0, "AcceptButton", "CN_ACCEPT", AnchorPreset.Bottom, new Vector2(560, 150), new Vector2(0, 70), screen.AcceptTermsAndPrivacyPolicy);
 
         // Window 1: the personalised-ads choice.
         var w1 = Ui.Panel(canvas, "AdsWindow", AnchorPreset.Center, new Vector2(920, 1000), new Vector2(0, 120));
         WindowClips(w1.GameObject);
-        LText(w1, "Question", "CN_ADS_Q", AnchorPreset.Top, new Vector2(800, 460), new Vector2(0, -60), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
-        LText(w1, "Later", "CN_LATER", AnchorPreset.Top, new Vector2(800, 140), new Vector2(0, -540), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        // The question, then the note, both clear of the two buttons in either language.
+        LText(w1, "Question", "CN_ADS_Q", AnchorPreset.Top, new Vector2(800, 360), new Vector2(0, -60), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
+        LText(w1, "Later", "CN_LATER", AnchorPreset.Top, new Vector2(800, 150), new Vector2(0, -440), fontSize: Ui.SmallSize, color: UiColors.TextDim);
         LButton(w1, "AllowButton", "CN_ADS_YES", AnchorPreset.Bottom, new Vector2(620, 140), new Vector2(0, 230), () => screen.SetPersonalizedAdsPermission(true));
         LButton(w1, "RefuseButton", "CN_ADS_NO", AnchorPreset.Bottom, new Vector2(620, 140), new Vector2(0, 60), () => screen.SetPersonalizedAdsPermission(false), UiColors.NavyLight);
 

@@ -76,7 +76,8 @@ public static partial class HomeWorld
         preview.rectTransform.Stretch(8, 8, 8, 8);
         preview.raycastTarget = false;
         preview.cornerRadius = 0;
-        preview.GameObject.AddComponent<CoverPicture>();
+        // Painted at the size the card shows it, whatever the window.
+        preview.GameObject.AddComponent(new CoverPicture { paint = HomeWorldArt.Cover });
 
         var strip = Ui.Rect(cardImg, "Levels", AnchorPreset.Bottom, new Vector2(760, 130), new Vector2(0, 36));
         for (int k = 0; k < 5; k++)
@@ -175,11 +176,20 @@ public static partial class HomeWorld
     }
 }
 
-/// <summary>Fills its image's rectangle with the picture, cropping what does not fit (no stretching).</summary>
+/// <summary>
+/// Fills its image's rectangle with the picture, cropping what does not fit (no stretching); with a
+/// painter, the picture is painted afresh at the rectangle's size in pixels.
+/// </summary>
 public sealed class CoverPicture : Behaviour
 {
+    /// <summary>Paints the picture for a frame of so many pixels (null: the picture itself, cut to the frame's shape).</summary>
+    public Func<Texture, int, int, Texture?>? paint;
+
     private Texture? _source;
-    private float _aspect;
+    private int _w, _h;
+
+    /// <summary>The picture the frame shows, as it was handed to the image.</summary>
+    public Texture? Source => _source;
 
     protected override void LateUpdate()
     {
@@ -188,15 +198,23 @@ public sealed class CoverPicture : Behaviour
         var tex = img.texture ?? _source;
         if (tex == null) return;
         var r = img.rectTransform.GetScreenRect();
-        if (r.Width <= 0 || r.Height <= 0) return;
-        float aspect = r.Width / r.Height;
-        if (tex == _source && MathF.Abs(aspect - _aspect) < 0.01f) return;
+        int w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        if (w <= 0 || h <= 0) return;
+        // A picture just handed over (img.texture) is taken even when it is the one shown.
+        if (img.texture == null && w == _w && h == _h) return;
         _source = tex;
-        _aspect = aspect;
-        float w = tex.Width, h = tex.Height;
-        float cw = MathF.Min(w, h * aspect), ch = MathF.Min(h, w / aspect);
+        (_w, _h) = (w, h);
+        if (paint?.Invoke(tex, w, h) is { } painted)
+        {
+            img.sprite = new Sprite(painted, painted.Name);
+            img.texture = null;
+            return;
+        }
+        float aspect = r.Width / r.Height;
+        float tw = tex.Width, th = tex.Height;
+        float cw = MathF.Min(tw, th * aspect), ch = MathF.Min(th, tw / aspect);
         // Keep the bottom of the picture (the ground) and the middle across.
-        img.sprite = new Sprite(tex, new Vector4((w - cw) / 2, h - ch, cw, ch), tex.Name + "-cover");
+        img.sprite = new Sprite(tex, new Vector4((tw - cw) / 2, th - ch, cw, ch), tex.Name + "-cover");
         img.texture = null;
     }
 }

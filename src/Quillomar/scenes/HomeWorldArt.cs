@@ -24,6 +24,29 @@ public static class HomeWorldArt
 
     public static Texture Preview(int stage) => Cached("preview-" + stage, () => Landscape.Paint(stage, PictureWidth, PictureHeight));
 
+    /// <summary>
+    /// The stage picture <paramref name="preview"/> as a frame of <paramref name="w"/> × <paramref name="h"/> pixels
+    /// shows it: the middle across and a band round the landscape's subject, cut to the frame's shape and
+    /// painted at its size (the stage card's frame is several times the map's). Null for a picture that is
+    /// no stage's.
+    /// </summary>
+    public static Texture? Cover(Texture preview, int w, int h)
+    {
+        int stage = Enumerable.Range(0, StageLooks.StageCount).FirstOrDefault(s => ReferenceEquals(Preview(s), preview), -1);
+        if (stage < 0 || w <= 0 || h <= 0) return null;
+        float aspect = w / (float)h, full = Landscape.Aspect;
+        // Wider than the landscape: all of it across, its lower part; narrower: all of it down, its middle across.
+        float du = MathF.Min(1, aspect / full), dv = MathF.Min(1, full / aspect);
+        string key = $"cover-{stage}";
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var t) && t.Width == w && t.Height == h) return t;
+            // One a stage: a new frame size paints it afresh and the old one goes.
+            float v0 = Landscape.BandTop(stage, dv);
+            return Cache[key] = Landscape.Paint(stage, w, h, 0.5f - du / 2, v0, 0.5f + du / 2, v0 + dv, "stage-cover-" + stage);
+        }
+    }
+
     public static Texture Background(int stage) => Cached("stage-bg-" + stage, () => Landscape.Backdrop(stage, 64, 256));
 
     private static Texture Cached(string key, Func<Texture> make)

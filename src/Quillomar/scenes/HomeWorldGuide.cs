@@ -160,33 +160,65 @@ public static partial class HomeWorld
 /// <summary>Fills the guide's dialogues from the content, finding the controls they copy by their path in the scene.</summary>
 public sealed class GuideDialogues : Behaviour
 {
-    public Prixie_Controller? guide;
-    public WorldContent? content;
+    [Wire] public Prixie_Controller? guide;
+    [Wire] public WorldContent? content;
 
     // At the end of the scene's assembly, before the home screen's arrival can start the guide.
     protected override void Awake()
     {
         if (guide == null || content == null) return;
-        guide.storyPhases = content.Story.Select(Etapa).ToList();
-        guide.afterLevelPhases = content.AfterLevel.Select(Etapa).ToList();
+        guide.storyPhases = content.Story.Select((d, i) => Etapa(d, Where("story", i))).ToList();
+        guide.afterLevelPhases = content.AfterLevel.Select((d, i) => Etapa(d, Where("afterLevel", i))).ToList();
     }
 
-    private Etapa Etapa(IReadOnlyList<BubbleSpec> bubbles) => new()
+    /// <summary>
+    /// What the content's dialogues name that the scene does not have, one line each, naming the file, the
+    /// bubble and the field (a missing control leaves its bubble with its answer button instead).
+    /// </summary>
+    public static IReadOnlyList<string> Check(World world, WorldContent content)
     {
-        phases = bubbles.Select(b => new PhaseData
+        var problems = new List<string>();
+        void Dialogues(IReadOnlyList<IReadOnlyList<BubbleSpec>> list, string kind)
+        {
+            for (int d = 0; d < list.Count; d++)
+                for (int b = 0; b < list[d].Count; b++)
+                {
+                    var bubble = list[d][b];
+                    string where = $"{Where(kind, d)}, bubble {b}";
+                    if (bubble.CopyCat != null && Copied(world, bubble.CopyCat) == null)
+                        problems.Add(Missing(where, "copyCat", bubble.CopyCat, "control"));
+                    if (bubble.ReopenPrixie != null && Reopener(world, bubble.ReopenPrixie) == null)
+                        problems.Add(Missing(where, "reopenPrixie", bubble.ReopenPrixie, "button"));
+                }
+        }
+        Dialogues(content.Story, "story");
+        Dialogues(content.AfterLevel, "afterLevel");
+        return problems;
+    }
+
+    private static string Where(string kind, int dialogue) => $"{kind} dialogue {dialogue}";
+
+    private static string Missing(string where, string field, string path, string what) =>
+        $"{WorldContent.DialoguesFileName}: {where}, \"{field}\": no {what} '{path}' in the home scene";
+
+    private static GameObject? Copied(World world, string path) => world.Find(path);
+    private static Button? Reopener(World world, string path) => world.Find(path)?.GetComponent<Button>();
+
+    private Etapa Etapa(IReadOnlyList<BubbleSpec> bubbles, string where) => new()
+    {
+        phases = bubbles.Select((b, i) => new PhaseData
         {
             pos = new Vector3(b.Pos[0], b.Pos[1], b.Pos.Length > 2 ? b.Pos[2] : 0),
             scale = b.Scale, rot = b.Rot, face = b.Face, message = b.Message, answer = b.Answer,
-            copyCat = b.CopyCat != null ? Find(b.CopyCat) : null,
-            reopenPrixie = b.ReopenPrixie != null ? Find(b.ReopenPrixie)?.GetComponent<Button>() : null,
+            copyCat = b.CopyCat != null ? Said(Copied(World, b.CopyCat), $"{where}, bubble {i}", "copyCat", b.CopyCat, "control") : null,
+            reopenPrixie = b.ReopenPrixie != null ? Said(Reopener(World, b.ReopenPrixie), $"{where}, bubble {i}", "reopenPrixie", b.ReopenPrixie, "button") : null,
         }).ToList(),
     };
 
-    private GameObject? Find(string path)
+    private static T? Said<T>(T? found, string where, string field, string path, string what) where T : class
     {
-        var go = World.Find(path);
-        if (go == null) Log.Warn($"guide: no control '{path}' to copy; the bubble shows its answer button instead");
-        return go;
+        if (found == null) Log.Error(Missing(where, field, path, what) + "; the bubble shows its answer button instead");
+        return found;
     }
 }
 

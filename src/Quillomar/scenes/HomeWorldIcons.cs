@@ -60,7 +60,10 @@ public static class HomeWorldIcons
 
     private static readonly Color Gold = Color.FromHex("#F5C542"), GoldDark = Color.FromHex("#B7861A");
 
-    /// <summary>A mission's icon by name: star, coin, key, lock, bolt, heart, clock, ball.</summary>
+    /// <summary>The names <see cref="Mission"/> draws (the missions file names its icons by them).</summary>
+    public static readonly IReadOnlyList<string> MissionIcons = ["star", "coin", "key", "lock", "bolt", "heart", "clock", "ball", "video"];
+
+    /// <summary>A mission's icon by name (<see cref="MissionIcons"/>); any other name is a gold disc.</summary>
     public static Texture Mission(string name) => Cached("mission-" + name, 96, (x, y) => name switch
     {
         "star" => Shade(Star(x, y + 0.05f, 0.9f), Gold, GoldDark),

@@ -64,7 +64,7 @@ public static partial class HomeWorld
                 missionDescription = m.Description,
                 icon = new Sprite(HomeWorldIcons.Mission(m.Icon), "mission-" + m.Icon),
                 valueName = m.Counter,
-                objectToEnable = m.Go == "play" ? goPlay : null,
+                objectToEnable = m.Go == WorldContent.GoPlay ? goPlay : null,
                 levels = m.Levels.Select(l => new MissionLevel { missionReq = l.Req, rewardA = l.Reward }).ToList(),
             });
         }
@@ -94,7 +94,8 @@ public static partial class HomeWorld
         iconAnim.clip = new AnimationClip("Fly").Add(ScaleTrack.Uniform("", Key.At(0f, 1f, Curve.EaseOut), Key.At(0.3f, 1.35f, Curve.EaseInOut), Key.At(1f, 0.5f)));
 
         var title = Ui.Text(content, "Title", "", AnchorPreset.TopLeft, new Vector2(500, 70), new Vector2(230, -28), fontSize: 50, bold: true, align: TextAnchor.MiddleLeft);
-        var desc = Ui.Text(content, "Description", "", AnchorPreset.TopLeft, new Vector2(500, 120), new Vector2(230, -100), fontSize: 38, color: UiColors.TextDim, align: TextAnchor.UpperLeft);
+        // The description ends above the slot's button and stars at the bottom right, whatever the text size.
+        var desc = Ui.Text(content, "Description", "", AnchorPreset.TopLeft, new Vector2(500, 88), new Vector2(230, -100), fontSize: 38, color: UiColors.TextDim, align: TextAnchor.UpperLeft);
 
         var reward = Ui.Image(content, "Reward", AnchorPreset.BottomLeft, new Vector2(210, 72), new Vector2(230, 26), color: UiColors.NavyDark, radius: 36);
         reward.raycastTarget = false;

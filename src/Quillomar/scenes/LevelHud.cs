@@ -291,10 +291,12 @@ public static class LevelHud
     private static GameObject VideoButton(UiParent parent, string name, Action onClick)
     {
         var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), Vector2.Zero, onClick, Color.FromHex("#7A4DE0"));
-        var icon = Ui.Image(b, "Icon", AnchorPreset.Left, new Vector2(90, 90), new Vector2(80, 0));
+        // The icon, then the label beside it (never under it).
+        var icon = Ui.Image(b, "Icon", AnchorPreset.Left, new Vector2(90, 90), new Vector2(50, 0));
         icon.texture = LevelIcons.Play(96);
         icon.raycastTarget = false;
-        LText(b, "Label", "CN_VIDEO", AnchorPreset.Left, new Vector2(460, 120), new Vector2(150, 0), fontSize: 50, bold: true, align: TextAnchor.MiddleLeft);
+        var label = LText(b, "Label", "CN_VIDEO", AnchorPreset.Left, new Vector2(450, 120), new Vector2(164, 0), fontSize: 50, bold: true, align: TextAnchor.MiddleLeft);
+        label.bestFit = true;
         b.GameObject.SetActive(false);
         return b.GameObject;
     }

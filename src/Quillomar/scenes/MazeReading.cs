@@ -123,6 +123,9 @@ public static class MazeReading
     /// <summary>WCAG relative luminance of an sRGB colour.</summary>
     public static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
 
+    /// <summary>The hue of an sRGB colour, 0 to 360 degrees (0 for a grey).</summary>
+    public static double Hue(Color c) => Hue(c.R, c.G, c.B);
+
     private static double Hue(float r, float g, float b)
     {
         float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b)), d = max - min;

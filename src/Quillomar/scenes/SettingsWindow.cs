@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Input;
 using Quillomar.Engine.Rendering;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -82,13 +83,16 @@ public static class SettingsWindow
         c.settingsWindow = window;
         c.titleText = w.Title;
         var panel = w.Panel;
+        // A window shorter than the settings sees all of them, a little smaller.
+        panel.GameObject.AddComponent<FitInParent>();
 
         // Volumes.
         c.musicSlider = SliderRow(panel, "Music", "TXT_Music", c.music, () => c.ValueChanged(true));
         c.soundsSlider = SliderRow(panel, "Sounds", "TXT_Sounds", c.sounds, () => c.ValueChanged(false));
 
         // Language: the button shows the flag and the name of the language in use.
-        var flags = new[] { new Sprite(EnglishFlag(), "flag-en"), new Sprite(SpanishFlag(), "flag-es") };
+        var languages = Localization.Current.Languages;
+        var flags = languages.Select(l => new Sprite(Flag(l), "flag-" + l.Code)).ToArray();
         c.flags = flags;
         var langRow = WindowKit.Row(panel, "LanguageRow", 110, spacing: 20);
         RowLabel(langRow, "LanguageLabel", "TXT_Language");
@@ -97,6 +101,10 @@ public static class SettingsWindow
         AntiAliasingRow(panel);
         SwitchRow(panel, "FullscreenRow", "TXT_Fullscreen", () => World.Current.Fullscreen, on => World.Current.Fullscreen = on);
         SwitchRow(panel, "SoundAwayRow", "TXT_SoundAway", () => c.soundOutOfFocus, c.SetSoundOutOfFocus);
+        // The controls and the text and motion, each a window of its own.
+        var comfortRow = WindowKit.Row(panel, "ComfortRow", 110, spacing: 20);
+        LButton(comfortRow, "ControlsButton", "TXT_Controls", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(comfortRow, "ReadingButton", "TXT_Reading", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenReadingWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
 
         WindowKit.Separator(panel, RowWidth);
 
@@ -140,7 +148,11 @@ public static class SettingsWindow
         c.objectToEnableAtScene = new[] { homeSection, levelSection };
 
         BuildLanguageWindow(canvasGo, c, flags);
+        c.controlsWindow = BuildControlsWindow(canvasGo, c);
+        c.readingWindow = BuildReadingWindow(canvasGo, c);
         BuildQuitWindows(canvasGo, c);
+        BuildSignOutWindow(canvasGo, c);
+        BuildLinkWindows(canvasGo, root.AddComponent<Links_Controller>());
         c.userConsent = BuildConsentPanel(canvasGo);
         window.SetActive(false);
     }
@@ -174,6 +186,9 @@ public static class SettingsWindow
             var choice = Multisampling.Choices[i];
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
+        // Why a choice is dimmed, under the row, once the player presses one.
+        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        look.note.GameObject.SetActive(false);
         return look;
     }
 
@@ -212,12 +227,90 @@ public static class SettingsWindow
     private static void BuildLanguageWindow(GameObject canvas, Settings_Controller c, Sprite[] flags)
     {
         var w = WindowKit.Popup(canvas, "LanguageWindow", "TXT_Language", 720, c.OpenLanguageWindow, PopupColor);
-        // Each language is named in its own words.
-        var en = Ui.Button(w.Panel, "EnglishButton", "English", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(0), UiColors.Navy);
-        IconOnLeft(en, "Flag", new Vector2(96, 64), flags[0], radius: 6);
-        var es = Ui.Button(w.Panel, "SpanishButton", "Español", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(1), UiColors.Navy);
-        IconOnLeft(es, "Flag", new Vector2(96, 64), flags[1], radius: 6);
+        // Each language is named in its own words, in the order the content lists them.
+        var languages = Localization.Current.Languages;
+        for (int i = 0; i < languages.Count; i++)
+        {
+            var code = languages[i].Code;
+            var b = Ui.Button(w.Panel, LanguageButtonName(code), languages[i].Name, AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => c.ChooseLanguage(code), UiColors.Navy);
+            IconOnLeft(b, "Flag", new Vector2(96, 64), flags[i], radius: 6);
+        }
         c.languageWindow = w.Root.GetComponent<Engine.Animation.Animation>();
+    }
+
+    /// <summary>
+    /// The controls: a row per action with its key and its pad button (a press waits for the new one),
+    /// the stick's dead zone, the mouse's steering sensitivity, and a reset.
+    /// </summary>
+    private static GameObject BuildControlsWindow(GameObject canvas, Settings_Controller c)
+    {
+        const float width = 1000, labelW = 380, keyW = 300, padW = 220, rowH = 84;
+        var w = WindowKit.Popup(canvas, "ControlsWindow", "TXT_Controls", width, c.OpenControlsWindow, PopupColor, spacing: 14, titleSize: Ui.TitleSize * 0.8f);
+        var look = w.Panel.GameObject.AddComponent<Settings_Controls>();
+
+        var head = WindowKit.Row(w.Panel, "Header", 56, spacing: 16);
+        Ui.Rect(head, "Space", AnchorPreset.Center, new Vector2(labelW, 56));
+        LText(head, "Keyboard", "CT_Keyboard", AnchorPreset.Center, new Vector2(keyW, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LText(head, "Pad", "CT_Pad", AnchorPreset.Center, new Vector2(padW, 56), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+
+        var keys = new List<Button>();
+        var pads = new List<Button>();
+        foreach (var action in ControlSettings.Actions)
+        {
+            var a = action;
+            var name = ControlSettings.Name(a);
+            var row = WindowKit.Row(w.Panel, name, rowH, spacing: 16);
+            LText(row, "Label", "CT_" + a, AnchorPreset.Center, new Vector2(labelW, rowH), fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
+            // Labelled by the controls look from the bindings in use.
+            keys.Add(Ui.Button(row, "Key", " ", AnchorPreset.Center, new Vector2(keyW, rowH), Vector2.Zero, () => look.WaitForKey(a), Settings_Controls.Idle, Ui.SmallSize * 1.1f));
+            pads.Add(Ui.Button(row, "Pad", " ", AnchorPreset.Center, new Vector2(padW, rowH), Vector2.Zero, () => look.WaitForPad(a), Settings_Controls.Idle, Ui.SmallSize * 1.1f));
+        }
+        look.keyButtons = keys.ToArray();
+        look.padButtons = pads.ToArray();
+
+        WindowKit.Gap(w.Panel, 6);
+        (look.deadZoneSlider, look.deadZoneValue) = ValueSliderRow(w.Panel, "DeadZone", "CT_DeadZone", look.DeadZoneChanged);
+        (look.sensitivitySlider, look.sensitivityValue) = ValueSliderRow(w.Panel, "Sensitivity", "CT_Sensitivity", look.SensitivityChanged);
+        LText(w.Panel, "Hint", "CT_Hint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 90), fontSize: Ui.SmallSize * 0.95f, color: UiColors.TextDim);
+
+        var buttons = WindowKit.Row(w.Panel, "Buttons", 120, spacing: 24);
+        LButton(buttons, "ResetButton", "CT_Reset", AnchorPreset.Center, new Vector2(480, 120), Vector2.Zero, look.ResetToDefaults, UiColors.Navy);
+        LButton(buttons, "BackButton", "TXT_Back", AnchorPreset.Center, new Vector2(340, 120), Vector2.Zero, c.OpenControlsWindow);
+        return w.Root;
+    }
+
+    /// <summary>Text size (100 %, 125 %, 150 %) and reduced motion, one button a choice.</summary>
+    private static GameObject BuildReadingWindow(GameObject canvas, Settings_Controller c)
+    {
+        const float width = 900;
+        var w = WindowKit.Popup(canvas, "ReadingWindow", "TXT_Reading", width, c.OpenReadingWindow, PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        var look = w.Panel.GameObject.AddComponent<Settings_Reading>();
+
+        LText(w.Panel, "SizeLabel", "RD_TextSize", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
+        var sizes = WindowKit.Row(w.Panel, "Sizes", 110, spacing: 20);
+        look.sizeButtons = GameSettings.TextSizes.Select(p =>
+            Ui.Button(sizes, "Size" + p, p + " %", AnchorPreset.Center, new Vector2(240, 110), Vector2.Zero, () => look.ChooseTextSize(p), UiColors.NavyLight, Ui.BodySize * (p / 100f)))
+            .ToArray();
+
+        LText(w.Panel, "MotionLabel", "RD_Motion", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
+        var motion = WindowKit.Row(w.Panel, "Motion", 110, spacing: 20);
+        look.motionButtons =
+        [
+            LButton(motion, "MotionOff", "RD_MotionOff", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(false), UiColors.NavyLight),
+            LButton(motion, "MotionOn", "RD_MotionOn", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(true), UiColors.NavyLight),
+        ];
+        LText(w.Panel, "MotionHint", "RD_MotionHint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 100), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LButton(w.Panel, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(400, 120), Vector2.Zero, c.OpenReadingWindow);
+        return w.Root;
+    }
+
+    private static (Slider, Text) ValueSliderRow(UiParent panel, string name, string key, Action changed)
+    {
+        var row = WindowKit.Row(panel, name + "Row", 90, spacing: 16);
+        LText(row, "Label", key, AnchorPreset.Center, new Vector2(380, 90), fontSize: Ui.SmallSize * 1.15f, align: TextAnchor.MiddleLeft);
+        var slider = Ui.Slider(row, "Slider", AnchorPreset.Center, new Vector2(360, 70), Vector2.Zero, 0.5f, _ => changed());
+        var value = Ui.Text(row, "Value", "", AnchorPreset.Center, new Vector2(144, 90), fontSize: Ui.SmallSize * 1.1f, align: TextAnchor.MiddleRight);
+        return (slider, value);
     }
 
     private static void BuildQuitWindows(GameObject canvas, Settings_Controller c)
@@ -233,8 +326,9 @@ public static class SettingsWindow
         c.giveUpQuestion = LText(level.Panel, "Question", "TXT_GUP", AnchorPreset.Top, new Vector2(740, 130), bold: true);
         c.heartStates = new[]
         {
-            new Sprite(Heart(UiColors.Red, Color.FromHex("#FF8A8E")), "heart"),
-            new Sprite(Heart(UiColors.Gold, Color.FromHex("#FFF1B8")), "heart-unlimited"),
+            // The header's own hearts: the unlimited one with its ∞.
+            new Sprite(HomeLives.HeartTexture(256, infinite: false), "heart"),
+            new Sprite(HomeLives.HeartTexture(256, infinite: true), "heart-unlimited"),
         };
         c.heartImage = WindowKit.Picture(level.Panel, "Heart", new Vector2(170, 170), sprite: c.heartStates[0]);
         c.quitLivesText = LText(level.Panel, "LivesText", "QuSL", AnchorPreset.Top, new Vector2(740, 120), fontSize: Ui.SmallSize * 1.15f, color: UiColors.TextDim);
@@ -246,21 +340,67 @@ public static class SettingsWindow
         c.quitCancelButtons = new Button?[] { homeCancel, levelCancel };
     }
 
+    /// <summary>Signing out asks first; the question starts on staying signed in.</summary>
+    private static void BuildSignOutWindow(GameObject canvas, Settings_Controller c)
+    {
+        var w = WindowKit.Popup(canvas, "SignOutWindow", null, 840, color: PopupColor);
+        LText(w.Panel, "Question", "SO_Q", AnchorPreset.Top, new Vector2(740, 260));
+        c.stayButton = LButton(w.Panel, "StayButton", "SO_Stay", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, c.CloseSignOutQuestion, UiColors.Navy);
+        LButton(w.Panel, "SignOutButton", "SO_Out", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, c.SignOut, UiColors.Red);
+        c.signOutWindow = w.Root;
+    }
+
+    /// <summary>
+    /// The links' windows: a page of text (the privacy policy, the terms), an address that could not be
+    /// opened with its copy button, and the question before the player's records are deleted.
+    /// </summary>
+    private static void BuildLinkWindows(GameObject canvas, Links_Controller links)
+    {
+        var page = WindowKit.Popup(canvas, "PageWindow", "PP_Title", 960, () => links.Close(links.pageWindow), color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        links.pageTitle = page.Title;
+        var body = LText(page.Panel, "Body", "PP_Body", AnchorPreset.Top, new Vector2(860, 980), fontSize: Ui.BodySize * 0.9f, align: TextAnchor.UpperLeft);
+        body.bestFit = true;
+        links.pageBody = body;
+        links.pageWindow = page.Root;
+
+        var address = WindowKit.Popup(canvas, "AddressWindow", "LK_Title", 900, () => links.Close(links.addressWindow), color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        LText(address.Panel, "Message", "LK_Cannot", AnchorPreset.Top, new Vector2(800, 130));
+        var shown = Ui.Panel(address.Panel, "Address", AnchorPreset.Top, new Vector2(800, 110), color: UiColors.NavyDark, radius: 24);
+        shown.raycastTarget = false;
+        links.addressText = Ui.Text(shown, "Text", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize * 1.1f, bold: true);
+        links.addressText.rectTransform.Stretch(20, 6, 20, 6);
+        links.addressText.bestFit = true;
+        LButton(address.Panel, "CopyButton", "LK_Copy", AnchorPreset.Top, new Vector2(520, 130), Vector2.Zero, links.CopyAddress);
+        links.copiedText = LText(address.Panel, "Copied", "LK_Copied", AnchorPreset.Top, new Vector2(800, 60), fontSize: Ui.SmallSize, color: UiColors.Gold);
+        links.addressWindow = address.Root;
+
+        var delete = WindowKit.Popup(canvas, "DeleteDataWindow", null, 860, color: PopupColor);
+        LText(delete.Panel, "Question", "DD_Q", AnchorPreset.Top, new Vector2(760, 320));
+        links.deleteCancel = LButton(delete.Panel, "CancelButton", "TXT_Cancel", AnchorPreset.Top, new Vector2(560, 130), Vector2.Zero, () => links.Close(links.deleteWindow), UiColors.Navy);
+        LButton(delete.Panel, "DeleteButton", "DD_Delete", AnchorPreset.Top, new Vector2(560, 120), Vector2.Zero, links.DeleteData, UiColors.Red);
+        links.deleteWindow = delete.Root;
+    }
+
     private static SettingsUserConsent BuildConsentPanel(GameObject canvas)
     {
         SettingsUserConsent? consent = null;
-        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860, color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
+        // Closed by the red ✕ of every window.
+        var w = WindowKit.Popup(canvas, "ConsentPanel", "TXT_Privacy", 860,
+            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent?.Close(); },
+            color: PopupColor, titleSize: Ui.TitleSize * 0.8f);
         var p = w.Panel;
         consent = p.GameObject.AddComponent<SettingsUserConsent>();
-        var toggle = Ui.Button(p, "PersonalizedAdsButton", SettingsUserConsent.LabelPrefix + "Off", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
+        var toggle = Ui.Button(p, "PersonalizedAdsButton", Localization.Current.Get("CN_PADS_OFF"), AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero,
             () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.TogglePersonalizedAdsPermission(); }, UiColors.Navy);
-        consent.personalizedAdsButton = toggle.Label;
+        consent.personalizedAdsButton = toggle.Label is { } label ? LocalizedText.Bind(label, "CN_PADS_OFF") : null;
         LButton(p, "PrivacyPolicyButton", "CN_PRIVACY", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OpenPrivacyPolicyLink, UiColors.Navy);
+        LButton(p, "TermsButton", "CN_TERMSBTN", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, () => Links_Controller.instance?.ShowTerms(), UiColors.Navy);
         LButton(p, "DeleteDataButton", "CN_DELETE", AnchorPreset.Top, new Vector2(720, 120), Vector2.Zero, consent.OnRequestDataDeletion, UiColors.Navy);
-        LButton(p, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(520, 120), Vector2.Zero,
-            () => { Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound); consent.Close(); });
         return consent;
     }
+
+    /// <summary>The language window's button of one language ("Language_es-ES").</summary>
+    public static string LanguageButtonName(string code) => "Language_" + code;
 
     /// <summary>The home screen's gear, top right under the top bar.</summary>
     private static void GearButton()
@@ -285,63 +425,13 @@ public static class SettingsWindow
 
     // ---- pictures drawn in code ------------------------------------------------------------
 
-    private static Texture EnglishFlag() => TextureCache.Get("flag-en", DrawEnglishFlag);
-
-    private static Texture DrawEnglishFlag()
+    /// <summary>A language's flag as its description paints it, 96 × 64.</summary>
+    private static Texture Flag(LanguageInfo language) => TextureCache.Get(("flag", language.Code), () =>
     {
-        var blue = Color.FromHex("#012169");
-        var red = Color.FromHex("#C8102E");
-        var t = new Texture(96, 64, "flag-en") { Mipmaps = false };
-        return t.FillLazily((x, y) =>
-        {
-            // In flag units: 3 wide, 2 tall.
-            float u = (x + 0.5f) / 96f * 3f, v = (y + 0.5f) / 64f * 2f;
-            float d1 = MathF.Abs(2 * u - 3 * v) / MathF.Sqrt(13), d2 = MathF.Abs(2 * u + 3 * v - 6) / MathF.Sqrt(13);
-            float dc = MathF.Min(MathF.Abs(u - 1.5f), MathF.Abs(v - 1f));
-            if (dc < 0.2f) return red;
-            if (dc < 0.33f) return Color.White;
-            float dd = MathF.Min(d1, d2);
-            if (dd < 0.07f) return red;
-            if (dd < 0.2f) return Color.White;
-            return blue;
-        });
-    }
-
-    private static Texture SpanishFlag() => TextureCache.Get("flag-es", DrawSpanishFlag);
-
-    private static Texture DrawSpanishFlag()
-    {
-        var red = Color.FromHex("#AA151B");
-        var yellow = Color.FromHex("#F1BF00");
-        var t = new Texture(96, 64, "flag-es") { Mipmaps = false };
-        return t.FillLazily((_, y) => y < 16 || y >= 48 ? red : yellow);
-    }
-
-    /// <summary>A heart, supersampled for a soft edge.</summary>
-    private static Texture Heart(Color fill, Color shine) => TextureCache.Get(("settings-heart", fill, shine), () => DrawHeart(fill, shine));
-
-    private static Texture DrawHeart(Color fill, Color shine)
-    {
-        const int size = 128;
-        var t = new Texture(size, size, "heart");
-        return t.FillLazily((x, y) =>
-        {
-            int inside = 0;
-            for (int sy = 0; sy < 3; sy++)
-                for (int sx = 0; sx < 3; sx++)
-                {
-                    float hx = ((x + (sx + 0.5f) / 3f) / size - 0.5f) * 2.7f;
-                    float hy = (0.5f - (y + (sy + 0.5f) / 3f) / size) * 2.7f + 0.15f;
-                    float a = hx * hx + hy * hy - 1;
-                    if (a * a * a - hx * hx * hy * hy * hy <= 0) inside++;
-                }
-            if (inside == 0) return Color.Clear;
-            // A little light on the upper left lobe.
-            float lx = x / (float)size - 0.32f, ly = y / (float)size - 0.3f;
-            var c = Color.Lerp(shine, fill, Math.Clamp(MathF.Sqrt(lx * lx + ly * ly) * 5f, 0, 1));
-            return c.WithAlpha(inside / 9f);
-        });
-    }
+        var t = new Texture(96, 64, "flag-" + language.Code) { Mipmaps = false };
+        // In flag units: 3 wide, 2 tall.
+        return t.FillLazily((x, y) => language.FlagAt((x + 0.5f) / 96f * 3f, (y + 0.5f) / 64f * 2f));
+    });
 
     /// <summary>A gear of eight teeth with a hole.</summary>
     private static Texture Gear(Color color) => TextureCache.Get(("gear", color), () => DrawGear(color));

@@ -57,8 +57,14 @@ public static class StageLooks
     private static readonly Material?[] WallMaterials = new Material?[StageCount];
     private static readonly Material?[] FloorMaterials = new Material?[StageCount];
 
-    /// <summary>The nine looks, made once and shared by every level scene.</summary>
-    public static StageRefsHolder[] Create() => _looks ??= Build();
+    private static readonly object Making = new();
+
+    /// <summary>The nine looks, made once and shared by every level scene (and every world: two made at once wait for one).</summary>
+    public static StageRefsHolder[] Create()
+    {
+        if (Volatile.Read(ref _looks) is { } made) return made;
+        lock (Making) return _looks ??= Build();
+    }
 
     /// <summary>A copy of the stage's first wall side (without its cap), for showing the stage elsewhere.</summary>
     public static Material WallSideLook(int stage)

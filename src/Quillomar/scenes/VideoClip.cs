@@ -72,7 +72,7 @@ internal static class VideoClip
         var counterIcon = Ui.Image(counter, "Icon", AnchorPreset.Left, new Vector2(84, 84), new Vector2(14, 0));
         counterIcon.texture = coinTex;
         counterIcon.raycastTarget = false;
-        clip.coinCount = Ui.Text(counter, "Count", "+0", AnchorPreset.Stretch, Vector2.Zero, fontSize: 60, color: UiColors.Gold, bold: true);
+        clip.coinCount = Ui.Text(counter, "Count", "0", AnchorPreset.Stretch, Vector2.Zero, fontSize: 60, color: UiColors.Gold, bold: true);
         clip.coinCount.rectTransform.Stretch(100, 6, 20, 6);
 
         clip.lineA = LText(root, "LineA", "VID_Line0", AnchorPreset.Bottom, new Vector2(960, 150), new Vector2(0, 290), fontSize: 64, bold: true).GameObject;
@@ -81,7 +81,7 @@ internal static class VideoClip
         // The player's controls: close at the top left, the seconds left at the top right.
         var close = Ui.Button(root, "CloseButton", "×", AnchorPreset.TopLeft, new Vector2(120, 120), new Vector2(40, -40), overlay.Close, UiColors.NavyDark.WithAlpha(0.85f), 76, radius: 60);
         close.GameObject.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.rectTransform.Stretch(0, 0, 0, 8);
-        LText(root, "CloseHint", "VID_CloseHint", AnchorPreset.TopLeft, new Vector2(560, 70), new Vector2(180, -65), fontSize: 34, color: UiColors.TextDim, align: TextAnchor.MiddleLeft);
+        LText(root, "CloseHint", "VID_CloseHint", AnchorPreset.TopLeft, new Vector2(640, 110), new Vector2(180, -45), fontSize: 46, color: UiColors.Text, align: TextAnchor.MiddleLeft);
         var ringBack = Ui.Ring(root, "RingBack", AnchorPreset.TopRight, 130, new Vector2(-40, -35), 1f, UiColors.NavyDark.WithAlpha(0.85f), 1f);
         var ring = Ui.Ring(ringBack, "Ring", AnchorPreset.Center, 118, Vector2.Zero, 1f, UiColors.Gold, 0.2f);
         var seconds = Ui.Text(ringBack, "Seconds", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 60, bold: true);

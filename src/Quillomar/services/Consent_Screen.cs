@@ -52,13 +52,31 @@ public sealed class Consent_Screen : Behaviour
         NextStep();
     }
 
-    public void OpenPrivacyPolicyLink() => Device.Current.OpenUrl(PRIVACY_POLICY_LINK);
+    /// <summary>The privacy policy: its page, or shown in the game when it has none.</summary>
+    public void OpenPrivacyPolicyLink() => OpenPrivacyPolicy();
+
+    public static void OpenPrivacyPolicy()
+    {
+        if (Links_Controller.instance is { } links) links.ShowPrivacyPolicy();
+        else Device.Current.OpenUrl(PRIVACY_POLICY_LINK);
+    }
+
+    /// <summary>The terms of use, shown in the game.</summary>
+    public void OpenTerms() => Links_Controller.instance?.ShowTerms();
 
     public void OnRequestDataDeletion() => RequestDataDeletion();
 
-    /// <summary>Opens the mail handler with the deletion request; shared with the settings' consent panel.</summary>
+    /// <summary>The deletion of the player's data: asked first, then done here; shared with the settings' consent panel.</summary>
     public static void RequestDataDeletion()
     {
+        if (Links_Controller.instance is { } links) links.AskDataDeletion();
+        else MailDeletionRequest();
+    }
+
+    /// <summary>The request by mail, for what the maker keeps; sent only to a real address.</summary>
+    public static void MailDeletionRequest()
+    {
+        if (!Links_Controller.IsReal("mailto:" + GameSettings.Current.SupportEmail)) return;
         var link = MailLink.Compose(GameSettings.Current.SupportEmail, DeletionSubject, MailLink.Escape(DeletionBody));
         Device.Current.OpenUrl(link);
     }

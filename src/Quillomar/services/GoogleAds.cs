@@ -88,7 +88,25 @@ public sealed class GoogleAds : Behaviour
 
     public void FetchRewarded() => RequestRewardBasedVideo();
 
-    public bool RewardedIsReady() => rewardBasedVideo?.IsLoaded ?? false;
+    public bool RewardedIsReady()
+    {
+        bool ready = readyAnswer?.Invoke() ?? rewardBasedVideo?.IsLoaded ?? false;
+        ReadyAnswered?.Invoke(ready);
+        return ready;
+    }
+
+    /// <summary>A replay answers whether a video is ready from its recording, as the attempt was answered.</summary>
+    public Func<bool>? readyAnswer;
+    /// <summary>Every answer of <see cref="RewardedIsReady"/> (a recording keeps those of its attempt).</summary>
+    public event Action<bool>? ReadyAnswered;
+    /// <summary>Raised when the level takes a paid-out video's reward (a recording keeps the frame).</summary>
+    public event Action? LevelPaid;
+
+    /// <summary>The level took a paid-out video's reward this frame.</summary>
+    public void NoteLevelPaid() => LevelPaid?.Invoke();
+
+    /// <summary>True while a video plays (the service takes no request then).</summary>
+    public bool RewardedIsShowing => (rewardBasedVideo as IVideoPlayback)?.IsShowing ?? false;
 
     /// <summary>Finds who a paid-out video rewards: the level controller in a level, the home offers at home.</summary>
     public void SetReferences()

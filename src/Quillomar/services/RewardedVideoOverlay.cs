@@ -114,7 +114,8 @@ public sealed class VideoClipView : Component
             if (since >= 0) taken++;
             coin.Transform.LocalScale = new Vector3(scale * MathF.Abs(MathF.Cos(t * 3f + c)) * 0.8f + scale * 0.2f, scale, 1);
         }
-        if (coinCount != null) coinCount.text = "+" + (taken * 10).ToString(CultureInfo.InvariantCulture);
+        // The clip's own score, coins picked up of those in its maze: not a reward, which depends on what the video pays.
+        if (coinCount != null) coinCount.text = taken.ToString(CultureInfo.InvariantCulture) + "/" + coins.Length.ToString(CultureInfo.InvariantCulture);
         if (title != null)
         {
             float pop = 1 + 0.05f * MathF.Sin(t * 3.2f);

@@ -12,8 +12,6 @@ namespace Quillomar.Services;
 /// </summary>
 public sealed class SettingsUserConsent : Behaviour
 {
-    public const string LabelPrefix = "Personalized Ads: ";
-
     /// <summary>The label of the toggle button.</summary>
     public Text? personalizedAdsButton;
 
@@ -34,10 +32,10 @@ public sealed class SettingsUserConsent : Behaviour
 
     public void UpdatePersonalizedAdsButton(bool npa)
     {
-        if (personalizedAdsButton != null) personalizedAdsButton.text = LabelPrefix + (npa ? "Off" : "On");
+        LocalizedText.SetKey(personalizedAdsButton, npa ? "CN_PADS_OFF" : "CN_PADS_ON");
     }
 
-    public void OpenPrivacyPolicyLink() => Device.Current.OpenUrl(Consent_Screen.PRIVACY_POLICY_LINK);
+    public void OpenPrivacyPolicyLink() => Consent_Screen.OpenPrivacyPolicy();
 
     public void OnRequestDataDeletion() => Consent_Screen.RequestDataDeletion();
 

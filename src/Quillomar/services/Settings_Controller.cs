@@ -43,6 +43,10 @@ public sealed class Settings_Controller : Behaviour
     /// <summary>Each quit window's safe answer (keep playing), where the keyboard and pad start.</summary>
     public Button?[] quitCancelButtons = Array.Empty<Button?>();
     public Engine.Animation.Animation? languageWindow;
+    /// <summary>The controls window (bindings, dead zone, mouse sensitivity).</summary>
+    public GameObject? controlsWindow;
+    /// <summary>The text size and reduced motion window.</summary>
+    public GameObject? readingWindow;
     /// <summary>The level's quit confirmation; the level adds its give-up listener (see <see cref="WireQuitButton"/>).</summary>
     public Button? quitButton;
     public Image? flagImage;
@@ -64,6 +68,7 @@ public sealed class Settings_Controller : Behaviour
     public int lastLoadedSettings = -1;
     public bool isQuitWindowOpen => quitWindows.Any(UiWindows.IsOpen);
     public bool isLanguageWindowOpen => UiWindows.IsOpen(languageWindow?.GameObject);
+    public bool isControlsWindowOpen => UiWindows.IsOpen(controlsWindow);
     public bool connectedToGoogle;
     /// <summary>The sound goes on while the window is out of focus (saved); otherwise it fades out until the focus returns.</summary>
     public bool soundOutOfFocus;
@@ -85,6 +90,7 @@ public sealed class Settings_Controller : Behaviour
         sounds = PlayerPrefs.GetFloat(SaveKeys.Sounds, 1f);
         soundOutOfFocus = PlayerPrefs.GetInt(SaveKeys.SoundOutOfFocus) == 1;
         GameSettings.ApplySavedAntiAliasing();
+        GameSettings.ApplySavedComfort();
     }
 
     protected override void Start()
@@ -233,7 +239,7 @@ public sealed class Settings_Controller : Behaviour
         Action? onBack = CurrentScene == LevelScene && World.Find("LevelEngine") != null ? OpenQuitWindow : null;
         UiWindows.Show(settingsWindow, onBack: onBack, onClosed: SaveSettings, inClip: null, outClip: WindowOut);
         EnableSpecificSection(CurrentScene);
-        SetFlag(PlayerPrefs.GetInt(SaveKeys.CurrLanguage));
+        SetFlag(Localization.Current.CurrentCulture);
     }
 
     /// <summary>Closes the window; the small windows it opened (quit, language, privacy) go with it.</summary>
@@ -313,6 +319,26 @@ public sealed class Settings_Controller : Behaviour
         Device.Current.Quit();
     }
 
+    // ---- controls -----------------------------------------------------------------------
+
+    /// <summary>The controls button, and the controls window's own back and close: opens or closes it over the settings.</summary>
+    public void OpenControlsWindow()
+    {
+        PlaySound(ButtonSound);
+        if (controlsWindow == null) return;
+        if (isControlsWindowOpen) UiWindows.Hide(controlsWindow);
+        else UiWindows.Show(controlsWindow, opener: settingsWindow);
+    }
+
+    /// <summary>The text and motion button, and that window's back and close.</summary>
+    public void OpenReadingWindow()
+    {
+        PlaySound(ButtonSound);
+        if (readingWindow == null) return;
+        if (UiWindows.IsOpen(readingWindow)) UiWindows.Hide(readingWindow);
+        else UiWindows.Show(readingWindow, opener: settingsWindow);
+    }
+
     // ---- language -----------------------------------------------------------------------
 
     public void OpenLanguageWindow()
@@ -328,34 +354,61 @@ public sealed class Settings_Controller : Behaviour
         else UiWindows.Show(languageWindow.GameObject, opener: gamePaused ? settingsWindow : null);
     }
 
-    /// <summary>0 English, anything else Spanish. Every localised text on screen follows at once.</summary>
-    public void SetLanguage(int lang)
+    /// <summary>Switches to the language of <paramref name="code"/> and keeps it; every localised text on screen follows at once.</summary>
+    public void SetLanguage(string code)
     {
-        int stored = lang == 0 ? 0 : 1;
-        Localization.Current.SetCulture(stored == 0 ? Localization.English : Localization.Spanish);
-        SetFlag(stored);
-        PlayerPrefs.SetInt(SaveKeys.CurrLanguage, stored);
+        if (!Localization.Current.SetCulture(code)) return;
+        SetFlag(code);
+        SavedLanguage.Keep(code);
     }
 
     /// <summary>A picker button: the language, then the picker goes.</summary>
-    public void ChooseLanguage(int lang)
+    public void ChooseLanguage(string code)
     {
-        SetLanguage(lang);
+        SetLanguage(code);
         if (isLanguageWindowOpen) OpenLanguageWindow();
     }
 
-    private void SetFlag(int lang)
+    /// <summary>The flags, one per language in the order the localisation offers them.</summary>
+    private void SetFlag(string code)
     {
-        if (flagImage != null && lang >= 0 && lang < flags.Length) flagImage.sprite = flags[lang];
+        var languages = Localization.Current.Languages;
+        for (int i = 0; i < languages.Count && i < flags.Length; i++)
+            if (languages[i].Code == code && flagImage != null) flagImage.sprite = flags[i];
     }
 
     // ---- game services ------------------------------------------------------------------
 
-    /// <summary>Signs in when not connected, out when connected; the answer comes back through <see cref="OnConnectGooglePlay"/>.</summary>
+    /// <summary>The question before a sign-out, and its safe answer (staying signed in).</summary>
+    public GameObject? signOutWindow;
+    public Button? stayButton;
+
+    /// <summary>
+    /// Signs in when not connected; when connected, asks before signing out. The answer comes back
+    /// through <see cref="OnConnectGooglePlay"/>.
+    /// </summary>
     public void ConnectGooglePlay()
     {
         PlaySound(ButtonSound);
+        if (connectedToGoogle && signOutWindow != null)
+        {
+            UiWindows.Show(signOutWindow, opener: settingsWindow, focus: stayButton);
+            return;
+        }
         PlayGamesScript.ToggleConnection();
+    }
+
+    /// <summary>The question's sign-out: the player leaves the game services.</summary>
+    public void SignOut()
+    {
+        CloseSignOutQuestion();
+        if (connectedToGoogle) PlayGamesScript.ToggleConnection();
+    }
+
+    public void CloseSignOutQuestion()
+    {
+        PlaySound(ButtonSound);
+        if (signOutWindow != null) UiWindows.Hide(signOutWindow);
     }
 
     /// <summary>The outcome of a sign-in (its success) or of a sign-out (false).</summary>
@@ -394,14 +447,21 @@ public sealed class Settings_Controller : Behaviour
             Log.Warn($"settings: there is no other title {game}");
             return;
         }
-        Device.Current.OpenUrl(games[game]);
+        Open(games[game]);
     }
 
     /// <summary>A mail to support, with the subject filled in.</summary>
     public void SendSupportMail()
     {
         PlaySound(ButtonSound);
-        Device.Current.OpenUrl(MailLink.Compose(GameSettings.Current.SupportEmail, MailLink.Escape(SupportSubject), ""));
+        Open(MailLink.Compose(GameSettings.Current.SupportEmail, MailLink.Escape(SupportSubject), ""));
+    }
+
+    // Through the links: one that cannot be opened shows its address.
+    private static void Open(string url)
+    {
+        if (Links_Controller.instance is { } links) links.Open(url);
+        else Device.Current.OpenUrl(url);
     }
 
     public void OpenUserConsent()
@@ -426,17 +486,7 @@ public sealed class Settings_Controller : Behaviour
     private static void PlaySound(int index) => Interscene_Sounds_Controller.instance?.PlaySound(index);
 
     /// <summary>Gives a text a new key; a text that follows the language keeps following it.</summary>
-    private static void SetTextKey(Text? text, string key)
-    {
-        if (text == null) return;
-        var localized = text.GameObject.GetComponent<LocalizedText>();
-        if (localized != null)
-        {
-            localized.key = key;
-            localized.Refresh();
-        }
-        else text.text = Localization.Current.Get(key);
-    }
+    private static void SetTextKey(Text? text, string key) => LocalizedText.SetKey(text, key);
 
     /// <summary>Lives are unlimited while their saved end lies ahead of the wall clock.</summary>
     private bool LivesAreUnlimited() =>

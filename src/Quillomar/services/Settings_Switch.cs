@@ -1,6 +1,5 @@
 using Quillomar.Engine.Core;
 using Quillomar.Engine.UI;
-using Quillomar.Foundation;
 using Quillomar.Platform;
 
 namespace Quillomar.Services;
@@ -29,7 +28,6 @@ public sealed class Settings_Switch : Behaviour
     /// <summary>A button's press: off (false) or on (true).</summary>
     public void Choose(bool on)
     {
-        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
         if (read() != on) write(on);
         Refresh();
     }

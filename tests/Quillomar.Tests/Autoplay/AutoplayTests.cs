@@ -5,7 +5,6 @@ using Quillomar.Tests.Window;
 
 namespace Quillomar.Tests.Autoplay;
 
-[Collection("Engine")]
 public sealed class AutoplayTests
 {
     [Fact]
@@ -80,30 +79,24 @@ public sealed class AutoplayTests
     [Fact]
     public void TheCommandLineBotPrintsALinePerLevelAndExitsZeroWhenAllAreWon()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-bot-").FullName;
-        try
-        {
-            var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--headless", "--level", "5", "--levels", "2" }, timeoutSeconds: 300);
-            Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
-            var lines = r.StdOut.Trim().Split('\n');
-            Assert.Equal(3, lines.Length);
-            Assert.Matches(@"^5 won \d+\.\d \d+$", lines[0].Trim());
-            Assert.StartsWith("6 won ", lines[1]);
-            Assert.Matches(@"^purse \d+: .* agrees$", lines[2].Trim());
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir("quillomar-bot-");
+        var dir = temp.Path;
+        var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--headless", "--level", "5", "--levels", "2" }, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        var lines = r.StdOut.Trim().Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^5 won \d+\.\d \d+$", lines[0].Trim());
+        Assert.StartsWith("6 won ", lines[1]);
+        Assert.Matches(@"^purse \d+: .* agrees$", lines[2].Trim());
     }
 
     [WindowFact]
     public void InAWindowTheBotWinsTheFirstLevel()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-bot-").FullName;
-        try
-        {
-            var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--levels", "1" }, timeoutSeconds: 300);
-            Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
-            Assert.StartsWith("0 won ", r.StdOut.Trim());
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir("quillomar-bot-");
+        var dir = temp.Path;
+        var r = GameProcess.Run(new[] { "--data-dir", dir, "--autoplay", "--levels", "1" }, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.StartsWith("0 won ", r.StdOut.Trim());
     }
 }

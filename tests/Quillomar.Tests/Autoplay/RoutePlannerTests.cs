@@ -4,7 +4,6 @@ using Quillomar.Level;
 
 namespace Quillomar.Tests.Autoplay;
 
-[Collection("Engine")] // maze generation re-seeds the shared random source
 public sealed class RoutePlannerTests
 {
     private static readonly Lazy<AllLevels> Shipped = new(() =>

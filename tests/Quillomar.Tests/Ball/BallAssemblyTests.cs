@@ -12,7 +12,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Ball;
 
 /// <summary>The ball as the level scene builds it, in the real game.</summary>
-[Collection("Engine")]
 public sealed class BallAssemblyTests
 {
     [Fact]

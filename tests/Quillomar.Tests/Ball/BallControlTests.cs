@@ -6,7 +6,6 @@ using static Quillomar.Tests.Ball.BallWorld;
 
 namespace Quillomar.Tests.Ball;
 
-[Collection("Engine")]
 public sealed class BallControlTests
 {
     // One second of steering is 50 physics steps; one frame per step keeps the count exact.

@@ -5,7 +5,6 @@ using static Quillomar.Tests.Ball.BallWorld;
 
 namespace Quillomar.Tests.Ball;
 
-[Collection("Engine")]
 public sealed class CameraFollowTests
 {
     private static readonly Vector3 Offset = new(0, 10, -4);

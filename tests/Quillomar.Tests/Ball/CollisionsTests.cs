@@ -13,7 +13,6 @@ using Anim = Quillomar.Engine.Animation.Animation;
 namespace Quillomar.Tests.Ball;
 
 /// <summary>The ball's collision handler against the level's own templates, in a bare world.</summary>
-[Collection("Engine")]
 public sealed class CollisionsTests
 {
     private static int Saved(string key) => PlayerPrefs.GetInt(key);

@@ -6,7 +6,6 @@ using Quillomar.Engine.UI;
 
 namespace Quillomar.Tests.Ball;
 
-[Collection("Engine")]
 public sealed class TowerRotationTests : IDisposable
 {
     private readonly HazardWorld _w = new();
@@ -106,7 +105,6 @@ public sealed class TowerRotationTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class SpriteSwitcherTests : IDisposable
 {
     private readonly HazardWorld _w = new();
@@ -144,7 +142,6 @@ public sealed class SpriteSwitcherTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class ItemSizeControllerTests : IDisposable
 {
     private readonly HazardWorld _w = new();

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Harness.SoundAnalysis;
 namespace Quillomar.Tests.Ball;
 
 /// <summary>The level's laser hum, heard through a recording of the mix.</summary>
-[Collection("Engine")]
 public sealed class LaserHumMixTests
 {
     /// <summary>
@@ -21,7 +20,8 @@ public sealed class LaserHumMixTests
     {
         var w = new HazardWorld();
         LevelEngine.LevelEnded = false; // an attempt is on
-        var dir = Directory.CreateTempSubdirectory("quillomar-hum-").FullName;
+        using var temp = new TempDir("quillomar-hum-");
+        var dir = temp.Path;
         try
         {
             Quillomar.Engine.Storage.PlayerPrefs.Store = Quillomar.Engine.Storage.KeyValueStore.InMemory();
@@ -55,7 +55,6 @@ public sealed class LaserHumMixTests
         {
             w.Dispose();
             LevelEngine.LevelEnded = false;
-            Directory.Delete(dir, true);
         }
     }
 
@@ -93,14 +92,14 @@ public sealed class LaserHumMixTests
 }
 
 /// <summary>A pistol's shot and its bullet's splash, heard from the ball.</summary>
-[Collection("Engine")]
 public sealed class PistolSoundTests
 {
     /// <summary>One cycle of a pistol facing a wall five units on, heard from <paramref name="ear"/>: the recording and the seconds of the shot and the splash.</summary>
     private static (float[] s, double fired, double splashed) Cycle(Vector3 ear)
     {
         var w = new HazardWorld();
-        var dir = Directory.CreateTempSubdirectory("quillomar-pistol-").FullName;
+        using var temp = new TempDir("quillomar-pistol-");
+        var dir = temp.Path;
         try
         {
             w.Wall(new Vector3(0, 0, 5));
@@ -124,7 +123,6 @@ public sealed class PistolSoundTests
         finally
         {
             w.Dispose();
-            Directory.Delete(dir, true);
         }
     }
 

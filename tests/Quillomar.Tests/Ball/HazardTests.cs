@@ -72,7 +72,6 @@ internal sealed class HazardWorld : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class LaserTests : IDisposable
 {
     private readonly HazardWorld _w = new();
@@ -203,7 +202,6 @@ public sealed class LaserTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class PistolTests : IDisposable
 {
     private readonly HazardWorld _w = new();
@@ -331,7 +329,6 @@ public sealed class PistolTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class TimedTileTests : IDisposable
 {
     private readonly HazardWorld _w = new();

@@ -8,7 +8,6 @@ using Quillomar.Scenes;
 
 namespace Quillomar.Tests.Ball;
 
-[Collection("Engine")]
 public sealed class TowerViewTests : IDisposable
 {
     private readonly HazardWorld _w = new();

@@ -6,7 +6,6 @@ using Anim = Quillomar.Engine.Animation.Animation;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class AnimationTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };

@@ -5,7 +5,6 @@ using Quillomar.Engine.Hosts;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class AudioTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };

@@ -6,7 +6,6 @@ using Quillomar.Engine.Timing;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class CoreTests
 {
     private sealed class Recorder : Behaviour
@@ -52,6 +51,50 @@ public sealed class CoreTests
         world.RunFrame(1f / 30f); // 0.046 s: two steps
         Assert.Equal(3, r.Calls.Count(c => c == "fixed"));
         Assert.Equal(2, r.Calls.Count(c => c == "update"));
+    }
+
+    [Fact]
+    public void AFrameLongerThanEightStepsRunsEightAndDropsTheRestOfItsBacklog()
+    {
+        var world = new World();
+        var r = world.CreateObject("a").AddComponent<Recorder>();
+        world.RunFrame(0f); // start
+        r.Calls.Clear();
+        int Steps(float dt)
+        {
+            r.Calls.Clear();
+            world.RunFrame(dt);
+            return r.Calls.Count(c => c == "fixed");
+        }
+        Assert.Equal(8, Steps(0.25f)); // 12.5 steps' worth
+        Assert.Equal(0f, world.PhysicsBacklog);
+        Assert.Equal(1, Steps(0.02f)); // a short frame after the long one steps once, not eight more
+        Assert.Equal(1, Steps(0.02f));
+    }
+
+    private sealed class Pointer : Behaviour
+    {
+        [Wire] public GameObject? target;
+        public GameObject? optional = null; // a scene may go without it
+    }
+
+    [Fact]
+    public void ASceneBuiltWithAWireMissingFailsAsItIsBuiltNamingTheComponentItsPlaceAndTheField()
+    {
+        var world = new World { ThrowOnError = true };
+        world.Scenes.Register(0, "wired", w => w.CreateObject("Arrow").AddComponent<Pointer>().target = w.CreateObject("Target"));
+        world.Scenes.Register(1, "unwired", w =>
+        {
+            var holder = w.CreateObject("Holder");
+            var arrow = w.CreateObject("Arrow");
+            arrow.Transform.SetParent(holder.Transform);
+            arrow.AddComponent<Pointer>();
+        });
+        world.Scenes.LoadScene(0);
+        Assert.Empty(Wires.Missing(world));
+        var e = Assert.Throws<InvalidOperationException>(() => world.Scenes.LoadScene(1));
+        Assert.Contains("Pointer on 'Holder/Arrow': target is not wired", e.Message);
+        world.Shutdown();
     }
 
     [Fact]
@@ -367,6 +410,36 @@ public sealed class MathAndRandomTests
         Assert.Equal(20, value.Value);
         b.Shutdown();
         Assert.Equal(3, value.Value); // outside any world, the detached copy
+    }
+
+    [Fact]
+    public async Task WorldsOnTwoThreadsAreEachTheirThreadsCurrentAndWhatTheyStartSeesThem()
+    {
+        var value = new WorldValue<int>(() => 3);
+        using var bothMade = new Barrier(2);
+        (bool ownCurrent, int ownValue, bool timerSeesIt, int draw) Run(int seed)
+        {
+            var w = new World();
+            value.Value = seed;
+            GameRandom.InitState(seed);
+            bothMade.SignalAndWait(); // both worlds exist now, and each thread made its own current last
+            var own = World.Current == w;
+            World? seenByTimer = null;
+            using var fired = new ManualResetEventSlim();
+            using (new Timer(_ => { seenByTimer = World.HasCurrent ? World.Current : null; fired.Set(); }, null, 0, Timeout.Infinite))
+                fired.Wait(TimeSpan.FromSeconds(10));
+            var result = (own, value.Value, seenByTimer == w, GameRandom.Range(0, 1000));
+            w.Shutdown();
+            return result;
+        }
+
+        // Threads of their own: the two wait for each other, which pool threads might never get to do.
+        var a = Task.Factory.StartNew(() => Run(1), TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(() => Run(2), TaskCreationOptions.LongRunning);
+        Assert.Equal((true, 1, true, new RandomGenerator(1).Range(0, 1000)), await a);
+        Assert.Equal((true, 2, true, new RandomGenerator(2).Range(0, 1000)), await b);
+        Assert.False(World.HasCurrent); // the test's own flow never had a world
+        Assert.Equal(3, value.Value);
     }
 
     [Theory]

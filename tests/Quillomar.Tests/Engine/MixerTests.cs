@@ -7,12 +7,12 @@ using static Quillomar.Tests.Harness.SoundAnalysis;
 namespace Quillomar.Tests.Engine;
 
 /// <summary>The game's mixer, heard through a recording of its output.</summary>
-[Collection("Engine")]
 public sealed class MixerTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };
     private readonly HeadlessHost _host;
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-mix-").FullName;
+    private readonly TempDir _temp = new("quillomar-mix-");
+    private string _dir => _temp.Path;
     private string Wav => Path.Combine(_dir, "out.wav");
 
     public MixerTests()
@@ -24,7 +24,7 @@ public sealed class MixerTests : IDisposable
     public void Dispose()
     {
         _world.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     private float[] Recording()
@@ -48,6 +48,23 @@ public sealed class MixerTests : IDisposable
         s.clip = clip;
         s.loop = loop;
         return s;
+    }
+
+    [Fact]
+    public void The_master_volume_scales_everything_heard()
+    {
+        var hum = Source(Sine("hum", 440, 1f, amp: 0.4f, loop: true), loop: true);
+        hum.Play();
+        _host.Run(30);
+        _world.Audio.MasterVolume = 0.25f;
+        _host.Run(30);
+        _world.Audio.MasterVolume = 0f;
+        _host.Run(30);
+        var s = Recording();
+        double full = Rms(Slice(s, 0.5, 1.0)), quarter = Rms(Slice(s, 1.5, 2.0)), none = Rms(Slice(s, 2.5, 3.0));
+        Assert.InRange(full, 0.25, 0.3); // a 0.4 sine
+        Assert.InRange(quarter / full, 0.23, 0.27);
+        Assert.True(none < 1e-4, $"{none} heard at master volume 0");
     }
 
     [Fact]

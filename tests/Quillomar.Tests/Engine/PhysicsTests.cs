@@ -5,7 +5,6 @@ using Quillomar.Engine.Timing;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class PhysicsTests : IDisposable
 {
     private const float Frame = 1f / 30f;

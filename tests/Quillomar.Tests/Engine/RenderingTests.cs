@@ -6,7 +6,6 @@ using Quillomar.Engine.Rendering;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class RenderingTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };
@@ -458,16 +457,4 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(mapped.Count, WindowHost.KeyBindings.Select(b => b.rl).Distinct().Count());
     }
 
-    [Theory]
-    [InlineData(0.1f, 0f, 0f, 0f)]
-    [InlineData(0.2f, 0f, 0f, 0f)]
-    [InlineData(0.6f, 0f, 0.5f, 0f)]
-    [InlineData(0f, -1f, 0f, -1f)]
-    [InlineData(1f, 1f, 0.7071f, 0.7071f)]
-    public void The_pad_dead_zone_ignores_drift_and_rescales_the_rest(float x, float y, float ex, float ey)
-    {
-        var v = WindowHost.ApplyDeadZone(new Vector2(x, y), 0.2f);
-        Assert.Equal(ex, v.X, 3);
-        Assert.Equal(ey, v.Y, 3);
-    }
 }

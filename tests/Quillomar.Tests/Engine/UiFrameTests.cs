@@ -5,7 +5,6 @@ using Quillomar.Engine.UI;
 namespace Quillomar.Tests.Engine;
 
 /// <summary>The interface in frames as the window runs them: input first, then the drawing lays it out.</summary>
-[Collection("Engine")]
 public sealed class UiFrameTests
 {
     private static readonly Vector2 Mid = new(270, 480);

@@ -4,7 +4,6 @@ using Quillomar.Engine.UI;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class UiPicturesTests
 {
     private static float Area(IEnumerable<PicturePiece> pieces) => pieces.Sum(p => p.Dest.Width * p.Dest.Height);

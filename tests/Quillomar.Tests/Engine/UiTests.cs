@@ -36,7 +36,6 @@ internal sealed class UiWorld : IDisposable
     public void Dispose() => World.Shutdown();
 }
 
-[Collection("Engine")]
 public sealed class UiLayoutTests
 {
     // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta (reference units, y up) → pixels (y down).
@@ -144,7 +143,6 @@ public sealed class UiLayoutTests
     }
 }
 
-[Collection("Engine")]
 public sealed class UiPointerTests
 {
     private static readonly Vector2 Mid = new(270, 480);
@@ -254,7 +252,6 @@ public sealed class UiPointerTests
     }
 }
 
-[Collection("Engine")]
 public sealed class UiScrollTests
 {
     [Fact]
@@ -289,7 +286,6 @@ public sealed class UiScrollTests
     }
 }
 
-[Collection("Engine")]
 public sealed class UiNavigationTests
 {
     // A 3 × 2 grid of buttons; the centre of the top row is offset a little to the right.
@@ -434,7 +430,6 @@ public sealed class UiNavigationTests
     }
 }
 
-[Collection("Engine")]
 public sealed class UiJoystickTests
 {
     private static (UiWorld u, VirtualJoystick j) Make()
@@ -521,7 +516,6 @@ public sealed class UiJoystickTests
     }
 }
 
-[Collection("Engine")]
 public sealed class UiTextTests
 {
     private const string Spanish = "¿Número de vidas? ¡Sí, señor! á é í ó ú ñ";

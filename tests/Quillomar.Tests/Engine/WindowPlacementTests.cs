@@ -1,4 +1,5 @@
 using Quillomar.Engine.Hosts;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine;
 
@@ -20,23 +21,22 @@ public sealed class WindowPlacementTests
     [Fact]
     public void APlacementIsKeptReadBackAndFittedOntoASmallerScreen()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "window.json");
-            Assert.Null(WindowPlacement.Load(file, out var none));
-            Assert.Null(none);
-            var p = new WindowPlacement(1500, 80, 1280, 720, Maximized: true, Fullscreen: false);
-            p.Save(file);
-            Assert.Equal(p, WindowPlacement.Load(file, out var problem));
-            Assert.Null(problem);
-            Assert.Contains("\"width\": 1280", File.ReadAllText(file));
+        using var temp = new TempDir("quillomar-window-");
+        var dir = temp.Path;
+        var file = Path.Combine(dir, "window.json");
+        Assert.Null(WindowPlacement.Load(file, out var none));
+        Assert.Null(none);
+        var p = new WindowPlacement(1500, 80, 1280, 720, Maximized: true, Fullscreen: false);
+        p.Save(file);
+        Assert.Equal(p, WindowPlacement.Load(file, out var problem));
+        Assert.Null(problem);
+        Assert.Contains("\"width\": 1280", File.ReadAllText(file));
 
-            // Moved to a 1366 × 768 screen: as large as fits, inside it.
-            Assert.Equal(p with { X = 86, Y = 48, Width = 1280, Height = 720 }, p.FitInto(0, 0, 1366, 768));
-            Assert.Equal(p with { X = 0, Y = 0, Width = 1024, Height = 600 }, p.FitInto(0, 0, 1024, 600));
-        }
-        finally { Directory.Delete(dir, true); }
+        // On a 1366 × 768 screen it moves inside; on a smaller one it shrinks too, in its own shape.
+        Assert.Equal(p with { X = 86, Y = 48, Width = 1280, Height = 720 }, p.FitInto(0, 0, 1366, 768));
+        Assert.Equal(p with { X = 0, Y = 24, Width = 1024, Height = 576 }, p.FitInto(0, 0, 1024, 600));
+        // Left on a second monitor that is gone: back onto the nearest edge of the one there is.
+        Assert.Equal(new WindowPlacement(740, 0, 540, 960, false, false), new WindowPlacement(3000, -500, 540, 960, false, false).FitInto(0, 0, 1280, 1024));
     }
 
     [Theory]
@@ -48,15 +48,12 @@ public sealed class WindowPlacementTests
     [InlineData("{\"x\": 0, \"y\": 0, \"width\": 540, \"height\": 960, \"maximized\": 1, \"fullscreen\": false}")]
     public void ADamagedFileGivesNoPlacementAndSaysWhy(string text)
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "window.json");
-            File.WriteAllText(file, text);
-            Assert.Null(WindowPlacement.Load(file, out var problem));
-            Assert.Contains("damaged", problem);
-            Assert.Equal(text, File.ReadAllText(file));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir("quillomar-window-");
+        var dir = temp.Path;
+        var file = Path.Combine(dir, "window.json");
+        File.WriteAllText(file, text);
+        Assert.Null(WindowPlacement.Load(file, out var problem));
+        Assert.Contains("damaged", problem);
+        Assert.Equal(text, File.ReadAllText(file));
     }
 }

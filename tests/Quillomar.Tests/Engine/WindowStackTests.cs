@@ -5,7 +5,6 @@ using Quillomar.Engine.UI;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class WindowStackTests
 {
     /// <summary>A full-window panel with one button in its middle; the stack hides it by switching it off.</summary>

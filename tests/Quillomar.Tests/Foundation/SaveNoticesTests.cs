@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.FoundationTests;
 
-[Collection("Engine")]
 public sealed class SaveNoticesTests
 {
     private const string Banner = "Canvas_SaveBanner/Banner";

@@ -4,7 +4,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.FoundationTests;
 
-[Collection("Engine")]
 public sealed class SavedLevelTests
 {
     [Theory]

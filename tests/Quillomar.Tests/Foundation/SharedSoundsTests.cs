@@ -4,7 +4,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.FoundationSounds;
 
-[Collection("Engine")]
 public sealed class SharedSoundsTests
 {
     private static bool Playing(int index) => Interscene_Sounds_Controller.instance!.sounds[index].isPlaying;

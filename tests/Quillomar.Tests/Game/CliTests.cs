@@ -2,7 +2,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Game;
 
-[Collection("Engine")]
 public sealed class CliTests
 {
     internal static (int code, string stdout, string stderr) Run(params string[] args)
@@ -54,6 +53,8 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out" }, "--audio-out needs a value")]
     [InlineData(new[] { "--headless", "--frames", "3", "--measure", "10" }, "need a window")]
     [InlineData(new[] { "--warmup", "10" }, "--warmup goes with --measure")]
+    [InlineData(new[] { "--read-maze" }, "--read-maze goes with --autoplay in a window")]
+    [InlineData(new[] { "--headless", "--autoplay", "--read-maze" }, "--read-maze goes with --autoplay in a window")]
     // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
     [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]
@@ -144,21 +145,14 @@ public sealed class CliTests
     [Fact]
     public void ABotRunOnADamagedSaveSaysOnceThatItWasKeptAside()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "save.db"), "not a save");
-            var (code, stdout, err) = Run("--data-dir", dir, "--headless", "--autoplay", "--levels", "1");
-            Assert.True(code == 0, stdout + err);
-            Assert.Equal(1, err.Count(c => c == '\n'));
-            Assert.Contains("could not be read", err);
-            Assert.Single(Directory.GetFiles(dir, "save.db.damaged-*"));
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, true);
-        }
+        using var temp = new TempDir("quillomar-cli-");
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "save.db"), "not a save");
+        var (code, stdout, err) = Run("--data-dir", dir, "--headless", "--autoplay", "--levels", "1");
+        Assert.True(code == 0, stdout + err);
+        Assert.Equal(1, err.Count(c => c == '\n'));
+        Assert.Contains("could not be read", err);
+        Assert.Single(Directory.GetFiles(dir, "save.db.damaged-*"));
     }
 
     [Theory]
@@ -256,85 +250,68 @@ public sealed class CliTests
     [Fact]
     public void TheStoreToolWorksOnTheDataDirectory()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
-        try
-        {
-            Assert.Equal(0, Run("--data-dir", dir, "store", "set", "coins", "int", "250").code);
-            var (code, output, _) = Run("--data-dir", dir, "store", "get", "coins");
-            Assert.Equal((0, "250"), (code, output.Trim()));
-            Assert.Equal(1, Run("--data-dir", dir, "store", "get", "nothing").code);
-            Assert.Equal(2, Run("--data-dir", dir, "store", "set", "coins", "int", "lots").code);
-            Assert.Contains("coins int 250", Run("--data-dir", dir, "store", "dump").stdout);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir("quillomar-cli-");
+        var dir = temp.Path;
+        Assert.Equal(0, Run("--data-dir", dir, "store", "set", "coins", "int", "250").code);
+        var (code, output, _) = Run("--data-dir", dir, "store", "get", "coins");
+        Assert.Equal((0, "250"), (code, output.Trim()));
+        Assert.Equal(1, Run("--data-dir", dir, "store", "get", "nothing").code);
+        Assert.Equal(2, Run("--data-dir", dir, "store", "set", "coins", "int", "lots").code);
+        Assert.Contains("coins int 250", Run("--data-dir", dir, "store", "dump").stdout);
     }
 
     [Fact]
     public void AHeadlessRunPlaysFramesAndKeepsTheSave()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+        using var temp = new TempDir("quillomar-cli-");
+        var dir = temp.Path;
         var events = Path.Combine(dir, "events.jsonl");
-        try
-        {
-            Assert.Equal(0, Run("--data-dir", dir, "store", "set", "Consent", "int", "1").code);
-            var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "20", "--events", events);
-            Assert.True(code == 0, err);
-            Assert.Contains("\"event\":\"Open_App\"", File.ReadAllText(events));
-            Assert.Contains("currLanguage int", Run("--data-dir", dir, "store", "dump").stdout);
-        }
-        finally { Directory.Delete(dir, true); }
+        Assert.Equal(0, Run("--data-dir", dir, "store", "set", "Consent", "int", "1").code);
+        var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "20", "--events", events);
+        Assert.True(code == 0, err);
+        Assert.Contains("\"event\":\"Open_App\"", File.ReadAllText(events));
+        Assert.Contains("currLanguage text ", Run("--data-dir", dir, "store", "dump").stdout);
     }
 
     [Fact]
     public void AudioOutRecordsTheGamesSoundOnItsOwnClockAndAPathItCannotWriteIsOneLine()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
-        try
-        {
-            var wav = Path.Combine(dir, "sound", "run.wav");
-            var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "45", "--audio-out", wav);
-            Assert.True(code == 0, err);
-            var samples = Quillomar.Engine.Audio.Wav.Read(wav, out int rate);
-            Assert.Equal(44100 * 45 / 30, samples.Length);
-            Assert.True(SoundAnalysis.Rms(samples) > 0.01, "the home screen's music is missing from the recording");
+        using var temp = new TempDir("quillomar-cli-");
+        var dir = temp.Path;
+        var wav = Path.Combine(dir, "sound", "run.wav");
+        var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "45", "--audio-out", wav);
+        Assert.True(code == 0, err);
+        var samples = Quillomar.Engine.Audio.Wav.Read(wav, out int rate);
+        Assert.Equal(44100 * 45 / 30, samples.Length);
+        Assert.True(SoundAnalysis.Rms(samples) > 0.01, "the home screen's music is missing from the recording");
 
-            File.WriteAllText(Path.Combine(dir, "afile"), "");
-            (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "3", "--audio-out", Path.Combine(dir, "afile", "x.wav"));
-            Assert.Equal(2, code);
-            Assert.Single(err.Trim().Split('\n'));
-            Assert.Contains("cannot write the sound", err);
-        }
-        finally { Directory.Delete(dir, true); }
+        File.WriteAllText(Path.Combine(dir, "afile"), "");
+        (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "3", "--audio-out", Path.Combine(dir, "afile", "x.wav"));
+        Assert.Equal(2, code);
+        Assert.Single(err.Trim().Split('\n'));
+        Assert.Contains("cannot write the sound", err);
     }
 
     [Fact]
     public void ABrokenCatalogueStopsTheGameBeforeAnythingOpensNamingFileLevelAndField()
     {
-        var content = CopyOfContent();
-        var data = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(content, "levels.json"),
-                "{\"allLevels\":[{\"BT\":1,\"MT\":30,\"SX\":5,\"SZ\":8,\"S\":1},{\"BT\":1,\"MT\":30,\"SX\":1000,\"SZ\":8,\"S\":1}]}");
-            var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data, ContentDir = content }));
-            Assert.Contains("levels.json", e.Message);
-            Assert.Contains("level 1", e.Message);
-            Assert.Contains("SX", e.Message);
-            Assert.False(File.Exists(Path.Combine(data, "save.db")), "the save was opened before the content was checked");
-        }
-        finally
-        {
-            Directory.Delete(content, true);
-            Directory.Delete(data, true);
-        }
+        using var content = CopyOfContent();
+        using var data = new TempDir("quillomar-cli-");
+        File.WriteAllText(content.File("levels.json"),
+            "{\"allLevels\":[{\"BT\":1,\"MT\":30,\"SX\":5,\"SZ\":8,\"S\":1},{\"BT\":1,\"MT\":30,\"SX\":1000,\"SZ\":8,\"S\":1}]}");
+        var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data.Path, ContentDir = content.Path }));
+        Assert.Contains("levels.json", e.Message);
+        Assert.Contains("level 1", e.Message);
+        Assert.Contains("SX", e.Message);
+        Assert.False(File.Exists(data.File("save.db")), "the save was opened before the content was checked");
     }
 
-    private static string CopyOfContent()
+    private static TempDir CopyOfContent()
     {
-        var content = Directory.CreateTempSubdirectory("quillomar-content-").FullName;
+        var content = new TempDir("quillomar-content-");
         foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
         {
-            var to = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), f));
+            var to = content.File(Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), f));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
@@ -345,24 +322,16 @@ public sealed class CliTests
     public void OfTwoBrokenContentFilesTheFirstInReadingOrderIsReported()
     {
         // The files are read side by side; which one fails first must not depend on which thread is quicker.
-        var content = CopyOfContent();
-        var data = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
-        try
+        using var content = CopyOfContent();
+        using var data = new TempDir("quillomar-cli-");
+        File.WriteAllText(content.File("settings.json"), "{ not json");
+        File.WriteAllText(content.File("reminders.json"), "{ not json");
+        for (int i = 0; i < 5; i++)
         {
-            File.WriteAllText(Path.Combine(content, "settings.json"), "{ not json");
-            File.WriteAllText(Path.Combine(content, "reminders.json"), "{ not json");
-            for (int i = 0; i < 5; i++)
-            {
-                var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data, ContentDir = content }));
-                Assert.Contains("settings.json", e.Message);
-            }
-            Assert.False(File.Exists(Path.Combine(data, "save.db")), "the save was opened before the content was checked");
+            var e = Assert.Throws<StartupException>(() => GameApp.Start(new GameOptions { DataDir = data.Path, ContentDir = content.Path }));
+            Assert.Contains("settings.json", e.Message);
         }
-        finally
-        {
-            Directory.Delete(content, true);
-            Directory.Delete(data, true);
-        }
+        Assert.False(File.Exists(data.File("save.db")), "the save was opened before the content was checked");
     }
 
     [Fact]

@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Game;
 
 /// <summary>A game owns its services and single objects: a disposed one leaves nothing, the next starts clean.</summary>
-[Collection("Engine")]
 public sealed class GameLifetimeTests
 {
     private static int[] Draws() => Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1000)).ToArray();
@@ -47,7 +46,7 @@ public sealed class GameLifetimeTests
             a.Frames(30);
             firstDraws = Draws();
             firstSettings = Settings_Controller.instance!;
-            firstSettings.SetLanguage(1);
+            firstSettings.SetLanguage(Localization.Spanish);
             PlayerPrefs.SetFloat(SaveKeys.Music, 0.25f);
             PlayerPrefs.SetInt(SaveKeys.Coins, 777);
             LevelEngine.Artefacts = 5;

@@ -3,7 +3,6 @@ using Raylib_cs;
 
 namespace Quillomar.Tests.Game;
 
-[Collection("Engine")]
 public sealed class IconCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-icon-").FullName;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
@@ -9,7 +11,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Game;
 
-[Collection("Engine")]
 public sealed class StartupTests
 {
     private const string Terms = "Canvas_Consent/TermsWindow";
@@ -109,40 +110,83 @@ public sealed class StartupTests
     }
 
     [Theory]
-    [InlineData("LANG", "es_ES.UTF-8", 1, "es-ES")]
-    [InlineData("LC_ALL", "es_AR.UTF-8", 1, "es-ES")]
-    [InlineData("LANG", "en_US.UTF-8", 0, "en")]
-    [InlineData("LANG", "C", 0, "en")]
-    [InlineData("LANG", "fr_FR.UTF-8", 0, "en")]
-    public void TheFirstStartWritesTheLanguageOnce(string variable, string value, int stored, string culture)
+    [InlineData("LANG", "es_ES.UTF-8", "es-ES")]
+    [InlineData("LC_ALL", "es_AR.UTF-8", "es-ES")]
+    [InlineData("LANG", "en_US.UTF-8", "en")]
+    [InlineData("LANG", "C", "en")]
+    [InlineData("LANG", "fr_FR.UTF-8", "en")]
+    public void TheFirstStartWritesTheLanguageOnce(string variable, string value, string culture)
     {
         using var h = new GameHarness(env: new Dictionary<string, string> { [variable] = value });
         h.Frames(1);
-        Assert.Equal(stored, h.App.Store.GetInt(SaveKeys.CurrLanguage, -1));
+        Assert.Equal(culture, h.App.Store.GetString(SaveKeys.CurrLanguage));
         Assert.Equal(culture, Localization.Current.CurrentCulture);
         var title = h.Object(Terms + "/Title").GetComponent<Text>()!.text;
         Assert.Equal(Localization.Current.Table(culture)["CN_TITLE"], title);
 
         // A later start in another language keeps the player's stored choice.
         h.Env.Clear();
-        h.Env["LANG"] = stored == 1 ? "en_GB.UTF-8" : "es_ES.UTF-8";
+        h.Env["LANG"] = culture == "es-ES" ? "en_GB.UTF-8" : "es_ES.UTF-8";
         h.Restart();
         h.Frames(1);
-        Assert.Equal(stored, h.App.Store.GetInt(SaveKeys.CurrLanguage, -1));
+        Assert.Equal(culture, h.App.Store.GetString(SaveKeys.CurrLanguage));
         Assert.Equal(culture, Localization.Current.CurrentCulture);
     }
 
+    /// <summary>Saves of the time the language was a number, and values that name no language.</summary>
+    [Theory]
+    [InlineData("int", "0", "en_US.UTF-8", "en", false)]
+    [InlineData("int", "1", "en_US.UTF-8", "es-ES", false)]
+    [InlineData("text", "es-ES", "en_US.UTF-8", "es-ES", false)]
+    [InlineData("int", "7", "es_ES.UTF-8", "es-ES", true)]   // no such language: the desktop's, logged
+    [InlineData("text", "xx-YY", "en_US.UTF-8", "en", true)]
+    [InlineData("float", "1.5", "es_ES.UTF-8", "es-ES", true)]
+    public void TheSavedLanguageReadsAsItsCodeAndIsLeftAsItIs(string type, string value, string lang, string culture, bool logged)
+    {
+        using var h = new GameHarness(env: new Dictionary<string, string> { ["LANG"] = lang });
+        h.Frames(1);
+        switch (type)
+        {
+            case "int": h.App.Store.SetInt(SaveKeys.CurrLanguage, int.Parse(value, CultureInfo.InvariantCulture)); break;
+            case "float": h.App.Store.SetFloat(SaveKeys.CurrLanguage, float.Parse(value, CultureInfo.InvariantCulture)); break;
+            default: h.App.Store.SetString(SaveKeys.CurrLanguage, value); break;
+        }
+        var before = h.App.Store.Entries().Single(e => e.Key == SaveKeys.CurrLanguage);
+        Log.ClearRecent();
+        h.Restart();
+        h.Frames(2);
+        Assert.Equal(culture, Localization.Current.CurrentCulture);
+        Assert.Equal(Localization.Current.Table(culture)["CN_TITLE"], h.Object(Terms + "/Title").GetComponent<Text>()!.text);
+        // Reading changes nothing stored: the value is the player's until they choose again.
+        Assert.Equal(before, h.App.Store.Entries().Single(e => e.Key == SaveKeys.CurrLanguage));
+        Assert.Equal(logged, Log.Recent().Any(l => l.Contains("names no language")));
+    }
+
     [Fact]
-    public void LinksOpenWithTheDesktopHandlerAndTheDeletionBodyKeepsItsSpaces()
+    public void TheFirstScreensLinksShowTheirTextsOrOpenWithTheDesktopHandlerAndTheDeletionBodyKeepsItsSpaces()
     {
         using var h = new GameHarness();
         h.Frames(2);
+        // The shipped addresses are no real ones: the policy and the terms are shown over the first screen.
+        h.Click(Terms + "/PrivacyButton");
+        Assert.Equal("PageWindow", Quillomar.Foundation.UiWindows.Top?.Name);
+        Quillomar.Foundation.UiWindows.Hide(Quillomar.Foundation.UiWindows.Top!);
+        h.Frames(20);
+        h.Click(Terms + "/TermsButton");
+        Assert.Equal("PageWindow", Quillomar.Foundation.UiWindows.Top?.Name);
+        Quillomar.Foundation.UiWindows.Hide(Quillomar.Foundation.UiWindows.Top!);
+        h.Frames(20);
+        Assert.Empty(h.Opened);
+
+        GameSettings.Current = GameSettings.Current with { SupportEmail = "help@quillomar.org", PrivacyPolicyUrl = "https://quillomar.org/privacy" };
         h.Click(Terms + "/PrivacyButton");
         var (file, args) = h.Opened.Single();
         Assert.Equal("xdg-open", file);
         Assert.Equal(new[] { GameSettings.Current.PrivacyPolicyUrl }, args);
 
         h.World.FindObjectOfType<Consent_Screen>()!.OnRequestDataDeletion();
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/DeleteDataWindow/DeleteButton");
         var mail = h.Opened.Last().args.Single();
         Assert.Equal($"mailto:{GameSettings.Current.SupportEmail}?subject=Request data deletion&body=Write%20here%20your%20request", mail);
         Assert.DoesNotContain("+", mail);
@@ -161,7 +205,6 @@ public sealed class StartupTests
     }
 }
 
-[Collection("Engine")]
 public sealed class SceneSwitchTests
 {
     internal const string PlayLevel = "Canvas_Boosters/Windows/PlayWindow/Panel/PlayLevelButton";

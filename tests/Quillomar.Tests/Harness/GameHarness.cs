@@ -145,6 +145,18 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
+    /// <summary>A tap of a key, or a press and release of a pad button over two frames; two frames run.</summary>
+    public void Tap(bool pad, Quillomar.Engine.Input.Key key, Quillomar.Engine.Input.PadButton button)
+    {
+        Host.BeforeFrame = w =>
+        {
+            if (!pad) w.Input.TapKey(key);
+            else w.Input.SetPadButton(button, true);
+            Host.BeforeFrame = pad ? w2 => { w2.Input.SetPadButton(button, false); Host.BeforeFrame = null; } : null;
+        };
+        Frames(2);
+    }
+
     /// <summary>Closes the game and starts it again on the same data directory, as a player would.</summary>
     public void Restart()
     {

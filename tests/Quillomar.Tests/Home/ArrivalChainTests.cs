@@ -9,7 +9,6 @@ using static Quillomar.Tests.Home.HomeKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class ArrivalChainTests
 {
     private static int Coins(GameHarness h) => h.App.Store.GetInt(SaveKeys.Coins);
@@ -192,6 +191,20 @@ public sealed class ArrivalChainTests
         h.Until(() => { seen |= Open(h, Rate); HomeWindows.AnswerTopWindow(h.World); return Gm(h).ChainDone; }, 900, "arrival");
         Assert.False(seen);
 
+    }
+
+    [Fact]
+    public void TheRatePromptWaitsForAWonLevel()
+    {
+        // At index 5, where the prompt is due, home from a level left unfinished.
+        var (h, e) = PlayKit.Playing(level: 5, before: g => g.App.Store.SetInt(SaveKeys.LastReward, 5));
+        using var _ = h;
+        e.ExitLevel();
+        h.Until(() => h.World.Scenes.ActiveSceneIndex == 0 && Gm(h) is { initialized: true }, 300, "home");
+        bool seen = false;
+        h.Until(() => { seen |= Open(h, Rate); HomeWindows.AnswerTopWindow(h.World); return Gm(h).ChainDone; }, 900, "arrival");
+        Assert.False(seen);
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.LastRateLevel));
     }
 
     [Fact]

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class BoostersTests
 {
     private const string Play = "Canvas_Boosters/Windows/PlayWindow";

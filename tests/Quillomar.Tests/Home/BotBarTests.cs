@@ -5,12 +5,15 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class BotBarTests
 {
-    private static GameHarness Home(int level)
+    private static GameHarness Home(int level, string language = "en")
     {
-        var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, level));
+        var h = GameHarness.Consented(g =>
+        {
+            g.App.Store.SetInt(SaveKeys.CurrentLevel, level);
+            if (language != "en") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        });
         h.Until(() => h.World.FindObjectOfType<GameManager>()!.initialized, 30, "home screen");
         h.Frames(2);
         return h;
@@ -45,14 +48,36 @@ public sealed class BotBarTests
         Assert.False(missions.IsOpen);
     }
 
+    [Fact]
+    public void OpeningTheOtherBarWindowClosesTheOneThatIsOpen()
+    {
+        using var h = Home(5);
+        var bar = Bar(h);
+        var missions = h.World.FindObjectOfType<Missions_Controller>()!;
+        const string collection = "Canvas_Collection/CollectionWindow";
+        h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
+        h.Seconds(0.6f);
+        Assert.True(missions.IsOpen);
+
+        h.Click($"Canvas_Home/BotBarBack/BotBar/Button{BotBar_Controller.CollectionButton}");
+        h.Seconds(1f);
+        Assert.True(HomeKit.Open(h, collection));
+        Assert.False(missions.IsOpen);
+        Assert.False(bar.IsPressed(BotBar_Controller.MissionsButton));
+        Assert.True(bar.IsPressed(BotBar_Controller.CollectionButton));
+        Assert.Equal(BotBar_Controller.CollectionButton, bar.lastWindowOpened);
+    }
+
     [Theory]
     [InlineData(0, 0, "Coming soon")]
     [InlineData(0, 1, "Level 3")]
     [InlineData(3, 2, "Level 5")]
     [InlineData(40, 3, "Coming soon")]
-    public void ALockedButtonShowsItsTooltipAtItAndOpensNothing(int level, int button, string text)
+    [InlineData(0, 3, "Muy pronto", "es-ES")]
+    [InlineData(0, 0, "Muy pronto", "es-ES")]
+    public void ALockedButtonShowsItsTooltipAtItAndOpensNothing(int level, int button, string text, string language = "en")
     {
-        using var h = Home(level);
+        using var h = Home(level, language);
         var bar = Bar(h);
         bar.ButtonClick(button);
         h.Frames(1);
@@ -60,9 +85,33 @@ public sealed class BotBarTests
         Assert.Equal(text, bar.TooltipText!.text);
         Assert.Equal(-1, bar.lastWindowOpened);
         Assert.False(h.World.FindObjectOfType<Missions_Controller>()!.IsOpen);
+        h.Seconds(0.4f); // grown to its full size
+        // Inside the window, bubble and label, with its pointer over the button.
+        var screen = bar.Tooltip.GetComponent<Quillomar.Engine.UI.RectTransform>()!.Canvas!.GameObject.GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
         var tip = bar.Tooltip.GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
+        var label = bar.TooltipText.rectTransform.GetScreenRect();
+        float textWidth = bar.TooltipText.GetLayout().Width * bar.TooltipText.rectTransform.ParentRect!.ChildScale.X;
+        Assert.InRange(tip.X, screen.X, screen.X + screen.Width - tip.Width);
+        Assert.True(textWidth <= label.Width + 1, $"the label needs {textWidth}, has {label.Width}");
+        Assert.InRange(label.X, screen.X, screen.X + screen.Width - label.Width);
         var b = bar.buttons[button].GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
-        Assert.InRange(tip.Center.X, b.Center.X - 2, b.Center.X + 2);
+        var pointer = bar.TooltipPointer!.GetScreenRect();
+        Assert.InRange(pointer.Center.X, b.X, b.X + b.Width);
+    }
+
+    [Fact]
+    public void TheAttentionPulseTintsTheButtonAndStoppingItLeavesItWhite()
+    {
+        using var h = Home(5);
+        var bar = Bar(h);
+        var img = bar.buttons[1].GetComponent<Quillomar.Engine.UI.Image>()!;
+        bar.EnableNotification(true, 1);
+        h.Seconds(0.45f);
+        Assert.True(img.color.B < 0.9f, $"the pulse left the button {img.color}");
+        Assert.True(bar.buttons[1].Transform.LocalScale.X > 1.05f);
+        bar.EnableNotification(false, 1);
+        h.Frames(1);
+        Assert.Equal(Quillomar.Engine.Core.Color.White, img.color);
     }
 
     [Fact]
@@ -87,7 +136,6 @@ public sealed class BotBarTests
 }
 
 /// <summary>The home screen by keys and pad alone: its bars, the card and the gear are walked as one screen.</summary>
-[Collection("Engine")]
 public sealed class HomeKeysTests
 {
     [Theory]

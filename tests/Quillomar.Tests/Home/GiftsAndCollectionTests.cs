@@ -10,7 +10,6 @@ using static Quillomar.Tests.Home.HomeKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class GiftsAndCollectionTests
 {
     private const string Collection = "Canvas_Collection/CollectionWindow";

@@ -5,7 +5,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Home;
 
 /// <summary>The home screen uses the window's shape: a column in portrait, the card beside the controls in landscape.</summary>
-[Collection("Engine")]
 public sealed class HomeLayoutTests
 {
     private const string Card = "Canvas_Home/StageLayer/StageCard/Stage/Card";

@@ -8,7 +8,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class LevelListTests
 {
     private const string Content = "Canvas_Levels/LevelsWindow/List/Viewport/Content";

@@ -8,7 +8,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class LivesTests
 {
     private const string LivesWindow = "Canvas_Lives/LivesWindow";

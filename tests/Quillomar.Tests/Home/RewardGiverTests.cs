@@ -6,7 +6,6 @@ using static Quillomar.Tests.Home.HomeKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class RewardGiverTests
 {
     private const string Counter = "Canvas_BotTop_Bars/TopBar/Coins/CoinsText";

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class RewardVidTests
 {
     private const string VideoButton = "Canvas_BotTop_Bars/VideoButton";
@@ -109,6 +108,25 @@ public sealed class RewardVidTests
         Assert.False(Shown(h, Player));
         Assert.False(h.World.Audio.Paused);
         Assert.Equal(1, Count(h, "Gift_Video"));
+    }
+
+    [Fact]
+    public void WithTwoHeldTheSecondGiftVideoIsOfferedOnceItHasLoaded()
+    {
+        using var h = Home(7);
+        LoadedAndBackHome(h, 7);
+        Assert.Equal("2", TextOf(h, VideoButton + "/Badge/Count"));
+        h.Click(VideoButton);
+        h.Seconds((float)DesktopRewardedVideoService.ClipSeconds + 0.5f);
+        Assert.Equal(1, Count(h, "Gift_Video"));
+        Assert.Equal(1, Offers(h).videos);
+        Assert.False(Shown(h, VideoButton)); // nothing loaded yet
+        h.Seconds((float)(DesktopRewardedVideoService.LingerSeconds + DesktopRewardedVideoService.LoadDelay) + 0.5f);
+        Assert.True(Shown(h, VideoButton));
+        Assert.Equal("1", TextOf(h, VideoButton + "/Badge/Count"));
+        h.Click(VideoButton);
+        h.Frames(2);
+        Assert.True(Shown(h, Player));
     }
 
     [Fact]

@@ -10,7 +10,6 @@ using static Quillomar.Tests.Home.HomeKit;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class StreakSystemTests
 {
     private static StreakSystem Streak(GameHarness h) => h.World.FindObjectOfType<StreakSystem>()!;

@@ -9,7 +9,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Home;
 
-[Collection("Engine")]
 public sealed class WorldMapTests
 {
     private static GameHarness Home(int level)
@@ -54,8 +53,26 @@ public sealed class WorldMapTests
         Assert.Equal(range, card.fromTo!.text);
         Assert.Equal(title, card.title!.text);
         Assert.Equal(strip, Strip(h));
-        Assert.Same(Quillomar.Scenes.HomeWorldArt.Preview(Math.Min(level / 10, 8)), card.preview!.texture ?? card.preview.sprite?.Texture);
+        Assert.Same(Quillomar.Scenes.HomeWorldArt.Preview(Math.Min(level / 10, 8)), card.preview!.texture ?? card.preview.GetComponent<Quillomar.Scenes.CoverPicture>()!.Source);
         Assert.Same(card.bgs[level / 10], card.bg!.sprite);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void TheCardsPictureIsPaintedPixelForPixelAtTheSizeTheCardShowsIt(int width, int height)
+    {
+        using var h = Home(23);
+        h.World.ScreenSize = new Vector2(width, height);
+        h.Frames(2);
+        var preview = Card(h).preview!;
+        var frame = preview.rectTransform.GetScreenRect();
+        var shown = preview.sprite!.Texture;
+        Assert.Equal(((int)MathF.Round(frame.Width), (int)MathF.Round(frame.Height)), (shown.Width, shown.Height));
+        Assert.Equal(new Vector4(0, 0, shown.Width, shown.Height), preview.sprite.Source);
+        // The map keeps the whole landscape at its own size.
+        Assert.Equal((HomeWorldArt.PictureWidth, HomeWorldArt.PictureHeight), (HomeWorldArt.Preview(2).Width, HomeWorldArt.Preview(2).Height));
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")]
 public sealed class DifficultyManagerTests : IDisposable
 {
     private readonly KeyValueStore _store = KeyValueStore.InMemory();

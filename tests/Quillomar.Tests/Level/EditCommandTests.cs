@@ -1,3 +1,4 @@
+using Quillomar.Tests.Harness;
 using Quillomar.Tests.Window;
 
 namespace Quillomar.Tests.Level;
@@ -11,6 +12,8 @@ public sealed class EditCommandTests
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--catalogue", "/no/such/levels.json")]
+    [InlineData("--screenshot", "/proc/x/shot.png", "--frames", "3")] // a path that cannot take a file
+    [InlineData("--screenshot", "/tmp", "--frames", "3")]              // a folder
     [InlineData("--bogus")]
     public void Bad_arguments_exit_2_with_one_line(params string[] args)
     {
@@ -38,9 +41,13 @@ public sealed class EditCommandTests
     [Fact]
     public void Without_a_display_the_editor_exits_1()
     {
-        if (GameProcess.DisplayAvailable) return; // only meaningful where no window can open
-        var stderr = new StringWriter();
-        Assert.Equal(1, EditCommand.Run([], new StringWriter(), stderr));
-        Assert.Contains("no display", stderr.ToString());
+        // Its own process, with the display taken away: the check runs under CI's virtual display too.
+        using var temp = new TempDir("quillomar-edit-nodisplay-");
+        var r = GameProcess.Run(["edit", "--data-dir", temp.Path], env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("", r.StdOut);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
     }
 }

@@ -5,7 +5,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Level;
 
 /// <summary>A wide window sees the stage's ground to its edges, never where the world ends.</summary>
-[Collection("Engine")]
 public sealed class GroundTests
 {
     [Fact]

@@ -62,7 +62,6 @@ internal sealed class BuildFixture : IDisposable
     public void Dispose() => World.Shutdown();
 }
 
-[Collection("Engine")]
 public sealed class LevelBuildTests
 {
     private static LevelData Record(int bt = 0, int sx = 5, int sz = 8, int seed = 1234, ObjectType[]? ob = null) =>

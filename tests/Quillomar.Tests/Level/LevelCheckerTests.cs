@@ -8,7 +8,6 @@ namespace Quillomar.Tests.Level;
 /// maze itself (its shortest way, its walls, its dead ends), so each case puts its object exactly
 /// where the fault is.
 /// </summary>
-[Collection("Engine")] // regenerates mazes, which re-seeds the global random source
 public sealed class LevelCheckerTests
 {
     private const int BT = 1, SX = 6, SZ = 8, Seed = 4242;

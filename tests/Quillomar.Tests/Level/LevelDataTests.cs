@@ -1,14 +1,16 @@
 using System.Numerics;
 using System.Text.Json;
 using Quillomar.Level;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Level;
 
 public sealed class LevelDataTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-levels-").FullName;
+    private readonly TempDir _temp = new("quillomar-levels-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private static AllLevels Sample() => new()
     {

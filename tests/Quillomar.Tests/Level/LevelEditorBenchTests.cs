@@ -5,7 +5,6 @@ using Quillomar.Scenes;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")]
 public sealed class LevelEditorBenchTests
 {
     private static LevelData WithCoins(params (int x, int z)[] at) => new()

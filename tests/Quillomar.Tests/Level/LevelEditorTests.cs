@@ -22,6 +22,7 @@ internal sealed class EditorFixture : IDisposable
 
     public EditorFixture(int level = 0, string? catalogueJson = null)
     {
+        Log.ClearRecent();
         Dir = Directory.CreateTempSubdirectory("quillomar-editor-").FullName;
         File = Path.Combine(Dir, "levels.json");
         if (catalogueJson != null) System.IO.File.WriteAllText(File, catalogueJson);
@@ -91,7 +92,6 @@ internal sealed class EditorFixture : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class LevelEditorTests
 {
     private static Vector3[] Slot(LevelData l, int k) => ObjectSlots.Positions(l, k);

@@ -3,7 +3,6 @@ using Quillomar.Level;
 namespace Quillomar.Tests.Level;
 
 /// <summary>The shipped catalogue against the level-design rules, and the proposer that made it.</summary>
-[Collection("Engine")] // regenerates mazes, which re-seeds the global random source
 public sealed class LevelProposerTests
 {
     internal static string ShippedPath()

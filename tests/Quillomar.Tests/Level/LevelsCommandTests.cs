@@ -1,13 +1,14 @@
 using Quillomar.Level;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")] // regenerates mazes, which re-seeds the global random source
 public sealed class LevelsCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-levels-cmd-").FullName;
+    private readonly TempDir _temp = new("quillomar-levels-cmd-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private static (int code, string stdout, string stderr) Run(params string[] args)
     {

@@ -3,7 +3,6 @@ using Quillomar.Level;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")] // generates mazes, so it draws from the global random source
 public sealed class MazeCommandTests
 {
     private static (int code, string stdout, string stderr) Run(params string[] args)

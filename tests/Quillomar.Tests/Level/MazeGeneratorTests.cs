@@ -6,7 +6,6 @@ namespace Quillomar.Tests.Level;
 
 // The generators draw from the one global random source; running beside other tests that draw
 // from it would interleave the sequences, so these run in the serial collection.
-[Collection("Engine")]
 public sealed class MazeGeneratorTests
 {
     internal static BaseGenerator Generate(int bt, int width, int length, int seed, out int[,] grid)

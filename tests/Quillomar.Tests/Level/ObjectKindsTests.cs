@@ -4,10 +4,10 @@ using Quillomar.Engine.Core;
 using Quillomar.Engine.Physics;
 using Quillomar.Engine.UI;
 using Quillomar.Level;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Level;
 
-[Collection("Engine")]
 public sealed class ObjectKindsTests
 {
     /// <summary>A new kind, given as a new author would: one entry and its template's build function.</summary>
@@ -47,19 +47,16 @@ public sealed class ObjectKindsTests
 
         // levels show draws its letter and lists it.
         level.ob[slot].pr = [new Vector3(cell.x, 0, cell.z)];
-        var dir = Directory.CreateTempSubdirectory("quillomar-kinds-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "levels.json");
-            LevelCatalogue.Save(file, new AllLevels { allLevels = [level] });
-            var stdout = new StringWriter();
-            Assert.Equal(0, LevelsCommand.Run(["show", "0", file], file, stdout, new StringWriter()));
-            var lines = stdout.ToString().Split('\n');
-            Assert.Contains($"B boulder ×1: ({cell.x}, {cell.z})", lines);
-            int h = LevelLayout.Generate(level).H;
-            Assert.Equal('B', lines[1 + 1 + (h - 1 - cell.z)][cell.x]); // after the header and the end pad's row
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var temp = new TempDir("quillomar-kinds-");
+        var dir = temp.Path;
+        var file = Path.Combine(dir, "levels.json");
+        LevelCatalogue.Save(file, new AllLevels { allLevels = [level] });
+        var stdout = new StringWriter();
+        Assert.Equal(0, LevelsCommand.Run(["show", "0", file], file, stdout, new StringWriter()));
+        var lines = stdout.ToString().Split('\n');
+        Assert.Contains($"B boulder ×1: ({cell.x}, {cell.z})", lines);
+        int h = LevelLayout.Generate(level).H;
+        Assert.Equal('B', lines[1 + 1 + (h - 1 - cell.z)][cell.x]); // after the header and the end pad's row
 
         // The editor offers it in its palette and places it by its template.
         using var f = new EditorFixture();
@@ -71,6 +68,25 @@ public sealed class ObjectKindsTests
         var placed = f.Editor.PlaceObject(slot, x, z)!;
         Assert.Equal("Boulder", placed.Tag);
         Assert.False(placed.GetComponent<Collider>()!.isTrigger);
+    }
+
+    [Fact]
+    public void A_kind_added_in_one_world_is_not_in_a_world_beside_it()
+    {
+        int game = ObjectSlots.Count;
+        var other = new World();
+        var mine = new World();
+        using (ObjectSlots.Add(Boulder()))
+        {
+            Assert.Equal(game + 1, ObjectSlots.Count);
+            other.MakeCurrent();
+            Assert.Equal(game, ObjectSlots.Count);
+            Assert.Null(ObjectSlots.ByTag("Boulder"));
+            mine.MakeCurrent();
+        }
+        Assert.Equal(game, ObjectSlots.Count);
+        other.Shutdown();
+        mine.Shutdown();
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
-[Collection("Engine")]
 public sealed class GuideTests
 {
     private static GameHarness Home(int level)
@@ -22,6 +21,27 @@ public sealed class GuideTests
     }
 
     private static Prixie_Controller Guide(GameHarness h) => h.World.FindObjectOfType<Prixie_Controller>()!;
+
+    /// <summary>A seed whose first draw of 0 to 99 is <paramref name="draw"/>.</summary>
+    private static int SeedDrawing(int draw) =>
+        Enumerable.Range(1, 100_000).First(seed => new Quillomar.Engine.Core.RandomGenerator(seed).Range(0, 100) == draw);
+
+    [Theory]
+    [InlineData(true, 81, true)] // 19 draws in 100 (81 to 99) bring the guide after a win
+    [InlineData(true, 99, true)]
+    [InlineData(true, 80, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, 99, false)] // never without a win
+    public void AfterAWinTheGuideComesOnNineteenDrawsInAHundred(bool won, int draw, bool comes)
+    {
+        using var h = Home(5);
+        var gm = h.World.FindObjectOfType<GameManager>()!;
+        Quillomar.Play.LevelEngine.LevelEnded = won;
+        Quillomar.Engine.Core.GameRandom.InitState(SeedDrawing(draw));
+        gm.NextChainAction(ChainStep.Guide);
+        // The guide's turn holds the chain at its first step; otherwise it moves straight on.
+        Assert.Equal(comes, gm.chainStep == ChainStep.Guide);
+    }
 
     [Theory]
     [InlineData(5, 0)] // level index 4 just finished, four dialogues
@@ -64,8 +84,8 @@ public sealed class GuideTests
             h.Until(() => g.refs.actionButton.GameObject.ActiveInHierarchy, 300, "answer button");
             h.Click("Canvas_Prixie/Overlay/Space/Panel/Bubble/AnswerButton");
         }
-        Assert.Equal(1, Assert.Single(steps, n => n == 1));
-        Assert.Equal(1, steps[0]);
+        Assert.Equal(ChainStep.StageAndCoins, Assert.Single(steps, n => n == ChainStep.StageAndCoins));
+        Assert.Equal(ChainStep.StageAndCoins, steps[0]);
         h.Seconds(1.2f);
         Assert.False(g.OnScreen);
         Assert.False(g.overlay!.ActiveSelf);

@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
-[Collection("Engine")]
 public sealed class MissionsTests
 {
     /// <summary>A game past the consent windows on the home screen, at a level where the missions button works.</summary>
@@ -94,8 +93,10 @@ public sealed class MissionsTests
         Assert.Equal("59:59", m.missions_Slots[1].timer_Text!.text);
     }
 
-    [Fact]
-    public void AClockSetBackLeavesAtMostFourHoursAndAClockMovedOnADayEndsTheWaitOnce()
+    [Theory]
+    [InlineData(1)] // back less than twice the wait
+    [InlineData(24)]
+    public void AClockSetBackLeavesAtMostFourHoursAndAClockMovedOnADayEndsTheWaitOnce(int hoursBack)
     {
         using var h = Home();
         Open(h);
@@ -104,7 +105,7 @@ public sealed class MissionsTests
         Finish(h, 2);
         h.Frames(2);
 
-        h.Clock.Advance(TimeSpan.FromDays(-1));
+        h.Clock.Advance(TimeSpan.FromHours(-hoursBack));
         h.Seconds(1.2f);
         for (int n = 1; n <= 2; n++)
         {
@@ -127,6 +128,30 @@ public sealed class MissionsTests
         h.Seconds(3f);
         Assert.Equal(drawn, new[] { m.applied_Missions[1], m.applied_Missions[2] });
         Assert.Equal(3, m.applied_Missions.Distinct().Count());
+    }
+
+    [Fact]
+    public void AMissionDrawnLaterCountsFromWhatItsCounterHeldThen()
+    {
+        using var h = Home();
+        Open(h);
+        var m = M(h);
+        // A player who has already collected, hit and won plenty: every counter stands well above 0.
+        foreach (var type in m.missions_Data.Skip(1)) h.App.Store.SetInt(type.valueName, h.App.Store.GetInt(type.valueName) + 40);
+        Finish(h, 1);
+        h.Seconds(1.2f);
+        h.Clock.Advance(TimeSpan.FromHours(4.1));
+        h.Seconds(1.2f);
+
+        var drawn = m.missions_Data[m.applied_Missions[1]];
+        Assert.True(drawn.Level.missionReq > 1);
+        Assert.Equal(0, drawn.Progress);
+        Assert.StartsWith("0/", m.missions_Slots[1].action_Button!.Label!.text);
+        h.App.Store.SetInt(drawn.valueName, h.App.Store.GetInt(drawn.valueName) + 1);
+        m.ApplyData(1);
+        Assert.Equal(1, drawn.Progress);
+        Assert.False(drawn.IsComplete);
+        Assert.StartsWith("1/", m.missions_Slots[1].action_Button!.Label!.text);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
-[Collection("Engine")]
 public sealed class TipsTests
 {
     [Fact]
@@ -28,6 +27,17 @@ public sealed class TipsTests
         }
         Assert.True(seen.Count > 1);
         Assert.Equal(count, h.App.Store.GetInt(SaveKeys.TipsProgress));
+    }
+
+    [Fact]
+    public void TheFirstTipFollowsALanguageTakenFromTheSystem()
+    {
+        using var h = new GameHarness(env: new Dictionary<string, string> { ["LANG"] = "es_ES.UTF-8" });
+        h.Frames(3);
+        var tips = h.World.FindObjectOfType<TipsController>()!;
+        Assert.Equal("es-ES", Localization.Current.CurrentCulture);
+        Assert.StartsWith(Localization.Current.Get("TXT_Tip") + " #", tips.tipText!.text);
+        Assert.EndsWith(Localization.Current.Get(tips.tips[tips.Shown].info), tips.tipText.text);
     }
 
     [Fact]

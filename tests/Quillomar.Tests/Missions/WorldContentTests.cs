@@ -1,4 +1,5 @@
 using Quillomar.Missions;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Missions;
 
@@ -14,18 +15,22 @@ public sealed class WorldContentTests
     [InlineData("{ \"slots\": 1, \"missions\": [ { \"title\": \"a\", \"description\": \"b\", \"counter\": \"c\", \"levels\": [] } ] }", "needs at least one level")]
     [InlineData("{ \"slots\": 1, \"missions\": [" + Main + "], \"timeToWait\": 0 }", "must be above 0")]
     [InlineData("{ \"slots\": 1, \"missions\": [", "not valid")]
+    // A name the game does not know is named with its entry and field, not shown as something else.
+    [InlineData("{ \"slots\": 1, \"missions\": [" + Main + ", { \"title\": \"a\", \"description\": \"b\", \"counter\": \"coins\", \"levels\": [ { \"req\": 5, \"reward\": 10 } ] } ] }",
+        "mission 1, \"counter\": 'coins' is not a counter a mission can count")]
+    [InlineData("{ \"slots\": 1, \"missions\": [" + Main + ", { \"title\": \"a\", \"description\": \"b\", \"counter\": \"collectedKeys\", \"icon\": \"keys\", \"levels\": [ { \"req\": 5, \"reward\": 10 } ] } ] }",
+        "mission 1, \"icon\": no icon named 'keys'")]
+    [InlineData("{ \"slots\": 1, \"missions\": [" + Main + ", { \"title\": \"a\", \"description\": \"b\", \"counter\": \"collectedKeys\", \"go\": \"shop\", \"levels\": [ { \"req\": 5, \"reward\": 10 } ] } ] }",
+        "mission 1, \"go\": 'shop' is not a place to go")]
     public void ABrokenMissionsFileNamesItselfAndWhatIsWrong(string missions, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-content-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "missions.json"), missions);
-            File.WriteAllText(Path.Combine(dir, "dialogues.json"), Dialogues);
-            var e = Assert.Throws<WorldContentException>(() => WorldContent.Load(dir));
-            Assert.Contains("missions.json", e.Message);
-            Assert.Contains(message, e.Message);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir("quillomar-content-");
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "missions.json"), missions);
+        File.WriteAllText(Path.Combine(dir, "dialogues.json"), Dialogues);
+        var e = Assert.Throws<WorldContentException>(() => WorldContent.Load(dir));
+        Assert.Contains("missions.json", e.Message);
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]
@@ -45,11 +50,11 @@ public sealed class WorldContentTests
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "content");
         var loc = Quillomar.Platform.Localization.Load(dir, culture);
-        string Shown(string key, int req) => loc.Get(Missions_Controller.DescriptionKey(loc, key, req)).Replace("@", req.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string Shown(string key, int req) => loc.Plural(key, req).Replace("@", req.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(one, Shown("MS_D4", 1));
         Assert.Equal(three, Shown("MS_D4", 3));
         // Every count of one the shipped missions ask for has its singular text.
         foreach (var m in WorldContent.Load(dir).Missions.Skip(1))
-            if (m.Levels.Any(l => l.Req == 1)) Assert.True(loc.Has(m.Description + "_1"), $"{culture}: {m.Description} has no text for a count of one");
+            if (m.Levels.Any(l => l.Req == 1)) Assert.True(loc.Has(m.Description + Quillomar.Platform.Localization.PluralMark + "one"), $"{culture}: {m.Description} has no text for a count of one");
     }
 }

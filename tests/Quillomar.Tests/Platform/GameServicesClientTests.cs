@@ -1,12 +1,14 @@
 using Quillomar.Engine.Timing;
 using Quillomar.Platform;
 using Quillomar.Services;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Platform;
 
 public sealed class GameServicesClientTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-gs-").FullName;
+    private readonly TempDir _temp = new("quillomar-gs-");
+    private string _dir => _temp.Path;
     private readonly ManualWallClock _clock = new(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
 
     private static readonly AchievementCatalogue Small = AchievementCatalogue.Parse("""
@@ -18,7 +20,7 @@ public sealed class GameServicesClientTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     private DesktopGameServicesClient Open(bool signIn = true, bool synchronous = false)

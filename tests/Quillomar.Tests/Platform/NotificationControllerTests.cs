@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class NotificationControllerTests
 {
     private static readonly Notification Stage = new() { description = "d", timeInSeconds = 60, artworkName = "stage", addStageNumberToName = true };

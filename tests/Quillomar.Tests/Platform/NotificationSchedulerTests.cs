@@ -9,14 +9,15 @@ namespace Quillomar.Tests.Platform;
 
 public sealed class NotificationSchedulerTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-notif-").FullName;
+    private readonly TempDir _temp = new("quillomar-notif-");
+    private string _dir => _temp.Path;
     private readonly ManualWallClock _clock = new(new DateTime(2026, 3, 6, 18, 0, 0, DateTimeKind.Utc));
     private readonly List<(string file, IReadOnlyList<string> args)> _launched = new();
     private string? _notifySend = "/usr/bin/notify-send";
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     private DesktopNotificationScheduler Open() =>
@@ -138,7 +139,6 @@ public sealed class NotificationSchedulerTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class NotificationToastTests
 {
     private const string Card = "Canvas_Notifications/Toast";

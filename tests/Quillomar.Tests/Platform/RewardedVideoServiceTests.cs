@@ -8,7 +8,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class RewardedVideoServiceTests
 {
     private static readonly Dictionary<string, string> Npa = new() { ["npa"] = "1" };

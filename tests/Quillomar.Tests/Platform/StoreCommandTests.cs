@@ -1,5 +1,6 @@
 using Quillomar.Engine.Storage;
 using Quillomar.Platform;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests;
 
@@ -56,7 +57,7 @@ public sealed class PlatformStoreCommandTests
     [InlineData("delete ", 2, "")]
     public void Commands_print_and_exit_as_documented(string command, int code, string stdout)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         Seed(dir.Path);
         var before = Run(dir.Path, "dump").stdout;
 
@@ -77,7 +78,7 @@ public sealed class PlatformStoreCommandTests
     [InlineData("reset", "dump", "")]
     public void Changes_are_seen_by_the_next_command(string change, string check, string expected)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         Seed(dir.Path);
         Assert.Equal(0, Run(dir.Path, change).code);
         var (code, stdout, _) = Run(dir.Path, check);
@@ -88,7 +89,7 @@ public sealed class PlatformStoreCommandTests
     [Fact]
     public void Keys_and_texts_with_spaces_and_line_breaks_stay_on_one_dump_line()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var outW = new StringWriter { NewLine = "\n" };
         Assert.Equal(0, StoreCommand.Run(["set", "note", "text", "two words\nand a\\line"], dir.Path, outW, TextWriter.Null));
         Assert.Equal(0, StoreCommand.Run(["set", "odd\nkey", "int", "3"], dir.Path, outW, TextWriter.Null));
@@ -99,7 +100,7 @@ public sealed class PlatformStoreCommandTests
     [Fact]
     public void Looking_at_a_damaged_save_changes_nothing_and_a_change_sets_it_aside()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         const string bytes = "not a database at all, but somebody's bytes";
         File.WriteAllText(dir.SaveDb, bytes);
         foreach (var look in new[] { "dump", "get coins" })
@@ -127,12 +128,12 @@ public sealed class PlatformStoreCommandTests
     [Fact]
     public void Looking_at_a_good_save_leaves_the_directory_as_it_was()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         Seed(dir.Path); // closed: the journal is folded into the file
         var before = Directory.GetFiles(dir.Path).Order().ToArray();
         Assert.Equal("12\n", Run(dir.Path, "get currentLevel").stdout);
         Assert.Equal(before, Directory.GetFiles(dir.Path).Order().ToArray());
-        var empty = new StorageTempDir();
+        var empty = new TempDir();
         using (empty)
         {
             Assert.Equal((0, ""), (Run(empty.Path, "dump").code, Run(empty.Path, "dump").stdout));
@@ -143,7 +144,7 @@ public sealed class PlatformStoreCommandTests
     [Fact]
     public void A_change_is_refused_while_the_game_runs_but_looking_is_not()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         Seed(dir.Path);
         var wait = StoreCommand.LockWait;
         StoreCommand.LockWait = TimeSpan.FromMilliseconds(200);
@@ -169,7 +170,7 @@ public sealed class PlatformStoreCommandTests
     [Fact]
     public void A_change_is_refused_when_the_lock_cannot_be_taken_but_looking_is_not()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         Seed(dir.Path);
         Directory.CreateDirectory(dir.File(DataDirLock.FileName)); // a lock file that cannot be opened
         var (code, _, stderr) = Run(dir.Path, "set currentLevel int 3");
@@ -183,7 +184,7 @@ public sealed class PlatformStoreCommandTests
     [InlineData(true)]  // the sibling's game running: its file and journal
     public void A_directory_name_is_a_path_and_never_reads_another_directorys_save(bool siblingOpen)
     {
-        using var root = new StorageTempDir();
+        using var root = new TempDir();
         var sibling = root.File("aAb");
         using (var s = KeyValueStore.Open(sibling)) s.SetInt("coins", 999);
         using var running = siblingOpen ? KeyValueStore.Open(sibling) : null;
@@ -200,7 +201,7 @@ public sealed class PlatformStoreCommandTests
     [Fact]
     public void A_data_directory_that_is_a_file_is_one_line_and_exit_one_for_looking_too()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         File.WriteAllText(dir.File("file"), "");
         foreach (var look in new[] { "dump", "get coins" })
         {

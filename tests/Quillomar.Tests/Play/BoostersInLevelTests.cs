@@ -11,7 +11,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Play;
 
-[Collection("Engine")]
 public sealed class BoostersInLevelTests
 {
     private static string Tile(int i) => $"Canvas_Boosters/Windows/PlayWindow/Panel/Boosters/Slot{i}/Booster{i}";

@@ -7,7 +7,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Play;
 
-[Collection("Engine")]
 public sealed class CompletionTests
 {
     /// <summary>What the collision handler does at the exit: the ball ends the level, then the controller closes it.</summary>

@@ -7,7 +7,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Play;
 
 /// <summary>Every counter the game raises stops at its limit and never goes below 0, whatever the save held.</summary>
-[Collection("Engine")]
 public sealed class CounterLimitTests
 {
     private static void Win(GameHarness h, LevelEngine e, int coins)

@@ -11,7 +11,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Play;
 
-[Collection("Engine")]
 public sealed class DamageTests
 {
     private static Vector3 Ball(GameHarness h) => h.Object("LevelEngine/Player").Transform.Position;

@@ -13,7 +13,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Play;
 
 /// <summary>The windows of an attempt as the player meets them: on the window stack, priced, placed.</summary>
-[Collection("Engine")]
 public sealed class FlowWindowTests
 {
     private const string Continue = "Canvas_Level/ContinueWindow";

@@ -7,7 +7,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Play;
 
 /// <summary>A player who switches to another window, or minimises this one, loses no time.</summary>
-[Collection("Engine")]
 public sealed class FocusPauseTests
 {
     [Fact]

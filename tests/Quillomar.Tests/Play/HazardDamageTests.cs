@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Play;
 
 /// <summary>Beams and bullets in a running level go through the damage rules like any other hit.</summary>
-[Collection("Engine")]
 public sealed class HazardDamageTests
 {
     private static GameObject Ball(Quillomar.Tests.Harness.GameHarness h) => h.Object("LevelEngine/Player");

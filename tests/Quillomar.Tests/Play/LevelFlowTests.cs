@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Play;
 
-[Collection("Engine")]
 public sealed class LevelFlowTests
 {
     [Fact]

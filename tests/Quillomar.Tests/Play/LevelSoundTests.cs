@@ -12,7 +12,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Play;
 
 /// <summary>The level as a player hears it: the game's mixed output recorded through the real scenes.</summary>
-[Collection("Engine")]
 public sealed class LevelSoundTests(ITestOutputHelper output)
 {
     /// <summary>Records the game's sound from now; seconds into the recording are frames since then over 30.</summary>

@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Play;
 
 /// <summary>While the level is paused nothing can hurt the ball and the hazards stand still; they carry on after.</summary>
-[Collection("Engine")]
 public sealed class PauseTests
 {
     private static Vector3 BallAt(Quillomar.Tests.Harness.GameHarness h) => h.Object("LevelEngine/Player").Transform.Position;

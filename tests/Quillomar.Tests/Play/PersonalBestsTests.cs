@@ -6,7 +6,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Play;
 
-[Collection("Engine")]
 public sealed class PersonalBestsTests
 {
     /// <summary>What a key holds, written the way `store dump` shows it (absent: null).</summary>

@@ -8,14 +8,14 @@ using static Quillomar.Tests.Harness.SoundAnalysis;
 namespace Quillomar.Tests.Replay;
 
 /// <summary>A replay watched inside the game is heard through the game's sound, at 1× only.</summary>
-[Collection("Engine")]
 public sealed class ReplaySoundTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-replay-sound-").FullName;
+    private readonly TempDir _temp = new("quillomar-replay-sound-");
+    private string _dir => _temp.Path;
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 
     /// <summary>The delay at which <paramref name="heard"/> (from <paramref name="at"/>) is <paramref name="made"/> (from its start), and how far apart they are then (relative error).</summary>

@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Replay;
 
-[Collection("Engine")]
 public sealed class ReplayTests
 {
     private static readonly string CatalogueId = Recording.CatalogueId(Cli.ShippedCatalogue);
@@ -72,31 +71,57 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void AnAttemptPausedByALostFocusPlaysBackTheSame()
+    {
+        var rec = AwayRecording();
+        Assert.Contains(rec.Frames, f => f.Away);
+        var file = new MemoryStream();
+        rec.Write(file);
+        using var player = new ReplayPlayer(Recording.Parse(file.ToArray(), "test", CatalogueId), Catalogue.Value);
+        Assert.True(player.Begin());
+        var outcome = player.PlayToEnd();
+        Assert.True(ReplayCommand.Matches(outcome, rec.Outcome), $"replayed {outcome}, recorded {rec.Outcome}");
+    }
+
+    /// <summary>The bot wins level 4, recorded, with the window out of focus for five seconds once the clock runs.</summary>
+    private static Recording AwayRecording()
+    {
+        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4));
+        Recording? rec = null;
+        using var recorder = new ReplayRecorder(h.World, Cli.ShippedCatalogue);
+        recorder.AddSink(r => rec = r);
+        var bot = new AutoplayBot(1);
+        int away = 0;
+        h.Host.BeforeFrame = w =>
+        {
+            if (away == 0 && w.Scenes.ActiveSceneIndex == 1 && w.FindObjectOfType<Quillomar.Play.LevelEngine>() is { timerOn: true }) away = 1;
+            h.Host.Focused = !(away > 0 && away++ <= 150);
+            bot.BeforeFrame(w);
+        };
+        h.Until(() => bot.Done && rec != null, 30 * 60 * 8, "level played and recorded");
+        Assert.True(bot.Results[0].Won, bot.Results[0].ToString());
+        return rec!;
+    }
+
+    [Fact]
     public void TheBotsRunsAreKeptPerLevelAndInTheDataDirectoryAndPlayBack()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
-        try
+        using var temp = new TempDir("quillomar-replay-");
+        var dir = temp.Path;
+        var record = Path.Combine(dir, "rec");
+        var data = Path.Combine(dir, "data");
+        var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", data, "--autoplay", "--headless", "--levels", "2", "--record", record);
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n');
+        Assert.Equal(["level000.qreplay", "level001.qreplay"], Directory.GetFiles(record).Select(Path.GetFileName).Order());
+        Assert.Equal(["attempt-00000001-level000.qreplay", "attempt-00000002-level001.qreplay", "best-level000.qreplay", "best-level001.qreplay"],
+            Directory.GetFiles(Path.Combine(data, "replays")).Select(Path.GetFileName).Order());
+        for (int level = 0; level < 2; level++)
         {
-            var record = Path.Combine(dir, "rec");
-            var data = Path.Combine(dir, "data");
-            var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", data, "--autoplay", "--headless", "--levels", "2", "--record", record);
-            Assert.True(code == 0, stderr);
-            var lines = stdout.Split('\n');
-            Assert.Equal(["level000.qreplay", "level001.qreplay"], Directory.GetFiles(record).Select(Path.GetFileName).Order());
-            Assert.Equal(["attempt-00000001-level000.qreplay", "attempt-00000002-level001.qreplay", "best-level000.qreplay", "best-level001.qreplay"],
-                Directory.GetFiles(Path.Combine(data, "replays")).Select(Path.GetFileName).Order());
-            for (int level = 0; level < 2; level++)
-            {
-                var played = Game.CliTests.Run("replay", Path.Combine(record, $"level{level:D3}.qreplay"), "--headless");
-                Assert.True(played.code == 0, played.stderr);
-                // The same line as the bot's for that level.
-                Assert.Equal(lines[level], played.stdout.TrimEnd('\n'));
-            }
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, true);
+            var played = Game.CliTests.Run("replay", Path.Combine(record, $"level{level:D3}.qreplay"), "--headless");
+            Assert.True(played.code == 0, played.stderr);
+            // The same line as the bot's for that level.
+            Assert.Equal(lines[level], played.stdout.TrimEnd('\n'));
         }
     }
 
@@ -122,6 +147,45 @@ public sealed class ReplayTests
         Assert.NotNull(player.World.Find("ContinueWindow") ?? player.World.Find("FailedWindow"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReplayOffersTheContinueTheAttemptWasOfferedAndContinuesWhereItDid(bool watch)
+    {
+        // A player who never moves, with a video loaded by the time the clock runs out.
+        Recording? rec = null;
+        int liveVideoContinues;
+        using (var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 1), Quillomar.Platform.VideoTiming.WorldClock))
+        {
+            h.Settle();
+            using var recorder = new ReplayRecorder(h.World, Cli.ShippedCatalogue);
+            recorder.AddSink(r => rec = r);
+            h.OpenLevel(1);
+            h.Until(() => h.World.Find("ContinueWindow") != null, 30 * 80, "the continue offer");
+            var engine = h.World.Find("LevelEngine")!.GetComponent<Quillomar.Play.LevelEngine>()!;
+            Assert.False(engine.continueForCoins);
+            if (watch) h.Click("Canvas_Level/ContinueWindow/Panel/VideoButton");
+            h.Until(() => rec != null, 30 * 120, "the attempt failing in the end");
+            liveVideoContinues = h.App.AnalyticsSink.Events.Count(e => e.Name == "Continued_Video");
+        }
+        Assert.Equal(watch ? 1 : 0, liveVideoContinues);
+
+        var file = new MemoryStream();
+        rec!.Write(file);
+        using var player = new ReplayPlayer(Recording.Parse(file.ToArray(), "test", CatalogueId), Catalogue.Value);
+        Assert.True(player.Begin());
+        bool? offeredCoins = null;
+        while (!player.Finished && offeredCoins == null)
+        {
+            player.Step();
+            if (player.World.Find("ContinueWindow") != null) offeredCoins = player.World.Find("LevelEngine")!.GetComponent<Quillomar.Play.LevelEngine>()!.continueForCoins;
+        }
+        Assert.False(offeredCoins, "the replay offered the coins where the attempt offered the video");
+        var outcome = player.PlayToEnd();
+        Assert.True(ReplayCommand.Matches(outcome, rec.Outcome), $"replayed {outcome}, recorded {rec.Outcome}");
+        Assert.Equal(liveVideoContinues, player.App.AnalyticsSink.Events.Count(e => e.Name == "Continued_Video"));
+    }
+
     private static Recording Fixture(bool won = true, float timeLeft = 10f, int coins = 3, int level = 4) => new()
     {
         Catalogue = CatalogueId,
@@ -134,6 +198,8 @@ public sealed class ReplayTests
             Screen = new Vector2(540, 960),
             Boosters = [true, false, true],
             Stats = [1, 0, 2],
+            // The player's own controls go with the attempt: a replay steers as the player did.
+            Controls = ControlSettings.Default.WithKey(InputAction.SteerUp, Key.I).WithPad(InputAction.Back, PadButton.Y).WithDeadZone(0.35f),
             Store = [new("coins", StoreValueType.Int, 12, 0, ""), new("music", StoreValueType.Float, 0, 0.25f, ""), new("lm_reset_timestamp", StoreValueType.Text, 0, 0, "a \"quoted\"\nline")],
         },
         Frames =
@@ -284,24 +350,21 @@ public sealed class ReplayTests
     [MemberData(nameof(BadFiles))]
     public void ABrokenRecordingIsRefusedWithOneLineAndTheSaveStaysAsItWas(string what, Func<byte[], byte[]> spoil, string message)
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
-        try
-        {
-            using (var s = KeyValueStore.Open(dir)) s.SetInt(SaveKeys.Coins, 77);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            var save = File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName));
-            var file = Path.Combine(dir, "broken" + Recording.Extension);
-            File.WriteAllBytes(file, spoil(Bytes(Fixture())));
+        using var temp = new TempDir("quillomar-replay-");
+        var dir = temp.Path;
+        using (var s = KeyValueStore.Open(dir)) s.SetInt(SaveKeys.Coins, 77);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var save = File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName));
+        var file = Path.Combine(dir, "broken" + Recording.Extension);
+        File.WriteAllBytes(file, spoil(Bytes(Fixture())));
 
-            var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", dir, "replay", file, "--headless");
-            Assert.True(code == 2, $"{what}: exit {code}, {stderr}");
-            Assert.Equal("", stdout);
-            Assert.Single(stderr.TrimEnd('\n').Split('\n'));
-            Assert.Contains(message, stderr);
-            Assert.Equal(save, File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName)));
-            Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
-        }
-        finally { Directory.Delete(dir, true); }
+        var (code, stdout, stderr) = Game.CliTests.Run("--data-dir", dir, "replay", file, "--headless");
+        Assert.True(code == 2, $"{what}: exit {code}, {stderr}");
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.Contains(message, stderr);
+        Assert.Equal(save, File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName)));
+        Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
     }
 
     [Fact]
@@ -315,28 +378,25 @@ public sealed class ReplayTests
     [Fact]
     public void TheShelfKeepsTheLastAttemptsAndEachLevelsBestWin()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-replays-").FullName;
-        try
-        {
-            var shelf = new ReplayShelf(dir);
-            for (int i = 0; i < ReplayShelf.KeptAttempts + 2; i++) shelf.Keep(Fixture(won: false, level: i % 3));
-            var kept = shelf.Attempts();
-            Assert.Equal(ReplayShelf.KeptAttempts, kept.Length);
-            Assert.StartsWith("attempt-00000003-", Path.GetFileName(kept[0]));
-            Assert.StartsWith("attempt-00000022-", Path.GetFileName(kept[^1]));
-            Assert.False(File.Exists(shelf.BestPath(0)), "a failed attempt is nobody's best");
+        using var temp = new TempDir("quillomar-replays-");
+        var dir = temp.Path;
+        var shelf = new ReplayShelf(dir);
+        for (int i = 0; i < ReplayShelf.KeptAttempts + 2; i++) shelf.Keep(Fixture(won: false, level: i % 3));
+        var kept = shelf.Attempts();
+        Assert.Equal(ReplayShelf.KeptAttempts, kept.Length);
+        Assert.StartsWith("attempt-00000003-", Path.GetFileName(kept[0]));
+        Assert.StartsWith("attempt-00000022-", Path.GetFileName(kept[^1]));
+        Assert.False(File.Exists(shelf.BestPath(0)), "a failed attempt is nobody's best");
 
-            ReplayOutcome Best() => Recording.Load(shelf.BestPath(4), CatalogueId).Outcome;
-            shelf.Keep(Fixture(timeLeft: 10f, coins: 3));
-            shelf.Keep(Fixture(timeLeft: 9f, coins: 9));     // less time left: not better
-            Assert.Equal(new ReplayOutcome(true, 10f, 3), Best());
-            shelf.Keep(Fixture(timeLeft: 10f, coins: 4));    // as much time, more coins
-            Assert.Equal(new ReplayOutcome(true, 10f, 4), Best());
-            File.WriteAllText(shelf.BestPath(4), "damaged");
-            shelf.Keep(Fixture(timeLeft: 1f, coins: 0));     // an unreadable best gives way
-            Assert.Equal(new ReplayOutcome(true, 1f, 0), Best());
-            Assert.Equal(ReplayShelf.KeptAttempts, shelf.Attempts().Length);
-        }
-        finally { Directory.Delete(dir, true); }
+        ReplayOutcome Best() => Recording.Load(shelf.BestPath(4), CatalogueId).Outcome;
+        shelf.Keep(Fixture(timeLeft: 10f, coins: 3));
+        shelf.Keep(Fixture(timeLeft: 9f, coins: 9));     // less time left: not better
+        Assert.Equal(new ReplayOutcome(true, 10f, 3), Best());
+        shelf.Keep(Fixture(timeLeft: 10f, coins: 4));    // as much time, more coins
+        Assert.Equal(new ReplayOutcome(true, 10f, 4), Best());
+        File.WriteAllText(shelf.BestPath(4), "damaged");
+        shelf.Keep(Fixture(timeLeft: 1f, coins: 0));     // an unreadable best gives way
+        Assert.Equal(new ReplayOutcome(true, 1f, 0), Best());
+        Assert.Equal(ReplayShelf.KeptAttempts, shelf.Attempts().Length);
     }
 }

@@ -9,7 +9,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Replay;
 
 /// <summary>Watching a recording inside the running game: the replay view over the results, and its controls.</summary>
-[Collection("Engine")]
 public sealed class ReplayViewTests
 {
     /// <summary>The game's replays kept as a real run keeps them; the bot plays <paramref name="level"/> until its attempt is over and recorded.</summary>

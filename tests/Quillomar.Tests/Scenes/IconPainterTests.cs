@@ -25,31 +25,26 @@ public sealed class IconPainterTests
         Assert.False(one.Pixels.AsSpan().SequenceEqual(other.Pixels));
     }
 
-    [Fact]
-    public void An_icon_has_the_pixels_of_nine_samples_averaged_by_coverage()
-    {
-        // A disc with a soft-edged ring in a colour that changes across it.
-        static Color Shape(float x, float y)
-        {
-            float d = MathF.Sqrt(x * x + y * y);
-            if (d > 0.9f) return Color.Clear;
-            return d > 0.7f ? new Color(0.2f, 0.4f + x * 0.3f, 0.9f, 0.8f) : Color.Lerp(Color.Red, Color.White, (y + 1) / 2);
-        }
-        const int size = 40;
-        var icon = LevelIcons.Paint(size, "test-disc", Shape);
+    /// <summary>
+    /// A 3 × 3 icon whose shape is known sample by sample: green across the top third; below it red on
+    /// the left, a blue band down the middle and nothing on the right. The middle column's three samples
+    /// across fall one in each.
+    /// </summary>
+    private static Color Bands(float x, float y) =>
+        y > 0.34f ? Color.Green : x < -0.1f ? Color.Red : x <= 0.1f ? Color.Blue : Color.Clear;
 
-        var expected = new Texture(size, size, "expected").Fill((x, y) =>
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < 3; sy++)
-                for (int sx = 0; sx < 3; sx++)
-                {
-                    var c = Shape((x + (sx + 0.5f) / 3f) / size * 2 - 1, 1 - (y + (sy + 0.5f) / 3f) / size * 2);
-                    r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
-                }
-            return a <= 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / 9f);
-        });
-        Assert.True(icon.Pixels.AsSpan().SequenceEqual(expected.Pixels));
+    [Theory]
+    [InlineData(0, 0, 0, 255, 0, 255)] // the top row is the shape's top (+y)
+    [InlineData(2, 0, 0, 255, 0, 255)]
+    [InlineData(0, 1, 255, 0, 0, 255)]
+    [InlineData(1, 1, 128, 0, 128, 170)] // red, blue and clear: two thirds covered, the colours' mean undimmed
+    [InlineData(1, 2, 128, 0, 128, 170)]
+    [InlineData(2, 2, 0, 0, 0, 0)]
+    public void An_icon_pixel_is_its_nine_samples_averaged_by_coverage(int x, int y, byte r, byte g, byte b, byte a)
+    {
+        var icon = LevelIcons.Paint(3, "test-bands", Bands);
+        int i = (y * 3 + x) * 4;
+        Assert.Equal((r, g, b, a), (icon.Pixels[i], icon.Pixels[i + 1], icon.Pixels[i + 2], icon.Pixels[i + 3]));
         Assert.True(icon.Mipmaps); // icons are mostly drawn smaller than painted
     }
 }

@@ -10,7 +10,6 @@ namespace Quillomar.Tests.Looks;
 /// hue, the floor lighter than the wall sides (which the light also reaches least). The figures measured
 /// on drawn frames are in the README (bench/maze-read.sh); this keeps the pictures from drifting.
 /// </summary>
-[Collection("Engine")]
 public sealed class StageLooksTests
 {
     private static Color Mean(Texture t, int fromRow, int rows)
@@ -24,14 +23,6 @@ public sealed class StageLooksTests
             }
         float n = rows * t.Width;
         return new Color(r / n, g / n, b / n);
-    }
-
-    private static double Hue(Color c)
-    {
-        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
-        if (d < 1e-6f) return 0;
-        double h = max == c.R ? (c.G - c.B) / d % 6 : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
-        return (h * 60 + 360) % 360;
     }
 
     [Fact]
@@ -60,7 +51,7 @@ public sealed class StageLooksTests
                     double side = MazeReading.Luminance(Mean(tex, half, (int)(half * StageLooks.WallHeight))) * facing;
                     string where = $"{StageLooks.Names[s]} {tex.Name}";
                     if (top <= floor || MazeReading.Row.Contrast(top, floor) < 3) faults.Add($"{where}: top {top:0.000} against floor {floor:0.000}");
-                    if (MazeReading.Row.HueGap(Hue(topColor), Hue(floorColor)) < 12) faults.Add($"{where}: top and floor are of one hue ({Hue(topColor):0}°, {Hue(floorColor):0}°)");
+                    if (MazeReading.Row.HueGap(MazeReading.Hue(topColor), MazeReading.Hue(floorColor)) < 12) faults.Add($"{where}: top and floor are of one hue ({MazeReading.Hue(topColor):0}°, {MazeReading.Hue(floorColor):0}°)");
                     if (floor <= side) faults.Add($"{where}: floor {floor:0.000} is not lighter than the side {side:0.000}");
                 }
             }
@@ -74,7 +65,6 @@ public sealed class StageLooksTests
 /// The stage pictures are painted only when first shown, and must come out exactly as they always have:
 /// a digest of every wall and floor picture, whichever is painted first and however often it is painted again.
 /// </summary>
-[Collection("Engine")]
 public sealed class StagePicturesTests
 {
     // SHA-256 of each stage's pictures' pixels, the walls in order then the floor, first 16 hex digits.

@@ -7,7 +7,6 @@ using Quillomar.Scenes;
 
 namespace Quillomar.Tests.Looks;
 
-[Collection("Engine")]
 public sealed class WallFootShadowsTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };

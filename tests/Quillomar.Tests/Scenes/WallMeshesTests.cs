@@ -8,7 +8,6 @@ using Quillomar.Scenes;
 namespace Quillomar.Tests.Looks;
 
 /// <summary>The walls drawn as merged meshes keep every face that can show and only those.</summary>
-[Collection("Engine")]
 public sealed class WallMeshesTests : IDisposable
 {
     private readonly World _world = new() { ThrowOnError = true };

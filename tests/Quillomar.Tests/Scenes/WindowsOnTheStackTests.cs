@@ -8,7 +8,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Looks;
 
 /// <summary>Windows that used to go their own way: the tower screen and the windows that drew a dim of their own.</summary>
-[Collection("Engine")]
 public sealed class WindowsOnTheStackTests
 {
     private const string Stages = "Canvas_Home/Home/ProgressButtons/StagesButton";
@@ -145,6 +144,9 @@ public sealed class WindowsOnTheStackTests
             h.Seconds(0.6f);
         }
         string list = window.EndsWith("AchievementsWindow", StringComparison.Ordinal) ? "List" : "Scores";
+        // A leaderboard lists once it has a score (an empty one shows no list).
+        Quillomar.Services.PlayGamesScript.AddScoreToLeaderboards(Quillomar.Services.GPGSIds.leaderboard_progress_leader, 4);
+        h.App.GameServices.Flush();
 
         Open();
         var panel = Box("");
@@ -160,6 +162,8 @@ public sealed class WindowsOnTheStackTests
         // Signed out: no empty list frame, the sign-in in the room the list leaves.
         Settings_Open(h);
         h.Click("Settings/Canvas_Settings/SettingsWindow/Panel/ConnectButton");
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/SignOutWindow/SignOutButton");
         Open();
         Assert.False(Shown(list));
         var signIn = Box("SignedOut/SignInButton");

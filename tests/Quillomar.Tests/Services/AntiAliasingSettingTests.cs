@@ -8,7 +8,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Services;
 
-[Collection("Engine")]
 public sealed class AntiAliasingSettingTests
 {
     private const string Row = "Settings/Canvas_Settings/SettingsWindow/Panel/AntiAliasingRow";
@@ -119,38 +118,29 @@ public sealed class AntiAliasingSettingTests
         Assert.False(ButtonOf(h, AntiAliasing.X2).GetComponent<Quillomar.Scenes.AffordLook>()!.LooksAffordable);
 
         var es = EventSystem.Current!;
-        for (int i = 0; i < 8 && !InRow(h, es.Focused); i++) Tap(h, pad, Key.Down, PadButton.DpadDown);
+        for (int i = 0; i < 8 && !InRow(h, es.Focused); i++) h.Tap(pad, Key.Down, PadButton.DpadDown);
         Assert.True(InRow(h, es.Focused), $"the focus went from the language to {es.Focused?.GameObject.Name}, not into the row");
-        for (int i = 0; i < 2 && es.Focused != ButtonOf(h, AntiAliasing.Off); i++) Tap(h, pad, Key.Left, PadButton.DpadLeft);
+        for (int i = 0; i < 2 && es.Focused != ButtonOf(h, AntiAliasing.Off); i++) h.Tap(pad, Key.Left, PadButton.DpadLeft);
         Assert.Same(ButtonOf(h, AntiAliasing.Off), es.Focused);
 
-        Tap(h, pad, Key.Right, PadButton.DpadRight);
+        h.Tap(pad, Key.Right, PadButton.DpadRight);
         Assert.Same(ButtonOf(h, AntiAliasing.X2), es.Focused);
-        Tap(h, pad, Key.Enter, PadButton.A);
+        h.Tap(pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.Off, Multisampling.Effective);
         Assert.False(h.App.Store.HasKey(SaveKeys.AntiAliasing));
-        Tap(h, pad, Key.Right, PadButton.DpadRight);
+        Assert.True(Look(h).note!.GameObject.ActiveInHierarchy, "the dimmed choice says why");
+        h.Tap(pad, Key.Right, PadButton.DpadRight);
         Assert.Same(ButtonOf(h, AntiAliasing.X4), es.Focused);
-        Tap(h, pad, Key.Enter, PadButton.A);
+        h.Tap(pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.X4, Multisampling.Effective);
         Assert.Equal(4, h.App.Store.GetInt(SaveKeys.AntiAliasing));
         Assert.True(LooksChosen(h, AntiAliasing.X4));
+        Assert.False(Look(h).note!.GameObject.ActiveInHierarchy);
 
-        Tap(h, pad, Key.Left, PadButton.DpadLeft);
-        Tap(h, pad, Key.Left, PadButton.DpadLeft);
-        Tap(h, pad, Key.Enter, PadButton.A);
+        h.Tap(pad, Key.Left, PadButton.DpadLeft);
+        h.Tap(pad, Key.Left, PadButton.DpadLeft);
+        h.Tap(pad, Key.Enter, PadButton.A);
         Assert.Equal(AntiAliasing.Off, Multisampling.Effective);
         Assert.Equal(0, h.App.Store.GetInt(SaveKeys.AntiAliasing));
-    }
-
-    private static void Tap(GameHarness h, bool pad, Key key, PadButton button)
-    {
-        h.Host.BeforeFrame = w =>
-        {
-            if (!pad) w.Input.TapKey(key);
-            else w.Input.SetPadButton(button, true);
-            h.Host.BeforeFrame = pad ? w2 => { w2.Input.SetPadButton(button, false); h.Host.BeforeFrame = null; } : null;
-        };
-        h.Frames(2);
     }
 }

@@ -10,7 +10,6 @@ using static Quillomar.Tests.Play.PlayKit;
 namespace Quillomar.Tests.Services;
 
 /// <summary>The achievements and the leaderboard as the player meets them: won levels, the settings, the client's screens.</summary>
-[Collection("Engine")]
 public sealed class GameServicesTests
 {
     private const string Panel = "Settings/Canvas_Settings/SettingsWindow/Panel";
@@ -51,6 +50,17 @@ public sealed class GameServicesTests
         Assert.Equal(1, Assert.Single(client.Scores(GPGSIds.leaderboard_progress_leader)).Score);
         h.Frames(3);
         Assert.Null(NotificationToast.instance!.Current); // not told again after a restart
+    }
+
+    [Fact]
+    public void AnEmptyLeaderboardSaysHowToScoreAndShowsNoEmptyList()
+    {
+        using var h = Home();
+        h.Click(Gear);
+        h.Click(Panel + "/ServicesRow/LeaderboardsButton");
+        h.Frames(10);
+        Assert.Equal("Finish a level to post your first score.", TextOf(h, Leaderboard + "/Panel/Best"));
+        Assert.False(Shown(h, Leaderboard + "/Panel/Scores"));
     }
 
     [Fact]
@@ -120,6 +130,8 @@ public sealed class GameServicesTests
         using var h = Home();
         h.Click(Gear);
         h.Click(Panel + "/ConnectButton");
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/SignOutWindow/SignOutButton");
         Assert.False(PlayGamesScript.CheckIfConnected());
         h.App.GameServices.Flush();
 
@@ -128,7 +140,7 @@ public sealed class GameServicesTests
         Assert.False(PlayGamesScript.CheckIfConnected());
         PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1); // dropped while signed out
         h.Click(Gear);
-        Assert.Equal("Not connected", TextOf(h, Panel + "/ConnectButton/Text"));
+        Assert.Equal("Game services: not signed in", TextOf(h, Panel + "/ConnectButton/Text"));
         h.Click(Panel + "/ServicesRow/AchievementsButton");
         h.Frames(10);
         Assert.True(Shown(h, Achievements + "/Panel/SignedOut"));
@@ -139,7 +151,7 @@ public sealed class GameServicesTests
         Assert.False(Shown(h, Achievements + "/Panel/SignedOut"));
         Assert.Equal(25, h.Object(Achievements + "/Panel/List/Viewport/Content").Transform.ChildCount);
         Assert.Equal(0, h.App.GameServices.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_collector_i).Steps);
-        Assert.Equal("Connected", TextOf(h, Panel + "/ConnectButton/Text"));
+        Assert.Equal("Game services: signed in", TextOf(h, Panel + "/ConnectButton/Text"));
     }
 
     [Theory]

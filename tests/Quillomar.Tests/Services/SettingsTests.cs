@@ -10,7 +10,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Services;
 
-[Collection("Engine")]
 public sealed class SettingsTests
 {
     private const string Window = "Settings/Canvas_Settings/SettingsWindow";
@@ -112,23 +111,23 @@ public sealed class SettingsTests
 
         h.Click(Panel + "/LanguageRow/LanguageButton");
         Assert.True(h.Object("Settings/Canvas_Settings/LanguageWindow").ActiveInHierarchy);
-        h.Click("Settings/Canvas_Settings/LanguageWindow/SpanishButton");
+        h.Click("Settings/Canvas_Settings/LanguageWindow/Language_es-ES");
         Assert.Equal("Jugar", TextAt(h, play));
         Assert.Equal("Ajustes", TextAt(h, Panel + "/Title"));
         Assert.Equal("Español", TextAt(h, Panel + "/LanguageRow/LanguageButton/Text"));
         Assert.Same(C.flags[1], C.flagImage!.sprite);
-        Assert.Equal(1, h.App.Store.GetInt(SaveKeys.CurrLanguage));
+        Assert.Equal("es-ES", h.App.Store.GetString(SaveKeys.CurrLanguage));
         Assert.False(C.isLanguageWindowOpen);
 
         h.Click(Panel + "/LanguageRow/LanguageButton");
-        h.Click("Settings/Canvas_Settings/LanguageWindow/EnglishButton");
+        h.Click("Settings/Canvas_Settings/LanguageWindow/Language_en");
         Assert.Equal("Play", TextAt(h, play));
         Assert.Equal("Settings", TextAt(h, Panel + "/Title"));
         Assert.Same(C.flags[0], C.flagImage!.sprite);
-        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.CurrLanguage));
+        Assert.Equal("en", h.App.Store.GetString(SaveKeys.CurrLanguage));
 
         // Spanish chosen here outlasts an English desktop.
-        C.SetLanguage(1);
+        C.SetLanguage(Localization.Spanish);
         h.Restart();
         h.Frames(2);
         Assert.Equal(Localization.Spanish, Localization.Current.CurrentCulture);
@@ -267,31 +266,108 @@ public sealed class SettingsTests
         using var h = StartedWithSettingsOpen();
         const string consent = "Settings/Canvas_Settings/ConsentPanel";
         h.Click(Panel + "/HomeOnly/PrivacyButton");
-        Assert.Equal("Personalized Ads: Off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal("Personalised ads: off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
 
         h.Click(consent + "/PersonalizedAdsButton");
-        Assert.Equal("Personalized Ads: On", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal("Personalised ads: on", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
         Assert.Equal(0, h.App.Store.GetInt(SaveKeys.Npa));
         Assert.Equal(0, GoogleAds.Instance!.nonPersonalizedAds);
 
         h.Click(consent + "/PersonalizedAdsButton");
-        Assert.Equal("Personalized Ads: Off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
+        Assert.Equal("Personalised ads: off", TextAt(h, consent + "/PersonalizedAdsButton/Text"));
         Assert.Equal(1, h.App.Store.GetInt(SaveKeys.Npa));
         Assert.Equal(1, GoogleAds.Instance.nonPersonalizedAds);
     }
 
+    private const string Canvas = "Settings/Canvas_Settings/";
+
+    private static void OpenLink(GameHarness h, string button)
+    {
+        if (button.StartsWith("ConsentPanel", StringComparison.Ordinal)) h.Click(Panel + "/HomeOnly/PrivacyButton");
+        h.Click(Canvas + button);
+        h.Frames(5);
+    }
+
+    /// <summary>The link's button, pressed: nothing is handed to the system, the window it names comes up.</summary>
+    private static Links_Controller ShownInTheGame(GameHarness h, string button, string window)
+    {
+        OpenLink(h, button);
+        Assert.Empty(h.Opened);
+        Assert.Equal(window, UiWindows.Top?.Name);
+        return Links_Controller.instance!;
+    }
+
     [Theory]
-    [InlineData("ConsentPanel/DeleteDataButton", "mailto:support@quillomar.example?subject=Request data deletion&body=Write%20here%20your%20request")]
-    [InlineData("ConsentPanel/PrivacyPolicyButton", "https://quillomar.example/privacy")]
-    [InlineData("SettingsWindow/Panel/HomeOnly/SupportButton", "mailto:support@quillomar.example?subject=Quillomar%20support&body=")]
+    [InlineData("SettingsWindow/Panel/HomeOnly/SupportButton", "support@quillomar.example")]
     [InlineData("SettingsWindow/Panel/HomeOnly/GamesRow/Game0Button", "https://quillomar.example/games/tidewatch")]
     [InlineData("SettingsWindow/Panel/HomeOnly/GamesRow/Game1Button", "https://quillomar.example/games/lanternfold")]
-    public void LinksGoToTheDevicesHandler(string button, string url)
+    public void ALinkWithNoRealAddressShowsItAndCopiesIt(string button, string shown)
     {
         using var h = StartedWithSettingsOpen();
-        if (button.StartsWith("ConsentPanel", StringComparison.Ordinal)) h.Click(Panel + "/HomeOnly/PrivacyButton");
-        h.Click("Settings/Canvas_Settings/" + button);
-        Assert.Equal(url, Assert.Single(h.Opened).args.Single());
+        var links = ShownInTheGame(h, button, "AddressWindow");
+        Assert.Equal(shown, links.addressText!.text);
+        h.Click(Canvas + "AddressWindow/CopyButton");
+        Assert.Equal(shown, h.World.Clipboard);
+        Assert.True(links.copiedText!.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("ConsentPanel/PrivacyPolicyButton", "Privacy policy", "Nothing leaves the machine")]
+    [InlineData("ConsentPanel/TermsButton", "Terms of use", "without any warranty")]
+    public void ThePrivacyPolicyAndTheTermsWithNoPageAreShownInTheGame(string button, string title, string part)
+    {
+        using var h = StartedWithSettingsOpen();
+        var links = ShownInTheGame(h, button, "PageWindow");
+        Assert.Equal(title, links.pageTitle!.text);
+        Assert.Contains(part, links.pageBody!.text);
+    }
+
+    [Fact]
+    public void RealAddressesOpenInTheSystemsHandler()
+    {
+        using var h = StartedWithSettingsOpen();
+        GameSettings.Current = GameSettings.Current with { SupportEmail = "help@quillomar.org", PrivacyPolicyUrl = "https://quillomar.org/privacy" };
+        OpenLink(h, "SettingsWindow/Panel/HomeOnly/SupportButton");
+        OpenLink(h, "ConsentPanel/PrivacyPolicyButton");
+        Assert.Equal(["mailto:help@quillomar.org?subject=Quillomar%20support&body=", "https://quillomar.org/privacy"], h.Opened.Select(o => o.args.Single()));
+        // A handler that cannot start: the address shows.
+        h.Opened.Clear();
+        Links_Controller.instance!.Open("https://");
+        Assert.Equal("AddressWindow", UiWindows.Top?.Name);
+    }
+
+    [Fact]
+    public void DeletingTheDataAsksFirstAndThenDeletesTheLocalRecordsButNotTheProgress()
+    {
+        using var h = StartedWithSettingsOpen();
+        h.App.AnalyticsSink.CollectionEnabled = true;
+        Quillomar.Platform.Analytics.LogEvent("Level_Started", ("Level", 3));
+        PlayGamesScript.IncrementAchievement(GPGSIds.achievement_collector_i, 1);
+        h.App.GameServices.Flush();
+        var analyticsFile = Path.Combine(h.DataDir, DesktopAnalyticsSink.CollectedFileName);
+        Assert.True(File.Exists(analyticsFile));
+        Assert.Equal(1, h.App.GameServices.Achievements.Single(a => a.Info.Id == GPGSIds.achievement_collector_i).Steps);
+        h.App.Store.SetInt(SaveKeys.CurrentLevel, 7);
+
+        // The question starts on Cancel: Enter keeps everything.
+        OpenLink(h, "ConsentPanel/DeleteDataButton");
+        Assert.Empty(h.Opened);
+        Assert.Equal("DeleteDataWindow", UiWindows.Top?.Name);
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Enter); h.Host.BeforeFrame = null; };
+        h.Frames(5);
+        Assert.NotEqual("DeleteDataWindow", UiWindows.Top?.Name);
+        Assert.True(File.Exists(analyticsFile));
+
+        OpenLink(h, "ConsentPanel/DeleteDataButton");
+        h.Click(Canvas + "DeleteDataWindow/DeleteButton");
+        h.App.GameServices.Flush();
+        Assert.False(File.Exists(analyticsFile));
+        Assert.Empty(h.App.AnalyticsSink.Events);
+        Assert.All(h.App.GameServices.Achievements, a => Assert.Equal(0, a.Steps));
+        Assert.Equal(7, h.App.Store.GetInt(SaveKeys.CurrentLevel));
+        Assert.Equal("PageWindow", UiWindows.Top?.Name);
+        Assert.Equal("Data deleted", Links_Controller.instance!.pageTitle!.text);
+        Assert.Empty(h.Opened); // no mail to an address that is no real one
     }
 
     [Fact]
@@ -300,10 +376,20 @@ public sealed class SettingsTests
         using var h = StartedWithSettingsOpen();
         const string label = Panel + "/ConnectButton/Text";
         Assert.True(C.connectedToGoogle); // the silent sign-in at start
-        Assert.Equal("Connected", TextAt(h, label));
+        Assert.Equal("Game services: signed in", TextAt(h, label));
+        // Signing out asks first, on the safe answer: Enter stays signed in.
         h.Click(Panel + "/ConnectButton");
+        h.Frames(5);
+        Assert.True(UiWindows.IsOpen(C.signOutWindow));
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Enter); h.Host.BeforeFrame = null; };
+        h.Frames(5);
+        Assert.False(UiWindows.IsOpen(C.signOutWindow));
+        Assert.True(C.connectedToGoogle);
+        h.Click(Panel + "/ConnectButton");
+        h.Frames(5);
+        h.Click("Settings/Canvas_Settings/SignOutWindow/SignOutButton");
         Assert.False(C.connectedToGoogle);
-        Assert.Equal("Not connected", TextAt(h, label));
+        Assert.Equal("Game services: not signed in", TextAt(h, label));
         Assert.Same(C.connectedStates[1], C.connectedImage!.sprite);
         h.Click(Panel + "/ConnectButton");
         Assert.True(C.connectedToGoogle);

@@ -10,36 +10,29 @@ using Raylib_cs;
 namespace Quillomar.Tests.Window;
 
 /// <summary>The replay view inside the game's window: the replayed attempt is drawn into its picture.</summary>
-[Collection("Engine")]
+[Collection(Shared.WindowInProcess)]
 public sealed class WindowReplayViewTests
 {
     [WindowFact]
     public void TheResultsWatchReplayDrawsTheReplayedAttemptInTheWindow()
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
-        try
+        using var temp = new TempDir("quillomar-window-");
+        var dir = temp.Path;
+        var marks = new Dictionary<string, long>();
+        var shots = Play(dir, sound: marks);
+        // The view's picture shows a maze, not the view's own backdrop; the results under it are gone.
+        foreach (var name in new[] { "replay-1x", "replay-4x" })
         {
-            var marks = new Dictionary<string, long>();
-            var shots = Play(dir, sound: marks);
-            // The view's picture shows a maze, not the view's own backdrop; the results under it are gone.
-            foreach (var name in new[] { "replay-1x", "replay-4x" })
-            {
-                var png = GameProcess.Load(shots[name]);
-                var picture = Enumerable.Range(0, 400).Select(i => png.At(png.Width * (0.15f + 0.7f * (i % 20) / 20f), png.Height * (0.1f + 0.6f * (i / 20) / 20f))).Distinct().Count();
-                Assert.True(picture > 40, $"{name}: the picture has only {picture} colours");
-            }
+            var png = GameProcess.Load(shots[name]);
+            var picture = Enumerable.Range(0, 400).Select(i => png.At(png.Width * (0.15f + 0.7f * (i % 20) / 20f), png.Height * (0.1f + 0.6f * (i / 20) / 20f))).Distinct().Count();
+            Assert.True(picture > 40, $"{name}: the picture has only {picture} colours");
+        }
 
-            // Heard through the window's sound: the replayed level at 1×, nothing of it at 4× or paused.
-            var heard = Quillomar.Engine.Audio.Wav.Read(shots["sound"], out _);
-            double Level(string from, string to, double skip) => SoundAnalysis.Rms(heard.AsSpan((int)marks[from] + SoundAnalysis.At(skip), (int)(marks[to] - marks[from]) - SoundAnalysis.At(skip)));
-            double at1 = Level("1x", "4x", 0.3), at4 = Level("4x", "paused", 0.1), paused = Level("paused", "closed", 0.1);
-            Assert.True(at1 > 0.01 && at4 < 1e-3 && paused < 1e-3, $"heard: {at1:0.00000} at 1x, {at4:0.00000} at 4x, {paused:0.00000} paused");
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, true);
-        }
+        // Heard through the window's sound: the replayed level at 1×, nothing of it at 4× or paused.
+        var heard = Quillomar.Engine.Audio.Wav.Read(shots["sound"], out _);
+        double Level(string from, string to, double skip) => SoundAnalysis.Rms(heard.AsSpan((int)marks[from] + SoundAnalysis.At(skip), (int)(marks[to] - marks[from]) - SoundAnalysis.At(skip)));
+        double at1 = Level("1x", "4x", 0.3), at4 = Level("4x", "paused", 0.1), paused = Level("paused", "closed", 0.1);
+        Assert.True(at1 > 0.01 && at4 < 1e-3 && paused < 1e-3, $"heard: {at1:0.00000} at 1x, {at4:0.00000} at 4x, {paused:0.00000} paused");
     }
 
     /// <summary>The bot wins level 1 in a window, then the player watches the attempt from the results, at 1× and then 4×; the window's pictures on the way.</summary>
@@ -64,7 +57,7 @@ public sealed class WindowReplayViewTests
             h.World.Audio.RecordTo(shots["sound"]);
         }
         void Mark(string name) { if (sound != null) sound[name] = h.World.Audio.Mixer!.Rendered; }
-        var host = new WindowHost(h.World) { Width = 540, Height = 960, MaxFrames = 30 * 120 };
+        var host = new WindowHost(h.World) { Width = 540, Height = 960, MaxFrames = 30 * 120, IgnoreFocus = true };
         host.BeforeFrame = w =>
         {
             var view = ReplayView.Open;

@@ -1,11 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine.Storage;
 
 // Log assertions read the shared log tail.
-[Collection("Engine")]
 public sealed class DamagedValueTests
 {
     // Rows "coins" can hold that are no int: (the stored type, the stored value as SQL).
@@ -22,7 +22,7 @@ public sealed class DamagedValueTests
     [MemberData(nameof(BadCoins))]
     public void AValueThatCannotBeReadIsKeptAsItWasBeforeAWriteReplacesIt(string what, string type, string value)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using (KeyValueStore.Open(dir.Path)) { }
         Raw(dir.SaveDb, $"INSERT INTO prefs(key, type, value) VALUES('coins', {type}, {value})");
         var found = Raw(dir.SaveDb, "SELECT quote(type) || ' ' || quote(value) FROM prefs WHERE key = 'coins'");

@@ -2,31 +2,10 @@ using Microsoft.Data.Sqlite;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
 using Quillomar.Engine.Timing;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests;
 
-/// <summary>A scratch directory removed after the test.</summary>
-internal sealed class StorageTempDir : IDisposable
-{
-    public StorageTempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quillomar-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public string SaveDb => File(KeyValueStore.FileName);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
-// Log assertions read the shared log tail, so these run apart from the tests that clear it.
-[Collection("Engine")]
 public sealed class StorageKeyValueStoreTests
 {
     private static readonly ManualWallClock Clock = new(new DateTime(2025, 3, 14, 9, 26, 53, DateTimeKind.Utc));
@@ -75,7 +54,7 @@ public sealed class StorageKeyValueStoreTests
             Assert.Equal(type, mem.TypeOf("k"));
         }
 
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using (var s = KeyValueStore.Open(dir.Path))
             Set(s, "k", type, value);
         using (var s = KeyValueStore.Open(dir.Path))
@@ -151,7 +130,7 @@ public sealed class StorageKeyValueStoreTests
     [Fact]
     public void A_write_is_committed_when_the_setter_returns()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using var s = KeyValueStore.Open(dir.Path);
         s.SetInt("coins", 250);
         s.SetString("lm_reset_timestamp", "1710408413.5");
@@ -178,8 +157,8 @@ public sealed class StorageKeyValueStoreTests
     {
         // A kill leaves exactly the files as they are now, with the store still open: copy them and start
         // from the copy as the next launch would.
-        using var dir = new StorageTempDir();
-        using var crashed = new StorageTempDir();
+        using var dir = new TempDir();
+        using var crashed = new TempDir();
         using var s = KeyValueStore.Open(dir.Path);
         s.SetInt("lm_current_lives", 4);
         s.SetString("lm_reset_timestamp", "1710408413.5");
@@ -230,7 +209,7 @@ public sealed class StorageKeyValueStoreTests
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_moved_aside_untouched_and_a_fresh_store_starts(string what, Action<string> damage)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         damage(dir.SaveDb);
         var original = File.ReadAllBytes(dir.SaveDb);
         Log.ClearRecent();
@@ -263,7 +242,7 @@ public sealed class StorageKeyValueStoreTests
     [Fact]
     public void A_second_damage_in_the_same_second_does_not_overwrite_the_first()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         File.WriteAllText(dir.SaveDb, "first");
         KeyValueStore.Open(dir.Path, Clock).Dispose();
         File.WriteAllText(dir.SaveDb, "second");
@@ -275,7 +254,7 @@ public sealed class StorageKeyValueStoreTests
     [Fact]
     public void A_good_save_is_reopened_as_it_was()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using (var s = KeyValueStore.Open(dir.Path))
         {
             s.SetInt("currentLevel", 17);
@@ -298,7 +277,7 @@ public sealed class StorageKeyValueStoreTests
     [Fact]
     public void A_data_directory_that_cannot_be_used_is_an_error_not_a_wipe()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         var notADir = dir.File("plain-file");
         File.WriteAllText(notADir, "x");
         var e = Assert.Throws<StoreException>(() => KeyValueStore.Open(notADir));
@@ -332,7 +311,7 @@ public sealed class StorageKeyValueStoreTests
     public void A_stored_value_that_does_not_parse_reads_the_default_and_is_logged_once(
         string type, string sqlLiteral, Func<KeyValueStore, object> read, object expected)
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using var s = KeyValueStore.Open(dir.Path);
         s.SetInt("k", 1);
         using (var c = new SqliteConnection($"Data Source={dir.SaveDb};Pooling=False"))

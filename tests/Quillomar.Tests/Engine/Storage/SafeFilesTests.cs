@@ -6,7 +6,7 @@ using Quillomar.Replays;
 
 namespace Quillomar.Tests.Engine.Storage;
 
-[Collection("Engine")]
+[Collection(Shared.LogFile)]
 public sealed class SafeFilesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-files-").FullName;
@@ -23,7 +23,14 @@ public sealed class SafeFilesTests : IDisposable
         { "recording", dir => Assert.Throws<ReplayFileException>(() => Recording.Load(Link(dir, "a.qreplay"), "")), "64 MB, the most a recording" },
         { "settings", dir => Assert.Throws<GameSettingsException>(() => GameSettings.Load(LinkIn(dir, GameSettings.FileName))), "16 MB, the most a content file" },
         { "reminders", dir => Assert.Throws<ReminderTemplatesException>(() => ReminderTemplates.Load(LinkIn(dir, ReminderTemplates.FileName))), "16 MB, the most a content file" },
+        { "window placement", dir => new IOException(Assert.IsType<string>(Placement(Link(dir, "window.json")))), "1 MB, the most a window placement" },
     };
+
+    private static string? Placement(string path)
+    {
+        Assert.Null(Quillomar.Engine.Hosts.WindowPlacement.Load(path, out var problem));
+        return problem;
+    }
 
     private static string Link(string dir, string name)
     {

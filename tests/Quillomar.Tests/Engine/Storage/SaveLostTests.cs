@@ -1,8 +1,8 @@
 using Quillomar.Engine.Storage;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine.Storage;
 
-[Collection("Engine")]
 public sealed class SaveLostTests
 {
     // What can happen to the data directory while the game runs, given the directory's parent and the directory.
@@ -22,7 +22,7 @@ public sealed class SaveLostTests
     [MemberData(nameof(Losses))]
     public void ASaveGoneWhileOpenStopsSavingSaysSoAndWritesNothingElsewhere(string what, Action<string, string> lose)
     {
-        using var parent = new StorageTempDir();
+        using var parent = new TempDir();
         var dir = parent.File("data");
         using var store = KeyValueStore.Open(dir);
         store.SetInt("coins", 100);

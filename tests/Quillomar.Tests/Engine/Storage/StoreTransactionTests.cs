@@ -1,17 +1,17 @@
 using Microsoft.Data.Sqlite;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Storage;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine.Storage;
 
 // Log assertions read the shared log tail, so these run apart from the tests that clear it.
-[Collection("Engine")]
 public sealed class StoreTransactionTests
 {
     private static SqliteException DiskError() => new("disk I/O error", 10);
 
     // What another process (or the next launch) would read from the file now.
-    private static long? OnDisk(StorageTempDir dir, string key)
+    private static long? OnDisk(TempDir dir, string key)
     {
         using var c = new SqliteConnection($"Data Source={dir.SaveDb};Mode=ReadOnly;Pooling=False");
         c.Open();
@@ -24,7 +24,7 @@ public sealed class StoreTransactionTests
     [Fact]
     public void Writes_of_a_transaction_reach_the_file_together_when_the_outermost_scope_commits()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using var s = KeyValueStore.Open(dir.Path);
         s.SetInt("coins", 10);
         s.SetInt("gone", 1);
@@ -142,7 +142,7 @@ public sealed class StoreTransactionTests
     [Fact]
     public void A_failed_commit_is_retried_once_on_a_fresh_connection_then_counted_and_nothing_of_it_stored()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using var s = KeyValueStore.Open(dir.Path);
         s.SetInt("coins", 10);
 
@@ -172,7 +172,7 @@ public sealed class StoreTransactionTests
     [Fact]
     public void A_read_that_fails_is_never_written_back_as_the_default()
     {
-        using var dir = new StorageTempDir();
+        using var dir = new TempDir();
         using var s = KeyValueStore.Open(dir.Path);
         s.SetInt("coins", 500);
         PlayerPrefs.Store = s;

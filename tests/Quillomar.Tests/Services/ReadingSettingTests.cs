@@ -1,0 +1,74 @@
+using System.Numerics;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Tests.Harness;
+
+namespace Quillomar.Tests.Services;
+
+[Collection("Engine")]
+public sealed class ReadingSettingTests
+{
+    private const string Reading = "Settings/Canvas_Settings/ReadingWindow";
+
+    [Fact]
+    public void The_text_size_and_reduced_motion_apply_at_once_and_are_read_back_next_start()
+    {
+        using var h = GameHarness.AtRest();
+        h.Click("Canvas_SettingsButton/SettingsButton");
+        h.Seconds(0.4f);
+        h.Click("ReadingButton");
+        h.Frames(10);
+        var title = h.Object("Settings/Canvas_Settings/SettingsWindow/Panel/Title").GetComponent<Text>()!;
+        float before = title.GetLayout().FontSize;
+
+        h.Click($"{Reading}/Sizes/Size150");
+        h.Click($"{Reading}/Motion/MotionOn");
+        Assert.Equal(1.5f, h.World.TextScale);
+        Assert.True(h.World.ReducedMotion);
+        Assert.True(title.GetLayout().FontSize > before * 1.2f);
+        Assert.Equal(150, h.App.Store.GetInt(SaveKeys.TextSize));
+
+        h.Restart();
+        h.Frames(3);
+        Assert.Equal(1.5f, h.World.TextScale);
+        Assert.True(h.World.ReducedMotion);
+
+        // A stored size that is none of the three reads as 100 %; the value stays for the player to choose again.
+        h.App.Store.SetInt(SaveKeys.TextSize, 175);
+        h.Restart();
+        h.Frames(3);
+        Assert.Equal(1f, h.World.TextScale);
+        Assert.Equal(175, h.App.Store.GetInt(SaveKeys.TextSize));
+    }
+
+    [Fact]
+    public void A_larger_text_stays_in_its_box_and_reduced_motion_rests_an_ornament()
+    {
+        using var u = new Quillomar.Tests.Engine.UiWorld(1080, 1920);
+        var fitted = Ui.Text(u.Canvas, "Fitted", "Pantalla completa", AnchorPreset.Center, new Vector2(300, 60), fontSize: 48);
+        var fixedSize = Ui.Text(u.Canvas, "Fixed", "Captura", AnchorPreset.Center, new Vector2(220, 60), fontSize: 48, bestFit: false);
+        u.Frame();
+        float plain = fixedSize.GetLayout().FontSize;
+        u.World.TextScale = 1.5f;
+        foreach (var t in new[] { fitted, fixedSize })
+        {
+            var l = t.GetLayout();
+            Assert.True(l.Width <= t.rectTransform.RefSize.X + 0.01f && l.InkHeight <= t.rectTransform.RefSize.Y + 0.01f, $"{t.GameObject.Name} overflows its box");
+        }
+        Assert.True(fixedSize.GetLayout().FontSize > plain);
+
+        var go = u.World.CreateObject("Marker");
+        var anim = go.AddComponent<Quillomar.Engine.Animation.Animation>();
+        anim.AddClip(Quillomar.Engine.Animation.StandardClips.Pulse("Pulse", 0.2f, 1f));
+        anim.Play("Pulse");
+        u.Frame(); u.Frame(); u.Frame(); u.Frame(); u.Frame();
+        Assert.NotEqual(Vector3.One, go.Transform.LocalScale);
+        u.World.ReducedMotion = true;
+        u.Frame();
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+        u.Frame(); u.Frame();
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+    }
+}
