@@ -52,7 +52,7 @@ public static class SoundBank
     /// The volume the tunes play at: they sit near −19 LUFS, and the effects over them are held
     /// under the ceiling by the mixer's limiter.
     /// </summary>
-    public const float TuneVolume = 0.85f;
+    public const float TuneVolume = 0.95f;
 
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
