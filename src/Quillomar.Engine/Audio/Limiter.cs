@@ -27,10 +27,16 @@ internal sealed class Limiter
     // Interpolators for the points between history[Taps/2 − 1] and history[Taps/2].
     private static readonly float[][] Phases = MakePhases();
 
-    private readonly float[] _hist = new float[Taps];
+    // No interpolated point can exceed the largest sample in reach times this (the largest sum of a
+    // phase's coefficient magnitudes): below the ceiling by that bound, the points need no computing.
+    private static readonly float Reach = Phases.Max(ph => ph.Sum(MathF.Abs));
+
+    // The history is kept twice over, so the last Taps samples always stand in one run, oldest first.
+    private readonly float[] _hist = new float[2 * Taps];
     private int _histAt;
     private float _lastPair;
     private readonly float[] _held = new float[Window];
+    private float _min = 1f;
     private readonly float[] _smooth = new float[Window];
     private int _at;
     private double _sum = Window;
@@ -57,34 +63,47 @@ internal sealed class Limiter
     private float Next(float x)
     {
         _hist[_histAt] = x;
-        _histAt = (_histAt + 1) % Taps;
+        _hist[_histAt + Taps] = x;
+        if (++_histAt == Taps) _histAt = 0;
+        var hist = _hist.AsSpan(_histAt, Taps);
 
         // The sample in the middle of the history, and the peak between it and the one after.
-        float mid = _hist[(_histAt + Taps / 2 - 1) % Taps];
-        float pair = 0f;
-        foreach (var ph in Phases)
+        float mid = hist[Taps / 2 - 1];
+        float reach = 0f;
+        foreach (var h in hist) reach = Math.Max(reach, Math.Abs(h));
+        float pair = reach * Reach;
+        if (pair > Ceiling)
         {
-            float v = 0f;
-            for (int k = 0; k < Taps; k++) v += ph[k] * _hist[(_histAt + k) % Taps];
-            pair = Math.Max(pair, Math.Abs(v));
+            pair = 0f;
+            foreach (var ph in Phases)
+            {
+                float v = 0f;
+                for (int k = 0; k < Taps; k++) v += ph[k] * hist[k];
+                pair = Math.Max(pair, Math.Abs(v));
+            }
         }
         float peak = Math.Max(Math.Max(_lastPair, pair), Math.Abs(mid));
         _lastPair = pair;
         float need = peak > Ceiling ? Ceiling / peak : 1f;
 
         // Hold the smallest gain of the window, let it come back slowly, then average it over the window.
+        float leaving = _held[_at];
         _held[_at] = need;
-        float min = 1f;
-        foreach (var h in _held) min = Math.Min(min, h);
-        _env = Math.Min(min, _env + (1f - _env) * _releaseK);
+        if (need <= _min) _min = need;
+        else if (leaving <= _min)
+        {
+            _min = 1f;
+            foreach (var h in _held) _min = Math.Min(_min, h);
+        }
+        _env = Math.Min(_min, _env + (1f - _env) * _releaseK);
         _sum += _env - _smooth[_at];
         _smooth[_at] = _env;
-        _at = (_at + 1) % Window;
+        if (++_at == Window) _at = 0;
         float gain = (float)(_sum / Window);
 
         float outSample = _delay[_delayAt];
         _delay[_delayAt] = x;
-        _delayAt = (_delayAt + 1) % Latency;
+        if (++_delayAt == Latency) _delayAt = 0;
         // The averaged sum can drift by a rounding error; never let that lift a sample past the ceiling.
         return Math.Clamp(outSample * gain, -Ceiling, Ceiling);
     }
