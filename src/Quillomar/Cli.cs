@@ -24,6 +24,8 @@ public static class Cli
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
                                                   with --frames N: stops after N frames)
             --record DIR                          with --autoplay: keep a recording of each level in DIR
+            --fps N                               with --headless: N frames a second of game time (5 to 1000;
+                                                  30 unless given)
             --verbose                             log to stderr as well
             --no-videos                           no rewarded videos (the bot never has them)
             --uncapped                            draw as fast as the machine can (for measuring)
@@ -150,9 +152,15 @@ public static class Cli
     private sealed class PlayArgs
     {
         public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze;
-        public int? Frames, StartLevel, LevelCount, Measure, Warmup;
+        public int? Frames, StartLevel, LevelCount, Measure, Warmup, Fps;
         public string? Screenshot, Events, AudioOut, Record;
     }
+
+    // A frame of more than a quarter of a second is cut short by the world's clock.
+    private const int MinFps = 5, MaxFps = 1000;
+
+    private static HeadlessHost NewHeadless(GameApp app, PlayArgs run) =>
+        new(app.World) { FrameSeconds = run.Fps is int fps ? 1f / fps : HeadlessHost.FrameTime };
 
     private static PlayArgs Parse(List<string> args)
     {
@@ -179,6 +187,10 @@ public static class Cli
                 case "--measure": run.Measure = Count(a, ref i, allowZero: false); break;
                 case "--warmup": run.Warmup = Count(a, ref i, allowZero: false); break;
                 case "--read-maze": run.ReadMaze = true; break;
+                case "--fps":
+                    run.Fps = Count(a, ref i, allowZero: false);
+                    if (run.Fps is < MinFps or > MaxFps) throw new UsageException($"--fps takes {MinFps} to {MaxFps} frames a second, not {run.Fps}");
+                    break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
@@ -189,6 +201,7 @@ public static class Cli
         if (run.Screenshot != null && run.Frames == null) throw new UsageException("--screenshot needs --frames N");
         if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
         if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
+        if (run.Fps != null && !run.Headless) throw new UsageException("--fps goes with --headless (a window keeps real time)");
         if (run.ReadMaze && (!run.Autoplay || run.Headless)) throw new UsageException("--read-maze goes with --autoplay in a window");
         // Where the run will write must take it, before anything is written: a run must not end with its
         // recording or events dropped, nor fail after the save has moved on.
@@ -335,7 +348,7 @@ public static class Cli
     {
         if (run.Headless)
         {
-            new HeadlessHost(app.World).Run(run.Frames!.Value);
+            NewHeadless(app, run).Run(run.Frames!.Value);
             return app.World.ErrorCount > 0 ? 1 : 0;
         }
         NewWindow(app, run, stdout).Run();
@@ -390,8 +403,9 @@ public static class Cli
         int frames = 0;
         if (run.Headless)
         {
-            var host = new HeadlessHost(app.World) { BeforeFrame = bot.BeforeFrame };
-            int limit = run.Frames ?? count * bot.FramesPerLevel + 30 * 60;
+            var host = NewHeadless(app, run);
+            host.BeforeFrame = bot.BeforeFrame;
+            int limit = run.Frames ?? (count * bot.SecondsPerLevel + 60) * (run.Fps ?? 30);
             for (; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
             Log.Info(host.PaceLine());
         }

@@ -22,6 +22,8 @@ public sealed class AudioSource : Component
     private bool _mute;
     private bool _loop;
     private bool _ignoreListenerPause;
+    // This play's own small change of pitch and level (see pitchVariation, volumeVariation).
+    private float _varyPitch = 1f, _varyVolume = 1f;
     // Device side.
     private int _voice;
     private AudioClip? _voiceClip;
@@ -60,6 +62,15 @@ public sealed class AudioSource : Component
         get => _mute;
         set { _mute = value; PushVolume(); }
     }
+
+    /// <summary>
+    /// Each play sounds up to this fraction higher or lower (0.03: three per cent), so a sound heard
+    /// again and again (a coin, a tick, a click) is never quite the same twice.
+    /// </summary>
+    public float pitchVariation { get; set; }
+
+    /// <summary>Each play is up to this fraction quieter than <see cref="volume"/>.</summary>
+    public float volumeVariation { get; set; }
 
     /// <summary>Repeat the clip. A change takes effect at the next <see cref="Play"/>.</summary>
     public bool loop { get => _loop; set => _loop = value; }
@@ -107,6 +118,7 @@ public sealed class AudioSource : Component
         }
         if (_clip == null) return;
         StopVoice();
+        Vary();
         _time = 0;
         _startFrame = World.Clock.FrameCount;
         if (seconds > 0 && float.IsFinite(seconds))
@@ -155,7 +167,21 @@ public sealed class AudioSource : Component
     {
         ArgumentNullException.ThrowIfNull(oneShot);
         if (!IsActiveAndEnabled || _mute) return;
-        World.Audio.PlayOneShot(oneShot, Math.Clamp(_volume * volumeScale, 0, 1), Math.Max(_pitch, 0.01f));
+        Vary();
+        World.Audio.PlayOneShot(oneShot, Math.Clamp(_volume * _varyVolume * volumeScale, 0, 1), Math.Max(_pitch * _varyPitch, 0.01f));
+    }
+
+    /// <summary>The pitch and volume this play sounds at, its variation included.</summary>
+    internal (float pitch, float volume) Sounding => (_pitch * _varyPitch, _volume * _varyVolume);
+
+    // The draws come from the world's audio generator (one per world, seeded alike every time): a
+    // run repeats exactly, and the game's own draws (play, rewards) are the same whether a sound
+    // varies or not.
+    private void Vary()
+    {
+        var r = World.Audio.Random;
+        _varyPitch = pitchVariation > 0 ? 1f + pitchVariation * (2f * r.Value - 1f) : 1f;
+        _varyVolume = volumeVariation > 0 ? 1f - Math.Clamp(volumeVariation, 0f, 1f) * r.Value : 1f;
     }
 
     // ---- life cycle ---------------------------------------------------------------------
@@ -202,7 +228,7 @@ public sealed class AudioSource : Component
             dt = carry;
         }
 
-        _time += dt * _pitch;
+        _time += dt * _pitch * _varyPitch;
         float len = _clip.Length;
         if (_time < len) return;
         if (_loop && len > 0) _time %= len;
@@ -273,7 +299,7 @@ public sealed class AudioSource : Component
     {
         if (_voice == 0 || GameObject == null) return;
         int v = _voice;
-        float vol = _mute ? 0 : _volume;
+        float vol = _mute ? 0 : _volume * _varyVolume;
         World.Audio.Device(b => b.SetVolume(v, vol), "set volume");
     }
 
@@ -281,7 +307,7 @@ public sealed class AudioSource : Component
     {
         if (_voice == 0 || GameObject == null) return;
         int v = _voice;
-        float p = _pitch;
+        float p = _pitch * _varyPitch;
         World.Audio.Device(b => b.SetPitch(v, p), "set pitch");
     }
 }

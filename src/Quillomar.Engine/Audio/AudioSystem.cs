@@ -22,6 +22,9 @@ public sealed class AudioSystem
 
     public AudioSystem(World world) { _world = world; }
 
+    /// <summary>Draws for the small changes of pitch and level of repeated sounds (never the game's own draws).</summary>
+    internal RandomGenerator Random { get; } = new(0x50D);
+
     /// <summary>True while something takes the sound: a sound device, a recording, or both.</summary>
     public bool HasOutput { get; private set; }
 

@@ -6,9 +6,13 @@ namespace Quillomar.Engine.Audio;
 /// device takes that stream from its own thread (and renders on by itself when a slow frame has not
 /// fed it, so the sound never starves), and a recording writes every sample that was rendered.
 ///
-/// Nothing here cuts a sound dead: a stopped or released voice fades out (loops over
-/// <see cref="LoopFade"/>, one-shots over a few milliseconds), a restarted voice lets its old copy
-/// fade while the new one starts, volume changes glide, and music is ducked while a jingle sounds.
+/// Nothing here cuts a sound dead: a stopped or released voice fades out (tunes over
+/// <see cref="CrossFade"/>, other loops over <see cref="LoopFade"/>, one-shots over a few
+/// milliseconds), a tune also comes in over <see cref="CrossFade"/> (so at a scene change the old
+/// tune and the new one cross), a restarted voice lets its old copy fade while the new one starts,
+/// volume changes glide, and music is ducked while a jingle sounds.
+/// Last of all a look-ahead limiter (<see cref="Limiter"/>) holds every output, the peaks between
+/// samples included, under −1 dBTP.
 /// All calls may come from the main thread while the device thread renders; one lock guards both.
 ///
 /// A mixer can also play another game's mix (<see cref="AddInput"/>: a replay watched inside the
@@ -26,7 +30,10 @@ internal sealed class Mixer : AudioBackend
     private const float StartRamp = 0.002f;
     /// <summary>Music level while a jingle sounds (about −9 dB).</summary>
     public const float DuckLevel = 0.35f;
-    private const float DuckAttack = 0.06f, DuckRelease = 0.3f;
+    /// <summary>Seconds the music takes to step back under a jingle, and to come back after it.</summary>
+    public const float DuckAttack = 0.12f, DuckRelease = 0.4f;
+    /// <summary>Seconds over which a tune comes in, and a stopped one goes: at a scene change the two overlap.</summary>
+    public const float CrossFade = 0.75f;
     /// <summary>Seconds over which the own loops and music leave under an input, and come back after it.</summary>
     public const float BedAttack = 0.25f, BedRelease = 0.5f;
     /// <summary>How far (seconds) the device may mix on ahead of the game's clock while a frame stalls.</summary>
@@ -45,7 +52,7 @@ internal sealed class Mixer : AudioBackend
         public float Volume = 1f, CurrentVolume = 1f;
         public float Gain = 1f, GainTarget = 1f, GainStep;
         public Voice Copy() => (Voice)MemberwiseClone();
-        public float Fade => Loop ? LoopFade : ShotFade;
+        public float Fade => Clip.Role == AudioRole.Music ? CrossFade : Loop ? LoopFade : ShotFade;
     }
 
     private readonly object _gate = new();
@@ -53,7 +60,7 @@ internal sealed class Mixer : AudioBackend
     private readonly List<Voice> _tails = new(); // stopped copies fading out
     private int _next = 1;
     private float _master = 1f, _masterNow = 1f;
-    private float _duck = 1f;
+    private float _duck = 1f, _duckPhase;
     private double _owed;
     private float[] _block = new float[2048];
     private float[] _bedCurve = new float[2048];
@@ -66,6 +73,7 @@ internal sealed class Mixer : AudioBackend
     private DeviceOutput? _device;
     private WavWriter? _recorder;
     private bool _deviceFailed;
+    private readonly Limiter _limiter = new(Rate);
 
     /// <summary>Samples rendered since the mixer was made (by either thread).</summary>
     public long Rendered { get; private set; }
@@ -168,7 +176,7 @@ internal sealed class Mixer : AudioBackend
             v.Paused = false;
             v.Pos = 0;
             v.CurrentVolume = v.Volume;
-            Ramp(v, 0f, 1f, StartRamp);
+            Ramp(v, 0f, 1f, v.Clip.Role == AudioRole.Music ? CrossFade : StartRamp);
         }
     }
 
@@ -286,11 +294,16 @@ internal sealed class Mixer : AudioBackend
         bool jingle = false;
         foreach (var v in _voices.Values)
             if (v.Playing && !v.Paused && v.Clip.Role == AudioRole.Jingle && v.Volume > 0) { jingle = true; break; }
-        float duckTarget = jingle ? DuckLevel : 1f;
-        float duckK = 1f - MathF.Exp(-1f / ((jingle ? DuckAttack : DuckRelease) * Rate));
+        // The duck follows a raised cosine from full level to its depth: it starts and lands without
+        // a corner, and holds exactly at the depth while the jingle lasts.
+        float duckStep = jingle ? 1f / (DuckAttack * Rate) : -1f / (DuckRelease * Rate);
         for (int i = 0; i < dst.Length; i++)
         {
-            _duck += (duckTarget - _duck) * duckK;
+            if (_duckPhase != (jingle ? 1f : 0f))
+            {
+                _duckPhase = Math.Clamp(_duckPhase + duckStep, 0f, 1f);
+                _duck = 1f + (DuckLevel - 1f) * (0.5f - 0.5f * MathF.Cos(MathF.PI * _duckPhase));
+            }
             _bed += (bedTarget - _bed) * bedK;
             if (Math.Abs(_bed - bedTarget) < 1e-4f) _bed = bedTarget;
             _bedCurve[i] = _bed;
@@ -304,8 +317,9 @@ internal sealed class Mixer : AudioBackend
         for (int i = 0; i < dst.Length; i++)
         {
             _masterNow += (_master - _masterNow) * MasterGlide;
-            dst[i] = Limit(dst[i] * _masterNow);
+            dst[i] *= _masterNow;
         }
+        _limiter.Process(dst);
         Rendered += dst.Length;
         _recorder?.Write(dst);
     }
@@ -344,14 +358,6 @@ internal sealed class Mixer : AudioBackend
         v.CurrentVolume = vol;
         v.Gain = g;
         return alive;
-    }
-
-    // Soft knee above 0.8: loud moments are rounded off rather than clipped.
-    private static float Limit(float x)
-    {
-        float a = Math.Abs(x);
-        if (a <= 0.8f) return x;
-        return MathF.CopySign(0.8f + 0.2f * MathF.Tanh((a - 0.8f) / 0.2f), x);
     }
 
     private void FadeAway(Voice v, float seconds)

@@ -48,6 +48,12 @@ public static class SoundBank
         Recipes.ToDictionary(r => r.Name, r => new AudioClip(r.Name, r.Rate, SynthBuffer.LengthOf(r.Rate, r.Seconds), r.Synthesise, r.Loop) { Role = r.Role },
             StringComparer.Ordinal);
 
+    /// <summary>
+    /// The volume the tunes play at: they sit near −19 LUFS, and the effects over them are held
+    /// under the ceiling by the mixer's limiter.
+    /// </summary>
+    public const float TuneVolume = 0.95f;
+
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
     public static AudioClip Get(string name) =>
@@ -107,7 +113,7 @@ public static class SoundBank
         (float ratio, float amp, float decay)[] partials = [(1f, 0.6f, 0.9f), (2.76f, 0.25f, 0.5f), (5.4f, 0.12f, 0.3f), (8.93f, 0.06f, 0.15f)];
         foreach (var (r, a, d) in partials)
             b.Tone(0, 0.01f, f * r, Waveform.Sine, new Envelope(0.002f, d, 0f, d), a);
-        b.Tone(0.12f, 0.01f, N(88), Waveform.Sine, new Envelope(0.002f, 0.6f, 0f, 0.5f), 0.3f);
+        b.Fm(0.12f, 0.01f, N(88), 3.5f, 1.5f, new Envelope(0.002f, 0.6f, 0f, 0.5f), 0.3f, brightDecay: 0.2f); // a bell's answer
         Finish(b);
     }
 
@@ -322,8 +328,8 @@ public static class SoundBank
             (1, 71), (0.5f, 74), (0.5f, 79), (1, 77), (1, 74));
         foreach (var e in melody)
         {
-            b.Tone(e.Beat * beat, e.Beats * beat * 0.9f, N(e.Midi), Waveform.Triangle, new Envelope(0.01f, 0.25f, 0.45f, 0.12f), 0.32f,
-                lowpassHz: 3000, vibratoHz: 5, vibratoDepth: 0.003f);
+            b.Tone(e.Beat * beat, e.Beats * beat * 0.9f, N(e.Midi), Waveform.Triangle, new Envelope(0.012f, 0.25f, 0.45f, 0.12f), 0.32f,
+                lowpassHz: 3000, vibratoHz: 5, vibratoDepth: 0.004f, detuneCents: 6);
             b.Tone(e.Beat * beat, e.Beats * beat * 0.9f, N(e.Midi + 12), Waveform.Sine, Envelope.Pluck(0.15f), 0.05f);
         }
         int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
@@ -334,10 +340,10 @@ public static class SoundBank
             int r = roots[bar];
             int[] bass = [r, r + 7, r + 12, r + 7];
             for (int q = 0; q < 4; q++)
-                b.Tone(t0 + q * beat, beat * 0.8f, N(bass[q]), Waveform.Triangle, new Envelope(0.008f, 0.2f, 0.5f, 0.1f), 0.4f, lowpassHz: 900);
+                b.Tone(t0 + q * beat, beat * 0.8f, N(bass[q]), Waveform.Saw, new Envelope(0.01f, 0.2f, 0.5f, 0.1f), 0.3f, lowpassHz: 500, detuneCents: 5);
             int[] arp = [0, 1, 2, 1, 0, 1, 2, 1];
             for (int e = 0; e < 8; e++)
-                b.Tone(t0 + e * beat / 2, beat / 2, N(chords[bar][arp[e]]), Waveform.Sine, Envelope.Pluck(0.3f), 0.1f);
+                b.Fm(t0 + e * beat / 2, beat / 2, N(chords[bar][arp[e]]), 1f, 1.2f, Envelope.Pluck(0.3f), 0.1f, brightDecay: 0.15f);
         }
         b.Reverb(0.22f);
         b.Normalize(0.6f);
@@ -362,8 +368,8 @@ public static class SoundBank
             (0.5f, 76), (0.5f, 79), (0.5f, 76), (0.5f, 72), (1, 74), (1, 76),
             (1, 74), (1, 71), (0.5f, 74), (1.5f, 76));
         foreach (var e in melody)
-            b.Tone(e.Beat * beat, e.Beats * beat * 0.85f, N(e.Midi), Waveform.Square, new Envelope(0.006f, 0.12f, 0.5f, 0.08f), 0.17f,
-                lowpassHz: 2000, vibratoHz: 5.5f, vibratoDepth: 0.003f);
+            b.Tone(e.Beat * beat, e.Beats * beat * 0.85f, N(e.Midi), Waveform.Square, new Envelope(0.008f, 0.12f, 0.5f, 0.08f), 0.17f,
+                lowpassHz: 2000, vibratoHz: 5.5f, vibratoDepth: 0.004f, detuneCents: 7);
         // The bass sits an octave up, where small speakers still carry it, and under the tune.
         int[] roots = [45, 41, 48, 43];
         int[][] chords = [[57, 60, 64], [53, 57, 60], [55, 60, 64], [55, 59, 62]];
@@ -372,9 +378,9 @@ public static class SoundBank
             float t0 = bar * 4 * beat;
             int r = roots[bar % 4];
             for (int e = 0; e < 8; e++)
-                b.Tone(t0 + e * beat / 2, beat / 2 * 0.7f, N(e % 2 == 0 ? r - 12 : r), Waveform.Triangle, new Envelope(0.005f, 0.1f, 0.4f, 0.05f), 0.28f, lowpassHz: 900);
+                b.Tone(t0 + e * beat / 2, beat / 2 * 0.7f, N(e % 2 == 0 ? r - 12 : r), Waveform.Saw, new Envelope(0.006f, 0.1f, 0.4f, 0.05f), 0.22f, lowpassHz: 600, detuneCents: 5);
             for (int e = 0; e < 8; e++)
-                b.Tone(t0 + e * beat / 2, beat / 2, N(chords[bar % 4][e % 3] + 12), Waveform.Sine, Envelope.Pluck(0.2f), 0.07f);
+                b.Fm(t0 + e * beat / 2, beat / 2, N(chords[bar % 4][e % 3] + 12), 1f, 1f, Envelope.Pluck(0.2f), 0.07f, brightDecay: 0.1f);
             for (int q = 0; q < 4; q++)
             {
                 if (q % 2 == 0)

@@ -4,12 +4,15 @@ public enum Waveform { Sine, Square, Triangle, Saw }
 
 /// <summary>
 /// Attack, decay, sustain, release, in seconds (sustain is a level 0..1). The release starts when the
-/// note's gate closes, so a note sounds for its duration plus the release.
+/// note's gate closes, so a note sounds for its duration plus the release. The attack rises along a
+/// half cosine and the release falls along another, so a note neither starts nor stops on a
+/// corner (which the ear hears as a click); each is at least a few milliseconds long.
 /// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
 {
-    /// <summary>A struck sound: near-instant attack, then a decay to silence.</summary>
-    public static Envelope Pluck(float decay) => new(0.003f, decay, 0f, 0.02f);
+    public const float MinAttack = 0.002f, MinRelease = 0.004f;
+    /// <summary>A struck sound: a quick attack, then a decay to silence.</summary>
+    public static Envelope Pluck(float decay) => new(0.004f, decay, 0f, 0.03f);
     public static readonly Envelope Organ = new(0.01f, 0.05f, 0.8f, 0.06f);
 
     /// <summary>Level at <paramref name="t"/> seconds into a note whose gate is open for <paramref name="gate"/> seconds.</summary>
@@ -17,17 +20,16 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     {
         if (t < 0) return 0;
         if (t < gate) return Held(t);
-        float r = Math.Max(Release, 0.002f);
+        float r = Math.Max(Release, MinRelease);
         float x = (t - gate) / r;
         if (x >= 1) return 0;
-        float k = 1 - x;
-        return Held(gate) * k * k;
+        return Held(gate) * (0.5f + 0.5f * MathF.Cos(MathF.PI * x));
     }
 
     private float Held(float t)
     {
-        float a = Math.Max(Attack, 0.002f); // shorter attacks click
-        if (t < a) return t / a;
+        float a = Math.Max(Attack, MinAttack);
+        if (t < a) return 0.5f - 0.5f * MathF.Cos(MathF.PI * t / a);
         t -= a;
         if (Decay <= 0 || t >= Decay) return Sustain;
         float k = 1 - t / Decay;
@@ -70,16 +72,24 @@ public sealed class SynthBuffer
     /// One note. The pitch glides from <paramref name="freq"/> to <paramref name="freqEnd"/> over the gate
     /// (0 keeps it steady); <paramref name="lowpassHz"/> softens bright waves (0 = off).
     /// </summary>
+    /// <remarks>
+    /// Square and saw waves are band-limited (their jumps are rounded off over a sample, so they do
+    /// not alias into a hiss). Vibrato grows in over the note's first <see cref="VibratoOnset"/>
+    /// seconds, so short notes stay steady and only held ones sing; <paramref name="detuneCents"/>
+    /// adds a second oscillator that far above, a slow beating that thickens the voice.
+    /// </remarks>
     public void Tone(float start, float duration, float freq, Waveform wave, Envelope env, float amp = 0.5f,
-        float freqEnd = 0, float lowpassHz = 0, float vibratoHz = 0, float vibratoDepth = 0)
+        float freqEnd = 0, float lowpassHz = 0, float vibratoHz = 0, float vibratoDepth = 0, float detuneCents = 0)
     {
         if (!(freq > 0)) throw new ArgumentOutOfRangeException(nameof(freq));
         if (freqEnd <= 0) freqEnd = freq;
-        float total = duration + Math.Max(env.Release, 0.002f);
+        float total = duration + Math.Max(env.Release, Envelope.MinRelease);
         int i0 = (int)MathF.Round(start * SampleRate);
         int n = (int)MathF.Ceiling(total * SampleRate);
         float lpA = lowpassHz > 0 ? 1 - MathF.Exp(-2 * MathF.PI * lowpassHz / SampleRate) : 1;
-        double phase = 0;
+        float detune = detuneCents != 0 ? MathF.Pow(2, detuneCents / 1200f) : 0;
+        float voices = detune > 0 ? 0.5f : 1f;
+        double phase = 0, phase2 = 0.25;
         float y = 0;
         float inv = 1f / SampleRate;
         for (int k = 0; k < n; k++)
@@ -87,13 +97,70 @@ public sealed class SynthBuffer
             float t = k * inv;
             float g = duration > 0 ? Math.Min(t / duration, 1) : 1;
             float f = freq + (freqEnd - freq) * g;
-            if (vibratoDepth > 0) f *= 1 + vibratoDepth * MathF.Sin(2 * MathF.PI * vibratoHz * t);
-            float x = Osc(wave, (float)phase);
+            if (vibratoDepth > 0) f *= 1 + vibratoDepth * Math.Min(t / VibratoOnset, 1) * MathF.Sin(2 * MathF.PI * vibratoHz * t);
+            float dt = f * inv;
+            float x = Band(wave, (float)phase, dt);
+            if (detune > 0) x = voices * (x + Band(wave, (float)phase2, dt * detune));
             y += lpA * (x - y);
             if (!Put(i0 + k, y * amp * env.At(t, duration)) && i0 + k >= Data.Length) break;
-            phase += f * inv;
+            phase += dt;
             phase -= Math.Floor(phase);
+            if (detune > 0)
+            {
+                phase2 += dt * detune;
+                phase2 -= Math.Floor(phase2);
+            }
         }
+    }
+
+    /// <summary>Seconds over which a note's vibrato grows to its depth.</summary>
+    public const float VibratoOnset = 0.35f;
+
+    /// <summary>
+    /// Two-operator FM: a sine carrier whose phase a sine at <paramref name="ratio"/> times its
+    /// frequency moves. The modulation index falls from <paramref name="index"/> to a fifth of it over
+    /// <paramref name="brightDecay"/> seconds, so the note strikes bright and mellows, as a bell
+    /// (ratios like 3.5) or an electric key (ratio 1) does.
+    /// </summary>
+    public void Fm(float start, float duration, float freq, float ratio, float index, Envelope env, float amp = 0.5f, float brightDecay = 0.3f)
+    {
+        if (!(freq > 0)) throw new ArgumentOutOfRangeException(nameof(freq));
+        float total = duration + Math.Max(env.Release, Envelope.MinRelease);
+        int i0 = (int)MathF.Round(start * SampleRate);
+        int n = (int)MathF.Ceiling(total * SampleRate);
+        double pc = 0, pm = 0;
+        float inv = 1f / SampleRate;
+        for (int k = 0; k < n; k++)
+        {
+            float t = k * inv;
+            float idx = index * (0.2f + 0.8f * MathF.Exp(-t / Math.Max(brightDecay, 1e-3f)));
+            float x = MathF.Sin(2 * MathF.PI * (float)pc + idx * MathF.Sin(2 * MathF.PI * (float)pm));
+            if (!Put(i0 + k, x * amp * env.At(t, duration)) && i0 + k >= Data.Length) break;
+            pc += freq * inv; pc -= Math.Floor(pc);
+            pm += freq * ratio * inv; pm -= Math.Floor(pm);
+        }
+    }
+
+    // A band-limited wave: the saw's and the square's jumps are corrected over the sample on either side (polyBLEP).
+    private static float Band(Waveform wave, float p, float dt)
+    {
+        switch (wave)
+        {
+            case Waveform.Saw: return 2 * p - 1 - Blep(p, dt);
+            case Waveform.Square:
+                float q = p + 0.5f;
+                if (q >= 1) q -= 1;
+                return (p < 0.5f ? 1 : -1) + Blep(p, dt) - Blep(q, dt);
+            default: return Osc(wave, p);
+        }
+    }
+
+    private static float Blep(float p, float dt)
+    {
+        if (dt <= 0) return 0;
+        if (p < dt) { p /= dt; return p + p - p * p - 1; }
+        if (p > 1 - dt) { p = (p - 1) / dt; return p * p + p + p + 1; }
+        return 0;
     }
 
     public static float Osc(Waveform wave, float p) => wave switch
@@ -124,7 +191,7 @@ public sealed class SynthBuffer
     public void Noise(float start, float duration, Envelope env, float amp = 0.5f, float lowpassFrom = 0, float lowpassTo = -1, uint seed = 1)
     {
         if (lowpassTo < 0) lowpassTo = lowpassFrom;
-        float total = duration + Math.Max(env.Release, 0.002f);
+        float total = duration + Math.Max(env.Release, Envelope.MinRelease);
         int i0 = (int)MathF.Round(start * SampleRate);
         int n = (int)MathF.Ceiling(total * SampleRate);
         uint s = seed == 0 ? 0x9E3779B9u : seed;
@@ -231,7 +298,7 @@ public static class Synth
     /// <summary>A single enveloped tone as a clip (with room for its release).</summary>
     public static AudioClip Tone(string name, float freq, float duration, Waveform wave, Envelope env, float amp = 0.8f, int sampleRate = HighRate)
     {
-        var b = new SynthBuffer(sampleRate, duration + Math.Max(env.Release, 0.002f) + 0.01f);
+        var b = new SynthBuffer(sampleRate, duration + Math.Max(env.Release, Envelope.MinRelease) + 0.01f);
         b.Tone(0, duration, freq, wave, env, amp);
         b.FadeOutTail();
         return b.ToClip(name);
@@ -240,7 +307,7 @@ public static class Synth
     /// <summary>A noise burst as a clip.</summary>
     public static AudioClip NoiseBurst(string name, float duration, Envelope env, float lowpassHz = 0, float amp = 0.8f, uint seed = 1, int sampleRate = HighRate)
     {
-        var b = new SynthBuffer(sampleRate, duration + Math.Max(env.Release, 0.002f) + 0.01f);
+        var b = new SynthBuffer(sampleRate, duration + Math.Max(env.Release, Envelope.MinRelease) + 0.01f);
         b.Noise(0, duration, env, amp, lowpassHz, lowpassHz, seed);
         b.FadeOutTail();
         return b.ToClip(name);

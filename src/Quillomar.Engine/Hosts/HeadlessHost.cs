@@ -3,12 +3,27 @@ using Quillomar.Engine.Core;
 namespace Quillomar.Engine.Hosts;
 
 /// <summary>
-/// Runs the world with no window, no audio and no GPU: a virtual clock that advances 1/30 s a
-/// frame, as fast as the CPU allows. Tests, command-line tools and the autoplay bot use it.
+/// Runs the world with no window, no audio and no GPU: a virtual clock that advances a fixed time a
+/// frame (1/30 s unless told otherwise), as fast as the CPU allows. Tests, command-line tools and the
+/// autoplay bot use it.
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>The frame time a host has unless it is given another.</summary>
     public const float FrameTime = 1f / 30f;
+
+    /// <summary>The virtual clock's step: the time each frame lasts (another one plays the game at another frame rate).</summary>
+    public float FrameSeconds
+    {
+        get => _frameSeconds;
+        init
+        {
+            // The world clamps a frame to a quarter of a second; a longer one would run another clock than it says.
+            if (!(value > 0f && value <= 0.25f)) throw new ArgumentOutOfRangeException(nameof(FrameSeconds), value, "a frame lasts more than 0 s and at most 0.25 s");
+            _frameSeconds = value;
+        }
+    }
+    private readonly float _frameSeconds = FrameTime;
 
     private readonly System.Diagnostics.Stopwatch _running = System.Diagnostics.Stopwatch.StartNew();
 
@@ -31,7 +46,7 @@ public sealed class HeadlessHost
         if (World.HasFocus && !Focused) World.Input.ReleaseAll();
         World.HasFocus = Focused;
         BeforeFrame?.Invoke(World);
-        World.RunFrame(FrameTime);
+        World.RunFrame(FrameSeconds);
         NoteStretch();
     }
 
@@ -73,7 +88,7 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime));
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameSeconds));
 
     /// <summary>
     /// How fast this host ran: its frames a second since it was made, over the whole process's wall

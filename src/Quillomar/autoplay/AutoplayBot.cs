@@ -27,8 +27,12 @@ public sealed class AutoplayBot
     private enum Phase { Home, PlayWindow, Level, Leaving }
 
     private Phase _phase = Phase.Home;
-    private int _wait;
-    private int _levelFrames;
+    // The bot's waits and limits count thirtieths of a second of real play, whatever the frame rate:
+    // each frame adds how many of them it lasted (exactly one a frame at 30 fps).
+    private const float Tick = FirebaseDataManager.TargetFrameTime;
+    private float _step = 1f;
+    private float _wait;
+    private float _levelTicks;
     private Steering? _steering;
     private List<(int x, int z)>? _route;
     // Positions a pistol's bullet crosses: the pistol's cell and how far along its line the position lies.
@@ -37,14 +41,14 @@ public sealed class AutoplayBot
     private Button[] _buttons = [];
     private Ball.PistolScript[] _pistols = [];
     private Ball.LosaTiming[] _tiles = [];
-    // Until which frame a pistol's line counts as clear (its bullet has just gone by or hit the wall).
-    private readonly Dictionary<Vector3, int> _clearUntil = new();
+    // Until when (in ticks of play) a pistol's line counts as clear (its bullet has just gone by or hit the wall).
+    private readonly Dictionary<Vector3, float> _clearUntil = new();
     private readonly Dictionary<Vector3, bool> _wasFlying = new();
-    private int _frame;
+    private float _ticks;
     private const float BlockFrom = Ball.LosaTiming.StepSeconds * Ball.LosaTiming.BoxStep;
     private const float BlockUntil = BlockFrom + Ball.LosaTiming.StepSeconds;
     private int _level = -1;
-    private int _homeFrames;
+    private float _homeTicks;
     private int? _purseStart;
     private readonly int _givenAtStart = UI_RewardGiver.CoinsGiven, _attemptAtStart = GameManager.AttemptCoinsGranted, _spentAtStart = UI_RewardGiver.CoinsSpent;
     private bool _recorded;
@@ -66,8 +70,8 @@ public sealed class AutoplayBot
     public string? Stuck { get; private set; }
     /// <summary>Called with each result as it comes.</summary>
     public Action<LevelResult>? OnResult { get; init; }
-    /// <summary>Frames the bot allows itself per level before it counts it as lost.</summary>
-    public int FramesPerLevel { get; init; } = 30 * 60 * 6;
+    /// <summary>Seconds the bot allows itself per level before it counts it as lost.</summary>
+    public int SecondsPerLevel { get; init; } = 60 * 6;
 
     /// <summary>Coins of the levels played (their lines' sum).</summary>
     public int LevelCoins => Results.Sum(r => r.Coins);
@@ -85,12 +89,15 @@ public sealed class AutoplayBot
     {
         var input = world.Input;
         input.ScriptedJoystick = Vector2.Zero;
+        // The frame about to run lasts about as long as the last one did (the very first has none yet).
+        float dt = world.Clock.UnscaledDeltaTime;
+        _step = dt > 0f ? dt / Tick : 1f;
         if (Done)
         {
             Settle(world);
             return;
         }
-        if (_wait > 0) { _wait--; return; }
+        if (_wait > 0) { _wait -= _step; return; }
 
         // The consent windows of a first start come before anything else.
         if (Press(world, "Canvas_Consent/TermsWindow/AcceptButton") || Press(world, "Canvas_Consent/AdsWindow/RefuseButton"))
@@ -109,13 +116,13 @@ public sealed class AutoplayBot
                 if (gm is not { initialized: true }) return;
                 _purseStart ??= PlayerPrefs.GetInt(SaveKeys.Coins) - LevelCoins - HomeRewards + Spent;
                 // Whatever window the home screen's arrival shows is answered the way a player would.
-                if (HomeWindows.AnswerTopWindow(world)) { _wait = 8; _homeFrames = 0; return; }
+                if (HomeWindows.AnswerTopWindow(world)) { _wait = 8; _homeTicks = 0; return; }
                 if (!gm.ChainDone)
                 {
-                    if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
+                    if ((_homeTicks += _step) > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
                     return;
                 }
-                _homeFrames = 0;
+                _homeTicks = 0;
                 if (FirstLevel is int first && first + Results.Count is int pick && pick < SavedLevel.Read())
                 {
                     var list = world.FindObjectsOfType<LevelListView>(includeInactive: true).FirstOrDefault();
@@ -134,9 +141,9 @@ public sealed class AutoplayBot
                     _phase = Phase.Level;
                     _steering = null;
                     _recorded = false;
-                    _levelFrames = 0;
+                    _levelTicks = 0;
                 }
-                else if (++_levelFrames > 300) Stuck = "the play window never offered its play button";
+                else if ((_levelTicks += _step) > 300) Stuck = "the play window never offered its play button";
                 return;
 
             case Phase.Level:
@@ -163,7 +170,7 @@ public sealed class AutoplayBot
         if (Found<GameManager>(world) is not { initialized: true } gm) return;
         if (HomeWindows.AnswerTopWindow(world)) return;
         if (gm.ChainDone) Settled = true;
-        else if (++_homeFrames > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
+        else if ((_homeTicks += _step) > 30 * 60) Stuck = $"the home screen's arrival stayed at step {gm.chainStep}";
     }
 
     private void PlayLevel(World world)
@@ -183,8 +190,8 @@ public sealed class AutoplayBot
             _pistols = world.FindObjectsOfType<Ball.PistolScript>(includeInactive: true);
             _tiles = world.FindObjectsOfType<Ball.LosaTiming>(includeInactive: true);
         }
-        _levelFrames++;
-        _frame++;
+        _levelTicks += _step;
+        _ticks += _step;
 
         if (LevelEngine.LevelEnded)
         {
@@ -208,7 +215,7 @@ public sealed class AutoplayBot
         if (engine.ContinueOfferOpen && Press("ContinueWindow", "DeclineButton")) { _wait = 15; return; }
         if (Press("TutorialWindow", "ContinueButton")) { _wait = 15; return; }
 
-        if (_levelFrames > FramesPerLevel)
+        if (_levelTicks > SecondsPerLevel * 30)
         {
             engine.ExitLevel();
             Record(world, won: false);
@@ -250,8 +257,8 @@ public sealed class AutoplayBot
                 bool gone = burst || (pistol.flying && flown > line.distance + 0.8f);
                 // The next bullet needs its whole load and its flight: a short while after one has gone
                 // by, the line is safe to cross.
-                if (gone) _clearUntil[line.pistolAt] = _frame + 10;
-                if (!_clearUntil.TryGetValue(line.pistolAt, out int until) || _frame > until) return true;
+                if (gone) _clearUntil[line.pistolAt] = _ticks + 10;
+                if (!_clearUntil.TryGetValue(line.pistolAt, out float until) || _ticks > until) return true;
             }
         }
         foreach (var tile in _tiles)

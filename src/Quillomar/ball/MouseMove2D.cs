@@ -40,7 +40,7 @@ public sealed class MouseMove2D : Behaviour
     /// <summary>Suspends steering while set.</summary>
     public bool goToStart;
 
-    /// <summary>Degrees the mesh turns per frame for each unit per second of movement.</summary>
+    /// <summary>Degrees the mesh turns per frame at the game's 30 fps for each unit per second of movement (a frame of another length turns it in proportion).</summary>
     public const float RollDegrees = 5f;
 
     private Rigidbody? _body;
@@ -98,7 +98,8 @@ public sealed class MouseMove2D : Behaviour
                 MeshAnimator?.SetFloat("moveSpeed", d.Length() / 5f);
                 // Forward (+z) movement gives d.z < 0: a positive turn about world x brings the top
                 // forward; sideways (+x) gives d.x < 0: a negative turn about world z brings it to the right.
-                RotationObject?.Rotate(new Vector3(-RollDegrees * d.Z, 0f, RollDegrees * d.X), world: true);
+                float roll = RollDegrees * (dt / FirebaseDataManager.TargetFrameTime);
+                RotationObject?.Rotate(new Vector3(-roll * d.Z, 0f, roll * d.X), world: true);
             }
             prevPos = pos;
         }

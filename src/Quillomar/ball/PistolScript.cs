@@ -12,15 +12,16 @@ namespace Quillomar.Ball;
 /// trigger named "Bullet" and tagged "Laser"; the ball's collision handler counts the hits, and
 /// the ball does not stop it.
 ///
-/// The flight moves a fixed distance per frame, not per second: a shot crosses the corridor in the
-/// same number of frames whatever the frame rate, so its timing reads the same on every device.
+/// The flight keeps time, not frames: <see cref="speed"/> is the distance a frame of the game's own
+/// 30 fps, and a frame of another length moves the bullet in proportion, so a shot crosses the
+/// corridor in the same time at 20, 30 or 144 frames a second.
 /// </summary>
 public sealed class PistolScript : Behaviour
 {
     /// <summary>How far a pistol facing open space fires before its bullet bursts in the air.</summary>
     public const float OpenSpaceRange = 30f;
 
-    /// <summary>Bullet flight in world units per frame.</summary>
+    /// <summary>Bullet flight in world units per frame at the game's 30 fps (4.5 units a second at 0.15).</summary>
     public float speed = 0.15f;
     /// <summary>Load rate: progress grows by this times the frame time, so a load lasts 1 / loadDuration s.</summary>
     public float loadDuration = 1f;
@@ -112,7 +113,9 @@ public sealed class PistolScript : Behaviour
                     yield return null;
                     continue;
                 }
-                bullet.Position = MathX.MoveTowards(bullet.Position, endPoint, speed);
+                // The share of a 30 fps frame comes first: at 30 fps it is exactly 1 and the step exactly speed.
+                float frames = HazardClock.DeltaTime / Foundation.FirebaseDataManager.TargetFrameTime;
+                bullet.Position = MathX.MoveTowards(bullet.Position, endPoint, speed * frames);
                 yield return null;
             }
             theSplash?.Play();

@@ -37,6 +37,8 @@ public sealed class FirebaseDataManager : Behaviour
     private static readonly WorldValue<Func<string, string?>?> TheSystemEnvironment = new();
 
     public const int TargetFrameRate = 30;
+    /// <summary>A frame at <see cref="TargetFrameRate"/>: what per-frame amounts of play are given for.</summary>
+    public const float TargetFrameTime = 1f / TargetFrameRate;
 
     protected override void Awake()
     {

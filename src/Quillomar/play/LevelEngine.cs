@@ -289,6 +289,9 @@ public sealed partial class LevelEngine : Behaviour
         while (_introT < IntroSeconds)
         {
             yield return null;
+            // From the intro's second frame (once the volume helper has set the tune's volume) the
+            // tune comes in under it, crossing the tune of the scene before.
+            if (_musicFull < 0) MusicUnderIntro();
             _introT += Time.deltaTime * multiplier;
         }
         _introRunning = false;
@@ -363,15 +366,30 @@ public sealed partial class LevelEngine : Behaviour
         if (body != null) body.isKinematic = false;
     }
 
-    /// <summary>The level music comes in from 30 % to its full volume over 2.1 s.</summary>
+    /// <summary>The tune's share of its volume under the intro.</summary>
+    public const float IntroMusicShare = 0.3f;
+    private float _musicFull = -1f;
+
+    private AudioSource? Music => levelMusic ?? Camera.main?.GameObject.GetComponent<AudioSource>();
+
+    private void MusicUnderIntro()
+    {
+        var music = Music;
+        if (music == null) return;
+        _musicFull = music.volume;
+        music.volume = IntroMusicShare * _musicFull;
+        if (!music.isPlaying) music.Play();
+    }
+
+    /// <summary>The level music comes up from its share under the intro (30 %) to its full volume over 2.1 s.</summary>
     private IEnumerator FadeInMusic()
     {
-        var music = levelMusic ?? Camera.main?.GameObject.GetComponent<AudioSource>();
+        var music = Music;
         if (music == null) yield break;
-        float v = music.volume;
-        music.volume = 0.3f * v;
+        float v = _musicFull >= 0 ? _musicFull : music.volume;
+        music.volume = IntroMusicShare * v;
         if (!music.isPlaying) music.Play();
-        float u = 0.9f;
+        float u = 3f * IntroMusicShare;
         while (u < 3f)
         {
             yield return null;

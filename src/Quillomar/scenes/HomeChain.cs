@@ -45,7 +45,9 @@ internal static class HomeChain
         var coin = new Sprite(LevelIcons.Coin(128), "coin");
 
         gm.rewardGiver = BuildRewardGiver(gm);
-        gm.levelMusic = gm.GameObject.AddComponent(new AudioSource { clip = SoundBank.MusicHome, loop = true, volume = 0.45f });
+        // The home tune the settings' volume helper already plays: a second copy of it would double it.
+        gm.levelMusic = gm.World.Find("HomeMusic")?.GetComponent<AudioSource>()
+            ?? gm.GameObject.AddComponent(new AudioSource { clip = SoundBank.MusicHome, loop = true, volume = SoundBank.TuneVolume });
 
         var canvas = Ui.Canvas("Canvas_HomeChain", ChainOrder);
         BuildBoosterGift(gm, canvas, boosterSprites);

@@ -91,7 +91,7 @@ public static class LevelBall
             lvlEngine = engine,
             movement = move,
             arrowOn = LevelTemplates.ArrowOnSprite,
-            CoinSound = Sound(sounds, SoundBank.Coin, 0.8f),
+            CoinSound = Varied(Sound(sounds, SoundBank.Coin, 0.8f)),
             energySound = Sound(sounds, SoundBank.Pickup, 0.8f, 1.25f),
             unlockSound = Sound(sounds, SoundBank.Lock, 0.9f),
             arrowSound = Sound(sounds, SoundBank.Pickup, 0.5f, 1.6f),
@@ -189,6 +189,14 @@ public static class LevelBall
         go.AddComponent<Anim>().AddClip(StandardClips.ItemScaleOut("MagnetParticlesOut"));
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>A sound heard again and again varies a little in pitch and level each time.</summary>
+    internal static AudioSource Varied(AudioSource s)
+    {
+        s.pitchVariation = 0.04f;
+        s.volumeVariation = 0.15f;
+        return s;
     }
 
     private static AudioSource Sound(GameObject holder, AudioClip clip, float volume, float pitch = 1f)

@@ -119,7 +119,7 @@ public static class LevelScene
         var music = camGo.AddComponent<AudioSource>();
         music.clip = SoundBank.MusicLevel;
         music.loop = true;
-        music.volume = 0.45f; // the level tune is as loud as the home tune
+        music.volume = SoundBank.TuneVolume; // the level tune is as loud as the home tune
         engine.levelMusic = music;
 
         var go = new GameObject("LevelSounds");
@@ -134,8 +134,8 @@ public static class LevelScene
         engine.defeatSound = Source("Fail", 0.8f);
         engine.tictacSound = Source("TickTock", 0.8f, loop: true);
         engine.timeUpSound = Source("TimeUp", 0.5f);
-        engine.continueTickSound = Source("Tick", 0.8f);
-        engine.laserDamageSound = Source("Hit", 0.8f);
+        engine.continueTickSound = LevelBall.Varied(Source("Tick", 0.8f));
+        engine.laserDamageSound = LevelBall.Varied(Source("Hit", 0.8f));
         engine.shieldProtectSound = Source("Pickup", 0.7f);
         engine.shieldStartSound = Source("Pickup", 0.7f);
         engine.coinSound = Source("Coin", 0.6f, loop: true);

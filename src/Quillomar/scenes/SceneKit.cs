@@ -73,6 +73,7 @@ internal static class SceneKit
             var src = go.AddComponent<AudioSource>();
             src.clip = SoundBank.Get(clips[i]);
             src.volume = volumes[i];
+            if (clips[i] is "Click" or "Coin" or "Pickup") LevelBall.Varied(src);
             sources.Add(src);
         }
         return go.AddComponent(new Interscene_Sounds_Controller { sounds = sources.ToArray() });

@@ -37,7 +37,7 @@ public static class SettingsWindow
         var music = musicGo.AddComponent<AudioSource>();
         music.clip = SoundBank.MusicHome;
         music.loop = true;
-        music.volume = 0.45f;
+        music.volume = SoundBank.TuneVolume;
         music.playOnAwake = true;
         musicGo.AddComponent(new Settings_VolumeHelper { music = music });
         _ = world;

@@ -37,6 +37,23 @@ public sealed class AutoplayTests
         Assert.Equal("", texts.First(t => t.Name == "LivesText").text);
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheBotWinsALevelOfPistolsAtAnyFrameRate(int fps)
+    {
+        // Level 43 has a pistol whose bullets the bot waits for: its waits and its allowance keep time, not frames.
+        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 43), frameSeconds: 1f / fps);
+        var bot = new AutoplayBot(1);
+        h.Host.BeforeFrame = bot.BeforeFrame;
+        h.Until(() => bot.Done, fps * 60 * 3, "the level played");
+        Assert.Null(bot.Stuck);
+        var result = Assert.Single(bot.Results);
+        Assert.Equal(43, result.Level);
+        Assert.True(result.Won, result.ToString());
+    }
+
     [Fact]
     public void AHeadlessRunRepeatsFrameForFrame()
     {

@@ -97,8 +97,8 @@ public sealed class BallControlTests
         protected internal override void LateUpdate() => Forward = Transform.Forward;
     }
 
-    // The mesh turns 5° per frame for every unit per second in world axes; at 5 units per second one
-    // frame is 25°, and the top of the ball leans the way it goes.
+    // The mesh turns 5° per frame of 1/30 s for every unit per second in world axes (150° for each unit
+    // it travels); at 5 units per second one 0.02 s frame is 15°, and the top of the ball leans the way it goes.
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(1f, 0f)]
@@ -111,7 +111,7 @@ public sealed class BallControlTests
         w.Frames(1);
         var up = w.Mesh.Up;
         var way = new Vector3(jx, 0, jy);
-        Assert.Equal(MathF.Sin(25f * MathX.Deg2Rad), Vector3.Dot(up, way), 3);
+        Assert.Equal(MathF.Sin(15f * MathX.Deg2Rad), Vector3.Dot(up, way), 3);
         Assert.Equal(1f, w.Animator.GetFloat("moveSpeed"), 3);
 
         // At rest the animator reads 0, and the mesh stops turning.
@@ -121,6 +121,23 @@ public sealed class BallControlTests
         w.Frames(3);
         Assert.Equal(0f, w.Animator.GetFloat("moveSpeed"));
         Assert.True(Quaternion.Dot(still, w.Mesh.Rotation) > 0.99999f);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_mesh_turns_as_far_for_the_way_it_rolls_at_any_frame_rate(int fps)
+    {
+        using var w = new BallWorld(Vector3.Zero);
+        w.Joystick = new Vector2(0f, 1f);
+        var from = w.Player.Transform.Position;
+        w.Frames((int)MathF.Round(0.16f * fps), 1f / fps);
+        float way = w.Player.Transform.Position.Z - from.Z;
+        var up = w.Mesh.Up;
+        float turned = MathF.Atan2(up.Z, up.Y) * MathX.Rad2Deg;
+        Assert.True(way > 0.5f, $"the ball went {way}");
+        Assert.Equal(150f * way, turned, 0);
     }
 
     [Fact]

@@ -258,22 +258,24 @@ public sealed class PistolTests : IDisposable
     }
 
     [Fact]
-    public void Flight_takes_the_same_frames_at_30_and_60_fps_and_stops_short_of_the_wall_origin()
+    public void Flight_at_30_fps_covers_the_distance_at_speed_a_frame_and_stops_short_of_the_wall_origin()
     {
         var at30 = Fly(_w, Pistol(), 1f / 30f);
-        var other = new HazardWorld();
-        try
-        {
-            other.Wall(new Vector3(0f, 0f, 4f));
-            var p = HazardParts.AddPistol(other.Placed("Pistol", Vector3.Zero, 0f));
-            p.loadDuration = 2f; p.speed = 0.15f;
-            var at60 = Fly(other, p, 1f / 60f);
-            Assert.Equal(at30.frames, at60.frames);
-        }
-        finally { other.Dispose(); _w.World.MakeCurrent(); }
         // 3.75 units to cover at 0.15 per frame.
         Assert.Equal(25, at30.frames);
         Assert.InRange(at30.reach, 3.75f - 1e-3f, 4f);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Flight_takes_the_same_time_at_any_frame_rate(int fps)
+    {
+        // A player on a slow machine or a fast screen dodges the same bullet: 25 frames at 30 fps.
+        var flight = Fly(_w, Pistol(), 1f / fps);
+        Assert.InRange(flight.frames / (float)fps, 25f / 30f - 1f / fps, 25f / 30f + 1f / fps);
+        Assert.InRange(flight.reach, 3.75f - 0.15f, 4f);
     }
 
     [Fact]

@@ -115,15 +115,26 @@ public sealed class MixerTests : IDisposable
         var music = Source(Sine("music", 200, 1f, 0.4f, loop: true, role: AudioRole.Music), loop: true);
         var jingle = Source(Sine("jingle", 2000, 0.8f, 0.3f, role: AudioRole.Jingle));
         music.Play();
-        _host.Run(15);
-        jingle.Play();
-        _host.Run(60);
+        _host.Run(45); // the tune has come in
+        jingle.Play(); // 1.5 .. 2.3 s
+        _host.Run(75);
         var s = Recording();
-        double before = Tone(Slice(s, 0.1, 0.45), 200);
-        double under = Tone(Slice(s, 0.7, 1.2), 200);
-        double after = Tone(Slice(s, 2.2, 2.5), 200);
+        double before = Tone(Slice(s, 1.0, 1.45), 200);
+        double under = Tone(Slice(s, 1.7, 2.25), 200);
+        double after = Tone(Slice(s, 3.1, 3.5), 200);
+        Assert.InRange(before, 0.39, 0.41);
         Assert.InRange(Db(under / before), -12, -6);
         Assert.InRange(Db(after / before), -0.5, 0.5);
+        // A smooth ramp down to the depth, which then holds: no dip below it, no wobble.
+        double depth = Db(Mixer.DuckLevel), last = 0;
+        for (double t = 1.5; t < 2.25; t += 0.02)
+        {
+            double level = Db(Tone(Slice(s, t, t + 0.02), 200) / before);
+            Assert.True(level >= depth - 0.5, $"the tune dipped to {level:0.0} dB at {t:0.00} s under a duck of {depth:0.0} dB");
+            Assert.True(level <= last + 0.3, $"the duck went back up at {t:0.00} s ({last:0.0} to {level:0.0} dB)");
+            if (t >= 1.5 + Mixer.DuckAttack + 0.02) Assert.InRange(level, depth - 0.5, depth + 0.5);
+            last = level;
+        }
     }
 
     [Fact]
@@ -190,7 +201,7 @@ public sealed class MixerTests : IDisposable
             _host.Run(45);      // 4.0 .. 5.5 s: gone
 
             var s = Recording();
-            double before = SoundAnalysis.Tone(Slice(s, 0.1, 0.45), 200);
+            const double before = 0.3; // the tune's own level
             Assert.InRange(SoundAnalysis.Tone(Slice(s, 1.1, 1.5), 457), 0.3, 0.5);
             Assert.True(SoundAnalysis.Tone(Slice(s, 1.1, 1.5), 200) < before / 20, "the music did not step aside");
             float own = MaxStep(Sine("x", 457, 0.1f, 0.4f).Samples) + MaxStep(Sine("y", 200, 0.1f, 0.3f).Samples);
@@ -206,5 +217,57 @@ public sealed class MixerTests : IDisposable
             child.Shutdown();
             _world.MakeCurrent();
         }
+    }
+
+    private static AudioClip Clip(string name, float seconds, Func<int, float> sample, bool loop = false, AudioRole role = AudioRole.Effect)
+    {
+        var b = new SynthBuffer(44100, seconds, loop);
+        for (int i = 0; i < b.Data.Length; i++) b.Data[i] = sample(i);
+        return b.ToClip(name, role);
+    }
+
+    public static TheoryData<string> LoudCases => new() { "between samples", "stacked", "edges" };
+
+    [Theory]
+    [MemberData(nameof(LoudCases))]
+    public void Nothing_leaves_the_mix_above_minus_one_dbtp_even_between_samples(string kind)
+    {
+        AudioClip[] clips = kind switch
+        {
+            // A quarter of the rate, 45° on: every sample is at 0.92, the wave between them at 1.3.
+            "between samples" => [Clip("q", 1f, i => 1.3f * MathF.Sin(MathF.PI / 2 * i + MathF.PI / 4))],
+            "stacked" => [Sine("a", 300, 1f, 0.7f), Sine("b", 450, 1f, 0.7f), Sine("c", 3100, 1f, 0.3f)],
+            // A square wave rings past its flat tops when it is rebuilt.
+            "edges" => [Clip("sq", 1f, i => i / 22 % 2 == 0 ? 0.95f : -0.95f)],
+            _ => throw new ArgumentException(kind),
+        };
+        foreach (var c in clips) Source(c).Play();
+        _host.Run(45);
+        var s = Recording();
+        double peak = TruePeakDb(s);
+        Assert.True(peak <= -1.0, $"true peak {peak:0.00} dBTP");
+        // Held down to the ceiling, not far under it.
+        Assert.True(peak >= -2.5, $"true peak {peak:0.00} dBTP: the limiter took more than it had to");
+    }
+
+    [Fact]
+    public void The_limiter_leaves_quiet_sound_alone_and_brings_the_music_back_after_a_loud_moment()
+    {
+        var tune = Sine("tune", 220, 1f, 0.3f, loop: true, role: AudioRole.Music);
+        var music = Source(tune, loop: true);
+        var bang = Source(Clip("bang", 0.3f, i => (i / 40 % 2 == 0 ? 1f : -1f) * MathF.Min(1, (0.3f * 44100 - i) / 400f)));
+        music.Play();
+        _host.Run(30);
+        bang.Play();
+        _host.Run(45);
+        var s = Recording();
+        double before = Tone(Slice(s, 0.78, 0.98), 220); // the tune has come in
+        double after = Tone(Slice(s, 1.8, 2.4), 220);
+        Assert.InRange(before, 0.29, 0.31);
+        Assert.InRange(Db(after / before), -0.2, 0.2);
+        Assert.True(TruePeakDb(s) <= -1.0, $"true peak {TruePeakDb(s):0.00} dBTP");
+        // The gain falls ahead of the bang and comes back smoothly: no step larger than the sounds' own.
+        float own = MaxStep(bang.clip!.Samples) + MaxStep(tune.Samples);
+        Assert.True(MaxStep(s) <= own, $"a step of {MaxStep(s):0.###} against the sounds' own {own:0.###}");
     }
 }

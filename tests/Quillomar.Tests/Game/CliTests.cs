@@ -55,6 +55,10 @@ public sealed class CliTests
     [InlineData(new[] { "--warmup", "10" }, "--warmup goes with --measure")]
     [InlineData(new[] { "--read-maze" }, "--read-maze goes with --autoplay in a window")]
     [InlineData(new[] { "--headless", "--autoplay", "--read-maze" }, "--read-maze goes with --autoplay in a window")]
+    [InlineData(new[] { "--autoplay", "--fps", "60" }, "--fps goes with --headless")]
+    [InlineData(new[] { "--headless", "--autoplay", "--fps", "4" }, "--fps takes 5 to 1000 frames a second, not 4")]
+    [InlineData(new[] { "--headless", "--autoplay", "--fps", "1001" }, "--fps takes 5 to 1000 frames a second, not 1001")]
+    [InlineData(new[] { "--headless", "--autoplay", "--fps", "0" }, "--fps needs a positive whole number")]
     // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
     [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]

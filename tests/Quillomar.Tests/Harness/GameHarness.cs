@@ -16,9 +16,10 @@ public sealed class GameHarness : IDisposable
     private readonly bool _ownsDir;
 
     public GameHarness(string? dataDir = null, IDictionary<string, string>? env = null, DateTime? utc = null,
-        Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off)
+        Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off, float frameSeconds = HeadlessHost.FrameTime)
     {
         Videos = videos;
+        FrameSeconds = frameSeconds;
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("quillomar-test-").FullName;
         Clock = new ManualWallClock(utc ?? DefaultStart);
@@ -38,13 +39,17 @@ public sealed class GameHarness : IDisposable
             Videos = Videos,
         });
         app.World.ThrowOnError = true;
-        return (app, new HeadlessHost(app.World));
+        return (app, new HeadlessHost(app.World) { FrameSeconds = FrameSeconds });
     }
 
+    /// <summary>How long each frame of the headless host lasts (1/30 s unless the test plays another frame rate).</summary>
+    public float FrameSeconds { get; }
+
     /// <summary>A game whose player went through the consent windows on an earlier start.</summary>
-    public static GameHarness Consented(Action<GameHarness>? before = null, Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off)
+    public static GameHarness Consented(Action<GameHarness>? before = null, Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off,
+        float frameSeconds = HeadlessHost.FrameTime)
     {
-        var h = new GameHarness(videos: videos);
+        var h = new GameHarness(videos: videos, frameSeconds: frameSeconds);
         h.App.Store.SetInt(Foundation.SaveKeys.Consent, 1);
         h.DailyTaken();
         before?.Invoke(h);

@@ -152,6 +152,42 @@ public static class SoundAnalysis
         }
     }
 
+    /// <summary>
+    /// The true peak in dBTP: the signal four times oversampled (a 64-tap windowed-sinc interpolator
+    /// for each of the three points between two samples) and its largest magnitude, samples included.
+    /// </summary>
+    public static double TruePeakDb(ReadOnlySpan<float> s)
+    {
+        const int half = 32, over = 4;
+        var phases = new double[over - 1][];
+        for (int p = 1; p < over; p++)
+        {
+            phases[p - 1] = new double[2 * half];
+            for (int k = 0; k < 2 * half; k++)
+            {
+                double x = k - (half - 1) - p / (double)over;
+                double w = 0.42 + 0.5 * Math.Cos(Math.PI * x / half) + 0.08 * Math.Cos(2 * Math.PI * x / half); // Blackman
+                phases[p - 1][k] = (Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x)) * w;
+            }
+        }
+        double peak = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            peak = Math.Max(peak, Math.Abs(s[i]));
+            foreach (var c in phases)
+            {
+                double v = 0;
+                for (int k = 0; k < c.Length; k++)
+                {
+                    int j = i - (half - 1) + k;
+                    if ((uint)j < (uint)s.Length) v += c[k] * s[j];
+                }
+                peak = Math.Max(peak, Math.Abs(v));
+            }
+        }
+        return Db(peak);
+    }
+
     public static float MaxStep(ReadOnlySpan<float> s)
     {
         float m = 0;

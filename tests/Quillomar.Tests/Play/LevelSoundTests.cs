@@ -31,9 +31,12 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
 
         public double Now => (_h.World.FrameCount - _frame0) / 30.0;
 
-        public float[] Stop()
+        public float[] Stop(string? keepAs = null)
         {
             _h.World.Audio.Shutdown();
+            // Set QUILLOMAR_KEEP_SOUND to a folder to keep the recordings for listening and measuring.
+            if (keepAs != null && Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SOUND") is { Length: > 0 } dir)
+                File.Copy(_path, Path.Combine(dir, keepAs + ".wav"), overwrite: true);
             return Quillomar.Engine.Audio.Wav.Read(_path, out _);
         }
     }
@@ -54,20 +57,24 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     [Fact]
     public void In_a_laser_level_the_hum_at_a_beam_stays_under_the_music()
     {
-        var (h, e) = ToLevel(48);
-        using var _ = h;
-        var mix = h.World.FindObjectOfType<LaserHumMix>()!;
-        Assert.Equal(3, mix.Lasers.Count);
-        mix.listener = h.World.CreateObject("Ear", BesideBeam(mix.Lasers[0], 0.5f)).Transform;
-        var rec = new Recording(h);
-        h.Seconds(9f);
-        var s = rec.Stop();
-        double hum = Lufs(Slice(s, 1.6, 3.8)); // the intro: hum only
-        double both = Lufs(Slice(s, 6.5, 9.0)); // the music has come in
-        double music = 10 * Math.Log10(Math.Pow(10, both / 10) - Math.Pow(10, hum / 10));
-        output.WriteLine($"hum {hum:0.0} LUFS, music {music:0.0} LUFS");
+        // The tune plays under the intro too: the hum is heard alone with the music slider down, the
+        // tune alone with the sounds slider down.
+        double Record(float music, float sounds)
+        {
+            var (h, _) = ToLevel(48, before: h => Volumes(h, music, sounds));
+            using var __ = h;
+            var mix = h.World.FindObjectOfType<LaserHumMix>()!;
+            Assert.Equal(3, mix.Lasers.Count);
+            mix.listener = h.World.CreateObject("Ear", BesideBeam(mix.Lasers[0], 0.5f)).Transform;
+            var rec = new Recording(h);
+            h.Seconds(9f);
+            return Lufs(Slice(rec.Stop(), 6.5, 9.0)); // play has started and the tune has come up
+        }
+        double hum = Record(music: 0f, sounds: 1f);
+        double tune = Record(music: 1f, sounds: 0f);
+        output.WriteLine($"hum {hum:0.0} LUFS, music {tune:0.0} LUFS");
         Assert.InRange(hum, -32, -28);
-        Assert.True(hum <= music - 3, $"hum {hum:0.0} LUFS against music {music:0.0} LUFS");
+        Assert.True(hum <= tune - 3, $"hum {hum:0.0} LUFS against music {tune:0.0} LUFS");
     }
 
     // The clock's tick (1.9 kHz) or tock (1.35 kHz) in the 40 ms from t.
@@ -116,7 +123,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_scene_change_fades_the_music_with_no_jump_larger_than_the_music_makes()
+    public void At_a_scene_change_the_tunes_cross_with_no_gap_and_no_jump_larger_than_the_music_makes()
     {
         using var h = GameHarness.Consented(h => Volumes(h, music: 1f, sounds: 0f));
         h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()!.initialized, 10, "home screen");
@@ -134,6 +141,10 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         var s = rec.Stop();
 
         Assert.True(Rms(Slice(s, toHome - 1, toHome - 0.3)) > 0.02, "the level tune is not playing before the switch");
+        // The tunes cross: through each switch and the level's intro there is no stretch of silence.
+        foreach (var (name, at) in new[] { ("home to level", toLevel), ("level to home", toHome) })
+            for (double t = at - 0.5; t < at + (at == toLevel ? 4.5 : 1.0); t += 0.1)
+                Assert.True(Rms(Slice(s, t, t + 0.1)) > 0.003, $"{name}: a gap in the music {t - at:0.0} s from the switch (rms {Rms(Slice(s, t, t + 0.1)):0.0000})");
         // Each switch against the steps of the tunes that play on either side of it.
         float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, toHome - 0.3));
         float homeAgain = MaxStep(Slice(s, toHome + 0.5, toHome + 1.5));
@@ -187,5 +198,51 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         double under = BandEnergy(Slice(s, failed + 0.2, failed + 1.1), 2500, 6000);
         output.WriteLine($"tune under the jingle: {10 * Math.Log10(under / before):0.0} dB");
         Assert.InRange(10 * Math.Log10(under / before), -14, -5);
+    }
+
+    public static TheoryData<string> Moments => new() { "home", "time-out", "death" };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void The_game_never_goes_above_minus_one_dbtp_where_cues_land_on_the_music(string moment)
+    {
+        float[] s;
+        if (moment == "home")
+        {
+            using var h = GameHarness.Consented();
+            h.Until(() => h.World.FindObjectOfType<Quillomar.Home.GameManager>()!.initialized, 10, "home screen");
+            h.SettleHome();
+            var rec = new Recording(h);
+            h.Seconds(2f);
+            h.Click("Canvas_Home/Home/PlayButton"); // its click lands on the tune
+            h.Seconds(28f);
+            s = rec.Stop(moment);
+            // The tune alone, past the click and the window that opened.
+            double tune = Lufs(Slice(s, 5, 30));
+            output.WriteLine($"home tune {tune:0.0} LUFS");
+            Assert.InRange(tune, -20.5, -18.5); // (a second copy of the tune reads -18)
+        }
+        else
+        {
+            var (h, e) = Playing(1);
+            using var _ = h;
+            var rec = new Recording(h);
+            if (moment == "time-out")
+            {
+                e.currTimeLeft = 4f;
+                h.Until(() => e.ContinueOfferOpen, 10 * 30, "time out");
+                h.Seconds(5f); // the cue and the offer's ticks over the tune
+            }
+            else
+            {
+                h.Seconds(2f);
+                e.EndLevel();
+                h.Seconds(3f);
+            }
+            s = rec.Stop(moment);
+        }
+        double peak = TruePeakDb(s);
+        output.WriteLine($"{moment}: true peak {peak:0.00} dBTP");
+        Assert.True(peak <= -1.0, $"{moment}: true peak {peak:0.00} dBTP");
     }
 }
