@@ -159,6 +159,8 @@ public sealed class WindowHost
         }
         OpenMultisampling();
         HookMouse();
+        _pads = EvdevPads.Open(_events);
+        if (_pads != null) Log.Info($"input: pad buttons are heard as the pads report them ({_pads.Count} found)");
         int fps = World.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(Uncapped ? 0 : fps);
         var meter = MeasureFrames is int measured ? new FrameMeter(MeasureWarmup, measured) : null;
@@ -220,6 +222,8 @@ public sealed class WindowHost
             World.Scenes.SceneLoaded -= OnSceneLoaded;
             if (PlacementFile != null) Remember(PlacementFile);
             RaylibGlfw.Unhook();
+            _pads?.Dispose();
+            _pads = null;
             Renderer.Dispose();
             Renderer = null;
             _multisample?.Dispose();
@@ -416,19 +420,26 @@ public sealed class WindowHost
 
         // Every connected pad plays: a button is down when it is down on any of them, and the stick is
         // the one pushed furthest. The stick goes in as it reads; the player's dead zone is applied where
-        // it steers.
+        // it steers. The buttons came with the events above while the pads' devices are read; otherwise
+        // they are what is held now.
         var stick = Vector2.Zero;
+        // A pad raylib knows that is not among the devices read (not a gamepad by its keys) is polled.
+        int connected = 0;
+        for (int pad = 0; pad < MaxPads; pad++) if (Raylib.IsGamepadAvailable(pad)) connected++;
+        bool pollButtons = _pads is not { Active: true } || connected > _pads.Count;
         foreach (var (button, _) in PadMap) PadButtons[button] = false;
         for (int pad = 0; pad < MaxPads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             var s = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             if (s.LengthSquared() > stick.LengthSquared()) stick = s;
-            foreach (var (button, rl) in PadMap) if (Raylib.IsGamepadButtonDown(pad, rl)) PadButtons[button] = true;
+            if (pollButtons) foreach (var (button, rl) in PadMap) if (Raylib.IsGamepadButtonDown(pad, rl)) PadButtons[button] = true;
         }
         input.SetPadStick(stick);
-        foreach (var (button, _) in PadMap) input.SetPadButton(button, PadButtons[button]);
+        if (pollButtons) foreach (var (button, _) in PadMap) input.SetPadButton(button, PadButtons[button]);
     }
+
+    private EvdevPads? _pads;
 
     /// <summary>raylib's (GLFW's) pads are numbered from 0; four are read.</summary>
     private const int MaxPads = 4;
