@@ -13,12 +13,13 @@ namespace Quillomar.Engine.Hosts;
 /// </summary>
 public sealed partial class EvdevPads : IDisposable
 {
-    private const string DeviceFolder = "/dev/input";
-    private const string SysFolder = "/sys/class/input";
+    private const string Devices = "/dev/input";
+    private const string SysDevices = "/sys/class/input";
     private const int RescanMilliseconds = 1000;
     private const int PollMilliseconds = 100;
 
     private readonly PadHolds _holds;
+    private readonly string _deviceFolder, _sysFolder;
     private readonly Dictionary<string, (int fd, PadEventDecoder decoder)> _open = new();
     private readonly HashSet<string> _notPads = new();
     private readonly Thread _thread;
@@ -31,17 +32,26 @@ public sealed partial class EvdevPads : IDisposable
     /// <summary>How many pads are being read.</summary>
     public int Count { get { lock (_open) return _open.Count; } }
 
-    private EvdevPads(DeviceEvents events)
+    private EvdevPads(DeviceEvents events, string deviceFolder, string sysFolder)
     {
         _holds = new PadHolds(events);
+        _deviceFolder = deviceFolder;
+        _sysFolder = sysFolder;
         _thread = new Thread(Run) { IsBackground = true, Name = "pad reader" };
     }
 
     /// <summary>A reader feeding <paramref name="events"/>, or null where there are no such devices (not Linux) or a pad does not open.</summary>
-    public static EvdevPads? Open(DeviceEvents events)
+    public static EvdevPads? Open(DeviceEvents events) => OperatingSystem.IsLinux() ? Open(events, Devices, SysDevices) : null;
+
+    /// <summary>A reader of the devices in <paramref name="deviceFolder"/> that <paramref name="sysFolder"/> describes (sysfs's layout).</summary>
+    internal static EvdevPads? Open(DeviceEvents events, string deviceFolder, string sysFolder)
     {
-        if (!OperatingSystem.IsLinux() || !Directory.Exists(SysFolder)) return null;
-        var pads = new EvdevPads(events);
+        if (!Directory.Exists(sysFolder))
+        {
+            Log.Info($"input: no {sysFolder} to find the pads in; pads are read once a frame");
+            return null;
+        }
+        var pads = new EvdevPads(events, deviceFolder, sysFolder);
         if (!pads.Scan())
         {
             pads.CloseAll();
@@ -55,7 +65,7 @@ public sealed partial class EvdevPads : IDisposable
     private bool Scan()
     {
         string[] nodes;
-        try { nodes = Directory.GetDirectories(SysFolder, "event*"); }
+        try { nodes = Directory.GetDirectories(_sysFolder, "event*"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
         foreach (var sys in nodes)
         {
@@ -70,7 +80,7 @@ public sealed partial class EvdevPads : IDisposable
                 _notPads.Add(name);
                 continue;
             }
-            var path = Path.Combine(DeviceFolder, name);
+            var path = Path.Combine(_deviceFolder, name);
             int fd = OpenFile(path, ReadOnly | NonBlocking | CloseOnExec);
             if (fd < 0)
             {
