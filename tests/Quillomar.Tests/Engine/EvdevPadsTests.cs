@@ -54,22 +54,8 @@ internal sealed class VirtualPad : IDisposable
 
     public void Send(params (ushort type, ushort code, int value)[] events)
     {
-        var bytes = Records(events);
+        var bytes = PadEventDecoderTests.Stream(events);
         if (Write(_fd, bytes, bytes.Length) != bytes.Length) throw new IOException("the virtual pad's events could not be written");
-    }
-
-    /// <summary>Input events as the kernel writes them (the time is not read).</summary>
-    public static byte[] Records(params (ushort type, ushort code, int value)[] events)
-    {
-        var bytes = new byte[events.Length * RecordSize];
-        for (int i = 0; i < events.Length; i++)
-        {
-            var r = bytes.AsSpan(i * RecordSize);
-            BinaryPrimitives.WriteUInt16LittleEndian(r[16..], events[i].type);
-            BinaryPrimitives.WriteUInt16LittleEndian(r[18..], events[i].code);
-            BinaryPrimitives.WriteInt32LittleEndian(r[20..], events[i].value);
-        }
-        return bytes;
     }
 
     private static void Check(int result)
@@ -127,7 +113,7 @@ internal sealed class FakeDevices : IDisposable
 
     public void Send(string name, params (ushort type, ushort code, int value)[] events)
     {
-        var bytes = VirtualPad.Records(events);
+        var bytes = PadEventDecoderTests.Stream(events);
         if (Write(_writers[name], bytes, bytes.Length) != bytes.Length) throw new IOException("the events could not be written");
     }
 

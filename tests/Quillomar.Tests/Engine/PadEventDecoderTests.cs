@@ -7,8 +7,8 @@ namespace Quillomar.Tests.Engine;
 /// <summary>A pad's device stream, as bytes of input_event records, reaches the frame press for press.</summary>
 public sealed class PadEventDecoderTests
 {
-    /// <summary>Input events as the kernel writes them, with a report after each group.</summary>
-    private static byte[] Stream(params (ushort type, ushort code, int value)[] events)
+    /// <summary>Input events as the kernel writes them (the time is not read).</summary>
+    internal static byte[] Stream(params (ushort type, ushort code, int value)[] events)
     {
         var bytes = new byte[events.Length * RecordSize];
         for (int i = 0; i < events.Length; i++)
