@@ -21,7 +21,6 @@ public sealed partial class EvdevPads : IDisposable
     private readonly PadHolds _holds;
     private readonly string _deviceFolder, _sysFolder;
     private readonly Dictionary<string, (int fd, PadEventDecoder decoder)> _open = new();
-    private readonly HashSet<string> _notPads = new();
     private readonly Thread _thread;
     private volatile bool _stop;
     private volatile bool _active = true;
@@ -71,15 +70,11 @@ public sealed partial class EvdevPads : IDisposable
         {
             var name = Path.GetFileName(sys);
             lock (_open) if (_open.ContainsKey(name)) continue;
-            if (_notPads.Contains(name)) continue;
             string caps;
             try { caps = File.ReadAllText(Path.Combine(sys, "device", "capabilities", "key")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            if (!PadEventDecoder.IsGamepad(caps))
-            {
-                _notPads.Add(name);
-                continue;
-            }
+            // Asked again at each look: a number let go by one device is given to the next one plugged in.
+            if (!PadEventDecoder.IsGamepad(caps)) continue;
             var path = Path.Combine(_deviceFolder, name);
             int fd = OpenFile(path, ReadOnly | NonBlocking | CloseOnExec);
             if (fd < 0)
