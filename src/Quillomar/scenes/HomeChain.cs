@@ -163,14 +163,17 @@ internal static class HomeChain
         var collect = LButton(panel, "CollectButton", "RW_Collect", AnchorPreset.Top, new Vector2(560, 160), Vector2.Zero, gm.CollectBoosterReward, fontSize: 64);
         Stack(panel, 40, 30);
 
-        // The three boosters swell and fly up, then the window goes.
+        // The three boosters swell and rise a little as they shrink away, then the window goes. The
+        // rise and the shrink share their curve, so an icon's top only comes down from its swollen
+        // height: it never reaches the title above the row.
         var receive = new AnimationClip("RecieveReward");
+        const float rise = 40f;
         for (int i = 0; i < 3; i++)
         {
             string path = "Panel/Icons/Icon" + i;
             float t0 = 0.08f * i;
             receive.Add(ScaleTrack.Uniform(path, TrackBase.FromRest, Key.At(0f, 1f), Key.At(t0 + 0.15f, 1.3f, Curve.EaseIn), Key.At(t0 + 0.6f, 0f)));
-            receive.Add(new PositionTrack(path, Key.At(0f, Vector3.Zero), Key.At(t0 + 0.15f, Vector3.Zero, Curve.EaseIn), Key.At(t0 + 0.6f, new Vector3(0, 500, 0))) { Base = TrackBase.FromRest });
+            receive.Add(new PositionTrack(path, Key.At(0f, Vector3.Zero), Key.At(t0 + 0.15f, Vector3.Zero, Curve.EaseIn), Key.At(t0 + 0.6f, new Vector3(0, rise, 0))) { Base = TrackBase.FromRest });
         }
         receive.Add(new AlphaTrack("", Key.At(0f, 1f), Key.At(0.7f, 1f, Curve.EaseIn), Key.At(0.95f, 0f)) { Optional = true });
         receive.DeactivateAtEnd();
