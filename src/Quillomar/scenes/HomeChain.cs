@@ -530,13 +530,18 @@ internal static class HomeChain
 
     // ---- the play-button pointer ---------------------------------------------------------------
 
+    private const float PointerBob = 36;
+
     private static void BuildPointer(GameManager gm, GameObject root)
     {
-        var p = Ui.Image(root, "PlayPointer", AnchorPreset.Bottom, new Vector2(120, 140), new Vector2(0, 620));
+        // It stands over Play wherever the window's shape puts the button; its bob comes down to the button's top.
+        var p = Ui.Image(root, "PlayPointer", AnchorPreset.Center, new Vector2(120, 140));
         p.texture = HomeChainIcons.Pointer(128);
         p.raycastTarget = false;
+        if (gm.playButton?.GameObject.GetComponent<RectTransform>() is { } play)
+            p.GameObject.AddComponent(new IconFollower { target = play, above = PointerBob + 4 });
         var a = p.GameObject.AddComponent<Anim>();
-        a.clip = new AnimationClip("Bob", WrapMode.Loop).Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseInOut), Key.At(0.45f, new Vector3(0, -36, 0), Curve.EaseInOut), Key.At(0.9f, Vector3.Zero)) { Base = TrackBase.FromRest });
+        a.clip = new AnimationClip("Bob", WrapMode.Loop).Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseInOut), Key.At(0.45f, new Vector3(0, -PointerBob, 0), Curve.EaseInOut), Key.At(0.9f, Vector3.Zero)) { Base = TrackBase.FromRest });
         a.playAutomatically = true;
         p.GameObject.SetActive(false);
         gm.playButtonPointer = p.GameObject;
@@ -569,19 +574,26 @@ internal static class HomeChain
     }
 }
 
-/// <summary>Keeps a rectangle over another one of a different canvas (the reward burst over the coin counter).</summary>
+/// <summary>
+/// Keeps a centred rectangle over another one, of the same canvas or a different one (the reward burst
+/// over the coin counter), or, with <see cref="above"/>, standing that far above its top edge (the play
+/// pointer over Play).
+/// </summary>
 internal sealed class IconFollower : Behaviour
 {
     public RectTransform? target;
+    /// <summary>When set, the gap in reference units between this rectangle's foot and the target's top.</summary>
+    public float? above;
 
     protected override void LateUpdate()
     {
         var self = GameObject.GetComponent<RectTransform>();
         var canvas = GameObject.GetComponentInParent<Canvas>();
         if (target == null || self == null || canvas == null) return;
-        var at = target.GetScreenRect().Center;
+        var rect = target.GetScreenRect();
         var screen = World.ScreenSize;
         float s = canvas.RootCanvas.ScaleFactor;
-        self.anchoredPosition = new Vector2((at.X - screen.X / 2) / s, -(at.Y - screen.Y / 2) / s);
+        float y = above is { } gap ? rect.Top - (gap + self.sizeDelta.Y / 2) * s : rect.Center.Y;
+        self.anchoredPosition = new Vector2((rect.Center.X - screen.X / 2) / s, -(y - screen.Y / 2) / s);
     }
 }
