@@ -62,6 +62,36 @@ public sealed class PlatformDeviceTests
         Assert.False(new DesktopDevice(rec.Launch, () => { }).OpenUrl("https://quillomar.example/"));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void An_opener_that_ends_with_an_error_soon_after_starting_is_reported_once(int exitCode, bool failed)
+    {
+        const string url = "https://quillomar.org/privacy";
+        var exit = new TaskCompletionSource<int>();
+        var device = new DesktopDevice(onQuit: () => { }, watched: (_, _) => exit.Task);
+        Assert.True(device.OpenUrl(url));
+        // Still running: nothing to report yet.
+        Assert.False(device.TryTakeFailedOpen(out _));
+        exit.SetResult(exitCode);
+        string? reported = null;
+        SpinWait.SpinUntil(() => device.TryTakeFailedOpen(out reported!), TimeSpan.FromSeconds(failed ? 10 : 0.5));
+        Assert.Equal(failed ? url : null, reported);
+        Assert.False(device.TryTakeFailedOpen(out _));
+    }
+
+    [Fact]
+    public void The_real_opener_is_watched_to_its_exit()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/sh")) return;
+        // A stand-in for xdg-open that finds no browser: it starts, and ends with an error.
+        var device = new DesktopDevice(onQuit: () => { }, watched: (_, args) => DesktopDevice.Start("/bin/sh", ["-c", "exit 4", "opener", .. args]));
+        Assert.True(device.OpenUrl("https://quillomar.org/"));
+        string? reported = null;
+        Assert.True(SpinWait.SpinUntil(() => device.TryTakeFailedOpen(out reported!), TimeSpan.FromSeconds(10)));
+        Assert.Equal("https://quillomar.org/", reported);
+    }
+
     [Fact]
     public void Quit_and_keep_awake()
     {

@@ -11,23 +11,37 @@ public interface IDevice
     void Quit();
     void KeepAwake(bool keepAwake);
     string PlatformName { get; }
+
+    /// <summary>
+    /// An address whose opener started but soon gave up (no browser or mail program set up), once each;
+    /// false when there is none. Asked from the frame loop; the opener is watched off it.
+    /// </summary>
+    bool TryTakeFailedOpen(out string url);
 }
 
 /// <summary>Starts a program with its arguments, each passed as its own argument; false when it cannot start.</summary>
 public delegate bool ProcessLauncher(string fileName, IReadOnlyList<string> arguments);
 
+/// <summary>Starts a program with its arguments and gives the task of its exit code; null when it cannot start.</summary>
+public delegate Task<int>? WatchedLauncher(string fileName, IReadOnlyList<string> arguments);
+
 public sealed class DesktopDevice : IDevice
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
 
-    private readonly ProcessLauncher _launch;
-    private readonly Action _quit;
+    /// <summary>How long an opener that ends with an error counts as having failed to open the address.</summary>
+    public static readonly TimeSpan OpenerWait = TimeSpan.FromSeconds(5);
 
-    /// <param name="launcher">Replaces process start-up in tests.</param>
+    private readonly WatchedLauncher _launch;
+    private readonly Action _quit;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedOpens = new();
+
+    /// <param name="launcher">Replaces process start-up in tests; a program it starts counts as opened.</param>
     /// <param name="onQuit">What quitting does; by default the running world is asked to stop.</param>
-    public DesktopDevice(ProcessLauncher? launcher = null, Action? onQuit = null)
+    /// <param name="watched">Replaces process start-up in tests, with the opener's exit code watched.</param>
+    public DesktopDevice(ProcessLauncher? launcher = null, Action? onQuit = null, WatchedLauncher? watched = null)
     {
-        _launch = launcher ?? StartProcess;
+        _launch = watched ?? (launcher != null ? (f, a) => launcher(f, a) ? Task.FromResult(0) : null : Start);
         _quit = onQuit ?? (() => { if (World.HasCurrent) World.Current.Quit(); });
     }
 
@@ -46,10 +60,34 @@ public sealed class DesktopDevice : IDevice
             return false;
         }
         var (opener, args) = Opener(url);
-        if (_launch(opener, args)) return true;
-        Log.Warn($"device: could not start {opener} for '{Shorten(url)}'");
-        return false;
+        var exit = _launch(opener, args);
+        if (exit == null)
+        {
+            Log.Warn($"device: could not start {opener} for '{Shorten(url)}'");
+            return false;
+        }
+        // An opener that finds no program for the address says so by ending with an error, soon; one
+        // still running after the wait has handed the address on.
+        _ = Watch(exit, opener, url);
+        return true;
     }
+
+    private async Task Watch(Task<int> exit, string opener, string url)
+    {
+        try
+        {
+            var first = await Task.WhenAny(exit, Task.Delay(OpenerWait)).ConfigureAwait(false);
+            if (first != exit || exit.Result == 0) return;
+            Log.Warn($"device: {opener} ended with {exit.Result} for '{Shorten(url)}'");
+        }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException)
+        {
+            Log.Warn($"device: {opener} for '{Shorten(url)}': {e.GetBaseException().Message}");
+        }
+        _failedOpens.Enqueue(url);
+    }
+
+    public bool TryTakeFailedOpen(out string url) => _failedOpens.TryDequeue(out url!);
 
     /// <summary>
     /// Only web pages and mail links leave the game. The address goes to the opener as one argument with no
@@ -102,7 +140,8 @@ public sealed class DesktopDevice : IDevice
         return ("xdg-open", [url]);
     }
 
-    private static bool StartProcess(string fileName, IReadOnlyList<string> arguments)
+    /// <summary>Starts a program, its output kept off the console; the task ends with its exit code.</summary>
+    public static Task<int>? Start(string fileName, IReadOnlyList<string> arguments)
     {
         var info = new ProcessStartInfo(fileName)
         {
@@ -115,20 +154,27 @@ public sealed class DesktopDevice : IDevice
         try
         {
             var process = Process.Start(info);
-            if (process == null) return false;
+            if (process == null) return null;
             // The opener hands off to the browser and ends; don't let its chatter reach our console.
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => process.Dispose();
-            return true;
+            return ExitOf(process);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Warn($"device: {fileName}: {e.Message}");
-            return false;
+            return null;
+        }
+    }
+
+    private static async Task<int> ExitOf(Process process)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            return process.ExitCode;
         }
     }
 

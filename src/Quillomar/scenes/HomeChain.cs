@@ -163,14 +163,17 @@ internal static class HomeChain
         var collect = LButton(panel, "CollectButton", "RW_Collect", AnchorPreset.Top, new Vector2(560, 160), Vector2.Zero, gm.CollectBoosterReward, fontSize: 64);
         Stack(panel, 40, 30);
 
-        // The three boosters swell and fly up, then the window goes.
+        // The three boosters swell and rise a little as they shrink away, then the window goes. The
+        // rise and the shrink share their curve, so an icon's top only comes down from its swollen
+        // height: it never reaches the title above the row.
         var receive = new AnimationClip("RecieveReward");
+        const float rise = 40f;
         for (int i = 0; i < 3; i++)
         {
             string path = "Panel/Icons/Icon" + i;
             float t0 = 0.08f * i;
             receive.Add(ScaleTrack.Uniform(path, TrackBase.FromRest, Key.At(0f, 1f), Key.At(t0 + 0.15f, 1.3f, Curve.EaseIn), Key.At(t0 + 0.6f, 0f)));
-            receive.Add(new PositionTrack(path, Key.At(0f, Vector3.Zero), Key.At(t0 + 0.15f, Vector3.Zero, Curve.EaseIn), Key.At(t0 + 0.6f, new Vector3(0, 500, 0))) { Base = TrackBase.FromRest });
+            receive.Add(new PositionTrack(path, Key.At(0f, Vector3.Zero), Key.At(t0 + 0.15f, Vector3.Zero, Curve.EaseIn), Key.At(t0 + 0.6f, new Vector3(0, rise, 0))) { Base = TrackBase.FromRest });
         }
         receive.Add(new AlphaTrack("", Key.At(0f, 1f), Key.At(0.7f, 1f, Curve.EaseIn), Key.At(0.95f, 0f)) { Optional = true });
         receive.DeactivateAtEnd();
@@ -527,13 +530,18 @@ internal static class HomeChain
 
     // ---- the play-button pointer ---------------------------------------------------------------
 
+    private const float PointerBob = 36;
+
     private static void BuildPointer(GameManager gm, GameObject root)
     {
-        var p = Ui.Image(root, "PlayPointer", AnchorPreset.Bottom, new Vector2(120, 140), new Vector2(0, 620));
+        // It stands over Play wherever the window's shape puts the button; its bob comes down to the button's top.
+        var p = Ui.Image(root, "PlayPointer", AnchorPreset.Center, new Vector2(120, 140));
         p.texture = HomeChainIcons.Pointer(128);
         p.raycastTarget = false;
+        if (gm.playButton?.GameObject.GetComponent<RectTransform>() is { } play)
+            p.GameObject.AddComponent(new IconFollower { target = play, above = PointerBob + 4 });
         var a = p.GameObject.AddComponent<Anim>();
-        a.clip = new AnimationClip("Bob", WrapMode.Loop).Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseInOut), Key.At(0.45f, new Vector3(0, -36, 0), Curve.EaseInOut), Key.At(0.9f, Vector3.Zero)) { Base = TrackBase.FromRest });
+        a.clip = new AnimationClip("Bob", WrapMode.Loop).Add(new PositionTrack("", Key.At(0f, Vector3.Zero, Curve.EaseInOut), Key.At(0.45f, new Vector3(0, -PointerBob, 0), Curve.EaseInOut), Key.At(0.9f, Vector3.Zero)) { Base = TrackBase.FromRest });
         a.playAutomatically = true;
         p.GameObject.SetActive(false);
         gm.playButtonPointer = p.GameObject;
@@ -566,19 +574,26 @@ internal static class HomeChain
     }
 }
 
-/// <summary>Keeps a rectangle over another one of a different canvas (the reward burst over the coin counter).</summary>
+/// <summary>
+/// Keeps a centred rectangle over another one, of the same canvas or a different one (the reward burst
+/// over the coin counter), or, with <see cref="above"/>, standing that far above its top edge (the play
+/// pointer over Play).
+/// </summary>
 internal sealed class IconFollower : Behaviour
 {
     public RectTransform? target;
+    /// <summary>When set, the gap in reference units between this rectangle's foot and the target's top.</summary>
+    public float? above;
 
     protected override void LateUpdate()
     {
         var self = GameObject.GetComponent<RectTransform>();
         var canvas = GameObject.GetComponentInParent<Canvas>();
         if (target == null || self == null || canvas == null) return;
-        var at = target.GetScreenRect().Center;
+        var rect = target.GetScreenRect();
         var screen = World.ScreenSize;
         float s = canvas.RootCanvas.ScaleFactor;
-        self.anchoredPosition = new Vector2((at.X - screen.X / 2) / s, -(at.Y - screen.Y / 2) / s);
+        float y = above is { } gap ? rect.Top - (gap + self.sizeDelta.Y / 2) * s : rect.Center.Y;
+        self.anchoredPosition = new Vector2((rect.Center.X - screen.X / 2) / s, -(y - screen.Y / 2) / s);
     }
 }

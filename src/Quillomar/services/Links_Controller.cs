@@ -31,6 +31,18 @@ public sealed class Links_Controller : Behaviour
 
     protected override void Awake() => instance ??= this;
 
+    // An opener that started and then found nothing to open the address with: the address is shown,
+    // as for a link that cannot be opened (the privacy policy shows its page in the game).
+    protected override void Update()
+    {
+        if (!Device.HasCurrent) return;
+        while (Device.Current.TryTakeFailedOpen(out var url))
+        {
+            if (url == GameSettings.Current.PrivacyPolicyUrl) ShowPage("PP_Title", "PP_Body");
+            else ShowAddress(url);
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

@@ -127,6 +127,28 @@ public sealed class ArrivalChainTests
     }
 
     [Fact]
+    public void TheCollectedBoostersLeaveUnderTheGiftWindowsTitle()
+    {
+        // Level index 5 gives shields.
+        using var h = AtHome(5, before: g => g.DailyTaken());
+        WaitFor(h, BoosterGift);
+        h.Seconds(1f);
+        float titleBottom = h.Object(BoosterGift + "/Panel/Title").GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect().Bottom;
+        h.Click(BoosterGift + "/Panel/CollectButton");
+        for (int f = 0; f < 60 && Open(h, BoosterGift); f++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var icon = h.World.Find(BoosterGift + "/Panel/Icons/Icon" + i);
+                if (icon is not { ActiveInHierarchy: true }) continue;
+                var r = icon.GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
+                Assert.True(r.Height < 1f || r.Y >= titleBottom, $"icon {i} reaches the title on frame {f} ({r.Y} < {titleBottom})");
+            }
+            h.Frames(1);
+        }
+    }
+
+    [Fact]
     public void FridayBringsUnlimitedLivesOnceThatDayAndLevelIndexOneOnEveryArrival()
     {
         var friday = new DateTime(2027, 1, 1, 9, 0, 0);

@@ -43,4 +43,26 @@ public sealed class HomeLayoutTests
         // In landscape the card and the controls stand either side of the middle, not in one narrow column.
         if (landscape) Assert.True(card.Center.X < w / 2f && Rect("Canvas_Home/Home/PlayButton").Center.X > w / 2f);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void ThePlayPointerStandsOverPlayInEitherLayoutAndBobsDownToIt(int w, int h)
+    {
+        using var g = HomeKit.AtHome(1, before: x => x.DailyTaken());
+        g.World.ScreenSize = new Vector2(w, h);
+        // Level index 1 brings the unlimited lives' window on every arrival; the pointer follows it.
+        HomeKit.WaitFor(g, HomeKit.Unlimited + "/Panel/OkButton");
+        g.Click(HomeKit.Unlimited + "/Panel/OkButton");
+        g.Until(() => g.World.Find("PlayPointer") is { ActiveInHierarchy: true }, 1200, "the play pointer");
+        UiRect Rect(string path) => g.Object(path).GetComponent<RectTransform>()!.GetScreenRect();
+        for (int f = 0; f < 40; f++)
+        {
+            g.Frames(1);
+            var play = Rect("Canvas_Home/Home/PlayButton");
+            var pointer = Rect("PlayPointer");
+            Assert.True(Math.Abs(pointer.Center.X - play.Center.X) < 1f, $"{w}×{h}: the pointer {pointer} is not over Play {play}");
+            Assert.True(pointer.Bottom <= play.Top + 0.5f && pointer.Bottom >= play.Top - pointer.Height / 2, $"{w}×{h}: the pointer {pointer} does not point at Play {play}");
+        }
+    }
 }

@@ -52,6 +52,23 @@ public sealed class LevelListTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1366, 768)]
+    [InlineData(450, 1010)]
+    [InlineData(540, 960)]
+    public void TheListOpensWithTheCurrentLevelWhollyInView(int w, int height)
+    {
+        foreach (int level in new[] { 0, 1, 4, 9, 13 })
+        {
+            using var h = Opened(level, g => { g.World.ScreenSize = new Vector2(w, height); g.Frames(2); });
+            h.Seconds(1f);
+            var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
+            var item = Item(h, level % 10).GetScreenRect();
+            Assert.True(item.Top >= view.Top - 0.5f && item.Bottom <= view.Bottom + 0.5f, $"{w}×{height}, level {level + 1}: {item} is not wholly in the list's view {view}");
+        }
+    }
+
     [Fact]
     public void TheListShowsTheStagesTenLevelsMarkedAndStandsAtTheNextOne()
     {

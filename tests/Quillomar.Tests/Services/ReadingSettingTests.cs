@@ -43,6 +43,39 @@ public sealed class ReadingSettingTests
         Assert.Equal(175, h.App.Store.GetInt(SaveKeys.TextSize));
     }
 
+    [Theory]
+    [InlineData(540, 960, "en")]
+    [InlineData(540, 960, "es")]
+    [InlineData(1280, 720, "en")]
+    [InlineData(1280, 720, "es")]
+    public void At_the_largest_text_the_settings_window_shows_its_title_and_every_row_whole(int w, int height, string language)
+    {
+        using var h = GameHarness.AtRest();
+        h.World.ScreenSize = new Vector2(w, height);
+        h.Frames(2);
+        var c = Quillomar.Services.Settings_Controller.instance!;
+        c.ChooseLanguage(Quillomar.Platform.Localization.Current.Languages.First(l => l.Code.StartsWith(language, StringComparison.Ordinal)).Code);
+        h.Click("Canvas_SettingsButton/SettingsButton");
+        h.Seconds(0.4f);
+        h.Click("ReadingButton");
+        h.Frames(10);
+        h.Click($"{Reading}/Sizes/Size150");
+        c.OpenReadingWindow();
+        h.Seconds(0.6f);
+        var panel = h.Object("Settings/Canvas_Settings/SettingsWindow/Panel");
+        var box = panel.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(box.Top >= 0 && box.Bottom <= height && box.Left >= 0 && box.Right <= w, $"{w}×{height} {language}: the window {box} leaves the screen");
+        foreach (var text in panel.GetComponentsInChildren<Text>())
+        {
+            var r = text.rectTransform.GetScreenRect();
+            Assert.True(r.Top >= box.Top - 0.5f && r.Bottom <= box.Bottom + 0.5f && r.Left >= box.Left - 0.5f && r.Right <= box.Right + 0.5f,
+                $"{w}×{height} {language}: {text.GameObject.Name} {r} is cut off by the window {box}");
+            var l = text.GetLayout();
+            Assert.True(l.Width <= text.rectTransform.RefSize.X + 0.5f && l.InkHeight <= text.rectTransform.RefSize.Y + 0.5f,
+                $"{w}×{height} {language}: \"{text.text}\" overflows its box");
+        }
+    }
+
     [Fact]
     public void A_larger_text_stays_in_its_box_and_reduced_motion_rests_an_ornament()
     {

@@ -336,6 +336,24 @@ public sealed class SettingsTests
         Assert.Equal("AddressWindow", UiWindows.Top?.Name);
     }
 
+    [Theory]
+    [InlineData("SettingsWindow/Panel/HomeOnly/GamesRow/Game0Button", "AddressWindow")]
+    [InlineData("ConsentPanel/PrivacyPolicyButton", "PageWindow")]
+    public void AnOpenerThatFindsNoBrowserShowsWhatACannotOpenLinkShows(string button, string window)
+    {
+        using var h = StartedWithSettingsOpen();
+        GameSettings.Current = GameSettings.Current with
+        {
+            PrivacyPolicyUrl = "https://quillomar.org/privacy",
+            OtherGames = ["https://quillomar.org/games/tidewatch", "https://quillomar.org/games/lanternfold"],
+        };
+        // The opener starts, then ends with an error: no browser is set up.
+        Device.Current = new DesktopDevice(onQuit: () => { }, watched: (_, _) => Task.FromResult(3));
+        OpenLink(h, button);
+        h.Until(() => UiWindows.Top?.Name == window, 60, window);
+        if (window == "AddressWindow") Assert.Equal("https://quillomar.org/games/tidewatch", Links_Controller.instance!.addressText!.text);
+    }
+
     [Fact]
     public void DeletingTheDataAsksFirstAndThenDeletesTheLocalRecordsButNotTheProgress()
     {
