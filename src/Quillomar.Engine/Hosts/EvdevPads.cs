@@ -160,9 +160,11 @@ public sealed partial class EvdevPads : IDisposable
         (int fd, PadEventDecoder decoder) device;
         lock (_open)
         {
-            if (!_open.Remove(name, out device)) return;
+            // What it held is let go of before it stops counting as open: whoever sees it gone sees its releases too.
+            if (!_open.TryGetValue(name, out device)) return;
+            device.decoder.Lost();
+            _open.Remove(name);
         }
-        device.decoder.Lost();
         CloseFile(device.fd);
     }
 
