@@ -36,7 +36,7 @@ internal sealed class VirtualPad : IDisposable
 
     public VirtualPad()
     {
-        _fd = Open(Path, WriteOnly | NonBlocking);
+        _fd = Open(Path, WriteOnly | NonBlocking | 0x80000); // not inherited by games started beside it
         if (_fd < 0) throw new IOException($"{Path}: errno {Marshal.GetLastPInvokeError()}");
         Check(Ioctl(_fd, SetEventBit, EvKey));
         Check(Ioctl(_fd, SetEventBit, EvSyn));
@@ -84,6 +84,9 @@ internal sealed class FakeDevices : IDisposable
     public const string PadKeys = "7cdb000000000000 0 0 0 0";
     public const string KeyboardKeys = "1000000000007 ff9f207ac14057ff febeffdfffefffff fffffffffffffffe";
     private const int ReadWrite = 2;
+    // Games started by tests running beside this one must not inherit the pipe: a copy of its write end
+    // in another process would keep the pad "plugged in" after Unplug.
+    private const int CloseOnExec = 0x80000;
     private readonly TempDir _dir = new("quillomar-pads-");
     private readonly Dictionary<string, int> _writers = new();
 
@@ -106,7 +109,7 @@ internal sealed class FakeDevices : IDisposable
         var path = System.IO.Path.Combine(Dev, name);
         if (MakeFifo(path, 0x1b6) != 0) throw new IOException($"mkfifo {path}: errno {Marshal.GetLastPInvokeError()}");
         // Held open for writing (and, unread, for reading) so that the reader's end never sees the pipe close.
-        int fd = Open(path, ReadWrite);
+        int fd = Open(path, ReadWrite | CloseOnExec);
         if (fd < 0) throw new IOException($"{path}: errno {Marshal.GetLastPInvokeError()}");
         _writers[name] = fd;
     }
