@@ -151,6 +151,10 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
         private bool _loading, _loaded, _showing, _rewarded;
         private double _shownAt;
         private int _showing_id;
+        // The events of one showing are reported in their order even when their timers fire out of it
+        // (timer threads on a busy machine): opened always comes before rewarded and closed.
+        private readonly object _report = new();
+        private int _openedSaid;
 
         public IReadOnlyDictionary<string, string>? LastRequestExtras { get; private set; }
         public int Requests { get; private set; }
@@ -205,7 +209,7 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
                 _shownAt = owner.Scheduler.Now;
                 id = ++_showing_id;
             }
-            owner.Scheduler.After(0, () => Opened?.Invoke());
+            owner.Scheduler.After(0, () => SayOpened(id));
             owner.Scheduler.After(owner.ClipLength, () =>
             {
                 lock (_gate)
@@ -213,7 +217,8 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
                     if (!_showing || _showing_id != id) return;
                     _rewarded = true;
                 }
-                Rewarded?.Invoke();
+                SayOpened(id);
+                lock (_report) Rewarded?.Invoke();
                 owner.Scheduler.After(LingerSeconds, () => Finish(id));
             });
         }
@@ -237,7 +242,18 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
                 if (!_showing || _showing_id != id) return;
                 _showing = false;
             }
-            Closed?.Invoke();
+            SayOpened(id);
+            lock (_report) Closed?.Invoke();
+        }
+
+        private void SayOpened(int id)
+        {
+            lock (_report)
+            {
+                if (_openedSaid == id) return;
+                _openedSaid = id;
+                Opened?.Invoke();
+            }
         }
     }
 
