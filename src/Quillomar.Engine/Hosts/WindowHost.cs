@@ -136,6 +136,29 @@ public sealed class WindowHost
 
     private static void Settle() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
+    // Bytes allocated when the youngest generation was last collected here.
+    private long _collectedAt;
+
+    /// <summary>How much the frames may allocate before their garbage is collected.</summary>
+    internal const long FrameGarbageBudget = 1 << 20;
+
+    /// <summary>
+    /// Collects the youngest generation once the frames have allocated <see cref="FrameGarbageBudget"/>: the
+    /// collector sizes that generation by the processor's cache, and on a quiet screen (a few kilobytes a
+    /// frame) it grew for minutes before its first collection, each megabyte of it resident. A collection of
+    /// a megabyte of short-lived garbage takes a fraction of a millisecond.
+    /// </summary>
+    private void CollectFrameGarbage()
+    {
+        long allocated = GC.GetTotalAllocatedBytes(precise: false);
+        if (allocated - _collectedAt < FrameGarbageBudget) return;
+        if (GC.CollectionCount(0) == _collections) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _collections = GC.CollectionCount(0);
+        _collectedAt = GC.GetTotalAllocatedBytes(precise: false);
+    }
+
+    private int _collections;
+
     /// <summary>Opens the window and runs frames until it is closed or the game quits.</summary>
     public void Run()
     {
@@ -209,6 +232,7 @@ public sealed class WindowHost
                 else World.RunFrame(dt, () => DrawFrame(userShot, scriptedShot));
                 GpuResources.EndFrame();
                 SettleAfterSceneChange();
+                CollectFrameGarbage();
                 if (scriptedShot) World.Quit();
                 if (meter != null && meter.Count(FramesRun) is FrameMeasure m)
                 {

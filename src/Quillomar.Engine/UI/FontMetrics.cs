@@ -16,7 +16,8 @@ public sealed class FontMetrics
 
     private static FontMetrics? _regular, _bold;
     private static readonly object Gate = new();
-    private readonly Dictionary<int, float> _advance = new();
+    // Replaced whole (never changed in place) when the atlas grows, so a reader on another thread sees one or the other.
+    private volatile Dictionary<int, float> _advance = new();
 
     private FontMetrics(string? path) { Path = path; }
 
@@ -33,78 +34,102 @@ public sealed class FontMetrics
     public static FontMetrics For(bool bold) => bold ? Bold : Regular;
 
     /// <summary>
-    /// Codepoints the atlas holds: ASCII, Latin-1 Supplement and Latin Extended-A (all the Spanish
-    /// letters and marks), a few typographic signs, and the blocks that <see cref="Require"/> asked for
-    /// before the font was first read. Rasterising only the scripts in use keeps the atlas small.
+    /// Codepoints the atlas holds: ASCII, Latin-1 Supplement (all the English and Spanish letters and
+    /// marks), a few typographic signs, and the blocks that <see cref="Require"/> has asked for since.
+    /// Rasterising only the scripts in use keeps the atlas small.
     /// </summary>
-    public static int[] Codepoints
+    public static int[] Codepoints => CodepointSet.Codepoints;
+
+    /// <summary>The codepoints with their <see cref="Version"/>, read together.</summary>
+    public static (int[] Codepoints, int Version) CodepointSet
     {
         get
         {
             lock (CodepointGate)
-            {
-                _frozen = true;
-                return _codepoints ??= _wanted.Order().ToArray();
-            }
+                return (_codepoints ??= _wanted.ToArray(), _version);
         }
     }
+
+    /// <summary>Grows by one each time <see cref="Require"/> adds letters: an atlas made at an older version lacks them.</summary>
+    public static int Version { get { lock (CodepointGate) return _version; } }
 
     private static readonly object CodepointGate = new();
     private static readonly SortedSet<int> _wanted = BuildCodepoints();
     private static int[]? _codepoints;
-    private static bool _frozen;
+    private static int _version;
 
     /// <summary>
-    /// Unicode blocks taken whole when a text uses one of their letters: Latin Extended-B and Additional,
+    /// Unicode blocks taken whole when a text uses one of their letters: Latin Extended-A, -B and Additional,
     /// Greek and Coptic, Cyrillic and its Supplement.
     /// </summary>
     private static readonly (int first, int last)[] Blocks =
-        [(0x180, 0x24F), (0x370, 0x3FF), (0x400, 0x4FF), (0x500, 0x52F), (0x1E00, 0x1EFF)];
+        [(0x100, 0x17F), (0x180, 0x24F), (0x370, 0x3FF), (0x400, 0x4FF), (0x500, 0x52F), (0x1E00, 0x1EFF)];
 
     private static SortedSet<int> BuildCodepoints()
     {
         var set = new SortedSet<int>();
         for (int c = 32; c <= 126; c++) set.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
         set.UnionWith([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x25B6, 0x2713]);
         return set;
     }
 
     /// <summary>
     /// Makes the atlas hold every letter of <paramref name="text"/>, with the rest of its script's block.
-    /// Only heard before the font is first read (the window prepares its atlas early); later it changes
-    /// nothing, and the log says which letters will not draw.
+    /// Every text is laid out through here, so a letter outside the blocks already held (a "Ł" in a
+    /// folder's name) is added when a text first asks for it: the measures learn its advance at once and
+    /// the window rebuilds its atlas before it next draws.
     /// </summary>
     public static void Require(string text)
     {
+        // Most texts are all Latin-1, which the atlas always holds.
+        int i = 0;
+        while (i < text.Length && text[i] < 0x100) i++;
+        if (i == text.Length) return;
         lock (CodepointGate)
         {
-            var missing = new SortedSet<int>();
-            foreach (var r in text.EnumerateRunes())
+            SortedSet<int>? added = null;
+            foreach (var r in text.AsSpan(i).EnumerateRunes())
             {
                 int c = r.Value;
-                if (c < 32 || _wanted.Contains(c)
+                if (c < 0x100 || _wanted.Contains(c)
                     || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format)
                     continue;
-                missing.Add(c);
-            }
-            if (missing.Count == 0) return;
-            if (_frozen)
-            {
-                Core.Log.Warn($"font: {missing.Count} letters (from U+{missing.Min:X4}) were asked for after the font was read; they draw as '?'");
-                return;
-            }
-            foreach (var c in missing)
-            {
+                added ??= new SortedSet<int>();
                 var block = Blocks.FirstOrDefault(b => c >= b.first && c <= b.last);
-                if (block.last == 0) _wanted.Add(c);
-                else
-                    for (int b = block.first; b <= block.last; b++)
-                        // Combining marks of a block (Cyrillic's number signs) are left out unless a text uses them.
-                        if (b == c || Rune.GetUnicodeCategory(new Rune(b)) is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark))
-                            _wanted.Add(b);
+                if (block.last == 0) { _wanted.Add(c); added.Add(c); continue; }
+                for (int b = block.first; b <= block.last; b++)
+                    // Combining marks of a block (Cyrillic's number signs) are left out unless a text uses them.
+                    if (b == c || Rune.GetUnicodeCategory(new Rune(b)) is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark))
+                        if (_wanted.Add(b)) added.Add(b);
             }
+            if (added == null) return;
+            _codepoints = null;
+            _version++;
+            _regular?.Learn();
+            _bold?.Learn();
         }
+    }
+
+    // The version of the codepoints whose advances are known.
+    private int _learnt;
+
+    /// <summary>Reads the advances of the letters added since this font was read (under the codepoints' lock).</summary>
+    private void Learn()
+    {
+        if (Path == null || _learnt == _version) return;
+        var known = _advance;
+        var fresh = _wanted.Where(c => !known.ContainsKey(c)).ToArray();
+        _learnt = _version;
+        if (fresh.Length == 0) return;
+        var next = new Dictionary<int, float>(known);
+        try { ReadAdvances(File.ReadAllBytes(Path), fresh, next); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Core.Log.Warn($"font '{Path}' could not be read again ({e.Message}); {fresh.Length} new letters are measured as '?'");
+            return;
+        }
+        _advance = next;
     }
 
     /// <summary>
@@ -174,11 +199,25 @@ public sealed class FontMetrics
         return new FontMetrics(null);
     }
 
-    private static unsafe FontMetrics FromFile(string path)
+    private static FontMetrics FromFile(string path)
     {
         var bytes = File.ReadAllBytes(path);
-        var cps = Codepoints;
         var m = new FontMetrics(path);
+        var (cps, version) = CodepointSet;
+        var advances = new Dictionary<int, float>();
+        ReadAdvances(bytes, cps, advances);
+        m._advance = advances;
+        lock (CodepointGate)
+        {
+            // Letters asked for while the file was read are learnt now.
+            m._learnt = version;
+            m.Learn();
+        }
+        return m;
+    }
+
+    private static unsafe void ReadAdvances(byte[] bytes, int[] cps, Dictionary<int, float> into)
+    {
         QuietNative();
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
@@ -190,11 +229,10 @@ public sealed class FontMetrics
             {
                 var g = glyphs[i];
                 float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
-                m._advance[g.Value] = adv;
+                into[g.Value] = adv;
             }
             Raylib.UnloadFontData(glyphs, cps.Length);
         }
-        return m;
     }
 
     /// <summary>raylib's notes on the glyphs it rasterises stay out of the terminal (the window host sets the level again when it opens).</summary>
@@ -205,7 +243,14 @@ public sealed class FontMetrics
     {
         if (Path != null)
         {
-            if (_advance.TryGetValue(codepoint, out var a) || _advance.TryGetValue('?', out a)) return a * size / BaseSize;
+            var advance = _advance;
+            if (!advance.TryGetValue(codepoint, out var a) && _learnt != Volatile.Read(ref _version))
+            {
+                // Letters were added while this font was being read.
+                lock (CodepointGate) Learn();
+                advance = _advance;
+            }
+            if (advance.TryGetValue(codepoint, out a) || advance.TryGetValue('?', out a)) return a * size / BaseSize;
         }
         return ApproxAdvance(codepoint) * size;
     }
@@ -257,6 +302,7 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<TextLine> Lines, f
         bool wrap, bool bestFit, float minSize, FontMetrics metrics, float lineSpacing = 1f)
     {
         text ??= "";
+        FontMetrics.Require(text);
         if (!bestFit) return Break(text, fontSize, boxWidth, wrap, metrics, lineSpacing);
         minSize = MathF.Max(1, MathF.Min(minSize, fontSize));
         for (float s = fontSize; s > minSize; s = MathF.Max(minSize, s - MathF.Max(1f, s * 0.04f)))

@@ -75,10 +75,7 @@ public static class UiRenderer
             foreach (var (task, taken) in new[] { (_preparingRegular, _regular != null), (_preparingBold, _bold != null) })
             {
                 if (task == null || taken) continue;
-                if (task.GetAwaiter().GetResult() is not { } p) continue;
-                Raylib.UnloadImage(p.Atlas);
-                Raylib.UnloadFontData(p.Glyphs, p.Count);
-                Raylib.MemFree(p.Recs);
+                if (task.GetAwaiter().GetResult() is { } p) p.Free();
             }
             _preparingRegular = _preparingBold = null;
         }
@@ -292,12 +289,21 @@ public static class UiRenderer
     private static readonly object FontGate = new();
 
     /// <summary>A typeface's glyphs and atlas picture, made on the CPU from its file.</summary>
-    private readonly unsafe struct PreparedFont(GlyphInfo* glyphs, Rectangle* recs, int count, RImage atlas)
+    private readonly unsafe struct PreparedFont(GlyphInfo* glyphs, Rectangle* recs, int count, RImage atlas, int version)
     {
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public readonly int Count = count;
         public readonly RImage Atlas = atlas;
+        /// <summary>The <see cref="FontMetrics.Version"/> of the codepoints it holds.</summary>
+        public readonly int Version = version;
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(Recs);
+        }
     }
 
     private static unsafe PreparedFont? Prepare(bool bold)
@@ -307,7 +313,7 @@ public static class UiRenderer
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var cps = FontMetrics.Codepoints;
+        var (cps, version) = FontMetrics.CodepointSet;
         FontMetrics.QuietNative();
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
@@ -318,7 +324,7 @@ public static class UiRenderer
             try
             {
                 var atlas = FontAtlas.Build(glyphs, cps.Length, GlyphPadding, out var recs);
-                return new PreparedFont(glyphs, recs, cps.Length, atlas);
+                return new PreparedFont(glyphs, recs, cps.Length, atlas, version);
             }
             catch (OutOfMemoryException)
             {
@@ -331,12 +337,29 @@ public static class UiRenderer
     // The padding raylib gives a TTF's glyphs in its atlas.
     private const int GlyphPadding = 4;
 
+    private static int _regularVersion, _boldVersion;
+
     private static unsafe Font GetFont(bool bold)
     {
-        if (bold && _bold is { } b) return b;
-        if (!bold && _regular is { } r) return r;
+        int version = FontMetrics.Version;
+        if (bold && _bold is { } b)
+        {
+            if (!_ownsBold || _boldVersion == version) return b;
+            DropFont(bold: true);
+        }
+        if (!bold && _regular is { } r)
+        {
+            if (!_ownsRegular || _regularVersion == version) return r;
+            DropFont(bold: false);
+        }
         PrepareFonts();
         var prepared = (bold ? _preparingBold : _preparingRegular)!.GetAwaiter().GetResult();
+        if (prepared is { } stale && stale.Version != FontMetrics.Version)
+        {
+            // A text asked for letters after this atlas was started: it is made again, holding them.
+            stale.Free();
+            prepared = Prepare(bold);
+        }
         var metrics = FontMetrics.For(bold);
         Font font = default;
         bool owns = false;
@@ -360,8 +383,21 @@ public static class UiRenderer
             if (metrics.Path != null) Log.Warn($"font '{metrics.Path}' did not load; using the built-in font");
             font = Raylib.GetFontDefault();
         }
-        if (bold) { _bold = font; _ownsBold = owns; } else { _regular = font; _ownsRegular = owns; }
+        int made = prepared?.Version ?? version;
+        if (bold) { _bold = font; _ownsBold = owns; _boldVersion = made; } else { _regular = font; _ownsRegular = owns; _regularVersion = made; }
         return font;
+    }
+
+    /// <summary>Lets go of a typeface's atlas that lacks letters a text now uses; the next draw makes a new one.</summary>
+    private static void DropFont(bool bold)
+    {
+        // What is already batched with the old atlas is drawn before it goes.
+        Rlgl.DrawRenderBatchActive();
+        if (bold) { Raylib.UnloadFont(_bold!.Value); _bold = null; } else { Raylib.UnloadFont(_regular!.Value); _regular = null; }
+        lock (FontGate)
+        {
+            if (bold) _preparingBold = null; else _preparingRegular = null;
+        }
     }
 
     private static void DrawText(Text t, UiNode n)

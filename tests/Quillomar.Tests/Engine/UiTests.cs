@@ -558,6 +558,23 @@ public sealed class UiTextTests
     }
 
     [Fact]
+    public void A_letter_outside_the_blocks_held_is_measured_as_itself_once_a_text_uses_it()
+    {
+        var m = FontMetrics.Regular;   // the font is read: its first codepoints are set
+        float i = m.Measure("i", 48);
+        // Dotless i (Latin Extended-A) is as narrow as an i; measured as the '?' it would be twice as wide.
+        var l = TextLayout.Create("ıııı", 48, 1000, 1000, wrap: false, bestFit: false, minSize: 10, m);
+        Assert.Equal(4 * i, l.Width, 1);
+        Assert.Equal(FontMetrics.Bold.Measure("i", 48), FontMetrics.Bold.Measure("ı", 48), 1);
+        var cps = FontMetrics.Codepoints;
+        Assert.All(Enumerable.Range(0x100, 0x80), c => Assert.Contains(c, cps));   // the rest of its block came with it
+
+        int version = FontMetrics.Version;
+        FontMetrics.Require("ıŁ ¿señor? — 1 → 2");
+        Assert.Equal(version, FontMetrics.Version);   // nothing new: an atlas made before stays whole
+    }
+
+    [Fact]
     public void Measurements_are_sensible_for_spanish_letters()
     {
         var m = FontMetrics.Regular;
