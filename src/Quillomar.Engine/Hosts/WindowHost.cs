@@ -447,27 +447,29 @@ public sealed class WindowHost
         // it steers. The buttons came with the events above while the pads' devices are read; otherwise
         // they are what is held now.
         var stick = Vector2.Zero;
-        // A pad raylib knows that is not among the devices read (not a gamepad by its keys) is polled.
         int connected = 0;
-        for (int pad = 0; pad < MaxPads; pad++) if (Raylib.IsGamepadAvailable(pad)) connected++;
-        bool pollButtons = _pads is not { Active: true } || connected > _pads.Count;
-        foreach (var (button, _) in PadMap) PadButtons[button] = false;
         for (int pad = 0; pad < MaxPads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
+            connected++;
             var s = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             if (s.LengthSquared() > stick.LengthSquared()) stick = s;
-            if (pollButtons) foreach (var (button, rl) in PadMap) if (Raylib.IsGamepadButtonDown(pad, rl)) PadButtons[button] = true;
         }
         input.SetPadStick(stick);
-        if (pollButtons) foreach (var (button, _) in PadMap) input.SetPadButton(button, PadButtons[button]);
+        // A pad raylib knows that is not among the devices read (not a gamepad by its keys) is polled.
+        if (_pads is { Active: true } && connected <= _pads.Count) return;
+        foreach (var (button, rl) in PadMap)
+        {
+            bool down = false;
+            for (int pad = 0; pad < MaxPads && !down; pad++) down = Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, rl);
+            input.SetPadButton(button, down);
+        }
     }
 
     private EvdevPads? _pads;
 
     /// <summary>raylib's (GLFW's) pads are numbered from 0; four are read.</summary>
     private const int MaxPads = 4;
-    private static readonly Dictionary<PadButton, bool> PadButtons = new();
 
     /// <summary>
     /// Pad mappings in SDL's game controller format, one a line, handed to raylib once the window is open

@@ -51,7 +51,7 @@ public sealed class FontMetrics
     }
 
     /// <summary>Grows by one each time <see cref="Require"/> adds letters: an atlas made at an older version lacks them.</summary>
-    public static int Version { get { lock (CodepointGate) return _version; } }
+    public static int Version => Volatile.Read(ref _version);
 
     private static readonly object CodepointGate = new();
     private static readonly SortedSet<int> _wanted = BuildCodepoints();

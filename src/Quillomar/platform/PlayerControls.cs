@@ -1,3 +1,4 @@
+using Quillomar.Engine.Storage;
 using System.Globalization;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Input;
@@ -73,18 +74,10 @@ public sealed class PlayerControls
 
     private static ControlSettings Damaged(string path, string why, IWallClock clock)
     {
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
-        try
-        {
-            File.Move(path, aside);
+        if (SafeFiles.SetAside(path, clock.Now) is { } aside)
             Log.Warn($"controls: {path} is damaged ({why}); it was kept as {Path.GetFileName(aside)} and the default controls apply");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"controls: {path} is damaged ({why}) and could not be set aside ({e.Message}); the default controls apply");
-        }
+        else
+            Log.Warn($"controls: {path} is damaged ({why}) and could not be set aside; the default controls apply");
         return ControlSettings.Default;
     }
 
@@ -94,17 +87,14 @@ public sealed class PlayerControls
         if (settings.Equals(Settings)) return;
         _world.Input.Controls = settings;
         if (FilePath is not { } path) return;
-        var temp = path + ".tmp";
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            File.WriteAllText(temp, settings.ToJson());
-            File.Move(temp, path, overwrite: true);
+            SafeFiles.ReplaceWhole(path, settings.ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"controls: {path} could not be written ({e.Message}); the change holds until the game closes");
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 
