@@ -322,21 +322,17 @@ public sealed class Settings_Controller : Behaviour
     // ---- controls -----------------------------------------------------------------------
 
     /// <summary>The controls button, and the controls window's own back and close: opens or closes it over the settings.</summary>
-    public void OpenControlsWindow()
-    {
-        PlaySound(ButtonSound);
-        if (controlsWindow == null) return;
-        if (isControlsWindowOpen) UiWindows.Hide(controlsWindow);
-        else UiWindows.Show(controlsWindow, opener: settingsWindow);
-    }
+    public void OpenControlsWindow() => ToggleOverSettings(controlsWindow);
 
     /// <summary>The text and motion button, and that window's back and close.</summary>
-    public void OpenReadingWindow()
+    public void OpenReadingWindow() => ToggleOverSettings(readingWindow);
+
+    private void ToggleOverSettings(GameObject? window)
     {
         PlaySound(ButtonSound);
-        if (readingWindow == null) return;
-        if (UiWindows.IsOpen(readingWindow)) UiWindows.Hide(readingWindow);
-        else UiWindows.Show(readingWindow, opener: settingsWindow);
+        if (window == null) return;
+        if (UiWindows.IsOpen(window)) UiWindows.Hide(window);
+        else UiWindows.Show(window, opener: settingsWindow);
     }
 
     // ---- language -----------------------------------------------------------------------

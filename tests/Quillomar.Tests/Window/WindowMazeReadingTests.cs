@@ -1,3 +1,4 @@
+using Quillomar.Tests.Harness;
 using System.Globalization;
 
 namespace Quillomar.Tests.Window;
@@ -8,17 +9,14 @@ public sealed class WindowMazeReadingTests
 {
     private static double[] ReadMaze(int level)
     {
-        var dir = Directory.CreateTempSubdirectory("quillomar-window-").FullName;
-        try
-        {
-            Assert.Equal(0, GameProcess.Run(["--data-dir", dir, "store", "set", "Consent", "int", "1"]).ExitCode);
-            var r = GameProcess.Run(["--data-dir", dir, "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels", "1", "--read-maze"]);
-            var row = r.StdOut.Split('\n').Single(l => l.StartsWith('|'));
-            // | stage | floor | top | side | floor:top | top:side | floor:side | floor hue | top hue | hue gap | least seen |
-            return row.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Skip(1)
-                .Select(c => double.Parse(c.TrimEnd('°', '%', ' '), CultureInfo.InvariantCulture)).ToArray();
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var temp = new TempDir("quillomar-window-");
+        var dir = temp.Path;
+        Assert.Equal(0, GameProcess.Run(["--data-dir", dir, "store", "set", "Consent", "int", "1"]).ExitCode);
+        var r = GameProcess.Run(["--data-dir", dir, "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels", "1", "--read-maze"]);
+        var row = r.StdOut.Split('\n').Single(l => l.StartsWith('|'));
+        // | stage | floor | top | side | floor:top | top:side | floor:side | floor hue | top hue | hue gap | least seen |
+        return row.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Skip(1)
+            .Select(c => double.Parse(c.TrimEnd('°', '%', ' '), CultureInfo.InvariantCulture)).ToArray();
     }
 
     // The meadow (green on green) and the ice (white on pale blue) were the hardest to read.
