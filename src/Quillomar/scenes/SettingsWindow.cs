@@ -217,7 +217,8 @@ public static class SettingsWindow
     /// <summary>An icon at the left end of a button, its label moved clear of it.</summary>
     private static Image IconOnLeft(Button button, string name, Vector2 size, Sprite sprite, float radius = 0)
     {
-        var icon = Ui.Image(button, name, AnchorPreset.Left, size, new Vector2(30 + size.X / 2, 0), radius: radius);
+        // Anchored by its left edge, 30 from the button's; the label starts 20 past its right edge.
+        var icon = Ui.Image(button, name, AnchorPreset.Left, size, new Vector2(30, 0), radius: radius);
         icon.sprite = sprite;
         icon.raycastTarget = false;
         button.Label?.rectTransform.Stretch(size.X + 50, 10, 24, 10);
