@@ -69,6 +69,15 @@ public sealed class LevelListView : Behaviour
         yield return null;
         int i = Math.Clamp(_current - _first, 0, items.Length - 1);
         ScrollTo(i);
+        // Next to an end of the list (the second level of the stage to play, or the last but one) the
+        // end's item would be cut at the edge of the view: the list stands at the end itself, where
+        // the level to play still shows whole.
+        int endItem = i == 1 ? 0 : i == items.Length - 2 ? items.Length - 1 : -1;
+        if (endItem >= 0 && !WhollyInView(endItem))
+        {
+            Apply(endItem == 0 ? 0f : 1f);
+            if (!WhollyInView(i)) ScrollTo(i);
+        }
         if (i < items.Length && items[i].bg.GameObject.GetComponent<Button>() is { } b) EventSystem.Current?.SetFocus(b, visible: false);
         _focused = EventSystem.Current?.Focused;
     }
@@ -117,6 +126,15 @@ public sealed class LevelListView : Behaviour
     private void Watch(int i)
     {
         if (StateOf(i) == State.Done) Replays.GameReplays.Current?.WatchBest(_first + i);
+    }
+
+    private bool WhollyInView(int i)
+    {
+        if (scroll?.viewport is not { } viewport || i < 0 || i >= items.Length) return false;
+        Ui.Refresh();
+        var view = viewport.GetScreenRect();
+        var item = items[i].bg.rectTransform.GetScreenRect();
+        return item.Height > 0 && item.Top >= view.Top - 0.5f && item.Bottom <= view.Bottom + 0.5f;
     }
 
     /// <summary>Stands the list at item <paramref name="i"/>: the scroll value at which it is full height.</summary>

@@ -59,13 +59,16 @@ public sealed class LevelListTests
     [InlineData(540, 960)]
     public void TheListOpensWithTheCurrentLevelWhollyInView(int w, int height)
     {
-        foreach (int level in new[] { 0, 1, 4, 9, 13 })
+        foreach (int level in new[] { 0, 1, 4, 8, 9, 11, 13 })
         {
             using var h = Opened(level, g => { g.World.ScreenSize = new Vector2(w, height); g.Frames(2); });
             h.Seconds(1f);
             var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
-            var item = Item(h, level % 10).GetScreenRect();
-            Assert.True(item.Top >= view.Top - 0.5f && item.Bottom <= view.Bottom + 0.5f, $"{w}×{height}, level {level + 1}: {item} is not wholly in the list's view {view}");
+            bool WhollyIn(int i) => Item(h, i).GetScreenRect() is var r && r.Top >= view.Top - 0.5f && r.Bottom <= view.Bottom + 0.5f;
+            Assert.True(WhollyIn(level % 10), $"{w}×{height}, level {level + 1}: {Item(h, level % 10).GetScreenRect()} is not wholly in the list's view {view}");
+            // Next to an end of the list, the end's item is not left cut at the edge: the list stands at that end.
+            if (level % 10 == 1) Assert.True(WhollyIn(0), $"{w}×{height}, level {level + 1}: the stage's first level {Item(h, 0).GetScreenRect()} is cut by the view {view}");
+            if (level % 10 == 8) Assert.True(WhollyIn(9), $"{w}×{height}, level {level + 1}: the stage's last level {Item(h, 9).GetScreenRect()} is cut by the view {view}");
         }
     }
 
