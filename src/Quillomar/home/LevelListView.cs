@@ -177,7 +177,9 @@ public sealed class LevelListView : Behaviour
             var (bests, watch) = records[i];
             bool withBests = _hasBests[i];
             label.rectTransform.Stretch(140, 0, 140, withBests ? h * 0.42f : 0);
-            bests.rectTransform.Stretch(140, h * 0.56f, 140, h * 0.08f);
+            // Clear of the watch button on the right (and as far in on the left, so it stays centred).
+            float side = _hasWatch[i] ? MathF.Max(140, 24 + WatchSize * k + 24) : 140;
+            bests.rectTransform.Stretch(side, h * 0.56f, side, h * 0.08f);
             bests.fontSize = BestSize * MathF.Max(k, ReadableShare);
             bests.GameObject.SetActive(readable && withBests);
             watch.GameObject.SetActive(readable && _hasWatch[i]);

@@ -167,8 +167,10 @@ public sealed class LevelListTests
         Assert.True(h.World.Find(Quillomar.Tests.Play.PlayKit.PlayLevel)?.ActiveInHierarchy ?? false);
     }
 
-    [Fact]
-    public void WonLevelsShowTheirBestsAndOfferTheirBestWinOnlyWhereItIsRecorded()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es-ES")]
+    public void WonLevelsShowTheirBestsAndOfferTheirBestWinOnlyWhereItIsRecorded(string language)
     {
         var (rec, _, _) = Quillomar.Tests.Replay.ReplayTests.BotRecording(0);
         Quillomar.Replays.ReplayRecorder? recorder = null;
@@ -179,19 +181,24 @@ public sealed class LevelListTests
             g.App.Store.SetInt(SaveKeys.BestCoins(0), 3);
             g.App.Store.SetFloat(SaveKeys.BestTimeLeft(1), 12.6f);
             g.App.Store.SetInt(SaveKeys.BestCoins(1), 1);
+            Quillomar.Services.Settings_Controller.instance!.ChooseLanguage(language);
             recorder = Quillomar.Replays.ReplayCommand.Attach(g.App, Cli.ShippedCatalogue, null);
             rec.Save(Quillomar.Replays.GameReplays.Current!.Shelf!.BestPath(0));
         });
         using var _ = recorder;
         var content = h.Object(Content).Transform;
         GameObject Part(int i, string name) => content.GetChild(i).Find(name)!.GameObject;
-        Assert.Equal("Best: 31s left · 3 coins", Part(0, "Bests").GetComponent<Text>()!.text);
-        Assert.Equal("Best: 13s left · 1 coin", Part(1, "Bests").GetComponent<Text>()!.text);
+        if (language == "en")
+        {
+            Assert.Equal("Best: 31s left · 3 coins", Part(0, "Bests").GetComponent<Text>()!.text);
+            Assert.Equal("Best: 13s left · 1 coin", Part(1, "Bests").GetComponent<Text>()!.text);
+        }
         Assert.Equal([true, true, false, false, false], Enumerable.Range(0, 5).Select(i => Part(i, "Bests").ActiveSelf));
         Assert.Equal([true, false, false, false, false], Enumerable.Range(0, 5).Select(i => Part(i, "WatchBest").ActiveSelf));
         NothingSpills(h);
 
         // The keys walk down to level 1, Right reaches its button, the pad's A plays the best win.
+        // There, at full size, its bests line keeps clear of that button (the Spanish line is the longer).
         void Pad(PadButton b)
         {
             h.Host.BeforeFrame = w => { w.Input.SetPadButton(b, true); h.Host.BeforeFrame = null; };
@@ -201,6 +208,12 @@ public sealed class LevelListTests
         }
         for (int i = 0; i < 3; i++) Pad(PadButton.DpadDown);
         Assert.Same(content.GetChild(0).GameObject, EventSystem.Current!.Focused!.GameObject);
+        h.Seconds(0.5f);
+        var line = Part(0, "Bests").GetComponent<Text>()!;
+        var lineBox = line.rectTransform.GetScreenRect();
+        float drawn = MathF.Min(line.GetLayout().Width * line.rectTransform.ParentRect!.ChildScale.X, lineBox.Width);
+        var button = Part(0, "WatchBest").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(lineBox.Center.X + drawn / 2 <= button.Left - 8, $"{language}: the bests line ends at {lineBox.Center.X + drawn / 2:0.#}, against the watch button {button}");
         Pad(PadButton.DpadRight);
         Assert.Same(Part(0, "WatchBest"), EventSystem.Current!.Focused!.GameObject);
         Pad(PadButton.A);
