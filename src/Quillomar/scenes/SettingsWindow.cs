@@ -187,7 +187,8 @@ public static class SettingsWindow
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
         // Why a choice is dimmed, under the row, once the player presses one.
-        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        // Room for two lines: a longer note (the Spanish one) wraps rather than shrinking out of reading.
+        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 84), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
         look.note.GameObject.SetActive(false);
         return look;
     }
