@@ -243,6 +243,7 @@ public sealed class LevelListView : Behaviour
             items.Add((bg, label, mark));
             var bests = Ui.Text(bg, "Bests", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: BestSize, color: UiColors.Text.WithAlpha(0.92f));
             bests.raycastTarget = false;
+            bests.wrap = false; // one line, shrunk to its room: a number stays with its word
             bests.GameObject.SetActive(false);
             // On top of the item, so a click on it plays the best win instead of the level.
             var watch = Ui.Button(bg, "WatchBest", "", AnchorPreset.Right, new Vector2(WatchSize, WatchSize), new Vector2(-24, 0),

@@ -213,6 +213,7 @@ public sealed class LevelListTests
         var lineBox = line.rectTransform.GetScreenRect();
         float drawn = MathF.Min(line.GetLayout().Width * line.rectTransform.ParentRect!.ChildScale.X, lineBox.Width);
         var button = Part(0, "WatchBest").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Single(line.GetLayout().Lines);
         Assert.True(lineBox.Center.X + drawn / 2 <= button.Left - 8, $"{language}: the bests line ends at {lineBox.Center.X + drawn / 2:0.#}, against the watch button {button}");
         Pad(PadButton.DpadRight);
         Assert.Same(Part(0, "WatchBest"), EventSystem.Current!.Focused!.GameObject);
