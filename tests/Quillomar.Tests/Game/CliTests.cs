@@ -59,6 +59,10 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--autoplay", "--fps", "4" }, "--fps takes 5 to 1000 frames a second, not 4")]
     [InlineData(new[] { "--headless", "--autoplay", "--fps", "1001" }, "--fps takes 5 to 1000 frames a second, not 1001")]
     [InlineData(new[] { "--headless", "--autoplay", "--fps", "0" }, "--fps needs a positive whole number")]
+    [InlineData(new[] { "--speed", "4" }, "--speed goes with --autoplay in a window")]
+    [InlineData(new[] { "--headless", "--autoplay", "--speed", "4" }, "--speed goes with --autoplay in a window")]
+    [InlineData(new[] { "--autoplay", "--speed", "9" }, "--speed takes 1 to 8 times real time, not 9")]
+    [InlineData(new[] { "--autoplay", "--speed", "0" }, "--speed needs a positive whole number")]
     // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
     [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]
