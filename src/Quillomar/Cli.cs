@@ -245,13 +245,10 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
-        // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
-        if (!run.Headless)
-        {
-            Localization.RequireGlyphs(ShippedContent);
-            Engine.UI.UiRenderer.PrepareFonts();
-        }
+        // The content files are read, and a window's typefaces rasterised, on workers while the catalogue is
+        // checked: the typefaces once the language tables have named the letters they use.
         var content = GameContent.Read(ShippedContent);
+        if (!run.Headless) content.Localization.ContinueWith(_ => Engine.UI.UiRenderer.PrepareFonts(), TaskScheduler.Default);
         AllLevels catalogue;
         try
         {

@@ -127,25 +127,6 @@ public sealed class Localization : ILocalization
         return new Localization(tables, culture, languages);
     }
 
-    /// <summary>
-    /// Has the interface font rasterise the letters of every table under <paramref name="contentDir"/>, so a
-    /// language in another script draws; a window calls it before its font is read.
-    /// </summary>
-    public static void RequireGlyphs(string contentDir)
-    {
-        var dir = Path.Combine(contentDir, "localization");
-        if (!Directory.Exists(dir)) return;
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                Engine.UI.FontMetrics.Require(File.ReadAllText(file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Loading the tables reports the file that cannot be read.
-        }
-    }
-
     /// <summary>One flat table; a broken file is reported with its path and position.</summary>
     public static IReadOnlyDictionary<string, string> LoadTable(string path)
     {
