@@ -43,7 +43,7 @@ public sealed class BotBarTests
 
         // The back key closes it as well.
         h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Quillomar.Engine.Input.Key.Escape));
         h.Frames(2);
         Assert.False(missions.IsOpen);
     }
