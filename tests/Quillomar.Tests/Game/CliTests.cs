@@ -17,22 +17,19 @@ public sealed class CliTests
     {
         public SavedGame(int level = 4, int coins = 120)
         {
-            Dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+            Dir = _temp.Path;
             using var s = Quillomar.Engine.Storage.KeyValueStore.Open(Dir);
             s.SetInt(Foundation.SaveKeys.Consent, 1);
             s.SetInt(Foundation.SaveKeys.CurrentLevel, level);
             s.SetInt(Foundation.SaveKeys.Coins, coins);
         }
 
+        private readonly TempDir _temp = new("quillomar-cli-");
         public string Dir { get; }
         public string Dump() => Run("--data-dir", Dir, "store", "dump").stdout;
         public string[] Files() => Directory.GetFiles(Dir, "*", SearchOption.AllDirectories).Order().ToArray();
 
-        public void Dispose()
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(Dir, true);
-        }
+        public void Dispose() => _temp.Dispose();
     }
 
     [Theory]

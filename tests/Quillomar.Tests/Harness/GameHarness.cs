@@ -14,15 +14,15 @@ public sealed class GameHarness : IDisposable
 {
     public static readonly DateTime DefaultStart = new(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc);
 
-    private readonly bool _ownsDir;
+    private readonly TempDir? _ownDir;
 
     public GameHarness(string? dataDir = null, IDictionary<string, string>? env = null, DateTime? utc = null,
         Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off, float frameSeconds = HeadlessHost.FrameTime)
     {
         Videos = videos;
         FrameSeconds = frameSeconds;
-        _ownsDir = dataDir == null;
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("quillomar-test-").FullName;
+        if (dataDir == null) _ownDir = new TempDir();
+        DataDir = dataDir ?? _ownDir!.Path;
         Clock = new ManualWallClock(utc ?? DefaultStart);
         Env = new Dictionary<string, string>(env ?? new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8" });
         Opened = new List<(string file, IReadOnlyList<string> args)>();
@@ -180,9 +180,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        if (_ownsDir)
-        {
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-        }
+        _ownDir?.Dispose();
     }
 }
