@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Platform;
 
-[Collection("Engine")] // reads the shared log tail
 public sealed class PlayerControlsTests
 {
     private const string Controls = "Settings/Canvas_Settings/ControlsWindow";

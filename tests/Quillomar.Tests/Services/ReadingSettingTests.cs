@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Services;
 
-[Collection("Engine")]
 public sealed class ReadingSettingTests
 {
     private const string Reading = "Settings/Canvas_Settings/ReadingWindow";
