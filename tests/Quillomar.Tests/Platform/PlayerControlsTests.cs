@@ -64,9 +64,8 @@ public sealed class PlayerControlsTests
     /// <summary>One frame in which the devices did what <paramref name="press"/> says.</summary>
     private static void Press(GameHarness h, Action<InputState> press)
     {
-        h.Host.BeforeFrame = w => press(w.Input);
+        h.NextFrame(press);
         h.Frames(1);
-        h.Host.BeforeFrame = null;
     }
 
     [Fact]
