@@ -37,6 +37,7 @@ public static class Cli
           quillomar levels show N [FILE]          a level drawn as text, with its objects
           quillomar levels propose --stage S --index I [--seed N] [--json]
           quillomar levels generate FILE          write a whole proposed catalogue
+          quillomar daily [--date YYYY-MM-DD]     the maze of the day (today unless given) drawn as text
           quillomar edit [--level N] [--catalogue FILE] [--screenshot FILE --frames N]
                                                   the authoring mode
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
@@ -93,6 +94,8 @@ public static class Cli
                         return Replays.ReplayCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "levels":
                         return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
+                    case "daily":
+                        return DailyCommand.Run(rest.Skip(1).ToArray(), DateOnly.FromDateTime(DateTime.Now), stdout, stderr);
                     case "--help" or "-h" or "help":
                         stdout.WriteLine(Usage);
                         return 0;
