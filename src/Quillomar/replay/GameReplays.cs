@@ -26,6 +26,24 @@ public sealed class GameReplays(ReplayShelf? shelf, AllLevels catalogue, string 
     /// <summary>True when level <paramref name="level"/> has a best win on the shelf.</summary>
     public bool HasBest(int level) => Shelf != null && File.Exists(Shelf.BestPath(level));
 
+    /// <summary>True when the fastest win of the maze of <paramref name="date"/> is on the shelf.</summary>
+    public bool HasDailyBest(DateOnly date) => Shelf != null && File.Exists(Shelf.DailyPath(date));
+
+    /// <summary>Opens the fastest win of the maze of <paramref name="date"/>; false (and a line in the log) when it cannot be read.</summary>
+    public bool WatchDailyBest(DateOnly date, Action? onClosed = null)
+    {
+        if (Shelf == null || !HasDailyBest(date)) return false;
+        try
+        {
+            return Watch(Recording.Load(Shelf.DailyPath(date), catalogueId), onClosed);
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Warn($"the best win of the maze of {DailyMaze.Format(date)} cannot be watched: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Opens the attempt just played in the replay view; false when there is none to watch.</summary>
     public bool WatchLast(Action? onClosed = null) => LastAttempt is { } rec && Watch(rec, onClosed);
 

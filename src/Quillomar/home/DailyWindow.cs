@@ -1,0 +1,178 @@
+using System.Globalization;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Level;
+using Quillomar.Platform;
+using Quillomar.Play;
+using Quillomar.Replays;
+
+namespace Quillomar.Home;
+
+/// <summary>
+/// "Today's maze", the bottom bar's last window: the day's maze as a small map, the best time today,
+/// the last seven days (tried, won, best) and Play, with Watch where today's best win is kept. The day
+/// is the local date when the window opens; playing it stakes no life and pays no coins.
+/// </summary>
+public sealed class DailyWindow : Behaviour
+{
+    public const int Days = 7;
+
+    public GameObject? window;
+    public Image? map;
+    public Text? dateText, bestText, triesText;
+    public Button? playButton, watchButton;
+    /// <summary>Per day of the strip, oldest first: its name, its mark and its best.</summary>
+    public Text?[] dayNames = new Text?[Days], dayBests = new Text?[Days];
+    public Image?[] dayMarks = new Image?[Days];
+    public Texture? wonMark, triedMark, noneMark;
+    /// <summary>What Escape / B and the close button do (the bar keeps its pressed button in step).</summary>
+    public Action? onBack;
+
+    public bool isOpen;
+    /// <summary>The day the window shows (set as it opens).</summary>
+    public DailyLevel? Today { get; private set; }
+
+    private DateOnly _mapOf;
+
+    /// <summary>The local date now, by the game's wall clock.</summary>
+    public static DateOnly LocalToday => DateOnly.FromDateTime(Engine.Core.World.Current.WallClock.Now);
+
+    public void OpenOrClose(bool open)
+    {
+        var w = window ?? GameObject;
+        if (!open)
+        {
+            if (!isOpen) return;
+            isOpen = false;
+            UiWindows.Hide(w);
+            return;
+        }
+        isOpen = true;
+        Refresh();
+        UiWindows.Show(w, onBack: onBack, onClosed: () => isOpen = false);
+        if (playButton != null) GameManager.Focus(playButton);
+    }
+
+    /// <summary>Shows the day as the clock and the save have it now.</summary>
+    public void Refresh()
+    {
+        var date = LocalToday;
+        if (Today == null || Today.Date != date) Today = DailyMaze.For(date);
+        var loc = Localization.Current;
+        if (map != null && _mapOf != date)
+        {
+            map.texture = DailyMap.Paint(Today, 360, 540);
+            _mapOf = date;
+        }
+        if (dateText != null)
+            dateText.text = DailyMaze.Format(date) + "  ·  " + loc.Get("S" + Today.Stage.ToString(CultureInfo.InvariantCulture) + "T");
+        var today = DailyRecords.Of(date);
+        if (bestText != null)
+        {
+            bestText.text = today.Best is float best ? string.Format(CultureInfo.InvariantCulture, loc.Get("DM_Best"), Seconds(best)) : loc.Get("DM_NoBest");
+            bestText.color = today.Won ? UiColors.Gold : UiColors.TextDim;
+        }
+        if (triesText != null)
+            triesText.text = loc.Plural("DM_Tries", today.Plays).Replace("@", today.Plays.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var week = DailyRecords.Week(date, Days);
+        for (int i = 0; i < Days; i++)
+        {
+            var d = week[i];
+            if (dayNames[i] is { } name) name.text = loc.Get("DM_D" + ((int)d.Date.DayOfWeek).ToString(CultureInfo.InvariantCulture));
+            if (dayMarks[i] is { } mark) mark.texture = d.Won ? wonMark : d.Played ? triedMark : noneMark;
+            if (dayBests[i] is { } t)
+            {
+                t.text = d.Best is float b ? Seconds(b) + "s" : d.Played ? loc.Get("DM_Tried") : loc.Get("DM_None");
+                t.color = d.Won ? UiColors.Gold : UiColors.TextDim;
+            }
+        }
+        watchButton?.GameObject.SetActive(HasBestRecording(date));
+    }
+
+    /// <summary>Seconds to a tenth, as the window shows a best.</summary>
+    public static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static bool HasBestRecording(DateOnly date) => GameReplays.Current?.HasDailyBest(date) == true;
+
+    /// <summary>Play: the day's maze, straight into the level (no boosters, no life staked).</summary>
+    public void Play()
+    {
+        var fdm = FirebaseDataManager.instance;
+        if (fdm == null || LoadingScreen.instance is not { canLoadLevel: true } overlay || World.Scenes.IsLoading) return;
+        Today ??= DailyMaze.For(LocalToday);
+        Interscene_Sounds_Controller.instance?.PlaySound(Interscene_Sounds_Controller.ButtonSound);
+        fdm.PrepareDaily(Today);
+        overlay.LoadLevel(1);
+    }
+
+    /// <summary>Watch: today's best win in the replay view.</summary>
+    public void Watch()
+    {
+        if (Today != null) GameReplays.Current?.WatchDailyBest(Today.Date);
+    }
+
+    protected override void Update()
+    {
+        // Past midnight with the window open, it turns to the new day.
+        if (isOpen && Today != null && Today.Date != LocalToday) Refresh();
+    }
+}
+
+/// <summary>A day's maze as a small map: the walls in its stage's capping colour over its floor, the pads and the objects as dots.</summary>
+public static class DailyMap
+{
+    // Each look's floor and wall-top colours, as its stage paints them.
+    private static readonly (string floor, string top)[] Palette =
+    [
+        ("#8E6C48", "#C9F09A"), ("#AC5038", "#FFF3D2"), ("#5670B4", "#F2FEFF"),
+        ("#7A6040", "#A6D66A"), ("#7E3A26", "#C4C8D2"), ("#2E6CA8", "#DDFBEF"),
+        ("#8C5A40", "#FFF0F6"), ("#465090", "#E2CCFF"), ("#8E4A32", "#FFF0C4"),
+    ];
+
+    public static Texture Paint(DailyLevel day, int maxWidth, int maxHeight)
+    {
+        var layout = DailyMaze.KeepingTheRandomSequence(() => LevelLayout.Generate(day.Record));
+        int w = layout.W, h = layout.H + 6; // three rows for each pad
+        int cell = Math.Max(2, Math.Min(maxWidth / w, maxHeight / h));
+        var (floorHex, topHex) = Palette[Math.Clamp(day.Stage, 0, Palette.Length - 1)];
+        Color floor = Color.FromHex(floorHex), top = Color.FromHex(topHex), edge = Color.Lerp(top, Color.Black, 0.45f);
+        var dots = new Dictionary<(int, int), Color>();
+        for (int slot = 0; slot < ObjectSlots.Count; slot++)
+        {
+            var kind = ObjectSlots.Get(slot);
+            var color = slot == ObjectSlots.Coin ? UiColors.Gold
+                : kind.Hurts != Harm.No ? UiColors.Red
+                : slot == ObjectSlots.Key || slot == ObjectSlots.Lock ? Color.FromHex("#FF9F1C")
+                : Color.FromHex("#5CE1E6");
+            foreach (var p in ObjectSlots.Positions(day.Record, slot))
+                dots[((int)MathF.Round(p.X), (int)MathF.Round(p.Z))] = color;
+        }
+        var t = new Texture(w * cell, h * cell, $"daily-map-{day.Key}-{cell}") { Mipmaps = false };
+        return t.FillLazily((px, py) =>
+        {
+            int gx = px / cell, row = py / cell;
+            int gz = layout.H + 2 - row; // the far edge at the top; the end pad above it, the start pad below
+            float u = (px % cell + 0.5f) / cell - 0.5f, v = (py % cell + 0.5f) / cell - 0.5f;
+            if (gz < 0 || gz >= layout.H)
+            {
+                // The pads: a disc in front of the entrance and beyond the exit.
+                int padX = gz < 0 ? layout.EntranceX : layout.ExitX;
+                int padZ = gz < 0 ? -2 : layout.H + 1;
+                float dx = gx - padX + u, dz = gz - padZ - v;
+                float r = MathF.Sqrt(dx * dx + dz * dz);
+                if (r < 1.1f) return gz < 0 ? UiColors.Green : UiColors.Gold;
+                if (r < 1.35f) return Color.White.WithAlpha(0.9f);
+                return Color.Clear;
+            }
+            if (layout.Grid[gx, gz] == 1)
+            {
+                bool rim = MathF.Abs(u) > 0.38f || MathF.Abs(v) > 0.38f;
+                return rim ? Color.Lerp(top, edge, 0.35f) : top;
+            }
+            if (dots.TryGetValue((gx, gz), out var c) && u * u + v * v < 0.16f) return c;
+            return floor;
+        });
+    }
+}
