@@ -562,13 +562,6 @@ public sealed partial class LevelEngine : Behaviour
     {
         if (_homeRequested) return;
         _homeRequested = true;
-        if (IsDaily)
-        {
-            // The home screen's arrival sees no level played: no coins to grant, no after-win guide or prompt.
-            Artefacts = 0;
-            ArtefactsCredited = 0;
-            LevelEnded = false;
-        }
         StartCoroutine(HomeLoader());
     }
 
@@ -576,6 +569,13 @@ public sealed partial class LevelEngine : Behaviour
     {
         yield return new WaitForSeconds(HomeDelay);
         _homeRequested = false;
+        if (IsDaily)
+        {
+            // The home screen's arrival sees no level played: no coins to grant, no after-win guide or prompt.
+            Artefacts = 0;
+            ArtefactsCredited = 0;
+            LevelEnded = false;
+        }
         LoadingScreen.instance?.LoadLevel(0);
     }
 

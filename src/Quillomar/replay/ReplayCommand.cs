@@ -86,7 +86,7 @@ public static class ReplayCommand
             stderr.WriteLine($"quillomar: cannot write the sound to {audioOut}: {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"{rec.Start.Level} {outcome}");
+        stdout.WriteLine($"{(rec.Start.Daily is DateOnly day ? "daily " + DailyMaze.Format(day) : rec.Start.Level.ToString(System.Globalization.CultureInfo.InvariantCulture))} {outcome}");
         if (Matches(outcome, rec.Outcome)) return 0;
         stderr.WriteLine($"quillomar: the replay ended '{outcome}', the recording says '{rec.Outcome}'");
         return 1;
