@@ -36,6 +36,14 @@ public sealed class DailyWindow : Behaviour
 
     private DateOnly _mapOf;
 
+    protected override void OnEnable() => Localization.Current.CultureChanged += OnCulture;
+    protected override void OnDisable() => Localization.Current.CultureChanged -= OnCulture;
+
+    private void OnCulture(string _)
+    {
+        if (isOpen) Refresh();
+    }
+
     /// <summary>The local date now, by the game's wall clock.</summary>
     public static DateOnly LocalToday => DateOnly.FromDateTime(Engine.Core.World.Current.WallClock.Now);
 
@@ -63,8 +71,12 @@ public sealed class DailyWindow : Behaviour
         var loc = Localization.Current;
         if (map != null && _mapOf != date)
         {
-            map.texture = DailyMap.Paint(Today, 360, 540);
+            var picture = DailyMap.Paint(Today, 360, 500);
+            map.texture = picture;
             _mapOf = date;
+            // The card hugs the map, however the day's maze is shaped.
+            if (map.rectTransform.ParentRect is { } frame)
+                frame.sizeDelta = new System.Numerics.Vector2(40 + 500f * picture.Width / picture.Height, frame.sizeDelta.Y);
         }
         if (dateText != null)
             dateText.text = DailyMaze.Format(date) + "  ·  " + loc.Get("S" + Today.Stage.ToString(CultureInfo.InvariantCulture) + "T");

@@ -108,8 +108,12 @@ public static class LevelHud
         // The level's name heads the bar, over the row of counters, and follows a language switch.
         var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Top, new Vector2(360, 44), new Vector2(0, -8), fontSize: 36, bold: true,
             color: UiColors.Text.WithAlpha(0.8f));
-        title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
+        if (FirebaseDataManager.instance?.daily != null) LocalizedText.Bind(title, "DM_Title");
+        else
+        {
+            title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
+        }
     }
 
     /// <summary>True when the level's record places any key (the top bar shows key slots only then).</summary>

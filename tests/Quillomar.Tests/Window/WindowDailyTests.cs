@@ -1,0 +1,106 @@
+using Quillomar.Engine.Hosts;
+using Quillomar.Engine.Input;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Level;
+using Quillomar.Play;
+using Quillomar.Tests.Harness;
+using Raylib_cs;
+
+namespace Quillomar.Tests.Window;
+
+/// <summary>"Today's maze" in a real window: in both languages, portrait and landscape, and the day's level it plays.</summary>
+[Collection(Shared.WindowInProcess)]
+public sealed class WindowDailyTests
+{
+    [WindowFact]
+    public void TheWindowShowsTheDaysMapAndWeekAndItsPlayButtonPlaysTheMaze()
+    {
+        using var temp = new TempDir("quillomar-window-daily-");
+        var today = DateOnly.FromDateTime(GameHarness.DefaultStart);
+        using var h = GameHarness.Consented(g =>
+        {
+            g.App.Store.SetInt(SaveKeys.CurrentLevel, 12);
+            // A week of play behind today: won, tried, skipped.
+            var s = g.App.Store;
+            foreach (var (ago, plays, best) in new[] { (6, 2, 31.4f), (5, 1, -1f), (3, 4, 27.9f), (1, 1, 40.2f), (0, 3, 29.6f) })
+            {
+                int n = DailyMaze.DateNumber(today.AddDays(-ago));
+                s.SetInt(SaveKeys.DailyPlays(n), plays);
+                if (best >= 0) s.SetFloat(SaveKeys.DailyBest(n), best);
+            }
+        });
+        var shots = new Dictionary<string, string>();
+        string? shoot = null;
+        int step = 0, wait = 0;
+        (string? top, string best, char[] marks) seen = default;
+        var host = new WindowHost(h.World) { Width = 540, Height = 960, MaxFrames = 30 * 90, IgnoreFocus = true };
+        DailyWindow Window() => h.World.FindObjectOfType<DailyWindow>(includeInactive: true)!;
+        host.BeforeFrame = w =>
+        {
+            wait++;
+            switch (step)
+            {
+                case 0:
+                    // The home screen's arrival first, answered as a player would.
+                    if (Quillomar.Autoplay.HomeWindows.AnswerTopWindow(w)) { wait = 0; break; }
+                    if (w.FindObjectOfType<GameManager>() is { ChainDone: true } && wait > 30
+                        && w.Find("Canvas_Home/BotBarBack/BotBar/Button3")?.GetComponent<Quillomar.Engine.UI.Button>() is { } b && b.Press())
+                    { step++; wait = 0; }
+                    break;
+                case 1:
+                    if (wait == 30) shoot = "en-540x960";
+                    if (wait == 32) Quillomar.Platform.Localization.Current.SetCulture("es-ES");
+                    if (wait == 40) shoot = "es-540x960";
+                    if (wait == 42) Raylib.SetWindowSize(1280, 720);
+                    if (wait == 60) shoot = "es-1280x720";
+                    if (wait == 62) Quillomar.Platform.Localization.Current.SetCulture("en");
+                    if (wait == 70) shoot = "en-1280x720";
+                    if (wait == 72)
+                    {
+                        var window = Window();
+                        seen = (UiWindows.Top?.Name, window.bestText!.text, window.dayMarks.Select(m => m!.texture == window.wonMark ? 'W' : m.texture == window.triedMark ? 't' : '.').ToArray());
+                        w.Input.TapKey(Key.Enter);
+                        step++;
+                        wait = 0;
+                    }
+                    break;
+                case 2:
+                    // Enter pressed Play (it has the focus): the day's maze, the ball in play.
+                    if (w.FindObjectOfType<LevelEngine>() is { timerOn: true, IsDaily: true } && wait < 1000) wait = 1000;
+                    if (wait == 1030) shoot = "level";
+                    if (wait == 1032) w.Quit();
+                    break;
+            }
+        };
+        host.AfterDraw = w =>
+        {
+            if (shoot == null) return;
+            Rlgl.DrawRenderBatchActive();
+            var path = Path.Combine(temp.Path, shoot + ".png");
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            shots[shoot] = path;
+            shoot = null;
+        };
+        host.Run();
+        if (Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var (name, path) in shots) File.Copy(path, Path.Combine(keep, "daily-" + name + ".png"), overwrite: true);
+        }
+        Assert.Equal(["en-1280x720", "en-540x960", "es-1280x720", "es-540x960", "level"], shots.Keys.Order(StringComparer.Ordinal));
+
+        // The map stands in the window's middle column: a picture of many colours, not a plain panel.
+        foreach (var name in new[] { "en-540x960", "es-1280x720" })
+        {
+            var png = GameProcess.Load(shots[name]);
+            int colours = Enumerable.Range(0, 400).Select(i => png.At(png.Width * (0.46f + 0.08f * (i % 20) / 20f), png.Height * (0.25f + 0.2f * (i / 20) / 20f))).Distinct().Count();
+            Assert.True(colours > 4, $"{name}: the map shows only {colours} colours");
+        }
+        Assert.Equal("DailyWindow", seen.top);
+        Assert.Equal("Best today: 29.6s", seen.best);
+        Assert.Equal("Wt.W.WW", new string(seen.marks));
+    }
+}
