@@ -26,6 +26,21 @@ public sealed class GameReplays(ReplayShelf? shelf, AllLevels catalogue, string 
     /// <summary>True when level <paramref name="level"/> has a best win on the shelf.</summary>
     public bool HasBest(int level) => Shelf != null && File.Exists(Shelf.BestPath(level));
 
+    /// <summary>
+    /// The best win of <paramref name="level"/> to race as a ghost; null when there is none, or when it
+    /// cannot be read or was made with another catalogue (its levels may have changed since).
+    /// </summary>
+    public Recording? LoadBest(int level)
+    {
+        if (Shelf == null || !HasBest(level)) return null;
+        try { return Recording.Load(Shelf.BestPath(level), catalogueId); }
+        catch (ReplayFileException e)
+        {
+            Log.Info($"the best win of level {level} is not raced: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Opens the attempt just played in the replay view; false when there is none to watch.</summary>
     public bool WatchLast(Action? onClosed = null) => LastAttempt is { } rec && Watch(rec, onClosed);
 
