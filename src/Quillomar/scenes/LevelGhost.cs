@@ -101,8 +101,9 @@ public sealed class LevelGhost : Behaviour
     public GhostRun Run => _run;
     /// <summary>Where the ghost's ball is drawn now (on the floor plane, as the ball's body is); null while it is not shown.</summary>
     public Vector3? Shown { get; private set; }
-    /// <summary>The figure last shown against the ghost, in seconds (negative: ahead).</summary>
-    public float? LastDelta { get; private set; }
+    /// <summary>The figures shown against the ghost so far, in seconds (negative: ahead), the checkpoints' and the end's.</summary>
+    public IReadOnlyList<float> Deltas => _deltas;
+    private readonly List<float> _deltas = new();
     /// <summary>The figure's text as the player reads it.</summary>
     public string DeltaText => _delta.text;
 
@@ -213,7 +214,7 @@ public sealed class LevelGhost : Behaviour
 
     private void ShowDelta(float seconds)
     {
-        LastDelta = seconds;
+        _deltas.Add(seconds);
         _delta.text = DeltaFigure(seconds, Localization.Current);
         // Ahead (or level) is green, behind red.
         _delta.color = seconds <= 0 ? UiColors.Green : UiColors.Red;
@@ -222,12 +223,13 @@ public sealed class LevelGhost : Behaviour
         _deltaShown = 0;
     }
 
-    /// <summary>"−1.4 s" for 1.4 s ahead, "+0.8 s" for 0.8 s behind, with the language's decimal sign.</summary>
+    /// <summary>"−1.4 s" for 1.4 s ahead, "+0.8 s" for 0.8 s behind, "0.0 s" level with it, with the language's decimal sign.</summary>
     public static string DeltaFigure(float seconds, ILocalization loc)
     {
         float tenths = MathF.Round(MathF.Abs(seconds) * 10f, MidpointRounding.AwayFromZero) / 10f;
         var figure = tenths.ToString("0.0", CultureInfo.InvariantCulture).Replace(".", loc.Get("GH_Point"), StringComparison.Ordinal);
-        return loc.Get(seconds <= 0 ? "GH_Ahead" : "GH_Behind").Replace("{0}", figure, StringComparison.Ordinal);
+        var key = tenths == 0 ? "GH_Even" : seconds < 0 ? "GH_Ahead" : "GH_Behind";
+        return loc.Get(key).Replace("{0}", figure, StringComparison.Ordinal);
     }
 
     private void FadeDelta()
