@@ -89,6 +89,7 @@ public static class SaveKeys
     public const string TextSize = "textSize";          // int: percent, 100, 125 or 150; absent: 100
     public const string ReducedMotion = "reducedMotion"; // int: 1 the screen's ornamental motion is stilled; absent: 0
     public const string SoundOutOfFocus = "soundOutOfFocus"; // int: 1 the sound goes on while the window is out of focus, 0 it fades out
+    public const string Ghosts = "ghosts";              // int: 0 a level shows no ghost of its best; absent or 1 it does
     public const string Consent = "Consent";            // flag
     public const string Npa = "npa";                    // int, 1
     public const string TipsProgress = "tipsProgress";  // int, 0
@@ -161,6 +162,7 @@ public static class SaveKeys
         new(CurrLanguage, SaveType.Int, "set on first start"),
         new(AntiAliasing, SaveType.Int, "the GL driver's default (off on a software renderer, 4x on a graphics card)"),
         new(SoundOutOfFocus, SaveType.Int, "0"),
+        new(Ghosts, SaveType.Int, "1"),
         new(Consent, SaveType.Flag, "consent not yet given"),
         new(Npa, SaveType.Int, "1"),
         new(TipsProgress, SaveType.Int, "0"),

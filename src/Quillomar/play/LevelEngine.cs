@@ -47,6 +47,12 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>Always replaced by 3 before play.</summary>
     public int respawns = 5;
     public float currTimeLeft;
+    /// <summary>
+    /// Seconds the attempt has been under way: the level's clock as it runs, stopped where the clock
+    /// stops (a pause, the tutorial, a respawn, the continue offer, the win) but running on under the
+    /// time freeze, which stills the countdown and not the ball. The ghost of a best races on it.
+    /// </summary>
+    public float PlayClock { get; private set; }
     public float multiplier = 1f;
     public bool canLoadHome;
     public bool canGetDamage = true;
@@ -467,6 +473,7 @@ public sealed partial class LevelEngine : Behaviour
         // The clock.
         if (!LevelEnded && timerOn && !paused)
         {
+            PlayClock += Time.deltaTime;
             if (!timeFreeze) currTimeLeft -= Time.deltaTime;
             SetTimerText();
             if (currTimeLeft <= 0)

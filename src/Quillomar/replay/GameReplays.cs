@@ -44,6 +44,33 @@ public sealed class GameReplays(ReplayShelf? shelf, AllLevels catalogue, string 
         }
     }
 
+    /// <summary>
+    /// The best win of <paramref name="level"/> to race as a ghost; null when there is none, or when it
+    /// cannot be read or was made with another catalogue (its levels may have changed since).
+    /// </summary>
+    public Recording? LoadBest(int level)
+    {
+        if (Shelf == null || !HasBest(level)) return null;
+        try { return Recording.Load(Shelf.BestPath(level), catalogueId); }
+        catch (ReplayFileException e)
+        {
+            Log.Info($"the best win of level {level} is not raced: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The fastest win of the maze of <paramref name="date"/> to race as a ghost; null when there is none or it cannot be read.</summary>
+    public Recording? LoadDailyBest(DateOnly date)
+    {
+        if (Shelf == null || !HasDailyBest(date)) return null;
+        try { return Recording.Load(Shelf.DailyPath(date), catalogueId); }
+        catch (ReplayFileException e)
+        {
+            Log.Info($"the best win of the maze of {DailyMaze.Format(date)} is not raced: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Opens the attempt just played in the replay view; false when there is none to watch.</summary>
     public bool WatchLast(Action? onClosed = null) => LastAttempt is { } rec && Watch(rec, onClosed);
 

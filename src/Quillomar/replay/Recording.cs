@@ -84,6 +84,16 @@ public sealed class Recording
     public required ReplayStart Start { get; init; }
     public List<ReplayFrame> Frames { get; init; } = new();
     public ReplayOutcome Outcome { get; set; } = new(false, 0, 0);
+    /// <summary>
+    /// The ghost the attempt raced (a best win), as far as it was known when the attempt ended; null
+    /// when it raced none. Kept in the start line as "ghost", which older files do not have.
+    /// </summary>
+    public GhostRun? Ghost { get; set; }
+
+    private string? _checksum;
+
+    /// <summary>The file's checksum (the "sha256" of its last line): the identity of a recording once it is finished.</summary>
+    public string Checksum => _checksum ?? Convert.ToHexStringLower(SHA256.HashData(BodyBytes().WrittenSpan));
 
     /// <summary>The identity of a catalogue file: the SHA-256 of its bytes, in hex.</summary>
     public static string CatalogueId(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
@@ -97,16 +107,8 @@ public sealed class Recording
 
     private ArrayBufferWriter<byte> Encode()
     {
-        // One writer over one buffer sized for the frames, a line a value.
-        var body = new ArrayBufferWriter<byte>(64 * (Frames.Count + 16));
+        var body = BodyBytes();
         using var w = new Utf8JsonWriter(body);
-        WriteStart(w);
-        EndLine(w, body);
-        foreach (var f in Frames)
-        {
-            WriteFrame(w, f);
-            EndLine(w, body);
-        }
         var hash = Convert.ToHexStringLower(SHA256.HashData(body.WrittenSpan));
         w.WriteStartObject();
         w.WriteString("end", Outcome.Won ? "won" : "failed");
@@ -116,6 +118,22 @@ public sealed class Recording
         w.WriteString("sha256", hash);
         w.WriteEndObject();
         EndLine(w, body);
+        return body;
+    }
+
+    // Every line before the last: the start and the frames.
+    private ArrayBufferWriter<byte> BodyBytes()
+    {
+        // One writer over one buffer sized for the frames (and the ghost's frames), a line a value.
+        var body = new ArrayBufferWriter<byte>(64 * (Frames.Count + 16) + 40 * (Ghost?.Count ?? 0));
+        using var w = new Utf8JsonWriter(body);
+        WriteStart(w);
+        EndLine(w, body);
+        foreach (var f in Frames)
+        {
+            WriteFrame(w, f);
+            EndLine(w, body);
+        }
         return body;
     }
 
@@ -184,6 +202,11 @@ public sealed class Recording
             w.WriteEndArray();
         }
         w.WriteEndArray();
+        if (Ghost is { } ghost)
+        {
+            w.WritePropertyName("ghost");
+            ghost.Write(w);
+        }
         w.WriteEndObject();
     }
 
@@ -290,6 +313,8 @@ public sealed class Recording
                 Catalogue = catalogue,
                 Start = ReadStart(head),
                 Outcome = new ReplayOutcome(Str(end, "end") == "won", Float(end, "timeLeft", -MaxTimeLeft, MaxTimeLeft), Int(end, "coins", 0, int.MaxValue)),
+                Ghost = head.TryGetProperty("ghost", out var ghost) ? GhostRun.Read(ghost) : null,
+                _checksum = hash,
             };
             for (int i = 1; i < lines.Count - 1; i++)
             {

@@ -70,6 +70,9 @@ public sealed class ReplayPlayer : IDisposable
     public bool Finished => _started && (_next >= _rec.Frames.Count || _left);
     public ReplayOutcome Outcome => _watch.Outcome;
 
+    /// <summary>Shows the ghost the recorded attempt raced (on unless the recording is played to make a ghost of it).</summary>
+    public bool ShowsGhost { get; init; } = true;
+
     /// <summary>The recording being played.</summary>
     public Recording Recording => _rec;
     /// <summary>The recorded attempt has begun (its level scene is built and its state put back).</summary>
@@ -165,6 +168,9 @@ public sealed class ReplayPlayer : IDisposable
         LevelEngine.Artefacts = s.Artefacts;
         LevelEngine.ArtefactsCredited = s.ArtefactsCredited;
         LevelEngine.LevelEnded = s.LevelEnded;
+        // The level races the ghost the attempt raced, exactly as it knew it, and no other.
+        Scenes.LevelGhost.RaceNext(null);
+        Scenes.LevelGhost.ShowNext(ShowsGhost ? _rec.Ghost : null);
         _started = true;
     }
 

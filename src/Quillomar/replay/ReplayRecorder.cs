@@ -191,6 +191,8 @@ public sealed class ReplayRecorder : IDisposable
         if (rec == null) return;
         _current = null;
         rec.Outcome = _watch?.Outcome ?? rec.Outcome;
+        // The ghost the attempt raced goes with it, as far as it was known, so its replay shows it too.
+        if (Scenes.LevelGhost.Racing is { } ghost) rec.Ghost = ghost.Run.Snapshot();
         foreach (var sink in _sinks)
         {
             try { sink(rec); }

@@ -26,7 +26,8 @@ public static class LevelHud
     public static readonly Color BarColor = UiColors.Navy.WithAlpha(0.92f);
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
 
-    public static void Build(LevelEngine engine, int level)
+    /// <summary>Builds the interface; the level's canvas, for the parts that add to it.</summary>
+    public static Canvas Build(LevelEngine engine, int level)
     {
         var canvas = Ui.Canvas("Canvas_Level", LevelCanvasOrder);
 
@@ -49,6 +50,7 @@ public static class LevelHud
         engine.infiniteHeartSprite = new Sprite(HomeLives.HeartTexture(160, infinite: true), "heart-infinite");
         engine.enabledStar = new Sprite(LevelIcons.Star(128, true), "star-on");
         engine.frozenTimerIcon = new Sprite(LevelIcons.Timer(128, Color.FromHex("#7FE3FF")), "timer-frozen");
+        return canvas;
     }
 
     // ---- the top bar -----------------------------------------------------------------------

@@ -76,6 +76,34 @@ public sealed class DailyPlayTests
     }
 
     [Fact]
+    public void TheNextAttemptRacesTheGhostOfTheDaysBestAndNeverALevelsBest()
+    {
+        using var h = AtLevel(40);
+        using var recorder = ReplayCommand.Attach(h.App, Cli.ShippedCatalogue, null);
+        var day = DailyMaze.For(Today);
+        // A best of the catalogue's level the maze stands in for is kept: it must not be raced.
+        var level = new AutoplayBot(1) { FirstLevel = day.SceneIndex };
+        h.Host.BeforeFrame = level.BeforeFrame;
+        h.Until(() => level.Finished, 30 * 60 * 3, "the catalogue's level won");
+        Assert.True(GameReplays.Current!.HasBest(day.SceneIndex));
+        var first = new AutoplayBot(1) { Daily = Today };
+        h.Host.BeforeFrame = first.BeforeFrame;
+        h.Until(() => h.World.FindObjectOfType<LevelEngine>() is { timerOn: true }, 30 * 60, "the first attempt under way");
+        Assert.Null(Quillomar.Scenes.LevelGhost.Racing);
+        h.Until(() => first.Finished, 30 * 60 * 3, "the first attempt won");
+        Assert.True(GameReplays.Current!.HasDailyBest(Today));
+
+        var second = new AutoplayBot(1) { Daily = Today };
+        h.Host.BeforeFrame = second.BeforeFrame;
+        h.Until(() => h.World.FindObjectOfType<LevelEngine>() is { timerOn: true }, 30 * 60, "the second attempt under way");
+        var ghost = Quillomar.Scenes.LevelGhost.Racing;
+        Assert.NotNull(ghost);
+        h.Until(() => second.Finished, 30 * 60 * 3, "the second attempt played");
+        Assert.True(second.Results.Single().Won);
+        Assert.Equal(day.SceneIndex, second.Results.Single().Level);
+    }
+
+    [Fact]
     public void ATimeOutEndsTheAttemptWithoutAContinueAndTakesNoLifeOrCoins()
     {
         using var h = AtLevel(12);
