@@ -399,7 +399,8 @@ public static class LevelHud
         var coinBox = WindowKit.Section(counts, "CoinsBox", spacing: 6);
         coinBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
         coinBox.sizeDelta = new Vector2(340, 0);
-        LText(coinBox, "CoinsLabel", "G_COINS", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        // The maze of the day pays none of the coins it counts, and says so.
+        LText(coinBox, "CoinsLabel", FirebaseDataManager.instance?.daily != null ? "DM_Coins" : "G_COINS", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
         var coinRow = WindowKit.Row(coinBox, "CoinRow", 130, spacing: 16);
         WindowKit.Picture(coinRow, "Coin", new Vector2(100, 100), LevelIcons.Coin(128));
         engine.endLevelCoinsText = Ui.Text(coinRow, "CoinsText", "0", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);
