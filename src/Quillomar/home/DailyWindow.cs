@@ -27,6 +27,8 @@ public sealed class DailyWindow : Behaviour
     public Text?[] dayNames = new Text?[Days], dayBests = new Text?[Days];
     public Image?[] dayMarks = new Image?[Days];
     public Texture? wonMark, triedMark, noneMark;
+    /// <summary>The window's clips: it slides up from the bar and back down.</summary>
+    public string clipIn = UiWindows.In, clipOut = UiWindows.Out;
     /// <summary>What Escape / B and the close button do (the bar keeps its pressed button in step).</summary>
     public Action? onBack;
 
@@ -54,12 +56,12 @@ public sealed class DailyWindow : Behaviour
         {
             if (!isOpen) return;
             isOpen = false;
-            UiWindows.Hide(w);
+            UiWindows.Hide(w, clipOut);
             return;
         }
         isOpen = true;
         Refresh();
-        UiWindows.Show(w, onBack: onBack, onClosed: () => isOpen = false);
+        UiWindows.Show(w, onBack: onBack, onClosed: () => isOpen = false, inClip: clipIn, outClip: clipOut);
         if (playButton != null) GameManager.Focus(playButton);
     }
 

@@ -17,13 +17,7 @@ public static partial class HomeWorld
     private static DailyWindow BuildDaily(BotBar_Controller bar)
     {
         var canvas = Ui.Canvas("Canvas_Daily", DailyOrder);
-        var window = Ui.Panel(canvas, "DailyWindow", AnchorPreset.Stretch, Vector2.Zero, radius: 0, color: UiColors.Navy.WithAlpha(0.97f));
-        window.rectTransform.Stretch(0, 190, 0, 200);
-        window.raycastTarget = true;
-        var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
-        anim.useUnscaledTime = true;
-        anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, DailyClipIn));
-        anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, DailyClipOut));
+        var window = BarWindow(canvas, "DailyWindow", DailyClipIn, DailyClipOut);
 
         var column = Ui.Rect(window, "Column", AnchorPreset.StretchCenter, new Vector2(1000, 0));
         var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -60,6 +54,8 @@ public static partial class HomeWorld
             wonMark = DayMark(DayMarkKind.Won),
             triedMark = DayMark(DayMarkKind.Tried),
             noneMark = DayMark(DayMarkKind.None),
+            clipIn = DailyClipIn,
+            clipOut = DailyClipOut,
         });
         for (int i = 0; i < DailyWindow.Days; i++)
         {
