@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillomar.Autoplay;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Play;
 using Quillomar.Replays;
@@ -214,6 +215,7 @@ public sealed class GhostTests
     [InlineData("en", -1.44f, "−1.4 s")]
     [InlineData("en", 0.8f, "+0.8 s")]
     [InlineData("en", 0.04f, "0.0 s")]
+    [InlineData("en", -0.04f, "0.0 s")]
     [InlineData("en", -12.06f, "−12.1 s")]
     [InlineData("es-ES", -1.44f, "−1,4 s")]
     [InlineData("es-ES", 0.75f, "+0,8 s")]
@@ -222,5 +224,6 @@ public sealed class GhostTests
         var loc = Quillomar.Platform.Localization.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         Assert.True(loc.SetCulture(culture));
         Assert.Equal(expected, LevelGhost.DeltaFigure(seconds, loc));
+        Assert.Equal(expected[0] switch { '−' => UiColors.Green, '+' => UiColors.Red, _ => UiColors.Text }, LevelGhost.DeltaColor(seconds));
     }
 }
