@@ -71,6 +71,7 @@ public sealed class LevelGhost : Behaviour
                 Log.Info($"level {level} races no ghost: {e.Message}");
                 return null;
             }
+            if (!builder.Prepare()) return null;
             run = builder.Run;
         }
         var go = new GameObject("Ghost");
