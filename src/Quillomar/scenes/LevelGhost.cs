@@ -79,8 +79,6 @@ public sealed class LevelGhost : Behaviour
         ghost.engine = engine;
         ghost._run = run;
         ghost._builder = builder;
-        // A replay shows the ghost its attempt raced whatever the watcher's setting; play follows the setting.
-        ghost._followsSetting = builder != null;
         ghost.Dress(go, hud);
         TheRacing.Value = ghost;
         return ghost;
@@ -96,7 +94,6 @@ public sealed class LevelGhost : Behaviour
     private float _deltaShown = -1;
     private readonly List<Vector3> _passed = new();
     private bool _finished;
-    private bool _followsSetting;
 
     /// <summary>The run being raced, as far as it is known.</summary>
     public GhostRun Run => _run;
@@ -205,8 +202,9 @@ public sealed class LevelGhost : Behaviour
     private void Place(float clock)
     {
         // Before the clock first runs (the intro) the ghost waits unseen on the start pad, and the
-        // player's setting turned off hides it at once.
-        if (clock <= 0 || !_run.Covers(clock) || !_run.TryAt(clock, out var at) || _followsSetting && !On)
+        // player's setting turned off hides it at once. (A replay plays that press again on its own
+        // save, so it hides its ghost in the same frame.)
+        if (clock <= 0 || !_run.Covers(clock) || !_run.TryAt(clock, out var at) || !On)
         {
             Shown = null;
             Show(false);
