@@ -215,6 +215,13 @@ public sealed class GhostBuilder : IDisposable
     /// <summary>The run, as far as it is known.</summary>
     public GhostRun Run { get; }
 
+    /// <summary>
+    /// Brings the ghost's game to the start of its attempt (its home screen and the level's build, the
+    /// longest frames it has), meant for while the level being played is itself being built, under the
+    /// loading overlay. False when the recording could not be played.
+    /// </summary>
+    public bool Prepare() => Play(() => _player is not { Started: false }, 0);
+
     /// <summary>The run is known to its end and its game has gone.</summary>
     public bool Done => _player == null;
 

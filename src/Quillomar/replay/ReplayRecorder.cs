@@ -192,7 +192,7 @@ public sealed class ReplayRecorder : IDisposable
         _current = null;
         rec.Outcome = _watch?.Outcome ?? rec.Outcome;
         // The ghost the attempt raced goes with it, as far as it was known, so its replay shows it too.
-        if (Scenes.LevelGhost.Racing is { } ghost) rec.Ghost = ghost.Run.Snapshot();
+        if (Scenes.LevelGhost.Racing is { Run: { Count: > 0 } run }) rec.Ghost = run.Snapshot();
         foreach (var sink in _sinks)
         {
             try { sink(rec); }

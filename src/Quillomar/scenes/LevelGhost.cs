@@ -74,6 +74,7 @@ public sealed class LevelGhost : Behaviour
                 Log.Info($"level {level} races no ghost: {e.Message}");
                 return null;
             }
+            if (!builder.Prepare()) return null;
             run = builder.Run;
         }
         var go = new GameObject("Ghost");
@@ -81,8 +82,6 @@ public sealed class LevelGhost : Behaviour
         ghost.engine = engine;
         ghost._run = run;
         ghost._builder = builder;
-        // A replay shows the ghost its attempt raced whatever the watcher's setting; play follows the setting.
-        ghost._followsSetting = builder != null;
         ghost.Dress(go, hud);
         TheRacing.Value = ghost;
         return ghost;
@@ -98,7 +97,6 @@ public sealed class LevelGhost : Behaviour
     private float _deltaShown = -1;
     private readonly List<Vector3> _passed = new();
     private bool _finished;
-    private bool _followsSetting;
 
     /// <summary>The run being raced, as far as it is known.</summary>
     public GhostRun Run => _run;
@@ -112,33 +110,56 @@ public sealed class LevelGhost : Behaviour
 
     // ---- how it looks ---------------------------------------------------------------------------
 
-    /// <summary>A pale blue-white, see-through: never the player's ball, whatever its skin.</summary>
-    public static readonly Color GhostColor = new(0.86f, 0.93f, 1f, 0.42f);
+    /// <summary>The ghost's pale ice blue: never the player's ball, whatever its skin.</summary>
+    public static readonly Color GhostColor = Color.FromHex("#BFE9FF");
     private const int TrailLength = 6;
     /// <summary>Seconds of the run between two of the trail's beads.</summary>
     private const float TrailStep = 0.07f;
     /// <summary>Seconds a figure stays before it fades.</summary>
     public const float DeltaSeconds = 2.6f;
     private const float DeltaFade = 0.4f;
+    /// <summary>The orb's picture is this much wider than the ball: its glow reaches past the ball's edge.</summary>
+    private const float OrbSpan = 1f / 0.66f;
 
-    private static readonly Lazy<Texture> GlowDisc = new(() => TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f));
+    /// <summary>
+    /// The ghost as a bubble of light, always facing the camera: a see-through middle, a bright rim at
+    /// the ball's edge, a glint, and a soft glow round it. The trail's beads are the same, fainter.
+    /// </summary>
+    private static Texture Orb() => LevelIcons.Paint(128, "ghost-orb", (x, y) =>
+    {
+        float r = LevelIcons.Len(x, y);
+        if (r >= 1f) return Color.Clear;
+        const float rim = 0.66f;
+        float a;
+        if (r < rim - 0.08f) a = 0.22f + 0.4f * MathF.Pow(r / (rim - 0.08f), 3f);
+        else if (r < rim) a = 0.62f + 0.3f * (r - (rim - 0.08f)) / 0.08f;
+        else a = 0.5f * MathF.Pow(1f - (r - rim) / (1f - rim), 2f);
+        // A glint up and to the left, where the scene's light falls.
+        float g = LevelIcons.Len(x + 0.26f, y - 0.28f);
+        var c = GhostColor;
+        if (g < 0.16f)
+        {
+            float k = 1f - g / 0.16f;
+            c = Color.Lerp(c, Color.White, k);
+            a = MathF.Max(a, 0.85f * k);
+        }
+        return c.WithAlpha(a);
+    });
 
     private void Dress(GameObject go, UiParent hud)
     {
-        var body = new Material(GhostColor, name: "ghost") { Transparent = true };
+        var orb = Orb();
+        var body = new Material(Color.White, orb, "ghost") { Unlit = true, Transparent = true, DoubleSided = true };
         var ball = go.CreateChild("GhostBall");
-        ball.Transform.LocalScale = new Vector3(LevelBall.BallRadius * 2);
-        ball.AddComponent(new MeshRenderer(Mesh.Sphere, body));
-        // A faint glow on the floor under it, where the player's ball has its dark shadow.
-        var glow = new Material(GhostColor.WithAlpha(0.3f), GlowDisc.Value, "ghost-glow") { Unlit = true, Transparent = true };
-        LevelTemplates.Part(ball, "Glow", Mesh.Quad, glow, new Vector3(0, -0.5f + 0.06f / (LevelBall.BallRadius * 2), 0), new Vector3(1.5f, 1.5f, 1), MathX.FromEuler(90, 0, 0));
+        ball.Transform.LocalScale = new Vector3(LevelBall.BallRadius * 2 * OrbSpan);
+        ball.AddComponent(new MeshRenderer(Mesh.Quad, body));
         _ball = ball.Transform;
         for (int i = 0; i < TrailLength; i++)
         {
             float k = 1f - (i + 1f) / (TrailLength + 1f);
             var bead = go.CreateChild("Trail" + i);
-            bead.Transform.LocalScale = new Vector3(LevelBall.BallRadius * 2 * (0.35f + 0.5f * k));
-            bead.AddComponent(new MeshRenderer(Mesh.Sphere, new Material(GhostColor.WithAlpha(GhostColor.A * 0.55f * k), name: "ghost-trail") { Unlit = true, Transparent = true }));
+            bead.Transform.LocalScale = new Vector3(LevelBall.BallRadius * 2 * OrbSpan * (0.4f + 0.45f * k));
+            bead.AddComponent(new MeshRenderer(Mesh.Quad, new Material(Color.White.WithAlpha(0.6f * k), orb, "ghost-trail") { Unlit = true, Transparent = true, DoubleSided = true }));
             _trail[i] = bead.Transform;
         }
         go.SetActive(true);
@@ -175,11 +196,18 @@ public sealed class LevelGhost : Behaviour
         FadeDelta();
     }
 
+    // The ball's middle above its body's place on the floor.
+    private static readonly Vector3 Lift = new(0, LevelBall.RestY, 0);
+
+    private static Quaternion Face(Vector3 toCamera) =>
+        toCamera.LengthSquared() < 1e-6f ? Quaternion.Identity : MathX.LookRotation(toCamera, Vector3.UnitY);
+
     private void Place(float clock)
     {
         // Before the clock first runs (the intro) the ghost waits unseen on the start pad, and the
-        // player's setting turned off hides it at once.
-        if (clock <= 0 || !_run.Covers(clock) || !_run.TryAt(clock, out var at) || _followsSetting && !On)
+        // player's setting turned off hides it at once. (A replay plays that press again on its own
+        // save, so it hides its ghost in the same frame.)
+        if (clock <= 0 || !_run.Covers(clock) || !_run.TryAt(clock, out var at) || !On)
         {
             Shown = null;
             Show(false);
@@ -187,12 +215,16 @@ public sealed class LevelGhost : Behaviour
         }
         Shown = at;
         Show(true);
-        _ball.Position = at + new Vector3(0, LevelBall.RestY, 0);
+        var facing = Camera.main is { } cam ? Face(cam.Transform.Position - (at + Lift)) : Quaternion.Identity;
+        _ball.Position = at + Lift;
+        _ball.Rotation = facing;
         for (int i = 0; i < TrailLength; i++)
         {
             float t = clock - (i + 1) * TrailStep;
             _trail[i].GameObject.SetActive(t > 0);
-            if (t > 0 && _run.TryAt(t, out var p)) _trail[i].Position = p + new Vector3(0, LevelBall.RestY, 0);
+            if (t <= 0 || !_run.TryAt(t, out var p)) continue;
+            _trail[i].Position = p + Lift;
+            _trail[i].Rotation = facing;
         }
     }
 
@@ -219,17 +251,22 @@ public sealed class LevelGhost : Behaviour
     {
         _deltas.Add(seconds);
         _delta.text = DeltaFigure(seconds, Localization.Current);
-        // Ahead (or level) is green, behind red.
-        _delta.color = seconds <= 0 ? UiColors.Green : UiColors.Red;
+        _delta.color = DeltaColor(seconds);
         _deltaGroup.alpha = 1;
         _delta.GameObject.SetActive(true);
         _deltaShown = 0;
     }
 
+    /// <summary>Ahead green, behind red, level with it (to the tenth shown) white.</summary>
+    public static Color DeltaColor(float seconds) =>
+        Tenths(seconds) == 0 ? UiColors.Text : seconds < 0 ? UiColors.Green : UiColors.Red;
+
+    private static float Tenths(float seconds) => MathF.Round(MathF.Abs(seconds) * 10f, MidpointRounding.AwayFromZero) / 10f;
+
     /// <summary>"−1.4 s" for 1.4 s ahead, "+0.8 s" for 0.8 s behind, "0.0 s" level with it, with the language's decimal sign.</summary>
     public static string DeltaFigure(float seconds, ILocalization loc)
     {
-        float tenths = MathF.Round(MathF.Abs(seconds) * 10f, MidpointRounding.AwayFromZero) / 10f;
+        float tenths = Tenths(seconds);
         var figure = tenths.ToString("0.0", CultureInfo.InvariantCulture).Replace(".", loc.Get("GH_Point"), StringComparison.Ordinal);
         var key = tenths == 0 ? "GH_Even" : seconds < 0 ? "GH_Ahead" : "GH_Behind";
         return loc.Get(key).Replace("{0}", figure, StringComparison.Ordinal);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillomar.Autoplay;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Play;
 using Quillomar.Replays;
@@ -17,25 +18,7 @@ public sealed class GhostTests
     private const int Level = 22;
 
     /// <summary>The bot's win of the level, with the window out of focus (the level paused) for five seconds on the way.</summary>
-    private static readonly Lazy<Recording> Best = new(() =>
-    {
-        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, Level));
-        Recording? rec = null;
-        using var recorder = new ReplayRecorder(h.World, Cli.ShippedCatalogue);
-        recorder.AddSink(r => rec = r);
-        var bot = new AutoplayBot(1);
-        int away = 0;
-        h.Host.BeforeFrame = w =>
-        {
-            if (away == 0 && w.FindObjectOfType<LevelEngine>() is { PlayClock: > 2f }) away = 1;
-            h.Host.Focused = !(away > 0 && away++ <= 150);
-            bot.BeforeFrame(w);
-        };
-        h.Until(() => bot.Done && rec != null, 30 * 60 * 8, "the level won and recorded");
-        Assert.True(bot.Results[0].Won, bot.Results[0].ToString());
-        Assert.Contains(rec!.Frames, f => f.Away);
-        return rec;
-    });
+    private static readonly Lazy<Recording> Best = new(() => ReplayTests.AwayRecording(Level, e => e.PlayClock > 2f));
 
     private static Recording ThroughFile(Recording rec)
     {
@@ -214,6 +197,7 @@ public sealed class GhostTests
     [InlineData("en", -1.44f, "−1.4 s")]
     [InlineData("en", 0.8f, "+0.8 s")]
     [InlineData("en", 0.04f, "0.0 s")]
+    [InlineData("en", -0.04f, "0.0 s")]
     [InlineData("en", -12.06f, "−12.1 s")]
     [InlineData("es-ES", -1.44f, "−1,4 s")]
     [InlineData("es-ES", 0.75f, "+0,8 s")]
@@ -222,5 +206,6 @@ public sealed class GhostTests
         var loc = Quillomar.Platform.Localization.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         Assert.True(loc.SetCulture(culture));
         Assert.Equal(expected, LevelGhost.DeltaFigure(seconds, loc));
+        Assert.Equal(expected[0] switch { '−' => UiColors.Green, '+' => UiColors.Red, _ => UiColors.Text }, LevelGhost.DeltaColor(seconds));
     }
 }
