@@ -28,7 +28,9 @@ public static class DailyRecords
 
     /// <summary>The last <paramref name="days"/> days up to <paramref name="today"/>, oldest first.</summary>
     public static DailyDay[] Week(DateOnly today, int days = 7) =>
-        Enumerable.Range(0, days).Select(i => Of(today.AddDays(i - days + 1))).ToArray();
+        Enumerable.Range(0, days)
+            .Select(i => today.DayNumber + i - days + 1 is int n && n >= 0 ? Of(DateOnly.FromDayNumber(n)) : new DailyDay(DateOnly.MinValue, 0, null))
+            .ToArray();
 
     private static float? Best(int n)
     {

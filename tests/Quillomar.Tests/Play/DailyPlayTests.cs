@@ -129,6 +129,18 @@ public sealed class DailyPlayTests
         Assert.Equal(0, LevelEngine.UncreditedArtefacts);
     }
 
+    [Fact]
+    public void TheWeekEndsOnTheDayAndStopsAtTheCalendarsStart()
+    {
+        using var h = AtLevel(3, s => s.SetFloat(SaveKeys.DailyBest(Key), 12.5f));
+        h.World.MakeCurrent();
+        var week = DailyRecords.Week(Today);
+        Assert.Equal(Enumerable.Range(-6, 7).Select(Today.AddDays), week.Select(d => d.Date));
+        Assert.Equal([false, false, false, false, false, false, true], week.Select(d => d.Won));
+        var first = DailyRecords.Week(DateOnly.MinValue);
+        Assert.All(first, d => Assert.Equal(DateOnly.MinValue, d.Date));
+    }
+
     public static TheoryData<string, Action<KeyValueStore>, bool> StoredBests() => new()
     {
         { "none", _ => { }, true },
