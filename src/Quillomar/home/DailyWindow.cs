@@ -102,7 +102,10 @@ public sealed class DailyWindow : Behaviour
                 t.color = d.Won ? UiColors.Gold : UiColors.TextDim;
             }
         }
-        watchButton?.GameObject.SetActive(HasBestRecording(date));
+        bool kept = HasBestRecording(date);
+        watchButton?.GameObject.SetActive(kept);
+        // With today's best kept (and ghosts on), Play races its ghost, and says so.
+        LocalizedText.SetKey(playButton?.Label, kept && Scenes.LevelGhost.On ? "DM_Race" : "TXT_Play");
     }
 
     /// <summary>Seconds to a tenth, as the window shows a best.</summary>

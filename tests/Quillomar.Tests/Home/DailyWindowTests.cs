@@ -37,6 +37,7 @@ public sealed class DailyWindowTests
         Assert.Equal("Not won yet today", window.bestText!.text);
         Assert.Equal("0 tries today", window.triesText!.text);
         Assert.False(window.watchButton!.GameObject.ActiveSelf);
+        Assert.Equal("Play", window.playButton!.Label!.text);
         Assert.All(window.dayMarks, m => Assert.Same(window.noneMark, m!.texture));
         // The map is the day's maze with a row of pads at each end.
         var layout = LevelLayout.Generate(today.Record);

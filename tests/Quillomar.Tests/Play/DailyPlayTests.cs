@@ -72,6 +72,7 @@ public sealed class DailyPlayTests
         Assert.Equal($"Best today: {DailyWindow.Seconds(best)}s", window.bestText!.text);
         Assert.Equal("1 try today", window.triesText!.text);
         Assert.True(window.watchButton!.GameObject.ActiveSelf);
+        Assert.Equal("Race best", window.playButton!.Label!.text);
         Assert.Same(window.wonMark, window.dayMarks[^1]!.texture);
     }
 

@@ -30,6 +30,13 @@ public sealed class WindowDailyTests
                 if (best >= 0) s.SetFloat(SaveKeys.DailyBest(n), best);
             }
         });
+        // Today's maze won once already (headless, quickly): its best is kept, to watch or to race.
+        using var recorder = Quillomar.Replays.ReplayCommand.Attach(h.App, Cli.ShippedCatalogue, null);
+        var bot = new Quillomar.Autoplay.AutoplayBot(1) { Daily = today };
+        h.Host.BeforeFrame = bot.BeforeFrame;
+        h.Until(() => bot.Finished, 30 * 60 * 3, "today's maze won headless");
+        h.Host.BeforeFrame = null;
+        float best = h.App.Store.GetFloat(SaveKeys.DailyBest(DailyMaze.DateNumber(today)));
         var shots = new Dictionary<string, string>();
         string? shoot = null;
         int step = 0, wait = 0;
@@ -44,7 +51,7 @@ public sealed class WindowDailyTests
                 case 0:
                     // The home screen's arrival first, answered as a player would.
                     if (Quillomar.Autoplay.HomeWindows.AnswerTopWindow(w)) { wait = 0; break; }
-                    if (w.FindObjectOfType<GameManager>() is { ChainDone: true } && wait > 30
+                    if (w.FindObjectOfType<GameManager>() is { ChainDone: true } && LoadingScreen.instance is { canLoadLevel: true } && wait > 30
                         && w.Find("Canvas_Home/BotBarBack/BotBar/Button3")?.GetComponent<Quillomar.Engine.UI.Button>() is { } b && b.Press())
                     { step++; wait = 0; }
                     break;
@@ -59,7 +66,8 @@ public sealed class WindowDailyTests
                     if (wait == 72)
                     {
                         var window = Window();
-                        seen = (UiWindows.Top?.Name, window.bestText!.text, window.dayMarks.Select(m => m!.texture == window.wonMark ? 'W' : m.texture == window.triedMark ? 't' : '.').ToArray());
+                        seen = (UiWindows.Top?.Name, window.bestText!.text + " " + window.playButton!.Label!.text + " " + window.watchButton!.GameObject.ActiveSelf,
+                            window.dayMarks.Select(m => m!.texture == window.wonMark ? 'W' : m.texture == window.triedMark ? 't' : '.').ToArray());
                         w.Input.TapKey(Key.Enter);
                         step++;
                         wait = 0;
@@ -100,7 +108,7 @@ public sealed class WindowDailyTests
             Assert.True(colours > 4, $"{name}: the map shows only {colours} colours");
         }
         Assert.Equal("DailyWindow", seen.top);
-        Assert.Equal("Best today: 29.6s", seen.best);
+        Assert.Equal($"Best today: {DailyWindow.Seconds(best)}s Race best True", seen.best);
         Assert.Equal("Wt.W.WW", new string(seen.marks));
     }
 }
