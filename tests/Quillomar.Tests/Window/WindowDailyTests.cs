@@ -84,11 +84,8 @@ public sealed class WindowDailyTests
         host.AfterDraw = w =>
         {
             if (shoot == null) return;
-            Rlgl.DrawRenderBatchActive();
             var path = Path.Combine(temp.Path, shoot + ".png");
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
+            GameProcess.SaveScreen(path);
             shots[shoot] = path;
             shoot = null;
         };
