@@ -208,7 +208,9 @@ public sealed partial class LevelEngine
         {
             t = MathF.Min(t + Time.deltaTime * multiplier * 2f, 1f);
             SetText(endLevelCoinsText, RoundEven(from + (to - from) * t));
-            if (withTimeLeft) SetText(endLevelTimeText, RoundEven(currTimeLeft * t).ToString(CultureInfo.InvariantCulture) + "s");
+            if (withTimeLeft) SetText(endLevelTimeText, IsDaily
+                ? (SecondsTaken * t).ToString("0.0", CultureInfo.InvariantCulture) + "s"
+                : RoundEven(currTimeLeft * t).ToString(CultureInfo.InvariantCulture) + "s");
             yield return null;
         }
     }

@@ -392,7 +392,8 @@ public static class LevelHud
         var timeBox = WindowKit.Section(counts, "TimeLeft", spacing: 6);
         timeBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
         timeBox.sizeDelta = new Vector2(340, 0);
-        LText(timeBox, "TimeLabel", "G_TIMELEFT", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        // The maze of the day is timed by the seconds it took, as its best is kept.
+        LText(timeBox, "TimeLabel", FirebaseDataManager.instance?.daily != null ? "DM_Time" : "G_TIMELEFT", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
         var timeRow = WindowKit.Row(timeBox, "TimeRow", 130, spacing: 16);
         WindowKit.Picture(timeRow, "Clock", new Vector2(96, 96), LevelIcons.Timer(128, Color.White));
         engine.endLevelTimeText = Ui.Text(timeRow, "TimeText", "0s", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, bold: true, align: TextAnchor.MiddleLeft);
