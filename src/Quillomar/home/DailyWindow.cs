@@ -148,7 +148,11 @@ public static class DailyMap
         ("#8C5A40", "#FFF0F6"), ("#465090", "#E2CCFF"), ("#8E4A32", "#FFF0C4"),
     ];
 
-    public static Texture Paint(DailyLevel day, int maxWidth, int maxHeight)
+    /// <summary>The day's map, at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/> pixels, made once a run (every home screen shows the same).</summary>
+    public static Texture Paint(DailyLevel day, int maxWidth, int maxHeight) =>
+        TextureCache.Get(TextureCache.KeyOf("daily-map", day.Date, maxWidth, maxHeight), () => Make(day, maxWidth, maxHeight));
+
+    private static Texture Make(DailyLevel day, int maxWidth, int maxHeight)
     {
         var layout = DailyMaze.KeepingTheRandomSequence(() => LevelLayout.Generate(day.Record));
         int w = layout.W, h = layout.H + 6; // three rows for each pad
