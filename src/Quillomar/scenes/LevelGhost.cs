@@ -96,6 +96,7 @@ public sealed class LevelGhost : Behaviour
     private CanvasGroup _deltaGroup = null!;
     private float _deltaShown = -1;
     private readonly List<Vector3> _passed = new();
+    private Transform? _lastCheckpoint;
     private bool _finished;
 
     /// <summary>The run being raced, as far as it is known.</summary>
@@ -230,12 +231,17 @@ public sealed class LevelGhost : Behaviour
 
     private void CheckSplits(float clock)
     {
-        if (engine!.currentCheckPoint is { GameObject.IsDestroyed: false } cp && !_passed.Any(p => Same(p, cp.Position)))
+        // A checkpoint counts the first time the ball reaches it (it may come back to one it passed).
+        if (engine!.currentCheckPoint is { GameObject.IsDestroyed: false } cp && cp != _lastCheckpoint)
         {
-            _passed.Add(cp.Position);
-            // The ghost may not have come this far yet: its run is played out to know.
-            if (_run.CheckpointClock(cp.Position) == null) _builder?.Complete();
-            if (_run.CheckpointClock(cp.Position) is { } then) ShowDelta(clock - then);
+            _lastCheckpoint = cp;
+            if (!Passed(cp.Position))
+            {
+                _passed.Add(cp.Position);
+                // The ghost may not have come this far yet: its run is played out to know.
+                if (_run.CheckpointClock(cp.Position) == null) _builder?.Complete();
+                if (_run.CheckpointClock(cp.Position) is { } then) ShowDelta(clock - then);
+            }
         }
         if (!_finished && LevelEngine.LevelEnded)
         {
@@ -245,7 +251,12 @@ public sealed class LevelGhost : Behaviour
         }
     }
 
-    private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Z - b.Z) < 0.5f;
+    private bool Passed(Vector3 at)
+    {
+        foreach (var p in _passed)
+            if (MathF.Abs(p.X - at.X) < 0.5f && MathF.Abs(p.Z - at.Z) < 0.5f) return true;
+        return false;
+    }
 
     private void ShowDelta(float seconds)
     {
