@@ -44,6 +44,19 @@ public sealed class DailyWindowTests
         Assert.Equal((float)layout.W / (layout.H + 6), (float)window.map!.texture!.Width / window.map.texture.Height, 3);
     }
 
+    [Fact]
+    public void PastMidnightTheOpenWindowTurnsToTheNewDay()
+    {
+        var (h, window, _) = Opened();
+        using var _ = h;
+        var first = window.Today!;
+        h.Clock.Advance(TimeSpan.FromHours(15));
+        h.Frames(2);
+        Assert.Equal(first.Date.AddDays(1), window.Today!.Date);
+        Assert.StartsWith("2026-12-24", window.dateText!.text);
+        Assert.NotSame(first, window.Today);
+    }
+
     [Theory]
     [InlineData(Answer.Escape)]
     [InlineData(Answer.PadB)]
