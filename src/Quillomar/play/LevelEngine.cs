@@ -208,14 +208,7 @@ public sealed partial class LevelEngine : Behaviour
         StartGame();
         // The analytics of a start or a restart (the start was counted as the scene woke); a maze of the
         // day is no level of the catalogue and counts as neither.
-        if (IsDaily) { }
-        else if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
-            Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
-        else
-        {
-            Analytics.LogEvent("Level_Started", ("Level", currentLevel));
-            PlayerPrefs.SetInt(SaveKeys.LastLevelStarted, currentLevel);
-        }
+        if (!IsDaily) LogStart();
         // Giving up from the pause menu goes through the streak check.
         Settings_Controller.instance?.WireQuitButton(() => CheckForStreak(true));
         // The stage's effect, following the ball.
@@ -227,6 +220,17 @@ public sealed partial class LevelEngine : Behaviour
         }
         // A video ready for the continue offer.
         if (!watchedContinueVideo) GoogleAds.Instance?.FetchRewarded();
+    }
+
+    private void LogStart()
+    {
+        if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
+            Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
+        else
+        {
+            Analytics.LogEvent("Level_Started", ("Level", currentLevel));
+            PlayerPrefs.SetInt(SaveKeys.LastLevelStarted, currentLevel);
+        }
     }
 
     /// <summary>Walls round the start pad (behind and at the sides) and the end pad, open towards the maze.</summary>
