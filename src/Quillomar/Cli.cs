@@ -452,6 +452,7 @@ public static class Cli
             host.BeforeFrame = bot.BeforeFrame;
             int limit = run.Frames ?? (bot.SecondsPerLevel + 60) * (run.Fps ?? 30);
             for (int frames = 0; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+            Log.Info(host.PaceLine());
         }
         else
         {
