@@ -21,6 +21,10 @@ public sealed class DailyWindow : Behaviour
 
     public GameObject? window;
     public Image? map;
+    /// <summary>The window's column, and the map's card in it (in a landscape window the card stands on the column's left).</summary>
+    public RectTransform? column, mapFrame;
+    /// <summary>Width over height from which the window counts as landscape (as the home screen's layout does).</summary>
+    public float landscapeFrom = 1.2f;
     public Text? dateText, bestText, triesText;
     public Button? playButton, watchButton;
     /// <summary>Per day of the strip, oldest first: its name, its mark and its best.</summary>
@@ -37,6 +41,13 @@ public sealed class DailyWindow : Behaviour
     public DailyLevel? Today { get; private set; }
 
     private DateOnly _mapOf;
+    private bool _wide;
+
+    /// <summary>The map stands beside the column (a landscape window) rather than in it.</summary>
+    public bool MapBeside => _wide;
+
+    // Map sizes (reference units of the map's height): in the column, and beside it.
+    private const float ColumnMap = 500, BesideMap = 1060, FramePad = 20, Gap = 80;
 
     protected override void OnEnable() => Localization.Current.CultureChanged += OnCulture;
     protected override void OnDisable() => Localization.Current.CultureChanged -= OnCulture;
@@ -71,14 +82,15 @@ public sealed class DailyWindow : Behaviour
         var date = LocalToday;
         if (Today == null || Today.Date != date) Today = DailyMaze.For(date);
         var loc = Localization.Current;
-        if (map != null && _mapOf != date)
+        bool wide = Wide();
+        if (map != null && (_mapOf != date || wide != _wide))
         {
-            var picture = DailyMap.Paint(Today, 360, 500);
-            map.texture = picture;
+            _wide = wide;
             _mapOf = date;
-            // The card hugs the map, however the day's maze is shaped.
-            if (map.rectTransform.ParentRect is { } frame)
-                frame.sizeDelta = new System.Numerics.Vector2(40 + 500f * picture.Width / picture.Height, frame.sizeDelta.Y);
+            float height = wide ? BesideMap : ColumnMap;
+            var picture = DailyMap.Paint(Today, (int)(height * 0.72f), (int)height);
+            map.texture = picture;
+            LayMap(picture, height);
         }
         if (dateText != null)
             dateText.text = DailyMaze.Format(date) + "  ·  " + loc.Get("S" + Today.Stage.ToString(CultureInfo.InvariantCulture) + "T");
@@ -108,6 +120,29 @@ public sealed class DailyWindow : Behaviour
         LocalizedText.SetKey(playButton?.Label, kept && Scenes.LevelGhost.On ? "DM_Race" : "TXT_Play");
     }
 
+    private bool Wide()
+    {
+        var screen = World.ScreenSize;
+        return screen.Y > 0 && screen.X / screen.Y >= landscapeFrom;
+    }
+
+    /// <summary>The card hugs the map, however the day's maze is shaped; beside the column in a landscape window, in it otherwise.</summary>
+    private void LayMap(Texture picture, float height)
+    {
+        if (mapFrame == null) return;
+        var size = new System.Numerics.Vector2(2 * FramePad + height * picture.Width / picture.Height, 2 * FramePad + height);
+        mapFrame.sizeDelta = size;
+        var element = mapFrame.GameObject.GetComponent<LayoutElement>() ?? mapFrame.GameObject.AddComponent<LayoutElement>();
+        element.ignoreLayout = _wide;
+        float columnWidth = column?.sizeDelta.X ?? 1000;
+        // The card and the column side by side, the pair centred in the window.
+        if (column != null) column.anchoredPosition = new System.Numerics.Vector2(_wide ? (size.X + Gap) / 2 : 0, column.anchoredPosition.Y);
+        // Beside it, both stand in the middle of the window's height.
+        if (column?.GameObject.GetComponent<VerticalLayoutGroup>() is { } stack) stack.childAlignment = _wide ? TextAnchor.MiddleCenter : TextAnchor.UpperCenter;
+        float room = column?.RefSize.Y ?? size.Y;
+        if (_wide) mapFrame.anchoredPosition = new System.Numerics.Vector2(-(columnWidth / 2 + Gap + size.X / 2), -MathF.Max(0, (room - size.Y) / 2));
+    }
+
     /// <summary>Seconds to a tenth, as the window shows a best.</summary>
     public static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture);
 
@@ -132,8 +167,8 @@ public sealed class DailyWindow : Behaviour
 
     protected override void Update()
     {
-        // Past midnight with the window open, it turns to the new day.
-        if (isOpen && Today != null && Today.Date != LocalToday) Refresh();
+        // Past midnight with the window open, it turns to the new day; turned to landscape or back, it lays itself out again.
+        if (isOpen && Today != null && (Today.Date != LocalToday || Wide() != _wide)) Refresh();
     }
 }
 

@@ -48,6 +48,8 @@ public static partial class HomeWorld
         {
             window = window.GameObject,
             map = map,
+            column = column,
+            mapFrame = frame.rectTransform,
             dateText = date,
             bestText = best,
             triesText = tries,
