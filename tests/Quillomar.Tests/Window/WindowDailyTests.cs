@@ -39,6 +39,7 @@ public sealed class WindowDailyTests
         float best = h.App.Store.GetFloat(SaveKeys.DailyBest(DailyMaze.DateNumber(today)));
         var shots = new Dictionary<string, string>();
         string? shoot = null;
+        var maps = new Dictionary<string, Quillomar.Engine.UI.UiRect>();
         int step = 0, wait = 0;
         (string? top, string best, char[] marks) seen = default;
         var host = new WindowHost(h.World) { Width = 540, Height = 960, MaxFrames = 30 * 90, IgnoreFocus = true };
@@ -84,6 +85,7 @@ public sealed class WindowDailyTests
         host.AfterDraw = w =>
         {
             if (shoot == null) return;
+            if (shoot != "level") maps[shoot] = Window().map!.rectTransform.GetScreenRect();
             var path = Path.Combine(temp.Path, shoot + ".png");
             GameProcess.SaveScreen(path);
             shots[shoot] = path;
@@ -97,13 +99,15 @@ public sealed class WindowDailyTests
         }
         Assert.Equal(["en-1280x720", "en-540x960", "es-1280x720", "es-540x960", "level"], shots.Keys.Order(StringComparer.Ordinal));
 
-        // The map stands in the window's middle column: a picture of many colours, not a plain panel.
-        foreach (var name in new[] { "en-540x960", "es-1280x720" })
+        // The map shows where the window put it (in the column, or beside it in landscape): a picture of
+        // many colours, not a plain card; beside the column it is drawn larger.
+        foreach (var (name, rect) in maps)
         {
             var png = GameProcess.Load(shots[name]);
-            int colours = Enumerable.Range(0, 400).Select(i => png.At(png.Width * (0.46f + 0.08f * (i % 20) / 20f), png.Height * (0.25f + 0.2f * (i / 20) / 20f))).Distinct().Count();
+            int colours = Enumerable.Range(0, 400).Select(i => png.At(rect.X + rect.Width * (0.1f + 0.8f * (i % 20) / 20f), rect.Y + rect.Height * (0.1f + 0.8f * (i / 20) / 20f))).Distinct().Count();
             Assert.True(colours > 4, $"{name}: the map shows only {colours} colours");
         }
+        Assert.True(maps["en-1280x720"].Height > 1.5f * maps["en-540x960"].Height * 720 / 960f, "beside the column the map is larger");
         Assert.Equal("DailyWindow", seen.top);
         Assert.Equal($"Best today: {DailyWindow.Seconds(best)}s Race best True", seen.best);
         Assert.Equal("Wt.W.WW", new string(seen.marks));
