@@ -93,6 +93,7 @@ public sealed class LevelGhost : Behaviour
     private Transform _ball = null!;
     private readonly Transform[] _trail = new Transform[TrailLength];
     private Text _delta = null!;
+    private Text? _result;
     private CanvasGroup _deltaGroup = null!;
     private float _deltaShown = -1;
     private readonly List<Vector3> _passed = new();
@@ -174,6 +175,13 @@ public sealed class LevelGhost : Behaviour
         _deltaGroup = _delta.GameObject.AddComponent<CanvasGroup>();
         _deltaGroup.blocksRaycasts = false;
         _delta.GameObject.SetActive(false);
+
+        // The end's figure stays in the results, under the time left (the top bar has gone by then).
+        if (engine?.endLevelTimeText?.Transform.Parent?.Parent?.GameObject is { } box)
+        {
+            _result = Ui.Text(box, "GhostResult", "", AnchorPreset.Top, new Vector2(340, 56), fontSize: Ui.SmallSize * 1.15f, bold: true);
+            _result.GameObject.SetActive(false);
+        }
     }
 
     private void Show(bool on)
@@ -247,7 +255,16 @@ public sealed class LevelGhost : Behaviour
         {
             _finished = true;
             if (_run.Finish == null) _builder?.Complete();
-            if (_run.Finish is { } end) ShowDelta(clock - end);
+            if (_run.Finish is { } end)
+            {
+                ShowDelta(clock - end);
+                if (_result != null)
+                {
+                    _result.text = Localization.Current.Get("GH_Result").Replace("{0}", _delta.text, StringComparison.Ordinal);
+                    _result.color = _delta.color;
+                    _result.GameObject.SetActive(true);
+                }
+            }
         }
     }
 
@@ -286,6 +303,8 @@ public sealed class LevelGhost : Behaviour
     private void FadeDelta()
     {
         if (_deltaShown < 0) return;
+        // A window over the level (the pause, the results) covers the figure: it goes, never to peek out from under it.
+        if (UiWindows.Top != null) _deltaShown = DeltaSeconds;
         _deltaShown += Time.unscaledDeltaTime;
         float left = DeltaSeconds - _deltaShown;
         _deltaGroup.alpha = Math.Clamp(left / DeltaFade, 0f, 1f);

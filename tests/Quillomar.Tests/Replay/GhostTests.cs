@@ -81,6 +81,8 @@ public sealed class GhostTests
         Assert.Equal(ghost.Run.Checkpoints.Count + 1, ghost.Deltas.Count);
         Assert.All(ghost.Deltas, d => Assert.Equal(0f, d));
         Assert.Equal("0.0 s", ghost.DeltaText);
+        // And the results say so under the time left.
+        Assert.Equal("0.0 s vs best", player.World.Find("GhostResult")?.GetComponent<Text>()?.text);
     }
 
     private static (Recording rec, List<Seen> seen) Race(Recording best, bool ghosts)
