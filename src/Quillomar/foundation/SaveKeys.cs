@@ -21,6 +21,8 @@ public static class SaveKeys
 
     public const string BestTimeLeftPrefix = "bestTimeLeft";  // float: the most seconds left of a win of level i
     public const string BestCoinsPrefix = "bestCoins";        // int: the most coins picked up in a win of level i
+    public const string DailyPlaysPrefix = "dailyPlays";      // int: attempts begun at the maze of the day YYYYMMDD
+    public const string DailyBestPrefix = "dailyBest";        // float: seconds the fastest win of the maze of the day YYYYMMDD took
 
     // Purse and stock
     public const string Coins = "coins";                        // int, 0
@@ -94,6 +96,8 @@ public static class SaveKeys
 
     public static string BestTimeLeft(int level) => BestTimeLeftPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string BestCoins(int level) => BestCoinsPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string DailyPlays(int dateNumber) => DailyPlaysPrefix + dateNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string DailyBest(int dateNumber) => DailyBestPrefix + dateNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Booster(int i) => BoosterPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Ball(int i) => BallPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string CurrentSlot(int n) => CurrentSlotPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -112,6 +116,8 @@ public static class SaveKeys
         new(Restarts, SaveType.Int, "0"),
         new(BestTimeLeftPrefix + "+", SaveType.Float, "level never won"),
         new(BestCoinsPrefix + "+", SaveType.Int, "level never won"),
+        new(DailyPlaysPrefix + "+", SaveType.Int, "that day's maze never tried"),
+        new(DailyBestPrefix + "+", SaveType.Float, "that day's maze never won"),
         new(Coins, SaveType.Int, "0"),
         new(LegacyArtefacts, SaveType.Int, "0"),
         new(BoosterPrefix + "+", SaveType.Int, "0"),

@@ -43,6 +43,8 @@ public sealed class VideoFacts
 public sealed record ReplayStart
 {
     public int Level { get; init; }
+    /// <summary>The day whose maze was played (null: a level of the catalogue). Such a recording carries its own level and plays with any catalogue.</summary>
+    public DateOnly? Daily { get; init; }
     /// <summary>The level record as the catalogue writes it.</summary>
     public string Record { get; init; } = "";
     public DateTime Utc { get; init; }
@@ -160,6 +162,7 @@ public sealed class Recording
         w.WriteNumber("quillomarReplay", FormatVersion);
         w.WriteString("catalogue", Catalogue);
         w.WriteNumber("level", s.Level);
+        if (s.Daily is DateOnly day) w.WriteString("daily", Level.DailyMaze.Format(day));
         w.WritePropertyName("record");
         w.WriteRawValue(s.Record);
         w.WriteString("utc", s.Utc.ToString("O", CultureInfo.InvariantCulture));
@@ -300,7 +303,8 @@ public sealed class Recording
 
         try
         {
-            if (Str(head, "catalogue") != catalogue)
+            // A maze of the day is made from its date, not taken from the catalogue.
+            if (!head.TryGetProperty("daily", out _) && Str(head, "catalogue") != catalogue)
                 throw new ReplayFileException($"{source} was recorded with another level catalogue");
             int frameCount = Int(end, "frames", 0, int.MaxValue);
             if (frameCount != lines.Count - 2) throw Cut(source);
@@ -352,6 +356,9 @@ public sealed class Recording
         return new ReplayStart
         {
             Level = Int(h, "level", 0, MaxLevel),
+            Daily = h.TryGetProperty("daily", out var daily)
+                ? Level.DailyMaze.TryParse(daily.GetString() ?? "", out var day) ? day : throw new FormatException()
+                : null,
             Record = h.GetProperty("record").GetRawText(),
             Utc = DateTime.Parse(Str(h, "utc"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
             Random = (r[0].GetUInt32(), r[1].GetUInt32(), r[2].GetUInt32(), r[3].GetUInt32()),

@@ -63,8 +63,11 @@ public sealed class LevelGhost : Behaviour
         if (run == null)
         {
             if (!On) return null;
-            best ??= GameReplays.Current?.LoadBest(level);
-            if (best is not { Outcome.Won: true } || best.Start.Level != level || FirebaseDataManager.instance?.allData is not { } catalogue) return null;
+            // A day's maze races that day's fastest win, never the best of the catalogue's level it stands in for.
+            var daily = FirebaseDataManager.instance?.daily;
+            best ??= daily != null ? GameReplays.Current?.LoadDailyBest(daily.Date) : GameReplays.Current?.LoadBest(level);
+            if (best is not { Outcome.Won: true } || best.Start.Level != level || best.Start.Daily != daily?.Date
+                || FirebaseDataManager.instance?.allData is not { } catalogue) return null;
             try { builder = new GhostBuilder(best, catalogue); }
             catch (ReplayFileException e)
             {
