@@ -6,14 +6,16 @@ namespace Quillomar.Engine.Audio;
 public enum AudioRole { Effect, Music, Jingle }
 
 /// <summary>
-/// A mono sound held as float samples in −1..1. Clips are plain data: the audio system makes the
-/// device copy lazily the first time a clip plays, so clips can be built and inspected headless.
+/// A mono sound held as float samples in −1..1 (or, <see cref="Streamed"/>, a stereo sound made as it
+/// plays). Clips are plain data: the mixer reads them the first time they play, so clips can be
+/// built and inspected headless.
 /// </summary>
 public sealed class AudioClip
 {
     private static int _nextId;
     private float[]? _samples;
     private Func<float[]>? _make;
+    private readonly Func<SoundStream>? _open;
     private readonly int _count;
     private readonly object _gate = new();
 
@@ -48,6 +50,38 @@ public sealed class AudioClip
         Loopable = loopable;
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    private AudioClip(string name, int sampleRate, int frameCount, Func<SoundStream> open, bool loopable)
+    {
+        Check(name, sampleRate);
+        Name = name;
+        SampleRate = sampleRate;
+        _open = open;
+        _samples = [];
+        _count = frameCount;
+        Loopable = loopable;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>
+    /// A clip that is made as it plays: every voice that plays it opens its own stream from
+    /// <paramref name="open"/> and the mixer reads stereo frames from it block by block, so the sound
+    /// is never held whole. <paramref name="frameCount"/> is its length (for a looping clip, one
+    /// pass), which sources keep time by; it has no samples of its own to read.
+    /// </summary>
+    public static AudioClip Streamed(string name, int sampleRate, int frameCount, Func<SoundStream> open, bool loopable = false)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        return new AudioClip(name, sampleRate, frameCount, open, loopable);
+    }
+
+    /// <summary>True for a clip made as it plays (<see cref="Streamed"/>).</summary>
+    public bool IsStreamed => _open != null;
+
+    /// <summary>A fresh stream of a streamed clip, at its start.</summary>
+    internal SoundStream OpenStream() =>
+        (_open ?? throw new InvalidOperationException($"clip '{Name}' is not streamed"))();
 
     private static void Check(string name, int sampleRate)
     {

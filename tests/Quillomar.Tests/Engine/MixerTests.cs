@@ -27,12 +27,13 @@ public sealed class MixerTests : IDisposable
         _temp.Dispose();
     }
 
-    private float[] Recording()
+    /// <summary>The recording folded to its middle (a sound in the centre at its own level).</summary>
+    private float[] Recording() => StereoRecording().Mid();
+
+    private Stereo StereoRecording()
     {
         _world.Audio.Shutdown();
-        var s = Quillomar.Engine.Audio.Wav.Read(Wav, out int rate);
-        Assert.Equal(Rate, rate);
-        return s;
+        return ReadStereo(Wav);
     }
 
     private static AudioClip Sine(string name, float hz, float seconds, float amp = 0.5f, bool loop = false, AudioRole role = AudioRole.Effect)
@@ -42,11 +43,14 @@ public sealed class MixerTests : IDisposable
         return b.ToClip(name, role);
     }
 
-    private AudioSource Source(AudioClip clip, bool loop = false)
+    /// <summary>A source heard dry (out of the room), so its own level and shape can be read off the recording.</summary>
+    private AudioSource Source(AudioClip clip, bool loop = false, float pan = 0f, float room = 0f)
     {
         var s = _world.CreateObject(clip.Name).AddComponent<AudioSource>();
         s.clip = clip;
         s.loop = loop;
+        s.panStereo = pan;
+        s.reverbZoneMix = room;
         return s;
     }
 
@@ -146,10 +150,10 @@ public sealed class MixerTests : IDisposable
         mixer.Play(v);
         mixer.Update(1 / 30f);
         // The device wants 200 ms while the game is stuck in one long frame.
-        var out1 = new float[At(0.2)];
+        var out1 = new float[Mixer.Channels * At(0.2)];
         mixer.Pull(out1);
-        for (int i = 0; i < out1.Length; i += At(0.02))
-            Assert.True(Rms(out1.AsSpan(i, At(0.02))) > 0.3, $"silence at {i / (double)Rate:0.###} s");
+        for (int i = 0; i < out1.Length; i += Mixer.Channels * At(0.02))
+            Assert.True(Rms(out1.AsSpan(i, Mixer.Channels * At(0.02))) > 0.2, $"silence at {i / (double)(Mixer.Channels * Rate):0.###} s");
         // When the long frame ends, the game's clock does not add that time a second time.
         long before = mixer.Rendered;
         mixer.Update(0.2f);
@@ -241,9 +245,10 @@ public sealed class MixerTests : IDisposable
             "edges" => [Clip("sq", 1f, i => i / 22 % 2 == 0 ? 0.95f : -0.95f)],
             _ => throw new ArgumentException(kind),
         };
-        foreach (var c in clips) Source(c).Play();
+        // Full in the room, and hard to one side, so one channel takes it all.
+        foreach (var c in clips) Source(c, pan: -1f, room: 1f).Play();
         _host.Run(45);
-        var s = Recording();
+        var s = StereoRecording();
         double peak = TruePeakDb(s);
         Assert.True(peak <= -1.0, $"true peak {peak:0.00} dBTP");
         // Held down to the ceiling, not far under it.
@@ -255,19 +260,25 @@ public sealed class MixerTests : IDisposable
     {
         var tune = Sine("tune", 220, 1f, 0.3f, loop: true, role: AudioRole.Music);
         var music = Source(tune, loop: true);
-        var bang = Source(Clip("bang", 0.3f, i => (i / 40 % 2 == 0 ? 1f : -1f) * MathF.Min(1, (0.3f * 44100 - i) / 400f)));
+        // Hard right, so that side reaches full scale and the limiter must act.
+        var bang = Source(Clip("bang", 0.3f, i => (i / 40 % 2 == 0 ? 1f : -1f) * MathF.Min(1, (0.3f * 44100 - i) / 400f)), pan: 1f);
         music.Play();
         _host.Run(30);
         bang.Play();
         _host.Run(45);
-        var s = Recording();
+        var st = StereoRecording();
+        var s = st.Mid();
         double before = Tone(Slice(s, 0.78, 0.98), 220); // the tune has come in
         double after = Tone(Slice(s, 1.8, 2.4), 220);
         Assert.InRange(before, 0.29, 0.31);
         Assert.InRange(Db(after / before), -0.2, 0.2);
-        Assert.True(TruePeakDb(s) <= -1.0, $"true peak {TruePeakDb(s):0.00} dBTP");
+        Assert.True(TruePeakDb(st) <= -1.0, $"true peak {TruePeakDb(st):0.00} dBTP");
+        // The two sides are held down together: under the bang the tune falls as far on the left as on the right.
+        double left = Tone(Slice(st.Left, 1.02, 1.2), 220), leftBefore = Tone(Slice(st.Left, 0.78, 0.98), 220);
+        Assert.True(Db(left / leftBefore) < -0.5, $"the left side was not held down with the right ({Db(left / leftBefore):0.0} dB)");
         // The gain falls ahead of the bang and comes back smoothly: no step larger than the sounds' own.
         float own = MaxStep(bang.clip!.Samples) + MaxStep(tune.Samples);
-        Assert.True(MaxStep(s) <= own, $"a step of {MaxStep(s):0.###} against the sounds' own {own:0.###}");
+        foreach (var side in new[] { st.Left, st.Right })
+            Assert.True(MaxStep(side) <= own, $"a step of {MaxStep(side):0.###} against the sounds' own {own:0.###}");
     }
 }

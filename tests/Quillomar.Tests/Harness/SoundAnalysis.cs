@@ -188,10 +188,62 @@ public static class SoundAnalysis
         return Db(peak);
     }
 
+    /// <summary>The true peak of a stereo recording: the higher of its two sides.</summary>
+    public static double TruePeakDb(Stereo s) => Math.Max(TruePeakDb(s.Left), TruePeakDb(s.Right));
+
+    /// <summary>Loudness of a stereo signal: both sides K-weighted, their mean squares summed.</summary>
+    public static double Lufs(ReadOnlySpan<float> left, ReadOnlySpan<float> right)
+    {
+        double Power(ReadOnlySpan<float> x)
+        {
+            var k = KWeight(x);
+            double sum = 0;
+            foreach (var v in k) sum += v * v;
+            return sum / Math.Max(1, k.Length);
+        }
+        return -0.691 + 10 * Math.Log10(Math.Max(Power(left) + Power(right), 1e-20));
+    }
+
+    public static double Lufs(Stereo s) => Lufs(s.Left, s.Right);
+
+    /// <summary>Momentary loudness (400 ms windows, stepped by 100 ms) of a stereo signal: the loudest window.</summary>
+    public static double MaxMomentary(Stereo s)
+    {
+        double best = double.NegativeInfinity;
+        int w = At(0.4), step = At(0.1);
+        for (int i = 0; i + w <= s.Length; i += step)
+            best = Math.Max(best, Lufs(s.Left.AsSpan(i, w), s.Right.AsSpan(i, w)));
+        return best;
+    }
+
+    /// <summary>Reads a recording of the stereo mix.</summary>
+    public static Stereo ReadStereo(string path)
+    {
+        var c = Quillomar.Engine.Audio.Wav.ReadChannels(path, out int rate);
+        if (rate != Rate || c.Length != 2) throw new InvalidDataException($"{path}: {c.Length} channels at {rate} Hz, not stereo at {Rate}");
+        return new Stereo(c[0], c[1]);
+    }
+
     public static float MaxStep(ReadOnlySpan<float> s)
     {
         float m = 0;
         for (int i = 1; i < s.Length; i++) m = Math.Max(m, Math.Abs(s[i] - s[i - 1]));
+        return m;
+    }
+}
+
+/// <summary>A stereo recording, its two sides apart.</summary>
+public sealed record Stereo(float[] Left, float[] Right)
+{
+    public int Length => Left.Length;
+
+    public Stereo Slice(double from, double to) => new(SoundAnalysis.Slice(Left, from, to), SoundAnalysis.Slice(Right, from, to));
+
+    /// <summary>The middle, (left + right) / √2: a sound in the centre reads at its own level.</summary>
+    public float[] Mid()
+    {
+        var m = new float[Left.Length];
+        for (int i = 0; i < m.Length; i++) m[i] = (Left[i] + Right[i]) * MathF.Sqrt(0.5f);
         return m;
     }
 }

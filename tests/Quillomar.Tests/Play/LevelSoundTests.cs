@@ -31,13 +31,16 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
 
         public double Now => (_h.World.FrameCount - _frame0) / 30.0;
 
-        public float[] Stop(string? keepAs = null)
+        /// <summary>The recording folded to its middle.</summary>
+        public float[] Stop(string? keepAs = null) => StopStereo(keepAs).Mid();
+
+        public Stereo StopStereo(string? keepAs = null)
         {
             _h.World.Audio.Shutdown();
             // Set QUILLOMAR_KEEP_SOUND to a folder to keep the recordings for listening and measuring.
             if (keepAs != null && Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SOUND") is { Length: > 0 } dir)
                 File.Copy(_path, Path.Combine(dir, keepAs + ".wav"), overwrite: true);
-            return Quillomar.Engine.Audio.Wav.Read(_path, out _);
+            return ReadStereo(_path);
         }
     }
 
@@ -206,7 +209,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     [MemberData(nameof(Moments))]
     public void The_game_never_goes_above_minus_one_dbtp_where_cues_land_on_the_music(string moment)
     {
-        float[] s;
+        Stereo s;
         if (moment == "home")
         {
             using var h = GameHarness.Consented();
@@ -216,9 +219,9 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
             h.Seconds(2f);
             h.Click("Canvas_Home/Home/PlayButton"); // its click lands on the tune
             h.Seconds(28f);
-            s = rec.Stop(moment);
+            s = rec.StopStereo(moment);
             // The tune alone, past the click and the window that opened.
-            double tune = Lufs(Slice(s, 5, 30));
+            double tune = Lufs(s.Slice(5, 30));
             output.WriteLine($"home tune {tune:0.0} LUFS");
             Assert.InRange(tune, -20.5, -18.5); // (a second copy of the tune reads -18)
         }
@@ -239,7 +242,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
                 e.EndLevel();
                 h.Seconds(3f);
             }
-            s = rec.Stop(moment);
+            s = rec.StopStereo(moment);
         }
         double peak = TruePeakDb(s);
         output.WriteLine($"{moment}: true peak {peak:0.00} dBTP");
