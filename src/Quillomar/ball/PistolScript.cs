@@ -20,6 +20,8 @@ public sealed class PistolScript : Behaviour
 {
     /// <summary>How far a pistol facing open space fires before its bullet bursts in the air.</summary>
     public const float OpenSpaceRange = 30f;
+    /// <summary>Within this distance (four cells) the shot and the splash are clearly heard.</summary>
+    public const float ShotClearWithin = 4 * HazardSound.Cell;
 
     /// <summary>Bullet flight in world units per frame at the game's 30 fps (4.5 units a second at 0.15).</summary>
     public float speed = 0.15f;
@@ -105,7 +107,8 @@ public sealed class PistolScript : Behaviour
         flying = true;
         if (bullet != null)
         {
-            HazardSound.PlayAt(fireSound, fireVolume, Transform.Position);
+            // Heard clearly within four cells: a shot that close is a warning.
+            HazardSound.PlayAt(fireSound, fireVolume, Transform.Position, ShotClearWithin);
             while (Vector3.Distance(bullet.Position, endPoint) > 0.25f)
             {
                 if (HazardClock.Paused)
@@ -119,7 +122,7 @@ public sealed class PistolScript : Behaviour
                 yield return null;
             }
             theSplash?.Play();
-            HazardSound.PlayAt(splashSound, splashVolume, endPoint);
+            HazardSound.PlayAt(splashSound, splashVolume, endPoint, ShotClearWithin);
             bullet.LocalPosition = Vector3.Zero;
             bullet.LocalScale = Vector3.Zero;
         }

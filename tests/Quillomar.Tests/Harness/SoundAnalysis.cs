@@ -216,6 +216,61 @@ public static class SoundAnalysis
         return best;
     }
 
+    /// <summary>The mean of the momentary loudness (400 ms windows, stepped by 100 ms), in LUFS.</summary>
+    public static double MeanMomentary(Stereo s)
+    {
+        double sum = 0;
+        int n = 0, w = At(0.4), step = At(0.1);
+        for (int i = 0; i + w <= s.Length; i += step, n++)
+            sum += Lufs(s.Left.AsSpan(i, w), s.Right.AsSpan(i, w));
+        return n == 0 ? double.NegativeInfinity : sum / n;
+    }
+
+    /// <summary>
+    /// The power (mean square, both sides summed) of the part between <paramref name="fromHz"/> and
+    /// <paramref name="toHz"/> in each <paramref name="window"/>-second stretch: a second-order
+    /// high-pass at the lower edge, then a low-pass at the upper one, each applied twice.
+    /// </summary>
+    public static double[] BandPowers(Stereo s, double fromHz, double toHz, double window)
+    {
+        double[] Filter(float[] x)
+        {
+            var y = new double[x.Length];
+            for (int i = 0; i < x.Length; i++) y[i] = x[i];
+            for (int pass = 0; pass < 2; pass++)
+            {
+                y = Biquad(y, HighPass(fromHz, out var ha), ha);
+                y = Biquad(y, LowPass(toHz, out var la), la);
+            }
+            return y;
+        }
+        var l = Filter(s.Left);
+        var r = Filter(s.Right);
+        int w = At(window);
+        var p = new double[l.Length / w];
+        for (int i = 0; i < p.Length; i++)
+        {
+            double sum = 0;
+            for (int j = i * w; j < (i + 1) * w; j++) sum += l[j] * l[j] + r[j] * r[j];
+            p[i] = sum / w;
+        }
+        return p;
+    }
+
+    private static double[] HighPass(double hz, out double[] a)
+    {
+        double k = Math.Tan(Math.PI * hz / Rate), q = Math.Sqrt(0.5), a0 = 1 + k / q + k * k;
+        a = [2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0];
+        return [1 / a0, -2 / a0, 1 / a0];
+    }
+
+    private static double[] LowPass(double hz, out double[] a)
+    {
+        double k = Math.Tan(Math.PI * hz / Rate), q = Math.Sqrt(0.5), a0 = 1 + k / q + k * k;
+        a = [2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0];
+        return [k * k / a0, 2 * k * k / a0, k * k / a0];
+    }
+
     /// <summary>Reads a recording of the stereo mix.</summary>
     public static Stereo ReadStereo(string path)
     {

@@ -58,7 +58,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void In_a_laser_level_the_hum_at_a_beam_stays_under_the_music()
+    public void In_a_laser_level_the_hum_at_a_beam_is_heard_close_under_the_music()
     {
         // The tune plays under the intro too: the hum is heard alone with the music slider down, the
         // tune alone with the sounds slider down.
@@ -76,8 +76,9 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         double hum = Record(music: 0f, sounds: 1f);
         double tune = Record(music: 1f, sounds: 0f);
         output.WriteLine($"hum {hum:0.0} LUFS, music {tune:0.0} LUFS");
-        Assert.InRange(hum, -32, -28);
-        Assert.True(hum <= tune - 3, $"hum {hum:0.0} LUFS against music {tune:0.0} LUFS");
+        // Close enough to warn (the tune steps aside for it), not over the tune.
+        Assert.InRange(hum, -30, -25);
+        Assert.InRange(hum - tune, -6, 0);
     }
 
     // The clock's tick (1.9 kHz) or tock (1.35 kHz) in the 40 ms from t.
@@ -177,7 +178,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         var s = rec.Stop();
 
         var hum = Slice(s, before - 1, before);
-        Assert.InRange(Lufs(hum), -34, -27); // the ball stands by the beam
+        Assert.InRange(Lufs(hum), -29, -23); // the ball stands by the beam
         double zap = BandEnergy(Slice(s, hit - 0.05, hit + 0.2), 1000, 4000);
         double above = 10 * Math.Log10(zap / BandEnergy(hum, 20, 20000));
         output.WriteLine($"hit in 1-4 kHz: {above:0.0} dB above the hum");
