@@ -51,6 +51,8 @@ internal sealed class Mixer : AudioBackend
         public double Step;
         public float Volume = 1f, CurrentVolume = 1f;
         public float Gain = 1f, GainTarget = 1f, GainStep;
+        /// <summary>A streamed clip's stream (made as it plays); a fading copy keeps the one it was playing.</summary>
+        public SoundStream? Stream;
         public Voice Copy() => (Voice)MemberwiseClone();
         public float Fade => Clip.Role == AudioRole.Music ? CrossFade : Loop ? LoopFade : ShotFade;
     }
@@ -175,6 +177,7 @@ internal sealed class Mixer : AudioBackend
             v.Playing = true;
             v.Paused = false;
             v.Pos = 0;
+            v.Stream = v.Clip.IsStreamed ? v.Clip.OpenStream() : null;
             v.CurrentVolume = v.Volume;
             Ramp(v, 0f, 1f, v.Clip.Role == AudioRole.Music ? CrossFade : StartRamp);
         }
@@ -230,6 +233,13 @@ internal sealed class Mixer : AudioBackend
             if (!_voices.TryGetValue(voice, out var v)) return;
             FadeAway(v, ShotFade);
             v.Pos = Math.Clamp(seconds * v.Clip.SampleRate, 0, Math.Max(0, v.Clip.SampleCount - 1));
+            if (v.Clip.IsStreamed)
+            {
+                // A stream is made from its start: the same samples a voice playing on would have reached.
+                v.Stream = v.Clip.OpenStream();
+                v.Pos = Math.Floor(v.Pos);
+                v.Stream.Skip((long)v.Pos);
+            }
             Ramp(v, 0f, 1f, PauseFade);
         }
     }
@@ -327,6 +337,7 @@ internal sealed class Mixer : AudioBackend
     /// <summary>Adds one voice into <paramref name="dst"/>; false once it has ended (its clip ran out or it faded to nothing).</summary>
     private bool Mix(Voice v, Span<float> dst)
     {
+        if (v.Stream != null) return MixStream(v, v.Stream, dst);
         var d = v.Clip.Data;
         int len = d.Length;
         if (len == 0) return false;
@@ -355,6 +366,34 @@ internal sealed class Mixer : AudioBackend
             }
         }
         v.Pos = pos;
+        v.CurrentVolume = vol;
+        v.Gain = g;
+        return alive;
+    }
+
+    private float[] _stream = new float[4096];
+
+    // A streamed voice: its stream's next frames at the mixer's rate (its pitch is not changed), both sides to the one output.
+    private bool MixStream(Voice v, SoundStream stream, Span<float> dst)
+    {
+        var curve = v.Clip.Role == AudioRole.Music ? _musicCurve : v.Loop ? _bedCurve : null;
+        int n = dst.Length;
+        if (!v.Loop) n = (int)Math.Clamp(v.Clip.SampleCount - (long)v.Pos, 0, n);
+        if (_stream.Length < 2 * n) _stream = new float[2 * n];
+        var s = _stream.AsSpan(0, 2 * n);
+        stream.Read(s);
+        float vol = v.CurrentVolume, target = v.Volume;
+        float g = v.Gain, gt = v.GainTarget, gs = v.GainStep;
+        bool alive = n == dst.Length || v.Loop;
+        for (int i = 0; i < n; i++)
+        {
+            if (g != gt) g = g < gt ? Math.Min(g + gs, gt) : Math.Max(g - gs, gt);
+            if (g <= 0f && gt <= 0f) { alive = false; break; }
+            vol += (target - vol) * VolumeGlide;
+            float x = 0.5f * (s[2 * i] + s[2 * i + 1]) * vol * g;
+            dst[i] += curve != null ? x * curve[i] : x;
+        }
+        v.Pos += n;
         v.CurrentVolume = vol;
         v.Gain = g;
         return alive;
