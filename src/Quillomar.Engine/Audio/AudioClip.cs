@@ -51,37 +51,35 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref _nextId);
     }
 
-    private AudioClip(string name, int sampleRate, int frameCount, Func<SoundStream> open, bool loopable)
+    private AudioClip(string name, int sampleRate, int sampleCount, Func<SoundStream> open, bool loopable)
     {
         Check(name, sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Name = name;
         SampleRate = sampleRate;
         _open = open;
-        _samples = [];
-        _count = frameCount;
+        _count = sampleCount;
         Loopable = loopable;
         Id = Interlocked.Increment(ref _nextId);
     }
 
     /// <summary>
-    /// A clip that is made as it plays: every voice that plays it opens its own stream from
-    /// <paramref name="open"/> and the mixer reads stereo frames from it block by block, so the sound
-    /// is never held whole. <paramref name="frameCount"/> is its length (for a looping clip, one
-    /// pass), which sources keep time by; it has no samples of its own to read.
+    /// A clip made as it plays (music): each voice that plays it takes a fresh stereo stream from
+    /// <paramref name="open"/>, <paramref name="frames"/> frames long (a looping one repeats after as
+    /// many). Its samples are never held, so they cannot be read whole.
     /// </summary>
-    public static AudioClip Streamed(string name, int sampleRate, int frameCount, Func<SoundStream> open, bool loopable = false)
+    public static AudioClip Streamed(string name, int sampleRate, int frames, Func<SoundStream> open, bool loopable, AudioRole role)
     {
         ArgumentNullException.ThrowIfNull(open);
-        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
-        return new AudioClip(name, sampleRate, frameCount, open, loopable);
+        return new AudioClip(name, sampleRate, frames, open, loopable) { Role = role };
     }
 
-    /// <summary>True for a clip made as it plays (<see cref="Streamed"/>).</summary>
+    /// <summary>The clip is made as it plays (<see cref="OpenStream"/>), not held.</summary>
     public bool IsStreamed => _open != null;
 
-    /// <summary>A fresh stream of a streamed clip, at its start.</summary>
-    internal SoundStream OpenStream() =>
-        (_open ?? throw new InvalidOperationException($"clip '{Name}' is not streamed"))();
+    /// <summary>A new stream of a streamed clip, from its start.</summary>
+    public SoundStream OpenStream() =>
+        _open?.Invoke() ?? throw new InvalidOperationException($"clip '{Name}' holds its samples; it has no stream");
 
     private static void Check(string name, int sampleRate)
     {
@@ -97,7 +95,8 @@ public sealed class AudioClip
                 throw new ArgumentException($"clip '{name}': sample {i} is not a finite number", "samples");
     }
 
-    private float[] Made => Volatile.Read(ref _samples) ?? Make();
+    private float[] Made => Volatile.Read(ref _samples)
+        ?? (_open != null ? throw new InvalidOperationException($"clip '{Name}' is made as it plays; its samples are not held") : Make());
 
     private float[] Make()
     {
@@ -115,7 +114,10 @@ public sealed class AudioClip
     }
 
     /// <summary>Makes the samples now if they are not made yet (before the clip first sounds).</summary>
-    public void Prepare() => _ = Made;
+    public void Prepare()
+    {
+        if (_open == null) _ = Made;
+    }
 
     /// <summary>Unique per clip instance; the device cache keys on it.</summary>
     public int Id { get; }

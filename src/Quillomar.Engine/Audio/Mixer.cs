@@ -71,16 +71,22 @@ internal sealed class Mixer : AudioBackend
         public float Pan, Send = 1f;
         /// <summary>The two sides' gains now; they glide to where the pan puts them.</summary>
         public float Left = float.NaN, Right;
-        /// <summary>What a streamed clip's voice reads from (its own; a fading copy takes it along).</summary>
+        /// <summary>A streamed clip's stream (made as it plays); a fading copy keeps the one it was playing.</summary>
         public SoundStream? Stream;
+        /// <summary>A streamed voice being paused: it fades out on its own stream, then holds where it got to.</summary>
+        public bool Pausing;
         public Voice Copy() => (Voice)MemberwiseClone();
         public float Fade => Clip.Role == AudioRole.Music ? CrossFade : Loop ? LoopFade : ShotFade;
 
-        /// <summary>The sides' gains the pan asks for: equal power for a mono clip, a balance for a stereo stream.</summary>
+        /// <summary>
+        /// The sides' gains the pan asks for: equal power for a mono clip; for a stereo stream a
+        /// balance, 3 dB down like a mono sound in the middle, so a stream whose sides are alike is
+        /// as loud as the same sound from a clip.
+        /// </summary>
         public (float left, float right) PanGains()
         {
             float p = Math.Clamp(Pan, -1f, 1f);
-            if (Stream != null) return (Math.Min(1f, 1f - p), Math.Min(1f, 1f + p));
+            if (Stream != null) return (Middle * Math.Min(1f, 1f - p), Middle * Math.Min(1f, 1f + p));
             float a = (p + 1f) * MathF.PI / 4f;
             return (MathF.Cos(a), MathF.Sin(a));
         }
@@ -192,7 +198,6 @@ internal sealed class Mixer : AudioBackend
             {
                 Clip = clip, Loop = loop, Step = clip.SampleRate / (double)Rate,
                 Send = clip.Role == AudioRole.Music ? MusicSend : EffectSend,
-                Stream = clip.IsStreamed ? clip.OpenStream() : null,
             };
             return id;
         }
@@ -216,7 +221,8 @@ internal sealed class Mixer : AudioBackend
             v.Playing = true;
             v.Paused = false;
             v.Pos = 0;
-            v.Stream?.Seek(0);
+            v.Pausing = false;
+            v.Stream = v.Clip.IsStreamed ? v.Clip.OpenStream() : null;
             v.CurrentVolume = v.Volume;
             (v.Left, v.Right) = v.PanGains();
             Ramp(v, 0f, 1f, v.Clip.Role == AudioRole.Music ? CrossFade : StartRamp);
@@ -238,7 +244,15 @@ internal sealed class Mixer : AudioBackend
     {
         lock (_gate)
         {
-            if (!_voices.TryGetValue(voice, out var v) || v.Paused) return;
+            if (!_voices.TryGetValue(voice, out var v) || v.Paused || v.Pausing) return;
+            if (v.Stream != null && v.Playing)
+            {
+                // A fading copy would read on from the same stream: the voice fades out itself and
+                // holds where it got to, so it goes on from there.
+                v.Pausing = true;
+                Ramp(v, v.Gain, 0f, PauseFade);
+                return;
+            }
             FadeAway(v, PauseFade);
             v.Paused = true;
         }
@@ -248,7 +262,14 @@ internal sealed class Mixer : AudioBackend
     {
         lock (_gate)
         {
-            if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            if (v.Pausing)
+            {
+                v.Pausing = false;
+                Ramp(v, v.Gain, 1f, PauseFade);
+                return;
+            }
+            if (!v.Paused) return;
             v.Paused = false;
             Ramp(v, 0f, 1f, PauseFade);
         }
@@ -273,7 +294,13 @@ internal sealed class Mixer : AudioBackend
             if (!_voices.TryGetValue(voice, out var v)) return;
             FadeAway(v, ShotFade);
             v.Pos = Math.Clamp(seconds * v.Clip.SampleRate, 0, Math.Max(0, v.Clip.SampleCount - 1));
-            v.Stream?.Seek((long)v.Pos);
+            if (v.Clip.IsStreamed)
+            {
+                // A stream is made from its start: the same samples a voice playing on would have reached.
+                v.Stream = v.Clip.OpenStream();
+                v.Pos = Math.Floor(v.Pos);
+                v.Stream.Skip((long)v.Pos);
+            }
             Ramp(v, 0f, 1f, PauseFade);
         }
     }
@@ -388,7 +415,11 @@ internal sealed class Mixer : AudioBackend
             _musicCurve[i] = _duck * _bed * (1f + (DangerLevel - 1f) * _dangerNow);
         }
         foreach (var v in _voices.Values)
-            if (v.Playing && !v.Paused && !Mix(v, dst, send)) v.Playing = false;
+        {
+            if (!v.Playing || v.Paused || Mix(v, dst, send)) continue;
+            if (v.Pausing) (v.Pausing, v.Paused) = (false, true); // faded out: it holds here
+            else v.Playing = false;
+        }
         for (int i = _tails.Count - 1; i >= 0; i--)
             if (!Mix(_tails[i], dst, send)) _tails.RemoveAt(i);
         _room.AddTo(send, dst);
@@ -457,15 +488,16 @@ internal sealed class Mixer : AudioBackend
     {
         var stream = v.Stream!;
         int frames = dst.Length / Channels;
-        var buf = _streamed.AsSpan(0, dst.Length);
-        buf.Clear();
-        int got = Math.Clamp(stream.Read(buf), 0, frames);
+        // A sound that plays once ends at its length; a looping one goes on.
+        int got = v.Loop ? frames : (int)Math.Clamp(v.Clip.SampleCount - (long)v.Pos, 0, frames);
+        var buf = _streamed.AsSpan(0, Channels * got);
+        stream.Read(buf);
         var curve = v.Clip.Role == AudioRole.Music ? _musicCurve : v.Loop ? _bedCurve : null;
         float vol = v.CurrentVolume, target = v.Volume;
         float g = v.Gain, gt = v.GainTarget, gs = v.GainStep;
         var (tl, tr) = v.PanGains();
         if (float.IsNaN(v.Left)) (v.Left, v.Right) = (tl, tr);
-        float gl = v.Left, gr = v.Right, share = v.Send * Middle;
+        float gl = v.Left, gr = v.Right, share = v.Send * 0.5f;
         bool alive = got == frames;
         for (int i = 0; i < got; i++)
         {
@@ -492,8 +524,6 @@ internal sealed class Mixer : AudioBackend
     {
         if (!v.Playing || v.Paused) return;
         var tail = v.Copy();
-        // The fading copy takes the stream it was reading; the voice goes on with a fresh one.
-        if (v.Stream != null) v.Stream = v.Clip.OpenStream();
         Ramp(tail, tail.Gain, 0f, seconds);
         _tails.Add(tail);
     }
