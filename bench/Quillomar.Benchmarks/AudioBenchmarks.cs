@@ -1,12 +1,14 @@
 using BenchmarkDotNet.Attributes;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Music;
 
 namespace Quillomar.Benchmarks;
 
 /// <summary>
 /// Mixing one second of a busy level (music, the hum, the tick-tock and a burst of effects every few
-/// frames) into a recording, 30 frames of the game's clock.
+/// frames, placed about the ball) into a stereo recording through the shared room, 30 frames of the
+/// game's clock. The music is either the level tune's clip or a piece made as it plays.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
@@ -16,22 +18,29 @@ public class AudioBenchmarks
     private AudioSource[] _effects = null!;
     private int _frame;
 
+    /// <summary>True: the music is a streamed piece (synthesised in blocks as it plays); false: the held level tune.</summary>
+    [Params(false, true)]
+    public bool StreamedMusic { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _world = new World();
         _dir = Directory.CreateTempSubdirectory("quillomar-bench-audio-").FullName;
         _world.Audio.RecordTo(Path.Combine(_dir, "mix.wav"));
-        foreach (var (clip, vol) in new[] { (SoundBank.MusicLevel, 0.45f), (SoundBank.LaserHum, 0.18f), (SoundBank.TickTock, 0.8f) })
+        var music = StreamedMusic ? Pieces.Stage(4).Clip : SoundBank.MusicLevel;
+        foreach (var (clip, vol, pan) in new[] { (music, 0.45f, 0f), (SoundBank.LaserHum, 0.18f, -0.4f), (SoundBank.TickTock, 0.8f, 0f) })
         {
             var loop = _world.CreateObject(clip.Name).AddComponent<AudioSource>();
             loop.clip = clip;
             loop.loop = true;
             loop.volume = vol;
+            loop.panStereo = pan;
             loop.Play();
         }
         _effects = new[] { SoundBank.Coin, SoundBank.PistolFire, SoundBank.Splash, SoundBank.Hit, SoundBank.Click }
-            .Select(c => { var s = _world.CreateObject(c.Name).AddComponent<AudioSource>(); s.clip = c; return s; }).ToArray();
+            .Select((c, i) => { var s = _world.CreateObject(c.Name).AddComponent<AudioSource>(); s.clip = c; s.panStereo = i * 0.4f - 0.8f; return s; }).ToArray();
+        _world.Audio.Danger = 0.5f;
     }
 
     [GlobalCleanup]

@@ -62,6 +62,9 @@ public sealed class LaserHumMix : Behaviour
         _hum.clip = SoundBank.LaserHum;
         _hum.loop = true;
         _hum.volume = 0f;
+        // A steady tone in the room rings at the room's own resonances, differently on each side,
+        // which would blur where the beam is: the hum takes little of it.
+        _hum.reverbZoneMix = 0.25f;
     }
 
     protected override void Start()

@@ -16,7 +16,7 @@ internal static class HazardEar
     /// <paramref name="frames"/> frames after the settings have read the volumes (the sounds slider
     /// is set then), with the level tune playing at <paramref name="music"/> when that is above 0.
     /// </summary>
-    public static Stereo Record(Action<HazardWorld> place, float sounds = 1f, float music = 0f, int frames = 40, Action<HazardWorld>? then = null)
+    public static Stereo Record(Action<HazardWorld> place, float sounds = 1f, float music = 0f, int frames = 40, Action<HazardWorld>? then = null, string? keepAs = null)
     {
         var w = new HazardWorld();
         LevelEngine.LevelEnded = false; // an attempt is on
@@ -45,6 +45,7 @@ internal static class HazardEar
             w.Run(frames);
             then?.Invoke(w);
             w.World.Audio.Shutdown();
+            Keep(Path.Combine(dir, "rec.wav"), keepAs);
             return ReadStereo(Path.Combine(dir, "rec.wav"));
         }
         finally
@@ -52,6 +53,13 @@ internal static class HazardEar
             w.Dispose();
             LevelEngine.LevelEnded = false;
         }
+    }
+
+    /// <summary>With QUILLOMAR_KEEP_SOUND set to a folder, a copy of the recording is kept there (for measuring with ffmpeg).</summary>
+    public static void Keep(string file, string? keepAs)
+    {
+        if (keepAs != null && Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SOUND") is { Length: > 0 } dir)
+            File.Copy(file, Path.Combine(dir, keepAs + ".wav"), overwrite: true);
     }
 
     /// <summary>A laser whose beam runs along z through x = <paramref name="x"/>, from z = −3 to a wall at z = 4.</summary>
@@ -110,9 +118,10 @@ public sealed class LaserHumMixTests
     [InlineData(-2f)]
     [InlineData(2f)]
     [InlineData(-4f)]
+    [InlineData(4f)]
     public void A_beam_on_one_side_of_the_ball_is_heard_on_that_side(float x)
     {
-        var s = HazardEar.Record(w => HazardEar.LaserAlongZ(w, x)).Slice(1.0, 2.0);
+        var s = HazardEar.Record(w => HazardEar.LaserAlongZ(w, x), keepAs: $"laser-{(x < 0 ? "left" : "right")}-{Math.Abs(x):0}").Slice(1.0, 2.0);
         double left = Rms(s.Left), right = Rms(s.Right);
         double toward = x < 0 ? Db(left / right) : Db(right / left);
         // A cell off already well to that side, and never wholly in one ear.
@@ -167,10 +176,9 @@ public sealed class LaserHumMixTests
         // The hum alone (music slider down) and the tune alone (sounds slider down), the ball two
         // cells from the beam either way; the tune steps aside for the beam in both.
         void Place(HazardWorld w) => HazardEar.LaserAlongZ(w, 2 * HazardSound.Cell);
-        double hum = MeanMomentary(HazardEar.Record(Place, sounds: 1f, frames: 120).Slice(1.5, 4.6));
-        double tune = MeanMomentary(HazardEar.Record(Place, sounds: 0f, music: 1f, frames: 120).Slice(1.5, 4.6));
+        double hum = MeanMomentary(HazardEar.Record(Place, sounds: 1f, frames: 120, keepAs: "hum-two-cells").Slice(1.5, 4.6));
+        double tune = MeanMomentary(HazardEar.Record(Place, sounds: 0f, music: 1f, frames: 120, keepAs: "tune-two-cells").Slice(1.5, 4.6));
         double free = MeanMomentary(HazardEar.Record(_ => { }, sounds: 0f, music: 1f, frames: 120).Slice(1.5, 4.6));
-        Console.WriteLine($"hum {hum:0.0}, tune {tune:0.0}, free {free:0.0}");
         Assert.True(hum >= tune - 6, $"the hum {hum:0.0} LUFS against the tune's {tune:0.0}");
         Assert.True(hum <= tune + 3, $"the hum {hum:0.0} LUFS buries the tune's {tune:0.0}");
         Assert.InRange(free - tune, 0.5, 4.5); // a step aside, not a drop
@@ -184,7 +192,7 @@ public sealed class PistolSoundTests
     /// One cycle of a pistol facing a wall five units on, heard from <paramref name="ear"/>, over the
     /// level tune at <paramref name="music"/> when above 0: the recording and the seconds of the shot and the splash.
     /// </summary>
-    private static (Stereo s, double fired, double splashed) Cycle(Vector3 ear, float music = 0f, float sounds = 1f)
+    private static (Stereo s, double fired, double splashed) Cycle(Vector3 ear, float music = 0f, float sounds = 1f, string? keepAs = null)
     {
         var w = new HazardWorld();
         using var temp = new TempDir("quillomar-pistol-");
@@ -216,6 +224,7 @@ public sealed class PistolSoundTests
             }
             w.Run(10);
             w.World.Audio.Shutdown();
+            HazardEar.Keep(Path.Combine(dir, "p.wav"), keepAs);
             return (ReadStereo(Path.Combine(dir, "p.wav")), fired, splashed);
         }
         finally
@@ -248,8 +257,8 @@ public sealed class PistolSoundTests
         // The ball four cells to the pistol's side: the shot's loudest 20 ms in the band against the
         // tune's own level there (the tune alone, recorded without the pistol's sounds).
         var ear = new Vector3(4 * HazardSound.Cell, 0, 0);
-        var (withShot, fired, _) = Cycle(ear, music: 1f);
-        var (tuneOnly, _, _) = Cycle(ear, music: 1f, sounds: 0f);
+        var (withShot, fired, _) = Cycle(ear, music: 1f, keepAs: "pistol-four-cells");
+        var (tuneOnly, _, _) = Cycle(ear, music: 1f, sounds: 0f, keepAs: "tune-pistol");
         var shot = BandPowers(withShot.Slice(fired - 0.04, fired + 0.16), 2000, 5000, 0.02).Max();
         var tune = BandPowers(tuneOnly.Slice(0.5, fired + 1.0), 2000, 5000, 0.02).Average();
         double over = 10 * Math.Log10(shot / tune);
