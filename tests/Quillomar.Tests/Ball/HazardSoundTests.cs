@@ -29,14 +29,7 @@ internal static class HazardEar
             var settings = w.World.CreateObject("Settings").AddComponent<Quillomar.Services.Settings_Controller>();
             w.Ball(Vector3.Zero);
             place(w);
-            if (music > 0)
-            {
-                var tune = w.World.CreateObject("Music").AddComponent<AudioSource>();
-                tune.clip = SoundBank.MusicLevel;
-                tune.loop = true;
-                tune.volume = SoundBank.TuneVolume * music;
-                tune.Play();
-            }
+            if (music > 0) HazardEar.Tune(w, music);
             w.World.Audio.RecordTo(Path.Combine(dir, "rec.wav"));
             w.Run(20); // the settings have read the saved volumes by now
             settings.SaveLasersVolume();
@@ -53,6 +46,16 @@ internal static class HazardEar
             w.Dispose();
             LevelEngine.LevelEnded = false;
         }
+    }
+
+    /// <summary>The level tune, playing at <paramref name="music"/> of its level.</summary>
+    public static void Tune(HazardWorld w, float music)
+    {
+        var tune = w.World.CreateObject("Music").AddComponent<AudioSource>();
+        tune.clip = SoundBank.MusicLevel;
+        tune.loop = true;
+        tune.volume = SoundBank.TuneVolume * music;
+        tune.Play();
     }
 
     /// <summary>With QUILLOMAR_KEEP_SOUND set to a folder, a copy of the recording is kept there (for measuring with ffmpeg).</summary>
@@ -203,14 +206,7 @@ public sealed class PistolSoundTests
             w.Ball(ear);
             var pistol = HazardParts.AddPistol(w.Placed("Pistol", Vector3.Zero, 0));
             if (sounds < 1f) { pistol.fireVolume *= sounds; pistol.splashVolume *= sounds; }
-            if (music > 0)
-            {
-                var tune = w.World.CreateObject("Music").AddComponent<AudioSource>();
-                tune.clip = SoundBank.MusicLevel;
-                tune.loop = true;
-                tune.volume = SoundBank.TuneVolume * music;
-                tune.Play();
-            }
+            if (music > 0) HazardEar.Tune(w, music);
             w.World.Audio.RecordTo(Path.Combine(dir, "p.wav"));
             int frame = 0;
             double fired = -1, splashed = -1;
