@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # The sound's figures, measured with ffmpeg on --audio-out recordings of the Release build:
 #   bench/sound-measure.sh [DIR]        (keeps the recordings in DIR; default: a folder thrown away)
-# Recorded: home for 3 minutes; the bot playing levels 0, 30, 48, 54, 80 and 89 from home to its
-# end; and, by the sound tests (QUILLOMAR_KEEP_SOUND), a time-out, a death, a beam two cells from
-# the ball (the hum alone and the tune alone), a pistol four cells off over the tune (and the tune
-# alone), and a beam one and two cells to the left and to the right of the ball.
+# Recorded: home for 3 minutes ("home-3min": the tests keep a shorter "home" of their own); the
+# bot playing levels 0, 30, 48, 54, 80 and 89 from home to its end; and, by the sound tests
+# (QUILLOMAR_KEEP_SOUND), a time-out, a death, a beam two cells from the ball (the hum alone and the
+# tune alone), a pistol four cells off over the tune (and the tune alone), and a beam one and two
+# cells to the left and to the right of the ball.
 # Prints two Markdown tables: each recording's integrated loudness, true peak and longest exact
 # repeat; then the hazards against the music and the left/right balance.
 set -euo pipefail
@@ -22,7 +23,7 @@ repeat="dotnet bench/Quillomar.Benchmarks/bin/Release/net10.0/Quillomar.Benchmar
 fresh() { local d; d=$(mktemp -d -p "$work"); $game --data-dir "$d" store set Consent int 1 >/dev/null; echo "$d"; }
 
 echo "recording home (3 min) and the levels..." >&2
-timeout 900 $game --data-dir "$(fresh)" --headless --frames 5400 --audio-out "$out/home.wav" >/dev/null
+timeout 900 $game --data-dir "$(fresh)" --headless --frames 5400 --audio-out "$out/home-3min.wav" >/dev/null
 for level in 0 30 48 54 80 89; do
   timeout 900 $game --data-dir "$(fresh)" --autoplay --headless --level "$level" --levels 1 --audio-out "$out/level-$level.wav" >/dev/null \
     || echo "level $level: the bot did not win (recorded anyway)" >&2
@@ -46,12 +47,12 @@ band() {
 # RMS level (dBFS) of each side over a stretch, as "left right": FILE FROM TO
 sides() {
   ffmpeg -hide_banner -nostats -i "$1" -af "atrim=$2:$3,astats=measure_overall=none:measure_perchannel=RMS_level" -f null - 2>&1 \
-    | awk '/RMS level dB:/ {v[n++]=$NF} END {print v[0], v[1]}'
+    | awk '/RMS level dB:/ {v[n++]=$NF} END {printf "%.1f %.1f\n", v[0], v[1]}'
 }
 
 echo "| recording | length | integrated loudness | true peak | longest exact repeat |"
 echo "| --- | --- | --- | --- | --- |"
-for name in home level-0 level-30 level-48 level-54 level-80 level-89 time-out death; do
+for name in home-3min level-0 level-30 level-48 level-54 level-80 level-89 time-out death; do
   f="$out/$name.wav"
   [ -f "$f" ] || { echo "| $name | not recorded | | | |"; continue; }
   len=$(ffprobe -v error -show_entries format=duration -of csv=p=0 "$f")

@@ -14,7 +14,7 @@ public static class LongestRepeat
     public const int Block = 2048;
     private const ulong Mul = 1099511628211;
 
-    /// <summary>quillomar-bench sound-repeat FILE: prints "longest exact repeat S s (at A s, again B s later)".</summary>
+    /// <summary>Quillomar.Benchmarks sound-repeat FILE: prints "longest exact repeat S s (at A s, again B s later)", or "none".</summary>
     public static int Run(string file, TextWriter stdout)
     {
         var c = Wav.ReadChannels(file, out int rate);
@@ -25,8 +25,10 @@ public static class LongestRepeat
             frames[i] = (l << 16) | (r & 0xFFFF);
         }
         var (length, at, lag) = Find(frames);
-        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"longest exact repeat {length / (double)rate:0.00} s (at {at / (double)rate:0.00} s, again {lag / (double)rate:0.00} s later)"));
+        stdout.WriteLine(length == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"longest exact repeat none (nothing of {Block / (double)rate * 1000:0} ms or more comes again)")
+            : string.Create(CultureInfo.InvariantCulture,
+                $"longest exact repeat {length / (double)rate:0.00} s (at {at / (double)rate:0.00} s, again {lag / (double)rate:0.00} s later)"));
         return 0;
     }
 
