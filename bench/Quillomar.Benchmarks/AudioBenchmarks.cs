@@ -40,7 +40,6 @@ public class AudioBenchmarks
         }
         _effects = new[] { SoundBank.Coin, SoundBank.PistolFire, SoundBank.Splash, SoundBank.Hit, SoundBank.Click }
             .Select((c, i) => { var s = _world.CreateObject(c.Name).AddComponent<AudioSource>(); s.clip = c; s.panStereo = i * 0.4f - 0.8f; return s; }).ToArray();
-        _world.Audio.Danger = 0.5f;
     }
 
     [GlobalCleanup]
@@ -56,6 +55,7 @@ public class AudioBenchmarks
         for (int i = 0; i < 30; i++)
         {
             if (++_frame % 4 == 0) _effects[_frame / 4 % _effects.Length].Play();
+            _world.Audio.ReportDanger(0.5f); // a beam near the ball: the music steps half aside
             _world.RunFrame(1f / 30f);
         }
     }

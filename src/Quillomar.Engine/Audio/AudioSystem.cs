@@ -62,21 +62,18 @@ public sealed class AudioSystem
     public bool FadedOut { get; set; }
 
     /// <summary>
-    /// How close the nearest hazard is to the player, 0 (none near) to 1 (at hand): the music steps
-    /// up to <see cref="Mixer.DangerLevel"/> aside, gliding, so the warning is heard over it.
+    /// How close the nearest hazard was to the player last frame, 0 (none near) to 1 (at hand): the
+    /// music steps up to <see cref="Mixer.DangerLevel"/> aside for it, gliding, so the warning is
+    /// heard over it. Hazards say how close they are each frame (<see cref="ReportDanger"/>).
     /// </summary>
-    public float Danger
+    public float Danger => _danger;
+    private float _danger, _dangerThisFrame;
+
+    /// <summary>A hazard's closeness to the player this frame (0..1); the closest of the frame's reports counts.</summary>
+    public void ReportDanger(float closeness)
     {
-        get => _danger;
-        set
-        {
-            float d = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (d == _danger) return;
-            _danger = d;
-            Device(b => b.SetDanger(d), "step the music aside");
-        }
+        if (float.IsFinite(closeness)) _dangerThisFrame = Math.Max(_dangerThisFrame, Math.Clamp(closeness, 0f, 1f));
     }
-    private float _danger;
     public float FadeSeconds { get; set; } = 0.6f;
     /// <summary>How far the fade has come: 1 fully heard, 0 faded out.</summary>
     public float FadeLevel => _fade;
@@ -185,6 +182,12 @@ public sealed class AudioSystem
             Device(b => b.SetMasterVolume(Heard), "fade the sound");
         }
         foreach (var s in _sources.ToArray()) s.Advance(dt, frame);
+        if (_danger != _dangerThisFrame)
+        {
+            float danger = _danger = _dangerThisFrame;
+            Device(b => b.SetDanger(danger), "step the music aside");
+        }
+        _dangerThisFrame = 0f;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var (voice, left) = _oneShots[i];

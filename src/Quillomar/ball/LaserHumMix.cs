@@ -13,7 +13,7 @@ namespace Quillomar.Ball;
 /// the speakers where the near beams are (each beam's side weighted by how loud it is heard).
 /// Emitters never add up in phase however many there are; the hum grows as the ball nears a beam
 /// and fades on the results and failure windows. How close the nearest beam is also steps the music
-/// a little aside (<see cref="AudioSystem.Danger"/>), so a beam at hand is heard over the tune.
+/// a little aside (<see cref="AudioSystem.ReportDanger"/>), so a beam at hand is heard over the tune.
 /// </summary>
 public sealed class LaserHumMix : Behaviour
 {
@@ -76,10 +76,6 @@ public sealed class LaserHumMix : Behaviour
         _hum!.Play();
     }
 
-    protected override void OnDestroy()
-    {
-        if (World.Audio.Danger > 0) World.Audio.Danger = 0f;
-    }
 
     protected override void Update()
     {
@@ -126,8 +122,7 @@ public sealed class LaserHumMix : Behaviour
         }
         _hum!.volume = Math.Clamp(best * gainAtBeam, 0f, 1f) * _presence;
         _hum.panStereo = weights > 0 ? sides / weights : 0f;
-        float close = float.IsFinite(nearest) ? Math.Clamp((dangerFrom - nearest) / Math.Max(0.01f, dangerFrom - dangerFull), 0f, 1f) : 0f;
-        World.Audio.Danger = close * _presence;
+        if (float.IsFinite(nearest)) World.Audio.ReportDanger(HazardSound.Closeness(nearest, dangerFull, dangerFrom) * _presence);
     }
 
     private Vector3? Ear()
@@ -202,6 +197,10 @@ public static class HazardSound
         float dx = Vector2.Dot(new Vector2(where.X - ear.X, where.Z - ear.Z), side);
         return WidestPan * dx / (MathF.Abs(dx) + Cell);
     }
+
+    /// <summary>How close a hazard <paramref name="distance"/> away is: 1 within <paramref name="full"/>, falling to 0 at <paramref name="from"/>.</summary>
+    public static float Closeness(float distance, float full, float from) =>
+        Math.Clamp((from - distance) / Math.Max(0.01f, from - full), 0f, 1f);
 
     /// <summary>The settings' sound-effect factor (full in a scene without the settings).</summary>
     public static float SoundsFactor => Services.Settings_Controller.instance?.sounds ?? 1f;

@@ -260,4 +260,25 @@ public sealed class PistolSoundTests
         double over = 10 * Math.Log10(shot / tune);
         Assert.True(over >= 0, $"the shot's transient is {over:0.0} dB against the tune in 2-5 kHz");
     }
+
+    [Theory]
+    [InlineData(1f, 1f)]   // a cell off the line of fire: at hand
+    [InlineData(5f, 0.5f)] // two and a half cells: half way
+    [InlineData(12f, 0f)]  // across the maze: none
+    public void A_bullet_flying_past_the_ball_steps_the_music_aside_by_how_close_its_line_is(float side, float expected)
+    {
+        using var w = new HazardWorld();
+        w.Wall(new Vector3(0, 0, 12));
+        w.Ball(new Vector3(side, 0, 4));
+        var pistol = HazardParts.AddPistol(w.Placed("Pistol", Vector3.Zero, 0));
+        float loading = -1, flying = -1;
+        for (int f = 0; f < 120 && flying < 0; f++)
+        {
+            w.Run(1);
+            if (!pistol.flying) loading = w.World.Audio.Danger;
+            else if (f > 0) { w.Run(2); flying = w.World.Audio.Danger; }
+        }
+        Assert.Equal(0f, loading); // a pistol that loads is no danger yet
+        Assert.InRange(flying, expected - 0.01f, expected + 0.01f);
+    }
 }

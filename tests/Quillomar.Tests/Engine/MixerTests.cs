@@ -397,4 +397,28 @@ public sealed class MixerTests : IDisposable
             Assert.True(sum > 0.1, $"a dip to {sum:0.###} between the tunes");
         }
     }
+
+    [Fact]
+    public void Music_steps_a_little_aside_while_a_hazard_is_reported_near_and_glides_back()
+    {
+        var tune = Sine("tune", 200, 1f, 0.4f, loop: true, role: AudioRole.Music);
+        var effect = Sine("fx", 900, 1f, 0.2f, loop: true);
+        Source(tune, loop: true).Play();
+        Source(effect, loop: true).Play();
+        _host.Run(45); // the tune has come in
+        for (int f = 0; f < 45; f++) // 1.5 .. 3.0 s: a hazard at hand
+        {
+            _world.Audio.ReportDanger(1f);
+            _host.Run(1);
+        }
+        _host.Run(45); // none reported: the music comes back
+        var s = Recording();
+        double before = Tone(Slice(s, 1.0, 1.45), 200), near = Tone(Slice(s, 2.4, 2.95), 200), after = Tone(Slice(s, 4.0, 4.45), 200);
+        Assert.InRange(Db(near / before), -4, -3);
+        Assert.InRange(Db(after / before), -0.2, 0.2);
+        // Only the music steps aside; the effects stay where they are.
+        Assert.InRange(Db(Tone(Slice(s, 2.4, 2.95), 900) / Tone(Slice(s, 1.0, 1.45), 900)), -0.2, 0.2);
+        float own = MaxStep(tune.Samples) + MaxStep(effect.Samples);
+        Assert.True(MaxStep(Slice(s, 1.0, 4.5)) <= own, "the step aside clicked");
+    }
 }
