@@ -22,7 +22,7 @@ public class AudioBenchmarks
         _world = new World();
         _dir = Directory.CreateTempSubdirectory("quillomar-bench-audio-").FullName;
         _world.Audio.RecordTo(Path.Combine(_dir, "mix.wav"));
-        foreach (var (clip, vol) in new[] { (SoundBank.MusicLevel, 0.45f), (SoundBank.LaserHum, 0.18f), (SoundBank.TickTock, 0.8f) })
+        foreach (var (clip, vol) in new[] { (Quillomar.Music.Pieces.Stage(4).Clip, 0.45f), (SoundBank.LaserHum, 0.18f), (SoundBank.TickTock, 0.8f) })
         {
             var loop = _world.CreateObject(clip.Name).AddComponent<AudioSource>();
             loop.clip = clip;
