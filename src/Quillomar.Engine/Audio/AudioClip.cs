@@ -6,8 +6,9 @@ namespace Quillomar.Engine.Audio;
 public enum AudioRole { Effect, Music, Jingle }
 
 /// <summary>
-/// A mono sound held as float samples in −1..1. Clips are plain data: the audio system makes the
-/// device copy lazily the first time a clip plays, so clips can be built and inspected headless.
+/// A mono sound held as float samples in −1..1 (or, <see cref="Streamed"/>, a stereo sound made as it
+/// plays). Clips are plain data: the mixer reads them the first time they play, so clips can be
+/// built and inspected headless.
 /// </summary>
 public sealed class AudioClip
 {

@@ -142,7 +142,7 @@ public static class LevelScene
         engine.tictacSound = Source("TickTock", 0.8f, loop: true);
         engine.timeUpSound = Source("TimeUp", 0.5f);
         engine.continueTickSound = LevelBall.Varied(Source("Tick", 0.8f));
-        engine.laserDamageSound = LevelBall.Varied(Source("Hit", 0.8f));
+        engine.laserDamageSound = LevelBall.Varied(Source("Hit", 1f)); // over the hum of the beam it came from
         engine.shieldProtectSound = Source("Pickup", 0.7f);
         engine.shieldStartSound = Source("Pickup", 0.7f);
         engine.coinSound = Source("Coin", 0.6f, loop: true);

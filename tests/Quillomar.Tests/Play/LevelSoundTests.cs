@@ -31,13 +31,16 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
 
         public double Now => (_h.World.FrameCount - _frame0) / 30.0;
 
-        public float[] Stop(string? keepAs = null)
+        /// <summary>The recording folded to its middle.</summary>
+        public float[] Stop(string? keepAs = null) => StopStereo(keepAs).Mid();
+
+        public Stereo StopStereo(string? keepAs = null)
         {
             _h.World.Audio.Shutdown();
             // Set QUILLOMAR_KEEP_SOUND to a folder to keep the recordings for listening and measuring.
             if (keepAs != null && Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SOUND") is { Length: > 0 } dir)
                 File.Copy(_path, Path.Combine(dir, keepAs + ".wav"), overwrite: true);
-            return Quillomar.Engine.Audio.Wav.Read(_path, out _);
+            return ReadStereo(_path);
         }
     }
 
@@ -55,7 +58,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void In_a_laser_level_the_hum_at_a_beam_stays_under_the_music()
+    public void In_a_laser_level_the_hum_at_a_beam_is_heard_close_under_the_music()
     {
         // The tune plays under the intro too: the hum is heard alone with the music slider down, the
         // tune alone with the sounds slider down.
@@ -73,8 +76,9 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         double hum = Record(music: 0f, sounds: 1f);
         double tune = Record(music: 1f, sounds: 0f);
         output.WriteLine($"hum {hum:0.0} LUFS, music {tune:0.0} LUFS");
-        Assert.InRange(hum, -32, -28);
-        Assert.True(hum <= tune - 3, $"hum {hum:0.0} LUFS against music {tune:0.0} LUFS");
+        // Close enough to warn (the tune steps aside for it), not over the tune.
+        Assert.InRange(hum, -30, -25);
+        Assert.InRange(hum - tune, -6, 0);
     }
 
     // The clock's tick (1.9 kHz) or tock (1.35 kHz) in the 40 ms from t.
@@ -174,7 +178,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         var s = rec.Stop();
 
         var hum = Slice(s, before - 1, before);
-        Assert.InRange(Lufs(hum), -34, -27); // the ball stands by the beam
+        Assert.InRange(Lufs(hum), -29, -23); // the ball stands by the beam
         double zap = BandEnergy(Slice(s, hit - 0.05, hit + 0.2), 1000, 4000);
         double above = 10 * Math.Log10(zap / BandEnergy(hum, 20, 20000));
         output.WriteLine($"hit in 1-4 kHz: {above:0.0} dB above the hum");
@@ -206,7 +210,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     [MemberData(nameof(Moments))]
     public void The_game_never_goes_above_minus_one_dbtp_where_cues_land_on_the_music(string moment)
     {
-        float[] s;
+        Stereo s;
         if (moment == "home")
         {
             using var h = GameHarness.Consented();
@@ -216,9 +220,9 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
             h.Seconds(2f);
             h.Click("Canvas_Home/Home/PlayButton"); // its click lands on the tune
             h.Seconds(28f);
-            s = rec.Stop(moment);
+            s = rec.StopStereo(moment);
             // The tune alone, past the click and the window that opened.
-            double tune = Lufs(Slice(s, 5, 30));
+            double tune = Lufs(s.Slice(5, 30));
             output.WriteLine($"home tune {tune:0.0} LUFS");
             Assert.InRange(tune, -20.5, -18.5); // (a second copy of the tune reads -18)
         }
@@ -239,7 +243,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
                 e.EndLevel();
                 h.Seconds(3f);
             }
-            s = rec.Stop(moment);
+            s = rec.StopStereo(moment);
         }
         double peak = TruePeakDb(s);
         output.WriteLine($"{moment}: true peak {peak:0.00} dBTP");
