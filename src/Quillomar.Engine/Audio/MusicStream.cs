@@ -47,7 +47,10 @@ public sealed class MusicStream : SoundStream
     private long _lapStart;
     private int _next;
     private int _lapIndex;
-    private long _pos;
+    private long _pos;      // frames rendered (whole chunks)
+    private long _heard;    // frames read
+    private int _outAt = Chunk;
+    private readonly float[] _outL = new float[Chunk], _outR = new float[Chunk];
     private bool _notesDone;
     // The first _count voices sound; the rest wait for notes.
     private readonly Voice[] _voices = new Voice[MaxVoices];
@@ -84,30 +87,47 @@ public sealed class MusicStream : SoundStream
     }
 
     public Score Score => _score;
-    /// <summary>Frames made so far.</summary>
-    public long Position => _pos;
+    /// <summary>Frames read so far.</summary>
+    public long Position => _heard;
     /// <summary>Voices sounding now.</summary>
     public int Sounding => _count;
     /// <summary>A piece that plays once has ended (its tail included): from here on it is silent.</summary>
-    public bool Ended => !_loop && _notesDone && _count == 0 && _pos >= _lap + (long)(Tail * Rate);
+    public bool Ended => !_loop && _heard >= End;
+    private long End => _lap + (long)(Tail * Rate);
+    /// <summary>Seconds over which a piece that plays once fades at the end of its tail (what is left of the echo).</summary>
+    private const float EndFade = 0.5f;
 
     public override void Read(Span<float> stereo)
     {
         int frames = stereo.Length / 2;
         int done = 0;
+        float g = _score.Gain;
         while (done < frames)
         {
-            // Chunks keep to fixed multiples of their size from the start, however the reads are cut,
-            // so every sum is made in the same order and the samples never depend on the reader.
-            int n = (int)Math.Min(Chunk - _pos % Chunk, frames - done);
-            RenderChunk(n);
-            float g = _score.Gain;
+            // The sound is made in whole chunks from the start, however the reads are cut, so every
+            // sum is made in the same order and the samples never depend on the reader.
+            if (_outAt == Chunk)
+            {
+                RenderChunk(Chunk);
+                Array.Copy(_l, _outL, Chunk);
+                Array.Copy(_r, _outR, Chunk);
+                _outAt = 0;
+            }
+            int n = Math.Min(Chunk - _outAt, frames - done);
             var o = stereo.Slice(2 * done, 2 * n);
             for (int i = 0; i < n; i++)
             {
-                o[2 * i] = _l[i] * g;
-                o[2 * i + 1] = _r[i] * g;
+                float k = g;
+                if (!_loop)
+                {
+                    long left = End - (_heard + i);
+                    k = left <= 0 ? 0 : left < EndFade * Rate ? g * left / (EndFade * Rate) : g;
+                }
+                o[2 * i] = _outL[_outAt + i] * k;
+                o[2 * i + 1] = _outR[_outAt + i] * k;
             }
+            _outAt += n;
+            _heard += n;
             done += n;
         }
         if ((stereo.Length & 1) != 0) stereo[^1] = 0;

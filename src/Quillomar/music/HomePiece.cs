@@ -83,6 +83,6 @@ internal static class HomePiece
         w.Arp(bass, 34, "IV V", 4, "0 - - - 0 - 2, -", 0.5, octave: -2);
         w.Melody(lead, 34, "6 - 5 - 4 - 3 - | 2 - - - 5, - 7, -", velocity: 0.6f);
         w.Drums(shaker, 34, 2, ". o . x", 0.5);
-        return w.Build(36, gain: 1f);
+        return w.Build(36, gain: 1.8f);
     }
 }

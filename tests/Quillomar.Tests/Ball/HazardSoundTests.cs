@@ -48,13 +48,13 @@ internal static class HazardEar
         }
     }
 
-    /// <summary>The level tune, playing at <paramref name="music"/> of its level.</summary>
+    /// <summary>The first stage's piece, playing at <paramref name="music"/> of its level.</summary>
     public static void Tune(HazardWorld w, float music)
     {
         var tune = w.World.CreateObject("Music").AddComponent<AudioSource>();
-        tune.clip = SoundBank.MusicLevel;
+        tune.clip = Quillomar.Music.Pieces.Stage(0).Clip;
         tune.loop = true;
-        tune.volume = SoundBank.TuneVolume * music;
+        tune.volume = Quillomar.Music.Pieces.TuneVolume * music;
         tune.Play();
     }
 

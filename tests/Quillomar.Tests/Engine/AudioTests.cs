@@ -64,8 +64,6 @@ public sealed class AudioTests : IDisposable
     [InlineData("Splash", 44100, 15435, false, AudioRole.Effect, "653488F79F3C1779")]
     [InlineData("Swish", 44100, 15435, false, AudioRole.Effect, "1787572EEF49DB6B")]
     [InlineData("Reveal", 44100, 26460, false, AudioRole.Effect, "6542378608AE6128")]
-    [InlineData("MusicHome", 22050, 220500, true, AudioRole.Music, "2BE6EF4134FA461A")]
-    [InlineData("MusicLevel", 22050, 330750, true, AudioRole.Music, "40BB485FA561519C")]
     public void Bank_clips_are_made_when_first_needed_and_sound_as_they_always_have(string name, int rate, int samples, bool loop, AudioRole role, string digest)
     {
         var clip = SoundBank.Get(name);
@@ -96,8 +94,6 @@ public sealed class AudioTests : IDisposable
 
     [Theory]
     [InlineData("LaserHum", 0.5f, 2f)]
-    [InlineData("MusicHome", 8f, 16f)]
-    [InlineData("MusicLevel", 8f, 16f)]
     public void Loops_have_no_seam(string name, float minSeconds, float maxSeconds)
     {
         var clip = SoundBank.Get(name);
@@ -347,10 +343,10 @@ public sealed class AudioTests : IDisposable
     {
         var fake = new FakeBackend();
         _world.Audio.OpenDevice(fake);
-        var music = Source(SoundBank.MusicHome);
+        var music = Source(SoundBank.LaserHum);
         music.loop = true;
         music.Play();
-        Assert.Contains("create loop MusicHome", fake.Calls);
+        Assert.Contains("create loop LaserHum", fake.Calls);
         Assert.Contains("play 1", fake.Calls);
 
         music.volume = 0.25f;

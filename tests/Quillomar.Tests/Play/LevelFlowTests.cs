@@ -46,7 +46,9 @@ public sealed class LevelFlowTests
         Assert.Same(e.levelMusic, music);
         Assert.True(music.isPlaying);
         Assert.True(music.loop);
-        Assert.Same(SoundBank.MusicLevel, music.clip);
+        // The stage's own piece, made as it plays.
+        Assert.Same(Quillomar.Music.Pieces.Stage(Quillomar.Level.LevelStage.Of(e.currentLevel)).Clip, music.clip);
+        Assert.True(music.clip!.IsStreamed);
     }
 
     [Fact]
