@@ -4,8 +4,9 @@ namespace Quillomar.Music;
 
 /// <summary>
 /// The game's music: a piece for the home screen and one for each of the nine stages, each with a
-/// short sting in its key for the level's intro. A piece is written out when first asked for and then
-/// kept (its notes only: the sound is made as it plays).
+/// short sting in its key for the level's intro. A piece's score is written out when first asked for
+/// and then kept (its notes only: the sound is made as it plays); each scene gets its own player of
+/// it, so the pressure one level's clock puts on its piece reaches no other game's (a replay's, say).
 /// </summary>
 public static class Pieces
 {
@@ -25,35 +26,35 @@ public static class Pieces
     /// <summary>A stage's key and scale and its tempo: its piece and its sting are written in them.</summary>
     public readonly record struct Key(int Tonic, Mode Mode, float Bpm);
 
-    private static readonly Func<MusicPiece>[] Writers =
+    private static readonly Func<Score>[] Writers =
     [
-        () => Loop(HomePiece.Write()),
-        () => Loop(MeadowPiece.Write()), () => Loop(DesertPiece.Write()), () => Loop(IcePiece.Write()),
-        () => Loop(ForestPiece.Write()), () => Loop(VolcanoPiece.Write()), () => Loop(OceanPiece.Write()),
-        () => Loop(CandyPiece.Write()), () => Loop(NightPiece.Write()), () => Loop(TemplePiece.Write()),
+        HomePiece.Write,
+        MeadowPiece.Write, DesertPiece.Write, IcePiece.Write, ForestPiece.Write, VolcanoPiece.Write,
+        OceanPiece.Write, CandyPiece.Write, NightPiece.Write, TemplePiece.Write,
     ];
 
-    private static readonly Lazy<MusicPiece>[] Made = Writers.Select(w => new Lazy<MusicPiece>(w)).ToArray();
-    private static readonly Lazy<MusicPiece>[] Stings = Enumerable.Range(0, Writers.Length - 1)
-        .Select(s => new Lazy<MusicPiece>(() => new MusicPiece(Sting.Write(s), loop: false))).ToArray();
+    private static readonly Lazy<Score>[] Scores = Writers.Select(w => new Lazy<Score>(w)).ToArray();
+    private static readonly Lazy<Score>[] StingScores = Enumerable.Range(0, Writers.Length - 1)
+        .Select(s => new Lazy<Score>(() => Sting.Write(s))).ToArray();
 
-    private static MusicPiece Loop(Score s) => new(s, loop: true);
+    private static int StageIndex(int stage) => Math.Clamp(stage, 0, Writers.Length - 2);
 
-    public static MusicPiece Home => Made[0].Value;
+    /// <summary>A new player of the home piece.</summary>
+    public static MusicPiece Home() => new(Scores[0].Value, loop: true);
 
-    /// <summary>The piece of stage <paramref name="stage"/> (0-based; past the last, the last stage's).</summary>
-    public static MusicPiece Stage(int stage) => Made[1 + Math.Clamp(stage, 0, Writers.Length - 2)].Value;
+    /// <summary>A new player of stage <paramref name="stage"/>'s piece (0-based; past the last, the last stage's).</summary>
+    public static MusicPiece Stage(int stage) => new(Scores[1 + StageIndex(stage)].Value, loop: true);
 
-    /// <summary>The sting under the intro of a level of stage <paramref name="stage"/>.</summary>
-    public static MusicPiece StingOf(int stage) => Stings[Math.Clamp(stage, 0, Stings.Length - 1)].Value;
+    /// <summary>A new player of the sting under the intro of a level of stage <paramref name="stage"/>.</summary>
+    public static MusicPiece StingOf(int stage) => new(StingScores[StageIndex(stage)].Value, loop: false);
 
-    /// <summary>A piece by its name ("home", a stage's, or a stage's with " sting" after it), or null.</summary>
+    /// <summary>A piece by its name ("home", a stage's, or a stage's followed by "-sting"), or null.</summary>
     public static MusicPiece? Named(string name)
     {
-        bool sting = name.EndsWith(" sting", StringComparison.Ordinal) || name.EndsWith("-sting", StringComparison.Ordinal);
+        bool sting = name.EndsWith("-sting", StringComparison.Ordinal);
         int i = Array.IndexOf(Names, sting ? name[..^6] : name);
         if (i < 0 || (sting && i == 0)) return null;
-        return sting ? StingOf(i - 1) : i == 0 ? Home : Stage(i - 1);
+        return sting ? StingOf(i - 1) : i == 0 ? Home() : Stage(i - 1);
     }
 
     /// <summary>The keys and tempi of the stages, in their order.</summary>

@@ -118,7 +118,6 @@ public static class LevelScene
         var camGo = cam?.GameObject ?? new GameObject("LevelMusic");
         var music = camGo.AddComponent<AudioSource>();
         var piece = Music.Pieces.Stage(stage);
-        piece.Pressure = 0;
         music.clip = piece.Clip;
         music.loop = true;
         music.volume = Music.Pieces.TuneVolume; // every stage's piece is as loud as the home one
@@ -135,9 +134,10 @@ public static class LevelScene
             return a;
         }
         var sting = go.AddComponent<AudioSource>();
-        sting.clip = Music.Pieces.StingOf(stage).Clip;
+        var stingPiece = Music.Pieces.StingOf(stage);
+        sting.clip = stingPiece.Clip;
         engine.introSting = sting;
-        engine.stingSeconds = (float)Music.Pieces.StingOf(stage).Score.Seconds;
+        engine.stingSeconds = (float)stingPiece.Score.Seconds;
         engine.defeatSound = Source("Fail", 0.8f);
         engine.tictacSound = Source("TickTock", 0.8f, loop: true);
         engine.timeUpSound = Source("TimeUp", 0.5f);

@@ -35,7 +35,7 @@ public static class SettingsWindow
         GearButton();
         var musicGo = new GameObject("HomeMusic");
         var music = musicGo.AddComponent<AudioSource>();
-        music.clip = Music.Pieces.Home.Clip;
+        music.clip = Music.Pieces.Home().Clip;
         music.loop = true;
         music.volume = Music.Pieces.TuneVolume;
         music.playOnAwake = true;

@@ -47,7 +47,8 @@ public sealed class LevelFlowTests
         Assert.True(music.isPlaying);
         Assert.True(music.loop);
         // The stage's own piece, made as it plays.
-        Assert.Same(Quillomar.Music.Pieces.Stage(Quillomar.Level.LevelStage.Of(e.currentLevel)).Clip, music.clip);
+        Assert.Same(e.levelPiece!.Clip, music.clip);
+        Assert.Same(Quillomar.Music.Pieces.Stage(Quillomar.Level.LevelStage.Of(e.currentLevel)).Score, e.levelPiece.Score);
         Assert.True(music.clip!.IsStreamed);
     }
 

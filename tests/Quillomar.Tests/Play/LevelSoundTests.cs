@@ -162,12 +162,14 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         LoadingScreen.instance!.LoadLevel(1);
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 1, 120, "level scene");
         double toLevel = rec.Now;
-        h.Seconds(8f); // the intro, then the level tune fades in
+        // The intro, then the level tune fades in and plays on long enough to hear its own loudest steps
+        // (a composed piece's hits vary from bar to bar).
+        h.Seconds(14f);
         LoadingScreen.instance!.LoadLevel(0);
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 0, 120, "home scene");
         double toHome = rec.Now;
         h.Seconds(1.5f);
-        var s = rec.Stop();
+        var s = rec.Stop("crossing");
 
         Assert.True(Rms(Slice(s, toHome - 1, toHome - 0.3)) > 0.02, "the level tune is not playing before the switch");
         // The tunes cross: through each switch and the level's intro there is no stretch of silence.
@@ -180,7 +182,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         foreach (var (name, at, own) in new[] { ("home to level", toLevel, home), ("level to home", toHome, Math.Max(level, homeAgain)) })
         {
             float jump = MaxStep(Slice(s, at - 0.3, at + 0.5));
-            Assert.True(jump <= own * 1.05f, $"{name}: a jump of {jump:0.###} where the music's own steps reach {own:0.###}");
+            Assert.True(jump <= own * 1.05f, $"{name} at {at:0.00} s: a jump of {jump:0.###} where the music's own steps reach {own:0.###}");
         }
     }
 
