@@ -76,7 +76,6 @@ public sealed class LaserHumMix : Behaviour
         _hum!.Play();
     }
 
-
     protected override void Update()
     {
         if (_hum == null) return;
