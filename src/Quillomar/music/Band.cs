@@ -11,7 +11,7 @@ public static class Band
     /// <summary>An electric piano: FM at ratio 1, bright at the strike and mellowing, with a touch of chorus.</summary>
     public static Instrument Keys(float pan = 0f) => new("keys", Timbre.Fm)
     {
-        Envelope = new Envelope(0.006f, 0.9f, 0.15f, 0.25f), Gain = 0.16f, Pan = pan, Ratio = 1f, Index = 1.6f, BrightDecay = 0.25f,
+        Envelope = new Envelope(0.008f, 0.9f, 0.15f, 0.25f), Gain = 0.16f, Pan = pan, Ratio = 1f, Index = 1.6f, BrightDecay = 0.25f,
         Detune = 5f, Width = 0.35f, Echo = 0.18f,
     };
 
@@ -25,7 +25,7 @@ public static class Band
     /// <summary>A marimba-like mallet: FM at ratio 4 with a fast-closing brightness.</summary>
     public static Instrument Mallet(float pan = 0f) => new("mallet", Timbre.Fm)
     {
-        Envelope = new Envelope(0.004f, 0.45f, 0f, 0.12f), Gain = 0.16f, Pan = pan, Ratio = 4f, Index = 2.2f, BrightDecay = 0.04f, Echo = 0.12f,
+        Envelope = new Envelope(0.008f, 0.45f, 0f, 0.12f), Gain = 0.16f, Pan = pan, Ratio = 4f, Index = 2.2f, BrightDecay = 0.04f, Echo = 0.12f,
     };
 
     /// <summary>A singing lead: a detuned wave through a soft low-pass, with vibrato on held notes.</summary>
@@ -52,7 +52,7 @@ public static class Band
     /// <summary>A plucked string: a bright wave whose filter snaps shut.</summary>
     public static Instrument Pluck(Waveform wave = Waveform.Saw, float pan = 0f) => new("pluck", Timbre.Analog)
     {
-        Envelope = new Envelope(0.005f, 0.35f, 0f, 0.1f), Gain = 0.13f, Pan = pan, Wave = wave, Cutoff = 700f, CutoffBoost = 5f,
+        Envelope = new Envelope(0.008f, 0.35f, 0f, 0.1f), Gain = 0.13f, Pan = pan, Wave = wave, Cutoff = 700f, CutoffBoost = 5f,
         BrightDecay = 0.06f, Detune = 3f, Width = 0.3f, Echo = 0.25f,
     };
 
@@ -80,10 +80,10 @@ public static class Band
     /// <summary>The pressure pulse: a muted pulse an octave over the bass, heard only as the clock runs low.</summary>
     public static Instrument Pulse(float pan = 0f) => new("pressure", Timbre.Analog)
     {
-        Envelope = new Envelope(0.006f, 0.12f, 0.2f, 0.06f), Gain = 0.16f, Pan = pan, Wave = Waveform.Square, Cutoff = 900f, CutoffBoost = 2f,
+        Envelope = new Envelope(0.009f, 0.12f, 0.2f, 0.06f), Gain = 0.4f, Pan = pan, Wave = Waveform.Square, Cutoff = 900f, CutoffBoost = 2f,
         BrightDecay = 0.05f, Detune = 8f, Width = 0.6f, Pressure = true,
     };
 
     /// <summary>The pressure's ticking hat, on the off-beats.</summary>
-    public static Instrument PressureHat(float pan = 0.35f) => Hat(pan) with { Name = "pressure hat", Gain = 0.06f, Pressure = true };
+    public static Instrument PressureHat(float pan = 0.35f) => Hat(pan) with { Name = "pressure hat", Gain = 0.11f, Pressure = true };
 }

@@ -18,7 +18,7 @@ internal static class CandyPiece
         var w = new ScoreWriter("candy", Key.Bpm, 4, Key.Tonic, Key.Mode);
         int lead = w.Add(Band.Lead(Waveform.Square, 0f) with { Gain = 0.11f, Cutoff = 3200f, Envelope = new Envelope(0.006f, 0.15f, 0.55f, 0.08f), Vibrato = 0.004f, VibratoHz = 6.5f });
         int mallet = w.Add(Band.Mallet(0.4f) with { Gain = 0.14f });
-        int keys = w.Add(Band.Keys(-0.4f) with { Gain = 0.1f, Envelope = new Envelope(0.005f, 0.25f, 0f, 0.08f) });
+        int keys = w.Add(Band.Keys(-0.4f) with { Gain = 0.1f, Envelope = new Envelope(0.008f, 0.25f, 0f, 0.08f) });
         int bass = w.Add(Band.Bass(Waveform.Square) with { Gain = 0.2f, Cutoff = 550f });
         int kick = w.Add(Band.Kick() with { Gain = 0.5f });
         int clap = w.Add(Band.Snare(-0.1f) with { Gain = 0.18f, Cutoff = 6000f, Envelope = new Envelope(0.002f, 0.12f, 0f, 0.05f) });

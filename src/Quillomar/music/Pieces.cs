@@ -81,6 +81,6 @@ internal static class Sting
         w.Melody(bell, 0, ". . . . 8' - - -", step: 0.5, velocity: 0.9f);
         w.Chords(pad, 0.5, "I", 2, velocity: 0.7f);
         w.Note(bass, 2, 2, w.Pitch(1) - 24, 0.8f);
-        return w.Build(1.0, gain: 1f);
+        return w.Build(1.0, gain: 1.6f);
     }
 }

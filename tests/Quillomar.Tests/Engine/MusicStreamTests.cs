@@ -136,7 +136,7 @@ public sealed class MusicStreamTests
             for (int i = at + 20011; i < s.Length; i++) s[i] = 0; // the sound cut off where a loop would restart
         var onsets = kind == "cut loop" ? new[] { at + 20011 } : new[] { at };
         var (ratio, _) = WorstOnset(s, onsets);
-        Assert.True(click == ratio > 1.5, $"{kind} over {attack * 1000} ms: {ratio:0.00} times the tone's own sharpest bend");
+        Assert.True(click == ratio > 1.0, $"{kind} over {attack * 1000} ms: {ratio:0.00} times the tone's own sharpest bend");
     }
 
     [Fact]

@@ -50,29 +50,26 @@ public static class MusicAnalysis
         return b;
     }
 
-    /// <summary>The signal's own sharpest bends: the 99.9th percentile of <see cref="Bends"/> where it sounds.</summary>
-    public static float TypicalBend(float[] bends, float[] s)
-    {
-        var sounding = bends.Where((_, i) => Math.Abs(s[i]) > 1e-4f).OrderBy(v => v).ToArray();
-        return sounding.Length == 0 ? 0 : sounding[(int)(sounding.Length * 0.999)];
-    }
-
     /// <summary>
-    /// The worst onset: the largest bend in the first 6 ms after any of <paramref name="onsets"/>
-    /// (sample indices), against the signal's own typical bend (a ratio; above 1 the start is sharper
-    /// than anything the instrument does while it plays).
+    /// The worst onset: the largest bend in the first 5 ms after any of <paramref name="onsets"/>
+    /// (sample indices), against the largest the signal makes anywhere else (a ratio; above 1 a start
+    /// is sharper than anything the sound does while it plays, a bright strike included).
     /// </summary>
     public static (double ratio, int at) WorstOnset(float[] s, IEnumerable<int> onsets)
     {
         var bends = Bends(s);
-        float typical = Math.Max(TypicalBend(bends, s), 1e-7f);
-        int w = (int)(0.006 * MusicStream.Rate);
-        double worst = 0;
-        int where = -1;
+        int w = (int)(0.005 * MusicStream.Rate);
+        var inWindow = new bool[s.Length];
         foreach (int o in onsets)
-            for (int i = Math.Max(2, o); i < Math.Min(s.Length, o + w); i++)
-                if (bends[i] / typical > worst) { worst = bends[i] / typical; where = i; }
-        return (worst, where);
+            for (int i = Math.Max(0, o); i < Math.Min(s.Length, o + w); i++) inWindow[i] = true;
+        float own = 1e-7f, worst = 0;
+        int where = -1;
+        for (int i = 2; i < s.Length; i++)
+        {
+            if (!inWindow[i]) own = Math.Max(own, bends[i]);
+            else if (bends[i] > worst) { worst = bends[i]; where = i; }
+        }
+        return (worst / own, where);
     }
 
     /// <summary>The sample each note of <paramref name="score"/> starts on, within <paramref name="seconds"/>.</summary>
