@@ -24,6 +24,8 @@ public static class Cli
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
                                                   with --frames N: stops after N frames)
             --record DIR                          with --autoplay: keep a recording of each level in DIR
+            --speed K                             with --autoplay in a window: its clock runs K times real
+                                                  time (1 to 8; silent above 1)
             --fps N                               with --headless: N frames a second of game time (5 to 1000;
                                                   30 unless given)
             --verbose                             log to stderr as well
@@ -158,12 +160,13 @@ public static class Cli
     private sealed class PlayArgs
     {
         public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze;
-        public int? Frames, StartLevel, LevelCount, Measure, Warmup, Fps;
+        public int? Frames, StartLevel, LevelCount, Measure, Warmup, Fps, Speed;
         public string? Screenshot, Events, AudioOut, Record;
     }
 
     // A frame of more than a quarter of a second is cut short by the world's clock.
     private const int MinFps = 5, MaxFps = 1000;
+    private const int MaxSpeed = 8;
 
     private static HeadlessHost NewHeadless(GameApp app, PlayArgs run) =>
         new(app.World) { FrameSeconds = run.Fps is int fps ? 1f / fps : HeadlessHost.FrameTime };
@@ -197,6 +200,10 @@ public static class Cli
                     run.Fps = Count(a, ref i, allowZero: false);
                     if (run.Fps is < MinFps or > MaxFps) throw new UsageException($"--fps takes {MinFps} to {MaxFps} frames a second, not {run.Fps}");
                     break;
+                case "--speed":
+                    run.Speed = Count(a, ref i, allowZero: false);
+                    if (run.Speed > MaxSpeed) throw new UsageException($"--speed takes 1 to {MaxSpeed} times real time, not {run.Speed}");
+                    break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
@@ -208,6 +215,7 @@ public static class Cli
         if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
         if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
         if (run.Fps != null && !run.Headless) throw new UsageException("--fps goes with --headless (a window keeps real time)");
+        if (run.Speed != null && (!run.Autoplay || run.Headless)) throw new UsageException("--speed goes with --autoplay in a window (headless play runs as fast as it can)");
         if (run.ReadMaze && (!run.Autoplay || run.Headless)) throw new UsageException("--read-maze goes with --autoplay in a window");
         // Where the run will write must take it, before anything is written: a run must not end with its
         // recording or events dropped, nor fail after the save has moved on.
@@ -243,13 +251,10 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
-        // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
-        if (!run.Headless)
-        {
-            Localization.RequireGlyphs(ShippedContent);
-            Engine.UI.UiRenderer.PrepareFonts();
-        }
+        // The content files are read, and a window's typefaces rasterised, on workers while the catalogue is
+        // checked: the typefaces once the language tables have named the letters they use.
         var content = GameContent.Read(ShippedContent);
+        if (!run.Headless) content.Localization.ContinueWith(_ => Engine.UI.UiRenderer.PrepareFonts(), TaskScheduler.Default);
         AllLevels catalogue;
         try
         {
@@ -370,6 +375,7 @@ public static class Cli
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,
         Uncapped = run.Uncapped,
+        Speed = run.Speed ?? 1,
         // The bot plays on when its window is not in front (a demo beside other work, tests side by side).
         IgnoreFocus = run.Autoplay,
         MeasureFrames = run.Measure,

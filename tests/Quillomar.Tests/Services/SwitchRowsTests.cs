@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Services;
 
 /// <summary>The settings' full-screen and sound-in-background rows, by the keys and the pad.</summary>
-[Collection("Engine")]
 public sealed class SwitchRowsTests
 {
     private const string Panel = "Settings/Canvas_Settings/SettingsWindow/Panel/";
