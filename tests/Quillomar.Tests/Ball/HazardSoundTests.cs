@@ -48,7 +48,11 @@ internal static class HazardEar
         }
     }
 
-    /// <summary>The first stage's piece, playing at <paramref name="music"/> of its level.</summary>
+    /// <summary>
+    /// The first stage's piece, playing at <paramref name="music"/> of its level from inside its first
+    /// section, where it plays at about its average loudness (its opening bars are softer, its full
+    /// band about 3 LU louder).
+    /// </summary>
     public static void Tune(HazardWorld w, float music)
     {
         var tune = w.World.CreateObject("Music").AddComponent<AudioSource>();
@@ -56,7 +60,11 @@ internal static class HazardEar
         tune.loop = true;
         tune.volume = Quillomar.Music.Pieces.TuneVolume * music;
         tune.Play();
+        tune.time = FirstSection;
     }
+
+    /// <summary>Seconds into the first stage's piece where its first section plays.</summary>
+    public const float FirstSection = 6.7f;
 
     /// <summary>With QUILLOMAR_KEEP_SOUND set to a folder, a copy of the recording is kept there (for measuring with ffmpeg).</summary>
     public static void Keep(string file, string? keepAs)
