@@ -24,6 +24,7 @@ public static class Cli
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
                                                   with --frames N: stops after N frames)
             --record DIR                          with --autoplay: keep a recording of each level in DIR
+            --daily [--date YYYY-MM-DD]           with --autoplay: the bot plays the maze of the day (today unless given)
             --speed K                             with --autoplay in a window: its clock runs K times real
                                                   time (1 to 8; silent above 1)
             --fps N                               with --headless: N frames a second of game time (5 to 1000;
@@ -39,6 +40,7 @@ public static class Cli
           quillomar levels show N [FILE]          a level drawn as text, with its objects
           quillomar levels propose --stage S --index I [--seed N] [--json]
           quillomar levels generate FILE          write a whole proposed catalogue
+          quillomar daily [--date YYYY-MM-DD]     the maze of the day (today unless given) drawn as text
           quillomar edit [--level N] [--catalogue FILE] [--screenshot FILE --frames N]
                                                   the authoring mode
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
@@ -99,6 +101,8 @@ public static class Cli
                         return Replays.ReplayCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "levels":
                         return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
+                    case "daily":
+                        return DailyCommand.Run(rest.Skip(1).ToArray(), DateOnly.FromDateTime(DateTime.Now), stdout, stderr);
                     case "--help" or "-h" or "help":
                         stdout.WriteLine(Usage);
                         return 0;
@@ -159,7 +163,8 @@ public static class Cli
     /// <summary>What a game run was asked for on the command line.</summary>
     private sealed class PlayArgs
     {
-        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze;
+        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze, Daily;
+        public DateOnly? Date;
         public int? Frames, StartLevel, LevelCount, Measure, Warmup, Fps, Speed;
         public string? Screenshot, Events, AudioOut, Record;
     }
@@ -196,6 +201,14 @@ public static class Cli
                 case "--measure": run.Measure = Count(a, ref i, allowZero: false); break;
                 case "--warmup": run.Warmup = Count(a, ref i, allowZero: false); break;
                 case "--read-maze": run.ReadMaze = true; break;
+                case "--daily": run.Daily = true; break;
+                case "--date":
+                {
+                    var text = Value(a, ref i);
+                    if (!DailyMaze.TryParse(text, out var day)) throw new UsageException($"--date needs a date of the form YYYY-MM-DD (2027-01-31, say), got '{text}'");
+                    run.Date = day;
+                    break;
+                }
                 case "--fps":
                     run.Fps = Count(a, ref i, allowZero: false);
                     if (run.Fps is < MinFps or > MaxFps) throw new UsageException($"--fps takes {MinFps} to {MaxFps} frames a second, not {run.Fps}");
@@ -208,6 +221,9 @@ public static class Cli
             }
         }
         if (run.Record != null && !run.Autoplay) throw new UsageException("--record goes with --autoplay");
+        if (run.Daily && !run.Autoplay) throw new UsageException("--daily goes with --autoplay");
+        if (run.Date != null && !run.Daily) throw new UsageException("--date goes with --daily");
+        if (run.Daily && (run.StartLevel != null || run.LevelCount != null)) throw new UsageException("--daily plays the maze of a day, not --level or --levels");
         if ((run.StartLevel != null || run.LevelCount != null) && !run.Autoplay) throw new UsageException("--level and --levels go with --autoplay");
         if (run.Headless && run.Frames == null && !run.Autoplay) throw new UsageException("--headless needs --frames N");
         if (run.Headless && run.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
@@ -406,6 +422,7 @@ public static class Cli
     /// </summary>
     private static int Autoplay(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
     {
+        if (run.Daily) return AutoplayDaily(app, run, stdout, stderr);
         int from = run.StartLevel ?? app.Store.GetInt(SaveKeys.CurrentLevel);
         int total = app.Catalogue.allLevels.Length;
         if (from < 0) throw new StartupException($"the saved level is {from}, below 0; choose where to start with --level N");
@@ -434,6 +451,30 @@ public static class Cli
         bool cutShort = run.Frames is int n && frames >= n || app.World.QuitRequested && !bot.Done;
         bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
         return allWon ? 0 : 1;
+    }
+
+    /// <summary>The bot plays the maze of a day (today by the game's clock unless --date): one line, then the purse's.</summary>
+    private static int AutoplayDaily(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
+    {
+        var day = run.Date ?? Home.DailyWindow.LocalToday;
+        var bot = new AutoplayBot(1) { OnResult = r => stdout.WriteLine(r), Daily = day };
+        if (run.Headless)
+        {
+            var host = NewHeadless(app, run);
+            host.BeforeFrame = bot.BeforeFrame;
+            int limit = run.Frames ?? (bot.SecondsPerLevel + 60) * (run.Fps ?? 30);
+            for (int frames = 0; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+            Log.Info(host.PaceLine());
+        }
+        else
+        {
+            var host = NewWindow(app, run, stdout);
+            host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
+            host.Run();
+        }
+        if (bot.Stuck != null) stderr.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
+        if (bot.Results.Count > 0) stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
+        return bot.Stuck == null && bot.Results.Count == 1 && bot.Results[0].Won ? 0 : 1;
     }
 
     /// <summary>

@@ -101,6 +101,7 @@ public static class SettingsWindow
         AntiAliasingRow(panel);
         SwitchRow(panel, "FullscreenRow", "TXT_Fullscreen", () => World.Current.Fullscreen, on => World.Current.Fullscreen = on);
         SwitchRow(panel, "SoundAwayRow", "TXT_SoundAway", () => c.soundOutOfFocus, c.SetSoundOutOfFocus);
+        SwitchRow(panel, "GhostRow", "TXT_Ghosts", () => LevelGhost.On, on => LevelGhost.On = on);
         // The controls and the text and motion, each a window of its own.
         var comfortRow = WindowKit.Row(panel, "ComfortRow", 110, spacing: 20);
         LButton(comfortRow, "ControlsButton", "TXT_Controls", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);

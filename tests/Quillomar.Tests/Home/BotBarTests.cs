@@ -72,8 +72,7 @@ public sealed class BotBarTests
     [InlineData(0, 0, "Coming soon")]
     [InlineData(0, 1, "Level 3")]
     [InlineData(3, 2, "Level 5")]
-    [InlineData(40, 3, "Coming soon")]
-    [InlineData(0, 3, "Muy pronto", "es-ES")]
+    [InlineData(0, 1, "Nivel 3", "es-ES")]
     [InlineData(0, 0, "Muy pronto", "es-ES")]
     public void ALockedButtonShowsItsTooltipAtItAndOpensNothing(int level, int button, string text, string language = "en")
     {

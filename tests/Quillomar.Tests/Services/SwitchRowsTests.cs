@@ -42,4 +42,28 @@ public sealed class SwitchRowsTests
         h.Frames(1);
         Assert.True(Gold("FullscreenRow", "Off"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGhostRowStartsOnAndTurnsGhostsOffInTheSave(bool pad)
+    {
+        using var h = GameHarness.AtRest();
+        Assert.True(Quillomar.Scenes.LevelGhost.On);
+        h.Click("Canvas_SettingsButton/SettingsButton");
+        h.Seconds(0.4f);
+        var es = EventSystem.Current!;
+        const string row = "GhostRow";
+        Button Choice(string which) => h.Object(Panel + row + "/Choices/" + which).GetComponent<Button>()!;
+        bool Gold(string which) => h.Object(Panel + row + "/Choices/" + which).GetComponent<Image>()!.color == UiColors.Gold;
+        Assert.True(Gold("On") && !Gold("Off"));
+
+        for (int i = 0; i < 12 && es.Focused?.Transform.Parent?.Parent?.GameObject.Name != row; i++) h.Tap(pad, Key.Down, PadButton.DpadDown);
+        Assert.Equal(row, es.Focused?.Transform.Parent?.Parent?.GameObject.Name);
+        for (int i = 0; i < 2 && es.Focused != Choice("Off"); i++) h.Tap(pad, Key.Left, PadButton.DpadLeft);
+        h.Tap(pad, Key.Enter, PadButton.A);
+        Assert.True(Gold("Off") && !Gold("On"));
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.Ghosts, 1));
+        Assert.False(Quillomar.Scenes.LevelGhost.On);
+    }
 }
