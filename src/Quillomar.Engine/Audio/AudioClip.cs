@@ -39,25 +39,22 @@ public sealed class AudioClip
     /// where nothing is heard, costs nothing.
     /// </summary>
     public AudioClip(string name, int sampleRate, int sampleCount, Func<float[]> make, bool loopable = false)
+        : this(name, sampleRate, sampleCount, loopable)
     {
         ArgumentNullException.ThrowIfNull(make);
-        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
-        Check(name, sampleRate);
-        Name = name;
-        SampleRate = sampleRate;
         _make = make;
-        _count = sampleCount;
-        Loopable = loopable;
-        Id = Interlocked.Increment(ref _nextId);
     }
 
     private AudioClip(string name, int sampleRate, int sampleCount, Func<SoundStream> open, bool loopable)
+        : this(name, sampleRate, sampleCount, loopable) => _open = open;
+
+    // What every clip made later (or as it plays) has from the start: its name, rate, length and identity.
+    private AudioClip(string name, int sampleRate, int sampleCount, bool loopable)
     {
-        Check(name, sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Check(name, sampleRate);
         Name = name;
         SampleRate = sampleRate;
-        _open = open;
         _count = sampleCount;
         Loopable = loopable;
         Id = Interlocked.Increment(ref _nextId);
