@@ -35,9 +35,9 @@ public static class SettingsWindow
         GearButton();
         var musicGo = new GameObject("HomeMusic");
         var music = musicGo.AddComponent<AudioSource>();
-        music.clip = SoundBank.MusicHome;
+        music.clip = Music.Pieces.Home().Clip;
         music.loop = true;
-        music.volume = SoundBank.TuneVolume;
+        music.volume = Music.Pieces.TuneVolume;
         music.playOnAwake = true;
         musicGo.AddComponent(new Settings_VolumeHelper { music = music });
         _ = world;
