@@ -238,9 +238,13 @@ public sealed class FontMetrics
     /// <summary>raylib's notes on the glyphs it rasterises stay out of the terminal (the window host sets the level again when it opens).</summary>
     internal static void QuietNative() => Raylib.SetTraceLogLevel(Core.Log.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
 
+    /// <summary>Joins two words that a line must not part ("10\u00a0segundos"); wrapping breaks only at plain spaces.</summary>
+    public const char NoBreakSpace = '\u00a0';
+
     /// <summary>Advance of one codepoint at a font size (same units as the size).</summary>
     public float Advance(int codepoint, float size)
     {
+        if (codepoint == NoBreakSpace) codepoint = ' ';
         if (Path != null)
         {
             var advance = _advance;

@@ -539,6 +539,19 @@ public sealed class UiTextTests
         Assert.Equal(["a", "b"], two.Lines.Select(x => x.Text));
     }
 
+    [Fact]
+    public void A_no_break_space_holds_a_number_to_its_unit_and_is_as_wide_as_a_space()
+    {
+        var m = FontMetrics.Regular;
+        const string offer = "¡Mira un vídeo corto y sigue con 10\u00a0segundos más!";
+        Assert.Equal(m.Measure("10 segundos", 48), m.Measure("10\u00a0segundos", 48), 3);
+        for (int width = 260; width <= 1200; width += 10)
+        {
+            var l = TextLayout.Create(offer, 48, width, 1000, wrap: true, bestFit: false, minSize: 10, m);
+            Assert.DoesNotContain(l.Lines, line => line.Text.EndsWith("10", StringComparison.Ordinal));
+        }
+    }
+
     [Theory]
     [InlineData(900, 200, false)]   // one line at full size would be too wide: shrinks
     [InlineData(400, 160, true)]    // wrapping into a small box: shrinks until the lines fit its height
