@@ -361,12 +361,13 @@ public sealed class EventSystem : Component
         return false;
     }
 
-    /// <summary>Gives the focus to a control (and scrolls it into view inside a scroll view).</summary>
+    /// <summary>Gives the focus to a control (and scrolls it into view inside a scroll view or a scrolling window).</summary>
     public void SetFocus(Selectable? s, bool visible = true)
     {
         Focused = s;
         FocusVisible = visible && s != null;
         if (s != null && UiSystem.InParents<ScrollRect>(s.GameObject) is { } sr) sr.EnsureVisible(s.rectTransform);
+        else if (s != null && UiSystem.InParents<ScrollingColumn>(s.GameObject) is { } column) column.EnsureVisible(s.rectTransform);
     }
 
     /// <summary>A press and release at a point, as a tap there would do; false when no control took it.</summary>

@@ -83,8 +83,6 @@ public static class SettingsWindow
         c.settingsWindow = window;
         c.titleText = w.Title;
         var panel = w.Panel;
-        // A window shorter than the settings sees all of them, a little smaller.
-        panel.GameObject.AddComponent<FitInParent>();
 
         // Volumes.
         c.musicSlider = SliderRow(panel, "Music", "TXT_Music", c.music, () => c.ValueChanged(true));

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Quillomar.Engine.Core;
+using Quillomar.Engine.UI;
+using Quillomar.Foundation;
+using Quillomar.Home;
+using Quillomar.Play;
+using Quillomar.Scenes;
+using Quillomar.Services;
+using Quillomar.Tests.Harness;
+using static Quillomar.Tests.Play.PlayKit;
+
+namespace Quillomar.Tests.Looks;
+
+/// <summary>
+/// The windows at the largest text size: each one shows, whole and on screen, every text it holds, and
+/// its texts are drawn larger than at 100 %.
+/// </summary>
+public sealed class LargerTextTests
+{
+    /// <summary>A window to look at: how to open it from where the last one left the game, and its panel.</summary>
+    internal sealed record Shown(string Name, Action<GameHarness> Open, string Panel);
+
+    private static Settings_Controller S => Settings_Controller.instance!;
+
+    /// <summary>The home screen's windows, each opened over what the one before it left (the settings' small windows over the settings).</summary>
+    internal static readonly Shown[] HomeWindows =
+    [
+        new("settings", h => { h.Click("Canvas_SettingsButton/SettingsButton"); h.Seconds(0.6f); }, "Settings/Canvas_Settings/SettingsWindow/Panel"),
+        new("reading", h => { S.OpenReadingWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/ReadingWindow"),
+        new("controls", h => { S.OpenControlsWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/ControlsWindow"),
+        new("language", h => { Back(h); S.OpenLanguageWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/LanguageWindow"),
+        new("quit", h => { Back(h); S.OpenQuitWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/QuitWindowHome"),
+        new("play", h => { CloseAll(h); h.Click("Canvas_Home/Home/PlayButton"); h.Seconds(0.6f); }, "Canvas_Boosters/Windows/PlayWindow/Panel"),
+        new("levels", h => { CloseAll(h); h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton"); h.Seconds(0.8f); }, "Canvas_Levels/LevelsWindow"),
+    ];
+
+    /// <summary>A level's windows: the pause, the give-up question, the continue offer and the failed window.</summary>
+    internal static readonly Shown[] LevelWindows =
+    [
+        new("pause", h => { h.Click("Canvas_Level/TopBar/PauseButton"); h.Seconds(0.6f); }, "Settings/Canvas_Settings/SettingsWindow/Panel"),
+        new("give up", h => { S.OpenQuitWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/QuitWindowLevel"),
+        new("continue", h =>
+        {
+            S.OpenQuitWindow();
+            h.Seconds(0.6f);
+            S.OpenSettings();
+            h.Seconds(0.6f);
+            var e = h.Object("LevelEngine").GetComponent<LevelEngine>()!;
+            e.currTimeLeft = 0.1f;
+            h.Until(() => e.ContinueOfferOpen, 60, $"continue offer (top {UiWindows.Top?.Name}, scale {h.World.Clock.TimeScale}, left {e.currTimeLeft})");
+            h.Seconds(0.6f);
+        }, "Canvas_Level/ContinueWindow/Panel"),
+        new("failed", h => { h.Click("Canvas_Level/ContinueWindow/Panel/DeclineButton"); h.Until(() => h.World.Find("FailedWindow") is { ActiveInHierarchy: true }, 200, "failed window"); h.Seconds(0.8f); }, "Canvas_Level/FailedWindow/Panel"),
+    ];
+
+    private static void Back(GameHarness h)
+    {
+        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.Seconds(0.6f);
+    }
+
+    private static void CloseAll(GameHarness h)
+    {
+        for (int i = 0; i < 4 && UiWindows.Top != null; i++) Back(h);
+    }
+
+    internal static GameHarness AtHome(int w, int height, string language, int textSize)
+    {
+        var h = GameHarness.AtRest(level: 3, before: g =>
+        {
+            g.App.Store.SetInt(SaveKeys.TextSize, textSize);
+            if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        });
+        h.World.ScreenSize = new Vector2(w, height);
+        h.Frames(3);
+        return h;
+    }
+
+    internal static GameHarness InLevel(int w, int height, string language, int textSize)
+    {
+        var (h, e) = Playing(level: 3, before: g =>
+        {
+            g.App.Store.SetInt(SaveKeys.TextSize, textSize);
+            if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        });
+        h.World.ScreenSize = new Vector2(w, height);
+        h.Frames(3);
+        _ = e;
+        return h;
+    }
+
+    // What a text looks like on screen: its drawn size in pixels.
+    private static float DrawnSize(Text t) => t.GetLayout().FontSize * t.rectTransform.ChildScale.Y;
+
+    /// <summary>Opens each window in turn and checks it; gives back each window's body text size in pixels (the median of its texts).</summary>
+    private static Dictionary<string, float> Check(GameHarness h, IEnumerable<Shown> windows, string where)
+    {
+        var sizes = new Dictionary<string, float>();
+        var screen = h.World.ScreenSize;
+        foreach (var win in windows)
+        {
+            win.Open(h);
+            var panel = h.Object(win.Panel);
+            Assert.True(panel.ActiveInHierarchy, $"{where} {win.Name}: {win.Panel} did not open");
+            var box = panel.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(box.Top >= -0.5f && box.Bottom <= screen.Y + 0.5f && box.Left >= -0.5f && box.Right <= screen.X + 0.5f,
+                $"{where} {win.Name}: the window {box} leaves the screen");
+            var texts = panel.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(t.text)
+                && t.GameObject.GetComponentInParent<ScrollRect>() == null).ToList();
+            foreach (var text in texts)
+            {
+                // A window taller than the screen scrolls: each text comes into view as the focus would bring it.
+                panel.GetComponent<ScrollingColumn>()?.EnsureVisible(text.rectTransform);
+                var r = text.rectTransform.GetScreenRect();
+                Assert.True(r.Top >= box.Top - 0.5f && r.Bottom <= box.Bottom + 0.5f && r.Left >= box.Left - 0.5f && r.Right <= box.Right + 0.5f,
+                    $"{where} {win.Name}: {text.GameObject.Name} {r} is cut off by the window {box}");
+                var l = text.GetLayout();
+                Assert.True(l.Width <= text.rectTransform.RefSize.X + 0.5f && l.InkHeight <= text.rectTransform.RefSize.Y + 0.5f,
+                    $"{where} {win.Name}: \"{text.text}\" overflows its box");
+            }
+            var drawn = texts.Select(DrawnSize).Order().ToList();
+            sizes[win.Name] = drawn.Count == 0 ? 0 : drawn[drawn.Count / 2];
+        }
+        return sizes;
+    }
+
+    [Theory]
+    [InlineData(540, 960, "en")]
+    [InlineData(540, 960, "es")]
+    [InlineData(1280, 720, "en")]
+    [InlineData(1280, 720, "es")]
+    public void At_150_percent_every_window_shows_its_texts_whole_on_screen_and_larger(int w, int height, string language)
+    {
+        foreach (var (windows, start) in new (Shown[], Func<int, GameHarness>)[]
+                 {
+                     (HomeWindows, size => AtHome(w, height, language, size)),
+                     (LevelWindows, size => InLevel(w, height, language, size)),
+                 })
+        {
+            Dictionary<string, float> plain, large;
+            using (var h = start(100)) plain = Check(h, windows, $"{w}×{height} {language} 100 %");
+            using (var h = start(150)) large = Check(h, windows, $"{w}×{height} {language} 150 %");
+            var small = plain.Where(p => large[p.Key] < p.Value * 1.3f).Select(p => $"{p.Key}: {large[p.Key]:0.0} px at 150 %, {p.Value:0.0} px at 100 %").ToList();
+            Assert.True(small.Count == 0, $"{w}×{height} {language}: texts hardly larger in " + string.Join("; ", small));
+        }
+    }
+}
