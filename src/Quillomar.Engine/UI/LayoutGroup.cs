@@ -28,8 +28,9 @@ public abstract class LayoutGroup : Component
     public bool reverseArrangement;
     /// <summary>
     /// At a text size above 100 % the children holding text take more height: a text as much as it needs
-    /// to show whole at its larger size (wrapped to its width), a row or a button by the text size; what
-    /// holds no text (a picture, a gap, a line) keeps its size. Widths stay, so the texts wrap or fit in them.
+    /// to show whole at its larger size (wrapped to its width), a button by the text size, a row as much as
+    /// what it holds has grown; what holds no text (a picture, a gap, a line, a tile with a caption placed
+    /// in it) keeps its size. Widths stay, so the texts wrap or fit in them.
     /// </summary>
     public bool growWithText;
     /// <summary>
@@ -41,6 +42,8 @@ public abstract class LayoutGroup : Component
     public float scrollOffset;
     /// <summary>The children's whole length with the padding, as last stacked.</summary>
     public float ContentLength { get; private set; }
+    /// <summary>The size across the axis of the largest child the group does not stretch, with the padding, as last stacked.</summary>
+    public float ContentAcross { get; private set; }
 
     public void SetPadding(float all) => paddingLeft = paddingRight = paddingTop = paddingBottom = all;
 
@@ -89,6 +92,7 @@ public abstract class LayoutGroup : Component
             else fixedTotal += Vertical ? rt.sizeDelta.Y : rt.sizeDelta.X;
             if (le is not { stretchAcross: true }) widest = MathF.Max(widest, Vertical ? rt.sizeDelta.X : rt.sizeDelta.Y);
         }
+        ContentAcross = widest + (Vertical ? paddingLeft + paddingRight : paddingTop + paddingBottom);
         float length = Vertical ? self.RefSize.Y : self.RefSize.X;
         float spare = MathF.Max(0, length - fixedTotal);
         float cursor = padStart;
@@ -158,10 +162,12 @@ public abstract class LayoutGroup : Component
         {
             if (scale <= 1f && !rt.grown) return;
             rt.authoredHeight = rt.sizeDelta.Y;
-            rt.holdsText = rt.GameObject.GetComponentInChildren<Text>(includeInactive: true) != null;
+            rt.holdsText = HoldsText(rt);
         }
         float authored = rt.authoredHeight, h = authored;
-        if (scale > 1f && rt.holdsText)
+        // A row is as tall as what it holds has grown (it was stacked first, being deeper).
+        if (scale > 1f && own is { Enabled: true, Vertical: false }) h = MathF.Max(authored, own.ContentAcross);
+        else if (scale > 1f && rt.holdsText)
         {
             h = authored * scale;
             if (rt.GameObject.GetComponent<Text>() is { } text)
@@ -174,6 +180,16 @@ public abstract class LayoutGroup : Component
         rt.grownHeight = h;
         rt.grown = h != authored;
         if (!rt.grown) rt.grownHeight = float.NaN;
+    }
+
+    // A text, or what a text fills from top to bottom (a button and its label). A box that only has texts
+    // placed somewhere inside it (a tile with its caption under it) keeps its size: its pieces stay where they are.
+    private static bool HoldsText(RectTransform rt)
+    {
+        if (rt.GameObject.GetComponent<Text>() != null) return true;
+        for (int i = 0; i < rt.Transform.ChildCount; i++)
+            if (rt.Transform.GetChild(i).GameObject.GetComponent<Text>() is { } t && t.rectTransform.anchorMin.Y != t.rectTransform.anchorMax.Y) return true;
+        return false;
     }
 
     // Places a child across the stacking axis; slot 0 = start (left/bottom), 1 = middle, 2 = end. Returns its anchored offset.

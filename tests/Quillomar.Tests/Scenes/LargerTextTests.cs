@@ -114,6 +114,10 @@ public sealed class LargerTextTests
                 var r = text.rectTransform.GetScreenRect();
                 Assert.True(r.Top >= box.Top - 0.5f && r.Bottom <= box.Bottom + 0.5f && r.Left >= box.Left - 0.5f && r.Right <= box.Right + 0.5f,
                     $"{where} {win.Name}: {text.GameObject.Name} {r} is cut off by the window {box}");
+                // Nor does it reach out of what holds it (a row, a button) over its neighbours.
+                var holder = text.rectTransform.ParentRect!.GetScreenRect();
+                Assert.True(r.Top >= holder.Top - 0.5f && r.Bottom <= holder.Bottom + 0.5f,
+                    $"{where} {win.Name}: {text.GameObject.Name} {r} reaches out of {text.rectTransform.ParentRect!.GameObject.Name} {holder}");
                 var l = text.GetLayout();
                 Assert.True(l.Width <= text.rectTransform.RefSize.X + 0.5f && l.InkHeight <= text.rectTransform.RefSize.Y + 0.5f,
                     $"{where} {win.Name}: \"{text.text}\" overflows its box");
