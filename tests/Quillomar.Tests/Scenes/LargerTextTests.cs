@@ -32,6 +32,29 @@ public sealed class LargerTextTests
         new("quit", h => { Back(h); S.OpenQuitWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/QuitWindowHome"),
         new("play", h => { CloseAll(h); h.Click("Canvas_Home/Home/PlayButton"); h.Seconds(0.6f); }, "Canvas_Boosters/Windows/PlayWindow/Panel"),
         new("levels", h => { CloseAll(h); h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton"); h.Seconds(0.8f); }, "Canvas_Levels/LevelsWindow"),
+        new("world map", h => { CloseAll(h); h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton"); h.Seconds(0.8f); }, "Canvas_WorldMap/WorldMapWindow"),
+        new("missions", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(BotBar_Controller.MissionsButton); h.Seconds(0.8f); }, "Canvas_Missions/MissionsWindow"),
+        new("tooltip", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(0); h.Seconds(0.4f); }, "Canvas_Home/BotBarBack/BotBar/LockTooltip"),
+    ];
+
+    /// <summary>The first start's question, before anything else.</summary>
+    internal static readonly Shown[] FirstStartWindows =
+    [
+        new("consent", h => h.Seconds(0.8f), "Canvas_Consent/TermsWindow"),
+    ];
+
+    /// <summary>A level won: its results.</summary>
+    internal static readonly Shown[] WonWindows =
+    [
+        new("results", h =>
+        {
+            var e = h.Object("LevelEngine").GetComponent<LevelEngine>()!;
+            LevelEngine.Artefacts = 3;
+            LevelEngine.LevelEnded = true;
+            e.LevelDone();
+            h.Until(() => h.World.Find("LevelDoneWindow") is { ActiveInHierarchy: true }, 300, "results");
+            h.Seconds(3f);
+        }, "Canvas_Level/LevelDoneWindow/Panel"),
     ];
 
     /// <summary>A level's windows: the pause, the give-up question, the continue offer and the failed window.</summary>
@@ -62,6 +85,26 @@ public sealed class LargerTextTests
     private static void CloseAll(GameHarness h)
     {
         for (int i = 0; i < 4 && UiWindows.Top != null; i++) Back(h);
+    }
+
+    /// <summary>Each window list with how the game is started for it: at a size, in a language, at a text size.</summary>
+    internal static readonly (Shown[] Windows, Func<int, int, string, int, GameHarness> Start)[] Tours =
+    [
+        (HomeWindows, AtHome),
+        (LevelWindows, InLevel),
+        (WonWindows, InLevel),
+        (FirstStartWindows, FirstStart),
+    ];
+
+    internal static GameHarness FirstStart(int w, int height, string language, int textSize)
+    {
+        var h = new GameHarness();
+        h.App.Store.SetInt(SaveKeys.TextSize, textSize);
+        if (language == "es") h.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        h.Restart();
+        h.World.ScreenSize = new Vector2(w, height);
+        h.Frames(3);
+        return h;
     }
 
     internal static GameHarness AtHome(int w, int height, string language, int textSize)
@@ -135,15 +178,11 @@ public sealed class LargerTextTests
     [InlineData(1280, 720, "es")]
     public void At_150_percent_every_window_shows_its_texts_whole_on_screen_and_larger(int w, int height, string language)
     {
-        foreach (var (windows, start) in new (Shown[], Func<int, GameHarness>)[]
-                 {
-                     (HomeWindows, size => AtHome(w, height, language, size)),
-                     (LevelWindows, size => InLevel(w, height, language, size)),
-                 })
+        foreach (var (windows, start) in Tours)
         {
             Dictionary<string, float> plain, large;
-            using (var h = start(100)) plain = Check(h, windows, $"{w}×{height} {language} 100 %");
-            using (var h = start(150)) large = Check(h, windows, $"{w}×{height} {language} 150 %");
+            using (var h = start(w, height, language, 100)) plain = Check(h, windows, $"{w}×{height} {language} 100 %");
+            using (var h = start(w, height, language, 150)) large = Check(h, windows, $"{w}×{height} {language} 150 %");
             var small = plain.Where(p => large[p.Key] < p.Value * 1.3f).Select(p => $"{p.Key}: {large[p.Key]:0.0} px at 150 %, {p.Value:0.0} px at 100 %").ToList();
             Assert.True(small.Count == 0, $"{w}×{height} {language}: texts hardly larger in " + string.Join("; ", small));
         }
