@@ -165,8 +165,10 @@ public abstract class LayoutGroup : Component
             rt.holdsText = HoldsText(rt);
         }
         float authored = rt.authoredHeight, h = authored;
-        // A row is as tall as what it holds has grown (it was stacked first, being deeper).
+        // A row is as tall as what it holds has grown (it was stacked first, being deeper); so is a column of a
+        // set height (one that keeps its room while it is off), which grows by the text size until it was stacked.
         if (scale > 1f && own is { Enabled: true, Vertical: false }) h = MathF.Max(authored, own.ContentAcross);
+        else if (scale > 1f && own is { Enabled: true, Vertical: true }) h = own.ContentLength > 0 ? MathF.Max(authored, own.ContentLength) : authored * scale;
         else if (scale > 1f && rt.holdsText)
         {
             h = authored * scale;
