@@ -35,6 +35,20 @@ public sealed class LargerTextTests
         new("world map", h => { CloseAll(h); h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton"); h.Seconds(0.8f); }, "Canvas_WorldMap/WorldMapWindow"),
         new("missions", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(BotBar_Controller.MissionsButton); h.Seconds(0.8f); }, "Canvas_Missions/MissionsWindow"),
         new("tooltip", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(0); h.Seconds(0.4f); }, "Canvas_Home/BotBarBack/BotBar/LockTooltip"),
+        new("toast", h =>
+        {
+            Quillomar.Platform.Notifications.Current.Schedule(42, 1, "Quillomar", Quillomar.Platform.Localization.Current.Get("Notif_Lives"));
+            h.Clock.Advance(1);
+            h.Seconds(0.8f);
+        }, "Canvas_Notifications/Toast"),
+        new("guide", h =>
+        {
+            h.Seconds(3f);
+            h.World.FindObjectOfType<Quillomar.Missions.Prixie_Controller>()!.StartPrixie(Quillomar.Missions.PhaseType.afterLevelPhase);
+            h.Seconds(1.5f);
+            h.Click("Canvas_Prixie/Overlay/Dim");
+            h.Seconds(1f);
+        }, "Canvas_Prixie/Overlay/Space/Panel"),
     ];
 
     /// <summary>The first start's question, before anything else.</summary>
