@@ -31,6 +31,7 @@ public sealed class LargerTextTests
         new("language", h => { Back(h); S.OpenLanguageWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/LanguageWindow"),
         new("quit", h => { Back(h); S.OpenQuitWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/QuitWindowHome"),
         new("play", h => { CloseAll(h); h.Click("Canvas_Home/Home/PlayButton"); h.Seconds(0.6f); }, "Canvas_Boosters/Windows/PlayWindow/Panel"),
+        new("buy", h => { h.Click("Canvas_Boosters/Windows/PlayWindow/Panel/Boosters/Slot0/Booster0"); h.Seconds(0.6f); }, "Canvas_Boosters/Windows/BuyWindow/Panel"),
         new("levels", h => { CloseAll(h); h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton"); h.Seconds(0.8f); }, "Canvas_Levels/LevelsWindow"),
         new("world map", h => { CloseAll(h); h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton"); h.Seconds(0.8f); }, "Canvas_WorldMap/WorldMapWindow"),
         new("missions", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(BotBar_Controller.MissionsButton); h.Seconds(0.8f); }, "Canvas_Missions/MissionsWindow"),
@@ -71,9 +72,23 @@ public sealed class LargerTextTests
         }, "Canvas_Level/LevelDoneWindow/Panel"),
     ];
 
-    /// <summary>A level's windows: the pause, the give-up question, the continue offer and the failed window.</summary>
+    /// <summary>The first level: its intro card, then how to play.</summary>
+    internal static readonly Shown[] FirstLevelWindows =
+    [
+        new("intro", h => h.Frames(10), "Canvas_Level/LevelIntro/Panel"),
+        new("how to play", h =>
+        {
+            h.Click("Canvas_Level/LevelIntro/SkipButton");
+            PastIntro(h, h.Object("LevelEngine").GetComponent<LevelEngine>()!);
+            h.Until(() => h.World.Find("Canvas_Level/TutorialWindow") is { ActiveInHierarchy: true }, 120, "how to play");
+            h.Seconds(0.6f);
+        }, "Canvas_Level/TutorialWindow/Panel"),
+    ];
+
+    /// <summary>A level's bar and windows: the pause, the give-up question, the continue offer and the failed window.</summary>
     internal static readonly Shown[] LevelWindows =
     [
+        new("bar", h => h.Seconds(0.5f), "Canvas_Level/TopBar"),
         new("pause", h => { h.Click("Canvas_Level/TopBar/PauseButton"); h.Seconds(0.6f); }, "Settings/Canvas_Settings/SettingsWindow/Panel"),
         new("give up", h => { S.OpenQuitWindow(); h.Seconds(0.6f); }, "Settings/Canvas_Settings/QuitWindowLevel"),
         new("continue", h =>
@@ -107,6 +122,7 @@ public sealed class LargerTextTests
         (HomeWindows, AtHome),
         (LevelWindows, InLevel),
         (WonWindows, InLevel),
+        (FirstLevelWindows, AtFirstLevel),
         (FirstStartWindows, FirstStart),
     ];
 
@@ -130,6 +146,18 @@ public sealed class LargerTextTests
         });
         h.World.ScreenSize = new Vector2(w, height);
         h.Frames(3);
+        return h;
+    }
+
+    internal static GameHarness AtFirstLevel(int w, int height, string language, int textSize)
+    {
+        var (h, _) = ToLevel(level: 0, before: g =>
+        {
+            g.App.Store.SetInt(SaveKeys.TextSize, textSize);
+            if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        });
+        h.World.ScreenSize = new Vector2(w, height);
+        h.Frames(1);
         return h;
     }
 
@@ -173,9 +201,11 @@ public sealed class LargerTextTests
                 bool listed = text.GameObject.GetComponentInParent<ScrollRect>() != null;
                 Assert.True(listed || (r.Top >= box.Top - 0.5f && r.Bottom <= box.Bottom + 0.5f && r.Left >= box.Left - 0.5f && r.Right <= box.Right + 0.5f),
                     $"{where} {win.Name}: {text.GameObject.Name} {r} is cut off by the window {box}");
-                // Nor does it reach out of what holds it (a row, a button) over its neighbours.
-                var holder = text.rectTransform.ParentRect!.GetScreenRect();
-                Assert.True(r.Top >= holder.Top - 0.5f && r.Bottom <= holder.Bottom + 0.5f,
+                // Nor does it reach out of the row or button holding it over its neighbours (a badge on a picture may).
+                var holding = text.rectTransform.ParentRect!;
+                var holder = holding.GetScreenRect();
+                bool laidOut = holding.GameObject.GetComponent<LayoutGroup>() != null || holding.GameObject.GetComponent<Button>() != null;
+                Assert.True(!laidOut || (r.Top >= holder.Top - 0.5f && r.Bottom <= holder.Bottom + 0.5f),
                     $"{where} {win.Name}: {text.GameObject.Name} {r} reaches out of {text.rectTransform.ParentRect!.GameObject.Name} {holder}");
                 var l = text.GetLayout();
                 Assert.True(l.Width <= text.rectTransform.RefSize.X + 0.5f && l.InkHeight <= text.rectTransform.RefSize.Y + 0.5f,
