@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Timing;
 using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Home;
@@ -56,6 +57,12 @@ public sealed class LargerTextTests
     internal static readonly Shown[] FirstStartWindows =
     [
         new("consent", h => h.Seconds(0.8f), "Canvas_Consent/TermsWindow"),
+    ];
+
+    /// <summary>No lives left: Play offers the wait or a refill.</summary>
+    internal static readonly Shown[] NoLivesWindows =
+    [
+        new("lives", h => { h.Click("Canvas_Home/Home/PlayButton"); h.Seconds(0.6f); }, "Canvas_Lives/LivesWindow/Panel"),
     ];
 
     /// <summary>A level won: its results.</summary>
@@ -123,6 +130,7 @@ public sealed class LargerTextTests
         (LevelWindows, InLevel),
         (WonWindows, InLevel),
         (FirstLevelWindows, AtFirstLevel),
+        (NoLivesWindows, WithNoLives),
         (FirstStartWindows, FirstStart),
     ];
 
@@ -137,17 +145,30 @@ public sealed class LargerTextTests
         return h;
     }
 
-    internal static GameHarness AtHome(int w, int height, string language, int textSize)
+    internal static GameHarness AtHome(int w, int height, string language, int textSize) => AtHome(w, height, language, textSize, null);
+
+    private static GameHarness AtHome(int w, int height, string language, int textSize, Action<GameHarness>? before)
     {
         var h = GameHarness.AtRest(level: 3, before: g =>
         {
             g.App.Store.SetInt(SaveKeys.TextSize, textSize);
             if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+            before?.Invoke(g);
         });
         h.World.ScreenSize = new Vector2(w, height);
         h.Frames(3);
         return h;
     }
+
+    internal static GameHarness WithNoLives(int w, int height, string language, int textSize) => AtHome(w, height, language, textSize, g =>
+    {
+        var s = g.App.Store;
+        s.SetInt(SaveKeys.LivesFirstTime, 1);
+        s.SetInt(SaveKeys.LivesCurrent, 0);
+        s.SetInt(SaveKeys.LivesExtraSlots, 0);
+        s.SetString(SaveKeys.LivesResetTimestamp, Quillomar.Foundation.TimeStamp.Format(g.Clock.UnixSeconds() + 754.5));
+        s.SetString(SaveKeys.LivesUnlimitedTimestamp, "0");
+    });
 
     internal static GameHarness AtFirstLevel(int w, int height, string language, int textSize)
     {
