@@ -134,65 +134,48 @@ public sealed class LargerTextTests
         (FirstStartWindows, FirstStart),
     ];
 
+
+    // The player's text size and language, as a previous run left them in the save.
+    private static Action<GameHarness> Saved(string language, int textSize, Action<GameHarness>? more = null) => g =>
+    {
+        g.App.Store.SetInt(SaveKeys.TextSize, textSize);
+        if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        more?.Invoke(g);
+    };
+
+    private static GameHarness Sized(GameHarness h, int w, int height, int frames)
+    {
+        h.World.ScreenSize = new Vector2(w, height);
+        h.Frames(frames);
+        return h;
+    }
+
+    internal static GameHarness AtHome(int w, int height, string language, int textSize) =>
+        Sized(GameHarness.AtRest(level: 3, before: Saved(language, textSize)), w, height, 3);
+
+    internal static GameHarness WithNoLives(int w, int height, string language, int textSize) =>
+        Sized(GameHarness.AtRest(level: 3, before: Saved(language, textSize, g =>
+        {
+            var s = g.App.Store;
+            s.SetInt(SaveKeys.LivesFirstTime, 1);
+            s.SetInt(SaveKeys.LivesCurrent, 0);
+            s.SetInt(SaveKeys.LivesExtraSlots, 0);
+            s.SetString(SaveKeys.LivesResetTimestamp, Quillomar.Foundation.TimeStamp.Format(g.Clock.UnixSeconds() + 754.5));
+            s.SetString(SaveKeys.LivesUnlimitedTimestamp, "0");
+        })), w, height, 3);
+
+    internal static GameHarness AtFirstLevel(int w, int height, string language, int textSize) =>
+        Sized(ToLevel(level: 0, before: Saved(language, textSize)).h, w, height, 1);
+
+    internal static GameHarness InLevel(int w, int height, string language, int textSize) =>
+        Sized(Playing(level: 3, before: Saved(language, textSize)).h, w, height, 3);
+
     internal static GameHarness FirstStart(int w, int height, string language, int textSize)
     {
         var h = new GameHarness();
-        h.App.Store.SetInt(SaveKeys.TextSize, textSize);
-        if (language == "es") h.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
+        Saved(language, textSize)(h);
         h.Restart();
-        h.World.ScreenSize = new Vector2(w, height);
-        h.Frames(3);
-        return h;
-    }
-
-    internal static GameHarness AtHome(int w, int height, string language, int textSize) => AtHome(w, height, language, textSize, null);
-
-    private static GameHarness AtHome(int w, int height, string language, int textSize, Action<GameHarness>? before)
-    {
-        var h = GameHarness.AtRest(level: 3, before: g =>
-        {
-            g.App.Store.SetInt(SaveKeys.TextSize, textSize);
-            if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
-            before?.Invoke(g);
-        });
-        h.World.ScreenSize = new Vector2(w, height);
-        h.Frames(3);
-        return h;
-    }
-
-    internal static GameHarness WithNoLives(int w, int height, string language, int textSize) => AtHome(w, height, language, textSize, g =>
-    {
-        var s = g.App.Store;
-        s.SetInt(SaveKeys.LivesFirstTime, 1);
-        s.SetInt(SaveKeys.LivesCurrent, 0);
-        s.SetInt(SaveKeys.LivesExtraSlots, 0);
-        s.SetString(SaveKeys.LivesResetTimestamp, Quillomar.Foundation.TimeStamp.Format(g.Clock.UnixSeconds() + 754.5));
-        s.SetString(SaveKeys.LivesUnlimitedTimestamp, "0");
-    });
-
-    internal static GameHarness AtFirstLevel(int w, int height, string language, int textSize)
-    {
-        var (h, _) = ToLevel(level: 0, before: g =>
-        {
-            g.App.Store.SetInt(SaveKeys.TextSize, textSize);
-            if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
-        });
-        h.World.ScreenSize = new Vector2(w, height);
-        h.Frames(1);
-        return h;
-    }
-
-    internal static GameHarness InLevel(int w, int height, string language, int textSize)
-    {
-        var (h, e) = Playing(level: 3, before: g =>
-        {
-            g.App.Store.SetInt(SaveKeys.TextSize, textSize);
-            if (language == "es") g.App.Store.SetInt(SaveKeys.CurrLanguage, 1);
-        });
-        h.World.ScreenSize = new Vector2(w, height);
-        h.Frames(3);
-        _ = e;
-        return h;
+        return Sized(h, w, height, 3);
     }
 
     // What a text looks like on screen: its drawn size in pixels.
