@@ -100,4 +100,27 @@ public sealed class GrowWithTextTests
         Assert.False(small.Panel.GetComponent<ScrollingColumn>()!.Scrolls);
         Assert.Equal(1f, small.Panel.rectTransform.FitScale);
     }
+
+    [Fact]
+    public void A_card_placed_by_hand_grows_with_the_text_size_and_its_pieces_move_with_it()
+    {
+        using var u = new UiWorld(1080, 1920);
+        var card = Ui.Panel(u.Canvas, "Card", AnchorPreset.Top, new Vector2(900, 300), new Vector2(0, -100));
+        card.GameObject.AddComponent<GrowWithText>();
+        var line = Ui.Text(card, "Line", "Pick up ten coins", AnchorPreset.TopLeft, new Vector2(500, 80), new Vector2(200, -100));
+        line.GameObject.AddComponent(new GrowWithText { moves = true });
+        u.Frame();
+        var (cardAt, lineAt) = (card.rectTransform.GetScreenRect(), line.rectTransform.GetScreenRect());
+
+        u.World.TextScale = 1.5f;
+        u.Frame(); u.Frame();
+        Assert.Equal(450, card.rectTransform.GetScreenRect().Height, 1);
+        Assert.Equal(cardAt.Top, card.rectTransform.GetScreenRect().Top, 1);
+        Assert.Equal(new Vector2(500, 120), line.rectTransform.GetScreenRect().Size);
+        Assert.Equal(cardAt.Top + 150, line.rectTransform.GetScreenRect().Top, 1);
+
+        u.World.TextScale = 1f;
+        u.Frame(); u.Frame();
+        Assert.Equal((cardAt, lineAt), (card.rectTransform.GetScreenRect(), line.rectTransform.GetScreenRect()));
+    }
 }
