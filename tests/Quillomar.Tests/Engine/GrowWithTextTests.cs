@@ -80,9 +80,10 @@ public sealed class GrowWithTextTests
         Assert.True(panel.Top >= 0 && panel.Bottom <= 1920, $"the window {panel} leaves the screen");
         Assert.True(w.Message.rectTransform.GetScreenRect().Bottom > panel.Bottom, "the message at the end shows whole before scrolling");
 
-        // The last row's button takes the focus: the view follows it.
-        u.Events.SetFocus(w.Ok);
-        u.Frame();
+        // The arrow keys walk down to the last row's button, out of view at first: the view follows the focus.
+        u.Events.SetFocus(w.Panel.GameObject.Transform.Find("Row0/Ok")!.GameObject.GetComponent<Button>());
+        for (int i = 0; i < 19; i++) u.Key(Quillomar.Engine.Input.Key.Down);
+        Assert.Same(w.Ok, u.Events.Focused);
         var ok = w.Ok.rectTransform.GetScreenRect();
         Assert.True(ok.Top >= panel.Top && ok.Bottom <= panel.Bottom, $"the focused button {ok} is out of view {panel}");
         float offset = scroll.Offset;
