@@ -4,20 +4,23 @@
 #   out/release/quillomar_VERSION_amd64.deb          (installs into /usr; removable with dpkg -r)
 # Needs the .NET SDK, a C toolchain (clang or gcc) with zlib's headers, dpkg-deb and help2man.
 # Usage: packaging/release.sh [OUTDIR]
+#        packaging/release.sh --version     the version a release is built at (and named by), and nothing else
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
-out=$(realpath -m "${1:-out/release}")
 id=io.quillomar.Quillomar
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 fail() { echo "release: $*" >&2; exit 1; }
+command -v dotnet >/dev/null || fail "dotnet is not installed"
+version=$(dotnet msbuild src/Quillomar/Quillomar.csproj -getProperty:Version)
+[ -n "$version" ] || fail "no version in Directory.Build.props"
+if [ "${1:-}" = "--version" ]; then echo "$version"; exit 0; fi
+out=$(realpath -m "${1:-out/release}")
 for tool in dotnet dpkg-deb help2man gzip tar; do command -v "$tool" >/dev/null || fail "$tool is not installed"; done
 # The native compile links with clang when there is one, else with gcc.
 if command -v clang >/dev/null; then cc=clang; elif command -v gcc >/dev/null; then cc=gcc; else fail "no C compiler (clang or gcc)"; fi
 
-version=$(dotnet msbuild src/Quillomar/Quillomar.csproj -getProperty:Version)
-[ -n "$version" ] || fail "no version in Directory.Build.props"
 date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
 echo "release: quillomar $version (native compile with $cc)"
 
@@ -59,7 +62,8 @@ help2man --no-info --section=6 --name="a ball-maze game" --no-discard-stderr --i
   --version-string="$version" "$publish/quillomar" > "$work/quillomar.6" || fail "help2man failed"
 gzip -9n < "$work/quillomar.6" > "$share/man/man6/quillomar.6.gz"
 
-# The licences of what is bundled.
+# The licences of what is bundled. The tarball adds two that a Debian system keeps itself, the Apache
+# licence (in common-licenses) and the DejaVu font's (with the font's package, which the .deb uses).
 licenses=$work/licenses
 mkdir -p "$licenses"
 cp packaging/licenses/*.txt "$licenses/"
@@ -68,7 +72,6 @@ for f in LICENSE.txt ThirdPartyNotices.txt; do [ -f "$dotnet_root/$f" ] || fail 
 cp "$dotnet_root/LICENSE.txt" "$licenses/dotnet-LICENSE.txt"
 cp "$dotnet_root/ThirdPartyNotices.txt" "$licenses/dotnet-ThirdPartyNotices.txt"
 [ -f /usr/share/common-licenses/Apache-2.0 ] || fail "/usr/share/common-licenses/Apache-2.0 is missing (base-files)"
-cp /usr/share/common-licenses/Apache-2.0 "$licenses/Apache-2.0.txt"
 
 # 3. The tarball: the program with everything beside it, the font included.
 name=quillomar-$version-linux-x64
@@ -80,9 +83,10 @@ for f in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
   [ -f "$fonts/$f" ] || fail "$fonts/$f is missing (fonts-dejavu-core)"
   cp "$fonts/$f" "$tree/fonts/"
 done
-[ -f /usr/share/doc/fonts-dejavu-core/copyright ] && cp /usr/share/doc/fonts-dejavu-core/copyright "$licenses/DejaVu.txt"
 cp LICENSE packaging/NOTICES "$tree/"
 cp -a "$licenses" "$tree/licenses"
+cp /usr/share/common-licenses/Apache-2.0 "$tree/licenses/Apache-2.0.txt"
+[ -f /usr/share/doc/fonts-dejavu-core/copyright ] && cp /usr/share/doc/fonts-dejavu-core/copyright "$tree/licenses/DejaVu.txt"
 mkdir -p "$tree/share"
 cp -a "$share/." "$tree/share/"
 tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="$date 00:00Z" -C "$work" -cf - "$name" \
@@ -110,7 +114,6 @@ cp -a "$share/." "$deb/usr/share/"
   sed -e 's/^$/./' -e 's/^/ /' packaging/NOTICES
 } > "$deb/usr/share/doc/quillomar/copyright"
 cp -a "$licenses" "$deb/usr/share/doc/quillomar/licenses"
-rm -f "$deb/usr/share/doc/quillomar/licenses/Apache-2.0.txt" "$deb/usr/share/doc/quillomar/licenses/DejaVu.txt"
 find "$deb" -type d -exec chmod 755 {} +
 find "$deb/usr/share" "$lib/content" -type f -exec chmod 644 {} +
 size_kb=$(du -sk --exclude=DEBIAN "$deb" | cut -f1)

@@ -24,6 +24,9 @@ public static class Cli
             --autoplay [--level N] [--levels K]   a bot plays K levels from level N (with --headless: no window;
                                                   with --frames N: stops after N frames)
             --record DIR                          with --autoplay: keep a recording of each level in DIR
+            --daily [--date YYYY-MM-DD]           with --autoplay: the bot plays the maze of the day (today unless given)
+            --speed K                             with --autoplay in a window: its clock runs K times real
+                                                  time (1 to 8; silent above 1)
             --fps N                               with --headless: N frames a second of game time (5 to 1000;
                                                   30 unless given)
             --verbose                             log to stderr as well
@@ -37,6 +40,7 @@ public static class Cli
           quillomar levels show N [FILE]          a level drawn as text, with its objects
           quillomar levels propose --stage S --index I [--seed N] [--json]
           quillomar levels generate FILE          write a whole proposed catalogue
+          quillomar daily [--date YYYY-MM-DD]     the maze of the day (today unless given) drawn as text
           quillomar edit [--level N] [--catalogue FILE] [--screenshot FILE --frames N]
                                                   the authoring mode
           quillomar store dump | get KEY | set KEY int|float|text VALUE | delete KEY | reset
@@ -93,6 +97,8 @@ public static class Cli
                         return Replays.ReplayCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
                     case "levels":
                         return LevelsCommand.Run(rest.Skip(1).ToArray(), ShippedCatalogue, stdout, stderr);
+                    case "daily":
+                        return DailyCommand.Run(rest.Skip(1).ToArray(), DateOnly.FromDateTime(DateTime.Now), stdout, stderr);
                     case "--help" or "-h" or "help":
                         stdout.WriteLine(Usage);
                         return 0;
@@ -151,13 +157,15 @@ public static class Cli
     /// <summary>What a game run was asked for on the command line.</summary>
     private sealed class PlayArgs
     {
-        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze;
-        public int? Frames, StartLevel, LevelCount, Measure, Warmup, Fps;
+        public bool Headless, Verbose, Autoplay, NoVideos, Uncapped, ReadMaze, Daily;
+        public DateOnly? Date;
+        public int? Frames, StartLevel, LevelCount, Measure, Warmup, Fps, Speed;
         public string? Screenshot, Events, AudioOut, Record;
     }
 
     // A frame of more than a quarter of a second is cut short by the world's clock.
     private const int MinFps = 5, MaxFps = 1000;
+    private const int MaxSpeed = 8;
 
     private static HeadlessHost NewHeadless(GameApp app, PlayArgs run) =>
         new(app.World) { FrameSeconds = run.Fps is int fps ? 1f / fps : HeadlessHost.FrameTime };
@@ -187,14 +195,29 @@ public static class Cli
                 case "--measure": run.Measure = Count(a, ref i, allowZero: false); break;
                 case "--warmup": run.Warmup = Count(a, ref i, allowZero: false); break;
                 case "--read-maze": run.ReadMaze = true; break;
+                case "--daily": run.Daily = true; break;
+                case "--date":
+                {
+                    var text = Value(a, ref i);
+                    if (!DailyMaze.TryParse(text, out var day)) throw new UsageException($"--date needs a date of the form YYYY-MM-DD (2027-01-31, say), got '{text}'");
+                    run.Date = day;
+                    break;
+                }
                 case "--fps":
                     run.Fps = Count(a, ref i, allowZero: false);
                     if (run.Fps is < MinFps or > MaxFps) throw new UsageException($"--fps takes {MinFps} to {MaxFps} frames a second, not {run.Fps}");
+                    break;
+                case "--speed":
+                    run.Speed = Count(a, ref i, allowZero: false);
+                    if (run.Speed > MaxSpeed) throw new UsageException($"--speed takes 1 to {MaxSpeed} times real time, not {run.Speed}");
                     break;
                 default: throw new UsageException($"unknown argument '{a[i]}'");
             }
         }
         if (run.Record != null && !run.Autoplay) throw new UsageException("--record goes with --autoplay");
+        if (run.Daily && !run.Autoplay) throw new UsageException("--daily goes with --autoplay");
+        if (run.Date != null && !run.Daily) throw new UsageException("--date goes with --daily");
+        if (run.Daily && (run.StartLevel != null || run.LevelCount != null)) throw new UsageException("--daily plays the maze of a day, not --level or --levels");
         if ((run.StartLevel != null || run.LevelCount != null) && !run.Autoplay) throw new UsageException("--level and --levels go with --autoplay");
         if (run.Headless && run.Frames == null && !run.Autoplay) throw new UsageException("--headless needs --frames N");
         if (run.Headless && run.Screenshot != null) throw new UsageException("--screenshot needs a window; leave out --headless");
@@ -202,6 +225,7 @@ public static class Cli
         if (run.Warmup != null && run.Measure == null) throw new UsageException("--warmup goes with --measure");
         if (run.Headless && (run.Uncapped || run.Measure != null)) throw new UsageException("--uncapped and --measure need a window; leave out --headless");
         if (run.Fps != null && !run.Headless) throw new UsageException("--fps goes with --headless (a window keeps real time)");
+        if (run.Speed != null && (!run.Autoplay || run.Headless)) throw new UsageException("--speed goes with --autoplay in a window (headless play runs as fast as it can)");
         if (run.ReadMaze && (!run.Autoplay || run.Headless)) throw new UsageException("--read-maze goes with --autoplay in a window");
         // Where the run will write must take it, before anything is written: a run must not end with its
         // recording or events dropped, nor fail after the save has moved on.
@@ -237,13 +261,10 @@ public static class Cli
         // Every argument is checked before anything is written, so a bad one changes nothing on disk;
         // the catalogue too, before a window opens.
         var run = Parse(args);
-        // A window's typefaces are rasterised, and the content files read, on workers while the catalogue is checked.
-        if (!run.Headless)
-        {
-            Localization.RequireGlyphs(ShippedContent);
-            Engine.UI.UiRenderer.PrepareFonts();
-        }
+        // The content files are read, and a window's typefaces rasterised, on workers while the catalogue is
+        // checked: the typefaces once the language tables have named the letters they use.
         var content = GameContent.Read(ShippedContent);
+        if (!run.Headless) content.Localization.ContinueWith(_ => Engine.UI.UiRenderer.PrepareFonts(), TaskScheduler.Default);
         AllLevels catalogue;
         try
         {
@@ -364,6 +385,7 @@ public static class Cli
         ScreenshotAfterFrames = run.Frames ?? 1,
         MaxFrames = run.Screenshot == null ? run.Frames : null,
         Uncapped = run.Uncapped,
+        Speed = run.Speed ?? 1,
         // The bot plays on when its window is not in front (a demo beside other work, tests side by side).
         IgnoreFocus = run.Autoplay,
         MeasureFrames = run.Measure,
@@ -394,6 +416,7 @@ public static class Cli
     /// </summary>
     private static int Autoplay(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
     {
+        if (run.Daily) return AutoplayDaily(app, run, stdout, stderr);
         int from = run.StartLevel ?? app.Store.GetInt(SaveKeys.CurrentLevel);
         int total = app.Catalogue.allLevels.Length;
         if (from < 0) throw new StartupException($"the saved level is {from}, below 0; choose where to start with --level N");
@@ -422,6 +445,30 @@ public static class Cli
         bool cutShort = run.Frames is int n && frames >= n || app.World.QuitRequested && !bot.Done;
         bool allWon = bot.Stuck == null && bot.Results.All(r => r.Won) && (bot.Results.Count == count || cutShort);
         return allWon ? 0 : 1;
+    }
+
+    /// <summary>The bot plays the maze of a day (today by the game's clock unless --date): one line, then the purse's.</summary>
+    private static int AutoplayDaily(GameApp app, PlayArgs run, TextWriter stdout, TextWriter stderr)
+    {
+        var day = run.Date ?? Home.DailyWindow.LocalToday;
+        var bot = new AutoplayBot(1) { OnResult = r => stdout.WriteLine(r), Daily = day };
+        if (run.Headless)
+        {
+            var host = NewHeadless(app, run);
+            host.BeforeFrame = bot.BeforeFrame;
+            int limit = run.Frames ?? (bot.SecondsPerLevel + 60) * (run.Fps ?? 30);
+            for (int frames = 0; frames < limit && !bot.Finished && !app.World.QuitRequested; frames++) host.Step();
+            Log.Info(host.PaceLine());
+        }
+        else
+        {
+            var host = NewWindow(app, run, stdout);
+            host.BeforeFrame = w => { bot.BeforeFrame(w); if (bot.Finished) w.Quit(); };
+            host.Run();
+        }
+        if (bot.Stuck != null) stderr.WriteLine($"quillomar: autoplay stopped: {bot.Stuck}");
+        if (bot.Results.Count > 0) stdout.WriteLine(bot.PurseLine(app.Store.GetInt(SaveKeys.Coins)));
+        return bot.Stuck == null && bot.Results.Count == 1 && bot.Results[0].Won ? 0 : 1;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+[assembly: TestCollectionOrderer("Quillomar.Tests.WindowTestsFirst", "Quillomar.Tests")]
+
 namespace Quillomar.Tests;
 
 /// <summary>
@@ -18,3 +20,35 @@ public sealed class WindowInProcessCollection { }
 
 [CollectionDefinition(Shared.LogFile, DisableParallelization = true)]
 public sealed class LogFileCollection { }
+
+/// <summary>
+/// Starts the collections that hold window tests before the rest. A window test runs the game in real
+/// time for seconds on end while the others take milliseconds, so the suite ends soonest when the long
+/// ones begin at once and the short ones fill the threads around them. The rest keep xunit's order.
+/// </summary>
+public sealed class WindowTestsFirst : ITestCollectionOrderer
+{
+    private const string PerClass = "Test collection for ";
+
+    public IEnumerable<Xunit.Abstractions.ITestCollection> OrderTestCollections(IEnumerable<Xunit.Abstractions.ITestCollection> testCollections)
+    {
+        var ordered = new Xunit.Sdk.DefaultTestCollectionOrderer().OrderTestCollections(testCollections).ToList();
+        var windowed = WindowedCollections();
+        // OrderBy is stable: within each group xunit's own order stands.
+        return ordered.OrderBy(c => windowed.Contains(c.DisplayName) ? 0 : 1).ToList();
+    }
+
+    /// <summary>The names of the collections with a window test: a class's own, or the one it names.</summary>
+    private static HashSet<string> WindowedCollections()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in typeof(WindowTestsFirst).Assembly.GetTypes())
+        {
+            if (!type.GetMethods().Any(m => m.IsDefined(typeof(Window.WindowFactAttribute), inherit: false)
+                    || m.IsDefined(typeof(Window.WindowManagerFactAttribute), inherit: false))) continue;
+            var named = type.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute));
+            names.Add(named?.ConstructorArguments[0].Value as string ?? PerClass + type.FullName);
+        }
+        return names;
+    }
+}

@@ -431,11 +431,16 @@ public sealed class World
     // ---- the frame -------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.</summary>
+    /// <summary>The longest a frame runs, however long the host took to hand it in.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
     public void RunFrame(float dt, Action? draw = null)
     {
         MakeCurrent();
+        // A stalled window (dragged, suspended, a machine under load) can hand in a frame of seconds; the
+        // frame runs a quarter of one at most, and that is what a recording of it must say too.
+        dt = Math.Clamp(dt, 0f, MaxFrameSeconds);
         FrameStarting?.Invoke(dt);
-        dt = Math.Clamp(dt, 0f, 0.25f);
         Clock.FrameCount++;
         Clock.UnscaledDeltaTime = dt;
         Clock.DeltaTime = dt * Clock.TimeScale;

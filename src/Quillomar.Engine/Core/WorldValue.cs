@@ -34,3 +34,20 @@ public sealed class WorldValue<T>
     private StrongBox<T> Box =>
         World.CurrentOrNull is { } world ? world.ValueBox(this, _initial) : _detached.Value ??= new StrongBox<T>(_initial());
 }
+
+/// <summary>
+/// A service the running world is given at boot and reached through a static, as a <see cref="WorldValue{T}"/>
+/// holds it: read before it is set, it fails with <c>missing</c>, which says what is missing and who sets it.
+/// </summary>
+public sealed class WorldService<T>(string missing) where T : class
+{
+    private readonly WorldValue<T?> _value = new();
+
+    public T Current
+    {
+        get => _value.Value ?? throw new InvalidOperationException(missing);
+        set => _value.Value = value;
+    }
+
+    public bool IsSet => _value.Value != null;
+}

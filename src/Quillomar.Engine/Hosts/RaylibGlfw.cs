@@ -87,25 +87,28 @@ internal static unsafe class RaylibGlfw
     /// <summary>The part of monitor <paramref name="monitor"/> (raylib's numbering) that windows may use, without panels and docks; null when unknown.</summary>
     public static (int x, int y, int width, int height)? WorkArea(int monitor)
     {
-        if (!Has(GetMonitors, out var list) || !Has(GetMonitorWorkarea, out var area)) return null;
-        int count = 0;
-        var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)list)(&count);
-        if (monitors == null || monitor < 0 || monitor >= count) return null;
+        if (!Has(GetMonitorWorkarea, out var area) || Monitor(monitor) is not { } handle) return null;
         int x = 0, y = 0, w = 0, h = 0;
-        ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)area)(monitors[monitor], &x, &y, &w, &h);
+        ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)area)(handle, &x, &y, &w, &h);
         return w > 0 && h > 0 ? (x, y, w, h) : null;
     }
 
     /// <summary>How far the monitor's desktop is scaled (1 unscaled, 2 for a doubled desktop); 1 when unknown.</summary>
     public static float ContentScale(int monitor)
     {
-        if (!Has(GetMonitors, out var list) || !Has(GetMonitorContentScale, out var scale)) return 1f;
+        if (!Has(GetMonitorContentScale, out var scale) || Monitor(monitor) is not { } handle) return 1f;
+        float sx = 1, sy = 1;
+        ((delegate* unmanaged[Cdecl]<nint, float*, float*, void>)scale)(handle, &sx, &sy);
+        return float.IsFinite(sy) && sy > 0 ? sy : 1f;
+    }
+
+    /// <summary>GLFW's handle of monitor <paramref name="monitor"/> (raylib's numbering); null when there is none such.</summary>
+    private static nint? Monitor(int monitor)
+    {
+        if (!Has(GetMonitors, out var list)) return null;
         int count = 0;
         var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)list)(&count);
-        if (monitors == null || monitor < 0 || monitor >= count) return 1f;
-        float sx = 1, sy = 1;
-        ((delegate* unmanaged[Cdecl]<nint, float*, float*, void>)scale)(monitors[monitor], &sx, &sy);
-        return float.IsFinite(sy) && sy > 0 ? sy : 1f;
+        return monitors == null || monitor < 0 || monitor >= count ? null : monitors[monitor];
     }
 
     /// <summary>The window manager's frame around the window (title bar, borders), left, top, right, bottom; zeros when unknown.</summary>
@@ -186,7 +189,8 @@ internal static unsafe class RaylibGlfw
         int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
         int shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
         if (shentsize < 64 || shoff + (ulong)(shentsize * shnum) > (ulong)elf.Length) return null;
-        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        // Compared as bytes: the table names thousands of functions and six are wanted.
+        var wanted = names.Select(n => (name: n, bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToArray();
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (int s = 0; s < shnum; s++)
         {
@@ -211,8 +215,9 @@ internal static unsafe class RaylibGlfw
                 var rest = strings[nameAt..];
                 int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                var name = System.Text.Encoding.ASCII.GetString(rest[..end]);
-                if (wanted.Contains(name)) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                var name = rest[..end];
+                foreach (var w in wanted)
+                    if (name.SequenceEqual(w.bytes)) { found[w.name] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]); break; }
             }
         }
         return found;

@@ -48,6 +48,12 @@ public sealed class WindowHost
     /// <summary>Draw as fast as the machine can, whatever frame rate the game asks for (for measuring).</summary>
     public bool Uncapped { get; set; }
     /// <summary>
+    /// The game's clock runs this many times real time (a bot played faster than it can be watched). The
+    /// window asks for as many times the game's frame rate, so a frame keeps its length of game time and
+    /// the window's own unevenness stays in it. Above 1 the game runs silent: its sound would lag behind.
+    /// </summary>
+    public int Speed { get; set; } = 1;
+    /// <summary>
     /// The game is driven by a script, not watched by a player (the bot): it plays on whatever window has
     /// the focus, so several can run side by side on one desktop.
     /// </summary>
@@ -185,9 +191,10 @@ public sealed class WindowHost
         _pads = EvdevPads.Open(_events);
         if (_pads != null) Log.Info($"input: pad buttons are heard as the pads report them ({_pads.Count} found)");
         int fps = World.Clock.TargetFrameRate;
-        Raylib.SetTargetFPS(Uncapped ? 0 : fps);
+        Raylib.SetTargetFPS(Uncapped ? 0 : fps * Speed);
         var meter = MeasureFrames is int measured ? new FrameMeter(MeasureWarmup, measured) : null;
-        World.Audio.OpenDevice();
+        if (Speed == 1) World.Audio.OpenDevice();
+        else Log.Info($"audio: the clock runs {Speed} times real time; the game runs silent");
         Renderer = new Renderer3D();
         bool wasFocused = true;
         // What starting left behind (the content read, the save opened, the first scene built) goes before
@@ -204,7 +211,7 @@ public sealed class WindowHost
                 if (World.Clock.TargetFrameRate != fps)
                 {
                     fps = World.Clock.TargetFrameRate;
-                    if (!Uncapped) Raylib.SetTargetFPS(fps);
+                    if (!Uncapped) Raylib.SetTargetFPS(fps * Speed);
                 }
                 World.Input.BeginFrame();
                 // Out of focus or minimised, the player is not looking: held input lets go and the game hears of it.
@@ -225,7 +232,7 @@ public sealed class WindowHost
                 }
                 bool userShot = World.Input.WasPressed(InputAction.Screenshot);
 
-                float dt = Raylib.GetFrameTime();
+                float dt = Raylib.GetFrameTime() * Speed;
                 FramesRun++;
                 bool scriptedShot = ScreenshotPath != null && FramesRun == Math.Max(1, ScreenshotAfterFrames);
                 if (RunFrames != null) RunFrames(dt, () => DrawFrame(userShot, scriptedShot));

@@ -7,11 +7,12 @@ namespace Quillomar.Engine.Rendering;
 /// Draws a sprite as a flat picture in the 3D scene, on the object's local x-y plane facing −z
 /// (turn the object to lay it on the floor). <see cref="Size"/> is its width and height in world units.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, Animation.ISpriteTarget
 {
     private readonly Material _material = new() { Name = "sprite", Transparent = true, DoubleSided = true };
 
     public Sprite? Sprite;
+    Sprite? Animation.ISpriteTarget.Sprite { get => Sprite; set => Sprite = value; }
     public Color Color = Color.White;
     public Vector2 Size = Vector2.One;
     public bool Unlit = true;

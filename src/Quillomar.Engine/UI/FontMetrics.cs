@@ -19,10 +19,15 @@ public sealed class FontMetrics
     // Replaced whole (never changed in place) when the atlas grows, so a reader on another thread sees one or the other.
     private volatile Dictionary<int, float> _advance = new();
 
-    private FontMetrics(string? path) { Path = path; }
+    private FontMetrics(string? path, byte[]? bytes = null) { Path = path; Bytes = bytes; }
 
     /// <summary>The TTF in use, or null for the approximate table.</summary>
     public string? Path { get; }
+    /// <summary>
+    /// The TTF's bytes, read once: letters asked for later are measured from them, and the window's atlas
+    /// is rasterised from them, without going back to the disk.
+    /// </summary>
+    internal byte[]? Bytes { get; }
     public bool Approximate => Path == null;
 
     /// <summary>Space between baselines as a fraction of the font size.</summary>
@@ -117,18 +122,13 @@ public sealed class FontMetrics
     /// <summary>Reads the advances of the letters added since this font was read (under the codepoints' lock).</summary>
     private void Learn()
     {
-        if (Path == null || _learnt == _version) return;
+        if (Bytes == null || _learnt == _version) return;
         var known = _advance;
         var fresh = _wanted.Where(c => !known.ContainsKey(c)).ToArray();
         _learnt = _version;
         if (fresh.Length == 0) return;
         var next = new Dictionary<int, float>(known);
-        try { ReadAdvances(File.ReadAllBytes(Path), fresh, next); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Core.Log.Warn($"font '{Path}' could not be read again ({e.Message}); {fresh.Length} new letters are measured as '?'");
-            return;
-        }
+        ReadAdvances(Bytes, fresh, next);
         _advance = next;
     }
 
@@ -202,7 +202,7 @@ public sealed class FontMetrics
     private static FontMetrics FromFile(string path)
     {
         var bytes = File.ReadAllBytes(path);
-        var m = new FontMetrics(path);
+        var m = new FontMetrics(path, bytes);
         var (cps, version) = CodepointSet;
         var advances = new Dictionary<int, float>();
         ReadAdvances(bytes, cps, advances);

@@ -25,9 +25,10 @@ public abstract class Graphic : Component, Animation.IColorTarget
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>A filled rectangle (optionally rounded, with a soft shadow), a picture, a bar or a ring.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, Animation.ISpriteTarget
 {
     public Sprite? sprite;
+    Sprite? Animation.ISpriteTarget.Sprite { get => sprite; set => sprite = value; }
     /// <summary>A whole texture, used when no sprite is set.</summary>
     public Texture? texture;
     /// <summary>Corner radius in reference units (0: square corners).</summary>

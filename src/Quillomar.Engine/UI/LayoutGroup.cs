@@ -77,7 +77,9 @@ public abstract class LayoutGroup : Component
         _before.Clear();
         _before.Add(Placed.Of(self));
         foreach (var (rt, _) in children) _before.Add(Placed.Of(rt));
-        if (growWithText)
+        // A row grows what it holds only where its column makes room for it (a column that grows with the
+        // text too): in a column of set heights its pieces would stand out of it over their neighbours.
+        if (growWithText && (Vertical || Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { Enabled: true, growWithText: true }))
         {
             float scale = World.TextScale;
             foreach (var (rt, le) in children) Grow(rt, le, scale);

@@ -308,11 +308,8 @@ public static class UiRenderer
 
     private static unsafe PreparedFont? Prepare(bool bold)
     {
-        var path = FontMetrics.For(bold).Path;
-        if (path == null) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var bytes = FontMetrics.For(bold).Bytes;
+        if (bytes == null) return null;
         var (cps, version) = FontMetrics.CodepointSet;
         FontMetrics.QuietNative();
         fixed (byte* data = bytes)

@@ -9,11 +9,11 @@ using Quillomar.Play;
 
 namespace Quillomar.Autoplay;
 
-/// <summary>One level the bot played.</summary>
-public sealed record LevelResult(int Level, bool Won, float TimeLeft, int Coins)
+/// <summary>One level the bot played (<paramref name="Daily"/>: the day whose maze it was).</summary>
+public sealed record LevelResult(int Level, bool Won, float TimeLeft, int Coins, DateOnly? Daily = null)
 {
     public override string ToString() =>
-        $"{Level} {(Won ? "won" : "failed")} {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} {Coins}";
+        $"{(Daily is DateOnly d ? "daily " + Quillomar.Level.DailyMaze.Format(d) : Level.ToString(CultureInfo.InvariantCulture))} {(Won ? "won" : "failed")} {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} {Coins}";
 }
 
 /// <summary>
@@ -24,7 +24,7 @@ public sealed record LevelResult(int Level, bool Won, float TimeLeft, int Coins)
 /// </summary>
 public sealed class AutoplayBot
 {
-    private enum Phase { Home, PlayWindow, Level, Leaving }
+    private enum Phase { Home, PlayWindow, DailyWindow, Level, Leaving }
 
     private Phase _phase = Phase.Home;
     // The bot's waits and limits count thirtieths of a second of real play, whatever the frame rate:
@@ -48,6 +48,7 @@ public sealed class AutoplayBot
     private const float BlockFrom = Ball.LosaTiming.StepSeconds * Ball.LosaTiming.BoxStep;
     private const float BlockUntil = BlockFrom + Ball.LosaTiming.StepSeconds;
     private int _level = -1;
+    private DateOnly? _daily;
     private float _homeTicks;
     private int? _purseStart;
     private readonly int _givenAtStart = UI_RewardGiver.CoinsGiven, _attemptAtStart = GameManager.AttemptCoinsGranted, _spentAtStart = UI_RewardGiver.CoinsSpent;
@@ -64,6 +65,11 @@ public sealed class AutoplayBot
     /// it does every time when this is null.
     /// </summary>
     public int? FirstLevel { get; init; }
+    /// <summary>
+    /// The maze of this day instead of the catalogue's levels: today's is opened from the bottom bar and
+    /// played from its window, as a player would; another day's is started straight away.
+    /// </summary>
+    public DateOnly? Daily { get; init; }
     public List<LevelResult> Results { get; } = new();
     public bool Done => Results.Count >= MaxLevels || Stuck != null;
     /// <summary>Why the bot gave up, if it did (a control it needed never showed).</summary>
@@ -74,7 +80,7 @@ public sealed class AutoplayBot
     public int SecondsPerLevel { get; init; } = 60 * 6;
 
     /// <summary>Coins of the levels played (their lines' sum).</summary>
-    public int LevelCoins => Results.Sum(r => r.Coins);
+    public int LevelCoins => Results.Where(r => r.Daily == null).Sum(r => r.Coins);
     /// <summary>Coins the home screen gave besides the levels' own (daily rewards, the rate prompt, gifts).</summary>
     public int HomeRewards => (UI_RewardGiver.CoinsGiven - _givenAtStart) - (GameManager.AttemptCoinsGranted - _attemptAtStart);
     public int Spent => UI_RewardGiver.CoinsSpent - _spentAtStart;
@@ -123,6 +129,19 @@ public sealed class AutoplayBot
                     return;
                 }
                 _homeTicks = 0;
+                if (Daily is DateOnly day)
+                {
+                    if (day == Home.DailyWindow.LocalToday)
+                    {
+                        if (Press(world, "Canvas_Home/BotBarBack/BotBar/Button" + BotBar_Controller.EventsButton)) { _phase = Phase.DailyWindow; _wait = 5; _levelTicks = 0; }
+                        return;
+                    }
+                    if (FirebaseDataManager.instance is not { } fdm || overlay == null) return;
+                    fdm.PrepareDaily(Quillomar.Level.DailyMaze.For(day));
+                    overlay.LoadLevel(1);
+                    StartLevel();
+                    return;
+                }
                 if (FirstLevel is int first && first + Results.Count is int pick && pick < SavedLevel.Read())
                 {
                     var list = world.FindObjectsOfType<LevelListView>(includeInactive: true).FirstOrDefault();
@@ -136,14 +155,13 @@ public sealed class AutoplayBot
                 return;
 
             case Phase.PlayWindow:
-                if (Press(world, "Canvas_Boosters/Windows/PlayWindow/Panel/PlayLevelButton"))
-                {
-                    _phase = Phase.Level;
-                    _steering = null;
-                    _recorded = false;
-                    _levelTicks = 0;
-                }
+                if (Press(world, "Canvas_Boosters/Windows/PlayWindow/Panel/PlayLevelButton")) StartLevel();
                 else if ((_levelTicks += _step) > 300) Stuck = "the play window never offered its play button";
+                return;
+
+            case Phase.DailyWindow:
+                if (Press(world, "Canvas_Daily/DailyWindow/Column/Buttons/PlayButton")) StartLevel();
+                else if ((_levelTicks += _step) > 300) Stuck = "today's maze never offered its play button";
                 return;
 
             case Phase.Level:
@@ -155,6 +173,14 @@ public sealed class AutoplayBot
                 if (!loading && world.Scenes.ActiveSceneIndex == 0) _phase = Phase.Home;
                 return;
         }
+    }
+
+    private void StartLevel()
+    {
+        _phase = Phase.Level;
+        _steering = null;
+        _recorded = false;
+        _levelTicks = 0;
     }
 
     /// <summary>After the last level: back home, the arrival's windows answered and its chain ended (the purse then holds everything).</summary>
@@ -180,12 +206,14 @@ public sealed class AutoplayBot
         if (_steering == null)
         {
             _level = engine.currentLevel;
-            var data = FirebaseDataManager.instance?.allData.allLevels;
-            var route = data != null && _level < data.Length ? RoutePlanner.Plan(data[_level]) : null;
+            _daily = engine.daily?.Date;
+            // The record the level scene was built from (a catalogue's level, or a day's maze).
+            var record = FirebaseDataManager.instance?.levelReference?.lvlData;
+            var route = record != null ? RoutePlanner.Plan(record) : null;
             if (route == null) { Record(world, won: false); return; }
             _steering = new Steering(route);
             _route = route;
-            _lines = PistolLines(data![_level]);
+            _lines = PistolLines(record!);
             _buttons = world.FindObjectsOfType<Button>(includeInactive: true);
             _pistols = world.FindObjectsOfType<Ball.PistolScript>(includeInactive: true);
             _tiles = world.FindObjectsOfType<Ball.LosaTiming>(includeInactive: true);
@@ -287,7 +315,7 @@ public sealed class AutoplayBot
 
     private void Record(World world, bool won)
     {
-        var result = new LevelResult(_level, won, won ? _timeAtEnd : 0f, LevelEngine.Artefacts);
+        var result = new LevelResult(_level, won, won ? _timeAtEnd : 0f, LevelEngine.Artefacts, _daily);
         Results.Add(result);
         OnResult?.Invoke(result);
         _phase = Phase.Leaving;

@@ -248,9 +248,10 @@ public sealed class Collisions : Behaviour
         lvlEngine?.RecieveDamage();
     }
 
-    private static void Raise(string? key, int by = 1)
+    private void Raise(string? key, int by = 1)
     {
-        if (key == null || !PlayerPrefs.HasStore) return;
+        // The maze of the day counts for no mission.
+        if (key == null || !PlayerPrefs.HasStore || lvlEngine is { IsDaily: true }) return;
         PlayerPrefs.AddInt(key, by); // stops at its limit
     }
 

@@ -20,6 +20,8 @@ public sealed class FirebaseDataManager : Behaviour
     private static readonly WorldValue<FirebaseDataManager?> TheInstance = new();
 
     public int currentLevel;
+    /// <summary>The maze of the day being played, when the level scene plays it and not a level of the catalogue.</summary>
+    public DailyLevel? daily;
     public AllLevels allData = new();
     public mazeManager? levelReference;
     public Consent_Screen? consentScreen;
@@ -127,6 +129,7 @@ public sealed class FirebaseDataManager : Behaviour
     /// <summary>Selects the record of <paramref name="level"/> for the builder.</summary>
     public void PrepareCurrentLevel(int level)
     {
+        daily = null;
         currentLevel = level;
         if (levelReference == null) return;
         var levels = allData.allLevels ?? Array.Empty<LevelData>();
@@ -140,6 +143,20 @@ public sealed class FirebaseDataManager : Behaviour
             level = Math.Clamp(level, 0, levels.Length - 1);
         }
         levelReference.lvlData = levels[level];
+        levelReference.SetLoadedValues();
+    }
+
+    /// <summary>
+    /// Selects the maze of a day for the builder. It plays as its look's stage's middle level, with no
+    /// boosters: an attempt stakes no life, pays no coins and moves no progress (see the level engine).
+    /// </summary>
+    public void PrepareDaily(DailyLevel day)
+    {
+        daily = day;
+        currentLevel = day.SceneIndex;
+        Array.Clear(BoostersScript.enabledBoosters);
+        if (levelReference == null) return;
+        levelReference.lvlData = day.Record;
         levelReference.SetLoadedValues();
     }
 

@@ -21,6 +21,8 @@ public static class SaveKeys
 
     public const string BestTimeLeftPrefix = "bestTimeLeft";  // float: the most seconds left of a win of level i
     public const string BestCoinsPrefix = "bestCoins";        // int: the most coins picked up in a win of level i
+    public const string DailyPlaysPrefix = "dailyPlays";      // int: attempts begun at the maze of the day YYYYMMDD
+    public const string DailyBestPrefix = "dailyBest";        // float: seconds the fastest win of the maze of the day YYYYMMDD took
 
     // Purse and stock
     public const string Coins = "coins";                        // int, 0
@@ -87,12 +89,15 @@ public static class SaveKeys
     public const string TextSize = "textSize";          // int: percent, 100, 125 or 150; absent: 100
     public const string ReducedMotion = "reducedMotion"; // int: 1 the screen's ornamental motion is stilled; absent: 0
     public const string SoundOutOfFocus = "soundOutOfFocus"; // int: 1 the sound goes on while the window is out of focus, 0 it fades out
+    public const string Ghosts = "ghosts";              // int: 0 a level shows no ghost of its best; absent or 1 it does
     public const string Consent = "Consent";            // flag
     public const string Npa = "npa";                    // int, 1
     public const string TipsProgress = "tipsProgress";  // int, 0
 
     public static string BestTimeLeft(int level) => BestTimeLeftPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string BestCoins(int level) => BestCoinsPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string DailyPlays(int dateNumber) => DailyPlaysPrefix + dateNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string DailyBest(int dateNumber) => DailyBestPrefix + dateNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Booster(int i) => BoosterPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Ball(int i) => BallPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string CurrentSlot(int n) => CurrentSlotPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -111,6 +116,8 @@ public static class SaveKeys
         new(Restarts, SaveType.Int, "0"),
         new(BestTimeLeftPrefix + "+", SaveType.Float, "level never won"),
         new(BestCoinsPrefix + "+", SaveType.Int, "level never won"),
+        new(DailyPlaysPrefix + "+", SaveType.Int, "that day's maze never tried"),
+        new(DailyBestPrefix + "+", SaveType.Float, "that day's maze never won"),
         new(Coins, SaveType.Int, "0"),
         new(LegacyArtefacts, SaveType.Int, "0"),
         new(BoosterPrefix + "+", SaveType.Int, "0"),
@@ -155,6 +162,7 @@ public static class SaveKeys
         new(CurrLanguage, SaveType.Int, "set on first start"),
         new(AntiAliasing, SaveType.Int, "the GL driver's default (off on a software renderer, 4x on a graphics card)"),
         new(SoundOutOfFocus, SaveType.Int, "0"),
+        new(Ghosts, SaveType.Int, "1"),
         new(Consent, SaveType.Flag, "consent not yet given"),
         new(Npa, SaveType.Int, "1"),
         new(TipsProgress, SaveType.Int, "0"),

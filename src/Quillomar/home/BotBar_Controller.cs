@@ -21,10 +21,11 @@ public sealed class BotBar_Controller : Behaviour
     public const int ButtonCount = 4;
     public const int MissionsButton = 1;
     public const int CollectionButton = 2;
+    public const int EventsButton = 3;
     public static readonly Color LockedLabel = new(0.7f, 0.7f, 0.7f, 1f);
 
     /// <summary>Per button, the level index from which it works.</summary>
-    public int[] unlockingLevel = { int.MaxValue, 2, 4, int.MaxValue };
+    public int[] unlockingLevel = { int.MaxValue, 2, 4, 0 };
     [Wire]
     public GameManager? gm;
     public Sprite? pressedButt;
@@ -40,6 +41,8 @@ public sealed class BotBar_Controller : Behaviour
     public GameObject[] buttons = Array.Empty<GameObject>();
     [Wire]
     public WorldMap? wm;
+    /// <summary>"Today's maze" (button 3).</summary>
+    public DailyWindow? daily;
 
     /// <summary>The lock tooltip (child 5 of the bar) and its text (child 2 of its child 0).</summary>
     public GameObject? Tooltip => Transform.ChildCount > 5 ? Transform.GetChild(5).GameObject : null;
@@ -171,6 +174,7 @@ public sealed class BotBar_Controller : Behaviour
         {
             case MissionsButton: missions?.OpenCloseButton(open); break;
             case CollectionButton: collections?.Invoke(open); break;
+            case EventsButton: daily?.OpenOrClose(open); break;
         }
         Settings_Controller.instance?.CloseWindow();
         wm?.CloseWindow();

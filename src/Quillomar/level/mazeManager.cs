@@ -89,7 +89,9 @@ public sealed class mazeManager : Behaviour
         levelTime = data?.MT ?? 0;
         lvlEngine = World.Find("LevelEngine")?.GetComponent<LevelEngine>();
 
-        if (fdm != null && lvlEngine != null)
+        // The maze of the day gives every player the same clock: its base time, no skill or tuning on top.
+        if (fdm?.daily != null && lvlEngine != null) lvlEngine.timeLimit = levelTime;
+        else if (fdm != null && lvlEngine != null)
         {
             int skill = PlayerPrefs.GetInt(SaveKeys.SkillLevel);
             lvlEngine.timeLimit = DifficultyManager.TimeLimit(levelTime, fdm.stats[0], skill);

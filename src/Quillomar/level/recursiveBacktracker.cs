@@ -35,8 +35,11 @@ public class recursiveBacktracker : BaseGenerator
         if (makeExit) addExit();
     }
 
-    /// <summary>Cells start unvisited (2), everything between them is wall.</summary>
-    public new void addInnerWalls() => fillInside(Unvisited);
+    /// <summary>
+    /// The grid the walk starts from: cells unvisited (2), everything between them wall. The walk itself
+    /// keeps its cells apart and writes the finished grid in one pass, so it has no need of this.
+    /// </summary>
+    public override void addInnerWalls() => fillInside(Unvisited);
 
     // The cells are laid out with a ring of extra cells round the maze: cell (cx, cz) is at index
     // (cx + 1) * (length + 2) + cz + 1 and stands at (2cx + 1, 2cz + 1) in the wall grid. No cell of

@@ -175,15 +175,15 @@ public sealed class DesktopAnalyticsSink : IAnalyticsSink, IDisposable
 /// <summary>What game code calls: <c>Analytics.LogEvent("Level_Done", ("Level", 3), ("Time_Left", 12))</c>.</summary>
 public static class Analytics
 {
-    private static readonly WorldValue<IAnalyticsSink?> _sink = new(); // the current world's
+    private static readonly WorldService<IAnalyticsSink> _sink = new("Analytics.Sink is not set: the game assigns its analytics sink at boot."); // the current world's
 
     public static IAnalyticsSink Sink
     {
-        get => _sink.Value ?? throw new InvalidOperationException("Analytics.Sink is not set: the game assigns its analytics sink at boot.");
-        set => _sink.Value = value;
+        get => _sink.Current;
+        set => _sink.Current = value;
     }
 
-    public static bool HasSink => _sink.Value != null;
+    public static bool HasSink => _sink.IsSet;
 
     public static void LogEvent(string name, params (string key, int value)[] parameters) => Sink.LogEvent(name, parameters);
 }

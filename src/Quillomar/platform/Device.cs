@@ -190,13 +190,13 @@ public sealed class DesktopDevice : IDevice
 /// <summary>The game's device, set at boot.</summary>
 public static class Device
 {
-    private static readonly WorldValue<IDevice?> _current = new(); // the current world's
+    private static readonly WorldService<IDevice> _current = new("Device.Current is not set: the game assigns its device at boot."); // the current world's
 
     public static IDevice Current
     {
-        get => _current.Value ?? throw new InvalidOperationException("Device.Current is not set: the game assigns its device at boot.");
-        set => _current.Value = value;
+        get => _current.Current;
+        set => _current.Current = value;
     }
 
-    public static bool HasCurrent => _current.Value != null;
+    public static bool HasCurrent => _current.IsSet;
 }

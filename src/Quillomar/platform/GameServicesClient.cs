@@ -41,14 +41,14 @@ public interface IGameServicesClient
 /// <summary>The game-services client of this run.</summary>
 public static class GameServicesClient
 {
-    private static readonly WorldValue<IGameServicesClient?> _current = new(); // the current world's
+    private static readonly WorldService<IGameServicesClient> _current = new("no game-services client is set"); // the current world's
     public static IGameServicesClient Current
     {
-        get => _current.Value ?? throw new InvalidOperationException("no game-services client is set");
-        set => _current.Value = value;
+        get => _current.Current;
+        set => _current.Current = value;
     }
 
-    public static bool HasCurrent => _current.Value != null;
+    public static bool HasCurrent => _current.IsSet;
 }
 
 /// <summary>

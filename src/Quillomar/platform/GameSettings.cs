@@ -16,16 +16,16 @@ public sealed record GameSettings(string PrivacyPolicyUrl, string SupportEmail, 
 {
     public const string FileName = "settings.json";
 
-    private static readonly WorldValue<GameSettings?> _current = new(); // the current world's
+    private static readonly WorldService<GameSettings> _current = new("GameSettings.Current is not set: the game loads content/settings.json at boot."); // the current world's
 
     /// <summary>The settings the game loaded at boot.</summary>
     public static GameSettings Current
     {
-        get => _current.Value ?? throw new InvalidOperationException("GameSettings.Current is not set: the game loads content/settings.json at boot.");
-        set => _current.Value = value;
+        get => _current.Current;
+        set => _current.Current = value;
     }
 
-    public static bool HasCurrent => _current.Value != null;
+    public static bool HasCurrent => _current.IsSet;
 
     // ---- the player's display choice, kept in the save with the volumes and the language ----
 

@@ -77,6 +77,8 @@ public static class LanguageList
         {
             throw new LocalizationException($"cannot read the language list {path}: {e.Message}", e);
         }
+        // Each language is named in its own words: a window not yet drawing text rasterises their letters too.
+        Engine.UI.FontMetrics.Require(json);
         return Parse(json, path);
     }
 

@@ -42,7 +42,7 @@ public sealed class Localization : ILocalization
     /// <summary>Between a key and a plural category in the flat table ("MS_D4#one").</summary>
     public const char PluralMark = '#';
 
-    private static readonly WorldValue<Localization?> _current = new(); // the current world's
+    private static readonly WorldService<Localization> _current = new("Localization.Current is not set: the game loads the tables at boot."); // the current world's
 
     private readonly Dictionary<string, IReadOnlyDictionary<string, string>> _tables;
     private readonly HashSet<(string culture, string key)> _reportedMissing = new();
@@ -51,11 +51,11 @@ public sealed class Localization : ILocalization
     /// <summary>The game's one instance, set at boot.</summary>
     public static Localization Current
     {
-        get => _current.Value ?? throw new InvalidOperationException("Localization.Current is not set: the game loads the tables at boot.");
-        set => _current.Value = value;
+        get => _current.Current;
+        set => _current.Current = value;
     }
 
-    public static bool HasCurrent => _current.Value != null;
+    public static bool HasCurrent => _current.IsSet;
 
     /// <param name="languages">The languages in the order they are offered; by default one per table, named by its code.</param>
     public Localization(IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> tables, string culture = English,
@@ -125,25 +125,6 @@ public sealed class Localization : ILocalization
         foreach (var code in KnownCultures)
             if (!tables.ContainsKey(code)) throw new LocalizationException($"{Path.Combine(dir, LanguageList.FileName)}: \"{code}\" must be listed");
         return new Localization(tables, culture, languages);
-    }
-
-    /// <summary>
-    /// Has the interface font rasterise the letters of every table under <paramref name="contentDir"/>, so a
-    /// language in another script draws; a window calls it before its font is read.
-    /// </summary>
-    public static void RequireGlyphs(string contentDir)
-    {
-        var dir = Path.Combine(contentDir, "localization");
-        if (!Directory.Exists(dir)) return;
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                Engine.UI.FontMetrics.Require(File.ReadAllText(file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Loading the tables reports the file that cannot be read.
-        }
     }
 
     /// <summary>One flat table; a broken file is reported with its path and position.</summary>

@@ -48,15 +48,15 @@ public interface INotificationScheduler
 /// <summary>The scheduler of this run.</summary>
 public static class Notifications
 {
-    private static readonly WorldValue<INotificationScheduler?> _current = new(); // the current world's
+    private static readonly WorldService<INotificationScheduler> _current = new("no notification scheduler is set: the game creates it at boot"); // the current world's
 
     public static INotificationScheduler Current
     {
-        get => _current.Value ?? throw new InvalidOperationException("no notification scheduler is set: the game creates it at boot");
-        set => _current.Value = value;
+        get => _current.Current;
+        set => _current.Current = value;
     }
 
-    public static bool HasCurrent => _current.Value != null;
+    public static bool HasCurrent => _current.IsSet;
 }
 
 /// <summary>

@@ -295,10 +295,10 @@ public sealed class DesktopRewardedVideoService : IRewardedVideoService
 /// <summary>The rewarded-video service of this run.</summary>
 public static class RewardedVideoService
 {
-    private static readonly WorldValue<IRewardedVideoService?> _current = new(); // the current world's
+    private static readonly WorldService<IRewardedVideoService> _current = new("no rewarded-video service is set"); // the current world's
     public static IRewardedVideoService Current
     {
-        get => _current.Value ?? throw new InvalidOperationException("no rewarded-video service is set");
-        set => _current.Value = value;
+        get => _current.Current;
+        set => _current.Current = value;
     }
 }

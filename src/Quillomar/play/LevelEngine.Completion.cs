@@ -55,6 +55,11 @@ public sealed partial class LevelEngine
     {
         var loc = Localization.Current;
         int won = Artefacts;
+        if (daily != null)
+        {
+            DailyDone(daily);
+            return;
+        }
         // The results title.
         SetText(levelDoneText, loc.Get("TXT_Level") + " " + (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + " " + loc.Get("TXT_Compl"));
         // The camera lets the ball go, the timer stops and the results screen starts.
@@ -111,6 +116,28 @@ public sealed partial class LevelEngine
         PlayGamesScript.AddScoreToLeaderboards(GPGSIds.leaderboard_progress_leader, currentLevel + 1);
     }
 
+    /// <summary>Seconds the attempt took from the start to the end pad (the clock started at the time limit).</summary>
+    public float SecondsTaken => MathF.Max(0, timeLimit - currTimeLeft);
+
+    /// <summary>The maze of the day is won: only the day's record moves; it pays no coins and stakes no life.</summary>
+    private void DailyDone(DailyLevel day)
+    {
+        SetText(levelDoneText, Localization.Current.Get("DM_Title") + " " + Localization.Current.Get("TXT_Compl"));
+        StartCoroutine(WaitForBallDisableCam());
+        timerOn = false;
+        StartCoroutine(DoAnimations());
+        playerMovement?.leftController?.GameObject.GetComponent<Anim>()?.Play("ItemScaleOut");
+        SetControl(false);
+        bool first = !DailyRecords.Of(day.Date).Won;
+        bool best = false;
+        PlayerPrefs.Transaction(() => best = DailyRecords.RecordWin(day.Date, SecondsTaken));
+        NewBests = new NewBests(TimeLeft: best, Coins: false, First: first);
+        // The coins picked up are counted on the results, and no purse takes them.
+        ArtefactsCredited = Artefacts;
+        StopTicTac();
+        if (shieldsAmount >= 1) HideShieldsOnEnd();
+    }
+
     private static LevelData? CurrentRecord()
     {
         var fdm = FirebaseDataManager.instance;
@@ -150,7 +177,7 @@ public sealed partial class LevelEngine
         // The win bonus of the coin tuning, in per cent, counted up on top.
         coinSound?.Stop();
         multiplier = 1f;
-        int bonus = WinBonusPercentPerStep * (FirebaseDataManager.instance?.stats is { Length: > 2 } st ? st[2] : 0);
+        int bonus = IsDaily ? 0 : WinBonusPercentPerStep * (FirebaseDataManager.instance?.stats is { Length: > 2 } st ? st[2] : 0);
         if (bonus >= 1)
         {
             yield return new WaitForSeconds(0.5f);
@@ -181,7 +208,9 @@ public sealed partial class LevelEngine
         {
             t = MathF.Min(t + Time.deltaTime * multiplier * 2f, 1f);
             SetText(endLevelCoinsText, RoundEven(from + (to - from) * t));
-            if (withTimeLeft) SetText(endLevelTimeText, RoundEven(currTimeLeft * t).ToString(CultureInfo.InvariantCulture) + "s");
+            if (withTimeLeft) SetText(endLevelTimeText, IsDaily
+                ? (SecondsTaken * t).ToString("0.0", CultureInfo.InvariantCulture) + "s"
+                : RoundEven(currTimeLeft * t).ToString(CultureInfo.InvariantCulture) + "s");
             yield return null;
         }
     }

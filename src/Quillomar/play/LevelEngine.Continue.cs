@@ -30,6 +30,15 @@ public sealed partial class LevelEngine
 
     private void StartContinueOffer()
     {
+        // The maze of the day offers no continue (it would cost coins or a video): the attempt ends.
+        if (IsDaily)
+        {
+            if (LevelEnded || failedWindow is { ActiveSelf: true }) return;
+            timerOn = false;
+            if (currTimeLeft < 1) currTimeLeft = 0;
+            EndLevel();
+            return;
+        }
         // The offer takes the timer off at once, so a time-out starts it once.
         timerOn = false;
         if (_continueTimer != null) StopCoroutine(_continueTimer);
@@ -183,6 +192,7 @@ public sealed partial class LevelEngine
     public void CheckForStreak(bool fromSettings)
     {
         _givingUp = fromSettings;
+        if (IsDaily) { EndLevel(); return; }
         bool risked = BoostersScript.instance?.riskStreak ?? false;
         if (PlayerPrefs.GetInt(SaveKeys.CurrentStreakProgress) > 0 && risked) OpenStreakWindow(fromSettings);
         else EndLevel();

@@ -131,7 +131,7 @@ public sealed partial class LevelEngine
         // Free to roll again.
         if (BallBody is { } b) b.constraints = rbc;
         if (shoudlEnableMovement) SetControl(true);
-        PlayerPrefs.AddInt(SaveKeys.RevivedTimes, 1);
+        if (!IsDaily) PlayerPrefs.AddInt(SaveKeys.RevivedTimes, 1);
     }
 
     /// <summary>
@@ -220,7 +220,7 @@ public sealed partial class LevelEngine
     public void EndLevel()
     {
         bool byTime = currTimeLeft == 0;
-        Analytics.LogEvent(byTime ? "Failed_ByTime" : "Failed_ByRespawns", ("Level", currentLevel));
+        if (!IsDaily) Analytics.LogEvent(byTime ? "Failed_ByTime" : "Failed_ByRespawns", ("Level", currentLevel));
         SetKey(failedReasonText, _givingUp ? "G_FRQ" : byTime ? "G_FRT" : "G_FRR");
         _givingUp = false;
         currTimeLeft = 0;
@@ -235,10 +235,11 @@ public sealed partial class LevelEngine
     /// <summary>The failed window's heart: broken, or the infinite heart while lives are unlimited.</summary>
     public IEnumerator LevelEndHeartSpriteSwitch()
     {
+        // The maze of the day staked no life: the heart stays whole and the line says so.
         bool unlimited = Lives?.isUnlimitedLives() ?? false;
         if (lostLifeText != null)
         {
-            var key = unlimited ? "LFIL" : "LFYL";
+            var key = IsDaily ? "DM_NoLife" : unlimited ? "LFIL" : "LFYL";
             if (lostLifeText.GameObject.GetComponent<LocalizedText>() is { } lt)
             {
                 lt.key = key;
@@ -246,6 +247,7 @@ public sealed partial class LevelEngine
             }
             else lostLifeText.text = Localization.Current.Get(key);
         }
+        if (IsDaily) yield break;
         yield return new WaitForSeconds(HeartSwitchSeconds);
         if (brokenHeartImage != null) brokenHeartImage.sprite = unlimited ? infiniteHeartSprite : brokenHeartSprite;
     }

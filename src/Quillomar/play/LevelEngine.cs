@@ -35,6 +35,8 @@ public sealed partial class LevelEngine : Behaviour
     public Template[] mazeObjects = [];
     public Texture?[] playerSkins = new Texture?[3];
     public int currentLevel;
+    /// <summary>The maze of the day this scene plays (null: a level of the catalogue).</summary>
+    public DailyLevel? daily;
     public int keys;
     public float timeLimit;
     public bool timerOn;
@@ -45,6 +47,12 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>Always replaced by 3 before play.</summary>
     public int respawns = 5;
     public float currTimeLeft;
+    /// <summary>
+    /// Seconds the attempt has been under way: the level's clock as it runs, stopped where the clock
+    /// stops (a pause, the tutorial, a respawn, the continue offer, the win) but running on under the
+    /// time freeze, which stills the countdown and not the ball. The ghost of a best races on it.
+    /// </summary>
+    public float PlayClock { get; private set; }
     public float multiplier = 1f;
     public bool canLoadHome;
     public bool canGetDamage = true;
@@ -135,6 +143,9 @@ public sealed partial class LevelEngine : Behaviour
     private bool _continueOpen;
     private bool _homeRequested;
 
+    /// <summary>This scene plays the maze of the day: no life, coins, progress, streak, skill or missions move.</summary>
+    public bool IsDaily => daily != null;
+
     /// <summary>The ball's object (the one that carries its control and body).</summary>
     public Transform? Ball => playerMovement?.Transform ?? ballMesh?.Parent;
     public Rigidbody? BallBody => Ball?.GameObject.GetComponent<Rigidbody>();
@@ -158,6 +169,7 @@ public sealed partial class LevelEngine : Behaviour
         if (fdm != null)
         {
             currentLevel = fdm.currentLevel;
+            daily = fdm.daily;
             mazeManagerScript = fdm.GameObject.GetComponent<mazeManager>();
             mazeManagerScript?.createMaze(0, true);
         }
@@ -168,7 +180,7 @@ public sealed partial class LevelEngine : Behaviour
         if (set == 0 && ballMesh != null) ballMesh.Rotation = Quaternion.Identity;
         // This start is counted first (a start of the level started last is a restart), so the skill
         // measure reads the count that includes it; it counts what was built. The timer shows the time limit.
-        DifficultyManager.CountStart(currentLevel);
+        if (!IsDaily) DifficultyManager.CountStart(currentLevel);
         difficulty?.Setup();
         SetTimerText();
     }
@@ -194,14 +206,9 @@ public sealed partial class LevelEngine : Behaviour
         // The walls round the pads, then the intro.
         SwitchStartTiles();
         StartGame();
-        // The analytics of a start or a restart (the start was counted as the scene woke).
-        if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
-            Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
-        else
-        {
-            Analytics.LogEvent("Level_Started", ("Level", currentLevel));
-            PlayerPrefs.SetInt(SaveKeys.LastLevelStarted, currentLevel);
-        }
+        // The analytics of a start or a restart (the start was counted as the scene woke); a maze of the
+        // day is no level of the catalogue and counts as neither.
+        if (!IsDaily) LogStart();
         // Giving up from the pause menu goes through the streak check.
         Settings_Controller.instance?.WireQuitButton(() => CheckForStreak(true));
         // The stage's effect, following the ball.
@@ -213,6 +220,17 @@ public sealed partial class LevelEngine : Behaviour
         }
         // A video ready for the continue offer.
         if (!watchedContinueVideo) GoogleAds.Instance?.FetchRewarded();
+    }
+
+    private void LogStart()
+    {
+        if (PlayerPrefs.HasKey(SaveKeys.LastLevelStarted) && PlayerPrefs.GetInt(SaveKeys.LastLevelStarted) == currentLevel)
+            Analytics.LogEvent("Level_Restarted", ("Level", currentLevel));
+        else
+        {
+            Analytics.LogEvent("Level_Started", ("Level", currentLevel));
+            PlayerPrefs.SetInt(SaveKeys.LastLevelStarted, currentLevel);
+        }
     }
 
     /// <summary>Walls round the start pad (behind and at the sides) and the end pad, open towards the maze.</summary>
@@ -298,7 +316,8 @@ public sealed partial class LevelEngine : Behaviour
         // The staked life.
         levelIntro?.GameObject.SetActive(false);
         var lives = Lives;
-        if (lives != null && lives.canLooseLife()) lives.looseOneLife();
+        if (daily != null) DailyRecords.CountPlay(daily.Date); // it stakes no life
+        else if (lives != null && lives.canLooseLife()) lives.looseOneLife();
         else Log.Info("level: no life to stake; the attempt is played all the same");
         // The ball comes in.
         startAnim?.Play();
@@ -317,7 +336,12 @@ public sealed partial class LevelEngine : Behaviour
     private void SetIntroTexts()
     {
         var loc = Localization.Current;
-        if (isBonusLevel)
+        if (daily != null)
+        {
+            SetText(levelIntroTitle, loc.Get("DM_Title"));
+            SetText(levelIntroMessage, loc.Get("DM_Intro"));
+        }
+        else if (isBonusLevel)
         {
             SetText(levelIntroTitle, loc.Get("G_BL"));
             SetText(levelIntroMessage, loc.Get("G_BLM"));
@@ -453,6 +477,7 @@ public sealed partial class LevelEngine : Behaviour
         // The clock.
         if (!LevelEnded && timerOn && !paused)
         {
+            PlayClock += Time.deltaTime;
             if (!timeFreeze) currTimeLeft -= Time.deltaTime;
             SetTimerText();
             if (currTimeLeft <= 0)
@@ -523,6 +548,13 @@ public sealed partial class LevelEngine : Behaviour
     /// <summary>A new attempt through the pre-level window, or home when no life is left to stake.</summary>
     public void RestartLevel()
     {
+        // The maze of the day again, straight in: it stakes nothing and takes no boosters.
+        if (daily != null && FirebaseDataManager.instance is { } fdm)
+        {
+            fdm.PrepareDaily(daily);
+            LoadingScreen.instance?.LoadLevel(1);
+            return;
+        }
         var lives = Lives;
         if (lives == null || lives.canPlay())
         {
@@ -548,6 +580,13 @@ public sealed partial class LevelEngine : Behaviour
     {
         yield return new WaitForSeconds(HomeDelay);
         _homeRequested = false;
+        if (IsDaily)
+        {
+            // The home screen's arrival sees no level played: no coins to grant, no after-win guide or prompt.
+            Artefacts = 0;
+            ArtefactsCredited = 0;
+            LevelEnded = false;
+        }
         LoadingScreen.instance?.LoadLevel(0);
     }
 

@@ -26,20 +26,49 @@ public sealed class GameReplays(ReplayShelf? shelf, AllLevels catalogue, string 
     /// <summary>True when level <paramref name="level"/> has a best win on the shelf.</summary>
     public bool HasBest(int level) => Shelf != null && File.Exists(Shelf.BestPath(level));
 
+    /// <summary>True when the fastest win of the maze of <paramref name="date"/> is on the shelf.</summary>
+    public bool HasDailyBest(DateOnly date) => Shelf != null && File.Exists(Shelf.DailyPath(date));
+
+    /// <summary>Opens the fastest win of the maze of <paramref name="date"/>; false (and a line in the log) when it cannot be read.</summary>
+    public bool WatchDailyBest(DateOnly date, Action? onClosed = null) =>
+        Shelf != null && WatchFile(Shelf.DailyPath(date), $"the maze of {DailyMaze.Format(date)}", onClosed);
+
+    /// <summary>
+    /// The best win of <paramref name="level"/> to race as a ghost; null when there is none, or when it
+    /// cannot be read or was made with another catalogue (its levels may have changed since).
+    /// </summary>
+    public Recording? LoadBest(int level) => Shelf == null ? null : RaceFile(Shelf.BestPath(level), $"level {level}");
+
+    /// <summary>The fastest win of the maze of <paramref name="date"/> to race as a ghost; null when there is none or it cannot be read.</summary>
+    public Recording? LoadDailyBest(DateOnly date) => Shelf == null ? null : RaceFile(Shelf.DailyPath(date), $"the maze of {DailyMaze.Format(date)}");
+
+    private Recording? RaceFile(string path, string of)
+    {
+        if (!File.Exists(path)) return null;
+        try { return Recording.Load(path, catalogueId); }
+        catch (ReplayFileException e)
+        {
+            Log.Info($"the best win of {of} is not raced: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Opens the attempt just played in the replay view; false when there is none to watch.</summary>
     public bool WatchLast(Action? onClosed = null) => LastAttempt is { } rec && Watch(rec, onClosed);
 
     /// <summary>Opens the best win of <paramref name="level"/>; false (and a line in the log) when it cannot be read.</summary>
-    public bool WatchBest(int level, Action? onClosed = null)
+    public bool WatchBest(int level, Action? onClosed = null) => Shelf != null && WatchFile(Shelf.BestPath(level), $"level {level}", onClosed);
+
+    private bool WatchFile(string path, string of, Action? onClosed)
     {
-        if (Shelf == null || !HasBest(level)) return false;
+        if (!File.Exists(path)) return false;
         try
         {
-            return Watch(Recording.Load(Shelf.BestPath(level), catalogueId), onClosed);
+            return Watch(Recording.Load(path, catalogueId), onClosed);
         }
         catch (ReplayFileException e)
         {
-            Log.Warn($"the best win of level {level} cannot be watched: {e.Message}");
+            Log.Warn($"the best win of {of} cannot be watched: {e.Message}");
             return false;
         }
     }

@@ -43,6 +43,8 @@ public sealed class VideoFacts
 public sealed record ReplayStart
 {
     public int Level { get; init; }
+    /// <summary>The day whose maze was played (null: a level of the catalogue). Such a recording carries its own level and plays with any catalogue.</summary>
+    public DateOnly? Daily { get; init; }
     /// <summary>The level record as the catalogue writes it.</summary>
     public string Record { get; init; } = "";
     public DateTime Utc { get; init; }
@@ -82,6 +84,16 @@ public sealed class Recording
     public required ReplayStart Start { get; init; }
     public List<ReplayFrame> Frames { get; init; } = new();
     public ReplayOutcome Outcome { get; set; } = new(false, 0, 0);
+    /// <summary>
+    /// The ghost the attempt raced (a best win), as far as it was known when the attempt ended; null
+    /// when it raced none. Kept in the start line as "ghost", which older files do not have.
+    /// </summary>
+    public GhostRun? Ghost { get; set; }
+
+    private string? _checksum;
+
+    /// <summary>The file's checksum (the "sha256" of its last line): the identity of a recording once it is finished.</summary>
+    public string Checksum => _checksum ?? Convert.ToHexStringLower(SHA256.HashData(BodyBytes().WrittenSpan));
 
     /// <summary>The identity of a catalogue file: the SHA-256 of its bytes, in hex.</summary>
     public static string CatalogueId(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
@@ -95,16 +107,8 @@ public sealed class Recording
 
     private ArrayBufferWriter<byte> Encode()
     {
-        // One writer over one buffer sized for the frames, a line a value.
-        var body = new ArrayBufferWriter<byte>(64 * (Frames.Count + 16));
+        var body = BodyBytes();
         using var w = new Utf8JsonWriter(body);
-        WriteStart(w);
-        EndLine(w, body);
-        foreach (var f in Frames)
-        {
-            WriteFrame(w, f);
-            EndLine(w, body);
-        }
         var hash = Convert.ToHexStringLower(SHA256.HashData(body.WrittenSpan));
         w.WriteStartObject();
         w.WriteString("end", Outcome.Won ? "won" : "failed");
@@ -114,6 +118,22 @@ public sealed class Recording
         w.WriteString("sha256", hash);
         w.WriteEndObject();
         EndLine(w, body);
+        return body;
+    }
+
+    // Every line before the last: the start and the frames.
+    private ArrayBufferWriter<byte> BodyBytes()
+    {
+        // One writer over one buffer sized for the frames (and the ghost's frames), a line a value.
+        var body = new ArrayBufferWriter<byte>(64 * (Frames.Count + 16) + 40 * (Ghost?.Count ?? 0));
+        using var w = new Utf8JsonWriter(body);
+        WriteStart(w);
+        EndLine(w, body);
+        foreach (var f in Frames)
+        {
+            WriteFrame(w, f);
+            EndLine(w, body);
+        }
         return body;
     }
 
@@ -142,6 +162,7 @@ public sealed class Recording
         w.WriteNumber("quillomarReplay", FormatVersion);
         w.WriteString("catalogue", Catalogue);
         w.WriteNumber("level", s.Level);
+        if (s.Daily is DateOnly day) w.WriteString("daily", Level.DailyMaze.Format(day));
         w.WritePropertyName("record");
         w.WriteRawValue(s.Record);
         w.WriteString("utc", s.Utc.ToString("O", CultureInfo.InvariantCulture));
@@ -181,6 +202,11 @@ public sealed class Recording
             w.WriteEndArray();
         }
         w.WriteEndArray();
+        if (Ghost is { } ghost)
+        {
+            w.WritePropertyName("ghost");
+            ghost.Write(w);
+        }
         w.WriteEndObject();
     }
 
@@ -277,7 +303,8 @@ public sealed class Recording
 
         try
         {
-            if (Str(head, "catalogue") != catalogue)
+            // A maze of the day is made from its date, not taken from the catalogue.
+            if (!head.TryGetProperty("daily", out _) && Str(head, "catalogue") != catalogue)
                 throw new ReplayFileException($"{source} was recorded with another level catalogue");
             int frameCount = Int(end, "frames", 0, int.MaxValue);
             if (frameCount != lines.Count - 2) throw Cut(source);
@@ -286,6 +313,8 @@ public sealed class Recording
                 Catalogue = catalogue,
                 Start = ReadStart(head),
                 Outcome = new ReplayOutcome(Str(end, "end") == "won", Float(end, "timeLeft", -MaxTimeLeft, MaxTimeLeft), Int(end, "coins", 0, int.MaxValue)),
+                Ghost = head.TryGetProperty("ghost", out var ghost) ? GhostRun.Read(ghost) : null,
+                _checksum = hash,
             };
             for (int i = 1; i < lines.Count - 1; i++)
             {
@@ -327,6 +356,9 @@ public sealed class Recording
         return new ReplayStart
         {
             Level = Int(h, "level", 0, MaxLevel),
+            Daily = h.TryGetProperty("daily", out var daily)
+                ? Level.DailyMaze.TryParse(daily.GetString() ?? "", out var day) ? day : throw new FormatException()
+                : null,
             Record = h.GetProperty("record").GetRawText(),
             Utc = DateTime.Parse(Str(h, "utc"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
             Random = (r[0].GetUInt32(), r[1].GetUInt32(), r[2].GetUInt32(), r[3].GetUInt32()),

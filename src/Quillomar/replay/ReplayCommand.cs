@@ -86,7 +86,7 @@ public static class ReplayCommand
             stderr.WriteLine($"quillomar: cannot write the sound to {audioOut}: {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"{rec.Start.Level} {outcome}");
+        stdout.WriteLine($"{(rec.Start.Daily is DateOnly day ? "daily " + DailyMaze.Format(day) : rec.Start.Level.ToString(System.Globalization.CultureInfo.InvariantCulture))} {outcome}");
         if (Matches(outcome, rec.Outcome)) return 0;
         stderr.WriteLine($"quillomar: the replay ended '{outcome}', the recording says '{rec.Outcome}'");
         return 1;
@@ -120,7 +120,9 @@ public static class ReplayCommand
         // A save found gone (its directory deleted) takes the recordings with it: nothing is made anew there.
         if (shelf != null) recorder.AddSink(r => { if (app.Store.SaveLost == null) shelf.Keep(r); });
         if (perLevelDir != null)
-            recorder.AddSink(r => r.Save(Path.Combine(perLevelDir, $"level{r.Start.Level:D3}{Recording.Extension}")));
+            recorder.AddSink(r => r.Save(Path.Combine(perLevelDir, r.Start.Daily is DateOnly day
+                ? $"daily{DailyMaze.DateKey(day)}{Recording.Extension}"
+                : $"level{r.Start.Level:D3}{Recording.Extension}")));
         return recorder;
     }
 }

@@ -25,6 +25,7 @@ public sealed class ReplayPlayer : IDisposable
     private bool _started, _left;
     private int _next;
     private readonly (float music, float sounds)? _volumes;
+    private readonly DailyLevel? _daily;
 
     /// <param name="nested">Played inside the running game (watched from the results or the level list): the game's log is left alone.</param>
     /// <param name="volumes">The music and sound volumes to hear the attempt at (the running game's); the recorded ones by default.</param>
@@ -34,7 +35,14 @@ public sealed class ReplayPlayer : IDisposable
         _volumes = volumes;
         var levels = catalogue.allLevels;
         int level = rec.Start.Level;
-        if (level < 0 || level >= levels.Length || LevelCatalogue.ToJson(levels[level]) != rec.Start.Record)
+        if (rec.Start.Daily is DateOnly day)
+        {
+            // A day's maze is made again from its date; the recording must hold that very maze.
+            _daily = DailyMaze.For(day);
+            if (LevelCatalogue.ToJson(_daily.Record) != rec.Start.Record || _daily.SceneIndex != level)
+                throw new ReplayFileException($"the recording's maze is not the maze of {DailyMaze.Format(day)}");
+        }
+        else if (level < 0 || level >= levels.Length || LevelCatalogue.ToJson(levels[level]) != rec.Start.Record)
             throw new ReplayFileException($"the recording's level {level} is not the catalogue's level {level}");
         _tempDir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
         _clock = new ManualWallClock(rec.Start.Utc);
@@ -62,6 +70,9 @@ public sealed class ReplayPlayer : IDisposable
     public bool Finished => _started && (_next >= _rec.Frames.Count || _left);
     public ReplayOutcome Outcome => _watch.Outcome;
 
+    /// <summary>Shows the ghost the recorded attempt raced (on unless the recording is played to make a ghost of it).</summary>
+    public bool ShowsGhost { get; init; } = true;
+
     /// <summary>The recording being played.</summary>
     public Recording Recording => _rec;
     /// <summary>The recorded attempt has begun (its level scene is built and its state put back).</summary>
@@ -83,7 +94,8 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Starts loading the recorded level, as the play window does; the attempt begins as it builds.</summary>
     public void StartLevel()
     {
-        FirebaseDataManager.instance!.PrepareCurrentLevel(_rec.Start.Level);
+        if (_daily != null) FirebaseDataManager.instance!.PrepareDaily(_daily);
+        else FirebaseDataManager.instance!.PrepareCurrentLevel(_rec.Start.Level);
         LoadingScreen.instance!.LoadLevel(1);
     }
 
@@ -151,10 +163,14 @@ public sealed class ReplayPlayer : IDisposable
         {
             fdm.stats = (int[])s.Stats.Clone();
             fdm.currentLevel = s.Level;
+            fdm.daily = _daily;
         }
         LevelEngine.Artefacts = s.Artefacts;
         LevelEngine.ArtefactsCredited = s.ArtefactsCredited;
         LevelEngine.LevelEnded = s.LevelEnded;
+        // The level races the ghost the attempt raced, exactly as it knew it, and no other.
+        Scenes.LevelGhost.RaceNext(null);
+        Scenes.LevelGhost.ShowNext(ShowsGhost ? _rec.Ghost : null);
         _started = true;
     }
 

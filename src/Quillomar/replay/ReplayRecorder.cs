@@ -87,6 +87,7 @@ public sealed class ReplayRecorder : IDisposable
         var fdm = FirebaseDataManager.instance;
         int level = fdm?.currentLevel ?? 0;
         var levels = fdm?.allData.allLevels ?? [];
+        var daily = fdm?.daily;
         _screen = _world.ScreenSize;
         _current = new Recording
         {
@@ -94,7 +95,9 @@ public sealed class ReplayRecorder : IDisposable
             Start = new ReplayStart
             {
                 Level = level,
-                Record = level >= 0 && level < levels.Length ? LevelCatalogue.ToJson(levels[level]) : "",
+                Daily = daily?.Date,
+                Record = daily != null ? LevelCatalogue.ToJson(daily.Record)
+                    : level >= 0 && level < levels.Length ? LevelCatalogue.ToJson(levels[level]) : "",
                 Utc = _world.WallClock.UtcNow,
                 Random = _world.Random.State,
                 Time = _world.Clock.Time,
@@ -188,6 +191,8 @@ public sealed class ReplayRecorder : IDisposable
         if (rec == null) return;
         _current = null;
         rec.Outcome = _watch?.Outcome ?? rec.Outcome;
+        // The ghost the attempt raced goes with it, as far as it was known, so its replay shows it too.
+        if (Scenes.LevelGhost.Racing is { Run: { Count: > 0 } run }) rec.Ghost = run.Snapshot();
         foreach (var sink in _sinks)
         {
             try { sink(rec); }
@@ -220,6 +225,10 @@ public sealed class ReplayShelf(string directory)
     public static string BestName(int level) => $"best-level{level:D3}{Recording.Extension}";
     public string BestPath(int level) => Path.Combine(Directory, BestName(level));
 
+    /// <summary>The fastest win of a day's maze: daily-YYYYMMDD.qreplay.</summary>
+    public static string DailyName(DateOnly date) => $"daily-{DailyMaze.DateKey(date)}{Recording.Extension}";
+    public string DailyPath(DateOnly date) => Path.Combine(Directory, DailyName(date));
+
     /// <summary>The attempts kept, oldest first.</summary>
     public string[] Attempts() =>
         System.IO.Directory.Exists(Directory)
@@ -231,12 +240,18 @@ public sealed class ReplayShelf(string directory)
     {
         var attempts = Attempts();
         long next = attempts.Length == 0 ? 1 : Sequence(attempts[^1]) + 1;
-        var path = Path.Combine(Directory, $"attempt-{next:D8}-level{rec.Start.Level:D3}{Recording.Extension}");
+        string what = rec.Start.Daily is DateOnly day ? $"daily{DailyMaze.DateKey(day)}" : $"level{rec.Start.Level:D3}";
+        var path = Path.Combine(Directory, $"attempt-{next:D8}-{what}{Recording.Extension}");
         // Encoded once for both files when it is also the level's new best.
         var bytes = rec.ToBytes();
         Recording.Save(path, bytes);
         foreach (var old in Attempts().SkipLast(KeptAttempts)) File.Delete(old);
-        if (rec.Outcome.Won && Beats(rec.Outcome, BestOutcome(rec.Start.Level, rec.Catalogue))) Recording.Save(BestPath(rec.Start.Level), bytes);
+        if (rec.Start.Daily is DateOnly date)
+        {
+            // A day's maze is the same clock for everyone: the most time left is the fastest win.
+            if (rec.Outcome.Won && Beats(rec.Outcome, Outcome(DailyPath(date), rec.Catalogue, $"the maze of {DailyMaze.Format(date)}"))) Recording.Save(DailyPath(date), bytes);
+        }
+        else if (rec.Outcome.Won && Beats(rec.Outcome, BestOutcome(rec.Start.Level, rec.Catalogue))) Recording.Save(BestPath(rec.Start.Level), bytes);
         return path;
     }
 
@@ -250,14 +265,15 @@ public sealed class ReplayShelf(string directory)
     public static bool Beats(ReplayOutcome a, ReplayOutcome? b) =>
         b == null || a.TimeLeft > b.TimeLeft || (a.TimeLeft == b.TimeLeft && a.Coins > b.Coins);
 
-    private ReplayOutcome? BestOutcome(int level, string catalogue)
+    private ReplayOutcome? BestOutcome(int level, string catalogue) => Outcome(BestPath(level), catalogue, $"level {level}");
+
+    private static ReplayOutcome? Outcome(string path, string catalogue, string of)
     {
-        var path = BestPath(level);
         if (!File.Exists(path)) return null;
         try { return Recording.Load(path, catalogue).Outcome; }
         catch (ReplayFileException e)
         {
-            Log.Warn($"the best recording of level {level} cannot be read and is replaced: {e.Message}");
+            Log.Warn($"the best recording of {of} cannot be read and is replaced: {e.Message}");
             return null;
         }
     }

@@ -13,7 +13,7 @@ public static partial class HomeWorld
 {
     public const float BarHeight = 200;
     /// <summary>Per button of the bar, the level index from which it works.</summary>
-    public static readonly int[] UnlockLevels = { int.MaxValue, 2, 4, int.MaxValue };
+    public static readonly int[] UnlockLevels = { int.MaxValue, 2, 4, 0 };
     private static readonly string[] BarLabels = { "TXT_Shop", "TXT_Missions", "TXT_Balls", "TXT_Events" };
     private static readonly string[] BarIcons = { "coin", "star", "ball", "bolt" };
 
@@ -72,6 +72,7 @@ public static partial class HomeWorld
         tipAnim.clip = new AnimationClip("Tooltip").Add(ScaleTrack.Uniform("", Key.At(0f, 0f, Curve.EaseOut), Key.At(0.18f, 1.1f), Key.At(0.28f, 1f), Key.At(1.8f, 1f, Curve.EaseIn), Key.At(2.1f, 0f))).DeactivateAtEnd();
         tip.GameObject.SetActive(false);
         controller.buttons = buttons;
+        BuildDaily(controller);
         return controller;
     }
 }

@@ -20,13 +20,7 @@ public static partial class HomeWorld
     {
         var content = WorldContent.Current;
         var canvas = Ui.Canvas("Canvas_Missions", MissionsOrder);
-        var window = Ui.Panel(canvas, "MissionsWindow", AnchorPreset.Stretch, Vector2.Zero, radius: 0, color: UiColors.Navy.WithAlpha(0.97f));
-        window.rectTransform.Stretch(0, 190, 0, 200);
-        window.raycastTarget = true;
-        var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
-        anim.useUnscaledTime = true;
-        anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, Missions_Controller.ClipIn));
-        anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, Missions_Controller.ClipOut));
+        var window = BarWindow(canvas, "MissionsWindow", Missions_Controller.ClipIn, Missions_Controller.ClipOut);
 
         var column = Ui.Rect(window, "Column", AnchorPreset.StretchCenter, new Vector2(1000, 0));
         LText(column, "Title", "TXT_Missions", AnchorPreset.Top, new Vector2(760, 120), new Vector2(0, -24), fontSize: 80, bold: true);
@@ -74,6 +68,19 @@ public static partial class HomeWorld
         WindowKit.CloseButton(column, () => controller.generalRefs.botbar_Controller?.CloseLastWindow());
         window.GameObject.SetActive(false);
         return controller;
+    }
+
+    /// <summary>A window of the bottom bar: between the top bar and the bottom one, sliding up from the bar.</summary>
+    private static Image BarWindow(Canvas canvas, string name, string clipIn, string clipOut)
+    {
+        var window = Ui.Panel(canvas, name, AnchorPreset.Stretch, Vector2.Zero, radius: 0, color: UiColors.Navy.WithAlpha(0.97f));
+        window.rectTransform.Stretch(0, 190, 0, 200);
+        window.raycastTarget = true;
+        var anim = window.GameObject.AddComponent<Engine.Animation.Animation>();
+        anim.useUnscaledTime = true;
+        anim.AddClip(StandardClips.WindowInCanvas(SlideEdge.Bottom, clipIn));
+        anim.AddClip(StandardClips.WindowOutCanvas(SlideEdge.Bottom, deactivateAtEnd: true, clipOut));
+        return window;
     }
 
     private static MissionRefs BuildSlot(RectTransform list, int n, Missions_Controller controller, bool main)

@@ -26,7 +26,8 @@ public static class LevelHud
     public static readonly Color BarColor = UiColors.Navy.WithAlpha(0.92f);
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
 
-    public static void Build(LevelEngine engine, int level)
+    /// <summary>Builds the interface; the level's canvas, for the parts that add to it.</summary>
+    public static Canvas Build(LevelEngine engine, int level)
     {
         var canvas = Ui.Canvas("Canvas_Level", LevelCanvasOrder);
 
@@ -49,6 +50,7 @@ public static class LevelHud
         engine.infiniteHeartSprite = new Sprite(HomeLives.HeartTexture(160, infinite: true), "heart-infinite");
         engine.enabledStar = new Sprite(LevelIcons.Star(128, true), "star-on");
         engine.frozenTimerIcon = new Sprite(LevelIcons.Timer(128, Color.FromHex("#7FE3FF")), "timer-frozen");
+        return canvas;
     }
 
     // ---- the top bar -----------------------------------------------------------------------
@@ -108,8 +110,12 @@ public static class LevelHud
         // The level's name heads the bar, over the row of counters, and follows a language switch.
         var title = Ui.Text(bar, "LevelTitle", "", AnchorPreset.Top, new Vector2(360, 44), new Vector2(0, -8), fontSize: 36, bold: true,
             color: UiColors.Text.WithAlpha(0.8f));
-        title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
+        if (FirebaseDataManager.instance?.daily != null) LocalizedText.Bind(title, "DM_Title");
+        else
+        {
+            title.GameObject.AddComponent(new LocalizedText { key = "TXT_Level", format = "{0} " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            title.text = Localization.Current.Get("TXT_Level") + " " + (level + 1);
+        }
     }
 
     /// <summary>True when the level's record places any key (the top bar shows key slots only then).</summary>
@@ -388,14 +394,16 @@ public static class LevelHud
         var timeBox = WindowKit.Section(counts, "TimeLeft", spacing: 6);
         timeBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
         timeBox.sizeDelta = new Vector2(340, 0);
-        LText(timeBox, "TimeLabel", "G_TIMELEFT", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        // The maze of the day is timed by the seconds it took, as its best is kept.
+        LText(timeBox, "TimeLabel", FirebaseDataManager.instance?.daily != null ? "DM_Time" : "G_TIMELEFT", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
         var timeRow = WindowKit.Row(timeBox, "TimeRow", 130, spacing: 16);
         WindowKit.Picture(timeRow, "Clock", new Vector2(96, 96), LevelIcons.Timer(128, Color.White));
         engine.endLevelTimeText = Ui.Text(timeRow, "TimeText", "0s", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, bold: true, align: TextAnchor.MiddleLeft);
         var coinBox = WindowKit.Section(counts, "CoinsBox", spacing: 6);
         coinBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
         coinBox.sizeDelta = new Vector2(340, 0);
-        LText(coinBox, "CoinsLabel", "G_COINS", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
+        // The maze of the day pays none of the coins it counts, and says so.
+        LText(coinBox, "CoinsLabel", FirebaseDataManager.instance?.daily != null ? "DM_Coins" : "G_COINS", AnchorPreset.Top, new Vector2(340, 60), fontSize: Ui.SmallSize * 1.2f, color: UiColors.TextDim);
         var coinRow = WindowKit.Row(coinBox, "CoinRow", 130, spacing: 16);
         WindowKit.Picture(coinRow, "Coin", new Vector2(100, 100), LevelIcons.Coin(128));
         engine.endLevelCoinsText = Ui.Text(coinRow, "CoinsText", "0", AnchorPreset.Center, new Vector2(200, 130), fontSize: 96, color: CoinGold, bold: true, align: TextAnchor.MiddleLeft);

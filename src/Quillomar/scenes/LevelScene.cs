@@ -71,7 +71,8 @@ public static class LevelScene
         LevelBall.Build(engine, player, StageLooks.Sky(stage));
         new GameObject("WallShadows").AddComponent<WallFootShadows>();
         new GameObject("WallMeshes").AddComponent<WallMeshes>();
-        LevelHud.Build(engine, level);
+        var hud = LevelHud.Build(engine, level);
+        LevelGhost.Build(engine, hud, level);
         LevelBoosters.Build(engine);
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
         var cam = engine.camFollow?.GameObject.GetComponent<Camera>();

@@ -99,6 +99,7 @@ public static class SettingsWindow
         AntiAliasingRow(panel);
         SwitchRow(panel, "FullscreenRow", "TXT_Fullscreen", () => World.Current.Fullscreen, on => World.Current.Fullscreen = on);
         SwitchRow(panel, "SoundAwayRow", "TXT_SoundAway", () => c.soundOutOfFocus, c.SetSoundOutOfFocus);
+        SwitchRow(panel, "GhostRow", "TXT_Ghosts", () => LevelGhost.On, on => LevelGhost.On = on);
         // The controls and the text and motion, each a window of its own.
         var comfortRow = WindowKit.Row(panel, "ComfortRow", 110, spacing: 20);
         LButton(comfortRow, "ControlsButton", "TXT_Controls", AnchorPreset.Center, new Vector2(400, 110), Vector2.Zero, c.OpenControlsWindow, UiColors.NavyLight, Ui.SmallSize * 1.2f);
@@ -197,15 +198,24 @@ public static class SettingsWindow
         RowLabel(row, name.Replace("Row", "Label"), key);
         var choices = WindowKit.Row(row, "Choices", 100, spacing: 16);
         choices.sizeDelta = new Vector2(500, 100);
-        var sw = row.GameObject.AddComponent<Settings_Switch>();
+        return Switch(row, choices, ("Off", "TXT_Off"), ("On", "TXT_On"), new Vector2((500 - 16) / 2f, 90), Ui.SmallSize * 1.2f, read, write);
+    }
+
+    /// <summary>
+    /// Two buttons, off and on, in <paramref name="parent"/>, shown and pressed through a switch on
+    /// <paramref name="holder"/> that reads and writes the setting.
+    /// </summary>
+    private static Settings_Switch Switch(UiParent holder, UiParent parent, (string name, string key) off, (string name, string key) on,
+        Vector2 size, float fontSize, Func<bool> read, Action<bool> write)
+    {
+        var sw = holder.GameObject.AddComponent<Settings_Switch>();
         sw.read = read;
         sw.write = write;
-        var size = new Vector2((500 - 16) / 2f, 90);
-        sw.buttons = new[]
-        {
-            LButton(choices, "Off", "TXT_Off", AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(false), UiColors.NavyLight, Ui.SmallSize * 1.2f),
-            LButton(choices, "On", "TXT_On", AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(true), UiColors.NavyLight, Ui.SmallSize * 1.2f),
-        };
+        sw.buttons =
+        [
+            LButton(parent, off.name, off.key, AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(false), UiColors.NavyLight, fontSize),
+            LButton(parent, on.name, on.key, AnchorPreset.Center, size, Vector2.Zero, () => sw.Choose(true), UiColors.NavyLight, fontSize),
+        ];
         return sw;
     }
 
@@ -292,11 +302,8 @@ public static class SettingsWindow
 
         LText(w.Panel, "MotionLabel", "RD_Motion", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 70), align: TextAnchor.MiddleLeft);
         var motion = WindowKit.Row(w.Panel, "Motion", 110, spacing: 20);
-        look.motionButtons =
-        [
-            LButton(motion, "MotionOff", "RD_MotionOff", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(false), UiColors.NavyLight),
-            LButton(motion, "MotionOn", "RD_MotionOn", AnchorPreset.Center, new Vector2(370, 110), Vector2.Zero, () => look.ChooseReducedMotion(true), UiColors.NavyLight),
-        ];
+        Switch(motion, motion, ("MotionOff", "RD_MotionOff"), ("MotionOn", "RD_MotionOn"), new Vector2(370, 110), Ui.BodySize,
+            () => World.Current.ReducedMotion, GameSettings.ChooseReducedMotion);
         LText(w.Panel, "MotionHint", "RD_MotionHint", AnchorPreset.Top, new Vector2(width - 2 * WindowKit.Padding, 100), fontSize: Ui.SmallSize, color: UiColors.TextDim);
         LButton(w.Panel, "BackButton", "TXT_Back", AnchorPreset.Top, new Vector2(400, 120), Vector2.Zero, c.OpenReadingWindow);
         return w.Root;

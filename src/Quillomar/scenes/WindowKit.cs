@@ -197,6 +197,16 @@ public static class WindowKit
     public static AffordLook Affordable(Button button, Text? price, Func<bool> canPay) =>
         button.GameObject.AddComponent(new AffordLook { button = button, price = price, canPay = canPay });
 
+    /// <summary>
+    /// A choice's button as the settings show it: gold with a navy label for the one in use (or the one
+    /// waiting for its answer), navy light with <paramref name="otherText"/> (white) for the rest.
+    /// </summary>
+    public static void ShowChosen(Button button, bool chosen, Color? otherText = null)
+    {
+        if (button.targetGraphic is Image img) img.color = chosen ? UiColors.Gold : UiColors.NavyLight;
+        if (button.Label is { } label) label.color = chosen ? UiColors.Navy : otherText ?? UiColors.Text;
+    }
+
     private static Texture? _cross;
 
     /// <summary>A white cross with round ends.</summary>

@@ -55,9 +55,7 @@ public sealed class Links_Controller : Behaviour
     public static bool IsReal(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        string host = uri.Scheme == Uri.UriSchemeMailto
-            ? url[(url.IndexOf('@') + 1)..].Split('?')[0]
-            : uri.Host;
+        string host = MailAddress(url) is string address ? address[(address.IndexOf('@') + 1)..] : uri.Host;
         host = host.TrimEnd('.').ToLowerInvariant();
         if (host.Length == 0 || host == "localhost") return false;
         string[] reserved = [".example", ".invalid", ".test", ".localhost"];
@@ -65,6 +63,10 @@ public sealed class Links_Controller : Behaviour
         string[] examples = ["example.com", "example.net", "example.org"];
         return !examples.Any(e => host == e || host.EndsWith("." + e, StringComparison.Ordinal));
     }
+
+    /// <summary>The bare address of a mail link (what comes after "mailto:", without its subject and body); null for any other link.</summary>
+    private static string? MailAddress(string url) =>
+        url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : null;
 
     /// <summary>Opens a link; one that cannot be opened shows its address instead.</summary>
     public void Open(string url)
@@ -96,7 +98,7 @@ public sealed class Links_Controller : Behaviour
     {
         if (addressWindow == null) return;
         // A mail link shows the bare address; a web link shows itself.
-        ShownAddress = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : url;
+        ShownAddress = MailAddress(url) ?? url;
         if (addressText != null) addressText.text = ShownAddress;
         copiedText?.GameObject.SetActive(false);
         UiWindows.Show(addressWindow);

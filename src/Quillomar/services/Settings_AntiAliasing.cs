@@ -13,8 +13,6 @@ namespace Quillomar.Services;
 /// </summary>
 public sealed class Settings_AntiAliasing : Behaviour
 {
-    private static readonly Color ChosenText = UiColors.Navy;
-
     /// <summary>The buttons, in the order of <see cref="Multisampling.Choices"/>.</summary>
     public Button[] buttons = Array.Empty<Button>();
     /// <summary>Says why a choice is dimmed; shown once the player presses one.</summary>
@@ -39,11 +37,7 @@ public sealed class Settings_AntiAliasing : Behaviour
         for (int i = 0; i < buttons.Length && i < Multisampling.Choices.Count; i++)
         {
             var choice = Multisampling.Choices[i];
-            var b = buttons[i];
-            bool offered = Multisampling.IsOffered(choice);
-            bool chosen = choice == inUse;
-            if (b.targetGraphic is Image img) img.color = chosen ? UiColors.Gold : UiColors.NavyLight;
-            if (b.Label is { } label) label.color = chosen ? ChosenText : offered ? UiColors.Text : UiColors.TextDim;
+            Scenes.WindowKit.ShowChosen(buttons[i], choice == inUse, Multisampling.IsOffered(choice) ? UiColors.Text : UiColors.TextDim);
         }
     }
 }

@@ -161,8 +161,7 @@ public sealed class Settings_Controls : Behaviour
     private static void Show(Button b, string text, bool waiting)
     {
         if (b.Label is { } label) label.text = text;
-        if (b.targetGraphic is Image img) img.color = waiting ? UiColors.Gold : Idle;
-        if (b.Label is { } l) l.color = waiting ? UiColors.Navy : UiColors.Text;
+        Scenes.WindowKit.ShowChosen(b, waiting);
     }
 
     /// <summary>The keys of a binding as a player reads them: "↑ / W".</summary>

@@ -35,11 +35,6 @@ public sealed class Settings_Switch : Behaviour
     public void Refresh()
     {
         _shown = read();
-        for (int i = 0; i < buttons.Length && i < 2; i++)
-        {
-            bool chosen = (i == 1) == _shown;
-            if (buttons[i].targetGraphic is Image img) img.color = chosen ? UiColors.Gold : UiColors.NavyLight;
-            if (buttons[i].Label is { } label) label.color = chosen ? UiColors.Navy : UiColors.Text;
-        }
+        for (int i = 0; i < buttons.Length && i < 2; i++) Scenes.WindowKit.ShowChosen(buttons[i], (i == 1) == _shown);
     }
 }

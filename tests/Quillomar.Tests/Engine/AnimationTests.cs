@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillomar.Engine.Animation;
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Hosts;
+using Quillomar.Engine.Rendering;
 using Anim = Quillomar.Engine.Animation.Animation;
 
 namespace Quillomar.Tests.Engine;
@@ -68,6 +69,28 @@ public sealed class AnimationTests : IDisposable
         anim.Play("c");
         _host.RunSeconds(1);
         Assert.Equal(0.9f, f.Alpha); // exact, not merely close
+    }
+
+    [Fact]
+    public void A_picture_track_swaps_the_picture_of_an_interface_image_and_of_a_sprite_in_the_scene()
+    {
+        // Neither took picture clips once, so the guide's talking mouth stood still and the log said so.
+        var a = new Sprite(Texture.Solid(Color.White), "a");
+        var b = new Sprite(Texture.Solid(Color.Black), "b");
+        var clip = new AnimationClip("talk", WrapMode.Once, 1f).Add(new SpriteTrack("", Key.At<Sprite?>(0f, a), Key.At<Sprite?>(0.5f, b)));
+        var (ui, uiAnim) = Player(clip);
+        var image = ui.AddComponent<Quillomar.Engine.UI.Image>();
+        var (scene, sceneAnim) = Player(clip);
+        var sprite = scene.AddComponent<SpriteRenderer>();
+        uiAnim.Play("talk");
+        sceneAnim.Play("talk");
+        _host.RunSeconds(0.2f);
+        Assert.Same(a, image.sprite);
+        Assert.Same(a, sprite.Sprite);
+        _host.RunSeconds(0.5f);
+        Assert.Same(b, image.sprite);
+        Assert.Same(b, sprite.Sprite);
+        Assert.Equal(0, _host.World.ErrorCount);
     }
 
     [Fact]

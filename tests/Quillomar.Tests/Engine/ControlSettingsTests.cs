@@ -4,7 +4,6 @@ using Quillomar.Engine.UI;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class ControlSettingsTests
 {
     private static readonly ControlSettings D = ControlSettings.Default;

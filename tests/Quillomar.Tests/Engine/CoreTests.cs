@@ -72,6 +72,20 @@ public sealed class CoreTests
         Assert.Equal(1, Steps(0.02f));
     }
 
+    [Theory]
+    [InlineData(1.3f, 0.25f)]   // a stalled window: what a recorder keeps must be what ran, or the file reads as out of range
+    [InlineData(0.1f, 0.1f)]
+    [InlineData(-1f, 0f)]
+    public void AFrameRunsAndIsAnnouncedAsAtMostAQuarterOfASecond(float handedIn, float ran)
+    {
+        var world = new World();
+        float announced = float.NaN;
+        world.FrameStarting += dt => announced = dt;
+        world.RunFrame(handedIn);
+        Assert.Equal(ran, announced);
+        Assert.Equal(ran, world.Clock.UnscaledDeltaTime);
+    }
+
     private sealed class Pointer : Behaviour
     {
         [Wire] public GameObject? target;

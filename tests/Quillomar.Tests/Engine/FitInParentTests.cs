@@ -3,7 +3,6 @@ using Quillomar.Engine.UI;
 
 namespace Quillomar.Tests.Engine;
 
-[Collection("Engine")]
 public sealed class FitInParentTests
 {
     [Theory]

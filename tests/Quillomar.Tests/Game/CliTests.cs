@@ -17,22 +17,19 @@ public sealed class CliTests
     {
         public SavedGame(int level = 4, int coins = 120)
         {
-            Dir = Directory.CreateTempSubdirectory("quillomar-cli-").FullName;
+            Dir = _temp.Path;
             using var s = Quillomar.Engine.Storage.KeyValueStore.Open(Dir);
             s.SetInt(Foundation.SaveKeys.Consent, 1);
             s.SetInt(Foundation.SaveKeys.CurrentLevel, level);
             s.SetInt(Foundation.SaveKeys.Coins, coins);
         }
 
+        private readonly TempDir _temp = new("quillomar-cli-");
         public string Dir { get; }
         public string Dump() => Run("--data-dir", Dir, "store", "dump").stdout;
         public string[] Files() => Directory.GetFiles(Dir, "*", SearchOption.AllDirectories).Order().ToArray();
 
-        public void Dispose()
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(Dir, true);
-        }
+        public void Dispose() => _temp.Dispose();
     }
 
     [Theory]
@@ -59,6 +56,10 @@ public sealed class CliTests
     [InlineData(new[] { "--headless", "--autoplay", "--fps", "4" }, "--fps takes 5 to 1000 frames a second, not 4")]
     [InlineData(new[] { "--headless", "--autoplay", "--fps", "1001" }, "--fps takes 5 to 1000 frames a second, not 1001")]
     [InlineData(new[] { "--headless", "--autoplay", "--fps", "0" }, "--fps needs a positive whole number")]
+    [InlineData(new[] { "--speed", "4" }, "--speed goes with --autoplay in a window")]
+    [InlineData(new[] { "--headless", "--autoplay", "--speed", "4" }, "--speed goes with --autoplay in a window")]
+    [InlineData(new[] { "--autoplay", "--speed", "9" }, "--speed takes 1 to 8 times real time, not 9")]
+    [InlineData(new[] { "--autoplay", "--speed", "0" }, "--speed needs a positive whole number")]
     // Paths the run would write to, "{dir}" standing for the data directory (which holds the file save.db).
     [InlineData(new[] { "--headless", "--frames", "3", "--audio-out", "{dir}" }, "cannot write the sound to {dir}: it is a directory")]
     [InlineData(new[] { "--headless", "--frames", "3", "--events", "{dir}" }, "cannot write the events to {dir}: it is a directory")]

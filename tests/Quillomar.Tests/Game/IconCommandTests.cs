@@ -1,13 +1,15 @@
 using Quillomar.Scenes;
+using Quillomar.Tests.Harness;
 using Raylib_cs;
 
 namespace Quillomar.Tests.Game;
 
 public sealed class IconCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-icon-").FullName;
+    private readonly TempDir _temp = new("quillomar-icon-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _temp.Dispose();
 
     [Theory]
     [InlineData(16)]

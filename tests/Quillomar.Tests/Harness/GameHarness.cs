@@ -1,5 +1,6 @@
 using Quillomar.Engine.Core;
 using Quillomar.Engine.Hosts;
+using Quillomar.Engine.Input;
 using Quillomar.Engine.Timing;
 using Quillomar.Engine.UI;
 
@@ -13,15 +14,15 @@ public sealed class GameHarness : IDisposable
 {
     public static readonly DateTime DefaultStart = new(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc);
 
-    private readonly bool _ownsDir;
+    private readonly TempDir? _ownDir;
 
     public GameHarness(string? dataDir = null, IDictionary<string, string>? env = null, DateTime? utc = null,
         Quillomar.Platform.VideoTiming videos = Quillomar.Platform.VideoTiming.Off, float frameSeconds = HeadlessHost.FrameTime)
     {
         Videos = videos;
         FrameSeconds = frameSeconds;
-        _ownsDir = dataDir == null;
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("quillomar-test-").FullName;
+        if (dataDir == null) _ownDir = new TempDir();
+        DataDir = dataDir ?? _ownDir!.Path;
         Clock = new ManualWallClock(utc ?? DefaultStart);
         Env = new Dictionary<string, string>(env ?? new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8" });
         Opened = new List<(string file, IReadOnlyList<string> args)>();
@@ -78,7 +79,7 @@ public sealed class GameHarness : IDisposable
     public void Settle(int maxFrames = 900)
     {
         var before = Host.BeforeFrame;
-        Host.BeforeFrame = w => { if (Foundation.UiWindows.Top != null && w.FrameCount % 10 == 0) w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); };
+        Host.BeforeFrame = w => { if (Foundation.UiWindows.Top != null && w.FrameCount % 10 == 0) w.Input.TapKey(Key.Escape); };
         try
         {
             Until(() => World.Scenes.ActiveSceneIndex == 0
@@ -150,17 +151,24 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
-    /// <summary>A tap of a key, or a press and release of a pad button over two frames; two frames run.</summary>
-    public void Tap(bool pad, Quillomar.Engine.Input.Key key, Quillomar.Engine.Input.PadButton button)
+    /// <summary>A tap of a key, and or a press and release of a pad button over two frames; two frames run.</summary>
+    public void Tap(Key? key, PadButton? pad)
     {
         Host.BeforeFrame = w =>
         {
-            if (!pad) w.Input.TapKey(key);
-            else w.Input.SetPadButton(button, true);
-            Host.BeforeFrame = pad ? w2 => { w2.Input.SetPadButton(button, false); Host.BeforeFrame = null; } : null;
+            if (key is { } k) w.Input.TapKey(k);
+            if (pad is { } p) w.Input.SetPadButton(p, true);
+            Host.BeforeFrame = pad is { } up ? w2 => { w2.Input.SetPadButton(up, false); Host.BeforeFrame = null; } : null;
         };
         Frames(2);
     }
+
+    /// <summary>A tap of the key, or of the pad button when <paramref name="pad"/>; two frames run.</summary>
+    public void Tap(bool pad, Key key, PadButton button) => Tap(pad ? null : key, pad ? button : null);
+
+    /// <summary>Gives the next frame this input (a key tapped, a button held or let go); no frame runs.</summary>
+    public void NextFrame(Action<InputState> input) =>
+        Host.BeforeFrame = w => { input(w.Input); Host.BeforeFrame = null; };
 
     /// <summary>Closes the game and starts it again on the same data directory, as a player would.</summary>
     public void Restart()
@@ -172,9 +180,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        if (_ownsDir)
-        {
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-        }
+        _ownDir?.Dispose();
     }
 }

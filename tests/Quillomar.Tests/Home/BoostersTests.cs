@@ -147,7 +147,7 @@ public sealed class BoostersTests
 
     private static void Back(GameHarness h)
     {
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Escape));
         h.Frames(15);
     }
 

@@ -43,7 +43,7 @@ public sealed class BotBarTests
 
         // The back key closes it as well.
         h.Click("Canvas_Home/BotBarBack/BotBar/Button1");
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Quillomar.Engine.Input.Key.Escape));
         h.Frames(2);
         Assert.False(missions.IsOpen);
     }
@@ -72,8 +72,7 @@ public sealed class BotBarTests
     [InlineData(0, 0, "Coming soon")]
     [InlineData(0, 1, "Level 3")]
     [InlineData(3, 2, "Level 5")]
-    [InlineData(40, 3, "Coming soon")]
-    [InlineData(0, 3, "Muy pronto", "es-ES")]
+    [InlineData(0, 1, "Nivel 3", "es-ES")]
     [InlineData(0, 0, "Muy pronto", "es-ES")]
     public void ALockedButtonShowsItsTooltipAtItAndOpensNothing(int level, int button, string text, string language = "en")
     {
@@ -159,13 +158,7 @@ public sealed class HomeKeysTests
     /// <summary>A pad button held for one frame and let go, or else a key tapped.</summary>
     private static void Tap(GameHarness h, Quillomar.Engine.Input.PadButton? button, Quillomar.Engine.Input.Key key)
     {
-        int frame = 0;
-        h.Host.BeforeFrame = w =>
-        {
-            if (button is { } b) w.Input.SetPadButton(b, frame == 0);
-            else if (frame == 0) w.Input.TapKey(key);
-            if (++frame == 2) h.Host.BeforeFrame = null;
-        };
-        h.Frames(3);
+        h.Tap(button == null ? key : null, button);
+        h.Frames(1);
     }
 }

@@ -101,7 +101,7 @@ public sealed class GiftsAndCollectionTests
         Assert.Equal(-1, collections.alarmID);
         Assert.False(bar.IsPulsing(BotBar_Controller.CollectionButton));
 
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Escape));
         h.Frames(20);
         Assert.False(Open(h, Collection));
         var e = PlayKit.Enter(h);
@@ -137,7 +137,7 @@ public sealed class GiftsAndCollectionTests
         // Opened again, the back key closes it.
         h.Click($"Canvas_Home/BotBarBack/BotBar/Button{BotBar_Controller.CollectionButton}");
         h.Seconds(1f);
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Escape));
         h.Frames(20);
         Assert.False(Open(h, Collection));
         Assert.False(h.World.FindObjectOfType<BotBar_Controller>()!.IsPressed(BotBar_Controller.CollectionButton));

@@ -66,25 +66,14 @@ public static class HomeKit
                 // The stack gives the top window's first control the focus; that must be this button.
                 var es = EventSystem.Current!;
                 Assert.Same(h.Object(button).GetComponent<Button>(), es.Focused);
-                Tap(h, how == Answer.Enter ? Key.Enter : null, how == Answer.PadA ? PadButton.A : null);
+                h.Tap(how == Answer.Enter ? Key.Enter : null, how == Answer.PadA ? PadButton.A : null);
                 return;
             case Answer.Escape:
-                Tap(h, Key.Escape, null);
+                h.Tap(Key.Escape, null);
                 return;
             case Answer.PadB:
-                Tap(h, null, PadButton.B);
+                h.Tap(null, PadButton.B);
                 return;
         }
-    }
-
-    private static void Tap(GameHarness h, Key? key, PadButton? pad)
-    {
-        h.Host.BeforeFrame = w =>
-        {
-            if (key is { } k) w.Input.TapKey(k);
-            if (pad is { } p) w.Input.SetPadButton(p, true);
-            h.Host.BeforeFrame = pad is { } up ? w2 => { w2.Input.SetPadButton(up, false); h.Host.BeforeFrame = null; } : null;
-        };
-        h.Frames(2);
     }
 }

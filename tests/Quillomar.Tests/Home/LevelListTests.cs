@@ -101,7 +101,7 @@ public sealed class LevelListTests
         using var h = Opened(5);
         var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
         // Input as the window host gives it: set at the start of each frame.
-        void Frame(Action<InputState> set) { h.Host.BeforeFrame = w => { set(w.Input); h.Host.BeforeFrame = null; }; h.Frames(1); }
+        void Frame(Action<InputState> set) { h.NextFrame(set); h.Frames(1); }
         for (int i = 0; i < 30; i++) Frame(input => { input.SetPointer(view.Center, false); input.AddScroll(3); });
         // Wheel up: the list climbs to level 10 at its top.
         var scroll = h.Object("Canvas_Levels/LevelsWindow/List").GetComponent<ScrollRect>()!;
@@ -139,14 +139,14 @@ public sealed class LevelListTests
         Assert.Equal(2, Tallest(h));
         for (int i = 0; i < 4; i++)
         {
-            h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Up); h.Host.BeforeFrame = null; };
+            h.NextFrame(i => i.TapKey(Key.Up));
             h.Frames(2);
         }
         Assert.Equal(6, Tallest(h));
         Assert.Same(Item(h, 6).GameObject, EventSystem.Current!.Focused!.GameObject);
         NothingSpills(h);
 
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Escape));
         h.Seconds(0.5f);
         Assert.False(window.ActiveInHierarchy);
     }
@@ -191,9 +191,9 @@ public sealed class LevelListTests
         // The keys walk down to level 1, Right reaches its button, the pad's A plays the best win.
         void Pad(PadButton b)
         {
-            h.Host.BeforeFrame = w => { w.Input.SetPadButton(b, true); h.Host.BeforeFrame = null; };
+            h.NextFrame(i => i.SetPadButton(b, true));
             h.Frames(1);
-            h.Host.BeforeFrame = w => { w.Input.SetPadButton(b, false); h.Host.BeforeFrame = null; };
+            h.NextFrame(i => i.SetPadButton(b, false));
             h.Frames(1);
         }
         for (int i = 0; i < 3; i++) Pad(PadButton.DpadDown);

@@ -140,7 +140,7 @@ public sealed class RewardVidTests
         h.Seconds(2.1f);
         Assert.True(Shown(h, Player));
         Assert.Equal("4", TextOf(h, Player + "/RingBack/Seconds"));
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Escape));
         h.Frames(3);
         Assert.False(Shown(h, Player));
         Assert.False(h.World.Audio.Paused);

@@ -179,7 +179,7 @@ public sealed class WorldMapTests
     {
         using var h = Home(10);
         Assert.True(Map(h).open);
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Quillomar.Engine.Input.Key.Escape));
         h.Frames(2);
         Assert.False(Map(h).open);
     }

@@ -7,6 +7,7 @@ using Quillomar.Engine.UI;
 using Quillomar.Foundation;
 using Quillomar.Level;
 using Quillomar.Scenes;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Level;
 
@@ -15,6 +16,7 @@ internal sealed class EditorFixture : IDisposable
 {
     public static string Shipped => Path.Combine(AppContext.BaseDirectory, "content", "levels.json");
 
+    private readonly TempDir _temp = new("quillomar-editor-");
     public readonly string Dir;
     public readonly string File;
     public EditorApp App { get; private set; }
@@ -23,7 +25,7 @@ internal sealed class EditorFixture : IDisposable
     public EditorFixture(int level = 0, string? catalogueJson = null)
     {
         Log.ClearRecent();
-        Dir = Directory.CreateTempSubdirectory("quillomar-editor-").FullName;
+        Dir = _temp.Path;
         File = Path.Combine(Dir, "levels.json");
         if (catalogueJson != null) System.IO.File.WriteAllText(File, catalogueJson);
         else System.IO.File.Copy(Shipped, File);
@@ -88,7 +90,7 @@ internal sealed class EditorFixture : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }
 

@@ -5,7 +5,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class NotificationToastPlaceTests
 {
     [Theory]

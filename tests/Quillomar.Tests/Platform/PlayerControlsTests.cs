@@ -9,7 +9,6 @@ using static Quillomar.Tests.Play.PlayKit;
 
 namespace Quillomar.Tests.Platform;
 
-[Collection("Engine")] // reads the shared log tail
 public sealed class PlayerControlsTests
 {
     private const string Controls = "Settings/Canvas_Settings/ControlsWindow";
@@ -65,9 +64,8 @@ public sealed class PlayerControlsTests
     /// <summary>One frame in which the devices did what <paramref name="press"/> says.</summary>
     private static void Press(GameHarness h, Action<InputState> press)
     {
-        h.Host.BeforeFrame = w => press(w.Input);
+        h.NextFrame(press);
         h.Frames(1);
-        h.Host.BeforeFrame = null;
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class RewardedVideoServiceTests
         var (h, e) = WatchingTheContinueVideo();
         using var _ = h;
         h.Seconds(1f);
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Quillomar.Engine.Input.Key.Escape));
         h.Frames(3);
         Assert.False(Shown(h, "Canvas_Video/Player"));
         Assert.True(e.ContinueOfferOpen); // not declined by the same key

@@ -27,14 +27,8 @@ public sealed class FlowWindowTests
 
     private static void Back(GameHarness h, bool pad)
     {
-        h.Host.BeforeFrame = w =>
-        {
-            if (pad) w.Input.SetPadButton(PadButton.B, true);
-            else w.Input.TapKey(Key.Escape);
-            h.Host.BeforeFrame = null;
-        };
-        h.Frames(1);
-        if (pad) { h.Host.BeforeFrame = w => { w.Input.SetPadButton(PadButton.B, false); h.Host.BeforeFrame = null; }; h.Frames(1); }
+        if (pad) h.Tap(null, PadButton.B);
+        else { h.NextFrame(i => i.TapKey(Key.Escape)); h.Frames(1); }
     }
 
     [Theory]

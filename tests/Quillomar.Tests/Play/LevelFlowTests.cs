@@ -134,7 +134,7 @@ public sealed class LevelFlowTests
         using var _ = h;
         h.Click("Canvas_Level/TutorialWindow/Panel/ContinueButton");
         h.Seconds(0.3f);
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Quillomar.Engine.Input.Key.Escape));
         h.Frames(1);
         Assert.True(Settings_Controller.instance!.gamePaused);
         // The clock waits for the player's return from the pause, even though the hold ran out under it.
@@ -201,7 +201,7 @@ public sealed class LevelFlowTests
 
     private static void Tap(GameHarness h, Quillomar.Engine.Input.Key key)
     {
-        h.Host.BeforeFrame = w => { w.Input.TapKey(key); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(key));
         h.Frames(1);
     }
 

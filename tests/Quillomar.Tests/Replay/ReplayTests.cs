@@ -83,10 +83,14 @@ public sealed class ReplayTests
         Assert.True(ReplayCommand.Matches(outcome, rec.Outcome), $"replayed {outcome}, recorded {rec.Outcome}");
     }
 
-    /// <summary>The bot wins level 4, recorded, with the window out of focus for five seconds once the clock runs.</summary>
-    private static Recording AwayRecording()
+    /// <summary>
+    /// The bot wins <paramref name="level"/>, recorded, with the window out of focus for five seconds once
+    /// the clock runs (or from the moment <paramref name="from"/> says).
+    /// </summary>
+    internal static Recording AwayRecording(int level = 4, Func<Quillomar.Play.LevelEngine, bool>? from = null)
     {
-        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, 4));
+        from ??= e => e.timerOn;
+        using var h = GameHarness.Consented(g => g.App.Store.SetInt(SaveKeys.CurrentLevel, level));
         Recording? rec = null;
         using var recorder = new ReplayRecorder(h.World, Cli.ShippedCatalogue);
         recorder.AddSink(r => rec = r);
@@ -94,7 +98,7 @@ public sealed class ReplayTests
         int away = 0;
         h.Host.BeforeFrame = w =>
         {
-            if (away == 0 && w.Scenes.ActiveSceneIndex == 1 && w.FindObjectOfType<Quillomar.Play.LevelEngine>() is { timerOn: true }) away = 1;
+            if (away == 0 && w.Scenes.ActiveSceneIndex == 1 && w.FindObjectOfType<Quillomar.Play.LevelEngine>() is { } e && from(e)) away = 1;
             h.Host.Focused = !(away > 0 && away++ <= 150);
             bot.BeforeFrame(w);
         };

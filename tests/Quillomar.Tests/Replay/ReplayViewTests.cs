@@ -27,7 +27,7 @@ public sealed class ReplayViewTests
 
     private static void Tap(GameHarness h, Key key)
     {
-        h.Host.BeforeFrame = w => { w.Input.TapKey(key); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(key));
         h.Frames(1);
     }
 
@@ -173,7 +173,7 @@ public sealed class ReplayViewTests
         Assert.Equal(0, view.Player.World.ErrorCount);
 
         // B closes it, as Escape does.
-        h.Host.BeforeFrame = w => { w.Input.SetPadButton(PadButton.B, true); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.SetPadButton(PadButton.B, true));
         h.Frames(1);
         h.Host.BeforeFrame = w => w.Input.SetPadButton(PadButton.B, false);
         h.Seconds(0.5f);

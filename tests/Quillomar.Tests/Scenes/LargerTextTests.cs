@@ -36,6 +36,7 @@ public sealed class LargerTextTests
         new("levels", h => { CloseAll(h); h.Click("Canvas_Home/Home/ProgressButtons/LevelsButton"); h.Seconds(0.8f); }, "Canvas_Levels/LevelsWindow"),
         new("world map", h => { CloseAll(h); h.Click("Canvas_Home/StageLayer/StageCard/Stage/Card/WorldMapButton"); h.Seconds(0.8f); }, "Canvas_WorldMap/WorldMapWindow"),
         new("missions", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(BotBar_Controller.MissionsButton); h.Seconds(0.8f); }, "Canvas_Missions/MissionsWindow"),
+        new("daily", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(BotBar_Controller.EventsButton); h.Seconds(0.8f); }, "Canvas_Daily/DailyWindow"),
         new("tooltip", h => { CloseAll(h); h.World.FindObjectOfType<BotBar_Controller>()!.ButtonClick(0); h.Seconds(0.4f); }, "Canvas_Home/BotBarBack/BotBar/LockTooltip"),
         new("toast", h =>
         {

@@ -34,14 +34,14 @@ public sealed class WindowsOnTheStackTests
 
         if (key == "Escape")
         {
-            h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+            h.NextFrame(i => i.TapKey(Key.Escape));
             h.Frames(1);
         }
         else
         {
-            h.Host.BeforeFrame = w => { w.Input.SetPadButton(PadButton.B, true); h.Host.BeforeFrame = null; };
+            h.NextFrame(i => i.SetPadButton(PadButton.B, true));
             h.Frames(1);
-            h.Host.BeforeFrame = w => { w.Input.SetPadButton(PadButton.B, false); h.Host.BeforeFrame = null; };
+            h.NextFrame(i => i.SetPadButton(PadButton.B, false));
         }
         h.Frames(2);
         Assert.Null(UiWindows.Top);

@@ -115,13 +115,7 @@ public sealed class GameServicesTests
 
     private static void Back(GameHarness h, bool pad)
     {
-        h.Host.BeforeFrame = w =>
-        {
-            if (pad) w.Input.SetPadButton(Quillomar.Engine.Input.PadButton.B, true);
-            else w.Input.TapKey(Quillomar.Engine.Input.Key.Escape);
-            h.Host.BeforeFrame = w2 => { w2.Input.SetPadButton(Quillomar.Engine.Input.PadButton.B, false); h.Host.BeforeFrame = null; };
-        };
-        h.Frames(2);
+        h.Tap(pad ? null : Quillomar.Engine.Input.Key.Escape, pad ? Quillomar.Engine.Input.PadButton.B : null);
     }
 
     [Fact]

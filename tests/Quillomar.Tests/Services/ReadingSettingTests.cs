@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Services;
 
-[Collection("Engine")]
 public sealed class ReadingSettingTests
 {
     private const string Reading = "Settings/Canvas_Settings/ReadingWindow";
@@ -29,6 +28,10 @@ public sealed class ReadingSettingTests
         Assert.True(h.World.ReducedMotion);
         Assert.True(title.GetLayout().FontSize > before * 1.2f);
         Assert.Equal(150, h.App.Store.GetInt(SaveKeys.TextSize));
+        // The choices in force show gold, the others not.
+        Color Fill(string button) => ((Image)h.Object($"{Reading}/{button}").GetComponent<Button>()!.targetGraphic!).color;
+        Assert.Equal([UiColors.NavyLight, UiColors.NavyLight, UiColors.Gold], new[] { "Sizes/Size100", "Sizes/Size125", "Sizes/Size150" }.Select(Fill));
+        Assert.Equal([UiColors.NavyLight, UiColors.Gold], new[] { "Motion/MotionOff", "Motion/MotionOn" }.Select(Fill));
 
         h.Restart();
         h.Frames(3);

@@ -53,7 +53,7 @@ public sealed class SettingsTests
 
     private static void Back(GameHarness h)
     {
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Escape); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Escape));
         h.Frames(1);
     }
 
@@ -371,7 +371,7 @@ public sealed class SettingsTests
         OpenLink(h, "ConsentPanel/DeleteDataButton");
         Assert.Empty(h.Opened);
         Assert.Equal("DeleteDataWindow", UiWindows.Top?.Name);
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Key.Enter); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Key.Enter));
         h.Frames(5);
         Assert.NotEqual("DeleteDataWindow", UiWindows.Top?.Name);
         Assert.True(File.Exists(analyticsFile));
@@ -399,7 +399,7 @@ public sealed class SettingsTests
         h.Click(Panel + "/ConnectButton");
         h.Frames(5);
         Assert.True(UiWindows.IsOpen(C.signOutWindow));
-        h.Host.BeforeFrame = w => { w.Input.TapKey(Quillomar.Engine.Input.Key.Enter); h.Host.BeforeFrame = null; };
+        h.NextFrame(i => i.TapKey(Quillomar.Engine.Input.Key.Enter));
         h.Frames(5);
         Assert.False(UiWindows.IsOpen(C.signOutWindow));
         Assert.True(C.connectedToGoogle);

@@ -7,7 +7,6 @@ using Quillomar.Tests.Harness;
 namespace Quillomar.Tests.Services;
 
 /// <summary>The settings' full-screen and sound-in-background rows, by the keys and the pad.</summary>
-[Collection("Engine")]
 public sealed class SwitchRowsTests
 {
     private const string Panel = "Settings/Canvas_Settings/SettingsWindow/Panel/";
@@ -42,5 +41,29 @@ public sealed class SwitchRowsTests
         h.World.Fullscreen = false;
         h.Frames(1);
         Assert.True(Gold("FullscreenRow", "Off"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGhostRowStartsOnAndTurnsGhostsOffInTheSave(bool pad)
+    {
+        using var h = GameHarness.AtRest();
+        Assert.True(Quillomar.Scenes.LevelGhost.On);
+        h.Click("Canvas_SettingsButton/SettingsButton");
+        h.Seconds(0.4f);
+        var es = EventSystem.Current!;
+        const string row = "GhostRow";
+        Button Choice(string which) => h.Object(Panel + row + "/Choices/" + which).GetComponent<Button>()!;
+        bool Gold(string which) => h.Object(Panel + row + "/Choices/" + which).GetComponent<Image>()!.color == UiColors.Gold;
+        Assert.True(Gold("On") && !Gold("Off"));
+
+        for (int i = 0; i < 12 && es.Focused?.Transform.Parent?.Parent?.GameObject.Name != row; i++) h.Tap(pad, Key.Down, PadButton.DpadDown);
+        Assert.Equal(row, es.Focused?.Transform.Parent?.Parent?.GameObject.Name);
+        for (int i = 0; i < 2 && es.Focused != Choice("Off"); i++) h.Tap(pad, Key.Left, PadButton.DpadLeft);
+        h.Tap(pad, Key.Enter, PadButton.A);
+        Assert.True(Gold("Off") && !Gold("On"));
+        Assert.Equal(0, h.App.Store.GetInt(SaveKeys.Ghosts, 1));
+        Assert.False(Quillomar.Scenes.LevelGhost.On);
     }
 }

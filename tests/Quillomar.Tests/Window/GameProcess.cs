@@ -131,6 +131,15 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Saves what this process's window shows now (the frame just drawn, with what is still batched) as a PNG.</summary>
+    public static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
+
     /// <summary>Reads a PNG into RGBA pixels (CPU only, no window needed).</summary>
     public static Png Load(string path)
     {

@@ -4,7 +4,6 @@ using System.Globalization;
 namespace Quillomar.Tests.Window;
 
 /// <summary>The maze as drawn in a window reads at a glance: measured on the frame's own pixels.</summary>
-[Collection("Engine")]
 public sealed class WindowMazeReadingTests
 {
     private static double[] ReadMaze(int level)

@@ -10,7 +10,9 @@ public sealed class WindowReplayTests
         using var temp = new TempDir("quillomar-window-");
         var dir = temp.Path;
         var record = Path.Combine(dir, "rec");
-        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(dir, "data"), "--autoplay", "--levels", "1", "--level", "25", "--record", record }, timeoutSeconds: 240);
+        // The bot plays at 4x: the window asks for 120 frames a second and each frame's time is four times
+        // what the window took, so the frames are as long in game time as at 1x and just as uneven.
+        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(dir, "data"), "--autoplay", "--levels", "1", "--level", "25", "--speed", "4", "--record", record }, timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var file = Path.Combine(record, "level025.qreplay");
         // The window's frames are not all 1/30 s long.

@@ -89,11 +89,8 @@ public sealed class WindowReplayViewTests
         {
             ReplayView.DrawOpen(w);
             if (shoot == null) return;
-            Rlgl.DrawRenderBatchActive();
             var path = Path.Combine(dir, shoot + ".png");
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
+            GameProcess.SaveScreen(path);
             shots[shoot] = path;
             shoot = null;
         };

@@ -3,18 +3,17 @@ using Quillomar.Engine.Storage;
 using Quillomar.Level;
 using Quillomar.Platform;
 using Quillomar.Replays;
+using Quillomar.Tests.Harness;
 
 namespace Quillomar.Tests.Engine.Storage;
 
 [Collection(Shared.LogFile)]
 public sealed class SafeFilesTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("quillomar-files-").FullName;
+    private readonly TempDir _temp = new("quillomar-files-");
+    private string _dir => _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     // /dev/zero never ends: a reader without a cap grows until the process runs out of memory.
     public static TheoryData<string, Func<string, Exception>, string> EndlessFiles => new()
