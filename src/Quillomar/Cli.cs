@@ -47,6 +47,10 @@ public static class Cli
           quillomar replay FILE [--speed 1|2|4]   watch a recorded attempt (Space pause, Up/Down speed, R restart)
           quillomar replay FILE --headless        play it without a window; exit 0 when it ends as recorded
             --audio-out FILE                      write what the replay sounds like to a WAV file
+          quillomar music --piece NAME --out FILE [--seconds S] [--time-left T]
+                                                  write a piece as the game plays it to a WAV file (NAME: home,
+                                                  a stage, or a stage's sting as "meadow-sting"; 100 s unless
+                                                  given; --time-left: a level's clock running down from T s)
           quillomar --help | -h                   this text
           quillomar --version | -V                the game's version
         """;
@@ -107,6 +111,8 @@ public static class Cli
                         return 0;
                     case "icon":
                         return IconCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
+                    case "music":
+                        return Music.MusicCommand.Run(rest.Skip(1).ToArray(), stdout, stderr);
                 }
             }
             return Play(rest, dataDir, stdout, stderr);

@@ -23,6 +23,12 @@ internal abstract class AudioBackend
     public abstract void SetPitch(int voice, float pitch);
     public abstract void Seek(int voice, float seconds);
     public abstract void SetMasterVolume(float volume);
+    /// <summary>Where the voice sits between the speakers: −1 left, 0 the middle, 1 right.</summary>
+    public virtual void SetPan(int voice, float pan) { }
+    /// <summary>How much of the voice goes into the shared room (1 is its usual share, 0 none).</summary>
+    public virtual void SetReverbMix(int voice, float mix) { }
+    /// <summary>How close a hazard is to the player, 0 (none near) to 1 (at hand): the music steps aside for it.</summary>
+    public virtual void SetDanger(float closeness) { }
     /// <summary>Called once a frame with the frame's unscaled time: the sound of that time is made here.</summary>
     public abstract void Update(float dt);
 }

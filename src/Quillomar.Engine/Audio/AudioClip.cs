@@ -6,14 +6,16 @@ namespace Quillomar.Engine.Audio;
 public enum AudioRole { Effect, Music, Jingle }
 
 /// <summary>
-/// A mono sound held as float samples in −1..1. Clips are plain data: the audio system makes the
-/// device copy lazily the first time a clip plays, so clips can be built and inspected headless.
+/// A mono sound held as float samples in −1..1 (or, <see cref="Streamed"/>, a stereo sound made as it
+/// plays). Clips are plain data: the mixer reads them the first time they play, so clips can be
+/// built and inspected headless.
 /// </summary>
 public sealed class AudioClip
 {
     private static int _nextId;
     private float[]? _samples;
     private Func<float[]>? _make;
+    private readonly Func<SoundStream>? _open;
     private readonly int _count;
     private readonly object _gate = new();
 
@@ -37,17 +39,44 @@ public sealed class AudioClip
     /// where nothing is heard, costs nothing.
     /// </summary>
     public AudioClip(string name, int sampleRate, int sampleCount, Func<float[]> make, bool loopable = false)
+        : this(name, sampleRate, sampleCount, loopable)
     {
         ArgumentNullException.ThrowIfNull(make);
+        _make = make;
+    }
+
+    private AudioClip(string name, int sampleRate, int sampleCount, Func<SoundStream> open, bool loopable)
+        : this(name, sampleRate, sampleCount, loopable) => _open = open;
+
+    // What every clip made later (or as it plays) has from the start: its name, rate, length and identity.
+    private AudioClip(string name, int sampleRate, int sampleCount, bool loopable)
+    {
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Check(name, sampleRate);
         Name = name;
         SampleRate = sampleRate;
-        _make = make;
         _count = sampleCount;
         Loopable = loopable;
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    /// <summary>
+    /// A clip made as it plays (music): each voice that plays it takes a fresh stereo stream from
+    /// <paramref name="open"/>, <paramref name="frames"/> frames long (a looping one repeats after as
+    /// many). Its samples are never held, so they cannot be read whole.
+    /// </summary>
+    public static AudioClip Streamed(string name, int sampleRate, int frames, Func<SoundStream> open, bool loopable, AudioRole role)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        return new AudioClip(name, sampleRate, frames, open, loopable) { Role = role };
+    }
+
+    /// <summary>The clip is made as it plays (<see cref="OpenStream"/>), not held.</summary>
+    public bool IsStreamed => _open != null;
+
+    /// <summary>A new stream of a streamed clip, from its start.</summary>
+    public SoundStream OpenStream() =>
+        _open?.Invoke() ?? throw new InvalidOperationException($"clip '{Name}' holds its samples; it has no stream");
 
     private static void Check(string name, int sampleRate)
     {
@@ -63,7 +92,8 @@ public sealed class AudioClip
                 throw new ArgumentException($"clip '{name}': sample {i} is not a finite number", "samples");
     }
 
-    private float[] Made => Volatile.Read(ref _samples) ?? Make();
+    private float[] Made => Volatile.Read(ref _samples)
+        ?? (_open != null ? throw new InvalidOperationException($"clip '{Name}' is made as it plays; its samples are not held") : Make());
 
     private float[] Make()
     {
@@ -81,7 +111,10 @@ public sealed class AudioClip
     }
 
     /// <summary>Makes the samples now if they are not made yet (before the clip first sounds).</summary>
-    public void Prepare() => _ = Made;
+    public void Prepare()
+    {
+        if (_open == null) _ = Made;
+    }
 
     /// <summary>Unique per clip instance; the device cache keys on it.</summary>
     public int Id { get; }

@@ -19,6 +19,8 @@ public sealed class AudioSource : Component
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _pan;
+    private float _reverbMix = 1f;
     private bool _mute;
     private bool _loop;
     private bool _ignoreListenerPause;
@@ -55,6 +57,20 @@ public sealed class AudioSource : Component
     {
         get => _pitch;
         set { _pitch = float.IsFinite(value) ? Math.Max(0f, value) : 1f; PushPitch(); }
+    }
+
+    /// <summary>Where the sound sits between the speakers: −1 left, 0 the middle, 1 right; applies at once (gliding).</summary>
+    public float panStereo
+    {
+        get => _pan;
+        set { _pan = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f); PushPan(); }
+    }
+
+    /// <summary>How much of the sound goes into the mix's shared room: 1 its usual share, 0 dry, up to 1.1.</summary>
+    public float reverbZoneMix
+    {
+        get => _reverbMix;
+        set { _reverbMix = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1.1f); PushReverbMix(); }
     }
 
     public bool mute
@@ -168,7 +184,7 @@ public sealed class AudioSource : Component
         ArgumentNullException.ThrowIfNull(oneShot);
         if (!IsActiveAndEnabled || _mute) return;
         Vary();
-        World.Audio.PlayOneShot(oneShot, Math.Clamp(_volume * _varyVolume * volumeScale, 0, 1), Math.Max(_pitch * _varyPitch, 0.01f));
+        World.Audio.PlayOneShot(oneShot, Math.Clamp(_volume * _varyVolume * volumeScale, 0, 1), Math.Max(_pitch * _varyPitch, 0.01f), _pan);
     }
 
     /// <summary>The pitch and volume this play sounds at, its variation included.</summary>
@@ -259,6 +275,8 @@ public sealed class AudioSource : Component
         }
         PushVolume();
         PushPitch();
+        PushPan();
+        PushReverbMix();
         int v = _voice;
         audio.Device(b => b.Play(v), "play");
         _voiceSounding = true;
@@ -301,6 +319,22 @@ public sealed class AudioSource : Component
         int v = _voice;
         float vol = _mute ? 0 : _volume * _varyVolume;
         World.Audio.Device(b => b.SetVolume(v, vol), "set volume");
+    }
+
+    private void PushPan()
+    {
+        if (_voice == 0 || GameObject == null) return;
+        int v = _voice;
+        float p = _pan;
+        World.Audio.Device(b => b.SetPan(v, p), "set pan");
+    }
+
+    private void PushReverbMix()
+    {
+        if (_voice == 0 || GameObject == null) return;
+        int v = _voice;
+        float m = _reverbMix;
+        World.Audio.Device(b => b.SetReverbMix(v, m), "set reverb mix");
     }
 
     private void PushPitch()

@@ -60,6 +60,20 @@ public sealed class AudioSystem
     /// it fades back. Sources keep playing either way, so the sound returns where it would have been.
     /// </summary>
     public bool FadedOut { get; set; }
+
+    /// <summary>
+    /// How close the nearest hazard was to the player last frame, 0 (none near) to 1 (at hand): the
+    /// music steps up to <see cref="Mixer.DangerLevel"/> aside for it, gliding, so the warning is
+    /// heard over it. Hazards say how close they are each frame (<see cref="ReportDanger"/>).
+    /// </summary>
+    public float Danger => _danger;
+    private float _danger, _dangerThisFrame;
+
+    /// <summary>A hazard's closeness to the player this frame (0..1); the closest of the frame's reports counts.</summary>
+    public void ReportDanger(float closeness)
+    {
+        if (float.IsFinite(closeness)) _dangerThisFrame = Math.Max(_dangerThisFrame, Math.Clamp(closeness, 0f, 1f));
+    }
     public float FadeSeconds { get; set; } = 0.6f;
     /// <summary>How far the fade has come: 1 fully heard, 0 faded out.</summary>
     public float FadeLevel => _fade;
@@ -95,7 +109,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>
-    /// Records what the game plays (the mixed output) to a 16-bit mono WAV file at the game's own pace:
+    /// Records what the game plays (the mixed output) to a 16-bit stereo WAV file at the game's own pace:
     /// each frame adds its frame time of sound, with or without a device or a window.
     /// </summary>
     public void RecordTo(string path)
@@ -129,6 +143,8 @@ public sealed class AudioSystem
         _backendFailed = false;
         HasOutput = true;
         Device(b => b.SetMasterVolume(Heard), "set master volume");
+        float danger = _danger;
+        Device(b => b.SetDanger(danger), "step the music aside");
         // Sources that were already playing start being heard now.
         foreach (var s in _sources.ToArray()) s.OnDeviceOpened();
     }
@@ -166,6 +182,12 @@ public sealed class AudioSystem
             Device(b => b.SetMasterVolume(Heard), "fade the sound");
         }
         foreach (var s in _sources.ToArray()) s.Advance(dt, frame);
+        if (_danger != _dangerThisFrame)
+        {
+            float danger = _danger = _dangerThisFrame;
+            Device(b => b.SetDanger(danger), "step the music aside");
+        }
+        _dangerThisFrame = 0f;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var (voice, left) = _oneShots[i];
@@ -211,12 +233,12 @@ public sealed class AudioSystem
         return id;
     }
 
-    internal void PlayOneShot(AudioClip clip, float volume, float pitch)
+    internal void PlayOneShot(AudioClip clip, float volume, float pitch, float pan = 0f)
     {
         if (_backend == null || _paused) return;
         int voice = CreateVoice(clip, false);
         if (voice == 0) return;
-        Device(b => { b.SetVolume(voice, volume); b.SetPitch(voice, pitch); b.Play(voice); }, "play a one-shot");
+        Device(b => { b.SetVolume(voice, volume); b.SetPitch(voice, pitch); b.SetPan(voice, pan); b.Play(voice); }, "play a one-shot");
         _oneShots.Add((voice, clip.Length / Math.Max(pitch, 0.01f) + 0.05f));
     }
 

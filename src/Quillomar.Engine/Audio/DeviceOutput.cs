@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Quillomar.Engine.Audio;
 
 /// <summary>
-/// The sound card, through raylib: one float stream whose samples the device thread asks the mixer
-/// for. Only one device is open at a time.
+/// The sound card, through raylib: one stereo float stream whose frames the device thread asks the
+/// mixer for. Only one device is open at a time.
 /// </summary>
 internal sealed unsafe class DeviceOutput
 {
@@ -24,7 +24,7 @@ internal sealed unsafe class DeviceOutput
         // Small device buffers keep the delay between a frame and its sound short; the mixer
         // renders on by itself whenever the frames fall behind.
         Raylib.SetAudioStreamBufferSizeDefault(1024);
-        _stream = Raylib.LoadAudioStream(Mixer.Rate, 32, 1);
+        _stream = Raylib.LoadAudioStream(Mixer.Rate, 32, Mixer.Channels);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
             Raylib.CloseAudioDevice();
@@ -50,7 +50,7 @@ internal sealed unsafe class DeviceOutput
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Feed(void* buffer, uint frames)
     {
-        var dst = new Span<float>(buffer, (int)frames);
+        var dst = new Span<float>(buffer, (int)frames * Mixer.Channels);
         try
         {
             if (_feeding is { } m) m.Pull(dst);

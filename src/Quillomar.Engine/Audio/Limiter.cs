@@ -2,7 +2,9 @@ namespace Quillomar.Engine.Audio;
 
 /// <summary>
 /// The last stage of the mix: a look-ahead peak limiter that keeps the output, including the peaks
-/// between samples that a converter or a resampler reconstructs, under <see cref="Ceiling"/>.
+/// between samples that a converter or a resampler reconstructs, under <see cref="Ceiling"/>. It
+/// works on the interleaved stereo mix with the two channels linked: one gain, set by the louder
+/// side, so a held-down peak on one side never pulls the picture towards the other.
 ///
 /// Each sample's peak is read with the three points a quarter, a half and three quarters of the way
 /// to each neighbour (a windowed-sinc interpolator, four times oversampled). The gain a sample needs
@@ -21,7 +23,7 @@ internal sealed class Limiter
     public const float Release = 0.08f;
     private const int Taps = 16;
     private const int Oversample = 4;
-    /// <summary>Samples from a sample going in to it coming out.</summary>
+    /// <summary>Frames from a frame going in to it coming out.</summary>
     public const int Latency = Taps / 2 + Window - 1;
 
     // Interpolators for the points between history[Taps/2 − 1] and history[Taps/2].
@@ -31,17 +33,17 @@ internal sealed class Limiter
     // phase's coefficient magnitudes): below the ceiling by that bound, the points need no computing.
     private static readonly float Reach = Phases.Max(ph => ph.Sum(MathF.Abs));
 
-    // The history is kept twice over, so the last Taps samples always stand in one run, oldest first.
-    private readonly float[] _hist = new float[2 * Taps];
+    // Each channel's history is kept twice over, so its last Taps samples always stand in one run, oldest first.
+    private readonly float[] _histL = new float[2 * Taps], _histR = new float[2 * Taps];
     private int _histAt;
-    private float _lastPair;
+    private float _lastPairL, _lastPairR;
     private readonly float[] _held = new float[Window];
     private float _min = 1f;
     private readonly float[] _smooth = new float[Window];
     private int _at;
     private double _sum = Window;
     private float _env = 1f;
-    private readonly float[] _delay = new float[Latency];
+    private readonly float[] _delay = new float[2 * Latency];
     private int _delayAt;
     private readonly float _releaseK;
 
@@ -55,35 +57,20 @@ internal sealed class Limiter
     /// <summary>The gain now applied (1 when nothing is being held down).</summary>
     public float Gain => (float)(_sum / Window);
 
+    /// <summary>Limits interleaved stereo frames (left, right, left, …) in place.</summary>
     public void Process(Span<float> s)
     {
-        for (int i = 0; i < s.Length; i++) s[i] = Next(s[i]);
+        for (int i = 0; i + 1 < s.Length; i += 2) Next(ref s[i], ref s[i + 1]);
     }
 
-    private float Next(float x)
+    private void Next(ref float left, ref float right)
     {
-        _hist[_histAt] = x;
-        _hist[_histAt + Taps] = x;
+        _histL[_histAt] = left;
+        _histL[_histAt + Taps] = left;
+        _histR[_histAt] = right;
+        _histR[_histAt + Taps] = right;
         if (++_histAt == Taps) _histAt = 0;
-        var hist = _hist.AsSpan(_histAt, Taps);
-
-        // The sample in the middle of the history, and the peak between it and the one after.
-        float mid = hist[Taps / 2 - 1];
-        float reach = 0f;
-        foreach (var h in hist) reach = Math.Max(reach, Math.Abs(h));
-        float pair = reach * Reach;
-        if (pair > Ceiling)
-        {
-            pair = 0f;
-            foreach (var ph in Phases)
-            {
-                float v = 0f;
-                for (int k = 0; k < Taps; k++) v += ph[k] * hist[k];
-                pair = Math.Max(pair, Math.Abs(v));
-            }
-        }
-        float peak = Math.Max(Math.Max(_lastPair, pair), Math.Abs(mid));
-        _lastPair = pair;
+        float peak = Math.Max(Peak(_histL.AsSpan(_histAt, Taps), ref _lastPairL), Peak(_histR.AsSpan(_histAt, Taps), ref _lastPairR));
         float need = peak > Ceiling ? Ceiling / peak : 1f;
 
         // Hold the smallest gain of the window, let it come back slowly, then average it over the window.
@@ -101,11 +88,36 @@ internal sealed class Limiter
         if (++_at == Window) _at = 0;
         float gain = (float)(_sum / Window);
 
-        float outSample = _delay[_delayAt];
-        _delay[_delayAt] = x;
+        int d = 2 * _delayAt;
+        float outL = _delay[d], outR = _delay[d + 1];
+        _delay[d] = left;
+        _delay[d + 1] = right;
         if (++_delayAt == Latency) _delayAt = 0;
         // The averaged sum can drift by a rounding error; never let that lift a sample past the ceiling.
-        return Math.Clamp(outSample * gain, -Ceiling, Ceiling);
+        left = Math.Clamp(outL * gain, -Ceiling, Ceiling);
+        right = Math.Clamp(outR * gain, -Ceiling, Ceiling);
+    }
+
+    /// <summary>The peak of one channel around the middle of its history: the sample there and the points on either side of it.</summary>
+    private static float Peak(ReadOnlySpan<float> hist, ref float lastPair)
+    {
+        float mid = hist[Taps / 2 - 1];
+        float reach = 0f;
+        foreach (var h in hist) reach = Math.Max(reach, Math.Abs(h));
+        float pair = reach * Reach;
+        if (pair > Ceiling)
+        {
+            pair = 0f;
+            foreach (var ph in Phases)
+            {
+                float v = 0f;
+                for (int k = 0; k < Taps; k++) v += ph[k] * hist[k];
+                pair = Math.Max(pair, Math.Abs(v));
+            }
+        }
+        float peak = Math.Max(Math.Max(lastPair, pair), Math.Abs(mid));
+        lastPair = pair;
+        return peak;
     }
 
     private static float[][] MakePhases()

@@ -1,7 +1,12 @@
 namespace Quillomar.Engine.Audio;
 
 /// <summary>
-/// The game's own mixer: every voice is mixed in software into one mono stream at <see cref="Rate"/>.
+/// The game's own mixer: every voice is mixed in software into one stereo stream at <see cref="Rate"/>
+/// (interleaved frames: left, right). A voice plays a mono clip, placed between the speakers by its
+/// pan (equal power: a sound in the middle is 3 dB down on each side, so it is as loud as it is on
+/// one side alone), or reads a <see cref="SoundStream"/> that makes stereo frames as it plays (its
+/// pan then only balances the two sides). Every voice sends a little of itself into one shared
+/// room (<see cref="Reverb"/>), music and effects alike.
 /// Each frame the main thread renders as much sound as the frame's game time calls for; a sound
 /// device takes that stream from its own thread (and renders on by itself when a slow frame has not
 /// fed it, so the sound never starves), and a recording writes every sample that was rendered.
@@ -10,7 +15,8 @@ namespace Quillomar.Engine.Audio;
 /// <see cref="CrossFade"/>, other loops over <see cref="LoopFade"/>, one-shots over a few
 /// milliseconds), a tune also comes in over <see cref="CrossFade"/> (so at a scene change the old
 /// tune and the new one cross), a restarted voice lets its old copy fade while the new one starts,
-/// volume changes glide, and music is ducked while a jingle sounds.
+/// volume and pan changes glide, music is ducked while a jingle sounds, and it steps a little aside
+/// (<see cref="DangerLevel"/>) while a hazard is close to the player.
 /// Last of all a look-ahead limiter (<see cref="Limiter"/>) holds every output, the peaks between
 /// samples included, under −1 dBTP.
 /// All calls may come from the main thread while the device thread renders; one lock guards both.
@@ -23,6 +29,8 @@ namespace Quillomar.Engine.Audio;
 internal sealed class Mixer : AudioBackend
 {
     public const int Rate = 44100;
+    /// <summary>The mix is stereo: each frame is a left and a right sample.</summary>
+    public const int Channels = 2;
     /// <summary>Seconds over which a stopped loop fades out.</summary>
     public const float LoopFade = 0.15f;
     private const float ShotFade = 0.01f;
@@ -32,6 +40,12 @@ internal sealed class Mixer : AudioBackend
     public const float DuckLevel = 0.35f;
     /// <summary>Seconds the music takes to step back under a jingle, and to come back after it.</summary>
     public const float DuckAttack = 0.12f, DuckRelease = 0.4f;
+    /// <summary>Music level with a hazard at hand (about −3.5 dB); it follows the hazard's closeness on the way.</summary>
+    public const float DangerLevel = 0.67f;
+    /// <summary>Seconds the danger step takes to follow the hazard's closeness.</summary>
+    public const float DangerGlide = 0.25f;
+    /// <summary>The share of each kind of sound that goes into the room, at a reverb mix of 1.</summary>
+    public const float MusicSend = 0.35f, EffectSend = 0.25f;
     /// <summary>Seconds over which a tune comes in, and a stopped one goes: at a scene change the two overlap.</summary>
     public const float CrossFade = 0.75f;
     /// <summary>Seconds over which the own loops and music leave under an input, and come back after it.</summary>
@@ -40,6 +54,9 @@ internal sealed class Mixer : AudioBackend
     public const double MaxAhead = 1.0;
     private static readonly float VolumeGlide = 1f - MathF.Exp(-1f / (0.008f * Rate));
     private static readonly float MasterGlide = 1f - MathF.Exp(-1f / (0.02f * Rate));
+    private static readonly float PanGlide = 1f - MathF.Exp(-1f / (0.02f * Rate));
+    private static readonly float DangerK = 1f - MathF.Exp(-1f / (DangerGlide / 4f * Rate));
+    private static readonly float Middle = MathF.Sqrt(0.5f);
 
     private sealed class Voice
     {
@@ -51,8 +68,28 @@ internal sealed class Mixer : AudioBackend
         public double Step;
         public float Volume = 1f, CurrentVolume = 1f;
         public float Gain = 1f, GainTarget = 1f, GainStep;
+        public float Pan, Send = 1f;
+        /// <summary>The two sides' gains now; they glide to where the pan puts them.</summary>
+        public float Left = float.NaN, Right;
+        /// <summary>A streamed clip's stream (made as it plays); a fading copy keeps the one it was playing.</summary>
+        public SoundStream? Stream;
+        /// <summary>A streamed voice being paused: it fades out on its own stream, then holds where it got to.</summary>
+        public bool Pausing;
         public Voice Copy() => (Voice)MemberwiseClone();
         public float Fade => Clip.Role == AudioRole.Music ? CrossFade : Loop ? LoopFade : ShotFade;
+
+        /// <summary>
+        /// The sides' gains the pan asks for: equal power for a mono clip; for a stereo stream a
+        /// balance, 3 dB down like a mono sound in the middle, so a stream whose sides are alike is
+        /// as loud as the same sound from a clip.
+        /// </summary>
+        public (float left, float right) PanGains()
+        {
+            float p = Math.Clamp(Pan, -1f, 1f);
+            if (Stream != null) return (Middle * Math.Min(1f, 1f - p), Middle * Math.Min(1f, 1f + p));
+            float a = (p + 1f) * MathF.PI / 4f;
+            return (MathF.Cos(a), MathF.Sin(a));
+        }
     }
 
     private readonly object _gate = new();
@@ -62,20 +99,25 @@ internal sealed class Mixer : AudioBackend
     private float _master = 1f, _masterNow = 1f;
     private float _duck = 1f, _duckPhase;
     private double _owed;
-    private float[] _block = new float[2048];
+    private float _danger, _dangerNow;
+    private float[] _block = new float[2 * 2048];
     private float[] _bedCurve = new float[2048];
     private float[] _musicCurve = new float[2048];
+    private float[] _send = new float[2048];
+    private float[] _streamed = new float[2 * 2048];
     private float _bed = 1f;
     private readonly List<MixInput> _inputs = new();
     private MixInput? _feeds;
-    private readonly float[] _ring = new float[Rate / 4];
+    // What the frames rendered and the device has not taken yet (interleaved, like the mix).
+    private readonly float[] _ring = new float[Channels * (Rate / 4)];
     private int _ringStart, _ringCount;
     private DeviceOutput? _device;
     private WavWriter? _recorder;
     private bool _deviceFailed;
     private readonly Limiter _limiter = new(Rate);
+    private readonly Reverb _room = new(Rate);
 
-    /// <summary>Samples rendered since the mixer was made (by either thread).</summary>
+    /// <summary>Frames rendered since the mixer was made (by either thread).</summary>
     public long Rendered { get; private set; }
     public bool HasDevice => _device != null;
     public bool IsRecording => _recorder != null;
@@ -108,10 +150,10 @@ internal sealed class Mixer : AudioBackend
         return true;
     }
 
-    /// <summary>Writes everything rendered from now on to <paramref name="path"/> as a mono 16-bit WAV file.</summary>
+    /// <summary>Writes everything rendered from now on to <paramref name="path"/> as a stereo 16-bit WAV file.</summary>
     public void AttachRecorder(string path)
     {
-        var w = new WavWriter(path, Rate);
+        var w = new WavWriter(path, Rate, Channels);
         lock (_gate)
         {
             _recorder?.Dispose();
@@ -152,7 +194,11 @@ internal sealed class Mixer : AudioBackend
         lock (_gate)
         {
             int id = _next++;
-            _voices[id] = new Voice { Clip = clip, Loop = loop, Step = clip.SampleRate / (double)Rate };
+            _voices[id] = new Voice
+            {
+                Clip = clip, Loop = loop, Step = clip.SampleRate / (double)Rate,
+                Send = clip.Role == AudioRole.Music ? MusicSend : EffectSend,
+            };
             return id;
         }
     }
@@ -175,7 +221,10 @@ internal sealed class Mixer : AudioBackend
             v.Playing = true;
             v.Paused = false;
             v.Pos = 0;
+            v.Pausing = false;
+            v.Stream = v.Clip.IsStreamed ? v.Clip.OpenStream() : null;
             v.CurrentVolume = v.Volume;
+            (v.Left, v.Right) = v.PanGains();
             Ramp(v, 0f, 1f, v.Clip.Role == AudioRole.Music ? CrossFade : StartRamp);
         }
     }
@@ -195,7 +244,15 @@ internal sealed class Mixer : AudioBackend
     {
         lock (_gate)
         {
-            if (!_voices.TryGetValue(voice, out var v) || v.Paused) return;
+            if (!_voices.TryGetValue(voice, out var v) || v.Paused || v.Pausing) return;
+            if (v.Stream != null && v.Playing)
+            {
+                // A fading copy would read on from the same stream: the voice fades out itself and
+                // holds where it got to, so it goes on from there.
+                v.Pausing = true;
+                Ramp(v, v.Gain, 0f, PauseFade);
+                return;
+            }
             FadeAway(v, PauseFade);
             v.Paused = true;
         }
@@ -205,7 +262,14 @@ internal sealed class Mixer : AudioBackend
     {
         lock (_gate)
         {
-            if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
+            if (!_voices.TryGetValue(voice, out var v)) return;
+            if (v.Pausing)
+            {
+                v.Pausing = false;
+                Ramp(v, v.Gain, 1f, PauseFade);
+                return;
+            }
+            if (!v.Paused) return;
             v.Paused = false;
             Ramp(v, 0f, 1f, PauseFade);
         }
@@ -230,6 +294,13 @@ internal sealed class Mixer : AudioBackend
             if (!_voices.TryGetValue(voice, out var v)) return;
             FadeAway(v, ShotFade);
             v.Pos = Math.Clamp(seconds * v.Clip.SampleRate, 0, Math.Max(0, v.Clip.SampleCount - 1));
+            if (v.Clip.IsStreamed)
+            {
+                // A stream is made from its start: the same samples a voice playing on would have reached.
+                v.Stream = v.Clip.OpenStream();
+                v.Pos = Math.Floor(v.Pos);
+                v.Stream.Skip((long)v.Pos);
+            }
             Ramp(v, 0f, 1f, PauseFade);
         }
     }
@@ -239,6 +310,24 @@ internal sealed class Mixer : AudioBackend
         lock (_gate) _master = Math.Clamp(volume, 0f, 1f);
     }
 
+    public override void SetPan(int voice, float pan)
+    {
+        lock (_gate)
+            if (_voices.TryGetValue(voice, out var v)) v.Pan = float.IsFinite(pan) ? Math.Clamp(pan, -1f, 1f) : 0f;
+    }
+
+    public override void SetReverbMix(int voice, float mix)
+    {
+        lock (_gate)
+            if (_voices.TryGetValue(voice, out var v))
+                v.Send = Math.Clamp(float.IsFinite(mix) ? mix : 1f, 0f, 1.1f) * (v.Clip.Role == AudioRole.Music ? MusicSend : EffectSend);
+    }
+
+    public override void SetDanger(float closeness)
+    {
+        lock (_gate) _danger = float.IsFinite(closeness) ? Math.Clamp(closeness, 0f, 1f) : 0f;
+    }
+
     public override void Update(float dt)
     {
         lock (_gate)
@@ -246,12 +335,12 @@ internal sealed class Mixer : AudioBackend
             _owed = Math.Clamp(_owed + dt * (double)Rate, -MaxAhead * Rate, Rate / 2.0);
             int n = (int)Math.Floor(_owed);
             if (n <= 0) return;
-            if (_device != null) n = Math.Min(n, _ring.Length - _ringCount);
+            if (_device != null) n = Math.Min(n, (_ring.Length - _ringCount) / Channels);
             _owed -= n;
             while (n > 0)
             {
-                int k = Math.Min(n, _block.Length);
-                var span = _block.AsSpan(0, k);
+                int k = Math.Min(n, _block.Length / Channels);
+                var span = _block.AsSpan(0, Channels * k);
                 Render(span);
                 if (_device != null) PushRing(span);
                 _feeds?.Write(span);
@@ -260,11 +349,12 @@ internal sealed class Mixer : AudioBackend
         }
     }
 
-    /// <summary>The device thread asks for <paramref name="dst"/>: what the frames rendered, then fresh sound if they fell behind.</summary>
+    /// <summary>The device thread asks for <paramref name="dst"/> (interleaved frames): what the frames rendered, then fresh sound if they fell behind.</summary>
     internal void Pull(Span<float> dst)
     {
         lock (_gate)
         {
+            dst = dst[..(dst.Length / Channels * Channels)];
             int got = PopRing(dst);
             var rest = dst[got..];
             // Through a long stall the device runs on ahead of the game's clock, up to a limit; past
@@ -272,22 +362,32 @@ internal sealed class Mixer : AudioBackend
             int allowed = (int)Math.Max(0, _owed + MaxAhead * Rate);
             while (rest.Length > 0 && allowed > 0)
             {
-                int k = Math.Min(Math.Min(rest.Length, _block.Length), allowed);
-                Render(rest[..k]);
+                int k = Math.Min(Math.Min(rest.Length, _block.Length) / Channels, allowed);
+                Render(rest[..(Channels * k)]);
                 _owed -= k;
                 allowed -= k;
-                rest = rest[k..];
+                rest = rest[(Channels * k)..];
             }
             rest.Clear();
         }
     }
 
-    /// <summary>The mix of everything sounding, <paramref name="dst"/>.Length samples on (also used by tests).</summary>
+    /// <summary>The mix of everything sounding, <paramref name="dst"/>.Length / 2 interleaved frames on (also used by tests).</summary>
     internal void Render(Span<float> dst)
     {
         dst.Clear();
+        int frames = dst.Length / Channels;
+        dst = dst[..(Channels * frames)];
         if (_block.Length < dst.Length) _block = new float[dst.Length];
-        if (_bedCurve.Length < dst.Length) { _bedCurve = new float[dst.Length]; _musicCurve = new float[dst.Length]; }
+        if (_streamed.Length < dst.Length) _streamed = new float[dst.Length];
+        if (_bedCurve.Length < frames)
+        {
+            _bedCurve = new float[frames];
+            _musicCurve = new float[frames];
+            _send = new float[frames];
+        }
+        var send = _send.AsSpan(0, frames);
+        send.Clear();
         _inputs.RemoveAll(i => i.Closed);
         float bedTarget = _inputs.Count > 0 ? 0f : 1f;
         float bedK = 1f - MathF.Exp(-1f / ((bedTarget < _bed ? BedAttack : BedRelease) / 4f * Rate));
@@ -297,7 +397,7 @@ internal sealed class Mixer : AudioBackend
         // The duck follows a raised cosine from full level to its depth: it starts and lands without
         // a corner, and holds exactly at the depth while the jingle lasts.
         float duckStep = jingle ? 1f / (DuckAttack * Rate) : -1f / (DuckRelease * Rate);
-        for (int i = 0; i < dst.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             if (_duckPhase != (jingle ? 1f : 0f))
             {
@@ -306,27 +406,39 @@ internal sealed class Mixer : AudioBackend
             }
             _bed += (bedTarget - _bed) * bedK;
             if (Math.Abs(_bed - bedTarget) < 1e-4f) _bed = bedTarget;
+            if (_dangerNow != _danger)
+            {
+                _dangerNow += (_danger - _dangerNow) * DangerK;
+                if (Math.Abs(_dangerNow - _danger) < 1e-4f) _dangerNow = _danger;
+            }
             _bedCurve[i] = _bed;
-            _musicCurve[i] = _duck * _bed;
+            _musicCurve[i] = _duck * _bed * (1f + (DangerLevel - 1f) * _dangerNow);
         }
         foreach (var v in _voices.Values)
-            if (v.Playing && !v.Paused && !Mix(v, dst)) v.Playing = false;
+        {
+            if (!v.Playing || v.Paused || Mix(v, dst, send)) continue;
+            if (v.Pausing) (v.Pausing, v.Paused) = (false, true); // faded out: it holds here
+            else v.Playing = false;
+        }
         for (int i = _tails.Count - 1; i >= 0; i--)
-            if (!Mix(_tails[i], dst)) _tails.RemoveAt(i);
+            if (!Mix(_tails[i], dst, send)) _tails.RemoveAt(i);
+        _room.AddTo(send, dst);
         foreach (var input in _inputs) input.AddTo(dst);
-        for (int i = 0; i < dst.Length; i++)
+        for (int i = 0; i < dst.Length; i += Channels)
         {
             _masterNow += (_master - _masterNow) * MasterGlide;
             dst[i] *= _masterNow;
+            dst[i + 1] *= _masterNow;
         }
         _limiter.Process(dst);
-        Rendered += dst.Length;
+        Rendered += frames;
         _recorder?.Write(dst);
     }
 
-    /// <summary>Adds one voice into <paramref name="dst"/>; false once it has ended (its clip ran out or it faded to nothing).</summary>
-    private bool Mix(Voice v, Span<float> dst)
+    /// <summary>Adds one voice into <paramref name="dst"/> and its share of the room into <paramref name="send"/>; false once it has ended (its sound ran out or it faded to nothing).</summary>
+    private bool Mix(Voice v, Span<float> dst, Span<float> send)
     {
+        if (v.Stream != null) return MixStream(v, dst, send);
         var d = v.Clip.Data;
         int len = d.Length;
         if (len == 0) return false;
@@ -335,18 +447,27 @@ internal sealed class Mixer : AudioBackend
         double pos = v.Pos, step = v.Step;
         float vol = v.CurrentVolume, target = v.Volume;
         float g = v.Gain, gt = v.GainTarget, gs = v.GainStep;
+        var (tl, tr) = v.PanGains();
+        if (float.IsNaN(v.Left)) (v.Left, v.Right) = (tl, tr);
+        float gl = v.Left, gr = v.Right, share = v.Send;
         bool alive = true;
-        for (int i = 0; i < dst.Length; i++)
+        int frames = dst.Length / Channels;
+        for (int i = 0; i < frames; i++)
         {
             if (g != gt) g = g < gt ? Math.Min(g + gs, gt) : Math.Max(g - gs, gt);
             if (g <= 0f && gt <= 0f) { alive = false; break; }
             vol += (target - vol) * VolumeGlide;
+            gl += (tl - gl) * PanGlide;
+            gr += (tr - gr) * PanGlide;
             int i0 = (int)pos;
             float fr = (float)(pos - i0);
             float a = d[i0];
             float b = i0 + 1 < len ? d[i0 + 1] : v.Loop ? d[0] : 0f;
             float s = (a + (b - a) * fr) * vol * g;
-            dst[i] += curve != null ? s * curve[i] : s;
+            if (curve != null) s *= curve[i];
+            dst[2 * i] += s * gl;
+            dst[2 * i + 1] += s * gr;
+            send[i] += s * share;
             pos += step;
             if (pos >= len)
             {
@@ -357,6 +478,45 @@ internal sealed class Mixer : AudioBackend
         v.Pos = pos;
         v.CurrentVolume = vol;
         v.Gain = g;
+        v.Left = gl;
+        v.Right = gr;
+        return alive;
+    }
+
+    /// <summary>A streamed voice: the next frames read from its stream, at their own rate (a stream is not re-pitched).</summary>
+    private bool MixStream(Voice v, Span<float> dst, Span<float> send)
+    {
+        var stream = v.Stream!;
+        int frames = dst.Length / Channels;
+        // A sound that plays once ends at its length; a looping one goes on.
+        int got = v.Loop ? frames : (int)Math.Clamp(v.Clip.SampleCount - (long)v.Pos, 0, frames);
+        var buf = _streamed.AsSpan(0, Channels * got);
+        stream.Read(buf);
+        var curve = v.Clip.Role == AudioRole.Music ? _musicCurve : v.Loop ? _bedCurve : null;
+        float vol = v.CurrentVolume, target = v.Volume;
+        float g = v.Gain, gt = v.GainTarget, gs = v.GainStep;
+        var (tl, tr) = v.PanGains();
+        if (float.IsNaN(v.Left)) (v.Left, v.Right) = (tl, tr);
+        float gl = v.Left, gr = v.Right, share = v.Send * 0.5f;
+        bool alive = got == frames;
+        for (int i = 0; i < got; i++)
+        {
+            if (g != gt) g = g < gt ? Math.Min(g + gs, gt) : Math.Max(g - gs, gt);
+            if (g <= 0f && gt <= 0f) { alive = false; break; }
+            vol += (target - vol) * VolumeGlide;
+            gl += (tl - gl) * PanGlide;
+            gr += (tr - gr) * PanGlide;
+            float k = vol * g * (curve != null ? curve[i] : 1f);
+            float l = buf[2 * i] * k, r = buf[2 * i + 1] * k;
+            dst[2 * i] += l * gl;
+            dst[2 * i + 1] += r * gr;
+            send[i] += (l + r) * share;
+        }
+        v.Pos += got;
+        v.CurrentVolume = vol;
+        v.Gain = g;
+        v.Left = gl;
+        v.Right = gr;
         return alive;
     }
 

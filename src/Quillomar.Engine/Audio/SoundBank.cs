@@ -3,9 +3,9 @@ namespace Quillomar.Engine.Audio;
 /// <summary>
 /// The game's ready-made sounds, synthesised when first heard (or read) and kept. Names (for <see cref="Get"/>):
 /// "Coin", "Key", "Lock", "LaserHum", "Hit", "Win", "Fail", "Click", "Whoosh", "Pickup", "Countdown",
-/// "Checkpoint", "TickTock", "Tick", "TimeUp", "PistolFire", "Splash", "Swish", "Reveal", "MusicHome",
-/// "MusicLevel". "LaserHum", "TickTock" and the two tunes loop seamlessly; the tunes are music and
-/// "Win" and "Fail" jingles to the mixer.
+/// "Checkpoint", "TickTock", "Tick", "TimeUp", "PistolFire", "Splash", "Swish", "Reveal". "LaserHum" and
+/// "TickTock" loop seamlessly; "Win" and "Fail" are jingles to the mixer. (The music is written as
+/// scores and made as it plays: see <see cref="MusicStream"/>.)
 /// </summary>
 public static class SoundBank
 {
@@ -24,12 +24,7 @@ public static class SoundBank
 
     private static Recipe Effect(string name, float seconds, Action<SynthBuffer> draw) => new(name, Hi, seconds, false, AudioRole.Effect, draw);
     private static Recipe Jingle(string name, float seconds, Action<SynthBuffer> draw) => new(name, Hi, seconds, false, AudioRole.Jingle, draw);
-    private static Recipe Loop(string name, int rate, float seconds, Action<SynthBuffer> draw, AudioRole role = AudioRole.Effect) => new(name, rate, seconds, true, role, draw);
-    private static float Bars(int bars, float bpm)
-    {
-        float beat = 60f / bpm;
-        return bars * 4 * beat;
-    }
+    private static Recipe Loop(string name, int rate, float seconds, Action<SynthBuffer> draw) => new(name, rate, seconds, true, AudioRole.Effect, draw);
 
     private static readonly Recipe[] Recipes =
     [
@@ -40,19 +35,11 @@ public static class SoundBank
         Effect("Checkpoint", 0.9f, DrawCheckpoint), Loop("TickTock", Hi, 1f, DrawTickTock), Effect("Tick", 0.12f, DrawTick),
         Effect("TimeUp", 0.9f, DrawTimeUp), Effect("PistolFire", 0.22f, DrawPistolFire), Effect("Splash", 0.35f, DrawSplash),
         Effect("Swish", 0.35f, DrawSwish), Effect("Reveal", 0.6f, DrawReveal),
-        Loop("MusicHome", Synth.LowRate, Bars(HomeBars, HomeBpm), DrawMusicHome, AudioRole.Music),
-        Loop("MusicLevel", Synth.LowRate, Bars(LevelBars, LevelBpm), DrawMusicLevel, AudioRole.Music),
     ];
 
     private static readonly Dictionary<string, AudioClip> Cache =
         Recipes.ToDictionary(r => r.Name, r => new AudioClip(r.Name, r.Rate, SynthBuffer.LengthOf(r.Rate, r.Seconds), r.Synthesise, r.Loop) { Role = r.Role },
             StringComparer.Ordinal);
-
-    /// <summary>
-    /// The volume the tunes play at: they sit near −19 LUFS, and the effects over them are held
-    /// under the ceiling by the mixer's limiter.
-    /// </summary>
-    public const float TuneVolume = 0.95f;
 
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
@@ -89,8 +76,6 @@ public static class SoundBank
     public static AudioClip Splash => Get("Splash");
     public static AudioClip Swish => Get("Swish");
     public static AudioClip Reveal => Get("Reveal");
-    public static AudioClip MusicHome => Get("MusicHome");
-    public static AudioClip MusicLevel => Get("MusicLevel");
 
     private const int Hi = Synth.HighRate;
     private static float N(int midi) => Synth.Note(midi);
@@ -293,103 +278,5 @@ public static class SoundBank
     {
         b.Normalize(peak);
         b.FadeOutTail();
-    }
-
-    // ---- music -------------------------------------------------------------------------
-
-    // (start beat, length in beats, MIDI note)
-    private readonly record struct Ev(float Beat, float Beats, int Midi);
-
-    private static Ev[] Line(params (float beats, int midi)[] notes)
-    {
-        var list = new List<Ev>();
-        float at = 0;
-        foreach (var (len, m) in notes)
-        {
-            if (m > 0) list.Add(new Ev(at, len, m));
-            at += len;
-        }
-        return list.ToArray();
-    }
-
-    // Home: easy-going C major, C–Am–F–G at 96 beats a minute, four bars (10 s).
-    private const float HomeBpm = 96;
-    private const int HomeBars = 4;
-
-    private static void DrawMusicHome(SynthBuffer b)
-    {
-        const float bpm = HomeBpm;
-        const int bars = HomeBars;
-        float beat = 60f / bpm;
-        var melody = Line(
-            (1, 76), (0.5f, 79), (0.5f, 76), (1, 74), (1, 72),
-            (0.5f, 72), (0.5f, 74), (1, 76), (1, 69), (1, 72),
-            (1, 77), (0.5f, 76), (0.5f, 74), (1, 72), (1, 69),
-            (1, 71), (0.5f, 74), (0.5f, 79), (1, 77), (1, 74));
-        foreach (var e in melody)
-        {
-            b.Tone(e.Beat * beat, e.Beats * beat * 0.9f, N(e.Midi), Waveform.Triangle, new Envelope(0.012f, 0.25f, 0.45f, 0.12f), 0.32f,
-                lowpassHz: 3000, vibratoHz: 5, vibratoDepth: 0.004f, detuneCents: 6);
-            b.Tone(e.Beat * beat, e.Beats * beat * 0.9f, N(e.Midi + 12), Waveform.Sine, Envelope.Pluck(0.15f), 0.05f);
-        }
-        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
-        int[] roots = [48, 45, 41, 43];
-        for (int bar = 0; bar < bars; bar++)
-        {
-            float t0 = bar * 4 * beat;
-            int r = roots[bar];
-            int[] bass = [r, r + 7, r + 12, r + 7];
-            for (int q = 0; q < 4; q++)
-                b.Tone(t0 + q * beat, beat * 0.8f, N(bass[q]), Waveform.Saw, new Envelope(0.01f, 0.2f, 0.5f, 0.1f), 0.3f, lowpassHz: 500, detuneCents: 5);
-            int[] arp = [0, 1, 2, 1, 0, 1, 2, 1];
-            for (int e = 0; e < 8; e++)
-                b.Fm(t0 + e * beat / 2, beat / 2, N(chords[bar][arp[e]]), 1f, 1.2f, Envelope.Pluck(0.3f), 0.1f, brightDecay: 0.15f);
-        }
-        b.Reverb(0.22f);
-        b.Normalize(0.6f);
-    }
-
-    // Level: brighter A minor, Am–F–C–G twice at 128 beats a minute, eight bars (15 s), with a light beat.
-    private const float LevelBpm = 128;
-    private const int LevelBars = 8;
-
-    private static void DrawMusicLevel(SynthBuffer b)
-    {
-        const float bpm = LevelBpm;
-        const int bars = LevelBars;
-        float beat = 60f / bpm;
-        var melody = Line(
-            (0.5f, 76), (0.5f, 76), (0.5f, 0), (0.5f, 72), (0.5f, 74), (0.5f, 76), (1, 79),
-            (0.5f, 77), (0.5f, 76), (0.5f, 74), (0.5f, 72), (1, 69), (1, 72),
-            (0.5f, 76), (0.5f, 79), (1, 84), (0.5f, 83), (0.5f, 79), (1, 76),
-            (0.5f, 74), (0.5f, 76), (0.5f, 74), (0.5f, 71), (2, 67),
-            (0.5f, 76), (0.5f, 76), (0.5f, 0), (0.5f, 72), (0.5f, 74), (0.5f, 76), (1, 79),
-            (0.5f, 77), (0.5f, 81), (0.5f, 79), (0.5f, 77), (1, 76), (1, 72),
-            (0.5f, 76), (0.5f, 79), (0.5f, 76), (0.5f, 72), (1, 74), (1, 76),
-            (1, 74), (1, 71), (0.5f, 74), (1.5f, 76));
-        foreach (var e in melody)
-            b.Tone(e.Beat * beat, e.Beats * beat * 0.85f, N(e.Midi), Waveform.Square, new Envelope(0.008f, 0.12f, 0.5f, 0.08f), 0.17f,
-                lowpassHz: 2000, vibratoHz: 5.5f, vibratoDepth: 0.004f, detuneCents: 7);
-        // The bass sits an octave up, where small speakers still carry it, and under the tune.
-        int[] roots = [45, 41, 48, 43];
-        int[][] chords = [[57, 60, 64], [53, 57, 60], [55, 60, 64], [55, 59, 62]];
-        for (int bar = 0; bar < bars; bar++)
-        {
-            float t0 = bar * 4 * beat;
-            int r = roots[bar % 4];
-            for (int e = 0; e < 8; e++)
-                b.Tone(t0 + e * beat / 2, beat / 2 * 0.7f, N(e % 2 == 0 ? r - 12 : r), Waveform.Saw, new Envelope(0.006f, 0.1f, 0.4f, 0.05f), 0.22f, lowpassHz: 600, detuneCents: 5);
-            for (int e = 0; e < 8; e++)
-                b.Fm(t0 + e * beat / 2, beat / 2, N(chords[bar % 4][e % 3] + 12), 1f, 1f, Envelope.Pluck(0.2f), 0.07f, brightDecay: 0.1f);
-            for (int q = 0; q < 4; q++)
-            {
-                if (q % 2 == 0)
-                    b.Tone(t0 + q * beat, 0.02f, 130, Waveform.Sine, new Envelope(0.002f, 0.1f, 0f, 0.08f), 0.32f, freqEnd: 55);
-                b.Noise(t0 + (q + 0.5f) * beat, 0.01f, new Envelope(0.001f, 0.03f, 0f, 0.03f), 0.12f, 0, 0, seed: (uint)(bar * 4 + q + 1));
-            }
-        }
-        b.Reverb(0.15f);
-        // As loud as the home tune (the two play at the same volume).
-        b.Normalize(0.82f);
     }
 }

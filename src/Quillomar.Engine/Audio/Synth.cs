@@ -142,7 +142,7 @@ public sealed class SynthBuffer
     }
 
     // A band-limited wave: the saw's and the square's jumps are corrected over the sample on either side (polyBLEP).
-    private static float Band(Waveform wave, float p, float dt)
+    internal static float Band(Waveform wave, float p, float dt)
     {
         switch (wave)
         {

@@ -103,6 +103,7 @@ public sealed class Collisions : Behaviour
         {
             if (go.Transform.ChildCount > 0 && arrowOn != null) ShowSprite(go.Transform.GetChild(0), arrowOn);
             other.Enabled = false;
+            HazardSound.Place(arrowSound, go.Transform.Position);
             arrowSound?.Play();
         }
         if (tag == ObjectTags.CheckPoint) lvlEngine?.SetNewCheckpoint(go.Transform);
@@ -138,6 +139,7 @@ public sealed class Collisions : Behaviour
                 go.GetComponent<Anim>()?.Play("LockOutAnim");
                 AddKey(false);
                 LastLockPosition = lockPos;
+                HazardSound.Place(unlockSound, lockPos);
                 unlockSound?.Play();
                 Raise(kind?.Statistic);
             }
@@ -235,6 +237,7 @@ public sealed class Collisions : Behaviour
         var go = trigger.GameObject;
         if (go.Transform.ChildCount > 0) go.Transform.GetChild(0).GameObject.GetComponent<Anim>()?.Play(clip);
         trigger.Enabled = false;
+        HazardSound.Place(sound, go.Transform.Position);
         sound?.Play();
         // Thrown up from above the ball, so that the ball rolling through does not hide it.
         var pop = World.CreateObject("PickupBurst", go.Transform.Position + new Vector3(0, 0.45f, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillomar.Engine.Audio;
 using Quillomar.Engine.Core;
+using Quillomar.Engine.Rendering;
 using Quillomar.Play;
 
 namespace Quillomar.Ball;
@@ -8,16 +9,20 @@ namespace Quillomar.Ball;
 /// <summary>
 /// The level's laser hums, heard as one sound. Each emitter keeps its own hum source (it stands in
 /// the settings' laser-sound list, so its volume follows the sounds slider), but those sources stay
-/// silent: this one loop plays instead, as loud as the nearest beam calls for. Emitters never add up
-/// in phase however many there are; the hum grows as the ball nears a beam and fades on the results
-/// and failure windows.
+/// silent: this one loop plays instead, as loud as the nearest beam calls for and placed between
+/// the speakers where the near beams are (each beam's side weighted by how loud it is heard).
+/// Emitters never add up in phase however many there are; the hum grows as the ball nears a beam
+/// and fades on the results and failure windows. How close the nearest beam is also steps the music
+/// a little aside (<see cref="AudioSystem.ReportDanger"/>), so a beam at hand is heard over the tune.
 /// </summary>
 public sealed class LaserHumMix : Behaviour
 {
-    /// <summary>Hum volume per unit of a laser's own volume, with the ball at its beam (about −30 LUFS at the authored 0.35).</summary>
-    public float gainAtBeam = 0.5f;
-    /// <summary>Within this distance of a beam the hum is at its full level; beyond, it falls 6 dB each time the distance doubles.</summary>
-    public float fullWithin = 1f;
+    /// <summary>Hum volume per unit of a laser's own volume, with the ball at its beam (about −27 LUFS at the authored 0.35, a little under the level tune stepped aside).</summary>
+    public float gainAtBeam = 0.7f;
+    /// <summary>Within this distance of a beam (two cells) the hum is clearly heard, at most 3 dB under its full level; beyond, it falls away (<see cref="HazardSound.Falloff"/>).</summary>
+    public float clearWithin = 2 * HazardSound.Cell;
+    /// <summary>The music steps fully aside with a beam within two cells, and not at all from three cells off.</summary>
+    public float dangerFrom = 3 * HazardSound.Cell, dangerFull = 2 * HazardSound.Cell;
     /// <summary>Seconds for the hum to go from full to silent when the attempt ends (and back).</summary>
     public float fadeSeconds = 0.6f;
     /// <summary>Where the player hears from: the ball (looked up when not set).</summary>
@@ -57,6 +62,9 @@ public sealed class LaserHumMix : Behaviour
         _hum.clip = SoundBank.LaserHum;
         _hum.loop = true;
         _hum.volume = 0f;
+        // A steady tone in the room rings at the room's own resonances, differently on each side,
+        // which would blur where the beam is: the hum takes little of it.
+        _hum.reverbZoneMix = 0.25f;
     }
 
     protected override void Start()
@@ -64,8 +72,8 @@ public sealed class LaserHumMix : Behaviour
         _engine = World.FindObjectOfType<LevelEngine>();
         foreach (var l in _lasers) l.laserSound?.Stop();
         _presence = InPlay() ? 1f : 0f;
-        _hum!.volume = Target() * _presence;
-        _hum.Play();
+        Listen();
+        _hum!.Play();
     }
 
     protected override void Update()
@@ -74,7 +82,7 @@ public sealed class LaserHumMix : Behaviour
         _lasers.RemoveAll(l => l.IsDestroyed);
         float step = Engine.Timing.Time.unscaledDeltaTime / Math.Max(0.01f, fadeSeconds);
         _presence = InPlay() ? Math.Min(1f, _presence + step) : Math.Max(0f, _presence - step);
-        _hum.volume = Target() * _presence;
+        Listen();
     }
 
     /// <summary>The attempt is on: neither the results nor the continue offer nor the failed window is up.</summary>
@@ -86,19 +94,34 @@ public sealed class LaserHumMix : Behaviour
         return !e.ContinueOfferOpen && !(e.failedWindow?.ActiveInHierarchy ?? false);
     }
 
-    /// <summary>The loudest beam's share: its own volume, less with the ball's distance from it.</summary>
-    private float Target()
+    /// <summary>
+    /// Sets the hum from the beams as the ball hears them: as loud as the loudest one's share (its
+    /// own volume, less with the ball's distance from it), placed at the side of the beams weighted
+    /// by the power each is heard with; and the music's step aside from the nearest beam.
+    /// </summary>
+    private void Listen()
     {
         var ear = Ear();
-        float best = 0f;
+        float best = 0f, weights = 0f, sides = 0f, nearest = float.PositiveInfinity;
         foreach (var l in _lasers)
         {
             if (l.laserSound is not { } own || own.IsDestroyed || !l.GameObject.ActiveInHierarchy) continue;
-            float d = ear is Vector3 p ? BeamDistance(l, p) : 0f;
-            float fall = HazardSound.Falloff(d, fullWithin);
-            best = Math.Max(best, own.volume * fall);
+            float d = 0f, pan = 0f;
+            if (ear is Vector3 p)
+            {
+                var at = NearestOnBeam(l, p);
+                d = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z));
+                pan = HazardSound.Pan(World, p, at);
+            }
+            float heard = own.volume * HazardSound.Falloff(d, clearWithin);
+            best = Math.Max(best, heard);
+            weights += heard * heard;
+            sides += heard * heard * pan;
+            nearest = Math.Min(nearest, d);
         }
-        return Math.Clamp(best * gainAtBeam, 0f, 1f);
+        _hum!.volume = Math.Clamp(best * gainAtBeam, 0f, 1f) * _presence;
+        _hum.panStereo = weights > 0 ? sides / weights : 0f;
+        if (float.IsFinite(nearest)) World.Audio.ReportDanger(HazardSound.Closeness(nearest, dangerFull, dangerFrom) * _presence);
     }
 
     private Vector3? Ear()
@@ -110,39 +133,97 @@ public sealed class LaserHumMix : Behaviour
     /// <summary>Distance on the floor from <paramref name="p"/> to the beam as it stands at full length.</summary>
     public static float BeamDistance(LaserScript laser, Vector3 p)
     {
+        var at = NearestOnBeam(laser, p);
+        return Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z));
+    }
+
+    /// <summary>The point of the beam (at full length, on the floor) nearest to <paramref name="p"/>.</summary>
+    public static Vector3 NearestOnBeam(LaserScript laser, Vector3 p)
+    {
         var o = laser.Transform.Position;
         var f = laser.Transform.Forward;
         var a = new Vector2(o.X, o.Z);
         var dir = new Vector2(f.X, f.Z);
         float len = Math.Max(0f, laser.startScale * 0.5f);
-        if (dir.LengthSquared() < 1e-6f) return Vector2.Distance(a, new Vector2(p.X, p.Z));
+        if (dir.LengthSquared() < 1e-6f) return new Vector3(o.X, p.Y, o.Z);
         dir = Vector2.Normalize(dir);
         var q = new Vector2(p.X, p.Z);
         float t = Math.Clamp(Vector2.Dot(q - a, dir), 0f, len);
-        return Vector2.Distance(a + dir * t, q);
+        var at = a + dir * t;
+        return new Vector3(at.X, p.Y, at.Y);
     }
 }
 
-/// <summary>How hazards are heard: from the ball, quieter with distance, at the sounds slider's level.</summary>
+/// <summary>
+/// How hazards and pickups are heard: from the ball, placed left or right of it as the screen shows
+/// them, quieter with distance, at the sounds slider's level.
+/// </summary>
 public static class HazardSound
 {
+    /// <summary>World units from one cell of the maze to the next (a cell and a wall).</summary>
+    public const float Cell = 2f;
+    /// <summary>The pan never goes all the way to one speaker: a sound beside the ball is still heard a little in the other ear.</summary>
+    public const float WidestPan = 0.85f;
+
     /// <summary>The ball of the running level (or, in a bare scene, the object tagged "Player").</summary>
     public static Transform? Listener(World world) =>
         world.FindObjectOfType<LevelEngine>()?.Ball ?? world.FindWithTag("Player")?.Transform;
 
-    /// <summary>1 within <paramref name="fullWithin"/>, then 6 dB less each time the distance doubles.</summary>
-    public static float Falloff(float distance, float fullWithin) => distance <= fullWithin ? 1f : fullWithin / distance;
+    /// <summary>
+    /// The level a sound <paramref name="distance"/> units away is heard at: full within half of
+    /// <paramref name="clearWithin"/>, gently down to −3 dB at it (so everything that close is
+    /// clearly heard), then 18 dB less each time the distance doubles, so far things fall away.
+    /// </summary>
+    public static float Falloff(float distance, float clearWithin)
+    {
+        float near = clearWithin * 0.5f;
+        if (distance <= near) return 1f;
+        if (distance <= clearWithin) return MathF.Sqrt(near / distance);
+        float r = clearWithin / distance;
+        return MathF.Sqrt(0.5f) * r * r * r;
+    }
+
+    /// <summary>
+    /// Where a sound at <paramref name="where"/> sits between the speakers, heard from
+    /// <paramref name="ear"/>: by how far it stands to the right of the ball on the screen (the
+    /// camera's right, along the floor), a cell off already well to that side.
+    /// </summary>
+    public static float Pan(World world, Vector3 ear, Vector3 where)
+    {
+        var cameras = RenderScene.For(world).Cameras;
+        var right = cameras.Count > 0 ? cameras[0].Transform.Right : Vector3.UnitX;
+        var side = new Vector2(right.X, right.Z);
+        side = side.LengthSquared() < 1e-6f ? Vector2.UnitX : Vector2.Normalize(side);
+        float dx = Vector2.Dot(new Vector2(where.X - ear.X, where.Z - ear.Z), side);
+        return WidestPan * dx / (MathF.Abs(dx) + Cell);
+    }
+
+    /// <summary>How close a hazard <paramref name="distance"/> away is: 1 within <paramref name="full"/>, falling to 0 at <paramref name="from"/>.</summary>
+    public static float Closeness(float distance, float full, float from) =>
+        Math.Clamp((from - distance) / Math.Max(0.01f, from - full), 0f, 1f);
 
     /// <summary>The settings' sound-effect factor (full in a scene without the settings).</summary>
     public static float SoundsFactor => Services.Settings_Controller.instance?.sounds ?? 1f;
 
-    /// <summary>Plays a hazard's one-shot at <paramref name="where"/>, as loud as the ball's distance from it allows.</summary>
-    public static void PlayAt(AudioSource? source, float authoredVolume, Vector3 where, float fullWithin = 1.5f)
+    /// <summary>
+    /// Plays a hazard's one-shot at <paramref name="where"/>: placed where it is against the ball,
+    /// as loud as the ball's distance from it allows.
+    /// </summary>
+    public static void PlayAt(AudioSource? source, float authoredVolume, Vector3 where, float clearWithin = 2 * Cell)
     {
         if (source == null || !source.IsActiveAndEnabled) return;
         var ear = Listener(source.World)?.Position;
         float d = ear is Vector3 p ? Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(where.X, where.Z)) : 0f;
-        source.volume = authoredVolume * SoundsFactor * Falloff(d, fullWithin);
+        source.volume = authoredVolume * SoundsFactor * Falloff(d, clearWithin);
+        source.panStereo = ear is Vector3 e ? Pan(source.World, e, where) : 0f;
         source.Play();
+    }
+
+    /// <summary>Places a sound that plays at the ball's own spot (a pickup taken, a hit) where <paramref name="where"/> is against it.</summary>
+    public static void Place(AudioSource? source, Vector3 where)
+    {
+        if (source == null || source.IsDestroyed) return;
+        var ear = Listener(source.World)?.Position;
+        source.panStereo = ear is Vector3 e ? Pan(source.World, e, where) : 0f;
     }
 }

@@ -20,6 +20,8 @@ public sealed class PistolScript : Behaviour
 {
     /// <summary>How far a pistol facing open space fires before its bullet bursts in the air.</summary>
     public const float OpenSpaceRange = 30f;
+    /// <summary>Within this distance (four cells) the shot and the splash are clearly heard.</summary>
+    public const float ShotClearWithin = 4 * HazardSound.Cell;
 
     /// <summary>Bullet flight in world units per frame at the game's 30 fps (4.5 units a second at 0.15).</summary>
     public float speed = 0.15f;
@@ -44,6 +46,8 @@ public sealed class PistolScript : Behaviour
     /// <summary>The shot and the splash at the wall, heard from the ball (made on the pistol when not set).</summary>
     public AudioSource? fireSound, splashSound;
     public float fireVolume = 0.35f, splashVolume = 0.4f;
+
+    private Transform? _ear;
 
     /// <summary>False while loading, true while the bullet flies.</summary>
     public bool flying { get; private set; }
@@ -100,12 +104,24 @@ public sealed class PistolScript : Behaviour
         StartCoroutine(Flight());
     }
 
+    /// <summary>Distance on the floor from <paramref name="p"/> to the line the bullets fly along.</summary>
+    public float DistanceToLine(Vector3 p)
+    {
+        var a = new Vector2(Transform.Position.X, Transform.Position.Z);
+        var b = new Vector2(endPoint.X, endPoint.Z);
+        var q = new Vector2(p.X, p.Z);
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(a + ab * t, q);
+    }
+
     private IEnumerator Flight()
     {
         flying = true;
         if (bullet != null)
         {
-            HazardSound.PlayAt(fireSound, fireVolume, Transform.Position);
+            // Heard clearly within four cells: a shot that close is a warning.
+            HazardSound.PlayAt(fireSound, fireVolume, Transform.Position, ShotClearWithin);
             while (Vector3.Distance(bullet.Position, endPoint) > 0.25f)
             {
                 if (HazardClock.Paused)
@@ -113,13 +129,17 @@ public sealed class PistolScript : Behaviour
                     yield return null;
                     continue;
                 }
+                // A bullet flying past the ball close by is a danger the music steps aside for.
+                if (_ear == null || _ear.GameObject.IsDestroyed) _ear = HazardSound.Listener(World);
+                if (_ear?.Position is Vector3 ear)
+                    World.Audio.ReportDanger(HazardSound.Closeness(DistanceToLine(ear), 2 * HazardSound.Cell, 3 * HazardSound.Cell));
                 // The share of a 30 fps frame comes first: at 30 fps it is exactly 1 and the step exactly speed.
                 float frames = HazardClock.DeltaTime / Foundation.FirebaseDataManager.TargetFrameTime;
                 bullet.Position = MathX.MoveTowards(bullet.Position, endPoint, speed * frames);
                 yield return null;
             }
             theSplash?.Play();
-            HazardSound.PlayAt(splashSound, splashVolume, endPoint);
+            HazardSound.PlayAt(splashSound, splashVolume, endPoint, ShotClearWithin);
             bullet.LocalPosition = Vector3.Zero;
             bullet.LocalScale = Vector3.Zero;
         }

@@ -394,6 +394,12 @@ public sealed partial class LevelEngine : Behaviour
     public const float IntroMusicShare = 0.3f;
     private float _musicFull = -1f;
 
+    /// <summary>The stage's piece (its pressure follows the clock) and the sting in its key that opens the intro.</summary>
+    public MusicPiece? levelPiece;
+    public AudioSource? introSting;
+    /// <summary>The sting's length: the tune comes in under the intro once the sting's run has climbed (half of it).</summary>
+    public float stingSeconds;
+
     private AudioSource? Music => levelMusic ?? Camera.main?.GameObject.GetComponent<AudioSource>();
 
     private void MusicUnderIntro()
@@ -401,8 +407,28 @@ public sealed partial class LevelEngine : Behaviour
         var music = Music;
         if (music == null) return;
         _musicFull = music.volume;
+        // The sting plays at the tune's volume (so the music slider reaches it), the tune follows it in.
+        bool sting = introSting != null && introSting.IsActiveAndEnabled && introSting.clip != null;
+        if (sting)
+        {
+            introSting!.volume = _musicFull;
+            introSting.Play();
+        }
         music.volume = IntroMusicShare * _musicFull;
-        if (!music.isPlaying) music.Play();
+        if (!music.isPlaying)
+        {
+            if (sting) music.PlayDelayed(stingSeconds * 0.5f);
+            else music.Play();
+        }
+    }
+
+    /// <summary>The pressure the piece's pressure voices follow: rising as the running clock runs low, none while it stands still.</summary>
+    private void UpdateMusicPressure()
+    {
+        if (levelPiece == null) return;
+        bool paused = Settings_Controller.instance?.gamePaused ?? false;
+        bool running = !LevelEnded && timerOn && !paused && !timeFreeze && currTimeLeft > 0;
+        levelPiece.Pressure = running ? Quillomar.Music.Pieces.PressureAt(currTimeLeft) : 0f;
     }
 
     /// <summary>The level music comes up from its share under the intro (30 %) to its full volume over 2.1 s.</summary>
@@ -488,6 +514,7 @@ public sealed partial class LevelEngine : Behaviour
             }
         }
         UpdateTickTock();
+        UpdateMusicPressure();
         // The back key and the stage effect's follower.
         // With no window open the back key pauses; over the pause it asks whether to give up.
         if (CanPause && UiWindows.BackLeftToGame()) Settings_Controller.instance?.OpenSettings();

@@ -47,7 +47,7 @@ internal static class HomeChain
         gm.rewardGiver = BuildRewardGiver(gm);
         // The home tune the settings' volume helper already plays: a second copy of it would double it.
         gm.levelMusic = gm.World.Find("HomeMusic")?.GetComponent<AudioSource>()
-            ?? gm.GameObject.AddComponent(new AudioSource { clip = SoundBank.MusicHome, loop = true, volume = SoundBank.TuneVolume });
+            ?? gm.GameObject.AddComponent(new AudioSource { clip = Music.Pieces.Home().Clip, loop = true, volume = Music.Pieces.TuneVolume });
 
         var canvas = Ui.Canvas("Canvas_HomeChain", ChainOrder);
         BuildBoosterGift(gm, canvas, boosterSprites);

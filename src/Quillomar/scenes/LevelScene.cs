@@ -77,7 +77,7 @@ public static class LevelScene
         // The scene's own camera: while the scene is being built, the main camera may still be the old scene's.
         var cam = engine.camFollow?.GameObject.GetComponent<Camera>();
         Effects(engine, start, cam);
-        Sounds(engine, cam);
+        Sounds(engine, cam, stage);
         _ = app;
     }
 
@@ -113,15 +113,17 @@ public static class LevelScene
 
     private static readonly Material CheckGlow = new(Color.FromHex("#7CF29A").WithAlpha(0.55f), TextureFactory.RadialDisc(64, Color.White, Color.White.WithAlpha(0), 1f), "checkpoint-glow") { Unlit = true, Transparent = true };
 
-    /// <summary>The level's music on the camera and its sound effects; all follow the settings' sliders.</summary>
-    private static void Sounds(LevelEngine engine, Camera? cam)
+    /// <summary>The stage's piece on the camera, its sting for the intro and the level's sound effects; all follow the settings' sliders.</summary>
+    private static void Sounds(LevelEngine engine, Camera? cam, int stage)
     {
         var camGo = cam?.GameObject ?? new GameObject("LevelMusic");
         var music = camGo.AddComponent<AudioSource>();
-        music.clip = SoundBank.MusicLevel;
+        var piece = Music.Pieces.Stage(stage);
+        music.clip = piece.Clip;
         music.loop = true;
-        music.volume = SoundBank.TuneVolume; // the level tune is as loud as the home tune
+        music.volume = Music.Pieces.TuneVolume; // every stage's piece is as loud as the home one
         engine.levelMusic = music;
+        engine.levelPiece = piece;
 
         var go = new GameObject("LevelSounds");
         AudioSource Source(string clip, float volume, bool loop = false)
@@ -132,11 +134,16 @@ public static class LevelScene
             a.loop = loop;
             return a;
         }
+        var sting = go.AddComponent<AudioSource>();
+        var stingPiece = Music.Pieces.StingOf(stage);
+        sting.clip = stingPiece.Clip;
+        engine.introSting = sting;
+        engine.stingSeconds = (float)stingPiece.Score.Seconds;
         engine.defeatSound = Source("Fail", 0.8f);
         engine.tictacSound = Source("TickTock", 0.8f, loop: true);
         engine.timeUpSound = Source("TimeUp", 0.5f);
         engine.continueTickSound = LevelBall.Varied(Source("Tick", 0.8f));
-        engine.laserDamageSound = LevelBall.Varied(Source("Hit", 0.8f));
+        engine.laserDamageSound = LevelBall.Varied(Source("Hit", 1f)); // over the hum of the beam it came from
         engine.shieldProtectSound = Source("Pickup", 0.7f);
         engine.shieldStartSound = Source("Pickup", 0.7f);
         engine.coinSound = Source("Coin", 0.6f, loop: true);

@@ -64,8 +64,6 @@ public sealed class AudioTests : IDisposable
     [InlineData("Splash", 44100, 15435, false, AudioRole.Effect, "653488F79F3C1779")]
     [InlineData("Swish", 44100, 15435, false, AudioRole.Effect, "1787572EEF49DB6B")]
     [InlineData("Reveal", 44100, 26460, false, AudioRole.Effect, "6542378608AE6128")]
-    [InlineData("MusicHome", 22050, 220500, true, AudioRole.Music, "2BE6EF4134FA461A")]
-    [InlineData("MusicLevel", 22050, 330750, true, AudioRole.Music, "40BB485FA561519C")]
     public void Bank_clips_are_made_when_first_needed_and_sound_as_they_always_have(string name, int rate, int samples, bool loop, AudioRole role, string digest)
     {
         var clip = SoundBank.Get(name);
@@ -96,8 +94,6 @@ public sealed class AudioTests : IDisposable
 
     [Theory]
     [InlineData("LaserHum", 0.5f, 2f)]
-    [InlineData("MusicHome", 8f, 16f)]
-    [InlineData("MusicLevel", 8f, 16f)]
     public void Loops_have_no_seam(string name, float minSeconds, float maxSeconds)
     {
         var clip = SoundBank.Get(name);
@@ -132,6 +128,39 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(8, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)));
         short[] pcm = [.. Enumerable.Range(0, 4).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 2 * i)))];
         Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, pcm);
+    }
+
+    [Fact]
+    public void A_recording_is_read_back_as_its_two_sides_and_a_damaged_one_is_refused_or_read_as_far_as_it_goes()
+    {
+        using var temp = new Quillomar.Tests.Harness.TempDir("quillomar-wav-");
+        var path = Path.Combine(temp.Path, "r.wav");
+        using (var w = new WavWriter(path, 44100, 2)) w.Write([0.25f, -0.5f, 1f, 0f, -1f, 0.5f]);
+        var c = Quillomar.Engine.Audio.Wav.ReadChannels(path, out int rate);
+        Assert.Equal(44100, rate);
+        Assert.Equal(new[] { 0.25f, 1f, -1f }, c[0].Select(x => MathF.Round(x, 3)));
+        Assert.Equal(new[] { -0.5f, 0f, 0.5f }, c[1].Select(x => MathF.Round(x, 3)));
+        // Folded to the middle, a sound alike on both sides reads at its own level.
+        using (var w = new WavWriter(path, 44100, 2)) w.Write([0.3f, 0.3f]);
+        Assert.Equal(0.3f * MathF.Sqrt(2), Quillomar.Engine.Audio.Wav.Read(path, out _)[0], 3);
+
+        var good = File.ReadAllBytes(path);
+        (string name, Action<byte[]> spoil, bool refused)[] cases =
+        [
+            ("not RIFF", b => b[0] = (byte)'X', true),
+            ("five channels", b => BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 5), true),
+            ("8-bit", b => BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 8), true),
+            ("a negative size", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), -8), false),
+            ("a size past the end", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), 1 << 30), false),
+        ];
+        foreach (var (name, spoil, refused) in cases)
+        {
+            var b = (byte[])good.Clone();
+            spoil(b);
+            File.WriteAllBytes(path, b);
+            if (refused) Assert.Throws<InvalidDataException>(() => Quillomar.Engine.Audio.Wav.ReadChannels(path, out _));
+            else Assert.True(Quillomar.Engine.Audio.Wav.ReadChannels(path, out _)[0].Length <= 1, name);
+        }
     }
 
     [Theory]
@@ -347,10 +376,10 @@ public sealed class AudioTests : IDisposable
     {
         var fake = new FakeBackend();
         _world.Audio.OpenDevice(fake);
-        var music = Source(SoundBank.MusicHome);
+        var music = Source(SoundBank.LaserHum);
         music.loop = true;
         music.Play();
-        Assert.Contains("create loop MusicHome", fake.Calls);
+        Assert.Contains("create loop LaserHum", fake.Calls);
         Assert.Contains("play 1", fake.Calls);
 
         music.volume = 0.25f;

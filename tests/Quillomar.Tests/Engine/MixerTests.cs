@@ -27,12 +27,13 @@ public sealed class MixerTests : IDisposable
         _temp.Dispose();
     }
 
-    private float[] Recording()
+    /// <summary>The recording folded to its middle (a sound in the centre at its own level).</summary>
+    private float[] Recording() => StereoRecording().Mid();
+
+    private Stereo StereoRecording()
     {
         _world.Audio.Shutdown();
-        var s = Quillomar.Engine.Audio.Wav.Read(Wav, out int rate);
-        Assert.Equal(Rate, rate);
-        return s;
+        return ReadStereo(Wav);
     }
 
     private static AudioClip Sine(string name, float hz, float seconds, float amp = 0.5f, bool loop = false, AudioRole role = AudioRole.Effect)
@@ -42,11 +43,14 @@ public sealed class MixerTests : IDisposable
         return b.ToClip(name, role);
     }
 
-    private AudioSource Source(AudioClip clip, bool loop = false)
+    /// <summary>A source heard dry (out of the room), so its own level and shape can be read off the recording.</summary>
+    private AudioSource Source(AudioClip clip, bool loop = false, float pan = 0f, float room = 0f)
     {
         var s = _world.CreateObject(clip.Name).AddComponent<AudioSource>();
         s.clip = clip;
         s.loop = loop;
+        s.panStereo = pan;
+        s.reverbZoneMix = room;
         return s;
     }
 
@@ -146,10 +150,10 @@ public sealed class MixerTests : IDisposable
         mixer.Play(v);
         mixer.Update(1 / 30f);
         // The device wants 200 ms while the game is stuck in one long frame.
-        var out1 = new float[At(0.2)];
+        var out1 = new float[Mixer.Channels * At(0.2)];
         mixer.Pull(out1);
-        for (int i = 0; i < out1.Length; i += At(0.02))
-            Assert.True(Rms(out1.AsSpan(i, At(0.02))) > 0.3, $"silence at {i / (double)Rate:0.###} s");
+        for (int i = 0; i < out1.Length; i += Mixer.Channels * At(0.02))
+            Assert.True(Rms(out1.AsSpan(i, Mixer.Channels * At(0.02))) > 0.2, $"silence at {i / (double)(Mixer.Channels * Rate):0.###} s");
         // When the long frame ends, the game's clock does not add that time a second time.
         long before = mixer.Rendered;
         mixer.Update(0.2f);
@@ -241,9 +245,10 @@ public sealed class MixerTests : IDisposable
             "edges" => [Clip("sq", 1f, i => i / 22 % 2 == 0 ? 0.95f : -0.95f)],
             _ => throw new ArgumentException(kind),
         };
-        foreach (var c in clips) Source(c).Play();
+        // Full in the room, and hard to one side, so one channel takes it all.
+        foreach (var c in clips) Source(c, pan: -1f, room: 1f).Play();
         _host.Run(45);
-        var s = Recording();
+        var s = StereoRecording();
         double peak = TruePeakDb(s);
         Assert.True(peak <= -1.0, $"true peak {peak:0.00} dBTP");
         // Held down to the ceiling, not far under it.
@@ -255,19 +260,165 @@ public sealed class MixerTests : IDisposable
     {
         var tune = Sine("tune", 220, 1f, 0.3f, loop: true, role: AudioRole.Music);
         var music = Source(tune, loop: true);
-        var bang = Source(Clip("bang", 0.3f, i => (i / 40 % 2 == 0 ? 1f : -1f) * MathF.Min(1, (0.3f * 44100 - i) / 400f)));
+        // Hard right, so that side reaches full scale and the limiter must act.
+        var bang = Source(Clip("bang", 0.3f, i => (i / 40 % 2 == 0 ? 1f : -1f) * MathF.Min(1, (0.3f * 44100 - i) / 400f)), pan: 1f);
         music.Play();
         _host.Run(30);
         bang.Play();
         _host.Run(45);
-        var s = Recording();
+        var st = StereoRecording();
+        var s = st.Mid();
         double before = Tone(Slice(s, 0.78, 0.98), 220); // the tune has come in
         double after = Tone(Slice(s, 1.8, 2.4), 220);
         Assert.InRange(before, 0.29, 0.31);
         Assert.InRange(Db(after / before), -0.2, 0.2);
-        Assert.True(TruePeakDb(s) <= -1.0, $"true peak {TruePeakDb(s):0.00} dBTP");
+        Assert.True(TruePeakDb(st) <= -1.0, $"true peak {TruePeakDb(st):0.00} dBTP");
+        // The two sides are held down together: under the bang the tune falls as far on the left as on the right.
+        double left = Tone(Slice(st.Left, 1.02, 1.2), 220), leftBefore = Tone(Slice(st.Left, 0.78, 0.98), 220);
+        Assert.True(Db(left / leftBefore) < -0.5, $"the left side was not held down with the right ({Db(left / leftBefore):0.0} dB)");
         // The gain falls ahead of the bang and comes back smoothly: no step larger than the sounds' own.
         float own = MaxStep(bang.clip!.Samples) + MaxStep(tune.Samples);
-        Assert.True(MaxStep(s) <= own, $"a step of {MaxStep(s):0.###} against the sounds' own {own:0.###}");
+        foreach (var side in new[] { st.Left, st.Right })
+            Assert.True(MaxStep(side) <= own, $"a step of {MaxStep(side):0.###} against the sounds' own {own:0.###}");
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-0.5f)]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_placed_sound_keeps_its_power_and_leans_to_its_side(float pan)
+    {
+        Source(Sine("tone", 500, 1f, 0.4f, loop: true), loop: true, pan: pan).Play();
+        _host.Run(30);
+        var s = StereoRecording().Slice(0.3, 0.9);
+        double left = Tone(s.Left, 500), right = Tone(s.Right, 500);
+        // Equal power: the two sides' powers add up to the sound's own wherever it stands.
+        Assert.InRange(left * left + right * right, 0.4 * 0.4 * 0.98, 0.4 * 0.4 * 1.02);
+        double angle = (pan + 1) * Math.PI / 4;
+        Assert.InRange(left, 0.4 * Math.Cos(angle) - 0.005, 0.4 * Math.Cos(angle) + 0.005);
+        Assert.InRange(right, 0.4 * Math.Sin(angle) - 0.005, 0.4 * Math.Sin(angle) + 0.005);
+    }
+
+    /// <summary>A stream of a tone on each side (left <paramref name="left"/> Hz, right <paramref name="right"/> Hz), <paramref name="frames"/> frames long.</summary>
+    private sealed class TwoTones(float left, float right, float amp) : SoundStream
+    {
+        private long _at;
+        public override void Read(Span<float> stereo)
+        {
+            for (int i = 0; i + 1 < stereo.Length; i += 2, _at++)
+            {
+                stereo[i] = amp * MathF.Sin(2 * MathF.PI * left * _at / Rate);
+                stereo[i + 1] = amp * MathF.Sin(2 * MathF.PI * right * _at / Rate);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_stream_keeps_its_two_sides_and_a_paused_one_goes_on_where_it_was()
+    {
+        var clip = AudioClip.Streamed("two", Rate, Rate * 4, () => new TwoTones(300, 700, 0.4f), loopable: true, AudioRole.Effect);
+        var src = Source(clip, loop: true);
+        src.Play();
+        _host.Run(30);
+        src.Pause();
+        _host.Run(15);
+        src.UnPause();
+        _host.Run(30);
+        var s = StereoRecording();
+        var first = s.Slice(0.3, 0.9);
+        // Each side as the stream made it, 3 dB down like a sound in the middle, and nothing crosses over.
+        Assert.InRange(Tone(first.Left, 300), 0.27, 0.29);
+        Assert.InRange(Tone(first.Right, 700), 0.27, 0.29);
+        Assert.True(Tone(first.Left, 700) < 0.003 && Tone(first.Right, 300) < 0.003, "one side leaks into the other");
+        Assert.True(Rms(Slice(s.Left, 1.1, 1.45)) < 1e-4, "the paused stream still sounds");
+        // Resumed, the tone carries on in phase with the one before the pause (held, not restarted or skipped).
+        float own = MaxStep(Sine("x", 700, 0.1f, 0.4f * 0.71f).Samples);
+        Assert.True(MaxStep(Slice(s.Right, 0.9, 2.5)) <= own * 1.02f, "the pause or the resume clicked");
+        Assert.InRange(Tone(Slice(s.Right, 1.8, 2.4), 700), 0.27, 0.29);
+    }
+
+    [Fact]
+    public void The_room_adds_a_short_quiet_tail_and_the_same_sounds_give_the_same_room()
+    {
+        float[] Shot(float room)
+        {
+            var w = new World { ThrowOnError = true };
+            using var temp = new TempDir("quillomar-room-");
+            try
+            {
+                var host = new HeadlessHost(w);
+                var file = Path.Combine(temp.Path, "r.wav");
+                w.Audio.RecordTo(file);
+                var s = w.CreateObject("shot").AddComponent<AudioSource>();
+                s.clip = Clip("burst", 0.05f, i => 0.5f * MathF.Sin(2 * MathF.PI * 900 * i / Rate) * MathF.Sin(MathF.PI * i / (0.05f * Rate)));
+                s.reverbZoneMix = room;
+                s.Play();
+                host.Run(45);
+                w.Audio.Shutdown();
+                return ReadStereo(file).Mid();
+            }
+            finally
+            {
+                w.Shutdown();
+                _world.MakeCurrent();
+            }
+        }
+        var dry = Shot(0f);
+        var wet = Shot(1f);
+        Assert.Equal(wet, Shot(1f)); // deterministic
+        Assert.True(Rms(Slice(dry, 0.15, 0.3)) < 1e-5, "a dry sound has a tail");
+        double body = Rms(Slice(wet, 0.0, 0.06)), tail = Rms(Slice(wet, 0.1, 0.25)), late = Rms(Slice(wet, 1.0, 1.4));
+        // A room, not a hall: heard just after the sound, well under it, and gone within a second.
+        Assert.InRange(Db(tail / body), -36, -14);
+        Assert.True(Db(late / body) < -60, $"the room still rings {Db(late / body):0} dB a second on");
+    }
+
+    [Fact]
+    public void Tunes_cross_fade_smoothly_on_both_sides()
+    {
+        var a = Source(Sine("a", 220, 1f, 0.4f, loop: true, role: AudioRole.Music), loop: true);
+        var b = Source(Sine("b", 330, 1f, 0.4f, loop: true, role: AudioRole.Music), loop: true);
+        a.Play();
+        _host.Run(45);
+        a.Stop();
+        b.Play(); // at 1.5 s: the two cross over 0.75 s
+        _host.Run(60);
+        var s = StereoRecording();
+        float own = MaxStep(Sine("x", 330, 0.1f, 0.4f).Samples) * MathF.Sqrt(0.5f) * 1.05f;
+        foreach (var side in new[] { s.Left, s.Right })
+        {
+            Assert.True(MaxStep(Slice(side, 1.0, 3.0)) <= own, "the cross-fade clicked");
+            // Half way through both are heard; neither falls out before the other comes.
+            var mid = Slice(side, 1.8, 2.0);
+            Assert.True(Tone(mid, 220) > 0.05 && Tone(mid, 330) > 0.05, "the tunes did not overlap");
+            double sum = Rms(Slice(side, 1.5, 2.3));
+            Assert.True(sum > 0.1, $"a dip to {sum:0.###} between the tunes");
+        }
+    }
+
+    [Fact]
+    public void Music_steps_a_little_aside_while_a_hazard_is_reported_near_and_glides_back()
+    {
+        var tune = Sine("tune", 200, 1f, 0.4f, loop: true, role: AudioRole.Music);
+        var effect = Sine("fx", 900, 1f, 0.2f, loop: true);
+        Source(tune, loop: true).Play();
+        Source(effect, loop: true).Play();
+        _host.Run(45); // the tune has come in
+        for (int f = 0; f < 45; f++) // 1.5 .. 3.0 s: a hazard at hand
+        {
+            _world.Audio.ReportDanger(1f);
+            _host.Run(1);
+        }
+        _host.Run(45); // none reported: the music comes back
+        var s = Recording();
+        double before = Tone(Slice(s, 1.0, 1.45), 200), near = Tone(Slice(s, 2.4, 2.95), 200), after = Tone(Slice(s, 4.0, 4.45), 200);
+        Assert.InRange(Db(near / before), -4, -3);
+        Assert.InRange(Db(after / before), -0.2, 0.2);
+        // Only the music steps aside; the effects stay where they are.
+        Assert.InRange(Db(Tone(Slice(s, 2.4, 2.95), 900) / Tone(Slice(s, 1.0, 1.45), 900)), -0.2, 0.2);
+        float own = MaxStep(tune.Samples) + MaxStep(effect.Samples);
+        Assert.True(MaxStep(Slice(s, 1.0, 4.5)) <= own, "the step aside clicked");
     }
 }

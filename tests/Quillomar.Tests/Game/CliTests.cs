@@ -286,15 +286,34 @@ public sealed class CliTests
         var wav = Path.Combine(dir, "sound", "run.wav");
         var (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "45", "--audio-out", wav);
         Assert.True(code == 0, err);
-        var samples = Quillomar.Engine.Audio.Wav.Read(wav, out int rate);
-        Assert.Equal(44100 * 45 / 30, samples.Length);
-        Assert.True(SoundAnalysis.Rms(samples) > 0.01, "the home screen's music is missing from the recording");
+        var channels = Quillomar.Engine.Audio.Wav.ReadChannels(wav, out int rate);
+        Assert.Equal(2, channels.Length); // stereo
+        Assert.Equal(44100 * 45 / 30, channels[0].Length);
+        Assert.True(SoundAnalysis.Rms(channels[0]) > 0.01 && SoundAnalysis.Rms(channels[1]) > 0.01, "the home screen's music is missing from the recording");
 
         File.WriteAllText(Path.Combine(dir, "afile"), "");
         (code, _, err) = Run("--data-dir", dir, "--headless", "--frames", "3", "--audio-out", Path.Combine(dir, "afile", "x.wav"));
         Assert.Equal(2, code);
         Assert.Single(err.Trim().Split('\n'));
         Assert.Contains("cannot write the sound", err);
+    }
+
+    [Fact]
+    public void TwoHeadlessRunsOfALaserLevelRecordTheSameSoundByteForByte()
+    {
+        byte[] Record(string name)
+        {
+            using var temp = new TempDir("quillomar-cli-");
+            var wav = Path.Combine(temp.Path, name + ".wav");
+            Assert.Equal(0, Run("--data-dir", temp.Path, "store", "set", "Consent", "int", "1").code);
+            // The bot plays a level of beams (placed, stepping the music aside) from home to its end.
+            var (code, _, err) = Run("--data-dir", temp.Path, "--autoplay", "--headless", "--level", "48", "--levels", "1", "--audio-out", wav);
+            Assert.True(code == 0, err);
+            return File.ReadAllBytes(wav);
+        }
+        var first = Record("a");
+        Assert.True(first.Length > 44100 * 4 * 10, "less than ten seconds recorded");
+        Assert.True(first.AsSpan().SequenceEqual(Record("b")), "two runs of the same level sound different");
     }
 
     [Fact]

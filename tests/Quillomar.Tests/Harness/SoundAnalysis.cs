@@ -188,10 +188,117 @@ public static class SoundAnalysis
         return Db(peak);
     }
 
+    /// <summary>The true peak of a stereo recording: the higher of its two sides.</summary>
+    public static double TruePeakDb(Stereo s) => Math.Max(TruePeakDb(s.Left), TruePeakDb(s.Right));
+
+    /// <summary>Loudness of a stereo signal: both sides K-weighted, their mean squares summed.</summary>
+    public static double Lufs(ReadOnlySpan<float> left, ReadOnlySpan<float> right)
+    {
+        double Power(ReadOnlySpan<float> x)
+        {
+            var k = KWeight(x);
+            double sum = 0;
+            foreach (var v in k) sum += v * v;
+            return sum / Math.Max(1, k.Length);
+        }
+        return -0.691 + 10 * Math.Log10(Math.Max(Power(left) + Power(right), 1e-20));
+    }
+
+    public static double Lufs(Stereo s) => Lufs(s.Left, s.Right);
+
+    /// <summary>Momentary loudness (400 ms windows, stepped by 100 ms) of a stereo signal: the loudest window.</summary>
+    public static double MaxMomentary(Stereo s)
+    {
+        double best = double.NegativeInfinity;
+        int w = At(0.4), step = At(0.1);
+        for (int i = 0; i + w <= s.Length; i += step)
+            best = Math.Max(best, Lufs(s.Left.AsSpan(i, w), s.Right.AsSpan(i, w)));
+        return best;
+    }
+
+    /// <summary>The mean of the momentary loudness (400 ms windows, stepped by 100 ms), in LUFS.</summary>
+    public static double MeanMomentary(Stereo s)
+    {
+        double sum = 0;
+        int n = 0, w = At(0.4), step = At(0.1);
+        for (int i = 0; i + w <= s.Length; i += step, n++)
+            sum += Lufs(s.Left.AsSpan(i, w), s.Right.AsSpan(i, w));
+        return n == 0 ? double.NegativeInfinity : sum / n;
+    }
+
+    /// <summary>
+    /// The power (mean square, both sides summed) of the part between <paramref name="fromHz"/> and
+    /// <paramref name="toHz"/> in each <paramref name="window"/>-second stretch: a second-order
+    /// high-pass at the lower edge, then a low-pass at the upper one, each applied twice.
+    /// </summary>
+    public static double[] BandPowers(Stereo s, double fromHz, double toHz, double window)
+    {
+        double[] Filter(float[] x)
+        {
+            var y = new double[x.Length];
+            for (int i = 0; i < x.Length; i++) y[i] = x[i];
+            for (int pass = 0; pass < 2; pass++)
+            {
+                y = Biquad(y, HighPass(fromHz, out var ha), ha);
+                y = Biquad(y, LowPass(toHz, out var la), la);
+            }
+            return y;
+        }
+        var l = Filter(s.Left);
+        var r = Filter(s.Right);
+        int w = At(window);
+        var p = new double[l.Length / w];
+        for (int i = 0; i < p.Length; i++)
+        {
+            double sum = 0;
+            for (int j = i * w; j < (i + 1) * w; j++) sum += l[j] * l[j] + r[j] * r[j];
+            p[i] = sum / w;
+        }
+        return p;
+    }
+
+    private static double[] HighPass(double hz, out double[] a)
+    {
+        double k = Math.Tan(Math.PI * hz / Rate), q = Math.Sqrt(0.5), a0 = 1 + k / q + k * k;
+        a = [2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0];
+        return [1 / a0, -2 / a0, 1 / a0];
+    }
+
+    private static double[] LowPass(double hz, out double[] a)
+    {
+        double k = Math.Tan(Math.PI * hz / Rate), q = Math.Sqrt(0.5), a0 = 1 + k / q + k * k;
+        a = [2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0];
+        return [k * k / a0, 2 * k * k / a0, k * k / a0];
+    }
+
+    /// <summary>Reads a recording of the stereo mix.</summary>
+    public static Stereo ReadStereo(string path)
+    {
+        var c = Quillomar.Engine.Audio.Wav.ReadChannels(path, out int rate);
+        if (rate != Rate || c.Length != 2) throw new InvalidDataException($"{path}: {c.Length} channels at {rate} Hz, not stereo at {Rate}");
+        return new Stereo(c[0], c[1]);
+    }
+
     public static float MaxStep(ReadOnlySpan<float> s)
     {
         float m = 0;
         for (int i = 1; i < s.Length; i++) m = Math.Max(m, Math.Abs(s[i] - s[i - 1]));
+        return m;
+    }
+}
+
+/// <summary>A stereo recording, its two sides apart.</summary>
+public sealed record Stereo(float[] Left, float[] Right)
+{
+    public int Length => Left.Length;
+
+    public Stereo Slice(double from, double to) => new(SoundAnalysis.Slice(Left, from, to), SoundAnalysis.Slice(Right, from, to));
+
+    /// <summary>The middle, (left + right) / √2: a sound in the centre reads at its own level.</summary>
+    public float[] Mid()
+    {
+        var m = new float[Left.Length];
+        for (int i = 0; i < m.Length; i++) m[i] = (Left[i] + Right[i]) * MathF.Sqrt(0.5f);
         return m;
     }
 }

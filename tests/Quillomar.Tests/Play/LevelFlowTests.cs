@@ -46,7 +46,10 @@ public sealed class LevelFlowTests
         Assert.Same(e.levelMusic, music);
         Assert.True(music.isPlaying);
         Assert.True(music.loop);
-        Assert.Same(SoundBank.MusicLevel, music.clip);
+        // The stage's own piece, made as it plays.
+        Assert.Same(e.levelPiece!.Clip, music.clip);
+        Assert.Same(Quillomar.Music.Pieces.Stage(Quillomar.Level.LevelStage.Of(e.currentLevel)).Score, e.levelPiece.Score);
+        Assert.True(music.clip!.IsStreamed);
     }
 
     [Fact]

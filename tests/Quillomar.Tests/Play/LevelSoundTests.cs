@@ -31,13 +31,16 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
 
         public double Now => (_h.World.FrameCount - _frame0) / 30.0;
 
-        public float[] Stop(string? keepAs = null)
+        /// <summary>The recording folded to its middle.</summary>
+        public float[] Stop(string? keepAs = null) => StopStereo(keepAs).Mid();
+
+        public Stereo StopStereo(string? keepAs = null)
         {
             _h.World.Audio.Shutdown();
             // Set QUILLOMAR_KEEP_SOUND to a folder to keep the recordings for listening and measuring.
             if (keepAs != null && Environment.GetEnvironmentVariable("QUILLOMAR_KEEP_SOUND") is { Length: > 0 } dir)
                 File.Copy(_path, Path.Combine(dir, keepAs + ".wav"), overwrite: true);
-            return Quillomar.Engine.Audio.Wav.Read(_path, out _);
+            return ReadStereo(_path);
         }
     }
 
@@ -55,7 +58,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void In_a_laser_level_the_hum_at_a_beam_stays_under_the_music()
+    public void In_a_laser_level_the_hum_at_a_beam_is_heard_close_under_the_music()
     {
         // The tune plays under the intro too: the hum is heard alone with the music slider down, the
         // tune alone with the sounds slider down.
@@ -73,8 +76,34 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         double hum = Record(music: 0f, sounds: 1f);
         double tune = Record(music: 1f, sounds: 0f);
         output.WriteLine($"hum {hum:0.0} LUFS, music {tune:0.0} LUFS");
-        Assert.InRange(hum, -32, -28);
-        Assert.True(hum <= tune - 3, $"hum {hum:0.0} LUFS against music {tune:0.0} LUFS");
+        // Close enough to warn (the tune steps aside for it), not over the tune.
+        Assert.InRange(hum, -30, -25);
+        Assert.InRange(hum - tune, -6, 0);
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(-1.5f)]
+    public void In_a_laser_level_the_hum_comes_from_the_side_the_beam_is_drawn_on(float side)
+    {
+        var (h, _) = ToLevel(48, before: h => Volumes(h, music: 0f, sounds: 1f));
+        using var __ = h;
+        var mix = h.World.FindObjectOfType<LaserHumMix>()!;
+        var ear = BesideBeam(mix.Lasers[0], side);
+        mix.listener = h.World.CreateObject("Ear", ear).Transform;
+        var rec = new Recording(h);
+        h.Seconds(9f);
+        // Where the level's own camera draws the beam against the ear, across the screen.
+        var camera = Quillomar.Engine.Rendering.Camera.main!;
+        var screen = new Vector2(540, 960);
+        float beamX = camera.WorldToScreenPoint(LaserHumMix.NearestOnBeam(mix.Lasers[0], ear), screen).X;
+        float earX = camera.WorldToScreenPoint(ear, screen).X;
+        var s = rec.StopStereo().Slice(6.5, 9.0);
+        double leftOverRight = Db(Rms(s.Left) / Rms(s.Right));
+        output.WriteLine($"beam drawn {beamX - earX:0} px right of the ear; the hum {leftOverRight:0.0} dB left of right");
+        Assert.True(Math.Abs(beamX - earX) > 20, "the beam is not drawn to one side");
+        if (beamX < earX) Assert.True(leftOverRight > 3, $"the beam is drawn on the left, the hum leans {leftOverRight:0.0} dB left");
+        else Assert.True(leftOverRight < -3, $"the beam is drawn on the right, the hum leans {-leftOverRight:0.0} dB right");
     }
 
     // The clock's tick (1.9 kHz) or tock (1.35 kHz) in the 40 ms from t.
@@ -133,12 +162,14 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         LoadingScreen.instance!.LoadLevel(1);
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 1, 120, "level scene");
         double toLevel = rec.Now;
-        h.Seconds(8f); // the intro, then the level tune fades in
+        // The intro, then the level tune fades in and plays on long enough to hear its own loudest steps
+        // (a composed piece's hits vary from bar to bar).
+        h.Seconds(14f);
         LoadingScreen.instance!.LoadLevel(0);
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 0, 120, "home scene");
         double toHome = rec.Now;
         h.Seconds(1.5f);
-        var s = rec.Stop();
+        var s = rec.Stop("crossing");
 
         Assert.True(Rms(Slice(s, toHome - 1, toHome - 0.3)) > 0.02, "the level tune is not playing before the switch");
         // The tunes cross: through each switch and the level's intro there is no stretch of silence.
@@ -151,7 +182,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         foreach (var (name, at, own) in new[] { ("home to level", toLevel, home), ("level to home", toHome, Math.Max(level, homeAgain)) })
         {
             float jump = MaxStep(Slice(s, at - 0.3, at + 0.5));
-            Assert.True(jump <= own * 1.05f, $"{name}: a jump of {jump:0.###} where the music's own steps reach {own:0.###}");
+            Assert.True(jump <= own * 1.05f, $"{name} at {at:0.00} s: a jump of {jump:0.###} where the music's own steps reach {own:0.###}");
         }
     }
 
@@ -174,7 +205,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         var s = rec.Stop();
 
         var hum = Slice(s, before - 1, before);
-        Assert.InRange(Lufs(hum), -34, -27); // the ball stands by the beam
+        Assert.InRange(Lufs(hum), -29, -23); // the ball stands by the beam
         double zap = BandEnergy(Slice(s, hit - 0.05, hit + 0.2), 1000, 4000);
         double above = 10 * Math.Log10(zap / BandEnergy(hum, 20, 20000));
         output.WriteLine($"hit in 1-4 kHz: {above:0.0} dB above the hum");
@@ -206,7 +237,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
     [MemberData(nameof(Moments))]
     public void The_game_never_goes_above_minus_one_dbtp_where_cues_land_on_the_music(string moment)
     {
-        float[] s;
+        Stereo s;
         if (moment == "home")
         {
             using var h = GameHarness.Consented();
@@ -216,9 +247,9 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
             h.Seconds(2f);
             h.Click("Canvas_Home/Home/PlayButton"); // its click lands on the tune
             h.Seconds(28f);
-            s = rec.Stop(moment);
+            s = rec.StopStereo(moment);
             // The tune alone, past the click and the window that opened.
-            double tune = Lufs(Slice(s, 5, 30));
+            double tune = Lufs(s.Slice(5, 30));
             output.WriteLine($"home tune {tune:0.0} LUFS");
             Assert.InRange(tune, -20.5, -18.5); // (a second copy of the tune reads -18)
         }
@@ -239,7 +270,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
                 e.EndLevel();
                 h.Seconds(3f);
             }
-            s = rec.Stop(moment);
+            s = rec.StopStereo(moment);
         }
         double peak = TruePeakDb(s);
         output.WriteLine($"{moment}: true peak {peak:0.00} dBTP");
