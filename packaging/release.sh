@@ -40,8 +40,12 @@ if grep -qE "warning (IL|NETSDK)[0-9]+" "$work/publish.log"; then
   fail "the native build left trim or AOT warnings"
 fi
 rm -f "$publish"/*.dbg "$publish"/*.pdb
-# The native libraries beside it (raylib, SQLite) come with their symbol tables; a player needs none of them.
-command -v strip >/dev/null && strip --strip-unneeded "$publish"/*.so
+# SQLite comes with its symbol table, which a player needs not. raylib keeps its own (a fifth of a MB): the
+# window finds GLFW's functions by it (a click quicker than a frame, the screen's work area, the desktop's
+# scale, the window's frame, whether it is maximised).
+command -v strip >/dev/null && for so in "$publish"/*.so; do
+  [ "$(basename "$so")" = libraylib.so ] || strip --strip-unneeded "$so"
+done
 chmod 644 "$publish"/*.so
 [ "$("$publish/quillomar" --version)" = "quillomar $version" ] || fail "the built program does not say its version"
 

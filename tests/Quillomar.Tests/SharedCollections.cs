@@ -44,7 +44,8 @@ public sealed class WindowTestsFirst : ITestCollectionOrderer
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var type in typeof(WindowTestsFirst).Assembly.GetTypes())
         {
-            if (!type.GetMethods().Any(m => m.IsDefined(typeof(Window.WindowFactAttribute), inherit: false))) continue;
+            if (!type.GetMethods().Any(m => m.IsDefined(typeof(Window.WindowFactAttribute), inherit: false)
+                    || m.IsDefined(typeof(Window.WindowManagerFactAttribute), inherit: false))) continue;
             var named = type.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute));
             names.Add(named?.ConstructorArguments[0].Value as string ?? PerClass + type.FullName);
         }

@@ -14,7 +14,8 @@ namespace Quillomar.Engine.Hosts;
 /// function whose address is known, the table gives where <c>glfwSetMouseButtonCallback</c> lies, and
 /// the window's mouse-button callback is chained through ours, which notes each press and release and
 /// hands it on to raylib's. The same table gives what raylib does not pass on about the monitors (the
-/// work area left by panels and docks, the desktop's scale) and the window manager's frame. Where the
+/// work area left by panels and docks, the desktop's scale), the window manager's frame and whether it
+/// has the window maximised. Where the
 /// table cannot be read (another platform, a stripped library) the window goes on with raylib's polling
 /// alone and the whole monitor, and says so once in the log.
 /// </summary>
@@ -26,6 +27,8 @@ internal static unsafe class RaylibGlfw
     private const string GetMonitorWorkarea = "glfwGetMonitorWorkarea";
     private const string GetMonitorContentScale = "glfwGetMonitorContentScale";
     private const string GetWindowFrameSize = "glfwGetWindowFrameSize";
+    private const string GetWindowAttrib = "glfwGetWindowAttrib";
+    private const int MaximizedAttrib = 0x00020008; // GLFW_MAXIMIZED
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
     private static Action<int, bool>? _onMouseButton;
@@ -48,7 +51,7 @@ internal static unsafe class RaylibGlfw
             { _missing = "raylib's library was not found"; return _functions; }
             var file = MappedFile(anchor);
             if (file == null) { _missing = "raylib's library file was not found"; return _functions; }
-            var symbols = FunctionSymbols(File.ReadAllBytes(file), Anchor, SetMouseButtonCallback, GetMonitors, GetMonitorWorkarea, GetMonitorContentScale, GetWindowFrameSize);
+            var symbols = FunctionSymbols(File.ReadAllBytes(file), Anchor, SetMouseButtonCallback, GetMonitors, GetMonitorWorkarea, GetMonitorContentScale, GetWindowFrameSize, GetWindowAttrib);
             if (symbols == null || !symbols.TryGetValue(Anchor, out var anchorValue)) { _missing = $"{Path.GetFileName(file)} has no symbol table"; return _functions; }
             foreach (var (name, value) in symbols) _functions[name] = anchor - (nint)anchorValue + (nint)value;
         }
@@ -116,6 +119,18 @@ internal static unsafe class RaylibGlfw
         int l = 0, t = 0, r = 0, b = 0;
         ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)frame)(window, &l, &t, &r, &b);
         return (Math.Max(0, l), Math.Max(0, t), Math.Max(0, r), Math.Max(0, b));
+    }
+
+    /// <summary>
+    /// Whether the window is maximised as the window manager has it now; null when unknown. raylib keeps a
+    /// flag of its own that only hears of changes as events, and misses one undone before the game first
+    /// read its events (a window opened maximised and restored at once stays "maximised" to raylib).
+    /// </summary>
+    public static bool? IsMaximized()
+    {
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0 || !Has(GetWindowAttrib, out var attrib)) return null;
+        return ((delegate* unmanaged[Cdecl]<nint, int, int>)attrib)(window, MaximizedAttrib) != 0;
     }
 
     /// <summary>Forgets the game's listener (the window is closing; GLFW drops the callback with the window).</summary>

@@ -269,6 +269,8 @@ public sealed class WindowHost
     // The window's last place and size as a window (not maximised, not full screen): what is remembered.
     private (int x, int y, int w, int h) _windowed;
 
+    private static bool IsMaximized => RaylibGlfw.IsMaximized() ?? Raylib.IsWindowMaximized();
+
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     /// <summary>Full screen (borderless, on the window's monitor) as the game or F11 asks; what it really is is written back.</summary>
@@ -276,7 +278,7 @@ public sealed class WindowHost
     {
         if (World.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
         World.Fullscreen = IsFullscreen;
-        if (!World.Fullscreen && !Raylib.IsWindowMaximized() && !Raylib.IsWindowMinimized())
+        if (!World.Fullscreen && !IsMaximized && !Raylib.IsWindowMinimized())
         {
             var at = Raylib.GetWindowPosition();
             _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -334,7 +336,7 @@ public sealed class WindowHost
     {
         var (x, y, w, h) = _windowed;
         if (w <= 0 || h <= 0) return;
-        new WindowPlacement(x, y, w, h, Raylib.IsWindowMaximized() && !IsFullscreen, IsFullscreen).Save(file);
+        new WindowPlacement(x, y, w, h, IsMaximized && !IsFullscreen, IsFullscreen).Save(file);
     }
 
     private void DrawFrame(bool userShot, bool scriptedShot)
@@ -377,7 +379,7 @@ public sealed class WindowHost
     public static Texture ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = LoadScreenImage();
         try
         {
             var t = new Texture(img.Width, img.Height, "screen");
@@ -385,6 +387,24 @@ public sealed class WindowHost
             return t;
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// The window's pixels, as many as it has: raylib's own screen read multiplies the size by the desktop's
+    /// scale, which on X11 (where the window's pixels are the screen's) reads a frame twice the size on a 2×
+    /// desktop, the picture in one corner and the rest black.
+    /// </summary>
+    private static unsafe Image LoadScreenImage()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 
     private string UserScreenshotPath()
@@ -405,7 +425,7 @@ public sealed class WindowHost
             // A --screenshot path is made whole; F12's folder only inside a data directory that is still there.
             bool asked = ScreenshotPath != null && path == Path.GetFullPath(ScreenshotPath);
             if (!string.IsNullOrEmpty(dir) && (asked || Directory.Exists(Path.GetDirectoryName(dir)))) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromScreen();
+            var img = LoadScreenImage();
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
             if (!ok) throw new IOException("the image could not be written");

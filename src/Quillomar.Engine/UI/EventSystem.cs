@@ -324,7 +324,7 @@ public sealed class EventSystem : Component
     /// <summary>
     /// Controls the player can reach now: navigable, interactable, not covered by something else, and
     /// inside the top open window, or else on every canvas up from the topmost modal canvas that has
-    /// any (every canvas when none is modal). A control scrolled out of a scroll view still counts.
+    /// any (every canvas when none is modal). A control scrolled out of a scroll view or a scrolling window still counts.
     /// </summary>
     public List<Selectable> Candidates(IReadOnlyList<UiNode> nodes)
     {
@@ -344,7 +344,8 @@ public sealed class EventSystem : Component
                 var hit = UiSystem.Raycast(list, p);
                 if (hit == null) continue;
                 bool reachable = IsUnder(hit.GameObject, s.GameObject)
-                    || (UiSystem.InParents<ScrollRect>(s.GameObject) is { } sr && IsUnder(hit.GameObject, sr.GameObject));
+                    || (UiSystem.InParents<ScrollRect>(s.GameObject) is { } sr && IsUnder(hit.GameObject, sr.GameObject))
+                    || (UiSystem.InParents<ScrollingColumn>(s.GameObject) is { } column && IsUnder(hit.GameObject, column.GameObject));
                 if (reachable && (topWindow == null || IsUnder(s.GameObject, topWindow))) found.Add((s, canvasRank[n.Canvas], n.Canvas.modal));
             }
         }
@@ -361,12 +362,13 @@ public sealed class EventSystem : Component
         return false;
     }
 
-    /// <summary>Gives the focus to a control (and scrolls it into view inside a scroll view).</summary>
+    /// <summary>Gives the focus to a control (and scrolls it into view inside a scroll view or a scrolling window).</summary>
     public void SetFocus(Selectable? s, bool visible = true)
     {
         Focused = s;
         FocusVisible = visible && s != null;
         if (s != null && UiSystem.InParents<ScrollRect>(s.GameObject) is { } sr) sr.EnsureVisible(s.rectTransform);
+        else if (s != null && UiSystem.InParents<ScrollingColumn>(s.GameObject) is { } column) column.EnsureVisible(s.rectTransform);
     }
 
     /// <summary>A press and release at a point, as a tap there would do; false when no control took it.</summary>

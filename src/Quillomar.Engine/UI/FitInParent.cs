@@ -5,7 +5,8 @@ namespace Quillomar.Engine.UI;
 
 /// <summary>
 /// Keeps a rectangle inside its parent: when it grows taller or wider than the parent (less a margin
-/// on each side), it is scaled down as a whole, so a long window stays on screen in a short one.
+/// on each side), it is scaled down as a whole, so a long window stays on screen in a short one. The
+/// shrink is the rectangle's <see cref="RectTransform.FitScale"/>: a window's pop-in scale works on top of it.
 /// </summary>
 public sealed class FitInParent : Component
 {
@@ -20,8 +21,6 @@ public sealed class FitInParent : Component
         var size = rt.RefSize;
         var room = parent.RefSize - new Vector2(2 * margin);
         if (size.X <= 0 || size.Y <= 0 || room.X <= 0 || room.Y <= 0) return;
-        float s = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
-        var scale = new Vector3(s, s, 1f);
-        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        rt.FitScale = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
     }
 }

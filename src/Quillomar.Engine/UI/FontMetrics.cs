@@ -309,10 +309,11 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<TextLine> Lines, f
         FontMetrics.Require(text);
         if (!bestFit) return Break(text, fontSize, boxWidth, wrap, metrics, lineSpacing);
         minSize = MathF.Max(1, MathF.Min(minSize, fontSize));
+        // A size at which a word has to be cut across lines does not fit: a smaller one keeps the words whole.
         for (float s = fontSize; s > minSize; s = MathF.Max(minSize, s - MathF.Max(1f, s * 0.04f)))
         {
-            var l = Break(text, s, boxWidth, wrap, metrics, lineSpacing);
-            if (Fits(l, boxWidth, boxHeight)) return l;
+            var l = Break(text, s, boxWidth, wrap, metrics, lineSpacing, out bool cut);
+            if (!cut && Fits(l, boxWidth, boxHeight)) return l;
         }
         return Break(text, minSize, boxWidth, wrap, metrics, lineSpacing);
     }
@@ -322,8 +323,12 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<TextLine> Lines, f
 
     private static bool Fits(TextLayout l, float w, float h) => l.Width <= w + 0.01f && l.InkHeight <= h + 0.01f;
 
-    private static TextLayout Break(string text, float size, float width, bool wrap, FontMetrics m, float lineSpacing)
+    private static TextLayout Break(string text, float size, float width, bool wrap, FontMetrics m, float lineSpacing) =>
+        Break(text, size, width, wrap, m, lineSpacing, out _);
+
+    private static TextLayout Break(string text, float size, float width, bool wrap, FontMetrics m, float lineSpacing, out bool cut)
     {
+        cut = false;
         var lines = new List<TextLine>();
         foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -344,6 +349,7 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<TextLine> Lines, f
                 if (line.Length > 0) { lines.Add(new TextLine(line.ToString(), lineW)); line.Clear(); lineW = 0; }
                 if (ww <= width + 0.01f) { line.Append(word); lineW = ww; continue; }
                 // A word longer than the line is cut where it overflows.
+                cut = true;
                 foreach (var r in word.EnumerateRunes())
                 {
                     float a = m.Advance(r.Value, size);

@@ -16,7 +16,8 @@ namespace Quillomar.Engine.UI;
 ///
 /// The object's Transform also counts, so that position and scale tweens move UI: LocalPosition x/y
 /// is added to anchoredPosition, and LocalScale x/y scales the rectangle (and its children) about
-/// its pivot. Rotation is ignored.
+/// its pivot. Rotation is ignored. So does <see cref="FitScale"/>, the shrink that keeps a window on
+/// screen (<see cref="FitInParent"/>), on top of whatever a tween does with the scale.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -25,6 +26,20 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Scales the rectangle and its children about the pivot, with the object's own scale.</summary>
+    public float FitScale
+    {
+        get => _fitScale;
+        set => _fitScale = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    private float _fitScale = 1f;
+
+    // The height the game gave this rectangle, and the height a layout group grew it to for a larger text
+    // (see LayoutGroup.growWithText); a height set since is the game's again.
+    internal float authoredHeight, grownHeight = float.NaN;
+    internal bool grown, holdsText;
 
     public void SetAnchors(AnchorPreset preset)
     {
@@ -106,7 +121,7 @@ public sealed class RectTransform : Component
     internal (UiRect rect, Vector2 childScale) Compute(UiRect parent, Vector2 k)
     {
         var lp = Transform.LocalPosition;
-        var ls = Transform.LocalScale;
+        var ls = Transform.LocalScale * _fitScale;
         // Work in the parent's local space with y up from its bottom edge, then flip once at the end.
         float minX = parent.Width * anchorMin.X, maxX = parent.Width * anchorMax.X;
         float minY = parent.Height * anchorMin.Y, maxY = parent.Height * anchorMax.Y;

@@ -57,6 +57,23 @@ public sealed class Text : Graphic
 
     private float ScaledSize(float scale) => fontSize * scale;
 
+    /// <summary>The height the text's ink takes at its size for the player's text size, broken to <paramref name="width"/> (reference units).</summary>
+    internal float InkHeightAt(float width)
+    {
+        float size = ScaledSize(World.TextScale);
+        var key = (text ?? "", size, width, wrap, bold, lineSpacing);
+        if (key != _inkKey)
+        {
+            _inkKey = key;
+            _inkHeight = TextLayout.Create(text ?? "", size, width, float.MaxValue, wrap, false, size, FontMetrics.For(bold), lineSpacing).InkHeight;
+        }
+        return _inkHeight;
+    }
+
+    // The last answer of InkHeightAt: layouts ask every frame.
+    private (string, float, float, bool, bool, float) _inkKey;
+    private float _inkHeight;
+
     /// <summary>Width and height the text needs at its font size with no wrapping, in reference units.</summary>
     public Vector2 PreferredSize
     {

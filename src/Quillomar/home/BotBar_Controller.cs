@@ -60,6 +60,9 @@ public sealed class BotBar_Controller : Behaviour
     public RectTransform? TooltipPointer =>
         Tooltip?.Transform is { ChildCount: > 0 } t && t.GetChild(0).ChildCount > 1 ? t.GetChild(0).GetChild(1).GameObject.GetComponent<RectTransform>() : null;
 
+    /// <summary>The tooltip's size at 100 % text, in reference units.</summary>
+    public static readonly System.Numerics.Vector2 TooltipSize = new(360, 110);
+
     /// <summary>Reference units the tooltip keeps from the window's edges.</summary>
     public const float TooltipMargin = 16f;
 
@@ -121,7 +124,8 @@ public sealed class BotBar_Controller : Behaviour
         var bRect = buttons[i].GetComponent<RectTransform>();
         if (tipRect != null && bRect != null)
         {
-            // Over the button, wherever the bar's layout put it.
+            // As large as the player's text size asks, over the button, wherever the bar's layout put it.
+            tipRect.sizeDelta = TooltipSize * World.TextScale;
             Ui.Refresh();
             float k = tipRect.ParentRect?.ChildScale.X ?? 1f;
             float buttonX = bRect.GetScreenRect().Center.X;

@@ -26,7 +26,8 @@ public static partial class HomeWorld
         stack.stretchChildren = false;
         stack.childAlignment = TextAnchor.UpperCenter;
 
-        LText(column, "Title", "DM_Title", AnchorPreset.Top, new Vector2(760, 110), fontSize: 80, bold: true);
+        // The title keeps clear of the close button in the corner.
+        LText(column, "Title", "DM_Title", AnchorPreset.Top, new Vector2(1000 - 2 * (WindowKit.CloseSize + 40), 110), fontSize: 80, bold: true);
         var date = Ui.Text(column, "Date", "", AnchorPreset.Top, new Vector2(900, 56), fontSize: 42, color: UiColors.TextDim, bold: true);
 
         // The map on a dark card, so the light caps of every look stand out.

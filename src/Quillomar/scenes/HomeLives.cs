@@ -142,14 +142,19 @@ public static class HomeLives
         card.raycastTarget = false; // a passing card never takes a click meant for the screen
         card.outlineWidth = 4;
         card.outlineColor = UiColors.Gold;
+        // The title over the message, right of the icon; the card is as tall as they need at the player's text size.
+        var column = card.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.paddingLeft = 190; column.paddingTop = 24; column.paddingRight = 36; column.paddingBottom = 18;
+        column.spacing = 8;
+        column.fitContent = true;
+        column.growWithText = true;
         var icon = Ui.Image(card, "Icon", AnchorPreset.Left, new Vector2(120, 112), new Vector2(36, 0));
         icon.sprite = heart;
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        var titleText = Ui.Text(card, "Title", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: 44, bold: true, align: TextAnchor.UpperLeft);
-        titleText.rectTransform.Stretch(190, 24, 36, 110);
-        var messageText = Ui.Text(card, "Message", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: Ui.SmallSize, color: UiColors.TextDim, align: TextAnchor.UpperLeft);
-        messageText.rectTransform.Stretch(190, 82, 36, 18);
+        icon.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var titleText = Ui.Text(card, "Title", "", AnchorPreset.Top, new Vector2(0, 50), fontSize: 44, bold: true, align: TextAnchor.UpperLeft);
+        var messageText = Ui.Text(card, "Message", "", AnchorPreset.Top, new Vector2(0, 100), fontSize: Ui.SmallSize, color: UiColors.TextDim, align: TextAnchor.UpperLeft);
 
         var anim = card.GameObject.AddComponent<Engine.Animation.Animation>();
         anim.useUnscaledTime = true;

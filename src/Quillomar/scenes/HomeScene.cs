@@ -104,24 +104,25 @@ public static class HomeScene
         // The windows go on the stack, whose dim darkens and shields what is behind them.
         var screen = canvas.GameObject.AddComponent<Consent_Screen>();
 
-        // Window 0: terms and privacy policy.
-        var w0 = Ui.Panel(canvas, "TermsWindow", AnchorPreset.Center, new Vector2(920, 1100), new Vector2(0, 120));
+        // Window 0: terms and privacy policy. Each window's column stacks its pieces, so a larger text
+        // makes room for itself instead of running under the buttons.
+        var w0 = WindowKit.Card(canvas, "TermsWindow", 920, new Vector2(0, 120));
         WindowClips(w0.GameObject);
-        LText(w0, "Title", "CN_TITLE", AnchorPreset.Top, new Vector2(820, 140), new Vector2(0, -50), fontSize: Ui.TitleSize * 0.8f, bold: true);
-        LText(w0, "Body", "CN_TERMS", AnchorPreset.Top, new Vector2(800, 560), new Vector2(0, -230), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
+        LText(w0, "Title", "CN_TITLE", AnchorPreset.Top, new Vector2(820, 140), fontSize: Ui.TitleSize * 0.8f, bold: true);
+        LText(w0, "Body", "CN_TERMS", AnchorPreset.Top, new Vector2(800, 480), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
         // The two texts the player is asked to read, side by side.
-        LButton(w0, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(-215, 250), screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
-        LButton(w0, "TermsButton", "CN_TERMSBTN", AnchorPreset.Bottom, new Vector2(400, 130), new Vector2(215, 250), screen.OpenTerms, UiColors.NavyLight, Ui.SmallSize * 1.2f);
-        LButton(w0, "AcceptButton", "CN_ACCEPT", AnchorPreset.Bottom, new Vector2(560, 150), new Vector2(0, 70), screen.AcceptTermsAndPrivacyPolicy);
+        var links = WindowKit.Row(w0, "Links", 130, spacing: 30);
+        LButton(links, "PrivacyButton", "CN_PRIVACY", AnchorPreset.Center, new Vector2(400, 130), Vector2.Zero, screen.OpenPrivacyPolicyLink, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(links, "TermsButton", "CN_TERMSBTN", AnchorPreset.Center, new Vector2(400, 130), Vector2.Zero, screen.OpenTerms, UiColors.NavyLight, Ui.SmallSize * 1.2f);
+        LButton(w0, "AcceptButton", "CN_ACCEPT", AnchorPreset.Top, new Vector2(560, 150), Vector2.Zero, screen.AcceptTermsAndPrivacyPolicy);
 
-        // Window 1: the personalised-ads choice.
-        var w1 = Ui.Panel(canvas, "AdsWindow", AnchorPreset.Center, new Vector2(920, 1000), new Vector2(0, 120));
+        // Window 1: the personalised-ads choice: the question, then the note, then the two answers.
+        var w1 = WindowKit.Card(canvas, "AdsWindow", 920, new Vector2(0, 120));
         WindowClips(w1.GameObject);
-        // The question, then the note, both clear of the two buttons in either language.
-        LText(w1, "Question", "CN_ADS_Q", AnchorPreset.Top, new Vector2(800, 360), new Vector2(0, -60), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
-        LText(w1, "Later", "CN_LATER", AnchorPreset.Top, new Vector2(800, 150), new Vector2(0, -440), fontSize: Ui.SmallSize, color: UiColors.TextDim);
-        LButton(w1, "AllowButton", "CN_ADS_YES", AnchorPreset.Bottom, new Vector2(620, 140), new Vector2(0, 230), () => screen.SetPersonalizedAdsPermission(true));
-        LButton(w1, "RefuseButton", "CN_ADS_NO", AnchorPreset.Bottom, new Vector2(620, 140), new Vector2(0, 60), () => screen.SetPersonalizedAdsPermission(false), UiColors.NavyLight);
+        LText(w1, "Question", "CN_ADS_Q", AnchorPreset.Top, new Vector2(800, 360), fontSize: Ui.BodySize, align: TextAnchor.UpperCenter);
+        LText(w1, "Later", "CN_LATER", AnchorPreset.Top, new Vector2(800, 150), fontSize: Ui.SmallSize, color: UiColors.TextDim);
+        LButton(w1, "AllowButton", "CN_ADS_YES", AnchorPreset.Top, new Vector2(620, 140), Vector2.Zero, () => screen.SetPersonalizedAdsPermission(true));
+        LButton(w1, "RefuseButton", "CN_ADS_NO", AnchorPreset.Top, new Vector2(620, 140), Vector2.Zero, () => screen.SetPersonalizedAdsPermission(false), UiColors.NavyLight);
 
         screen.windows = new[] { w0.GameObject, w1.GameObject };
         canvas.GameObject.SetActive(false); // shown by the start-up object when consent is missing

@@ -111,7 +111,8 @@ public static partial class HomeWorld
         anim.useUnscaledTime = true;
         anim.AddClip(StandardClips.BasicWindowIn(WorldMap.ClipIn));
         anim.AddClip(StandardClips.BasicWindowOut(deactivateAtEnd: true, WorldMap.ClipOut));
-        LText(window, "Title", "TXT_WorldMap", AnchorPreset.Top, new Vector2(860, 120), new Vector2(0, -40), fontSize: 80, bold: true);
+        // The title keeps clear of the close button in the corner, at any text size.
+        LText(window, "Title", "TXT_WorldMap", AnchorPreset.Top, new Vector2(960 - 2 * (WindowKit.CloseSize + 40), 120), new Vector2(0, -40), fontSize: 80, bold: true);
 
         // Behind the stages, the backdrop of the stage the map is scrolled to, cross-fading to the next.
         var backdrop = Ui.Image(window, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, color: new Color(0.72f, 0.72f, 0.78f), radius: 30);

@@ -59,7 +59,7 @@ public static partial class HomeWorld
         var line = Ui.Image(bar, "Glow", AnchorPreset.StretchTop, new Vector2(0, 4), color: UiColors.Gold.WithAlpha(0.0f));
         line.raycastTarget = false;
         line.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
-        var tip = Ui.Rect(bar, "LockTooltip", AnchorPreset.Bottom, new Vector2(360, 110), new Vector2(0, BarHeight + 10));
+        var tip = Ui.Rect(bar, "LockTooltip", AnchorPreset.Bottom, BotBar_Controller.TooltipSize, new Vector2(0, BarHeight + 10));
         tip.GameObject.AddComponent(new LayoutElement { ignoreLayout = true });
         var bubble = Ui.Panel(tip, "Bubble", AnchorPreset.Stretch, Vector2.Zero, color: UiColors.Navy, radius: 30);
         bubble.raycastTarget = false;

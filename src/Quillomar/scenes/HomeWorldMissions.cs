@@ -103,6 +103,10 @@ public static partial class HomeWorld
         var title = Ui.Text(content, "Title", "", AnchorPreset.TopLeft, new Vector2(500, 70), new Vector2(230, -28), fontSize: 50, bold: true, align: TextAnchor.MiddleLeft);
         // The description ends above the slot's button and stars at the bottom right, whatever the text size.
         var desc = Ui.Text(content, "Description", "", AnchorPreset.TopLeft, new Vector2(500, 88), new Vector2(230, -100), fontSize: 38, color: UiColors.TextDim, align: TextAnchor.UpperLeft);
+        // At a larger text size the card is taller and its title and description take the room, the reward and the button staying at its foot.
+        panel.GameObject.AddComponent<GrowWithText>();
+        title.GameObject.AddComponent(new GrowWithText { moves = true });
+        desc.GameObject.AddComponent(new GrowWithText { moves = true });
 
         var reward = Ui.Image(content, "Reward", AnchorPreset.BottomLeft, new Vector2(210, 72), new Vector2(230, 26), color: UiColors.NavyDark, radius: 36);
         reward.raycastTarget = false;

@@ -285,11 +285,12 @@ public static class LevelHud
     private static GameObject ContinueCoinsButton(UiParent parent, string name, LevelEngine engine, out Text cost)
     {
         var b = Ui.Button(parent, name, "", AnchorPreset.Top, new Vector2(640, 170), Vector2.Zero, () => engine.ContinueButton(true), UiColors.Green);
-        LText(b, "Label", "CN_CONT", AnchorPreset.Top, new Vector2(560, 80), new Vector2(0, -12), fontSize: 56, bold: true);
+        // The label over the price, their boxes apart, so a larger text in one never runs into the other.
+        LText(b, "Label", "CN_CONT", AnchorPreset.Top, new Vector2(560, 78), new Vector2(0, -10), fontSize: 56, bold: true);
         var coin = Ui.Image(b, "Coin", AnchorPreset.Bottom, new Vector2(56, 56), new Vector2(-80, 20));
         coin.texture = LevelIcons.Coin(96);
         coin.raycastTarget = false;
-        cost = Ui.Text(b, "Cost", "300", AnchorPreset.Bottom, new Vector2(200, 70), new Vector2(56, 12), fontSize: 50, color: Color.FromHex("#FFF2B0"), bold: true, align: TextAnchor.MiddleLeft);
+        cost = Ui.Text(b, "Cost", "300", AnchorPreset.Bottom, new Vector2(200, 70), new Vector2(56, 10), fontSize: 50, color: Color.FromHex("#FFF2B0"), bold: true, align: TextAnchor.MiddleLeft);
         WindowKit.Affordable(b, cost, () => PlayerPrefs.GetInt(SaveKeys.Coins) >= engine.ContinuePrice);
         return b.GameObject;
     }
@@ -376,6 +377,7 @@ public static class LevelHud
         column.spacing = 18;
         column.stretchChildren = false;
         column.fitContent = true;
+        column.growWithText = true;
 
         // The star stands inside the panel, over the title.
         var star = WindowKit.Picture(panel, "Star", new Vector2(220, 220), LevelIcons.Star(256, true));

@@ -83,8 +83,6 @@ public static class SettingsWindow
         c.settingsWindow = window;
         c.titleText = w.Title;
         var panel = w.Panel;
-        // A window shorter than the settings sees all of them, a little smaller.
-        panel.GameObject.AddComponent<FitInParent>();
 
         // Volumes.
         c.musicSlider = SliderRow(panel, "Music", "TXT_Music", c.music, () => c.ValueChanged(true));
@@ -256,7 +254,7 @@ public static class SettingsWindow
     /// </summary>
     private static GameObject BuildControlsWindow(GameObject canvas, Settings_Controller c)
     {
-        const float width = 1000, labelW = 380, keyW = 300, padW = 220, rowH = 84;
+        const float width = 1000, labelW = 336, keyW = 300, padW = 220, rowH = 84;
         var w = WindowKit.Popup(canvas, "ControlsWindow", "TXT_Controls", width, c.OpenControlsWindow, PopupColor, spacing: 14, titleSize: Ui.TitleSize * 0.8f);
         var look = w.Panel.GameObject.AddComponent<Settings_Controls>();
 

@@ -96,7 +96,10 @@ public static class WindowKit
         return panel;
     }
 
-    /// <summary>A panel's column: rows from the top, centred, and (with <paramref name="fitContent"/>) the panel as tall as they need.</summary>
+    /// <summary>
+    /// A panel's column: rows from the top, centred, and (with <paramref name="fitContent"/>) the panel as tall as they need.
+    /// Its rows and texts grow taller with the player's text size, and the panel with them; past the screen's height it scrolls.
+    /// </summary>
     internal static void Column(Image panel, float spacing, float padding, bool fitContent = true)
     {
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -105,6 +108,10 @@ public static class WindowKit
         column.stretchChildren = false;
         column.childAlignment = TextAnchor.UpperCenter;
         column.fitContent = fitContent;
+        column.growWithText = true;
+        // A window taller than the screen (a larger text, a short window) scrolls what it holds; one wider is scaled down.
+        if (fitContent) panel.GameObject.AddComponent<ScrollingColumn>();
+        else panel.GameObject.AddComponent<FitInParent>();
     }
 
     /// <summary>The one close button: a red disc with a white cross in the top right corner, outside the column.</summary>
@@ -127,6 +134,7 @@ public static class WindowKit
         g.spacing = spacing;
         g.stretchChildren = false;
         g.childAlignment = align;
+        g.growWithText = true;
         return row;
     }
 
@@ -140,6 +148,7 @@ public static class WindowKit
         g.stretchChildren = false;
         g.childAlignment = TextAnchor.UpperCenter;
         g.fitContent = true;
+        g.growWithText = true;
         return s;
     }
 

@@ -15,7 +15,8 @@ public sealed class FitInParentTests
         panel.GameObject.AddComponent(new FitInParent { margin = 0 });
         u.Frame();
         u.Frame();
-        Assert.Equal(expected, panel.Transform.LocalScale.X, 3);
-        Assert.Equal(panel.Transform.LocalScale.X, panel.Transform.LocalScale.Y, 3);
+        var r = panel.rectTransform.GetScreenRect();
+        Assert.Equal(h * expected, r.Height, 1);
+        Assert.Equal(w * expected, r.Width, 1);
     }
 }

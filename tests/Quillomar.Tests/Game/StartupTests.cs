@@ -168,18 +168,18 @@ public sealed class StartupTests
         using var h = new GameHarness();
         h.Frames(2);
         // The shipped addresses are no real ones: the policy and the terms are shown over the first screen.
-        h.Click(Terms + "/PrivacyButton");
+        h.Click(Terms + "/Links/PrivacyButton");
         Assert.Equal("PageWindow", Quillomar.Foundation.UiWindows.Top?.Name);
         Quillomar.Foundation.UiWindows.Hide(Quillomar.Foundation.UiWindows.Top!);
         h.Frames(20);
-        h.Click(Terms + "/TermsButton");
+        h.Click(Terms + "/Links/TermsButton");
         Assert.Equal("PageWindow", Quillomar.Foundation.UiWindows.Top?.Name);
         Quillomar.Foundation.UiWindows.Hide(Quillomar.Foundation.UiWindows.Top!);
         h.Frames(20);
         Assert.Empty(h.Opened);
 
         GameSettings.Current = GameSettings.Current with { SupportEmail = "help@quillomar.org", PrivacyPolicyUrl = "https://quillomar.org/privacy" };
-        h.Click(Terms + "/PrivacyButton");
+        h.Click(Terms + "/Links/PrivacyButton");
         var (file, args) = h.Opened.Single();
         Assert.Equal("xdg-open", file);
         Assert.Equal(new[] { GameSettings.Current.PrivacyPolicyUrl }, args);

@@ -70,6 +70,8 @@ public sealed class ReadingSettingTests
         Assert.True(box.Top >= 0 && box.Bottom <= height && box.Left >= 0 && box.Right <= w, $"{w}×{height} {language}: the window {box} leaves the screen");
         foreach (var text in panel.GetComponentsInChildren<Text>())
         {
+            // A window taller than the screen scrolls: each text comes into view as the focus would bring it.
+            panel.GetComponent<ScrollingColumn>()?.EnsureVisible(text.rectTransform);
             var r = text.rectTransform.GetScreenRect();
             Assert.True(r.Top >= box.Top - 0.5f && r.Bottom <= box.Bottom + 0.5f && r.Left >= box.Left - 0.5f && r.Right <= box.Right + 0.5f,
                 $"{w}×{height} {language}: {text.GameObject.Name} {r} is cut off by the window {box}");

@@ -81,7 +81,7 @@ public static class GameProcess
         }
     }
 
-    /// <summary>An Xvfb server on a display number it chose itself (so servers started at once never collide).</summary>
+    /// <summary>An Xvfb server of a given size on a display number it chose itself (so servers started at once never collide).</summary>
     public sealed class VirtualScreen : IDisposable
     {
         private readonly Process _server;
@@ -94,13 +94,15 @@ public static class GameProcess
 
         public string Display { get; }
 
-        public static VirtualScreen? TryStart()
+        public static VirtualScreen? TryStart(string size = "1280x1024")
         {
             Process? server;
             try
             {
                 var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                // Kept as it is while no client is connected (an X server starts afresh when its last client leaves, and what
+                // a test put on it, a desktop scale say, would go).
+                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
                 server = Process.Start(psi);
             }
             catch (System.ComponentModel.Win32Exception) { return null; } // not installed: the shared display serves
