@@ -390,7 +390,10 @@ public static class LevelHud
         engine.levelDoneText = Ui.Text(panel, "Title", "", AnchorPreset.Top, new Vector2(800, 120), fontSize: 76, color: UiColors.Green, bold: true);
 
         // Time left and coins count up side by side.
-        var counts = WindowKit.Row(panel, "Counts", 200, spacing: 40);
+        // Both boxes hang from the top, so their labels stay level under the title whatever marks (a new best,
+        // the figure against a ghost) either box adds below; the row is as tall as its taller box.
+        var counts = WindowKit.Row(panel, "Counts", 200, spacing: 40, align: TextAnchor.UpperCenter);
+        counts.GameObject.GetComponent<HorizontalLayoutGroup>()!.fitAcross = true;
         var timeBox = WindowKit.Section(counts, "TimeLeft", spacing: 6);
         timeBox.GameObject.GetComponent<LayoutElement>()!.stretchAcross = false;
         timeBox.sizeDelta = new Vector2(340, 0);
