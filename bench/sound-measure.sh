@@ -64,8 +64,8 @@ done
 echo
 echo "| hazard | measured | figure |"
 echo "| --- | --- | --- |"
-read -r hum _ < <(loudness "$out/hum-two-cells.wav" 1.5 4.6)
-read -r tune _ < <(loudness "$out/tune-two-cells.wav" 1.5 4.6)
+read -r hum _ < <(loudness "$out/hum-two-cells.wav" 6.5 10.6)
+read -r tune _ < <(loudness "$out/tune-two-cells.wav" 6.5 10.6)
 echo "| hum, two cells from a beam | hum alone $hum LUFS, tune alone (stepped aside) $tune LUFS | $(awk -v a="$hum" -v b="$tune" 'BEGIN {printf "%+.1f LU", a-b}') |"
 read -r shot _ < <(band "$out/pistol-four-cells.wav" 0.9 1.3)
 read -r _ tuneband < <(band "$out/tune-pistol.wav" 0.5 2.0)

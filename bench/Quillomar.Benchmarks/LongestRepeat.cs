@@ -15,9 +15,16 @@ public static class LongestRepeat
     private const ulong Mul = 1099511628211;
 
     /// <summary>Quillomar.Benchmarks sound-repeat FILE: prints "longest exact repeat S s (at A s, again B s later)", or "none".</summary>
-    public static int Run(string file, TextWriter stdout)
+    public static int Run(string file, TextWriter stdout, TextWriter stderr)
     {
-        var c = Wav.ReadChannels(file, out int rate);
+        float[][] c;
+        int rate;
+        try { c = Wav.ReadChannels(file, out rate); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"sound-repeat: {e.Message}");
+            return 2;
+        }
         var frames = new int[c[0].Length];
         for (int i = 0; i < frames.Length; i++)
         {

@@ -43,7 +43,8 @@ public static class Wav
         if (channels is < 1 or > 2 || BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(34)) != 16)
             throw new InvalidDataException($"{path}: not 16-bit mono or stereo");
         sampleRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(24));
-        int bytes = Math.Min(BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)), b.Length - HeaderSize);
+        // A header cut short by a killed run (or a damaged one) reads as far as the samples go.
+        int bytes = Math.Clamp(BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)), 0, b.Length - HeaderSize);
         int frames = bytes / (2 * channels);
         var c = new float[channels][];
         for (int ch = 0; ch < channels; ch++) c[ch] = new float[frames];

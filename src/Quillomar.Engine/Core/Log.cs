@@ -88,7 +88,28 @@ public static class Log
         if (FlowTail.Value is { } own) Keep(own, $"{level} {message}");
     }
 
-    public static void Info(string message) => Write("info", message);
+    public static void Info(string message)
+    {
+        if (!Hushed.Value) Write("info", message);
+    }
+
+    private static readonly AsyncLocal<bool> Hushed = new();
+
+    /// <summary>
+    /// Until the scope ends, the calling flow's info lines are not kept (warnings and errors still are):
+    /// for a game run unseen inside another, whose comings and goings are not the player's.
+    /// </summary>
+    public static Scope Hush()
+    {
+        var scope = new Scope(Hushed.Value);
+        Hushed.Value = true;
+        return scope;
+    }
+
+    public readonly struct Scope(bool was) : IDisposable
+    {
+        public void Dispose() => Hushed.Value = was;
+    }
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
 

@@ -76,7 +76,6 @@ public sealed class LaserHumMix : Behaviour
         _hum!.Play();
     }
 
-
     protected override void Update()
     {
         if (_hum == null) return;
@@ -191,7 +190,8 @@ public static class HazardSound
     /// </summary>
     public static float Pan(World world, Vector3 ear, Vector3 where)
     {
-        var right = Camera.main?.Transform.Right ?? Vector3.UnitX;
+        var cameras = RenderScene.For(world).Cameras;
+        var right = cameras.Count > 0 ? cameras[0].Transform.Right : Vector3.UnitX;
         var side = new Vector2(right.X, right.Z);
         side = side.LengthSquared() < 1e-6f ? Vector2.UnitX : Vector2.Normalize(side);
         float dx = Vector2.Dot(new Vector2(where.X - ear.X, where.Z - ear.Z), side);

@@ -195,7 +195,7 @@ public sealed class BotBar_Controller : Behaviour
         {
             anim.Stop();
             b.Transform.LocalScale = Vector3.One;
-            if (b.GetComponent<Image>() is { } img) img.color = Color.White;
+            if (b.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) label.color = UiColors.Text;
         }
     }
 

@@ -69,6 +69,15 @@ public sealed class LevelListView : Behaviour
         yield return null;
         int i = Math.Clamp(_current - _first, 0, items.Length - 1);
         ScrollTo(i);
+        // Next to an end of the list (the second level of the stage to play, or the last but one) the
+        // end's item would be cut at the edge of the view: the list stands at the end itself, where
+        // the level to play still shows whole.
+        int endItem = i == 1 ? 0 : i == items.Length - 2 ? items.Length - 1 : -1;
+        if (endItem >= 0 && !WhollyInView(endItem))
+        {
+            Apply(endItem == 0 ? 0f : 1f);
+            if (!WhollyInView(i)) ScrollTo(i);
+        }
         if (i < items.Length && items[i].bg.GameObject.GetComponent<Button>() is { } b) EventSystem.Current?.SetFocus(b, visible: false);
         _focused = EventSystem.Current?.Focused;
     }
@@ -119,6 +128,15 @@ public sealed class LevelListView : Behaviour
         if (StateOf(i) == State.Done) Replays.GameReplays.Current?.WatchBest(_first + i);
     }
 
+    private bool WhollyInView(int i)
+    {
+        if (scroll?.viewport is not { } viewport || i < 0 || i >= items.Length) return false;
+        Ui.Refresh();
+        var view = viewport.GetScreenRect();
+        var item = items[i].bg.rectTransform.GetScreenRect();
+        return item.Height > 0 && item.Top >= view.Top - 0.5f && item.Bottom <= view.Bottom + 0.5f;
+    }
+
     /// <summary>Stands the list at item <paramref name="i"/>: the scroll value at which it is full height.</summary>
     public void ScrollTo(int i) => Apply(Math.Clamp(i * ItemSizeController.ItemSpacing, 0f, 1f));
 
@@ -159,7 +177,9 @@ public sealed class LevelListView : Behaviour
             var (bests, watch) = records[i];
             bool withBests = _hasBests[i];
             label.rectTransform.Stretch(140, 0, 140, withBests ? h * 0.42f : 0);
-            bests.rectTransform.Stretch(140, h * 0.56f, 140, h * 0.08f);
+            // Clear of the watch button on the right (and as far in on the left, so it stays centred).
+            float side = _hasWatch[i] ? MathF.Max(140, 24 + WatchSize * k + 24) : 140;
+            bests.rectTransform.Stretch(side, h * 0.56f, side, h * 0.08f);
             bests.fontSize = BestSize * MathF.Max(k, ReadableShare);
             bests.GameObject.SetActive(readable && withBests);
             watch.GameObject.SetActive(readable && _hasWatch[i]);
@@ -223,6 +243,7 @@ public sealed class LevelListView : Behaviour
             items.Add((bg, label, mark));
             var bests = Ui.Text(bg, "Bests", "", AnchorPreset.Stretch, Vector2.Zero, fontSize: BestSize, color: UiColors.Text.WithAlpha(0.92f));
             bests.raycastTarget = false;
+            bests.wrap = false; // one line, shrunk to its room: a number stays with its word
             bests.GameObject.SetActive(false);
             // On top of the item, so a click on it plays the best win instead of the level.
             var watch = Ui.Button(bg, "WatchBest", "", AnchorPreset.Right, new Vector2(WatchSize, WatchSize), new Vector2(-24, 0),

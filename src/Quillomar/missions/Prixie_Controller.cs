@@ -223,16 +223,43 @@ public sealed class Prixie_Controller : Behaviour
         {
             panel.LocalScale = Vector3.One;
             var lp = panel.LocalPosition;
-            panel.LocalPosition = new Vector3(lp.X, (p.pos.Y - 1f) * Unit, lp.Z);
+            panel.LocalPosition = new Vector3(0, (p.pos.Y - 1f) * Unit, lp.Z);
         }
+        float aside = panel != null ? AsideOfCopy(panel, p.copyCat) : 0f;
+        if (panel != null && aside != 0f) panel.LocalPosition += new Vector3(aside, 0, 0);
         if (refs.theText != null) refs.theText.text = "";
         if (refs.actionButton?.Label is { } label) label.text = Localization.Current.Get(p.answer);
         var pico = refs.panelPicoPos;
         if (pico != null)
         {
+            // Still under the guide when the bubble stepped aside.
             var lp = pico.LocalPosition;
-            pico.LocalPosition = new Vector3(p.pos.X * Unit, lp.Y, lp.Z);
+            float half = (pico.Parent?.GameObject.GetComponent<RectTransform>()?.sizeDelta.X ?? 0f) / 2f - 60f;
+            pico.LocalPosition = new Vector3(Math.Clamp(p.pos.X * Unit - aside, -MathF.Max(0, half), MathF.Max(0, half)), lp.Y, lp.Z);
         }
+    }
+
+    /// <summary>
+    /// How far (in the bubble's own units) the bubble steps sideways so that the highlighted copy of
+    /// <paramref name="control"/>, shown where the real control is, does not cover what the guide says:
+    /// in a wide window the control can stand beside the bubble's middle. 0 when it is clear, or when
+    /// no sideways place inside the window clears it.
+    /// </summary>
+    private static float AsideOfCopy(Transform panel, GameObject? control)
+    {
+        if (control?.GetComponent<RectTransform>() is not { } target || panel.GameObject.GetComponent<RectTransform>() is not { ParentRect: { } space } bubble
+            || bubble.Canvas?.GameObject.GetComponent<RectTransform>() is not { } screenRect) return 0f;
+        Ui.Refresh();
+        var b = bubble.GetScreenRect();
+        var c = target.GetScreenRect();
+        var screen = screenRect.GetScreenRect();
+        float gap = screen.Width * 0.02f;
+        if (b.Intersect(c.Inflate(gap)) is { Width: <= 0 } or { Height: <= 0 }) return 0f;
+        float left = c.Left - gap - b.Right, right = c.Right + gap - b.Left; // left < 0 < right
+        bool leftFits = b.Left + left >= screen.Left, rightFits = b.Right + right <= screen.Right;
+        float dx = leftFits && (!rightFits || -left <= right) ? left : rightFits ? right : 0f;
+        float k = space.ChildScale.X;
+        return k > 0 ? dx / k : 0f;
     }
 
     public void SetupCopyCatButton()

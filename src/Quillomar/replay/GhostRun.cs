@@ -208,6 +208,8 @@ public sealed class GhostBuilder : IDisposable
     {
         Run = new GhostRun { Best = best.Checksum, BestTimeLeft = best.Outcome.TimeLeft };
         var home = World.HasCurrent ? World.Current : null;
+        // The ghost's game is no part of the player's: its starts and scenes stay out of the log.
+        using var hush = Log.Hush();
         try { _player = new ReplayPlayer(best, catalogue, nested: true) { ShowsGhost = false }; }
         finally { home?.MakeCurrent(); }
     }
@@ -239,6 +241,7 @@ public sealed class GhostBuilder : IDisposable
         if (_player is not { } player) return true;
         var home = World.HasCurrent ? World.Current : null;
         var watch = Stopwatch.StartNew();
+        var hush = Log.Hush();
         try
         {
             player.World.MakeCurrent();
@@ -257,7 +260,11 @@ public sealed class GhostBuilder : IDisposable
             Release();
             return false;
         }
-        finally { home?.MakeCurrent(); }
+        finally
+        {
+            hush.Dispose();
+            home?.MakeCurrent();
+        }
     }
 
     private void StepOnce(ReplayPlayer player)
@@ -294,6 +301,7 @@ public sealed class GhostBuilder : IDisposable
     public void Dispose()
     {
         var home = World.HasCurrent ? World.Current : null;
+        using var hush = Log.Hush();
         try { Release(); }
         finally { home?.MakeCurrent(); }
     }

@@ -20,11 +20,12 @@ internal static class HomeExtras
 
     public static void Build(GameObject homeRoot)
     {
+        // The two stand apart by more than the play pointer's width: the pointer comes down between them to Play.
         var row = Ui.Rect(homeRoot, "ProgressButtons", AnchorPreset.Bottom, new Vector2(900, 130), new Vector2(0, 640));
-        LButton(row, "StagesButton", "TXT_Stages", AnchorPreset.Left, new Vector2(420, 120), Vector2.Zero,
+        LButton(row, "StagesButton", "TXT_Stages", AnchorPreset.Left, new Vector2(380, 120), Vector2.Zero,
             () => TowerView.Build(World.Current), UiColors.NavyLight, Ui.SmallSize * 1.2f);
         var list = BuildLevelList();
-        LButton(row, "LevelsButton", "TXT_Levels", AnchorPreset.Right, new Vector2(420, 120), Vector2.Zero,
+        LButton(row, "LevelsButton", "TXT_Levels", AnchorPreset.Right, new Vector2(380, 120), Vector2.Zero,
             () => Open(list), UiColors.NavyLight, Ui.SmallSize * 1.2f);
     }
 

@@ -49,7 +49,9 @@ public static partial class HomeWorld
             pulse.useUnscaledTime = true;
             pulse.clip = new AnimationClip("Attention", WrapMode.Loop)
                 .Add(ScaleTrack.Uniform("", TrackBase.FromRest, Key.At(0f, 1f, Curve.EaseInOut), Key.At(0.45f, 1.1f, Curve.EaseInOut), Key.At(0.9f, 1f)))
-                .Add(new ColorTrack("", Key.At(0f, Color.White, Curve.EaseInOut), Key.At(0.45f, Color.FromHex("#FFE9A0"), Curve.EaseInOut), Key.At(0.9f, Color.White)));
+                // The label glows gold as the button swells: a tint on the navy face itself would grey it
+                // towards the locked buttons' look.
+                .Add(new ColorTrack("Label", Key.At(0f, UiColors.Text, Curve.EaseInOut), Key.At(0.45f, UiColors.Gold, Curve.EaseInOut), Key.At(0.9f, UiColors.Text)));
             b.GameObject.AddComponent(new BotBarButtonLook { face = icon, normal = Color.White, pressed = Color.White });
             buttons[i] = b.GameObject;
         }

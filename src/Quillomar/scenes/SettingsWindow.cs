@@ -188,7 +188,8 @@ public static class SettingsWindow
             WindowKit.Affordable(look.buttons[i], null, () => Multisampling.IsOffered(choice));
         }
         // Why a choice is dimmed, under the row, once the player presses one.
-        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 50), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
+        // Room for two lines: a longer note (the Spanish one) wraps rather than shrinking out of reading.
+        look.note = LText(panel, "AntiAliasingNote", "TXT_AANote", AnchorPreset.Top, new Vector2(RowWidth, 84), fontSize: Ui.SmallSize * 0.9f, color: UiColors.TextDim);
         look.note.GameObject.SetActive(false);
         return look;
     }
@@ -227,7 +228,8 @@ public static class SettingsWindow
     /// <summary>An icon at the left end of a button, its label moved clear of it.</summary>
     private static Image IconOnLeft(Button button, string name, Vector2 size, Sprite sprite, float radius = 0)
     {
-        var icon = Ui.Image(button, name, AnchorPreset.Left, size, new Vector2(30 + size.X / 2, 0), radius: radius);
+        // Anchored by its left edge, 30 from the button's; the label starts 20 past its right edge.
+        var icon = Ui.Image(button, name, AnchorPreset.Left, size, new Vector2(30, 0), radius: radius);
         icon.sprite = sprite;
         icon.raycastTarget = false;
         button.Label?.rectTransform.Stretch(size.X + 50, 10, 24, 10);

@@ -185,11 +185,12 @@ public sealed class LaserHumMixTests
     public void Within_two_cells_of_a_beam_the_hum_is_no_more_than_6_LU_under_the_music_which_steps_aside()
     {
         // The hum alone (music slider down) and the tune alone (sounds slider down), the ball two
-        // cells from the beam either way; the tune steps aside for the beam in both.
+        // cells from the beam either way; the tune steps aside for the beam in both. Measured past
+        // the piece's quiet opening bars.
         void Place(HazardWorld w) => HazardEar.LaserAlongZ(w, 2 * HazardSound.Cell);
-        double hum = MeanMomentary(HazardEar.Record(Place, sounds: 1f, frames: 120, keepAs: "hum-two-cells").Slice(1.5, 4.6));
-        double tune = MeanMomentary(HazardEar.Record(Place, sounds: 0f, music: 1f, frames: 120, keepAs: "tune-two-cells").Slice(1.5, 4.6));
-        double free = MeanMomentary(HazardEar.Record(_ => { }, sounds: 0f, music: 1f, frames: 120).Slice(1.5, 4.6));
+        double hum = MeanMomentary(HazardEar.Record(Place, sounds: 1f, frames: 300, keepAs: "hum-two-cells").Slice(6.5, 10.6));
+        double tune = MeanMomentary(HazardEar.Record(Place, sounds: 0f, music: 1f, frames: 300, keepAs: "tune-two-cells").Slice(6.5, 10.6));
+        double free = MeanMomentary(HazardEar.Record(_ => { }, sounds: 0f, music: 1f, frames: 300).Slice(6.5, 10.6));
         Assert.True(hum >= tune - 6, $"the hum {hum:0.0} LUFS against the tune's {tune:0.0}");
         Assert.True(hum <= tune + 3, $"the hum {hum:0.0} LUFS buries the tune's {tune:0.0}");
         Assert.InRange(free - tune, 0.5, 4.5); // a step aside, not a drop

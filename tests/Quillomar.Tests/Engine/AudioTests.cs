@@ -130,6 +130,39 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, pcm);
     }
 
+    [Fact]
+    public void A_recording_is_read_back_as_its_two_sides_and_a_damaged_one_is_refused_or_read_as_far_as_it_goes()
+    {
+        using var temp = new Quillomar.Tests.Harness.TempDir("quillomar-wav-");
+        var path = Path.Combine(temp.Path, "r.wav");
+        using (var w = new WavWriter(path, 44100, 2)) w.Write([0.25f, -0.5f, 1f, 0f, -1f, 0.5f]);
+        var c = Quillomar.Engine.Audio.Wav.ReadChannels(path, out int rate);
+        Assert.Equal(44100, rate);
+        Assert.Equal(new[] { 0.25f, 1f, -1f }, c[0].Select(x => MathF.Round(x, 3)));
+        Assert.Equal(new[] { -0.5f, 0f, 0.5f }, c[1].Select(x => MathF.Round(x, 3)));
+        // Folded to the middle, a sound alike on both sides reads at its own level.
+        using (var w = new WavWriter(path, 44100, 2)) w.Write([0.3f, 0.3f]);
+        Assert.Equal(0.3f * MathF.Sqrt(2), Quillomar.Engine.Audio.Wav.Read(path, out _)[0], 3);
+
+        var good = File.ReadAllBytes(path);
+        (string name, Action<byte[]> spoil, bool refused)[] cases =
+        [
+            ("not RIFF", b => b[0] = (byte)'X', true),
+            ("five channels", b => BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 5), true),
+            ("8-bit", b => BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 8), true),
+            ("a negative size", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), -8), false),
+            ("a size past the end", b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), 1 << 30), false),
+        ];
+        foreach (var (name, spoil, refused) in cases)
+        {
+            var b = (byte[])good.Clone();
+            spoil(b);
+            File.WriteAllBytes(path, b);
+            if (refused) Assert.Throws<InvalidDataException>(() => Quillomar.Engine.Audio.Wav.ReadChannels(path, out _));
+            else Assert.True(Quillomar.Engine.Audio.Wav.ReadChannels(path, out _)[0].Length <= 1, name);
+        }
+    }
+
     [Theory]
     [InlineData(7000)]
     [InlineData(0)]

@@ -488,4 +488,17 @@ public sealed class MathAndRandomTests
         Assert.Equal(new DateTime(2026, 1, 1, 12, 1, 30, DateTimeKind.Utc), c.UtcNow);
         Assert.Equal(1767268890d, c.UnixSeconds(), 0);
     }
+
+    [Fact]
+    public void AHushedFlowKeepsItsWarningsButNotItsInfoLinesUntilTheHushEnds()
+    {
+        Log.ClearRecent();
+        using (Log.Hush())
+        {
+            Log.Info("unseen start");
+            Log.Warn("unseen trouble");
+        }
+        Log.Info("seen again");
+        Assert.Equal(["warn unseen trouble", "info seen again"], Log.Recent());
+    }
 }

@@ -99,18 +99,22 @@ public sealed class BotBarTests
     }
 
     [Fact]
-    public void TheAttentionPulseTintsTheButtonAndStoppingItLeavesItWhite()
+    public void TheAttentionPulseSwellsTheButtonAndGildsItsLabelAndStoppingItLeavesItAsItWas()
     {
         using var h = Home(5);
         var bar = Bar(h);
         var img = bar.buttons[1].GetComponent<Quillomar.Engine.UI.Image>()!;
+        var label = bar.buttons[1].Transform.Find("Label")!.GameObject.GetComponent<Quillomar.Engine.UI.Text>()!;
+        var face = img.color;
         bar.EnableNotification(true, 1);
         h.Seconds(0.45f);
-        Assert.True(img.color.B < 0.9f, $"the pulse left the button {img.color}");
+        Assert.True(label.color.B < 0.5f && label.color.R > 0.9f, $"the pulse left the label {label.color}");
+        Assert.Equal(face, img.color); // the navy face is not greyed towards the locked look
         Assert.True(bar.buttons[1].Transform.LocalScale.X > 1.05f);
         bar.EnableNotification(false, 1);
         h.Frames(1);
-        Assert.Equal(Quillomar.Engine.Core.Color.White, img.color);
+        Assert.Equal(Quillomar.Engine.UI.UiColors.Text, label.color);
+        Assert.Equal(face, img.color);
     }
 
     [Fact]

@@ -63,6 +63,12 @@ public sealed class HomeLayoutTests
             var pointer = Rect("PlayPointer");
             Assert.True(Math.Abs(pointer.Center.X - play.Center.X) < 1f, $"{w}×{h}: the pointer {pointer} is not over Play {play}");
             Assert.True(pointer.Bottom <= play.Top + 0.5f && pointer.Bottom >= play.Top - pointer.Height / 2, $"{w}×{h}: the pointer {pointer} does not point at Play {play}");
+            // It comes down between Stages and Levels without covering their edges.
+            foreach (var button in new[] { "StagesButton", "LevelsButton" })
+            {
+                var b = Rect("Canvas_Home/Home/ProgressButtons/" + button);
+                Assert.True(pointer.Intersect(b).Width <= 0.5f || pointer.Intersect(b).Height <= 0.5f, $"{w}×{h}: the pointer {pointer} covers {button} {b}");
+            }
         }
     }
 }

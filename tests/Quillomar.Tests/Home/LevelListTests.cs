@@ -59,13 +59,16 @@ public sealed class LevelListTests
     [InlineData(540, 960)]
     public void TheListOpensWithTheCurrentLevelWhollyInView(int w, int height)
     {
-        foreach (int level in new[] { 0, 1, 4, 9, 13 })
+        foreach (int level in new[] { 0, 1, 4, 8, 9, 11, 13 })
         {
             using var h = Opened(level, g => { g.World.ScreenSize = new Vector2(w, height); g.Frames(2); });
             h.Seconds(1f);
             var view = h.Object("Canvas_Levels/LevelsWindow/List/Viewport").GetComponent<RectTransform>()!.GetScreenRect();
-            var item = Item(h, level % 10).GetScreenRect();
-            Assert.True(item.Top >= view.Top - 0.5f && item.Bottom <= view.Bottom + 0.5f, $"{w}×{height}, level {level + 1}: {item} is not wholly in the list's view {view}");
+            bool WhollyIn(int i) => Item(h, i).GetScreenRect() is var r && r.Top >= view.Top - 0.5f && r.Bottom <= view.Bottom + 0.5f;
+            Assert.True(WhollyIn(level % 10), $"{w}×{height}, level {level + 1}: {Item(h, level % 10).GetScreenRect()} is not wholly in the list's view {view}");
+            // Next to an end of the list, the end's item is not left cut at the edge: the list stands at that end.
+            if (level % 10 == 1) Assert.True(WhollyIn(0), $"{w}×{height}, level {level + 1}: the stage's first level {Item(h, 0).GetScreenRect()} is cut by the view {view}");
+            if (level % 10 == 8) Assert.True(WhollyIn(9), $"{w}×{height}, level {level + 1}: the stage's last level {Item(h, 9).GetScreenRect()} is cut by the view {view}");
         }
     }
 
@@ -164,8 +167,10 @@ public sealed class LevelListTests
         Assert.True(h.World.Find(Quillomar.Tests.Play.PlayKit.PlayLevel)?.ActiveInHierarchy ?? false);
     }
 
-    [Fact]
-    public void WonLevelsShowTheirBestsAndOfferTheirBestWinOnlyWhereItIsRecorded()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es-ES")]
+    public void WonLevelsShowTheirBestsAndOfferTheirBestWinOnlyWhereItIsRecorded(string language)
     {
         var (rec, _, _) = Quillomar.Tests.Replay.ReplayTests.BotRecording(0);
         Quillomar.Replays.ReplayRecorder? recorder = null;
@@ -176,19 +181,24 @@ public sealed class LevelListTests
             g.App.Store.SetInt(SaveKeys.BestCoins(0), 3);
             g.App.Store.SetFloat(SaveKeys.BestTimeLeft(1), 12.6f);
             g.App.Store.SetInt(SaveKeys.BestCoins(1), 1);
+            Quillomar.Services.Settings_Controller.instance!.ChooseLanguage(language);
             recorder = Quillomar.Replays.ReplayCommand.Attach(g.App, Cli.ShippedCatalogue, null);
             rec.Save(Quillomar.Replays.GameReplays.Current!.Shelf!.BestPath(0));
         });
         using var _ = recorder;
         var content = h.Object(Content).Transform;
         GameObject Part(int i, string name) => content.GetChild(i).Find(name)!.GameObject;
-        Assert.Equal("Best: 31s left · 3 coins", Part(0, "Bests").GetComponent<Text>()!.text);
-        Assert.Equal("Best: 13s left · 1 coin", Part(1, "Bests").GetComponent<Text>()!.text);
+        if (language == "en")
+        {
+            Assert.Equal("Best: 31s left · 3 coins", Part(0, "Bests").GetComponent<Text>()!.text);
+            Assert.Equal("Best: 13s left · 1 coin", Part(1, "Bests").GetComponent<Text>()!.text);
+        }
         Assert.Equal([true, true, false, false, false], Enumerable.Range(0, 5).Select(i => Part(i, "Bests").ActiveSelf));
         Assert.Equal([true, false, false, false, false], Enumerable.Range(0, 5).Select(i => Part(i, "WatchBest").ActiveSelf));
         NothingSpills(h);
 
         // The keys walk down to level 1, Right reaches its button, the pad's A plays the best win.
+        // There, at full size, its bests line keeps clear of that button (the Spanish line is the longer).
         void Pad(PadButton b)
         {
             h.NextFrame(i => i.SetPadButton(b, true));
@@ -198,6 +208,13 @@ public sealed class LevelListTests
         }
         for (int i = 0; i < 3; i++) Pad(PadButton.DpadDown);
         Assert.Same(content.GetChild(0).GameObject, EventSystem.Current!.Focused!.GameObject);
+        h.Seconds(0.5f);
+        var line = Part(0, "Bests").GetComponent<Text>()!;
+        var lineBox = line.rectTransform.GetScreenRect();
+        float drawn = MathF.Min(line.GetLayout().Width * line.rectTransform.ParentRect!.ChildScale.X, lineBox.Width);
+        var button = Part(0, "WatchBest").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Single(line.GetLayout().Lines);
+        Assert.True(lineBox.Center.X + drawn / 2 <= button.Left - 8, $"{language}: the bests line ends at {lineBox.Center.X + drawn / 2:0.#}, against the watch button {button}");
         Pad(PadButton.DpadRight);
         Assert.Same(Part(0, "WatchBest"), EventSystem.Current!.Focused!.GameObject);
         Pad(PadButton.A);

@@ -91,10 +91,14 @@ public sealed class GuideTests
         Assert.False(g.overlay!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheFirstStoryComesBackWithTheWorldMapAndItsPlayCopyOpensTheLevelsWindow()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheFirstStoryComesBackWithTheWorldMapAndItsPlayCopyOpensTheLevelsWindow(int width, int height)
     {
         using var h = Home(0);
+        h.World.ScreenSize = new System.Numerics.Vector2(width, height);
+        h.Frames(2);
         var map = h.World.FindObjectOfType<WorldMap>()!;
         if (map.open) map.OpenWindow();
         var g = Guide(h);
@@ -122,10 +126,12 @@ public sealed class GuideTests
         Assert.False(g.refs.actionButton!.GameObject.ActiveSelf);
         var copy = g.currCopyCat!;
         Assert.Equal("PlayButton (copy)", copy.Name);
-        // The copy sits clear of the guide's text.
-        var text = g.refs.theText!.rectTransform.GetScreenRect();
+        // The copy sits clear of the guide's speech bubble, and the bubble stays inside the window.
+        h.Seconds(0.5f);
+        var bubble = h.Object("Canvas_Prixie/Overlay/Space/Panel/Bubble").GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
         var button = copy.GetComponent<Quillomar.Engine.UI.RectTransform>()!.GetScreenRect();
-        Assert.True(button.Y >= text.Y + text.Height || button.Y + button.Height <= text.Y, "the copy covers the guide's text");
+        Assert.True(bubble.Intersect(button) is { Width: <= 0 } or { Height: <= 0 }, $"{width}×{height}: the copy {button} covers the guide's bubble {bubble}");
+        Assert.True(bubble.Left >= 0 && bubble.Right <= width, $"{width}×{height}: the bubble {bubble} leaves the window");
         // Pressing it does what Play does: the guide goes, the map makes way, the level's window opens.
         copy.GetComponent<Quillomar.Engine.UI.Button>()!.Press();
         h.Seconds(1.2f);

@@ -81,6 +81,31 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         Assert.InRange(hum - tune, -6, 0);
     }
 
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(-1.5f)]
+    public void In_a_laser_level_the_hum_comes_from_the_side_the_beam_is_drawn_on(float side)
+    {
+        var (h, _) = ToLevel(48, before: h => Volumes(h, music: 0f, sounds: 1f));
+        using var __ = h;
+        var mix = h.World.FindObjectOfType<LaserHumMix>()!;
+        var ear = BesideBeam(mix.Lasers[0], side);
+        mix.listener = h.World.CreateObject("Ear", ear).Transform;
+        var rec = new Recording(h);
+        h.Seconds(9f);
+        // Where the level's own camera draws the beam against the ear, across the screen.
+        var camera = Quillomar.Engine.Rendering.Camera.main!;
+        var screen = new Vector2(540, 960);
+        float beamX = camera.WorldToScreenPoint(LaserHumMix.NearestOnBeam(mix.Lasers[0], ear), screen).X;
+        float earX = camera.WorldToScreenPoint(ear, screen).X;
+        var s = rec.StopStereo().Slice(6.5, 9.0);
+        double leftOverRight = Db(Rms(s.Left) / Rms(s.Right));
+        output.WriteLine($"beam drawn {beamX - earX:0} px right of the ear; the hum {leftOverRight:0.0} dB left of right");
+        Assert.True(Math.Abs(beamX - earX) > 20, "the beam is not drawn to one side");
+        if (beamX < earX) Assert.True(leftOverRight > 3, $"the beam is drawn on the left, the hum leans {leftOverRight:0.0} dB left");
+        else Assert.True(leftOverRight < -3, $"the beam is drawn on the right, the hum leans {-leftOverRight:0.0} dB right");
+    }
+
     // The clock's tick (1.9 kHz) or tock (1.35 kHz) in the 40 ms from t.
     private static double TickTock(float[] s, double t) => Math.Max(Tone(Slice(s, t, t + 0.04), 1900), Tone(Slice(s, t, t + 0.04), 1350));
 

@@ -163,6 +163,13 @@ public sealed class GhostTests
         FirebaseDataManager.instance!.PrepareCurrentLevel(Level);
         LoadingScreen.instance!.LoadLevel(1);
         h.Until(() => LevelGhost.Racing != null, 300, "the level racing its best");
+
+        // Left before the ghost is made, its game goes with the level.
+        Assert.False(LevelGhost.Racing!.Run.Complete);
+        h.World.FindObjectOfType<LevelEngine>()!.ExitLevel();
+        h.Until(() => h.World.Scenes.ActiveSceneIndex == 0 && !h.World.Scenes.IsLoading, 300, "the home screen");
+        h.Frames(5);
+        Assert.Equal(0, h.World.ErrorCount);
     }
 
     [Fact]
