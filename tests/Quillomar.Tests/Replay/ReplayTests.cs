@@ -219,6 +219,17 @@ public sealed class ReplayTests
         Outcome = new ReplayOutcome(won, timeLeft, coins),
     };
 
+    [Fact]
+    public void APlayerWhoseGameCannotStartLeavesNoFolderBehind()
+    {
+        using var root = new TempDir("quillomar-replay-root-");
+        // A saved value with no key: putting the recorded save back fails inside the game's start.
+        var fixture = Fixture();
+        var rec = new Recording { Catalogue = fixture.Catalogue, Start = fixture.Start with { Store = [new("", StoreValueType.Int, 1, 0, "")] }, Frames = fixture.Frames, Outcome = fixture.Outcome };
+        Assert.ThrowsAny<ArgumentException>(() => new ReplayPlayer(rec, Catalogue.Value, false, null, root.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(root.Path));
+    }
+
     private static byte[] Bytes(Recording r)
     {
         var m = new MemoryStream();
