@@ -383,6 +383,15 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void ARecordingWhoseSaveHasAValueWithoutAKeyIsRefused()
+    {
+        var fixture = Fixture();
+        var rec = new Recording { Catalogue = fixture.Catalogue, Start = fixture.Start with { Store = [new("", StoreValueType.Int, 1, 0, "")] }, Frames = fixture.Frames, Outcome = fixture.Outcome };
+        var e = Assert.Throws<ReplayFileException>(() => Recording.Parse(Bytes(rec), "x", CatalogueId));
+        Assert.Contains("damaged", e.Message);
+    }
+
+    [Fact]
     public void ARecordingOfAnotherCatalogueIsRefused()
     {
         var bytes = Bytes(Fixture());
