@@ -69,7 +69,9 @@ public sealed class LevelGhost : Behaviour
             if (best is not { Outcome.Won: true } || best.Start.Level != level || best.Start.Daily != daily?.Date
                 || FirebaseDataManager.instance?.allData is not { } catalogue) return null;
             try { builder = new GhostBuilder(best, catalogue); }
-            catch (ReplayFileException e)
+            // A ghost is never worth the level: whatever keeps its game from starting (a recording that
+            // doesn't fit, no room for its temporary folder) leaves the level to be played without it.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Info($"{(daily != null ? "the maze of " + Level.DailyMaze.Format(daily.Date) : "level " + level)} races no ghost: {e.Message}");
                 return null;
