@@ -210,7 +210,7 @@ public sealed class GhostBuilder : IDisposable
         var home = World.HasCurrent ? World.Current : null;
         // The ghost's game is no part of the player's: its starts and scenes stay out of the log.
         using var hush = Log.Hush();
-        try { _player = new ReplayPlayer(best, catalogue, nested: true) { ShowsGhost = false }; }
+        try { _player = new ReplayPlayer(best, catalogue, nested: true) { ShowsGhost = false }; _player.World.Unseen = true; }
         finally { home?.MakeCurrent(); }
     }
 
@@ -251,13 +251,18 @@ public sealed class GhostBuilder : IDisposable
                 if (enough() && watch.Elapsed.TotalMilliseconds >= budgetMs) break;
                 StepOnce(player);
             }
-            if (Run.Complete) Release();
+            if (Run.Complete)
+            {
+                Release();
+                home?.LetGo();
+            }
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warn($"the ghost of level {player.Recording.Start.Level} cannot be shown: {e.Message}");
             Release();
+            home?.LetGo();
             return false;
         }
         finally
