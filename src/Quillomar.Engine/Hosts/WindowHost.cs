@@ -126,11 +126,8 @@ public sealed class WindowHost
 
     private void OnSceneLoaded(int index) => _settleIn = SettleFrames;
 
-    // Something large went mid-scene (a game run inside this one): collected after this frame, unless a settle is already due.
-    private void OnLetGo()
-    {
-        if (_settleIn < 0) _settleIn = 1;
-    }
+    // Something large went mid-scene (a game run inside this one): collected at once, before the frames pile onto it.
+    private static void OnLetGo() => Settle();
 
     /// <summary>
     /// Once a new scene has drawn its first frames, the garbage of building it (the last scene's objects,

@@ -195,6 +195,11 @@ public sealed class GhostBuilder : IDisposable
 {
     /// <summary>The most a frame of the level gives the ghost's making while the run is ahead of the attempt, in milliseconds.</summary>
     public const double BudgetMs = 4;
+    /// <summary>
+    /// The most the level's build gives the ghost's making, in milliseconds, under the loading overlay: the
+    /// largest level's whole run takes about 50 here, so its game is gone before the level's first frame.
+    /// </summary>
+    public const double BuildBudgetMs = 100;
     /// <summary>The most recorded frames (or frames of its start) one call runs, whatever is asked: a broken recording cannot hold the game.</summary>
     public const int MaxFramesPerCall = 30 * 60 * 10;
 
