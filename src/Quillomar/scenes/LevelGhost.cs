@@ -81,7 +81,7 @@ public sealed class LevelGhost : Behaviour
             try { builder = new GhostBuilder(best, catalogue); }
             catch (ReplayFileException e)
             {
-                Log.Info($"level {level} races no ghost: {e.Message}");
+                Log.Info($"{(daily != null ? "the maze of " + Level.DailyMaze.Format(daily.Date) : "level " + level)} races no ghost: {e.Message}");
                 return null;
             }
             // Made here, under the loading overlay, as far as the build's budget goes (the whole run, as a
