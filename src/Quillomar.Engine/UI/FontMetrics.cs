@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Text;
 using Raylib_cs;
 
@@ -19,15 +20,13 @@ public sealed class FontMetrics
     // Replaced whole (never changed in place) when the atlas grows, so a reader on another thread sees one or the other.
     private volatile Dictionary<int, float> _advance = new();
 
-    private FontMetrics(string? path, byte[]? bytes = null) { Path = path; Bytes = bytes; }
+    private FontMetrics(string? path) { Path = path; }
 
-    /// <summary>The TTF in use, or null for the approximate table.</summary>
-    public string? Path { get; }
     /// <summary>
-    /// The TTF's bytes, read once: letters asked for later are measured from them, and the window's atlas
-    /// is rasterised from them, without going back to the disk.
+    /// The TTF in use, or null for the approximate table. Its bytes are not kept: the file is mapped again
+    /// for the rare read that needs it (a script's block asked for later, the window's atlas).
     /// </summary>
-    internal byte[]? Bytes { get; }
+    public string? Path { get; }
     public bool Approximate => Path == null;
 
     /// <summary>Space between baselines as a fraction of the font size.</summary>
@@ -91,6 +90,7 @@ public sealed class FontMetrics
         int i = 0;
         while (i < text.Length && text[i] < 0x100) i++;
         if (i == text.Length) return;
+        FontMetrics? regular, bold;
         lock (CodepointGate)
         {
             SortedSet<int>? added = null;
@@ -111,25 +111,55 @@ public sealed class FontMetrics
             if (added == null) return;
             _codepoints = null;
             _version++;
-            _regular?.Learn();
-            _bold?.Learn();
+            regular = _regular;
+            bold = _bold;
         }
+        // The file is read again outside the codepoints' lock: drawing and measuring go on meanwhile.
+        regular?.Learn();
+        bold?.Learn();
     }
 
-    // The version of the codepoints whose advances are known.
+    // The version of the codepoints whose advances are known (written under the codepoints' lock).
     private int _learnt;
+    // One read of the file at a time for this font.
+    private readonly object _learning = new();
 
-    /// <summary>Reads the advances of the letters added since this font was read (under the codepoints' lock).</summary>
+    /// <summary>Reads the advances of the letters added since this font was read, from the file read again.</summary>
     private void Learn()
     {
-        if (Bytes == null || _learnt == _version) return;
-        var known = _advance;
-        var fresh = _wanted.Where(c => !known.ContainsKey(c)).ToArray();
-        _learnt = _version;
-        if (fresh.Length == 0) return;
-        var next = new Dictionary<int, float>(known);
-        ReadAdvances(Bytes, fresh, next);
-        _advance = next;
+        if (Path == null) return;
+        lock (_learning)
+        {
+            int version;
+            int[] fresh;
+            lock (CodepointGate)
+            {
+                if (_learnt == _version) return;
+                version = _version;
+                var known = _advance;
+                fresh = _wanted.Where(c => !known.ContainsKey(c)).ToArray();
+            }
+            var read = new Dictionary<int, float>();
+            if (fresh.Length > 0)
+            {
+                try { ReadAdvances(Path, fresh, read); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    // The letters are measured as '?' (and the atlas, failing the same way, draws the built-in font).
+                    Core.Log.Warn($"font '{Path}' could not be read again ({e.Message}); new letters are measured approximately");
+                }
+            }
+            lock (CodepointGate)
+            {
+                if (read.Count > 0)
+                {
+                    var next = new Dictionary<int, float>(_advance);
+                    foreach (var (c, a) in read) next[c] = a;
+                    _advance = next;
+                }
+                _learnt = version;
+            }
+        }
     }
 
     /// <summary>
@@ -191,7 +221,7 @@ public sealed class FontMetrics
         if (path != null)
         {
             try { return FromFile(path); }
-            catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
             {
                 Core.Log.Warn($"font '{path}' could not be read ({e.Message}); text is measured approximately");
             }
@@ -201,38 +231,55 @@ public sealed class FontMetrics
 
     private static FontMetrics FromFile(string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        var m = new FontMetrics(path, bytes);
+        var m = new FontMetrics(path);
         var (cps, version) = CodepointSet;
         var advances = new Dictionary<int, float>();
-        ReadAdvances(bytes, cps, advances);
+        ReadAdvances(path, cps, advances);
         m._advance = advances;
-        lock (CodepointGate)
-        {
-            // Letters asked for while the file was read are learnt now.
-            m._learnt = version;
-            m.Learn();
-        }
+        lock (CodepointGate) m._learnt = version;
+        // Letters asked for while the file was read are learnt now.
+        m.Learn();
         return m;
     }
 
-    private static unsafe void ReadAdvances(byte[] bytes, int[] cps, Dictionary<int, float> into)
+    private static unsafe void ReadAdvances(string path, int[] cps, Dictionary<int, float> into)
     {
         QuietNative();
-        fixed (byte* data = bytes)
-        fixed (int* cp = cps)
+        Map(path, (data, length) =>
         {
-            // CPU-only: rasterises the glyphs with stb_truetype to read their advances; no GL context involved.
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
-            if (glyphs == null) throw new InvalidDataException("not a font");
-            for (int i = 0; i < cps.Length; i++)
+            fixed (int* cp = cps)
             {
-                var g = glyphs[i];
-                float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
-                into[g.Value] = adv;
+                // CPU-only: rasterises the glyphs with stb_truetype to read their advances; no GL context involved.
+                var glyphs = Raylib.LoadFontData((byte*)data, length, BaseSize, cp, cps.Length, FontType.Default);
+                if (glyphs == null) throw new InvalidDataException("not a font");
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    var g = glyphs[i];
+                    float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+                    into[g.Value] = adv;
+                }
+                Raylib.UnloadFontData(glyphs, cps.Length);
             }
-            Raylib.UnloadFontData(glyphs, cps.Length);
-        }
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Maps a font file read-only for the length of <paramref name="read"/>, which gets its first byte and its
+    /// length. The pages are the file's own, so nothing of it stays in the process's memory afterwards.
+    /// </summary>
+    internal static unsafe T Map<T>(string path, Func<nint, int, T> read)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = stream.Length;
+        if (length == 0 || length > int.MaxValue) throw new InvalidDataException(length == 0 ? "an empty file" : "too large for a font");
+        using var file = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        using var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        var handle = view.SafeMemoryMappedViewHandle;
+        byte* p = null;
+        handle.AcquirePointer(ref p);
+        try { return read((nint)(p + view.PointerOffset), (int)length); }
+        finally { handle.ReleasePointer(); }
     }
 
     /// <summary>raylib's notes on the glyphs it rasterises stay out of the terminal (the window host sets the level again when it opens).</summary>
@@ -251,7 +298,7 @@ public sealed class FontMetrics
             if (!advance.TryGetValue(codepoint, out var a) && _learnt != Volatile.Read(ref _version))
             {
                 // Letters were added while this font was being read.
-                lock (CodepointGate) Learn();
+                Learn();
                 advance = _advance;
             }
             if (advance.TryGetValue(codepoint, out a) || advance.TryGetValue('?', out a)) return a * size / BaseSize;

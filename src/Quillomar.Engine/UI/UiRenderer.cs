@@ -308,26 +308,33 @@ public static class UiRenderer
 
     private static unsafe PreparedFont? Prepare(bool bold)
     {
-        var bytes = FontMetrics.For(bold).Bytes;
-        if (bytes == null) return null;
+        var path = FontMetrics.For(bold).Path;
+        if (path == null) return null;
         var (cps, version) = FontMetrics.CodepointSet;
         FontMetrics.QuietNative();
-        fixed (byte* data = bytes)
-        fixed (int* cp = cps)
+        GlyphInfo* glyphs;
+        // The file is mapped only while its glyphs are rasterised; the glyphs are copies.
+        try
         {
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, FontMetrics.BaseSize, cp, cps.Length, FontType.Default);
-            if (glyphs == null) return null;
-            // Small text is drawn from the atlas's mipmaps; they are made here rather than by the GPU on the first frame.
-            try
+            glyphs = (GlyphInfo*)FontMetrics.Map(path, (data, length) =>
             {
-                var atlas = FontAtlas.Build(glyphs, cps.Length, GlyphPadding, out var recs);
-                return new PreparedFont(glyphs, recs, cps.Length, atlas, version);
-            }
-            catch (OutOfMemoryException)
-            {
-                Raylib.UnloadFontData(glyphs, cps.Length);
-                return null;
-            }
+                fixed (int* cp = cps)
+                    return (nint)Raylib.LoadFontData((byte*)data, length, FontMetrics.BaseSize, cp, cps.Length, FontType.Default);
+            });
+        }
+        // Gone since it was measured: the window draws with the built-in font (and says so once).
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        if (glyphs == null) return null;
+        // Small text is drawn from the atlas's mipmaps; they are made here rather than by the GPU on the first frame.
+        try
+        {
+            var atlas = FontAtlas.Build(glyphs, cps.Length, GlyphPadding, out var recs);
+            return new PreparedFont(glyphs, recs, cps.Length, atlas, version);
+        }
+        catch (OutOfMemoryException)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return null;
         }
     }
 
