@@ -17,8 +17,12 @@ namespace Quillomar.Ball;
 /// </summary>
 public sealed class LaserHumMix : Behaviour
 {
-    /// <summary>Hum volume per unit of a laser's own volume, with the ball at its beam (about −27 LUFS at the authored 0.35, a little under the level tune stepped aside).</summary>
-    public float gainAtBeam = 0.7f;
+    /// <summary>
+    /// Hum volume per unit of a laser's own volume, with the ball at its beam: about −21 LUFS at the
+    /// authored 0.35, so two cells off (3 dB down) it stays within 6 LU of the loudest bars of any
+    /// stage's piece stepped aside, and four cells off it has fallen to about −42 LUFS.
+    /// </summary>
+    public float gainAtBeam = 1.4f;
     /// <summary>Within this distance of a beam (two cells) the hum is clearly heard, at most 3 dB under its full level; beyond, it falls away (<see cref="HazardSound.Falloff"/>).</summary>
     public float clearWithin = 2 * HazardSound.Cell;
     /// <summary>The music steps fully aside with a beam within two cells, and not at all from three cells off.</summary>
