@@ -133,15 +133,16 @@ public sealed class LaserHumMixTests
     private static double Loudness(Stereo s) => Lufs(s.Slice(1.0, 2.0));
 
     [Fact]
-    public void At_the_nearest_beam_the_hum_sits_near_minus_21_LUFS()
+    public void At_the_nearest_beam_the_hum_sits_near_minus_24_LUFS()
     {
-        Assert.InRange(Loudness(Hum(1, 0.5f)), -22.5, -19.5);
+        Assert.InRange(Loudness(Hum(1, 0.5f)), -25.5, -22.5);
     }
 
     [Theory]
     [InlineData(3, 0.5f, 1f, -1, 1)]      // more emitters do not add up
-    [InlineData(1, 4f, 1f, -3.5, -2.5)]   // two cells off: still clearly heard, 3 dB down
-    [InlineData(1, 8f, 1f, -22.5, -19.5)] // four cells off: fallen away
+    [InlineData(1, 4f, 1f, -0.5, 0.5)]    // two cells off: still at its full level
+    [InlineData(1, 6f, 1f, -15.5, -12.5)] // three cells off: well down
+    [InlineData(1, 8f, 1f, -25.5, -22.5)] // four cells off: fallen away
     [InlineData(1, 0.5f, 0.5f, -7, -5)]   // the sounds slider at half, through the settings' list
     public void The_hum_against_one_beam_at_full_level(int lasers, float distance, float sounds, double fromDb, double toDb)
     {
