@@ -314,8 +314,9 @@ public sealed class PistolSoundTests
     {
         // The piece's loudest four seconds start as the tune is first measured (half a second in).
         float from = (float)Math.Max(0, HazardEar.LoudestSection(stage) - 0.5);
-        double over = ShotOverTune(stage, from);
-        Assert.True(over >= 0, $"{Quillomar.Music.Pieces.Names[stage + 1]}: the shot's transient is {over:0.0} dB against the piece in 2-5 kHz");
+        string name = Quillomar.Music.Pieces.Names[stage + 1];
+        double over = ShotOverTune(stage, from, $"pistol-four-cells-{name}", $"tune-pistol-{name}");
+        Assert.True(over >= 0, $"{name}: the shot's transient is {over:0.0} dB against the piece in 2-5 kHz");
     }
 
     /// <summary>
