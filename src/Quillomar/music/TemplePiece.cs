@@ -61,7 +61,8 @@ internal static class TemplePiece
         w.Arp(mallet, 18, b, 4, "0 . 2 . 3 . 2 .", 0.5, velocity: 0.4f);
         w.Arp(bass, 18, b, 4, "0 - - - 0 - - -", 0.5, octave: -2);
         w.Drums(taiko, 18, 8, "x . . . . . . . . . . . x . . .", 0.25);
-        w.Drums(taiko, 25, 1, "x . x . x . x x x x x x X X X X", 0.25, velocity: 0.6f);
+        // A roll into the return, kept under the band: the taiko rings long, so close strokes pile up.
+        w.Drums(taiko, 25, 1, "x . x . x . x x x x x x x x X X", 0.25, velocity: 0.35f);
         Parts.Pressure(w, p, 18, b, 4, pattern: "0 . 0 . 2 . 0 .");
 
         w.Melody(flute, 26, "1 - 3 - 4 - 5 - | 7 - 5 - 4 - - - | 3 - 4 5 7 - 5 4 | 3 - - - 1 - - - | " +
