@@ -36,10 +36,14 @@ internal abstract class AudioBackend
 /// <summary>Guards calls into the device: a failing native call is logged once and the game goes silent.</summary>
 internal static class BackendGuard
 {
-    public static bool Try(Action call, ref bool failed, string what)
+    public static bool Try(Action call, ref bool failed, string what) =>
+        Try(static (_, call) => call(), (object?)null, call, ref failed, what);
+
+    /// <summary>As <see cref="Try(Action, ref bool, string)"/>, the call's arguments passed along: a static call then makes no garbage.</summary>
+    public static bool Try<TTarget, TArgs>(Action<TTarget, TArgs> call, TTarget target, TArgs args, ref bool failed, string what)
     {
         if (failed) return false;
-        try { call(); return true; }
+        try { call(target, args); return true; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or SEHException or InvalidOperationException)
         {
             failed = true;

@@ -313,35 +313,16 @@ public sealed class AudioSource : Component
         _voicePaused = want;
     }
 
-    private void PushVolume()
-    {
-        if (_voice == 0 || GameObject == null) return;
-        int v = _voice;
-        float vol = _mute ? 0 : _volume * _varyVolume;
-        World.Audio.Device(b => b.SetVolume(v, vol), "set volume");
-    }
+    // A source's settings may change every frame (a hazard's volume and pan follow the ball): static
+    // calls with the values passed along, so that costs the frame no garbage.
+    private void PushVolume() => Push(static (b, a) => b.SetVolume(a.voice, a.value), _mute ? 0 : _volume * _varyVolume, "set volume");
+    private void PushPan() => Push(static (b, a) => b.SetPan(a.voice, a.value), _pan, "set pan");
+    private void PushReverbMix() => Push(static (b, a) => b.SetReverbMix(a.voice, a.value), _reverbMix, "set reverb mix");
+    private void PushPitch() => Push(static (b, a) => b.SetPitch(a.voice, a.value), _pitch * _varyPitch, "set pitch");
 
-    private void PushPan()
+    private void Push(Action<AudioBackend, (int voice, float value)> set, float value, string what)
     {
         if (_voice == 0 || GameObject == null) return;
-        int v = _voice;
-        float p = _pan;
-        World.Audio.Device(b => b.SetPan(v, p), "set pan");
-    }
-
-    private void PushReverbMix()
-    {
-        if (_voice == 0 || GameObject == null) return;
-        int v = _voice;
-        float m = _reverbMix;
-        World.Audio.Device(b => b.SetReverbMix(v, m), "set reverb mix");
-    }
-
-    private void PushPitch()
-    {
-        if (_voice == 0 || GameObject == null) return;
-        int v = _voice;
-        float p = _pitch * _varyPitch;
-        World.Audio.Device(b => b.SetPitch(v, p), "set pitch");
+        World.Audio.Device(set, (_voice, value), what);
     }
 }

@@ -219,11 +219,14 @@ public sealed class AudioSystem
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
     /// <summary>Runs a device call when there is a device; failures silence the game instead of throwing.</summary>
-    internal void Device(Action<AudioBackend> call, string what)
+    internal void Device(Action<AudioBackend> call, string what) => Device(static (b, call) => call(b), call, what);
+
+    /// <summary>A call on the backend with its arguments passed along (a voice's setting each frame, say), so a static call allocates nothing.</summary>
+    internal void Device<TArgs>(Action<AudioBackend, TArgs> call, TArgs args, string what)
     {
         var b = _backend;
         if (b == null || _backendFailed) return;
-        if (!BackendGuard.Try(() => call(b), ref _backendFailed, what)) HasOutput = false;
+        if (!BackendGuard.Try(call, b, args, ref _backendFailed, what)) HasOutput = false;
     }
 
     internal int CreateVoice(AudioClip clip, bool loop)

@@ -237,6 +237,8 @@ internal sealed class Mixer : AudioBackend
             FadeAway(v, v.Fade);
             v.Playing = false;
             v.Pos = 0;
+            // The fading copy reads the stream out; the voice lets go of it (a play opens a new one).
+            v.Stream = null;
         }
     }
 
@@ -418,7 +420,7 @@ internal sealed class Mixer : AudioBackend
         {
             if (!v.Playing || v.Paused || Mix(v, dst, send)) continue;
             if (v.Pausing) (v.Pausing, v.Paused) = (false, true); // faded out: it holds here
-            else v.Playing = false;
+            else (v.Playing, v.Stream) = (false, null); // ended: a stream it read is let go
         }
         for (int i = _tails.Count - 1; i >= 0; i--)
             if (!Mix(_tails[i], dst, send)) _tails.RemoveAt(i);

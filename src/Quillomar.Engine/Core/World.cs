@@ -430,10 +430,10 @@ public sealed class World
 
     // ---- the frame -------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.</summary>
     /// <summary>The longest a frame runs, however long the host took to hand it in.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; <paramref name="draw"/> is the host's drawing.</summary>
     public void RunFrame(float dt, Action? draw = null)
     {
         MakeCurrent();

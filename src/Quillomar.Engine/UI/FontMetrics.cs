@@ -360,6 +360,11 @@ public sealed record TextLayout(float FontSize, IReadOnlyList<TextLine> Lines, f
             }
             lines.Add(new TextLine(line.ToString(), lineW));
         }
+        // Broken into lines, a no-break space has done its work: the lines keep a plain space, as wide,
+        // so what draws them each frame draws them as they stand.
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Text.Contains(FontMetrics.NoBreakSpace))
+                lines[i] = lines[i] with { Text = lines[i].Text.Replace(FontMetrics.NoBreakSpace, ' ') };
         return new TextLayout(size, lines, lineSpacing);
     }
 }

@@ -439,8 +439,6 @@ public static class UiRenderer
     // The line with its shadow and outline, as the key says, faded by alpha.
     private static void DrawLine(Font font, string text, Vector2 pos, float px, float spacing, LineKey key, bool outline, float alpha)
     {
-        // A no-break space keeps its words on one line and is drawn, and measured, as a space.
-        if (text.Contains(FontMetrics.NoBreakSpace)) text = text.Replace(FontMetrics.NoBreakSpace, ' ');
         if (key.Shadow)
             Raylib.DrawTextEx(font, text, pos + key.ShadowOffsetPx, px, spacing, ToRay(key.ShadowColor, alpha));
         if (outline)

@@ -5,7 +5,7 @@ public static class DailyCommand
 {
     public const string Usage = "usage: quillomar daily [--date YYYY-MM-DD]";
 
-    /// <summary>Exit 0 with the maze printed, 2 on bad usage or a date that does not read.</summary>
+    /// <summary>Exit 0 with the maze printed, 2 on bad usage or a date that does not read, 1 when no maze could be made for the date.</summary>
     public static int Run(string[] args, DateOnly today, TextWriter stdout, TextWriter stderr)
     {
         var date = today;
@@ -16,7 +16,14 @@ public static class DailyCommand
             if (!DailyMaze.TryParse(args[++i], out date))
                 return Fail(stderr, $"daily: '{args[i]}' is not a date of the form YYYY-MM-DD (2027-01-31, say)");
         }
-        stdout.Write(Render(DailyMaze.For(date)));
+        DailyLevel daily;
+        try { daily = DailyMaze.For(date); }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"quillomar: daily: {e.Message}");
+            return 1;
+        }
+        stdout.Write(Render(daily));
         stdout.Flush();
         return 0;
     }

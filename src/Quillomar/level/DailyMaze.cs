@@ -25,14 +25,11 @@ public static class DailyMaze
     public const int ProposedStage = 4, IndexInStage = 5;
     /// <summary>Seeds tried per date (the last digit of the seed).</summary>
     public const int Retries = 10;
-    public static readonly DateOnly First = new(1, 1, 1);
-    /// <summary>The last date a seed can be made for (YYYYMMDD × 10 + 9 must fit a whole number).</summary>
-    public static readonly DateOnly Last = new(9999, 12, 31);
 
     /// <summary>The stage whose look the date's maze wears.</summary>
     public static int StageOf(DateOnly date) => date.DayNumber % LevelProposer.Stages;
 
-    /// <summary>The proposer's seed of the date's k-th try.</summary>
+    /// <summary>The proposer's seed of the date's k-th try (the calendar's last day gives 999912319, well within a whole number).</summary>
     public static int Seed(DateOnly date, int k) => DateNumber(date) * Retries + k;
 
     public static int DateNumber(DateOnly date) => date.Year * 10000 + date.Month * 100 + date.Day;

@@ -23,7 +23,7 @@ internal static class CandyPiece
         int kick = w.Add(Band.Kick() with { Gain = 0.5f });
         int clap = w.Add(Band.Snare(-0.1f) with { Gain = 0.18f, Cutoff = 6000f, Envelope = new Envelope(0.002f, 0.12f, 0f, 0.05f) });
         int hat = w.Add(Band.Hat(0.35f) with { Gain = 0.06f });
-        var p = Parts.AddPressure(w);
+        var p = PressureLayer.AddPressure(w);
 
         const string a = "I vi ii V I vi IV V";
         const string aHome = "I vi ii V I vi IV I";
@@ -45,44 +45,44 @@ internal static class CandyPiece
         }
 
         Bounce(0, "I V", full: false);
-        Parts.Pressure(w, p, 0, "I V", 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 0, "I V", 4, pattern: "0 0 3 0", step: 0.25);
 
         w.Melody(lead, 2, tune);
         Bounce(2, a);
-        Parts.Pressure(w, p, 2, a, 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 2, a, 4, pattern: "0 0 3 0", step: 0.25);
 
         w.Melody(lead, 10, tuneHome, velocity: 0.85f);
         w.Melody(mallet, 10, tuneHome, velocity: 0.4f, octave: 1);
         Bounce(10, aHome);
         w.Drums(clap, 17, 1, ". . . . x . . . x . x . x x x x", 0.25);
-        Parts.Pressure(w, p, 10, aHome, 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 10, aHome, 4, pattern: "0 0 3 0", step: 0.25);
 
         w.Melody(lead, 18, bTune);
         w.Arp(mallet, 18, b, 4, "3 . . 2 . . 1 .", 0.5, velocity: 0.5f);
         Bounce(18, b);
-        Parts.Pressure(w, p, 18, b, 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 0 3 0", step: 0.25);
 
         // C: the mallet alone with the tune, over claps and the bass; the kick returns for the last two bars.
         w.Melody(mallet, 26, tune, velocity: 0.8f);
         w.Arp(bass, 26, a, 4, "0 - . 0 . . 0 .", 0.5, octave: -2, hold: 0.6);
         w.Drums(clap, 26, 8, ". . . . x . . . . . . . x . . .", 0.25, velocity: 0.7f);
         w.Drums(kick, 32, 2, "x . x . x . x . x x x x x x x x", 0.25, velocity: 0.6f);
-        Parts.Pressure(w, p, 26, a, 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 26, a, 4, pattern: "0 0 3 0", step: 0.25);
 
         // B': the contrast an octave up, the mallet under it.
         w.Melody(lead, 34, bTune, octave: 1, velocity: 0.65f);
         w.Melody(mallet, 34, bTune, velocity: 0.45f);
         Bounce(34, b);
-        Parts.Pressure(w, p, 34, b, 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 34, b, 4, pattern: "0 0 3 0", step: 0.25);
 
         // A'': the tune, then a two-bar tag that bounces back to the start.
         w.Melody(lead, 42, tuneHome);
         w.Melody(mallet, 42, ". . . . . . . . | . . . . . . . . | . . . . . . . . | 5 - 6 - 7 - 8 - | . . . . . . . . | . . . . . . . . | . . . . . . . . | 5 4 3 2 1 - . .", velocity: 0.5f, octave: 1);
         Bounce(42, aHome);
-        Parts.Pressure(w, p, 42, aHome, 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 42, aHome, 4, pattern: "0 0 3 0", step: 0.25);
         w.Melody(lead, 50, "5 - 6 - 7 - 8 - | 9 - 7 - 5 - - -", velocity: 0.6f);
         Bounce(50, "IV V IV V");
-        Parts.Pressure(w, p, 50, "IV V IV V", 4, pattern: "0 0 3 0", step: 0.25);
+        PressureLayer.Pressure(w, p, 50, "IV V IV V", 4, pattern: "0 0 3 0", step: 0.25);
         return w.Build(54, gain: 1.29f);
     }
 }

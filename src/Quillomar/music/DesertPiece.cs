@@ -23,7 +23,7 @@ internal static class DesertPiece
         int doum = w.Add(Band.Kick() with { Gain = 0.5f, BrightDecay = 0.02f, Envelope = new Envelope(0.002f, 0.25f, 0f, 0.05f) });
         int tek = w.Add(Band.Snare(0.3f) with { Gain = 0.12f, Cutoff = 7000f, Envelope = new Envelope(0.0015f, 0.07f, 0f, 0.03f) });
         int shaker = w.Add(Band.Shaker(-0.35f));
-        var p = Parts.AddPressure(w, Waveform.Saw);
+        var p = PressureLayer.AddPressure(w, Waveform.Saw);
 
         const string a = "I II I vii I II iv I";
         const string tune = "1 - 2 3 2 - 1 - | 2 - 3 4 3 2 1 - | 5 - 4 3 4 - 3 2 | 1 - - - 7, - 1 - | " +
@@ -40,7 +40,7 @@ internal static class DesertPiece
         Drone(0, 2);
         w.Drums(doum, 0, 2, "x . . . . . . . . . x . . . . .", 0.25);
         w.Arp(oud, 1, "I", 4, "0 . 1 . 2 1 0 .", 0.5, velocity: 0.5f);
-        Parts.Pressure(w, p, 0, "I I", 4, pattern: "0 . 0 .");
+        PressureLayer.Pressure(w, p, 0, "I I", 4, pattern: "0 . 0 .");
 
         // A.
         w.Melody(reed, 2, tune);
@@ -48,7 +48,7 @@ internal static class DesertPiece
         w.Arp(bass, 2, a, 4, "0 - . 0 . . 0 .", 0.5, octave: -2);
         w.Arp(oud, 2, a, 4, "0 . . 2 . . 1 .", 0.5, velocity: 0.5f);
         Groove(2, 8, full: false);
-        Parts.Pressure(w, p, 2, a, 4, pattern: "0 . 0 . 0 0 0 .");
+        PressureLayer.Pressure(w, p, 2, a, 4, pattern: "0 . 0 . 0 0 0 .");
 
         // A': the oud answers between the phrases, the groove fills out.
         w.Melody(reed, 10, tune, velocity: 0.85f);
@@ -56,7 +56,7 @@ internal static class DesertPiece
         Drone(10, 8);
         w.Arp(bass, 10, a, 4, "0 - . 0 . 2, 0 .", 0.5, octave: -2);
         Groove(10, 8, full: true);
-        Parts.Pressure(w, p, 10, a, 4, pattern: "0 . 0 . 0 0 0 .");
+        PressureLayer.Pressure(w, p, 10, a, 4, pattern: "0 . 0 . 0 0 0 .");
 
         // B: high and wandering, over the minor fourth and the sixth.
         const string b = "iv - VI - iv VI II I";
@@ -67,7 +67,7 @@ internal static class DesertPiece
         w.Drums(doum, 18, 8, "x . . . . . . . . . . . . . . .", 0.25);
         w.Drums(tek, 18, 8, ". . . . . . . . x . . . . . . .", 0.25, velocity: 0.6f);
         w.Drums(shaker, 18, 8, "x o o x o o x o", 0.5, velocity: 0.6f);
-        Parts.Pressure(w, p, 18, b, 4, pattern: "0 . 0 .");
+        PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 . 0 .");
 
         // A'': the tune low, the drone doubled, the last bar climbing back to the start.
         w.Melody(reed, 26, "1 - 2 3 2 - 1 - | 2 - 3 4 3 2 1 - | 5 - 4 3 4 - 3 2 | 1 - - - 7, - 1 - | " +
@@ -78,14 +78,14 @@ internal static class DesertPiece
         w.Arp(bass, 26, a, 4, "0 - . 0 . 2, 0 .", 0.5, octave: -2);
         Groove(26, 8, full: true);
         w.Drums(tek, 33, 1, ". . x . x . x x x x o o x x X X", 0.25);
-        Parts.Pressure(w, p, 26, a, 4, pattern: "0 . 0 . 0 0 0 .");
+        PressureLayer.Pressure(w, p, 26, a, 4, pattern: "0 . 0 . 0 0 0 .");
 
         // The turn: two bars of drone and drum, as at the start.
         Drone(34, 4);
         w.Arp(oud, 34, "I II I II", 4, "0 . 1 . 2 1 0 .", 0.5, velocity: 0.5f);
         w.Arp(bass, 34, "I II I II", 4, "0 - - - 0 - - -", 0.5, octave: -2);
         Groove(34, 4, full: false);
-        Parts.Pressure(w, p, 34, "I II I II", 4, pattern: "0 . 0 .");
+        PressureLayer.Pressure(w, p, 34, "I II I II", 4, pattern: "0 . 0 .");
         return w.Build(38, gain: 1.8f);
     }
 }

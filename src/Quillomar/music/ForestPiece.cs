@@ -23,7 +23,7 @@ internal static class ForestPiece
         int kick = w.Add(Band.Kick() with { Gain = 0.42f });
         int wood = w.Add(Band.Snare(-0.2f) with { Gain = 0.1f, Cutoff = 3500f, Envelope = new Envelope(0.0015f, 0.05f, 0f, 0.03f), BrightDecay = 0.02f });
         int shaker = w.Add(Band.Shaker(0.4f));
-        var p = Parts.AddPressure(w, Waveform.Triangle);
+        var p = PressureLayer.AddPressure(w, Waveform.Triangle);
 
         const string a = "i IV i VII III VII IV v";
         const string a2 = "i IV i VII III VII v i";
@@ -45,16 +45,16 @@ internal static class ForestPiece
 
         w.Arp(marimba, 0, "i IV", 4, "0 2 3 2 0 2 3 2", 0.5, velocity: 0.5f);
         w.Chords(pad, 0, "i IV", 4, velocity: 0.4f);
-        Parts.Pressure(w, p, 0, "i IV", 4);
+        PressureLayer.Pressure(w, p, 0, "i IV", 4);
 
         w.Melody(flute, 2, tune);
         Groove(2, a, "0 2 3 2 0 2 3 2", drums: false);
-        Parts.Pressure(w, p, 2, a, 4);
+        PressureLayer.Pressure(w, p, 2, a, 4);
 
         w.Melody(flute, 10, tuneHome, velocity: 0.85f);
         w.Melody(pluck, 10, "5 - . . . . . . | 6 - . . . . . . | 5 - . . 3 - 5 - | 4 - . . 2 - 4 - | 5 - . . . . . . | 3 - . . . . . . | 7, - . . 2 - . . | 3 - 2 - 1 - . .", velocity: 0.6f);
         Groove(10, a2, "0 1 2 3 2 1 2 3", drums: true);
-        Parts.Pressure(w, p, 10, a2, 4);
+        PressureLayer.Pressure(w, p, 10, a2, 4);
 
         const string b = "VII IV i v III VII IV IV";
         w.Melody(flute, 18, "2 - 4 5 | 6 - 4 - | 3 - 5 3 | 2 - - - | 3 - 5 6 | 7 - 5 - | 4 - 6 - | 6 - - -", step: 1, octave: 1, velocity: 0.7f);
@@ -65,20 +65,20 @@ internal static class ForestPiece
         w.Drums(wood, 18, 8, ". . . . x . . . . . . . x . . .", 0.25);
         w.Drums(shaker, 18, 8, "x x", 0.5, velocity: 0.6f);
         w.Drums(wood, 25, 1, ". . x . . x . . x . x . x x x x", 0.25);
-        Parts.Pressure(w, p, 18, b, 4, pattern: "0 . 0 .");
+        PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 . 0 .");
 
         w.Melody(marimba, 26, tune, velocity: 0.85f);
         w.Melody(flute, 30, "5 - 7 - 10 - 9 - | 7 - 9 - 8 - 7 - | 6 - 8 - 7 5 6 - | 7 - - - 4 - - -", velocity: 0.65f);
         Groove(26, a, "0 . 2 . 3 . 2 .", drums: true);
-        Parts.Pressure(w, p, 26, a, 4);
+        PressureLayer.Pressure(w, p, 26, a, 4);
 
         w.Melody(flute, 34, "1 - - - 3 - - - | 5 - - - 4 - - - | 3 - - - 2 - - - | 1 - - - - - . .", velocity: 0.6f);
         Groove(34, "i IV VII i", "0 2 3 2 0 2 3 2", drums: true);
-        Parts.Pressure(w, p, 34, "i IV VII i", 4);
+        PressureLayer.Pressure(w, p, 34, "i IV VII i", 4);
         w.Arp(marimba, 38, "i IV", 4, "0 2 3 2 0 2 3 2", 0.5, velocity: 0.5f);
         w.Chords(pad, 38, "i IV", 4, velocity: 0.4f);
         w.Arp(bass, 38, "i IV", 4, "0 - - - 0 - - -", 0.5, octave: -2, velocity: 0.6f);
-        Parts.Pressure(w, p, 38, "i IV", 4);
+        PressureLayer.Pressure(w, p, 38, "i IV", 4);
         return w.Build(40, gain: 1.66f);
     }
 }

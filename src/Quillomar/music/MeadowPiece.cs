@@ -23,7 +23,7 @@ internal static class MeadowPiece
         int kick = w.Add(Band.Kick() with { Gain = 0.45f });
         int snare = w.Add(Band.Snare() with { Gain = 0.15f });
         int hat = w.Add(Band.Hat());
-        var p = Parts.AddPressure(w);
+        var p = PressureLayer.AddPressure(w);
 
         const string a = "I IV vi V I IV V I";
         const string tune = "5 - 3 5 8 - 5 - | 6 - 4 6 8 - 6 - | 5 - 3 - 1 - 3 - | 2 - - - 7, - 5, - | " +
@@ -47,13 +47,13 @@ internal static class MeadowPiece
         w.Chords(pad, 0, "I IV", 4, velocity: 0.6f);
         w.Arp(pluck, 0, "I IV", 4, "0 1 2 3 2 1 2 1", 0.5, velocity: 0.65f);
         w.Arp(bass, 0, "I IV", 4, "0 - - - 0 - 2, -", 0.5, octave: -2, velocity: 0.8f);
-        Parts.Pressure(w, p, 0, "I IV", 4);
+        PressureLayer.Pressure(w, p, 0, "I IV", 4);
         w.Melody(lead, 2, tune);
         Groove(2, a, "0 1 2 3 2 1 2 1", drums: false);
         // A soft kick on the one and the three carries the walk until the full drums come in.
         w.Drums(kick, 2, 8, "x . . . . . . . x . . . . . . .", 0.25, velocity: 0.7f);
         w.Drums(hat, 2, 8, ". . x . . . x .", 0.5, velocity: 0.5f);
-        Parts.Pressure(w, p, 2, a, 4);
+        PressureLayer.Pressure(w, p, 2, a, 4);
 
         // A': the mallet answers each phrase an octave up, the drums come in, the cadence turns to the sixth.
         const string a2 = "I IV vi V I IV V vi";
@@ -61,7 +61,7 @@ internal static class MeadowPiece
         w.Melody(mallet, 10, ". . . . . . 3 5 | 6 - . . . . 6 8 | . . . . . . 3 5 | 7 - . . . . . . | . . . . . . 8 9 | 8 - . . . . . . | . . . . . . . . | 3 - 5 - 6 - 8 -", velocity: 0.55f, octave: 1);
         Groove(10, a2, "0 2 1 3 2 4 3 2", drums: true);
         w.Drums(snare, 17, 1, ". . . . . . . . . . o o x o x X", 0.25);
-        Parts.Pressure(w, p, 10, a2, 4);
+        PressureLayer.Pressure(w, p, 10, a2, 4);
 
         // B: broader, over the subdominant.
         const string b = "IV V iii vi ii V I V";
@@ -72,7 +72,7 @@ internal static class MeadowPiece
         w.Drums(kick, 18, 8, "x . . . . . . . x . . . . . . .", 0.25);
         w.Drums(snare, 18, 8, ". . . . x . . . . . . . x . . .", 0.25, velocity: 0.7f);
         w.Drums(hat, 18, 8, "x x o x", 0.5);
-        Parts.Pressure(w, p, 18, b, 4, pattern: "0 0 2 0");
+        PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 0 2 0");
 
         // C: the breakdown, mallets rippling over the pad; the kick builds back in for the last two bars.
         const string c = "vi IV I V vi IV ii V";
@@ -82,13 +82,13 @@ internal static class MeadowPiece
         w.Melody(lead, 28, "3 - - - - - - - | 1 - - - - - - - | . . . . 3 - 4 - | 5 - - - 2 - - -", velocity: 0.45f, octave: 1);
         w.Drums(kick, 32, 2, "x . . . x . . . x . . . x . . .", 0.25, velocity: 0.7f);
         w.Drums(snare, 33, 1, "o . o . x . o . x o x o x x X X", 0.25, velocity: 0.7f);
-        Parts.Pressure(w, p, 26, c, 4, pattern: "0 . 0 0");
+        PressureLayer.Pressure(w, p, 26, c, 4, pattern: "0 . 0 0");
 
         // A'': the tune an octave up with the mallet doubling it, the full band.
         w.Melody(lead, 34, tune, octave: 1, velocity: 0.75f);
         w.Melody(mallet, 34, tune, velocity: 0.4f);
         Groove(34, a, "0 1 2 3 4 3 2 1", drums: true, bassLine: "0 - 0 2, - 0 3, 0");
-        Parts.Pressure(w, p, 34, a, 4);
+        PressureLayer.Pressure(w, p, 34, a, 4);
         return w.Build(42, gain: 1.7f);
     }
 }

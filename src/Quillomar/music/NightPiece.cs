@@ -21,7 +21,7 @@ internal static class NightPiece
         int sub = w.Add(Band.Bass(Waveform.Triangle) with { Cutoff = 300f, Gain = 0.3f, Envelope = new Envelope(0.05f, 0.8f, 0.6f, 0.5f) });
         int brush = w.Add(Band.Shaker(0.15f) with { Gain = 0.045f, Envelope = new Envelope(0.03f, 0.15f, 0f, 0.08f), Cutoff = 5000f });
         int kick = w.Add(Band.Kick() with { Gain = 0.3f, Envelope = new Envelope(0.003f, 0.5f, 0f, 0.1f) });
-        var p = Parts.AddPressure(w, Waveform.Triangle);
+        var p = PressureLayer.AddPressure(w, Waveform.Triangle);
 
         const string a = "i VI III VII i VI iv v";
         const string tune = "5 - 4 3 | 3 - - 1 | 2 - 3 5 | 4 - - - | 5 - 6 5 | 8 - 6 3 | 4 - 3 2 | 2 - - -";
@@ -37,30 +37,30 @@ internal static class NightPiece
 
         w.Chords(pad, 0, "i VI", 4, velocity: 0.55f);
         w.Arp(keys, 0, "i VI", 4, "0 . 2 . 3 . 2 .", 0.5, velocity: 0.4f);
-        Parts.Pressure(w, p, 0, "i VI", 4, pattern: "0 . . 0");
+        PressureLayer.Pressure(w, p, 0, "i VI", 4, pattern: "0 . . 0");
 
         w.Melody(lead, 2, tune, step: 1);
         Night(2, a, "0 . 2 . 3 . 2 .");
-        Parts.Pressure(w, p, 2, a, 4, pattern: "0 . . 0");
+        PressureLayer.Pressure(w, p, 2, a, 4, pattern: "0 . . 0");
 
         // B: the bell over the major chords.
         const string b = "VI VII i i VI VII v v";
         w.Melody(bell, 10, "8 - 7 6 | 5 - - - | 6 - 5 4 | 3 - - - | 8 - 9 8 | 7 - - - | 5 - 4 2 | 2 - - -", step: 1, velocity: 0.8f);
         w.Melody(lead, 14, "1 - - - | 2 - - - | 7, - - - | 5, - - -", step: 1, velocity: 0.45f);
         Night(10, b, "0 1 2 3 2 1 2 1", 0.7f);
-        Parts.Pressure(w, p, 10, b, 4, pattern: "0 . . 0");
+        PressureLayer.Pressure(w, p, 10, b, 4, pattern: "0 . . 0");
 
         // A': the keys take the tune, the bell answers, the last phrase falls home.
         w.Melody(keys, 18, "5 - 4 3 | 3 - - 1 | 2 - 3 5 | 4 - - - | 5 - 6 5 | 8 - 6 3 | 2 - 3 2 | 1 - - -", step: 1, velocity: 0.8f);
         w.Melody(bell, 18, ". . . . | . . 5 - | . . . . | . . 6 5 | . . . . | . . 3 - | . . . . | . . . .", step: 1, velocity: 0.5f, octave: 1);
         Night(18, "i VI III VII i VI v i", "3 . 2 . 1 . 2 .");
-        Parts.Pressure(w, p, 18, "i VI III VII i VI v i", 4, pattern: "0 . . 0");
+        PressureLayer.Pressure(w, p, 18, "i VI III VII i VI v i", 4, pattern: "0 . . 0");
 
         // Coda: the sub bass and the pad, a last bell.
         w.Chords(pad, 26, "iv v", 4, velocity: 0.5f, tones: "0 1 2 3");
         w.Arp(sub, 26, "iv v", 4, "0 - - - - - - -", 0.5, octave: -2, velocity: 0.6f);
         w.Melody(bell, 26, "1 - - - - - - - | 7, - - - - - - -", velocity: 0.5f);
-        Parts.Pressure(w, p, 26, "iv v", 4, pattern: "0 . . 0");
+        PressureLayer.Pressure(w, p, 26, "iv v", 4, pattern: "0 . . 0");
         return w.Build(28, gain: 2.3f, echoBeats: 1.5f, echoFeedback: 0.35f);
     }
 }

@@ -22,7 +22,7 @@ internal static class OceanPiece
         int bass = w.Add(Band.Bass(Waveform.Triangle) with { Cutoff = 700f, Envelope = new Envelope(0.02f, 0.5f, 0.6f, 0.3f) });
         int drum = w.Add(Band.Kick() with { Gain = 0.35f, BrightDecay = 0.05f, Envelope = new Envelope(0.003f, 0.4f, 0f, 0.1f) });
         int swish = w.Add(Band.Shaker(0.25f) with { Gain = 0.05f, Envelope = new Envelope(0.05f, 0.18f, 0f, 0.1f), Cutoff = 3000f });
-        var p = Parts.AddPressure(w, Waveform.Triangle);
+        var p = PressureLayer.AddPressure(w, Waveform.Triangle);
         const double third = 1.0 / 3;
 
         const string a = "I VII IV I I VII ii IV";
@@ -39,18 +39,18 @@ internal static class OceanPiece
 
         w.Chords(pad, 0, "I VII", 4, velocity: 0.5f);
         w.Arp(keys, 0, "I VII", 4, "0 1 2 3 2 1", third, velocity: 0.4f);
-        Parts.Pressure(w, p, 0, "I VII", 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
+        PressureLayer.Pressure(w, p, 0, "I VII", 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
 
         w.Melody(bell, 2, tune, velocity: 0.8f);
         Roll(2, a);
-        Parts.Pressure(w, p, 2, a, 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
+        PressureLayer.Pressure(w, p, 2, a, 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
 
         w.Melody(lead, 10, "5 - - 6 5 - 3 - | 4 - - 5 4 - 2 - | 3 - - 4 6 - 5 4 | 5 - - - 9 - 8 - | " +
                             "8 - - 7 8 - 5 - | 7 - - 6 7 - 4 - | 6 - 5 - 4 - 5 - | 5 - - - - - . .", velocity: 0.8f);
         w.Melody(bell, 10, "3 - - - - - - - | 2 - - - - - - - | 1 - - - - - - - | 2 - - - - - - - | 3 - - - - - - - | 4 - - - - - - - | 2 - - - - - - - | 2 - - - - - - -", velocity: 0.45f, octave: 1);
         Roll(10, "I VII IV I I VII ii V", "0 2 3 4 3 2");
         w.Drums(drum, 10, 8, "x . . . . . . . . . . . . . o .", 0.25);
-        Parts.Pressure(w, p, 10, "I VII IV I I VII ii V", 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
+        PressureLayer.Pressure(w, p, 10, "I VII IV I I VII ii V", 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
 
         // B: the minor chords; the keys answer the lead's long notes.
         const string b = "ii v VII IV ii v";
@@ -60,14 +60,14 @@ internal static class OceanPiece
         w.Arp(keys, 18, b, 4, "0 . 2 . 3 .", third, velocity: 0.35f);
         w.Arp(bass, 18, b, 4, "0 - - - - - - - - - - -", third, octave: -2);
         w.Drums(swish, 18, 6, "x . .", third * 2);
-        Parts.Pressure(w, p, 18, b, 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
+        PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
 
         // A'': the tune an octave down on the lead, the bell above; the bass at its deepest.
         w.Melody(lead, 24, tune, velocity: 0.85f, octave: -1);
         w.Melody(bell, 24, ". . . . . . . . | . . . . 4 - 2 - | . . . . . . . . | . . . . 5 - 3 - | . . . . . . . . | . . . . 7 - 4 - | . . . . . . . . | . . . . . . . .", velocity: 0.5f, octave: 1);
         Roll(24, "I VII IV I I VII ii V", "3 2 1 0 1 2", 0.45f);
         w.Drums(drum, 24, 8, "x . . . . . . . . . o . . . . .", 0.25);
-        Parts.Pressure(w, p, 24, "I VII IV I I VII ii V", 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
+        PressureLayer.Pressure(w, p, 24, "I VII IV I I VII ii V", 4, pattern: "0 . 0 2 . 0", step: third, hat: "x");
         return w.Build(32, gain: 2.4f, echoBeats: 1f, echoFeedback: 0.35f);
     }
 }

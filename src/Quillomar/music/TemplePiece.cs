@@ -23,7 +23,7 @@ internal static class TemplePiece
         int taiko = w.Add(Band.Kick() with { Gain = 0.5f, BrightDecay = 0.06f, Envelope = new Envelope(0.003f, 0.6f, 0f, 0.15f) });
         int rim = w.Add(Band.Snare(0.35f) with { Gain = 0.1f, Cutoff = 4500f, Envelope = new Envelope(0.0015f, 0.06f, 0f, 0.03f) });
         int shaker = w.Add(Band.Shaker(-0.3f));
-        var p = Parts.AddPressure(w, Waveform.Triangle);
+        var p = PressureLayer.AddPressure(w, Waveform.Triangle);
 
         const string a = "i VII i IV i VII v i";
         const string tune = "1 - 3 - 4 - 5 - | 7 - 5 - 4 - - - | 3 - 4 5 7 - 5 4 | 3 - - - 1 - - - | " +
@@ -43,16 +43,16 @@ internal static class TemplePiece
         w.Note(gong, 0, 6, w.Pitch(1) - 12, 0.9f);
         w.Drums(taiko, 0, 2, "x . . . . . . . x . . . x . x .", 0.25);
         w.Chords(pad, 0, "i -", 4, velocity: 0.5f, tones: "0 2");
-        Parts.Pressure(w, p, 0, "i i", 4, pattern: "0 . 0 . 2 . 0 .");
+        PressureLayer.Pressure(w, p, 0, "i i", 4, pattern: "0 . 0 . 2 . 0 .");
 
         w.Melody(flute, 2, tune);
         Ritual(2, a, full: false);
-        Parts.Pressure(w, p, 2, a, 4, pattern: "0 . 0 . 2 . 0 .");
+        PressureLayer.Pressure(w, p, 2, a, 4, pattern: "0 . 0 . 2 . 0 .");
 
         w.Melody(flute, 10, tune, velocity: 0.85f);
         w.Melody(gong, 10, "4 - - - - - - - | . . . . . . . . | 7 - - - - - - - | . . . . . . . . | 8 - - - - - - - | . . . . . . . . | 8 - - - - - - - | 4 - - - - - - -", velocity: 0.45f);
         Ritual(10, a, full: true);
-        Parts.Pressure(w, p, 10, a, 4, pattern: "0 . 0 . 2 . 0 .");
+        PressureLayer.Pressure(w, p, 10, a, 4, pattern: "0 . 0 . 2 . 0 .");
 
         const string b = "IV v i VII IV v VII VII";
         w.Melody(gong, 18, "8 - 7 5 | 4 - 5 - | 7 - 5 4 | 3 - - - | 5 - 7 8 | 9 - 8 7 | 5 - 4 - | 5 - - -", step: 1, velocity: 0.8f);
@@ -63,17 +63,17 @@ internal static class TemplePiece
         w.Drums(taiko, 18, 8, "x . . . . . . . . . . . x . . .", 0.25);
         // A roll into the return, kept under the band: the taiko rings long, so close strokes pile up.
         w.Drums(taiko, 25, 1, "x . x . x . x x x x x x x x X X", 0.25, velocity: 0.35f);
-        Parts.Pressure(w, p, 18, b, 4, pattern: "0 . 0 . 2 . 0 .");
+        PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 . 0 . 2 . 0 .");
 
         w.Melody(flute, 26, "1 - 3 - 4 - 5 - | 7 - 5 - 4 - - - | 3 - 4 5 7 - 5 4 | 3 - - - 1 - - - | " +
                             "5 - 7 - 8 - 7 5 | 4 - 5 - 7 - - - | 8 - 7 5 4 - 3 - | 1 - - - - - . .", velocity: 0.9f);
         w.Melody(mallet, 26, tune, velocity: 0.35f, octave: 1);
         Ritual(26, a, full: true);
-        Parts.Pressure(w, p, 26, a, 4, pattern: "0 . 0 . 2 . 0 .");
+        PressureLayer.Pressure(w, p, 26, a, 4, pattern: "0 . 0 . 2 . 0 .");
         w.Note(gong, 34, 6, w.Pitch(5) - 12, 0.7f);
         w.Chords(pad, 34, "VII v", 4, velocity: 0.5f, tones: "0 2");
         w.Drums(taiko, 34, 2, "x . . . . . . . . . . . . . . .", 0.25);
-        Parts.Pressure(w, p, 34, "VII v", 4, pattern: "0 . 0 . 2 . 0 .");
+        PressureLayer.Pressure(w, p, 34, "VII v", 4, pattern: "0 . 0 . 2 . 0 .");
         return w.Build(36, gain: 1.27f);
     }
 }

@@ -23,7 +23,7 @@ internal static class VolcanoPiece
         int kick = w.Add(Band.Kick() with { Gain = 0.55f });
         int snare = w.Add(Band.Snare() with { Gain = 0.2f });
         int hat = w.Add(Band.Hat(0.3f) with { Gain = 0.06f });
-        var p = Parts.AddPressure(w, Waveform.Saw);
+        var p = PressureLayer.AddPressure(w, Waveform.Saw);
 
         const string a = "i i VI V i i iv V";
         const string riff = "1 - 1 3 5 - 3 - | 1 - 1 3 5 6 5 - | 6 - 5 - 3 - 6 5 | 7, - 2 - 5 - - - | " +
@@ -42,17 +42,17 @@ internal static class VolcanoPiece
 
         // Intro: the bass and the drums alone.
         Drive(0, "i i V V");
-        Parts.Pressure(w, p, 0, "i i V V", 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 0, "i i V V", 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
 
         w.Melody(lead, 4, riff);
         Drive(4, a);
-        Parts.Pressure(w, p, 4, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 4, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
 
         w.Melody(lead, 12, riff2, velocity: 0.9f);
         w.Melody(bell, 12, "1 - - - - - - - | . . . . . . . . | 6 - - - - - - - | 7, - - - - - - - | 8 - - - - - - - | . . . . . . . . | 6 - - - - - - - | 7 - - - - - - -", velocity: 0.5f, octave: 1);
         Drive(12, a, hats16: true);
         w.Drums(snare, 19, 1, ". . . . x . x . x x x x X X X X", 0.25);
-        Parts.Pressure(w, p, 12, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 12, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
 
         // B: half time; the bell tolls, the lead holds long notes.
         const string b = "VI iv i V VI iv V V";
@@ -63,24 +63,24 @@ internal static class VolcanoPiece
         w.Drums(kick, 20, 8, "x . . . . . . . . . x . . . . .", 0.25);
         w.Drums(snare, 20, 8, ". . . . . . . . x . . . . . . .", 0.25);
         w.Drums(hat, 20, 8, "x . o .", 0.5);
-        Parts.Pressure(w, p, 20, b, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 20, b, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
 
         // A'': the riff back, the bass an octave up and the hats in sixteenths.
         w.Melody(lead, 28, riff);
         w.Melody(lead, 28, riff, velocity: 0.35f, octave: -1);
         Drive(28, a, bassOctave: -1, hats16: true);
-        Parts.Pressure(w, p, 28, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 28, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
 
         // The break: a bar of drums alone, then the riff once more, ending on the dominant.
         w.Drums(kick, 36, 1, "x . . x . . x . x . . x . . x .", 0.25);
         w.Drums(snare, 36, 1, ". . x . . x . . . x . x x x X X", 0.25);
-        Parts.Pressure(w, p, 36, "i", 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 36, "i", 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
         w.Melody(lead, 37, riff2, velocity: 0.9f);
         Drive(37, a, hats16: true);
-        Parts.Pressure(w, p, 37, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 37, a, 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
         w.Melody(bell, 45, "5 - - - - - - - | 7, - - - - - - -", velocity: 0.6f, octave: 1);
         Drive(45, "VI iv i i V V V", hats16: false);
-        Parts.Pressure(w, p, 45, "VI iv i i V V V", 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
+        PressureLayer.Pressure(w, p, 45, "VI iv i i V V V", 4, pattern: "0 0 0 0", step: 0.25, octave: -1);
         return w.Build(52, gain: 1.07f);
     }
 }

@@ -256,7 +256,8 @@ public sealed class GhostBuilder : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warn($"the ghost of level {player.Recording.Start.Level} cannot be shown: {e.Message}");
+            var of = player.Recording.Start.Daily is DateOnly day ? $"the maze of {DailyMaze.Format(day)}" : $"level {player.Recording.Start.Level}";
+            Log.Warn($"the ghost of {of} cannot be shown: {e.Message}");
             Release();
             return false;
         }

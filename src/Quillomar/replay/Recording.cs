@@ -313,7 +313,7 @@ public sealed class Recording
                 Catalogue = catalogue,
                 Start = ReadStart(head),
                 Outcome = new ReplayOutcome(Str(end, "end") == "won", Float(end, "timeLeft", -MaxTimeLeft, MaxTimeLeft), Int(end, "coins", 0, int.MaxValue)),
-                Ghost = head.TryGetProperty("ghost", out var ghost) ? GhostRun.Read(ghost) : null,
+                Ghost = head.TryGetProperty("ghost", out var ghost) ? ReadGhost(ghost, source) : null,
                 _checksum = hash,
             };
             for (int i = 1; i < lines.Count - 1; i++)
@@ -332,6 +332,13 @@ public sealed class Recording
         {
             throw Damaged(source, "a value in it");
         }
+    }
+
+    // The ghost says what in it is wrong; the rest of a damaged start line is "a value in it".
+    private static GhostRun ReadGhost(JsonElement ghost, string source)
+    {
+        try { return GhostRun.Read(ghost); }
+        catch (FormatException e) { throw Damaged(source, $"its ghost: {e.Message}"); }
     }
 
     private static ReplayFileException Damaged(string source, string where) => new($"{source} is damaged ({where}); nothing was played");

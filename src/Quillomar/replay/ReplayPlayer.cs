@@ -38,7 +38,11 @@ public sealed class ReplayPlayer : IDisposable
         if (rec.Start.Daily is DateOnly day)
         {
             // A day's maze is made again from its date; the recording must hold that very maze.
-            _daily = DailyMaze.For(day);
+            try { _daily = DailyMaze.For(day); }
+            catch (InvalidOperationException e)
+            {
+                throw new ReplayFileException($"the recording is of the maze of {DailyMaze.Format(day)}, which this game cannot make ({e.Message})");
+            }
             if (LevelCatalogue.ToJson(_daily.Record) != rec.Start.Record || _daily.SceneIndex != level)
                 throw new ReplayFileException($"the recording's maze is not the maze of {DailyMaze.Format(day)}");
         }

@@ -71,7 +71,7 @@ public sealed class LevelGhost : Behaviour
             try { builder = new GhostBuilder(best, catalogue); }
             catch (ReplayFileException e)
             {
-                Log.Info($"level {level} races no ghost: {e.Message}");
+                Log.Info($"{(daily != null ? "the maze of " + Level.DailyMaze.Format(daily.Date) : "level " + level)} races no ghost: {e.Message}");
                 return null;
             }
             if (!builder.Prepare()) return null;

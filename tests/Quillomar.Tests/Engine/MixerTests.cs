@@ -340,6 +340,31 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_or_ended_stream_is_let_go_once_its_fade_is_over()
+    {
+        // A piece's stream holds its ringing voices and its echo line: a voice that no longer plays keeps none of it.
+        var made = new List<WeakReference>();
+        SoundStream Open()
+        {
+            var s = new TwoTones(300, 700, 0.4f);
+            made.Add(new WeakReference(s));
+            return s;
+        }
+        var looping = Source(AudioClip.Streamed("loop", Rate, Rate * 4, Open, loopable: true, AudioRole.Effect), loop: true);
+        var once = Source(AudioClip.Streamed("once", Rate, Rate / 4, Open, loopable: false, AudioRole.Effect));
+        looping.Play();
+        once.Play();
+        _host.Run(10);
+        looping.Stop();
+        _host.Run(30);
+        Assert.Equal(2, made.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(made, w => Assert.False(w.IsAlive, "the mixer still holds a stream no voice plays"));
+    }
+
+    [Fact]
     public void The_room_adds_a_short_quiet_tail_and_the_same_sounds_give_the_same_room()
     {
         float[] Shot(float room)

@@ -549,6 +549,8 @@ public sealed class UiTextTests
         {
             var l = TextLayout.Create(offer, 48, width, 1000, wrap: true, bestFit: false, minSize: 10, m);
             Assert.DoesNotContain(l.Lines, line => line.Text.EndsWith("10", StringComparison.Ordinal));
+            // The lines are drawn as they stand every frame: the space is a plain one by then.
+            Assert.DoesNotContain(l.Lines, line => line.Text.Contains('\u00a0'));
         }
     }
 

@@ -151,7 +151,7 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
-    /// <summary>A tap of a key, and or a press and release of a pad button over two frames; two frames run.</summary>
+    /// <summary>A tap of a key, a press and release of a pad button over two frames, or both at once; two frames run.</summary>
     public void Tap(Key? key, PadButton? pad)
     {
         Host.BeforeFrame = w =>

@@ -37,14 +37,14 @@ public sealed class DailyMazeTests
         // Nine days in a row wear the nine looks.
         Assert.Equal(Enumerable.Range(0, 9).ToHashSet(), Enumerable.Range(0, 9).Select(i => DailyMaze.StageOf(day.AddDays(i))).ToHashSet());
         // The last date there is still makes a seed.
-        Assert.Equal(999912319, DailyMaze.Seed(DailyMaze.Last, 9));
+        Assert.Equal(999912319, DailyMaze.Seed(DateOnly.MaxValue, 9));
     }
 
     [Fact]
-    public void The_checker_accepts_a_thousand_days_in_a_row_with_leap_days_and_year_ends()
+    public void The_checker_accepts_a_thousand_days_in_a_row_with_leap_days_and_year_ends_and_the_calendars_two_ends()
     {
         var first = new DateOnly(2026, 6, 1);
-        var days = Enumerable.Range(0, 1000).Select(first.AddDays).ToArray();
+        var days = Enumerable.Range(0, 1000).Select(first.AddDays).Append(DateOnly.MinValue).Append(DateOnly.MaxValue).ToArray();
         Assert.Contains(new DateOnly(2028, 2, 29), days);
         Assert.Contains(new DateOnly(2026, 12, 31), days);
         Assert.Contains(new DateOnly(2027, 12, 31), days);

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Quillomar.Engine.Audio;
 using Quillomar.Music;
 using static Quillomar.Tests.Harness.MusicAnalysis;
@@ -12,10 +13,31 @@ public sealed class PiecesTests
 
     private static MusicPiece Piece(string name) => Pieces.Named(name)!;
 
+    // Each check renders and reads a minute or more of music; the first case of a check runs it for every
+    // piece at once on the machine's cores, and each case then reports its own piece.
+    private static Lazy<IReadOnlyDictionary<string, ExceptionDispatchInfo?>> ForEvery(Action<string> check) => new(() =>
+    {
+        var outcome = new System.Collections.Concurrent.ConcurrentDictionary<string, ExceptionDispatchInfo?>();
+        Parallel.ForEach(Pieces.Names, name =>
+        {
+            try { check(name); outcome[name] = null; }
+            catch (Exception e) { outcome[name] = ExceptionDispatchInfo.Capture(e); }
+        });
+        return outcome;
+    });
+
+    private static void Report(Lazy<IReadOnlyDictionary<string, ExceptionDispatchInfo?>> checks, string name) => checks.Value[name]?.Throw();
+
+    private static readonly Lazy<IReadOnlyDictionary<string, ExceptionDispatchInfo?>> Loops = ForEvery(CheckLoop);
+    private static readonly Lazy<IReadOnlyDictionary<string, ExceptionDispatchInfo?>> Starts = ForEvery(CheckStarts);
+    private static readonly Lazy<IReadOnlyDictionary<string, ExceptionDispatchInfo?>> Pressures = ForEvery(CheckPressure);
+
     // One render of a whole pass and a second past its end serves every check on the mix.
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_piece_runs_at_least_ninety_seconds_before_anything_repeats_and_loops_without_a_seam(string name)
+    public void A_piece_runs_at_least_ninety_seconds_before_anything_repeats_and_loops_without_a_seam(string name) => Report(Loops, name);
+
+    private static void CheckLoop(string name)
     {
         var piece = Piece(name);
         var score = piece.Score;
@@ -41,7 +63,9 @@ public sealed class PiecesTests
     // Each tuned part alone: every note's first milliseconds bend no harder than the part does while it plays.
     [Theory]
     [MemberData(nameof(Names))]
-    public void No_note_starts_with_a_click(string name)
+    public void No_note_starts_with_a_click(string name) => Report(Starts, name);
+
+    private static void CheckStarts(string name)
     {
         var full = Piece(name).Score;
         const double seconds = 30;
@@ -61,7 +85,9 @@ public sealed class PiecesTests
     // The pressure layer over a level's last 24 seconds: silent with time to spare, rising as the clock runs down.
     [Theory]
     [MemberData(nameof(Names))]
-    public void The_pressure_layer_rises_as_the_clock_runs_low(string name)
+    public void The_pressure_layer_rises_as_the_clock_runs_low(string name) => Report(Pressures, name);
+
+    private static void CheckPressure(string name)
     {
         if (name == "home") return; // the home screen has no clock
         var calm = Piece(name);

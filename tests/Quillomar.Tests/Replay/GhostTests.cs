@@ -190,16 +190,35 @@ public sealed class GhostTests
         Assert.Equal(rec.Ghost.Finish, read.Ghost.Finish);
         Assert.True(read.Ghost.Complete);
 
-        // A ghost whose clock goes back is no ghost: the file is damaged.
+        // A ghost whose clock goes back (a moment at 5 s before its first) is no ghost: the file is damaged.
         var text = System.Text.Encoding.UTF8.GetString(rec.ToBytes());
         var start = text.IndexOf("\"clock\":[", StringComparison.Ordinal) + 9;
         var broken = text[..start] + "5," + text[start..];
+        var path = broken.IndexOf("\"path\":[", StringComparison.Ordinal) + 8;
+        broken = broken[..path] + "0,0,0," + broken[path..];
         var lines = broken.Split('\n');
         var body = string.Join('\n', lines[..^2]) + "\n";
         var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(body)));
         var last = System.Text.RegularExpressions.Regex.Replace(lines[^2], "\"sha256\":\"[0-9a-f]+\"", $"\"sha256\":\"{hash}\"");
         var e = Assert.Throws<ReplayFileException>(() => Recording.Parse(System.Text.Encoding.UTF8.GetBytes(body + last + "\n"), "broken", CatalogueId));
         Assert.Contains("damaged", e.Message);
+        Assert.Contains("goes back", e.Message);
+    }
+
+    // A small ghost as a recording's start line keeps it: three moments, one checkpoint, its end.
+    private const string SmallGhost = """{"best":"ab","bestTimeLeft":12.5,"complete":true,"finish":3,"clock":[1,2,3],"path":[0,0,0,1,0,1,2,0,2],"checkpoints":[[1,1,2]]}""";
+
+    [Theory]
+    [InlineData("\"clock\":[1,2,3]", "\"clock\":[1,3,2]", "goes back")]
+    [InlineData("\"clock\":[1,2,3]", "\"clock\":[1,2,3,4]", "do not match")]
+    [InlineData("\"path\":[0,0,0,", "\"path\":[1e9,0,0,", "a ghost's place")]
+    [InlineData("\"finish\":3", "\"finish\":1e30", "the ghost's finish")]
+    [InlineData("[[1,1,2]]", "[[1,1]]", "x, z, clock")]
+    public void ABrokenGhostIsRefusedSayingWhatIsWrong(string part, string broken, string says)
+    {
+        Assert.Equal(3, GhostRun.Read(System.Text.Json.JsonDocument.Parse(SmallGhost).RootElement).Count);
+        var e = Assert.Throws<FormatException>(() => GhostRun.Read(System.Text.Json.JsonDocument.Parse(SmallGhost.Replace(part, broken, StringComparison.Ordinal)).RootElement));
+        Assert.Contains(says, e.Message);
     }
 
     [Theory]

@@ -32,7 +32,12 @@ public sealed class WindowManagerTests
         if (input != null) { p.StandardInput.Write(input); p.StandardInput.Close(); }
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10_000)) { p.Kill(); return (-1, ""); }
+        if (!p.WaitForExit(10_000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5_000);
+            return (-1, "");
+        }
         return (p.ExitCode, output.Result);
     }
 
@@ -64,7 +69,13 @@ public sealed class WindowManagerTests
         var game = GameProcess.Start(["--data-dir", dir], new Dictionary<string, string> { ["DISPLAY"] = display });
         _ = game.Process.StandardOutput.ReadToEndAsync();
         _ = game.Process.StandardError.ReadToEndAsync();
-        Until(() => Geometry(display) != null, "the window showing");
+        try { Until(() => Geometry(display) != null, "the window showing"); }
+        catch
+        {
+            // A window that never shows must not leave its game running after the test.
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 

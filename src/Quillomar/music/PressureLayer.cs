@@ -2,8 +2,8 @@ using Quillomar.Engine.Audio;
 
 namespace Quillomar.Music;
 
-/// <summary>Parts every stage piece has: the pressure layer that follows the level's clock.</summary>
-internal static class Parts
+/// <summary>What every stage piece has: the pressure layer that follows the level's clock.</summary>
+internal static class PressureLayer
 {
     public readonly record struct PressureVoices(int Pulse, int Hat);
 
