@@ -165,20 +165,27 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         // The intro, then the level tune fades in and plays on long enough to hear its own loudest steps
         // (a composed piece's hits vary from bar to bar).
         h.Seconds(14f);
-        LoadingScreen.instance!.LoadLevel(0);
+        // Won: the results, then home from them.
+        var e = h.World.FindObjectOfType<LevelEngine>()!;
+        LevelEngine.LevelEnded = true;
+        e.LevelDone();
+        double won = rec.Now;
+        h.Until(() => e.canLoadHome, 600, "results");
+        h.Seconds(1f);
+        e.LoadHome();
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 0, 120, "home scene");
         double toHome = rec.Now;
         h.Seconds(1.5f);
         var s = rec.Stop("crossing");
 
         Assert.True(Rms(Slice(s, toHome - 1, toHome - 0.3)) > 0.02, "the level tune is not playing before the switch");
-        // The tunes cross: through each switch, the level's intro and the tune's rise after it, no half
-        // second falls near silence (under −40 dBFS).
-        foreach (var (name, at) in new[] { ("home to level", toLevel), ("level to home", toHome) })
-            for (double t = at - 0.5; t < at + (at == toLevel ? 7.0 : 1.0); t += 0.1)
-                Assert.True(Rms(Slice(s, t, t + 0.5)) > 0.01, $"{name}: the music all but stops {t - at:0.0} s from the switch ({Db(Rms(Slice(s, t, t + 0.5))):0.0} dBFS)");
+        // The tunes cross: through each switch, the level's intro and the tune's rise after it, the win
+        // and the results, no half second falls near silence (under −40 dBFS).
+        foreach (var (name, from, to) in new[] { ("home to level", toLevel, toLevel + 7.0), ("the win and the results", won, toHome), ("results to home", toHome, toHome + 1.0) })
+            for (double t = from - 0.5; t < to; t += 0.1)
+                Assert.True(Rms(Slice(s, t, t + 0.5)) > 0.01, $"{name}: the music all but stops {t - from:0.0} s in ({Db(Rms(Slice(s, t, t + 0.5))):0.0} dBFS)");
         // Each switch against the steps of the tunes that play on either side of it.
-        float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, toHome - 0.3));
+        float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, won - 0.3));
         // (The home tune comes back from its start: its own steps are those it made before the level.)
         float homeAgain = Math.Max(home, MaxStep(Slice(s, toHome + 0.5, toHome + 1.5)));
         foreach (var (name, at, own) in new[] { ("home to level", toLevel, home), ("level to home", toHome, Math.Max(level, homeAgain)) })
