@@ -5,7 +5,8 @@
 # Extra settings come from the environment: UNCAPPED=1 draws as fast as it can (default: the
 # game's own 30 frames a second), LP_NUM_THREADS=N limits Mesa's software renderer to N threads,
 # QUILLOMAR_ARGS adds arguments to the game's command line. QUILLOMAR_BIN measures that program in
-# place of the Release build (the release's native program, say).
+# place of the Release build (the release's native program, say). QUILLOMAR_DATA=DIR starts each run
+# from a copy of that data directory (a save where the level has a best, so that it races its ghost).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 what=${1:?home or a level number}
@@ -25,6 +26,10 @@ extra=()
 [ -n "${QUILLOMAR_ARGS:-}" ] && extra+=($QUILLOMAR_ARGS)
 for run in $(seq 1 "$runs"); do
   dir="$work/$run"
+  if [ -n "${QUILLOMAR_DATA:-}" ]; then
+    [ -f "$QUILLOMAR_DATA/save.db" ] || { echo "window-measure: $QUILLOMAR_DATA holds no save.db" >&2; exit 2; }
+    mkdir -p "$dir" && cp -r "$QUILLOMAR_DATA"/. "$dir"/ && rm -f "$dir/quillomar.lock"
+  fi
   $game --data-dir "$dir" store set Consent int 1 >/dev/null
   $game --data-dir "$dir" store set lastDay int "$(date +%-d)" >/dev/null
   if [ "$what" = home ]; then

@@ -291,21 +291,39 @@ internal sealed class Mixer : AudioBackend
 
     public override void Seek(int voice, float seconds)
     {
+        Voice sought;
+        AudioClip clip;
         lock (_gate)
         {
             if (!_voices.TryGetValue(voice, out var v)) return;
-            FadeAway(v, ShotFade);
-            v.Pos = Math.Clamp(seconds * v.Clip.SampleRate, 0, Math.Max(0, v.Clip.SampleCount - 1));
-            if (v.Clip.IsStreamed)
+            (sought, clip) = (v, v.Clip);
+            if (!clip.IsStreamed)
             {
-                // A stream is made from its start: the same samples a voice playing on would have reached.
-                v.Stream = v.Clip.OpenStream();
-                v.Pos = Math.Floor(v.Pos);
-                v.Stream.Skip((long)v.Pos);
+                FadeAway(v, ShotFade);
+                v.Pos = SeekPos(clip, seconds);
+                Ramp(v, 0f, 1f, PauseFade);
+                return;
             }
+        }
+        // A stream is made from its start: the same samples a voice playing on would have reached.
+        // Making them takes as long as playing that far, so it happens outside the lock: the device
+        // goes on hearing the voice as it was until the new stream is swapped in.
+        double pos = Math.Floor(SeekPos(clip, seconds));
+        var stream = clip.OpenStream();
+        stream.Skip((long)pos);
+        lock (_gate)
+        {
+            // The voice was let go in the meantime: the stream made is no one's.
+            if (!_voices.TryGetValue(voice, out var v) || !ReferenceEquals(v, sought)) return;
+            FadeAway(v, ShotFade);
+            v.Pos = pos;
+            v.Stream = stream;
             Ramp(v, 0f, 1f, PauseFade);
         }
     }
+
+    private static double SeekPos(AudioClip clip, float seconds) =>
+        Math.Clamp(seconds * clip.SampleRate, 0, Math.Max(0, clip.SampleCount - 1));
 
     public override void SetMasterVolume(float volume)
     {

@@ -88,6 +88,21 @@ public sealed class World
     /// </summary>
     public bool ReducedMotion { get; set; }
 
+    /// <summary>
+    /// Nothing ever draws this world (a game played inside another only to learn where its ball went):
+    /// parts that only make pictures of the scene may leave them unmade. Play is the same either way.
+    /// </summary>
+    public bool Unseen { get; set; }
+
+    /// <summary>
+    /// Raised by <see cref="LetGo"/>: much of what this world's process held has just become garbage, and a
+    /// host that collects it at a quiet moment (the window) may do so now.
+    /// </summary>
+    public event Action? LetGoOfMemory;
+
+    /// <summary>Says that much memory has just been let go (a game run inside this one has gone).</summary>
+    public void LetGo() => LetGoOfMemory?.Invoke();
+
     /// <summary>Every text of the interface is drawn this much larger (1, 1.25 or 1.5), fitted to its box.</summary>
     public float TextScale
     {

@@ -126,6 +126,9 @@ public sealed class WindowHost
 
     private void OnSceneLoaded(int index) => _settleIn = SettleFrames;
 
+    // Something large went mid-scene (a game run inside this one): collected at once, before the frames pile onto it.
+    private static void OnLetGo() => Settle();
+
     /// <summary>
     /// Once a new scene has drawn its first frames, the garbage of building it (the last scene's objects,
     /// the pictures' pixels now on the GPU, the maze's scratch) is collected at once and the memory it took
@@ -202,6 +205,7 @@ public sealed class WindowHost
         Settle();
         _settleIn = SettleFrames;
         World.Scenes.SceneLoaded += OnSceneLoaded;
+        World.LetGoOfMemory += OnLetGo;
         int clipboardSeen = World.ClipboardVersion;
         try
         {
@@ -251,6 +255,7 @@ public sealed class WindowHost
         finally
         {
             World.Scenes.SceneLoaded -= OnSceneLoaded;
+            World.LetGoOfMemory -= OnLetGo;
             if (PlacementFile != null) Remember(PlacementFile);
             RaylibGlfw.Unhook();
             _pads?.Dispose();

@@ -6,4 +6,10 @@ public sealed partial class LevelEngine
     public NewBests NewBests { get; private set; }
 
     private void RecordBests(int coins) => NewBests = PersonalBests.RecordWin(currentLevel, currTimeLeft, coins);
+
+    /// <summary>The results claim a record only when the save kept it: a commit that failed beat nothing.</summary>
+    private void KeepBestsIf(bool stored)
+    {
+        if (!stored) NewBests = NewBests with { TimeLeft = false, Coins = false };
+    }
 }

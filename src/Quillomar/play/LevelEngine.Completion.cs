@@ -105,6 +105,7 @@ public sealed partial class LevelEngine
             stored = save.Commit();
         }
         ArtefactsCredited = stored ? won : 0;
+        KeepBestsIf(stored);
         SetText(totalCoinsText, PlayerPrefs.GetInt(SaveKeys.Coins));
         // The timer's tick-tock and the boosters' effects end.
         StopTicTac();
@@ -130,8 +131,9 @@ public sealed partial class LevelEngine
         SetControl(false);
         bool first = !DailyRecords.Of(day.Date).Won;
         bool best = false;
-        PlayerPrefs.Transaction(() => best = DailyRecords.RecordWin(day.Date, SecondsTaken));
+        bool stored = PlayerPrefs.Transaction(() => best = DailyRecords.RecordWin(day.Date, SecondsTaken));
         NewBests = new NewBests(TimeLeft: best, Coins: false, First: first);
+        KeepBestsIf(stored);
         // The coins picked up are counted on the results, and no purse takes them.
         ArtefactsCredited = Artefacts;
         StopTicTac();

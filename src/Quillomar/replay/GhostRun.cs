@@ -195,6 +195,11 @@ public sealed class GhostBuilder : IDisposable
 {
     /// <summary>The most a frame of the level gives the ghost's making while the run is ahead of the attempt, in milliseconds.</summary>
     public const double BudgetMs = 4;
+    /// <summary>
+    /// The most the level's build gives the ghost's making, in milliseconds, under the loading overlay: the
+    /// largest level's whole run takes about 50 here, so its game is gone before the level's first frame.
+    /// </summary>
+    public const double BuildBudgetMs = 100;
     /// <summary>The most recorded frames (or frames of its start) one call runs, whatever is asked: a broken recording cannot hold the game.</summary>
     public const int MaxFramesPerCall = 30 * 60 * 10;
 
@@ -210,7 +215,7 @@ public sealed class GhostBuilder : IDisposable
         var home = World.HasCurrent ? World.Current : null;
         // The ghost's game is no part of the player's: its starts and scenes stay out of the log.
         using var hush = Log.Hush();
-        try { _player = new ReplayPlayer(best, catalogue, nested: true) { ShowsGhost = false }; }
+        try { _player = new ReplayPlayer(best, catalogue, nested: true) { ShowsGhost = false }; _player.World.Unseen = true; }
         finally { home?.MakeCurrent(); }
     }
 
@@ -251,7 +256,11 @@ public sealed class GhostBuilder : IDisposable
                 if (enough() && watch.Elapsed.TotalMilliseconds >= budgetMs) break;
                 StepOnce(player);
             }
-            if (Run.Complete) Release();
+            if (Run.Complete)
+            {
+                Release();
+                home?.LetGo();
+            }
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -259,6 +268,7 @@ public sealed class GhostBuilder : IDisposable
             var of = player.Recording.Start.Daily is DateOnly day ? $"the maze of {DailyMaze.Format(day)}" : $"level {player.Recording.Start.Level}";
             Log.Warn($"the ghost of {of} cannot be shown: {e.Message}");
             Release();
+            home?.LetGo();
             return false;
         }
         finally

@@ -435,6 +435,8 @@ public sealed class Recording
     private static StoreEntry ReadEntry(JsonElement e)
     {
         string key = e[0].GetString() ?? throw new FormatException();
+        // A save has no value without a key: one would stop the replay's game as it starts.
+        if (key.Length == 0) throw new FormatException();
         return e[1].GetString() switch
         {
             "int" => new StoreEntry(key, StoreValueType.Int, e[2].GetInt32(), 0, ""),

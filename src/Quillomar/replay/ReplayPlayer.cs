@@ -30,6 +30,10 @@ public sealed class ReplayPlayer : IDisposable
     /// <param name="nested">Played inside the running game (watched from the results or the level list): the game's log is left alone.</param>
     /// <param name="volumes">The music and sound volumes to hear the attempt at (the running game's); the recorded ones by default.</param>
     public ReplayPlayer(Recording rec, AllLevels catalogue, bool nested = false, (float music, float sounds)? volumes = null)
+        : this(rec, catalogue, nested, volumes, tempRoot: null) { }
+
+    /// <param name="tempRoot">Where the game's folder is made (the system's temporary folder when null).</param>
+    internal ReplayPlayer(Recording rec, AllLevels catalogue, bool nested, (float music, float sounds)? volumes, string? tempRoot)
     {
         _rec = rec;
         _volumes = volumes;
@@ -48,22 +52,38 @@ public sealed class ReplayPlayer : IDisposable
         }
         else if (level < 0 || level >= levels.Length || LevelCatalogue.ToJson(levels[level]) != rec.Start.Record)
             throw new ReplayFileException($"the recording's level {level} is not the catalogue's level {level}");
-        _tempDir = Directory.CreateTempSubdirectory("quillomar-replay-").FullName;
+        _tempDir = tempRoot == null
+            ? Directory.CreateTempSubdirectory(TempPrefix).FullName
+            : Directory.CreateDirectory(Path.Combine(tempRoot, TempPrefix + Path.GetRandomFileName())).FullName;
         _clock = new ManualWallClock(rec.Start.Utc);
-        App = GameApp.Start(new GameOptions
+        GameApp? app = null;
+        try
         {
-            DataDir = _tempDir,
-            Clock = _clock,
-            InMemoryStore = true,
-            Catalogue = catalogue,
-            Environment = _ => null,
-            Launcher = (_, _) => true,
-            BeforeScenes = Restore,
-            Nested = nested,
-        });
-        App.World.Scenes.SceneBuilding += OnSceneBuilding;
-        Host = new HeadlessHost(App.World);
+            app = GameApp.Start(new GameOptions
+            {
+                DataDir = _tempDir,
+                Clock = _clock,
+                InMemoryStore = true,
+                Catalogue = catalogue,
+                Environment = _ => null,
+                Launcher = (_, _) => true,
+                BeforeScenes = Restore,
+                Nested = nested,
+            });
+            app.World.Scenes.SceneBuilding += OnSceneBuilding;
+            Host = new HeadlessHost(app.World);
+            App = app;
+        }
+        catch
+        {
+            // No player comes of it to be disposed: what it made goes now.
+            app?.Dispose();
+            DeleteTempDir();
+            throw;
+        }
     }
+
+    private const string TempPrefix = "quillomar-replay-";
 
     public GameApp App { get; }
     public HeadlessHost Host { get; }
@@ -216,6 +236,11 @@ public sealed class ReplayPlayer : IDisposable
     public void Dispose()
     {
         App.Dispose();
+        DeleteTempDir();
+    }
+
+    private void DeleteTempDir()
+    {
         try { Directory.Delete(_tempDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

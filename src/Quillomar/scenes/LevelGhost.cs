@@ -31,6 +31,14 @@ public sealed class LevelGhost : Behaviour
     private static readonly WorldValue<Recording?> TheNextBest = new();
     private static readonly WorldValue<GhostRun?> TheNextRun = new();
     private static readonly WorldValue<LevelGhost?> TheRacing = new();
+    private static readonly WorldValue<double> TheBuildBudget = new(() => GhostBuilder.BuildBudgetMs);
+
+    /// <summary>How long this game's level builds may spend making a ghost's run, in milliseconds (the rest is made during the intro).</summary>
+    internal static double BuildBudgetMs
+    {
+        get => TheBuildBudget.Value;
+        set => TheBuildBudget.Value = value;
+    }
 
     /// <summary>
     /// The next level scene this game builds races <paramref name="best"/> (a won attempt of the same
@@ -68,13 +76,21 @@ public sealed class LevelGhost : Behaviour
             best ??= daily != null ? GameReplays.Current?.LoadDailyBest(daily.Date) : GameReplays.Current?.LoadBest(level);
             if (best is not { Outcome.Won: true } || best.Start.Level != level || best.Start.Daily != daily?.Date
                 || FirebaseDataManager.instance?.allData is not { } catalogue) return null;
+            // The last scene's garbage goes before the ghost's game piles its own onto it.
+            World.Current.LetGo();
             try { builder = new GhostBuilder(best, catalogue); }
-            catch (ReplayFileException e)
+            // A ghost is never worth the level: whatever keeps its game from starting (a recording that
+            // doesn't fit, no room for its temporary folder) leaves the level to be played without it.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Info($"{(daily != null ? "the maze of " + Level.DailyMaze.Format(daily.Date) : "level " + level)} races no ghost: {e.Message}");
                 return null;
             }
-            if (!builder.Prepare()) return null;
+            // Made here, under the loading overlay, as far as the build's budget goes (the whole run, as a
+            // rule: its game has then gone, and its memory with it, before the level's first frame); what is
+            // left is made while the intro plays.
+            if (!builder.Prepare() || !builder.Advance(0, BuildBudgetMs)) return null;
+            if (!builder.Done) World.Current.LetGo();
             run = builder.Run;
         }
         var go = new GameObject("Ghost");

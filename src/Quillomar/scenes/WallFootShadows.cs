@@ -33,7 +33,7 @@ public sealed class WallFootShadows : Behaviour
 
     protected override void LateUpdate()
     {
-        if (picture != null) return;
+        if (picture != null || World.Unseen) return;
         var cells = new HashSet<(int x, int z)>();
         foreach (var go in World.FindGameObjectsWithTag(mazeManager.MazeElementTag))
         {

@@ -30,6 +30,8 @@ public sealed class WallMeshes : Behaviour
 
     protected override void LateUpdate()
     {
+        // Nobody looks at an unseen world: its pieces stay as they stand.
+        if (World.Unseen) return;
         // A piece taken away leaves no trace in the scene (its renderer was already off), so the
         // folded ones are looked at every frame; a new piece shows as a renderer added to the scene.
         bool changed = false;

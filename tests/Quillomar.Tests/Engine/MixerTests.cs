@@ -339,6 +339,40 @@ public sealed class MixerTests : IDisposable
         Assert.InRange(Tone(Slice(s.Right, 1.8, 2.4), 700), 0.27, 0.29);
     }
 
+    /// <summary>A stream that, once read, holds its reader until <paramref name="go"/> is set (a seek far into a long piece).</summary>
+    private sealed class HeldStream(ManualResetEventSlim reading, ManualResetEventSlim go) : SoundStream
+    {
+        public override void Read(Span<float> stereo)
+        {
+            reading.Set();
+            go.Wait();
+            stereo.Clear();
+        }
+    }
+
+    [Fact]
+    public async Task A_stream_seeking_far_leaves_the_mixer_playing_meanwhile()
+    {
+        using var reading = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        int opened = 0;
+        SoundStream Open() => Interlocked.Increment(ref opened) == 1 ? new TwoTones(300, 700, 0.4f) : new HeldStream(reading, go);
+        var mixer = new Mixer();
+        int voice = mixer.CreateVoice(AudioClip.Streamed("far", Rate, Rate * 120, Open, loopable: true, AudioRole.Music), loop: true);
+        mixer.Play(voice);
+        var seek = Task.Run(() => mixer.Seek(voice, 60f));
+        try
+        {
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the seek never made its stream");
+            // What the device and the frames ask of the mixer goes on while the stream is skipped forward.
+            var render = Task.Run(() => mixer.Update(1f / 60));
+            bool free = await Task.WhenAny(render, Task.Delay(TimeSpan.FromSeconds(10))) == render;
+            Assert.True(free, "the seek holds the mixer while it skips its stream");
+        }
+        finally { go.Set(); }
+        await seek;
+    }
+
     [Fact]
     public void A_stopped_or_ended_stream_is_let_go_once_its_fade_is_over()
     {

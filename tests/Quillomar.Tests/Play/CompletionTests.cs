@@ -88,6 +88,28 @@ public sealed class CompletionTests
     }
 
     [Fact]
+    public void AWinTheSaveRefusedClaimsNoRecordAndNoCoins()
+    {
+        var (h, e) = Playing(level: 1, before: h =>
+        {
+            h.App.Store.SetFloat(SaveKeys.BestTimeLeft(1), 0.5f);
+            h.App.Store.SetInt(SaveKeys.BestCoins(1), 0);
+        });
+        using var _ = h;
+        e.currTimeLeft = 30f;
+        h.App.Store.BeforeCommit = _ => throw new Microsoft.Data.Sqlite.SqliteException("disk I/O error", 10);
+        try { Win(e, 7); }
+        finally { h.App.Store.BeforeCommit = null; }
+        Assert.Equal(0, LevelEngine.ArtefactsCredited);
+        Assert.False(e.NewBests.Any);
+        Assert.Equal(0.5f, PersonalBests.Of(1)!.Value.TimeLeft);
+        h.Seconds(1.5f);
+        var marks = h.World.FindObjectOfType<Quillomar.Scenes.LevelBestMarks>(includeInactive: true)!;
+        Assert.False(marks.timeMark!.ActiveSelf);
+        Assert.False(marks.coinsMark!.ActiveSelf);
+    }
+
+    [Fact]
     public void GoingHomeWaitsForTheResultsScreen()
     {
         var (h, e) = Playing(level: 1);

@@ -77,6 +77,31 @@ public sealed class DailyPlayTests
     }
 
     [Fact]
+    public void AWinTheSaveRefusedIsNoNewBestOfTheDay()
+    {
+        using var h = AtLevel(12, s => s.SetFloat(SaveKeys.DailyBest(Key), 9999f));
+        h.SettleHome();
+        var bot = new AutoplayBot(1) { Daily = Today };
+        h.Host.BeforeFrame = bot.BeforeFrame;
+        h.Until(() => h.World.FindObjectOfType<LevelEngine>() is { timerOn: true }, 30 * 60, "the attempt under way");
+        h.Host.BeforeFrame = null;
+        var engine = h.World.FindObjectOfType<LevelEngine>()!;
+        Assert.True(engine.IsDaily);
+        h.App.Store.BeforeCommit = _ => throw new Microsoft.Data.Sqlite.SqliteException("disk I/O error", 10);
+        try
+        {
+            LevelEngine.LevelEnded = true;
+            engine.LevelDone();
+        }
+        finally { h.App.Store.BeforeCommit = null; }
+        Assert.False(engine.NewBests.BeatTime);
+        Assert.Equal(9999f, h.App.Store.GetFloat(SaveKeys.DailyBest(Key)));
+        h.Seconds(1.5f);
+        var marks = h.World.FindObjectOfType<Quillomar.Scenes.LevelBestMarks>(includeInactive: true)!;
+        Assert.False(marks.timeMark!.ActiveSelf);
+    }
+
+    [Fact]
     public void TheNextAttemptRacesTheGhostOfTheDaysBestAndNeverALevelsBest()
     {
         using var h = AtLevel(40);

@@ -85,7 +85,7 @@ public sealed class GhostTests
         Assert.Equal("0.0 s vs best", player.World.Find("GhostResult")?.GetComponent<Text>()?.text);
     }
 
-    private static (Recording rec, List<Seen> seen) Race(Recording best, bool ghosts)
+    private static (Recording rec, List<Seen> seen, int letGo) Race(Recording best, bool ghosts)
     {
         using var h = GameHarness.Consented(g =>
         {
@@ -97,18 +97,24 @@ public sealed class GhostTests
         Recording? rec = null;
         recorder.AddSink(r => rec = r);
         var seen = Watch(h.World);
+        int letGo = 0;
+        h.World.LetGoOfMemory += () => letGo++;
         var bot = new AutoplayBot(1);
         h.Host.BeforeFrame = bot.BeforeFrame;
         h.Until(() => bot.Done && rec != null, 30 * 60 * 8, "the level played and recorded");
         Assert.Equal(0, h.World.ErrorCount);
-        return (rec!, seen.Take(rec!.Frames.Count + 1).ToList());
+        return (rec!, seen.Take(rec!.Frames.Count + 1).ToList(), letGo);
     }
 
     [Fact]
     public void RacingTheGhostChangesNothingInTheAttemptAndItsReplayShowsTheSameGhost()
     {
-        var (on, seenOn) = Race(Best.Value, ghosts: true);
-        var (off, seenOff) = Race(Best.Value, ghosts: false);
+        var (on, seenOn, letGoOn) = Race(Best.Value, ghosts: true);
+        var (off, seenOff, letGoOff) = Race(Best.Value, ghosts: false);
+        // The game tells its host before the ghost's game is made and once it has gone (its run known;
+        // once more between, when the level's build did not see it through), so a window collects at once.
+        Assert.InRange(letGoOn, 2, 3);
+        Assert.Equal(0, letGoOff);
 
         // The same attempt frame for frame, whether a ghost raced it or not.
         Assert.Equal(off.Outcome, on.Outcome);
@@ -157,9 +163,11 @@ public sealed class GhostTests
         Assert.Null(LevelGhost.Racing);
         Assert.Null(h.World.Find("Ghost"));
 
-        // The same level with a good best (and the setting on) races it.
+        // The same level with a good best (and the setting on) races it; this time its build makes none of
+        // the ghost's run, all of it is left for the intro.
         best.Save(path);
         LevelGhost.On = true;
+        LevelGhost.BuildBudgetMs = 0;
         FirebaseDataManager.instance!.PrepareCurrentLevel(Level);
         LoadingScreen.instance!.LoadLevel(1);
         h.Until(() => LevelGhost.Racing != null, 300, "the level racing its best");

@@ -219,6 +219,17 @@ public sealed class ReplayTests
         Outcome = new ReplayOutcome(won, timeLeft, coins),
     };
 
+    [Fact]
+    public void APlayerWhoseGameCannotStartLeavesNoFolderBehind()
+    {
+        using var root = new TempDir("quillomar-replay-root-");
+        // A saved value with no key: putting the recorded save back fails inside the game's start.
+        var fixture = Fixture();
+        var rec = new Recording { Catalogue = fixture.Catalogue, Start = fixture.Start with { Store = [new("", StoreValueType.Int, 1, 0, "")] }, Frames = fixture.Frames, Outcome = fixture.Outcome };
+        Assert.ThrowsAny<ArgumentException>(() => new ReplayPlayer(rec, Catalogue.Value, false, null, root.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(root.Path));
+    }
+
     private static byte[] Bytes(Recording r)
     {
         var m = new MemoryStream();
@@ -369,6 +380,15 @@ public sealed class ReplayTests
         Assert.Contains(message, stderr);
         Assert.Equal(save, File.ReadAllBytes(Path.Combine(dir, KeyValueStore.FileName)));
         Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
+    }
+
+    [Fact]
+    public void ARecordingWhoseSaveHasAValueWithoutAKeyIsRefused()
+    {
+        var fixture = Fixture();
+        var rec = new Recording { Catalogue = fixture.Catalogue, Start = fixture.Start with { Store = [new("", StoreValueType.Int, 1, 0, "")] }, Frames = fixture.Frames, Outcome = fixture.Outcome };
+        var e = Assert.Throws<ReplayFileException>(() => Recording.Parse(Bytes(rec), "x", CatalogueId));
+        Assert.Contains("damaged", e.Message);
     }
 
     [Fact]

@@ -92,6 +92,21 @@ public sealed class WallMeshesTests : IDisposable
     }
 
     [Fact]
+    public void AnUnseenWorldMakesNoMeshesNorShadowsAndItsPiecesStayAsTheyStand()
+    {
+        _world.Unseen = true;
+        var pieces = Build();
+        var walls = _world.CreateObject("WallMeshes").AddComponent<WallMeshes>();
+        var shadows = _world.CreateObject("WallShadows").AddComponent<WallFootShadows>();
+        _host.Step();
+        _host.Step();
+
+        Assert.Empty(walls.Chunks);
+        Assert.Null(shadows.picture);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<MeshRenderer>()!.Enabled));
+    }
+
+    [Fact]
     public void APieceTakenAwayOrAddedLaterIsDrawnAgainRight()
     {
         var pieces = Build();
