@@ -4,8 +4,9 @@
 # Recorded: home for 3 minutes ("home-3min": the tests keep a shorter "home" of their own); the
 # bot playing levels 0, 30, 48, 54, 80 and 89 from home to its end; and, by the sound tests
 # (QUILLOMAR_KEEP_SOUND), a time-out, a death, a beam two cells from the ball (the hum alone and the
-# tune alone), a pistol four cells off over the tune (and the tune alone), and a beam one and two
-# cells to the left and to the right of the ball.
+# tune alone), a pistol four cells off over the tune (and the tune alone), the same against each
+# stage's piece at its loudest four seconds, and a beam one and two cells to the left and to the
+# right of the ball.
 # Prints two Markdown tables: each recording's integrated loudness, true peak and longest exact
 # repeat; then the hazards against the music and the left/right balance.
 set -euo pipefail
@@ -70,6 +71,17 @@ echo "| hum, two cells from a beam | hum alone $hum LUFS, tune alone (stepped as
 read -r shot _ < <(band "$out/pistol-four-cells.wav" 0.9 1.3)
 read -r _ tuneband < <(band "$out/tune-pistol.wav" 0.5 2.0)
 echo "| pistol shot four cells off, 2-5 kHz | loudest 20 ms $shot dB, the tune's mean $tuneband dB | $(awk -v a="$shot" -v b="$tuneband" 'BEGIN {printf "%+.1f dB", a-b}') |"
+# Against each stage's piece at its loudest four seconds (found by the tests), the tune stepped aside
+# for the beam from the recording's second on, and the pistol's shot over it.
+for stage in meadow desert ice forest volcano ocean candy night temple; do
+  f="$out/tune-two-cells-$stage.wav"
+  [ -f "$f" ] || continue
+  read -r loud _ < <(loudness "$f" 1.0 5.0)
+  read -r humloud _ < <(loudness "$out/hum-two-cells.wav" 1.0 5.0)
+  read -r shot _ < <(band "$out/pistol-four-cells-$stage.wav" 0.9 1.3)
+  read -r _ tuneband < <(band "$out/tune-pistol-$stage.wav" 0.5 2.0)
+  echo "| $stage at its loudest: the hum two cells off / a shot four cells off | hum $humloud against $loud LUFS; shot $shot against $tuneband dB | $(awk -v a="$humloud" -v b="$loud" 'BEGIN {printf "%+.1f LU", a-b}') / $(awk -v a="$shot" -v b="$tuneband" 'BEGIN {printf "%+.1f dB", a-b}') |"
+done
 for side in left right; do
   for cells in 1 2; do
     f="$out/laser-$side-$((2 * cells)).wav"

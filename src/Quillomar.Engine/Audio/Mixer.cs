@@ -40,8 +40,8 @@ internal sealed class Mixer : AudioBackend
     public const float DuckLevel = 0.35f;
     /// <summary>Seconds the music takes to step back under a jingle, and to come back after it.</summary>
     public const float DuckAttack = 0.12f, DuckRelease = 0.4f;
-    /// <summary>Music level with a hazard at hand (about −3.5 dB); it follows the hazard's closeness on the way.</summary>
-    public const float DangerLevel = 0.67f;
+    /// <summary>Music level with a hazard at hand (about −4 dB); it follows the hazard's closeness on the way.</summary>
+    public const float DangerLevel = 0.635f;
     /// <summary>Seconds the danger step takes to follow the hazard's closeness.</summary>
     public const float DangerGlide = 0.25f;
     /// <summary>The share of each kind of sound that goes into the room, at a reverb mix of 1.</summary>

@@ -241,12 +241,15 @@ public static class SoundBank
         Finish(b, 0.8f);
     }
 
-    // A pistol's shot: a short square "pew" diving from 1.4 kHz with a pop of noise.
+    // A pistol's shot: a short square "pew" diving from 1.4 kHz over a bright crack (a saw diving
+    // from 3.6 kHz and a pop of noise) that carries between 2 and 5 kHz, where it is heard even over
+    // the bells of the brightest bars.
     private static void DrawPistolFire(SynthBuffer b)
     {
-        b.Tone(0, 0.09f, 1400, Waveform.Square, new Envelope(0.001f, 0.08f, 0.2f, 0.05f), 0.4f, freqEnd: 320, lowpassHz: 3800);
-        b.Noise(0, 0.015f, new Envelope(0.001f, 0.03f, 0f, 0.03f), 0.4f, 5000, 1500, seed: 13);
-        Finish(b, 0.75f);
+        b.Tone(0, 0.09f, 1400, Waveform.Square, new Envelope(0.001f, 0.08f, 0.2f, 0.05f), 0.3f, freqEnd: 320, lowpassHz: 3800);
+        b.Tone(0, 0.05f, 3600, Waveform.Saw, new Envelope(0.001f, 0.04f, 0.3f, 0.03f), 0.4f, freqEnd: 2400, lowpassHz: 5500);
+        b.Noise(0, 0.03f, new Envelope(0.001f, 0.04f, 0f, 0.03f), 0.4f, 6000, 2500, seed: 13);
+        Finish(b, 0.95f);
     }
 
     // A bullet bursting on a wall: a wet splat of noise closing down and a bubble that rises.

@@ -17,10 +17,16 @@ namespace Quillomar.Ball;
 /// </summary>
 public sealed class LaserHumMix : Behaviour
 {
-    /// <summary>Hum volume per unit of a laser's own volume, with the ball at its beam (about −27 LUFS at the authored 0.35, a little under the level tune stepped aside).</summary>
-    public float gainAtBeam = 0.7f;
-    /// <summary>Within this distance of a beam (two cells) the hum is clearly heard, at most 3 dB under its full level; beyond, it falls away (<see cref="HazardSound.Falloff"/>).</summary>
+    /// <summary>Hum volume per unit of a laser's own volume, with the ball within two cells of its beam (about −24 LUFS at the authored 0.35).</summary>
+    public float gainAtBeam = 1f;
+    /// <summary>
+    /// Within this distance of a beam (two cells) the hum plays at its full level, so it holds within
+    /// 6 LU of the loudest bars of any stage's piece stepped aside; beyond, it falls 24 dB each time
+    /// the distance doubles (<see cref="Falloff"/>): about −38 LUFS three cells off, −48 four cells off.
+    /// </summary>
     public float clearWithin = 2 * HazardSound.Cell;
+    /// <summary>While the ball gets over a hit, the hum steps this far down (about 6 dB, gliding) so the hit's zap is heard over the beam it came from.</summary>
+    public float underHit = 0.5f;
     /// <summary>The music steps fully aside with a beam within two cells, and not at all from three cells off.</summary>
     public float dangerFrom = 3 * HazardSound.Cell, dangerFull = 2 * HazardSound.Cell;
     /// <summary>Seconds for the hum to go from full to silent when the attempt ends (and back).</summary>
@@ -32,6 +38,7 @@ public sealed class LaserHumMix : Behaviour
     private AudioSource? _hum;
     private LevelEngine? _engine;
     private float _presence = 1f;
+    private float _hitDip = 1f;
 
     /// <summary>The hum of the running scene, made on first use.</summary>
     public static LaserHumMix Of(World world)
@@ -82,6 +89,9 @@ public sealed class LaserHumMix : Behaviour
         _lasers.RemoveAll(l => l.IsDestroyed);
         float step = Engine.Timing.Time.unscaledDeltaTime / Math.Max(0.01f, fadeSeconds);
         _presence = InPlay() ? Math.Min(1f, _presence + step) : Math.Max(0f, _presence - step);
+        float dipTo = _engine != null && !_engine.canGetDamage ? underHit : 1f;
+        float dipStep = Engine.Timing.Time.unscaledDeltaTime / HitGlide;
+        _hitDip = dipTo < _hitDip ? Math.Max(dipTo, _hitDip - dipStep) : Math.Min(dipTo, _hitDip + dipStep);
         Listen();
     }
 
@@ -113,15 +123,26 @@ public sealed class LaserHumMix : Behaviour
                 d = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z));
                 pan = HazardSound.Pan(World, p, at);
             }
-            float heard = own.volume * HazardSound.Falloff(d, clearWithin);
+            float heard = own.volume * Falloff(d, clearWithin);
             best = Math.Max(best, heard);
             weights += heard * heard;
             sides += heard * heard * pan;
             nearest = Math.Min(nearest, d);
         }
-        _hum!.volume = Math.Clamp(best * gainAtBeam, 0f, 1f) * _presence;
+        _hum!.volume = Math.Clamp(best * gainAtBeam, 0f, 1f) * _presence * _hitDip;
         _hum.panStereo = weights > 0 ? sides / weights : 0f;
         if (float.IsFinite(nearest)) World.Audio.ReportDanger(HazardSound.Closeness(nearest, dangerFull, dangerFrom) * _presence);
+    }
+
+    /// <summary>Seconds the hum takes to step down under a hit, and back.</summary>
+    public const float HitGlide = 0.08f;
+
+    /// <summary>The hum's level <paramref name="distance"/> from a beam: full within <paramref name="clearWithin"/>, then 24 dB less each time the distance doubles.</summary>
+    public static float Falloff(float distance, float clearWithin)
+    {
+        if (distance <= clearWithin) return 1f;
+        float r = clearWithin / distance;
+        return r * r * r * r;
     }
 
     private Vector3? Ear()

@@ -45,7 +45,11 @@ public sealed class PistolScript : Behaviour
 
     /// <summary>The shot and the splash at the wall, heard from the ball (made on the pistol when not set).</summary>
     public AudioSource? fireSound, splashSound;
-    public float fireVolume = 0.35f, splashVolume = 0.4f;
+    /// <summary>
+    /// Their volumes: the shot is the warning, so four cells off its crack between 2 and 5 kHz stands
+    /// over even the brightest bars of a stage's piece (the bells of the ice stage's).
+    /// </summary>
+    public float fireVolume = 0.85f, splashVolume = 0.4f;
 
     private Transform? _ear;
 

@@ -36,8 +36,9 @@ internal static class DesertPiece
         }
         void Drone(double bar, int bars, int octave = 0) => w.Chords(drone, bar, "I" + string.Concat(Enumerable.Repeat(" -", bars - 1)), 4, octave, 0.6f, tones: "0 2");
 
-        // Intro: the drone and the drum.
+        // Intro: the drone and the drum, over the bass's low tonic (so it is heard from the first beat).
         Drone(0, 2);
+        w.Note(bass, 0, 7.8, w.Pitch(1) - 24, 0.6f);
         w.Drums(doum, 0, 2, "x . . . . . . . . . x . . . . .", 0.25);
         w.Arp(oud, 1, "I", 4, "0 . 1 . 2 1 0 .", 0.5, velocity: 0.5f);
         PressureLayer.Pressure(w, p, 0, "I I", 4, pattern: "0 . 0 .");

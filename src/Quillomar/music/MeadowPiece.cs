@@ -42,12 +42,17 @@ internal static class MeadowPiece
             w.Drums(snare, bar, bars, ". . . . x . . . . . . . x . . .", 0.25);
         }
 
-        // Intro and A.
-        w.Chords(pad, 0, "I IV", 4, velocity: 0.5f);
-        w.Arp(pluck, 0, "I IV", 4, "0 1 2 3 2 1 2 1", 0.5, velocity: 0.5f);
+        // Intro and A: the two bars before the tune already walk on their bass, so the piece is heard
+        // from its first beat under a level's intro.
+        w.Chords(pad, 0, "I IV", 4, velocity: 0.6f);
+        w.Arp(pluck, 0, "I IV", 4, "0 1 2 3 2 1 2 1", 0.5, velocity: 0.65f);
+        w.Arp(bass, 0, "I IV", 4, "0 - - - 0 - 2, -", 0.5, octave: -2, velocity: 0.8f);
         PressureLayer.Pressure(w, p, 0, "I IV", 4);
         w.Melody(lead, 2, tune);
         Groove(2, a, "0 1 2 3 2 1 2 1", drums: false);
+        // A soft kick on the one and the three carries the walk until the full drums come in.
+        w.Drums(kick, 2, 8, "x . . . . . . . x . . . . . . .", 0.25, velocity: 0.7f);
+        w.Drums(hat, 2, 8, ". . x . . . x .", 0.5, velocity: 0.5f);
         PressureLayer.Pressure(w, p, 2, a, 4);
 
         // A': the mallet answers each phrase an octave up, the drums come in, the cadence turns to the sixth.

@@ -35,8 +35,9 @@ internal static class NightPiece
             w.Drums(kick, bar, bars, "x . . . . . . . . . . . . . . .", 0.25, velocity: 0.6f);
         }
 
-        w.Chords(pad, 0, "i VI", 4, velocity: 0.55f);
-        w.Arp(keys, 0, "i VI", 4, "0 . 2 . 3 . 2 .", 0.5, velocity: 0.4f);
+        w.Chords(pad, 0, "i VI", 4, velocity: 0.7f);
+        w.Arp(keys, 0, "i VI", 4, "0 . 2 . 3 . 2 .", 0.5, velocity: 0.45f);
+        w.Arp(sub, 0, "i VI", 4, "0 - - - - - - -", 0.5, octave: -2, velocity: 0.6f); // hushed, never near silence
         PressureLayer.Pressure(w, p, 0, "i VI", 4, pattern: "0 . . 0");
 
         w.Melody(lead, 2, tune, step: 1);

@@ -42,7 +42,9 @@ internal static class TemplePiece
         // Intro: a gong and the drums.
         w.Note(gong, 0, 6, w.Pitch(1) - 12, 0.9f);
         w.Drums(taiko, 0, 2, "x . . . . . . . x . . . x . x .", 0.25);
-        w.Chords(pad, 0, "i -", 4, velocity: 0.5f, tones: "0 2");
+        // Under them a held drone, so the opening never falls near silence between the strokes.
+        w.Chords(pad, 0, "i -", 4, velocity: 0.8f, tones: "0 2");
+        w.Note(bass, 0, 7.8, w.Pitch(1) - 24, 0.7f);
         PressureLayer.Pressure(w, p, 0, "i i", 4, pattern: "0 . 0 . 2 . 0 .");
 
         w.Melody(flute, 2, tune);
@@ -61,7 +63,8 @@ internal static class TemplePiece
         w.Arp(mallet, 18, b, 4, "0 . 2 . 3 . 2 .", 0.5, velocity: 0.4f);
         w.Arp(bass, 18, b, 4, "0 - - - 0 - - -", 0.5, octave: -2);
         w.Drums(taiko, 18, 8, "x . . . . . . . . . . . x . . .", 0.25);
-        w.Drums(taiko, 25, 1, "x . x . x . x x x x x x X X X X", 0.25, velocity: 0.6f);
+        // A roll into the return, kept under the band: the taiko rings long, so close strokes pile up.
+        w.Drums(taiko, 25, 1, "x . x . x . x x x x x x x x X X", 0.25, velocity: 0.35f);
         PressureLayer.Pressure(w, p, 18, b, 4, pattern: "0 . 0 . 2 . 0 .");
 
         w.Melody(flute, 26, "1 - 3 - 4 - 5 - | 7 - 5 - 4 - - - | 3 - 4 5 7 - 5 4 | 3 - - - 1 - - - | " +

@@ -390,8 +390,8 @@ public sealed partial class LevelEngine : Behaviour
         if (body != null) body.isKinematic = false;
     }
 
-    /// <summary>The tune's share of its volume under the intro.</summary>
-    public const float IntroMusicShare = 0.3f;
+    /// <summary>The tune's share of its volume under the intro (about 6 dB down: under the intro's sounds, never near silence).</summary>
+    public const float IntroMusicShare = 0.5f;
     private float _musicFull = -1f;
 
     /// <summary>The stage's piece (its pressure follows the clock) and the sting in its key that opens the intro.</summary>
@@ -431,7 +431,7 @@ public sealed partial class LevelEngine : Behaviour
         levelPiece.Pressure = running ? Quillomar.Music.Pieces.PressureAt(currTimeLeft) : 0f;
     }
 
-    /// <summary>The level music comes up from its share under the intro (30 %) to its full volume over 2.1 s.</summary>
+    /// <summary>The level music comes up from its share under the intro (half) to its full volume over 1.5 s.</summary>
     private IEnumerator FadeInMusic()
     {
         var music = Music;

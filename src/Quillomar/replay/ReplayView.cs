@@ -260,7 +260,11 @@ public sealed class ReplayView : Behaviour
             : finished ? (rec.Outcome.Won ? loc.Get("RP_Won") : loc.Get("RP_Failed"))
             : Paused ? loc.Get("RP_Paused")
             : Speed.ToString(CultureInfo.InvariantCulture) + "×";
-        _status.text = loc.Get("RP_Title").Replace("{0}", (rec.Start.Level + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "  ·  " + word;
+        // A day's maze is named by its day, not by the catalogue level whose look it wears.
+        string title = rec.Start.Daily is DateOnly day
+            ? loc.Get("DM_Replay").Replace("{0}", day.ToString("D", CultureInfo.GetCultureInfo(loc.CurrentCulture)), StringComparison.Ordinal)
+            : loc.Get("RP_Title").Replace("{0}", (rec.Start.Level + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        _status.text = title + "  ·  " + word;
         _pauseIcon.texture = Paused || finished ? ReplayIcons.Play : ReplayIcons.Pause;
         if (_starting.GameObject.ActiveSelf == started) _starting.GameObject.SetActive(!started);
     }

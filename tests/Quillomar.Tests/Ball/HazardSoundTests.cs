@@ -16,7 +16,7 @@ internal static class HazardEar
     /// <paramref name="frames"/> frames after the settings have read the volumes (the sounds slider
     /// is set then), with the level tune playing at <paramref name="music"/> when that is above 0.
     /// </summary>
-    public static Stereo Record(Action<HazardWorld> place, float sounds = 1f, float music = 0f, int frames = 40, Action<HazardWorld>? then = null, string? keepAs = null)
+    public static Stereo Record(Action<HazardWorld> place, float sounds = 1f, float music = 0f, int frames = 40, Action<HazardWorld>? then = null, string? keepAs = null, int stage = 0, float from = FirstSection)
     {
         var w = new HazardWorld();
         LevelEngine.LevelEnded = false; // an attempt is on
@@ -29,7 +29,7 @@ internal static class HazardEar
             var settings = w.World.CreateObject("Settings").AddComponent<Quillomar.Services.Settings_Controller>();
             w.Ball(Vector3.Zero);
             place(w);
-            if (music > 0) HazardEar.Tune(w, music);
+            if (music > 0) HazardEar.Tune(w, music, stage, from);
             w.World.Audio.RecordTo(Path.Combine(dir, "rec.wav"));
             w.Run(20); // the settings have read the saved volumes by now
             settings.SaveLasersVolume();
@@ -49,22 +49,47 @@ internal static class HazardEar
     }
 
     /// <summary>
-    /// The first stage's piece, playing at <paramref name="music"/> of its level from inside its first
-    /// section, where it plays at about its average loudness (its opening bars are softer, its full
-    /// band about 3 LU louder).
+    /// Stage <paramref name="stage"/>'s piece, playing at <paramref name="music"/> of its level from
+    /// <paramref name="from"/> seconds in: by default the first stage's from inside its first section,
+    /// where it plays at about its average loudness (its opening bars are softer, its full band louder).
     /// </summary>
-    public static void Tune(HazardWorld w, float music)
+    public static void Tune(HazardWorld w, float music, int stage = 0, float from = FirstSection)
     {
         var tune = w.World.CreateObject("Music").AddComponent<AudioSource>();
-        tune.clip = Quillomar.Music.Pieces.Stage(0).Clip;
+        tune.clip = Quillomar.Music.Pieces.Stage(stage).Clip;
         tune.loop = true;
         tune.volume = Quillomar.Music.Pieces.TuneVolume * music;
         tune.Play();
-        tune.time = FirstSection;
+        tune.time = from;
     }
 
     /// <summary>Seconds into the first stage's piece where its first section plays.</summary>
     public const float FirstSection = 6.7f;
+
+    /// <summary>The stages, by their index (for a theory over every stage's piece).</summary>
+    public static TheoryData<int> Stages => new(Enumerable.Range(0, Quillomar.Music.Pieces.Keys.Length));
+
+    /// <summary>
+    /// Where each stage's piece is loudest: the start (seconds into its pass) of its loudest four
+    /// seconds, as momentary loudness goes, played alone at the tunes' volume. Rendered once for all
+    /// the tests that measure a hazard against it.
+    /// </summary>
+    public static double LoudestSection(int stage) => Loudest.Value[stage];
+
+    /// <summary>How long a stretch counts as a piece's loudest section.</summary>
+    public const double SectionSeconds = 4.0;
+
+    private static readonly Lazy<double[]> Loudest = new(() =>
+    {
+        var starts = new double[Quillomar.Music.Pieces.Keys.Length];
+        Parallel.For(0, starts.Length, s =>
+        {
+            var piece = Quillomar.Music.Pieces.Stage(s);
+            var pass = MusicAnalysis.Render(piece.Open(), piece.Score.Seconds);
+            starts[s] = LoudestStretch(pass, SectionSeconds).start;
+        });
+        return starts;
+    });
 
     /// <summary>With QUILLOMAR_KEEP_SOUND set to a folder, a copy of the recording is kept there (for measuring with ffmpeg).</summary>
     public static void Keep(string file, string? keepAs)
@@ -108,15 +133,16 @@ public sealed class LaserHumMixTests
     private static double Loudness(Stereo s) => Lufs(s.Slice(1.0, 2.0));
 
     [Fact]
-    public void At_the_nearest_beam_the_hum_sits_near_minus_27_LUFS()
+    public void At_the_nearest_beam_the_hum_sits_near_minus_24_LUFS()
     {
-        Assert.InRange(Loudness(Hum(1, 0.5f)), -28.5, -25.5);
+        Assert.InRange(Loudness(Hum(1, 0.5f)), -25.5, -22.5);
     }
 
     [Theory]
     [InlineData(3, 0.5f, 1f, -1, 1)]      // more emitters do not add up
-    [InlineData(1, 4f, 1f, -3.5, -2.5)]   // two cells off: still clearly heard, 3 dB down
-    [InlineData(1, 8f, 1f, -22.5, -19.5)] // four cells off: fallen away
+    [InlineData(1, 4f, 1f, -0.5, 0.5)]    // two cells off: still at its full level
+    [InlineData(1, 6f, 1f, -15.5, -12.5)] // three cells off: well down
+    [InlineData(1, 8f, 1f, -25.5, -22.5)] // four cells off: fallen away
     [InlineData(1, 0.5f, 0.5f, -7, -5)]   // the sounds slider at half, through the settings' list
     public void The_hum_against_one_beam_at_full_level(int lasers, float distance, float sounds, double fromDb, double toDb)
     {
@@ -195,6 +221,25 @@ public sealed class LaserHumMixTests
         Assert.True(hum <= tune + 3, $"the hum {hum:0.0} LUFS buries the tune's {tune:0.0}");
         Assert.InRange(free - tune, 0.5, 4.5); // a step aside, not a drop
     }
+
+    /// <summary>The hum alone, two cells from a beam, from the recording's second to its fifth (made once).</summary>
+    private static readonly Lazy<double> HumTwoCells = new(() =>
+        MeanMomentary(HazardEar.Record(TwoCellsRight, sounds: 1f, frames: 150).Slice(1.0, 1.0 + HazardEar.SectionSeconds)));
+
+    private static void TwoCellsRight(HazardWorld w) => HazardEar.LaserAlongZ(w, 2 * HazardSound.Cell);
+
+    [Theory]
+    [MemberData(nameof(HazardEar.Stages), MemberType = typeof(HazardEar))]
+    public void Two_cells_from_a_beam_the_hum_holds_within_6_LU_of_each_stage_piece_at_its_loudest(int stage)
+    {
+        // The tune alone (stepped aside for the beam), its loudest four seconds from the recording's
+        // second on, against the hum alone in the same place.
+        float from = (float)Math.Max(0, HazardEar.LoudestSection(stage) - 1.0);
+        string name = Quillomar.Music.Pieces.Names[stage + 1];
+        var tune = MeanMomentary(HazardEar.Record(TwoCellsRight, sounds: 0f, music: 1f, frames: 150, stage: stage, from: from,
+            keepAs: $"tune-two-cells-{name}").Slice(1.0, 1.0 + HazardEar.SectionSeconds));
+        Assert.True(HumTwoCells.Value >= tune - 6, $"{name}: the hum {HumTwoCells.Value:0.0} LUFS against the piece's loudest {tune:0.0}");
+    }
 }
 
 /// <summary>A pistol's shot and its bullet's splash, heard from the ball.</summary>
@@ -204,7 +249,7 @@ public sealed class PistolSoundTests
     /// One cycle of a pistol facing a wall five units on, heard from <paramref name="ear"/>, over the
     /// level tune at <paramref name="music"/> when above 0: the recording and the seconds of the shot and the splash.
     /// </summary>
-    private static (Stereo s, double fired, double splashed) Cycle(Vector3 ear, float music = 0f, float sounds = 1f, string? keepAs = null)
+    private static (Stereo s, double fired, double splashed) Cycle(Vector3 ear, float music = 0f, float sounds = 1f, string? keepAs = null, int stage = 0, float from = HazardEar.FirstSection)
     {
         var w = new HazardWorld();
         using var temp = new TempDir("quillomar-pistol-");
@@ -215,7 +260,7 @@ public sealed class PistolSoundTests
             w.Ball(ear);
             var pistol = HazardParts.AddPistol(w.Placed("Pistol", Vector3.Zero, 0));
             if (sounds < 1f) { pistol.fireVolume *= sounds; pistol.splashVolume *= sounds; }
-            if (music > 0) HazardEar.Tune(w, music);
+            if (music > 0) HazardEar.Tune(w, music, stage, from);
             w.World.Audio.RecordTo(Path.Combine(dir, "p.wav"));
             int frame = 0;
             double fired = -1, splashed = -1;
@@ -259,15 +304,33 @@ public sealed class PistolSoundTests
     [Fact]
     public void A_shot_four_cells_off_cracks_through_the_music_between_2_and_5_kHz()
     {
-        // The ball four cells to the pistol's side: the shot's loudest 20 ms in the band against the
-        // tune's own level there (the tune alone, recorded without the pistol's sounds).
+        Assert.True(ShotOverTune(0, HazardEar.FirstSection, "pistol-four-cells", "tune-pistol") is var over && over >= 0,
+            $"the shot's transient is {over:0.0} dB against the tune in 2-5 kHz");
+    }
+
+    [Theory]
+    [MemberData(nameof(HazardEar.Stages), MemberType = typeof(HazardEar))]
+    public void A_shot_four_cells_off_cracks_through_each_stage_piece_at_its_loudest(int stage)
+    {
+        // The piece's loudest four seconds start as the tune is first measured (half a second in).
+        float from = (float)Math.Max(0, HazardEar.LoudestSection(stage) - 0.5);
+        string name = Quillomar.Music.Pieces.Names[stage + 1];
+        double over = ShotOverTune(stage, from, $"pistol-four-cells-{name}", $"tune-pistol-{name}");
+        Assert.True(over >= 0, $"{name}: the shot's transient is {over:0.0} dB against the piece in 2-5 kHz");
+    }
+
+    /// <summary>
+    /// The ball four cells to the pistol's side: the shot's loudest 20 ms in the band against the
+    /// tune's own mean level there (the tune alone, recorded without the pistol's sounds), in dB.
+    /// </summary>
+    private static double ShotOverTune(int stage, float from, string? keepShot = null, string? keepTune = null)
+    {
         var ear = new Vector3(4 * HazardSound.Cell, 0, 0);
-        var (withShot, fired, _) = Cycle(ear, music: 1f, keepAs: "pistol-four-cells");
-        var (tuneOnly, _, _) = Cycle(ear, music: 1f, sounds: 0f, keepAs: "tune-pistol");
+        var (withShot, fired, _) = Cycle(ear, music: 1f, keepAs: keepShot, stage: stage, from: from);
+        var (tuneOnly, _, _) = Cycle(ear, music: 1f, sounds: 0f, keepAs: keepTune, stage: stage, from: from);
         var shot = BandPowers(withShot.Slice(fired - 0.04, fired + 0.16), 2000, 5000, 0.02).Max();
-        var tune = BandPowers(tuneOnly.Slice(0.5, fired + 1.0), 2000, 5000, 0.02).Average();
-        double over = 10 * Math.Log10(shot / tune);
-        Assert.True(over >= 0, $"the shot's transient is {over:0.0} dB against the tune in 2-5 kHz");
+        var tune = BandPowers(tuneOnly.Slice(0.5, Math.Min(fired + 1.0, 0.5 + HazardEar.SectionSeconds)), 2000, 5000, 0.02).Average();
+        return 10 * Math.Log10(shot / tune);
     }
 
     [Theory]

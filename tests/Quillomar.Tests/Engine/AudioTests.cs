@@ -60,7 +60,7 @@ public sealed class AudioTests : IDisposable
     [InlineData("TickTock", 44100, 44100, true, AudioRole.Effect, "BAD6784298FAAB22")]
     [InlineData("Tick", 44100, 5292, false, AudioRole.Effect, "27CA6E7B8FB0298A")]
     [InlineData("TimeUp", 44100, 39690, false, AudioRole.Effect, "F85671AE0710F67C")]
-    [InlineData("PistolFire", 44100, 9702, false, AudioRole.Effect, "9515C4B56CF5155E")]
+    [InlineData("PistolFire", 44100, 9702, false, AudioRole.Effect, "1CB81A86FEA0043B")]
     [InlineData("Splash", 44100, 15435, false, AudioRole.Effect, "653488F79F3C1779")]
     [InlineData("Swish", 44100, 15435, false, AudioRole.Effect, "1787572EEF49DB6B")]
     [InlineData("Reveal", 44100, 26460, false, AudioRole.Effect, "6542378608AE6128")]

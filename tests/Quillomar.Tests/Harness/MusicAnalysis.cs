@@ -22,6 +22,22 @@ public static class MusicAnalysis
         return mono;
     }
 
+    /// <summary><paramref name="seconds"/> of a stream, its two sides apart.</summary>
+    public static Stereo Render(SoundStream s, double seconds, int block = 1024)
+    {
+        int frames = (int)Math.Round(seconds * MusicStream.Rate);
+        var left = new float[frames];
+        var right = new float[frames];
+        var buf = new float[2 * block];
+        for (int at = 0; at < frames; at += block)
+        {
+            int n = Math.Min(block, frames - at);
+            s.Read(buf.AsSpan(0, 2 * n));
+            for (int i = 0; i < n; i++) { left[at + i] = buf[2 * i]; right[at + i] = buf[2 * i + 1]; }
+        }
+        return new Stereo(left, right);
+    }
+
     /// <summary>
     /// The first bar-long stretch (starting on a beat) that sounds exactly, as 16-bit samples, like an
     /// earlier one, as the pair of their start times in seconds; null when nothing repeats.

@@ -227,6 +227,38 @@ public static class SoundAnalysis
     }
 
     /// <summary>
+    /// Where the loudest <paramref name="seconds"/>-long stretch of a recording starts (on a 100 ms
+    /// step), and its mean momentary loudness: the recording is K-weighted once, then every 400 ms
+    /// window's loudness is read from 100 ms blocks of power.
+    /// </summary>
+    public static (double start, double lufs) LoudestStretch(Stereo s, double seconds)
+    {
+        var l = KWeight(s.Left);
+        var r = KWeight(s.Right);
+        int block = At(0.1);
+        var power = new double[l.Length / block];
+        for (int b = 0; b < power.Length; b++)
+        {
+            double sum = 0;
+            for (int j = b * block; j < (b + 1) * block; j++) sum += l[j] * l[j] + r[j] * r[j];
+            power[b] = sum / block;
+        }
+        var momentary = new double[Math.Max(0, power.Length - 3)];
+        for (int b = 0; b < momentary.Length; b++)
+            momentary[b] = -0.691 + 10 * Math.Log10(Math.Max((power[b] + power[b + 1] + power[b + 2] + power[b + 3]) / 4, 1e-20));
+        int span = (int)Math.Round((seconds - 0.4) / 0.1) + 1;
+        (double start, double lufs) best = (0, double.NegativeInfinity);
+        for (int b = 0; b + span <= momentary.Length; b++)
+        {
+            double mean = 0;
+            for (int k = b; k < b + span; k++) mean += momentary[k];
+            mean /= span;
+            if (mean > best.lufs) best = (b * 0.1, mean);
+        }
+        return best;
+    }
+
+    /// <summary>
     /// The power (mean square, both sides summed) of the part between <paramref name="fromHz"/> and
     /// <paramref name="toHz"/> in each <paramref name="window"/>-second stretch: a second-order
     /// high-pass at the lower edge, then a low-pass at the upper one, each applied twice.

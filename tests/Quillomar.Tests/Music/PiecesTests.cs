@@ -132,6 +132,26 @@ public sealed class PiecesTests
         }
     }
 
+    // Under a level's intro a stage's piece comes in at its share of the tune's volume, its opening
+    // bars first, as the sting rings out: from its first second on, no half second of them may fall
+    // near silence (under −40 dBFS, both sides together).
+    [Fact]
+    public void Every_stage_piece_opens_clear_of_silence_at_its_share_under_the_intro()
+    {
+        double gain = Pieces.TuneVolume * Quillomar.Play.LevelEngine.IntroMusicShare;
+        for (int stage = 0; stage < Pieces.Keys.Length; stage++)
+        {
+            var s = Render(Pieces.Stage(stage).Open(), 8);
+            for (double t = 1.0; t + 0.5 <= 8; t += 0.1)
+            {
+                var l = Slice(s.Left, t, t + 0.5);
+                var r = Slice(s.Right, t, t + 0.5);
+                double rms = gain * Math.Sqrt((Rms(l) * Rms(l) + Rms(r) * Rms(r)) / 2);
+                Assert.True(rms > 0.01, $"{Pieces.Names[stage + 1]}: {Db(rms):0.0} dBFS from {t:0.0} s");
+            }
+        }
+    }
+
     [Fact]
     public void Pieces_are_known_by_name_and_each_scene_gets_its_own_player()
     {

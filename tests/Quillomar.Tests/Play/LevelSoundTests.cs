@@ -77,7 +77,7 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         double tune = Record(music: 1f, sounds: 0f);
         output.WriteLine($"hum {hum:0.0} LUFS, music {tune:0.0} LUFS");
         // Close enough to warn (the tune steps aside for it), not over the tune.
-        Assert.InRange(hum, -30, -25);
+        Assert.InRange(hum, -27, -21.5);
         Assert.InRange(hum - tune, -6, 0);
     }
 
@@ -165,20 +165,29 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         // The intro, then the level tune fades in and plays on long enough to hear its own loudest steps
         // (a composed piece's hits vary from bar to bar).
         h.Seconds(14f);
-        LoadingScreen.instance!.LoadLevel(0);
+        // Won: the results, then home from them.
+        var e = h.World.FindObjectOfType<LevelEngine>()!;
+        LevelEngine.LevelEnded = true;
+        e.LevelDone();
+        double won = rec.Now;
+        h.Until(() => e.canLoadHome, 600, "results");
+        h.Seconds(1f);
+        e.LoadHome();
         h.Until(() => h.World.Scenes.ActiveSceneIndex == 0, 120, "home scene");
         double toHome = rec.Now;
         h.Seconds(1.5f);
         var s = rec.Stop("crossing");
 
         Assert.True(Rms(Slice(s, toHome - 1, toHome - 0.3)) > 0.02, "the level tune is not playing before the switch");
-        // The tunes cross: through each switch and the level's intro there is no stretch of silence.
-        foreach (var (name, at) in new[] { ("home to level", toLevel), ("level to home", toHome) })
-            for (double t = at - 0.5; t < at + (at == toLevel ? 4.5 : 1.0); t += 0.1)
-                Assert.True(Rms(Slice(s, t, t + 0.1)) > 0.003, $"{name}: a gap in the music {t - at:0.0} s from the switch (rms {Rms(Slice(s, t, t + 0.1)):0.0000})");
+        // The tunes cross: through each switch, the level's intro and the tune's rise after it, the win
+        // and the results, no half second falls near silence (under −40 dBFS).
+        foreach (var (name, from, to) in new[] { ("home to level", toLevel, toLevel + 7.0), ("the win and the results", won, toHome), ("results to home", toHome, toHome + 1.0) })
+            for (double t = from - 0.5; t < to; t += 0.1)
+                Assert.True(Rms(Slice(s, t, t + 0.5)) > 0.01, $"{name}: the music all but stops {t - from:0.0} s in ({Db(Rms(Slice(s, t, t + 0.5))):0.0} dBFS)");
         // Each switch against the steps of the tunes that play on either side of it.
-        float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, toHome - 0.3));
-        float homeAgain = MaxStep(Slice(s, toHome + 0.5, toHome + 1.5));
+        float home = MaxStep(Slice(s, 0, toLevel - 0.3)), level = MaxStep(Slice(s, toLevel + 7, won - 0.3));
+        // (The home tune comes back from its start: its own steps are those it made before the level.)
+        float homeAgain = Math.Max(home, MaxStep(Slice(s, toHome + 0.5, toHome + 1.5)));
         foreach (var (name, at, own) in new[] { ("home to level", toLevel, home), ("level to home", toHome, Math.Max(level, homeAgain)) })
         {
             float jump = MaxStep(Slice(s, at - 0.3, at + 0.5));
@@ -205,9 +214,13 @@ public sealed class LevelSoundTests(ITestOutputHelper output)
         var s = rec.Stop();
 
         var hum = Slice(s, before - 1, before);
-        Assert.InRange(Lufs(hum), -29, -23); // the ball stands by the beam
+        Assert.InRange(Lufs(hum), -27, -21); // the ball stands by the beam
+        // The hum steps down under the hit (it is back once the ball is over it): the zap against the
+        // hum as it sounds with it, once the zap has rung out.
+        var under = Slice(s, hit + 0.3, hit + 0.5);
+        Assert.InRange(Db(Rms(under) / Rms(hum)), -8, -4);
         double zap = BandEnergy(Slice(s, hit - 0.05, hit + 0.2), 1000, 4000);
-        double above = 10 * Math.Log10(zap / BandEnergy(hum, 20, 20000));
+        double above = 10 * Math.Log10(zap / BandEnergy(under, 20, 20000));
         output.WriteLine($"hit in 1-4 kHz: {above:0.0} dB above the hum");
         Assert.True(above >= 6, $"the hit's 1-4 kHz energy is only {above:0.0} dB above the hum");
     }

@@ -46,6 +46,18 @@ public sealed class DailyReplayTests
     }
 
     [Fact]
+    public void TheReplayViewOfADaysMazeIsTitledByTheDayNotByTheLevelWhoseLookItWears()
+    {
+        var rec = PlayDay();
+        using var h = GameHarness.AtRest(level: 0);
+        var view = ReplayView.Show(rec, LevelCatalogue.Load(Cli.ShippedCatalogue));
+        h.Until(() => view.Player.Started, 600, "the day's attempt beginning");
+        h.Frames(1);
+        var status = h.Object("Canvas_Replay/ReplayWindow/Foot/Bar/Status").GetComponent<Quillomar.Engine.UI.Text>()!.text;
+        Assert.StartsWith("Replay of the maze of Tuesday, February 29, 2028", status, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheReplayCommandPlaysTheDaysBestHeadless()
     {
         using var temp = new TempDir("quillomar-daily-replay-");
