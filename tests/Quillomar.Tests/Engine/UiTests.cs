@@ -590,6 +590,31 @@ public sealed class UiTextTests
     }
 
     [Fact]
+    public void A_font_file_mapped_for_a_read_gives_its_bytes_and_a_missing_or_empty_one_fails_as_its_readers_expect()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillomar-font-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "f.ttf");
+            var bytes = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
+            File.WriteAllBytes(file, bytes);
+            var read = FontMetrics.Map(file, (data, length) =>
+            {
+                var copy = new byte[length];
+                System.Runtime.InteropServices.Marshal.Copy(data, copy, 0, length);
+                return copy;
+            });
+            Assert.Equal(bytes, read);
+
+            // What the measures and the atlas catch: the letters are then measured approximately, the atlas is the built-in one.
+            File.WriteAllBytes(file, []);
+            Assert.Throws<InvalidDataException>(() => FontMetrics.Map(file, (_, _) => 0));
+            Assert.ThrowsAny<IOException>(() => FontMetrics.Map(Path.Combine(dir.FullName, "gone.ttf"), (_, _) => 0));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void Measurements_are_sensible_for_spanish_letters()
     {
         var m = FontMetrics.Regular;
