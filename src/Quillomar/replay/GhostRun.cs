@@ -18,7 +18,7 @@ namespace Quillomar.Replays;
 public sealed class GhostRun
 {
     /// <summary>The raced recording's checksum (the "sha256" of its last line).</summary>
-    public required string Best { get; init; }
+    public required string BestChecksum { get; init; }
     /// <summary>The raced attempt's time left at the end pad.</summary>
     public float BestTimeLeft { get; init; }
 
@@ -95,7 +95,7 @@ public sealed class GhostRun
     /// <summary>The run as far as it is known now; what is added to this one later does not reach the copy.</summary>
     public GhostRun Snapshot()
     {
-        var copy = new GhostRun { Best = Best, BestTimeLeft = BestTimeLeft, Finish = Finish, Complete = Complete };
+        var copy = new GhostRun { BestChecksum = BestChecksum, BestTimeLeft = BestTimeLeft, Finish = Finish, Complete = Complete };
         copy._clock.AddRange(_clock);
         copy._path.AddRange(_path);
         copy._checkpoints.AddRange(_checkpoints);
@@ -113,7 +113,7 @@ public sealed class GhostRun
     internal void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteString("best", Best);
+        w.WriteString("best", BestChecksum);
         w.WriteNumber("bestTimeLeft", BestTimeLeft);
         w.WriteBoolean("complete", Complete);
         if (Finish is { } f) w.WriteNumber("finish", f);
@@ -147,7 +147,7 @@ public sealed class GhostRun
     {
         var run = new GhostRun
         {
-            Best = e.GetProperty("best").GetString() ?? throw new FormatException("the ghost's best is not text"),
+            BestChecksum = e.GetProperty("best").GetString() ?? throw new FormatException("the ghost's best is not text"),
             BestTimeLeft = Ranged(e.GetProperty("bestTimeLeft").GetSingle(), "the ghost's bestTimeLeft", 1e6f),
         };
         var clock = e.GetProperty("clock");
@@ -211,7 +211,7 @@ public sealed class GhostBuilder : IDisposable
     /// <exception cref="ReplayFileException">The recording's level is not the catalogue's.</exception>
     public GhostBuilder(Recording best, AllLevels catalogue)
     {
-        Run = new GhostRun { Best = best.Checksum, BestTimeLeft = best.Outcome.TimeLeft };
+        Run = new GhostRun { BestChecksum = best.Checksum, BestTimeLeft = best.Outcome.TimeLeft };
         var home = World.HasCurrent ? World.Current : null;
         // The ghost's game is no part of the player's: its starts and scenes stay out of the log.
         using var hush = Log.Hush();

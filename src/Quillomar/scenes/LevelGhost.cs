@@ -333,7 +333,7 @@ public sealed class LevelGhost : Behaviour
     {
         _builder?.Dispose();
         _builder = null;
-        _run = new GhostRun { Best = "" };
+        _run = new GhostRun { BestChecksum = "" };
         Show(false);
     }
 

@@ -126,7 +126,7 @@ public sealed class GhostTests
 
         // The recording says which best it raced, and its replay draws the ghost where the attempt did.
         Assert.NotNull(on.Ghost);
-        Assert.Equal(Best.Value.Checksum, on.Ghost!.Best);
+        Assert.Equal(Best.Value.Checksum, on.Ghost!.BestChecksum);
         using var player = new ReplayPlayer(ThroughFile(on), ReplayTests.Catalogue.Value);
         var replayed = Watch(player.World);
         Assert.True(player.Begin());
