@@ -23,11 +23,18 @@ public sealed class ScrollingColumn : Component, IPointerHandler, IScrollHandler
     public float revealMargin = 20f;
 
     private Image? _bar;
+    private RectMask2D? _mask;
+    private VerticalLayoutGroup? _group;
+    private RectTransform? _rect;
 
-    private VerticalLayoutGroup? Group => GameObject.GetComponent<VerticalLayoutGroup>();
+    // Looked up once: the column's own group and rectangle stay with it for its life.
+    private VerticalLayoutGroup? Group => _group is { IsDestroyed: false } ? _group : _group = GameObject.GetComponent<VerticalLayoutGroup>();
+    private RectTransform? Rect => _rect is { IsDestroyed: false } ? _rect : _rect = GameObject.GetComponent<RectTransform>();
 
     /// <summary>True while the column holds more than it shows.</summary>
-    public bool Scrolls => Group is { } g && g.maxLength > 0 && g.ContentLength > g.maxLength + 0.5f;
+    public bool Scrolls => Group is { } g && Holds(g);
+
+    private static bool Holds(VerticalLayoutGroup g) => g.maxLength > 0 && g.ContentLength > g.maxLength + 0.5f;
 
     /// <summary>How far down the view is, in reference units from the top.</summary>
     public float Offset => Group?.scrollOffset ?? 0;
@@ -40,7 +47,7 @@ public sealed class ScrollingColumn : Component, IPointerHandler, IScrollHandler
     protected internal override void LateUpdate()
     {
         var g = Group;
-        var rt = GameObject.GetComponent<RectTransform>();
+        var rt = Rect;
         var parent = rt?.ParentRect;
         if (g == null || rt == null || parent == null) return;
         var room = parent.RefSize - new Vector2(2 * margin);
@@ -50,10 +57,10 @@ public sealed class ScrollingColumn : Component, IPointerHandler, IScrollHandler
         rt.FitScale = scale;
         g.maxLength = room.Y / scale;
         g.scrollOffset = Math.Clamp(g.scrollOffset, 0, MathF.Max(0, g.ContentLength - g.maxLength));
-        bool scrolls = Scrolls;
-        // Only a column that scrolls clips what it holds: one that fits draws as it always did.
-        var mask = GameObject.GetComponent<RectMask2D>() ?? GameObject.AddComponent<RectMask2D>();
-        mask.Enabled = scrolls;
+        bool scrolls = Holds(g);
+        // Only a column that scrolls clips what it holds: one that fits draws as it always did, with no mask.
+        if (scrolls && _mask == null) _mask = GameObject.GetComponent<RectMask2D>() ?? GameObject.AddComponent<RectMask2D>();
+        if (_mask != null) _mask.Enabled = scrolls;
         ShowBar(g, scrolls);
     }
 
@@ -86,7 +93,7 @@ public sealed class ScrollingColumn : Component, IPointerHandler, IScrollHandler
     /// <summary>Scrolls the least needed so that <paramref name="target"/> (inside the column) is in view.</summary>
     public void EnsureVisible(RectTransform target)
     {
-        var rt = GameObject.GetComponent<RectTransform>();
+        var rt = Rect;
         if (rt == null || !Scrolls) return;
         var view = rt.GetScreenRect();
         float k = MathF.Max(1e-6f, MathF.Abs(rt.ChildScale.Y));
@@ -101,7 +108,7 @@ public sealed class ScrollingColumn : Component, IPointerHandler, IScrollHandler
 
     void IPointerHandler.OnDrag(PointerEventData e)
     {
-        var rt = GameObject.GetComponent<RectTransform>();
+        var rt = Rect;
         if (rt == null) return;
         ScrollBy(-e.delta.Y / MathF.Max(1e-6f, MathF.Abs(rt.ChildScale.Y)));
     }
