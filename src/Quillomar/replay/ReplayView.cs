@@ -407,25 +407,27 @@ public static class ReplayIcons
     /// "play again" beside the plain triangle that means "play this level".
     /// </summary>
     public static Texture Watch => LevelIcons.Paint(96, "replay-watch", (x, y) =>
-    {
-        float r = LevelIcons.Len(x, y);
-        float a = MathF.Atan2(y, x);
-        bool ring = r > 0.66f && r < 0.86f && !(a > 0.2f && a < 1.3f);
-        float hx = x - 0.2f, hy = y - 0.74f;
-        bool head = hx >= -0.3f && hx <= 0.16f && MathF.Abs(hy) <= 0.3f * (0.16f - hx) / 0.46f;
-        return ring || head || Triangle(x + 0.05f, y, -0.3f, 0.4f, 0.4f) ? Ink : Color.Clear;
-    });
+        RoundArrow(x, y, 0.66f, 0.86f, 0.2f, 1.3f, 0.2f, 0.74f, 0.3f, 0.16f, 0.3f) || Triangle(x + 0.05f, y, -0.3f, 0.4f, 0.4f) ? Ink : Color.Clear);
 
     /// <summary>An arrow going round, three quarters of a ring with its head at the top.</summary>
     public static Texture Restart => LevelIcons.Paint(96, "replay-restart", (x, y) =>
+        RoundArrow(x, y, 0.5f, 0.74f, 0.15f, 1.35f, 0.12f, 0.62f, 0.32f, 0.18f, 0.34f) ? Ink : Color.Clear);
+
+    /// <summary>
+    /// An arrow going round: a ring from <paramref name="inner"/> to <paramref name="outer"/> with a gap at
+    /// the upper right between the angles <paramref name="gapFrom"/> and <paramref name="gapTo"/>, and at
+    /// the ring's end a head, a triangle pointing clockwise (to the right, at the top) whose base is
+    /// <paramref name="back"/> behind (<paramref name="headX"/>, <paramref name="headY"/>) and its tip
+    /// <paramref name="tip"/> ahead, <paramref name="half"/> high on each side at its base.
+    /// </summary>
+    private static bool RoundArrow(float x, float y, float inner, float outer, float gapFrom, float gapTo,
+        float headX, float headY, float back, float tip, float half)
     {
         float r = LevelIcons.Len(x, y);
         float a = MathF.Atan2(y, x);
-        // The ring leaves a gap at the upper right, where the head sits.
-        bool ring = r > 0.5f && r < 0.74f && !(a > 0.15f && a < 1.35f);
-        // The head: a triangle at the ring's end, pointing clockwise (to the right, at the top).
-        float hx = x - 0.12f, hy = y - 0.62f;
-        bool head = hx >= -0.32f && hx <= 0.18f && MathF.Abs(hy) <= 0.34f * (0.18f - hx) / 0.5f;
-        return ring || head ? Ink : Color.Clear;
-    });
+        bool ring = r > inner && r < outer && !(a > gapFrom && a < gapTo);
+        float hx = x - headX, hy = y - headY;
+        bool head = hx >= -back && hx <= tip && MathF.Abs(hy) <= half * (tip - hx) / (tip + back);
+        return ring || head;
+    }
 }
