@@ -246,8 +246,11 @@ public sealed class CliTests
     [Fact]
     public void TheLogOfARunStartsWithTheVersion()
     {
+        // A process of its own: the log file is the process's, and other tests' games running in this one
+        // (their worker threads too) could write into it before the first line.
         using var game = new SavedGame();
-        Assert.Equal(0, Run("--data-dir", game.Dir, "--headless", "--frames", "2").code);
+        var run = Window.GameProcess.Run(["--data-dir", game.Dir, "--headless", "--frames", "2"]);
+        Assert.True(run.ExitCode == 0, run.StdOut + run.StdErr);
         var first = File.ReadLines(Path.Combine(game.Dir, "quillomar.log")).First();
         Assert.EndsWith($"quillomar {Foundation.GameVersion.Current} starting", first);
     }
